@@ -1,0 +1,47 @@
+using System.Globalization;
+using TruckWorks.Engine.Storage;
+
+namespace TruckWorks.Game;
+
+/// <summary>The player's persisted progress. Holds no state of its own: everything is in the preference store.</summary>
+public class PlayerModel
+{
+    private static PlayerModel? _instance;
+
+    public static PlayerModel instance => _instance ??= new PlayerModel();
+
+    private PlayerModel()
+    {
+        firstRunSetup();
+    }
+
+    private static void firstRunSetup()
+    {
+        if (Preferences.GetInt("player_first_run", 0) != 0) return;
+
+        Preferences.SetInt("player_first_run", 1);
+        Preferences.SetString("sensetivity", "Fast");
+        GameSettings.setControlType(GameSettings.controlType.LRButtons);
+        GameSettings.setSpeedUnits(GameSettings.speedUnits.KMH);
+        NativeController.trackEvent("Install");
+    }
+
+    public int getLevelStars(string levelGroupName, int level_id) =>
+        Preferences.GetInt(levelStarsKey(levelGroupName, level_id), 0);
+
+    public void setLevelStars(string levelGroupName, int level_id, int starCount) =>
+        Preferences.SetInt(levelStarsKey(levelGroupName, level_id), starCount);
+
+    public int getTotalStars() => Preferences.GetInt("total_stars", 0);
+
+    public void setTotalStars(int starCount) => Preferences.SetInt("total_stars", starCount);
+
+    public string getSensetivity() => Preferences.GetString("sensetivity", "");
+
+    public void setSensetivity(string type) => Preferences.SetString("sensetivity", type);
+
+    internal static string levelStarsKey(string levelGroupName, int level_id) =>
+        "level_stars_" + levelGroupName + "_" + level_id.ToString(CultureInfo.InvariantCulture);
+
+    internal static void ResetStatics() => _instance = null;
+}

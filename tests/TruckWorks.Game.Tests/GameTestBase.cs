@@ -1,0 +1,36 @@
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Storage;
+
+namespace TruckWorks.Game.Tests;
+
+/// <summary>
+/// Every test starts as a fresh install: clean statics, an empty preference store,
+/// a recording analytics sink and an empty log.
+/// </summary>
+public abstract class GameTestBase
+{
+    protected MemoryPreferenceStore store { get; }
+
+    protected RecordingAnalyticsSink analytics { get; private set; }
+
+    protected GameTestBase()
+    {
+        GameStatics.ResetAll();
+        store = new MemoryPreferenceStore();
+        Preferences.Store = store;
+        analytics = new RecordingAnalyticsSink();
+        Analytics.Sink = analytics;
+        Log.ToConsole = false;
+        Log.Clear();
+    }
+
+    /// <summary>A new process on the same device: statics are gone, the preference store stays.</summary>
+    protected void restartProcess()
+    {
+        GameStatics.ResetAll();
+        Preferences.Store = store;
+        analytics = new RecordingAnalyticsSink();
+        Analytics.Sink = analytics;
+        Log.Clear();
+    }
+}

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+
+namespace TruckWorks.Engine.Core;
+
+/// <summary>Application settings: frame rate target, platform, quitting and opening links.</summary>
+public static class Application
+{
+    /// <summary>Frames per second the window host aims for; -1 means as fast as the display allows.</summary>
+    public static int TargetFrameRate { get; set; } = -1;
+
+    public static string Platform => OperatingSystem.IsLinux() ? "Linux"
+        : OperatingSystem.IsWindows() ? "Windows"
+        : OperatingSystem.IsMacOS() ? "OSX" : "Unknown";
+
+    public static bool IsMobilePlatform => false;
+
+    /// <summary>Set by <see cref="Quit"/>; hosts end their loop when they see it.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>Replaces how links are opened (tests record them instead).</summary>
+    public static Action<string>? LinkOpener { get; set; }
+
+    public static void Quit() => QuitRequested = true;
+
+    /// <summary>Opens an http(s) link in the desktop's browser. Other schemes are refused.</summary>
+    public static bool OpenURL(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            Log.Warning($"Refused to open link '{url}': only http and https links are opened.");
+            return false;
+        }
+        if (LinkOpener != null)
+        {
+            LinkOpener(uri.AbsoluteUri);
+            return true;
+        }
+        try
+        {
+            var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+            {
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            Process.Start(psi)?.Dispose();
+            return true;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"Could not open link: {ex.Message}");
+            return false;
+        }
+    }
+
+    internal static void Reset()
+    {
+        TargetFrameRate = -1;
+        QuitRequested = false;
+        LinkOpener = null;
+    }
+}

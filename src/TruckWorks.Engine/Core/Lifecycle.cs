@@ -1,0 +1,258 @@
+namespace TruckWorks.Engine.Core;
+
+/// <summary>
+/// Drives behaviour callbacks: activation, start, the per-frame and per-step lists, and the
+/// deferred destruction at the end of the frame.
+/// </summary>
+internal static class Lifecycle
+{
+    private static readonly List<Behaviour> _pendingStart = new();
+    private static readonly List<Behaviour> _update = new();
+    private static readonly List<Behaviour> _fixedUpdate = new();
+    private static readonly List<Behaviour> _lateUpdate = new();
+    private static readonly List<Behaviour> _onGui = new();
+    private static readonly List<SceneObject> _destroyObjects = new();
+    private static readonly List<Component> _destroyComponents = new();
+    private static bool _listsDirty;
+
+    public static void Reset()
+    {
+        _pendingStart.Clear();
+        _update.Clear();
+        _fixedUpdate.Clear();
+        _lateUpdate.Clear();
+        _onGui.Clear();
+        _destroyObjects.Clear();
+        _destroyComponents.Clear();
+        _listsDirty = false;
+    }
+
+    public static int UpdateCount => _update.Count;
+
+    private static bool IsLive(Behaviour b)
+    {
+        var o = b.SceneObject;
+        return o.IsAlive && o.Scene.IsLive && o.ActiveInHierarchy;
+    }
+
+    public static void BehaviourAdded(Behaviour b)
+    {
+        if (IsLive(b)) Activate(b);
+    }
+
+    /// <summary>Awake (once), then OnEnable when enabled, and queues Start.</summary>
+    private static void Activate(Behaviour b)
+    {
+        if (!b.Awoken)
+        {
+            b.Awoken = true;
+            Call(b, static x => x.Awake(), "Awake");
+            if (!b.IsAlive || !IsLive(b)) return;
+        }
+        if (b.Enabled && !b.EnableCalled)
+        {
+            b.EnableCalled = true;
+            Call(b, static x => x.OnEnable(), "OnEnable");
+            if (!b.Started && !b.StartQueued)
+            {
+                b.StartQueued = true;
+                _pendingStart.Add(b);
+            }
+        }
+    }
+
+    private static void Deactivate(Behaviour b)
+    {
+        if (!b.EnableCalled) return;
+        b.EnableCalled = false;
+        Scheduler.StopCoroutines(b);
+        Call(b, static x => x.OnDisable(), "OnDisable");
+    }
+
+    public static void EnabledChanged(Behaviour b)
+    {
+        if (!b.IsAlive || !IsLive(b)) return;
+        if (b.Enabled) Activate(b);
+        else if (b.EnableCalled)
+        {
+            b.EnableCalled = false;
+            Call(b, static x => x.OnDisable(), "OnDisable");
+        }
+    }
+
+    public static void HierarchyActiveChanged(SceneObject root, bool nowActive)
+    {
+        if (!root.Scene.IsLive) return;
+        Walk(root, nowActive);
+    }
+
+    private static void Walk(SceneObject o, bool nowActive)
+    {
+        if (!o.IsAlive) return;
+        // A child that is itself inactive is unaffected by its parent's change.
+        if (!o.ActiveSelf) return;
+        foreach (var c in o.Components.ToArray())
+        {
+            if (c is not Behaviour b || !b.IsAlive) continue;
+            if (nowActive) Activate(b);
+            else Deactivate(b);
+        }
+        foreach (var child in o.Transform.Children.ToArray()) Walk(child.SceneObject, nowActive);
+    }
+
+    /// <summary>Brings every object of a scene that just went live to life, in creation order.</summary>
+    public static void SceneWentLive(Scene scene)
+    {
+        foreach (var root in scene.RootsSnapshot())
+            if (root.ActiveSelf) Walk(root, true);
+    }
+
+    public static void RunPendingStarts()
+    {
+        // Starts may create objects whose Starts then run in the same pass.
+        for (var i = 0; i < _pendingStart.Count; i++)
+        {
+            var b = _pendingStart[i];
+            b.StartQueued = false;
+            if (b.Started || !b.IsAlive || !b.EnableCalled) continue;
+            b.Started = true;
+            if (b.Traits.HasUpdate) _update.Add(b);
+            if (b.Traits.HasFixedUpdate) _fixedUpdate.Add(b);
+            if (b.Traits.HasLateUpdate) _lateUpdate.Add(b);
+            if (b.Traits.HasOnGui) _onGui.Add(b);
+            Call(b, static x => x.Start(), "Start");
+        }
+        _pendingStart.Clear();
+    }
+
+    public static void RunUpdate() => RunList(_update, static b => b.Update(), "Update");
+    public static void RunFixedUpdate() => RunList(_fixedUpdate, static b => b.FixedUpdate(), "FixedUpdate");
+    public static void RunLateUpdate() => RunList(_lateUpdate, static b => b.LateUpdate(), "LateUpdate");
+    public static void RunOnGui() => RunList(_onGui, static b => b.OnGUI(), "OnGUI");
+
+    private static void RunList(List<Behaviour> list, Action<Behaviour> call, string what)
+    {
+        // Entries added while iterating wait for the next pass; removed ones are skipped.
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (!b.IsAlive) { _listsDirty = true; continue; }
+            if (!b.EnableCalled) continue;
+            try
+            {
+                call(b);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"{b.GetType().Name}.{what} on '{SafeName(b)}': {ex}");
+            }
+        }
+    }
+
+    private static void Call(Behaviour b, Action<Behaviour> call, string what)
+    {
+        try
+        {
+            call(b);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{b.GetType().Name}.{what} on '{SafeName(b)}': {ex}");
+        }
+    }
+
+    private static string SafeName(Behaviour b)
+    {
+        try { return b.SceneObject.Name; } catch (InvalidOperationException) { return "?"; }
+    }
+
+    public static void QueueDestroy(SceneObject o) => _destroyObjects.Add(o);
+
+    public static void QueueDestroy(Component c) => _destroyComponents.Add(c);
+
+    public static bool HasPendingDestruction => _destroyObjects.Count > 0 || _destroyComponents.Count > 0;
+
+    /// <summary>Runs the destruction queued during the frame (and any queued by it).</summary>
+    public static void FlushDestruction()
+    {
+        for (var guard = 0; guard < 16 && HasPendingDestruction; guard++)
+        {
+            var comps = _destroyComponents.ToArray();
+            _destroyComponents.Clear();
+            foreach (var c in comps) DestroyComponentNow(c);
+            var objs = _destroyObjects.ToArray();
+            _destroyObjects.Clear();
+            foreach (var o in objs) DestroyNow(o);
+        }
+        if (_listsDirty) CompactLists();
+    }
+
+    private static void CompactLists()
+    {
+        _update.RemoveAll(static b => !b.IsAlive);
+        _fixedUpdate.RemoveAll(static b => !b.IsAlive);
+        _lateUpdate.RemoveAll(static b => !b.IsAlive);
+        _onGui.RemoveAll(static b => !b.IsAlive);
+        _listsDirty = false;
+    }
+
+    private static void DestroyComponentNow(Component c)
+    {
+        if (!c.IsAlive) return;
+        if (c is Behaviour b) Retire(b);
+        c.IsAlive = false;
+        c.OnDetached();
+        c.SceneObject.RemoveComponent(c);
+        _listsDirty = true;
+    }
+
+    private static void Retire(Behaviour b)
+    {
+        if (b.EnableCalled)
+        {
+            b.EnableCalled = false;
+            Call(b, static x => x.OnDisable(), "OnDisable");
+        }
+        Scheduler.CancelOwner(b);
+        if (b.Awoken) Call(b, static x => x.OnDestroy(), "OnDestroy");
+    }
+
+    public static void DestroyNow(SceneObject o)
+    {
+        if (!o.IsAlive) return;
+        var all = new List<SceneObject>();
+        Collect(o, all);
+        foreach (var x in all)
+            foreach (var c in x.Components.ToArray())
+                if (c is Behaviour b && b.IsAlive && b.EnableCalled)
+                {
+                    b.EnableCalled = false;
+                    Call(b, static y => y.OnDisable(), "OnDisable");
+                }
+        foreach (var x in all)
+        {
+            foreach (var c in x.Components.ToArray())
+            {
+                if (!c.IsAlive) continue;
+                if (c is Behaviour b)
+                {
+                    Scheduler.CancelOwner(b);
+                    if (b.Awoken) Call(b, static y => y.OnDestroy(), "OnDestroy");
+                }
+                c.IsAlive = false;
+                c.OnDetached();
+            }
+            x.IsAlive = false;
+        }
+        o.Scene.RemoveRoot(o);
+        o.Transform.DetachFromParentSilently();
+        _listsDirty = true;
+    }
+
+    private static void Collect(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        foreach (var c in o.Transform.Children) Collect(c.SceneObject, into);
+    }
+}

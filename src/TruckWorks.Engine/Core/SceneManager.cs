@@ -1,0 +1,196 @@
+namespace TruckWorks.Engine.Core;
+
+/// <summary>
+/// Scenes registered by name with a builder. A load builds the new scene (its objects stay
+/// asleep), then at the end of the frame destroys the old scene's objects — except those
+/// kept on load — and brings the new ones to life.
+/// </summary>
+public static class SceneManager
+{
+    private sealed class PendingLoad
+    {
+        public required string Name;
+        public required Scene Scene;
+        public required IEnumerator<float> Steps;
+        public AsyncOperation? Operation;
+        public bool Built;
+    }
+
+    private static readonly Dictionary<string, Func<Scene, IEnumerable<float>>> _builders = new(StringComparer.Ordinal);
+    private static Scene _persistent = new("DontDestroyOnLoad", true);
+    private static Scene _active = new("(empty)", true);
+    private static Scene? _building;
+    private static readonly List<PendingLoad> _loads = new();
+
+    public static Scene ActiveScene => _active;
+
+    /// <summary>Name of the active scene.</summary>
+    public static string ActiveSceneName => _active.Name;
+
+    /// <summary>Where new objects go: the scene being built, else the active scene.</summary>
+    internal static Scene CreationScene => _building ?? _active;
+
+    /// <summary>Raised after a scene became active.</summary>
+    public static event Action<Scene>? SceneLoaded;
+
+    public static bool IsLoading => _loads.Count > 0;
+
+    /// <summary>Registers a scene whose builder runs in one go.</summary>
+    public static void Register(string name, Action<Scene> build) =>
+        _builders[name] = scene => { build(scene); return Array.Empty<float>(); };
+
+    /// <summary>Registers a scene built in stages; each yielded value (0..1) is the build's progress.</summary>
+    public static void RegisterStaged(string name, Func<Scene, IEnumerable<float>> build) => _builders[name] = build;
+
+    public static bool IsRegistered(string name) => _builders.ContainsKey(name);
+
+    public static IEnumerable<string> RegisteredScenes => _builders.Keys;
+
+    /// <summary>
+    /// Loads a scene. Outside a frame it completes at once; inside a frame it completes at the
+    /// end of that frame.
+    /// </summary>
+    public static void LoadScene(string name)
+    {
+        var load = Begin(name, null);
+        // Build everything now; activation waits for the end of the frame.
+        while (load.Steps.MoveNext()) { }
+        load.Built = true;
+        if (Frame.InFrame) return;
+        for (var guard = 0; guard < 64 && _loads.Contains(load); guard++) ProcessLoads();
+    }
+
+    /// <summary>Starts building a scene over the next frames; see <see cref="AsyncOperation"/>.</summary>
+    public static AsyncOperation LoadSceneAsync(string name)
+    {
+        var op = new AsyncOperation(name);
+        Begin(name, op);
+        return op;
+    }
+
+    private static PendingLoad Begin(string name, AsyncOperation? op)
+    {
+        if (!_builders.TryGetValue(name, out var build))
+            throw new ArgumentException($"Scene '{name}' is not registered.", nameof(name));
+        var scene = new Scene(name, false);
+        var load = new PendingLoad { Name = name, Scene = scene, Steps = Wrap(scene, build), Operation = op };
+        _loads.Add(load);
+        return load;
+    }
+
+    // Runs builder stages with the new scene as the creation target.
+    private static IEnumerator<float> Wrap(Scene scene, Func<Scene, IEnumerable<float>> build)
+    {
+        var previous = _building;
+        _building = scene;
+        IEnumerator<float> steps;
+        try
+        {
+            steps = build(scene).GetEnumerator();
+        }
+        finally
+        {
+            _building = previous;
+        }
+        while (true)
+        {
+            bool more;
+            float value;
+            previous = _building;
+            _building = scene;
+            try
+            {
+                more = steps.MoveNext();
+                value = more ? steps.Current : 1f;
+            }
+            finally
+            {
+                _building = previous;
+            }
+            if (!more) yield break;
+            yield return value;
+        }
+    }
+
+    /// <summary>Advances loads: one build stage per frame for asynchronous ones; activates finished ones.</summary>
+    internal static void ProcessLoads()
+    {
+        if (_loads.Count == 0) return;
+        var load = _loads[0];
+        if (!load.Built)
+        {
+            bool more;
+            try
+            {
+                more = load.Steps.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Loading scene '{load.Name}' failed: {ex}");
+                _loads.RemoveAt(0);
+                return;
+            }
+            if (more)
+            {
+                if (load.Operation != null) load.Operation.Progress = Math.Clamp(load.Steps.Current, 0f, 1f) * 0.9f;
+                return;
+            }
+            load.Built = true;
+            if (load.Operation != null) load.Operation.Progress = 0.9f;
+            // Show 0.9 for a frame before activating, so loading bars can draw it.
+            if (load.Operation != null) return;
+        }
+        if (load.Operation is { AllowSceneActivation: false }) return;
+        _loads.RemoveAt(0);
+        Activate(load);
+        // A later sync load queued during activation is handled on the next call.
+    }
+
+    private static void Activate(PendingLoad load)
+    {
+        var old = _active;
+        foreach (var root in old.RootsSnapshot())
+            if (!root.KeepOnLoad) Lifecycle.DestroyNow(root);
+        _active = load.Scene;
+        load.Scene.IsLive = true;
+        Lifecycle.SceneWentLive(load.Scene);
+        load.Operation?.Complete();
+        SceneLoaded?.Invoke(load.Scene);
+    }
+
+    internal static void MoveToPersistent(SceneObject root)
+    {
+        if (root.Scene == _persistent) return;
+        var wasLive = root.Scene.IsLive;
+        root.Scene.RemoveRoot(root);
+        SetScene(root, _persistent);
+        _persistent.AddRoot(root);
+        if (!wasLive && root.ActiveSelf) Lifecycle.HierarchyActiveChanged(root, true);
+    }
+
+    private static void SetScene(SceneObject o, Scene s)
+    {
+        o.Scene = s;
+        foreach (var c in o.Transform.Children) SetScene(c.SceneObject, s);
+    }
+
+    /// <summary>Every object of the live scenes (kept objects first), including inactive ones.</summary>
+    public static IEnumerable<SceneObject> AllObjects()
+    {
+        foreach (var o in _persistent.AllObjects()) yield return o;
+        foreach (var o in _active.AllObjects()) yield return o;
+    }
+
+    /// <summary>Objects kept across loads.</summary>
+    public static Scene PersistentScene => _persistent;
+
+    internal static void Reset()
+    {
+        _builders.Clear();
+        _loads.Clear();
+        _building = null;
+        _persistent = new Scene("DontDestroyOnLoad", true);
+        _active = new Scene("(empty)", true);
+        SceneLoaded = null;
+    }
+}

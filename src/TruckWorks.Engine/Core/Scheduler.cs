@@ -1,0 +1,244 @@
+using System.Collections;
+
+namespace TruckWorks.Engine.Core;
+
+/// <summary>
+/// Delayed calls, repeating calls and timed sequences on the game clock, each owned by a
+/// behaviour and cancelled with it. Calls fire in order of due time, then of scheduling.
+/// </summary>
+public static class Scheduler
+{
+    private sealed class Timer
+    {
+        public required Behaviour Owner;
+        public string? Name;
+        public required Action Action;
+        public double Due;
+        public float Rate;
+        public long Seq;
+        public bool Cancelled;
+    }
+
+    private static readonly PriorityQueue<Timer, (double, long)> _timers = new();
+    private static readonly List<Timer> _liveTimers = new();
+    private static readonly List<Coroutine> _coroutines = new();
+    private static long _seq;
+
+    internal static void Reset()
+    {
+        _timers.Clear();
+        _liveTimers.Clear();
+        _coroutines.Clear();
+        _seq = 0;
+    }
+
+    /// <summary>Timers and sequences still pending (for overlays and tests).</summary>
+    public static int PendingTimers => _liveTimers.Count;
+
+    public static int RunningCoroutines => _coroutines.Count;
+
+    internal static void AddTimer(Behaviour owner, string? name, Action action, float delay, float rate)
+    {
+        if (!owner.IsAlive) return;
+        var t = new Timer
+        {
+            Owner = owner,
+            Name = name,
+            Action = action,
+            Due = Time.FrameTime + Math.Max(0f, delay),
+            Rate = rate,
+            Seq = ++_seq,
+        };
+        _timers.Enqueue(t, (t.Due, t.Seq));
+        _liveTimers.Add(t);
+    }
+
+    internal static void CancelTimers(Behaviour owner, string? name)
+    {
+        foreach (var t in _liveTimers)
+            if (t.Owner == owner && (name == null || t.Name == name)) t.Cancelled = true;
+        _liveTimers.RemoveAll(static t => t.Cancelled);
+    }
+
+    internal static bool HasTimer(Behaviour owner, string? name)
+    {
+        foreach (var t in _liveTimers)
+            if (!t.Cancelled && t.Owner == owner && (name == null || t.Name == name)) return true;
+        return false;
+    }
+
+    internal static void CancelOwner(Behaviour owner)
+    {
+        CancelTimers(owner, null);
+        StopCoroutines(owner);
+    }
+
+    /// <summary>Fires the calls that are due by the frame's game time.</summary>
+    internal static void RunTimers()
+    {
+        var now = (double)Time.FrameTime;
+        var lastSeq = _seq;
+        var requeue = new List<Timer>();
+        while (_timers.TryPeek(out var t, out var key) && key.Item1 <= now + 1e-9)
+        {
+            if (key.Item2 > lastSeq) break;
+            _timers.Dequeue();
+            if (t.Cancelled) continue;
+            if (!t.Owner.IsAlive) { t.Cancelled = true; continue; }
+            if (t.Rate > 0f)
+            {
+                t.Due += t.Rate;
+                t.Seq = ++_seq;
+                requeue.Add(t);
+            }
+            else
+            {
+                t.Cancelled = true;
+            }
+            try
+            {
+                t.Action();
+            }
+            catch (Exception ex)
+            {
+                var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : ex;
+                Log.Error($"{t.Owner.GetType().Name}.{t.Name ?? "delayed call"}: {inner}");
+            }
+        }
+        foreach (var t in requeue)
+            if (!t.Cancelled) _timers.Enqueue(t, (t.Due, t.Seq));
+        _liveTimers.RemoveAll(static t => t.Cancelled);
+    }
+
+    internal static Coroutine StartCoroutine(Behaviour owner, IEnumerator routine)
+    {
+        var co = new Coroutine(owner, routine);
+        if (!owner.IsAlive || !owner.SceneObject.ActiveInHierarchy)
+        {
+            Log.Warning($"Timed sequence not started: '{owner.SceneObject.Name}' is inactive.");
+            co.IsDone = true;
+            return co;
+        }
+        _coroutines.Add(co);
+        Step(co);
+        return co;
+    }
+
+    internal static void StopCoroutine(Coroutine co)
+    {
+        co.IsDone = true;
+    }
+
+    internal static void StopCoroutines(Behaviour owner)
+    {
+        foreach (var co in _coroutines)
+            if (co.Owner == owner) co.IsDone = true;
+    }
+
+    /// <summary>Resumes sequences waiting for a frame, game or real seconds, or a condition.</summary>
+    internal static void RunCoroutines() => Resume(static co => co.Wait switch
+    {
+        CoroutineWait.NextFrame => Time.FrameCount >= co.ResumeFrame,
+        CoroutineWait.GameSeconds => Time.FrameCount >= co.ResumeFrame && Time.FrameTime >= co.WaitUntilTime - 1e-7,
+        CoroutineWait.RealSeconds => Time.FrameCount >= co.ResumeFrame && Time.UnscaledTime >= co.WaitUntilTime - 1e-7,
+        CoroutineWait.Until => Time.FrameCount >= co.ResumeFrame && SafeCondition(co),
+        CoroutineWait.Other => co.Awaited == null || co.Awaited.IsDone,
+        _ => false,
+    });
+
+    internal static void RunEndOfFrameCoroutines() => Resume(static co => co.Wait == CoroutineWait.EndOfFrame);
+
+    internal static void RunFixedCoroutines() => Resume(static co => co.Wait == CoroutineWait.FixedStep);
+
+    private static bool SafeCondition(Coroutine co)
+    {
+        try
+        {
+            return co.Condition!();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{co.Owner.GetType().Name} wait condition: {ex}");
+            co.IsDone = true;
+            return false;
+        }
+    }
+
+    private static void Resume(Func<Coroutine, bool> ready)
+    {
+        var count = _coroutines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var co = _coroutines[i];
+            if (co.IsDone || !co.Owner.IsAlive) { co.IsDone = true; continue; }
+            if (ready(co)) Step(co);
+        }
+        _coroutines.RemoveAll(static c => c.IsDone);
+    }
+
+    private static void Step(Coroutine co)
+    {
+        while (true)
+        {
+            if (co.IsDone) return;
+            var top = co.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"{co.Owner.GetType().Name} timed sequence: {ex}");
+                co.IsDone = true;
+                return;
+            }
+            if (!moved)
+            {
+                co.Stack.Pop();
+                if (co.Stack.Count == 0) { co.IsDone = true; return; }
+                continue;
+            }
+            co.ResumeFrame = Time.FrameCount + 1;
+            co.Awaited = null;
+            switch (top.Current)
+            {
+                case null:
+                    co.Wait = CoroutineWait.NextFrame;
+                    return;
+                case WaitForSeconds w:
+                    co.Wait = CoroutineWait.GameSeconds;
+                    co.WaitUntilTime = Time.FrameTime + w.Seconds;
+                    return;
+                case WaitForSecondsRealtime w:
+                    co.Wait = CoroutineWait.RealSeconds;
+                    co.WaitUntilTime = Time.UnscaledTime + w.Seconds;
+                    return;
+                case WaitForEndOfFrame:
+                    co.Wait = CoroutineWait.EndOfFrame;
+                    return;
+                case WaitForFixedUpdate:
+                    co.Wait = CoroutineWait.FixedStep;
+                    return;
+                case WaitUntil w:
+                    co.Wait = CoroutineWait.Until;
+                    co.Condition = w.Condition;
+                    return;
+                case Coroutine other:
+                    co.Wait = CoroutineWait.Other;
+                    co.Awaited = other;
+                    return;
+                case IEnumerator nested:
+                    co.Stack.Push(nested);
+                    continue;
+                case AsyncOperation op:
+                    co.Wait = CoroutineWait.Until;
+                    co.Condition = () => op.IsDone;
+                    return;
+                default:
+                    co.Wait = CoroutineWait.NextFrame;
+                    return;
+            }
+        }
+    }
+}

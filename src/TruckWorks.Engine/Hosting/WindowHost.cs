@@ -1,0 +1,104 @@
+using Raylib_cs;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Rendering;
+
+namespace TruckWorks.Engine.Hosting;
+
+/// <summary>
+/// Opens a Raylib window and runs the engine frame at the application's target frame rate
+/// until the window closes, Esc is pressed or the application quits. F11 toggles fullscreen,
+/// F12 saves a screenshot.
+/// </summary>
+public sealed class WindowHost(WindowOptions options) : IDisposable
+{
+    private RaylibRenderer? _renderer;
+    private int _appliedFps = int.MinValue;
+
+    /// <summary>Raised once per frame before the engine frame, for input sampling.</summary>
+    public event Action? BeforeFrame;
+
+    public RaylibRenderer? Renderer => _renderer;
+
+    public void Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
+        Raylib.SetExitKey(KeyboardKey.Escape);
+        _renderer = new RaylibRenderer();
+        UpdateScreen();
+    }
+
+    /// <summary>Runs frames; returns the number of frames run.</summary>
+    public int Run()
+    {
+        if (_renderer == null) Open();
+        var frames = 0;
+        var first = true;
+        while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
+        {
+            ApplyFrameRate();
+            UpdateScreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.F12) && options.ScreenshotFolder != null)
+                SaveScreenshot(Path.Combine(options.ScreenshotFolder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"));
+            BeforeFrame?.Invoke();
+            // The first frame reports the time spent opening the window; count it as zero.
+            var dt = first ? 0.0 : Raylib.GetFrameTime();
+            first = false;
+            Frame.Run(dt, _renderer);
+            frames++;
+            if (options.MaxFrames > 0 && frames >= options.MaxFrames)
+            {
+                if (options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
+                break;
+            }
+        }
+        return frames;
+    }
+
+    /// <summary>Writes what the window shows now to a PNG at the given path.</summary>
+    public static bool SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var ok = Raylib.ExportImage(image, full);
+            if (ok) Log.Info($"Screenshot saved to {full}");
+            else Log.Error($"Could not write screenshot {full}");
+            return ok;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void ApplyFrameRate()
+    {
+        var fps = Application.TargetFrameRate;
+        if (fps == _appliedFps) return;
+        _appliedFps = fps;
+        Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+    }
+
+    private static void UpdateScreen()
+    {
+        var dpiScale = Raylib.GetWindowScaleDPI();
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f * MathF.Max(1f, dpiScale.X));
+    }
+
+    public void Dispose()
+    {
+        if (_renderer == null) return;
+        _renderer.Dispose();
+        _renderer = null;
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,20 @@
+namespace TruckWorks.Engine.Hosting;
+
+/// <summary>How the window host opens and when it stops.</summary>
+public sealed class WindowOptions
+{
+    public string Title { get; init; } = "TruckWorks";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Resizable { get; init; } = true;
+    public bool Msaa { get; init; } = true;
+
+    /// <summary>Stop after this many frames (0 = run until closed).</summary>
+    public int MaxFrames { get; init; }
+
+    /// <summary>PNG written after the last frame when <see cref="MaxFrames"/> is set.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Folder for screenshots taken with the screenshot key.</summary>
+    public string? ScreenshotFolder { get; init; }
+}

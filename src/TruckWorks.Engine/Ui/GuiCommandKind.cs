@@ -1,0 +1,7 @@
+namespace TruckWorks.Engine.Ui;
+
+public enum GuiCommandKind
+{
+    Label,
+    Box,
+}

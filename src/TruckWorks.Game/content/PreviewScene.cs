@@ -1,0 +1,54 @@
+using System.Numerics;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Rendering;
+using TruckWorks.Engine.Ui;
+
+namespace TruckWorks.Game;
+
+/// <summary>The opening view until the menu exists: ground, sky, a lit truck on a turntable.</summary>
+public static class PreviewScene
+{
+    public static void Build(Scene scene)
+    {
+        var camera = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
+        camera.Transform.Position = new Vector3(7.5f, 3.2f, 8.5f);
+        camera.Transform.LookAt(new Vector3(0, 1.1f, 0));
+        camera.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 50f;
+            c.BackgroundColor = new Color32(122, 178, 232);
+        });
+
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = Transform.LookRotation(new Vector3(-0.5f, -1f, -0.35f), Vector3.UnitY);
+        sun.AddComponent<Light>(l => l.Intensity = 1.05f);
+
+        var ground = new SceneObject("Ground");
+        ground.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = CheckerGround(120f, 24);
+            r.Material = new Material("Ground", Color32.White);
+        });
+
+        var truck = TruckShapes.Build("Preview Truck", new Color32(196, 40, 36));
+        truck.AddComponent<Turntable>(t => t.DegreesPerSecond = 18f);
+
+        new SceneObject("Status").AddComponent<PreviewStatus>();
+    }
+
+    private static Mesh CheckerGround(float size, int cells)
+    {
+        var b = new MeshBuilder();
+        var step = size / cells;
+        var half = size / 2f;
+        for (var x = 0; x < cells; x++)
+        for (var z = 0; z < cells; z++)
+        {
+            var c = (x + z) % 2 == 0 ? new Color32(104, 150, 78) : new Color32(92, 136, 70);
+            float x0 = -half + x * step, z0 = -half + z * step;
+            b.AddQuad(new Vector3(x0, 0, z0 + step), new Vector3(x0 + step, 0, z0 + step),
+                new Vector3(x0 + step, 0, z0), new Vector3(x0, 0, z0), c);
+        }
+        return b.Build("Ground");
+    }
+}

@@ -1,0 +1,62 @@
+using TruckWorks;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Hosting;
+using TruckWorks.Engine.Storage;
+using TruckWorks.Game;
+
+var cl = CommandLine.Parse(args, out var error);
+if (cl == null)
+{
+    Console.Error.WriteLine($"TruckWorks: {error}");
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+if (cl.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+
+string dataFolder;
+try
+{
+    dataFolder = DataFolder.Resolve(cl.DataDir);
+}
+catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"TruckWorks: cannot use the data folder: {ex.Message}");
+    return 1;
+}
+
+GameBoot.Initialize(dataFolder);
+try
+{
+    SceneManager.LoadScene(GameBoot.FirstScene);
+    if (cl.Headless)
+    {
+        new HeadlessHost(1.0 / 50).Step(cl.Frames);
+        Log.Info($"Ran {cl.Frames} headless frames");
+        return 0;
+    }
+    using var host = new WindowHost(new WindowOptions
+    {
+        MaxFrames = cl.Frames,
+        ScreenshotPath = cl.Screenshot,
+        ScreenshotFolder = Path.Combine(dataFolder, "screenshots"),
+    });
+    try
+    {
+        host.Open();
+    }
+    catch (InvalidOperationException ex)
+    {
+        Log.Error(ex.Message);
+        return 1;
+    }
+    host.Run();
+    return 0;
+}
+finally
+{
+    GameBoot.Shutdown();
+}

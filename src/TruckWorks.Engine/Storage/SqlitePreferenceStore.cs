@@ -316,7 +316,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 "name TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
             // A clean close folds the log back into the file and removes it.
             SetCheckpointOnClose(connection, true);
-            Run(connection, "BEGIN");
             return connection;
         }
         catch (SqliteException ex) when (IsDamage(ex))

@@ -15,6 +15,7 @@ public abstract class GameTestBase
 
     protected GameTestBase()
     {
+        EngineState.Reset();
         GameStatics.ResetAll();
         store = new MemoryPreferenceStore();
         Preferences.Store = store;
@@ -27,6 +28,7 @@ public abstract class GameTestBase
     /// <summary>A new process on the same device: statics are gone, the preference store stays.</summary>
     protected void restartProcess()
     {
+        EngineState.Reset();
         GameStatics.ResetAll();
         Preferences.Store = store;
         analytics = new RecordingAnalyticsSink();

@@ -1,0 +1,10 @@
+namespace TruckWorks.Engine.Ui;
+
+public enum SpriteShape
+{
+    Rectangle,
+    RoundedRectangle,
+    Circle,
+    Star,
+    Arrow,
+}

@@ -1,0 +1,8 @@
+namespace TruckWorks.Engine.Ui;
+
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,34 @@
+namespace TruckWorks.Bench;
+
+/// <summary>
+/// Runs the bench named by the first argument (the rest are its own), or every bench when the
+/// name is missing or unknown.
+/// </summary>
+internal static class Program
+{
+    // One line per bench: the name on the command line and its entry point.
+    private static readonly (string Name, Action<string[]> Run)[] _benches =
+    [
+        ("prefs", PrefsBench.Run),
+    ];
+
+    private static int Main(string[] args)
+    {
+        if (args.Length > 0)
+        {
+            foreach (var (name, run) in _benches)
+            {
+                if (name != args[0]) continue;
+                run(args[1..]);
+                return 0;
+            }
+            Console.WriteLine($"unknown bench '{args[0]}' (known: {string.Join(", ", _benches.Select(b => b.Name))}); running all");
+        }
+        foreach (var (name, run) in _benches)
+        {
+            Console.WriteLine($"== {name}");
+            run([]);
+        }
+        return 0;
+    }
+}

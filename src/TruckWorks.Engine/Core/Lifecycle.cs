@@ -89,15 +89,15 @@ internal static class Lifecycle
     private static void Walk(SceneObject o, bool nowActive)
     {
         if (!o.IsAlive) return;
-        // A child that is itself inactive is unaffected by its parent's change.
-        if (!o.ActiveSelf) return;
         foreach (var c in o.Components.ToArray())
         {
             if (c is not Behaviour b || !b.IsAlive) continue;
             if (nowActive) Activate(b);
             else Deactivate(b);
         }
-        foreach (var child in o.Transform.Children.ToArray()) Walk(child.SceneObject, nowActive);
+        // A child that is itself inactive is unaffected by its parent's change.
+        foreach (var child in o.Transform.Children.ToArray())
+            if (child.SceneObject.ActiveSelf) Walk(child.SceneObject, nowActive);
     }
 
     /// <summary>Brings every object of a scene that just went live to life, in creation order.</summary>

@@ -24,6 +24,9 @@ public static class Scheduler
     private static readonly List<Coroutine> _coroutines = new();
     private static long _seq;
 
+    // Float delays against a double clock: treat anything within 10 µs as due.
+    private const double Epsilon = 1e-5;
+
     internal static void Reset()
     {
         _timers.Clear();
@@ -45,7 +48,7 @@ public static class Scheduler
             Owner = owner,
             Name = name,
             Action = action,
-            Due = Time.FrameTime + Math.Max(0f, delay),
+            Due = Time.FrameTimeExact + Math.Max(0.0, delay),
             Rate = rate,
             Seq = ++_seq,
         };
@@ -76,10 +79,10 @@ public static class Scheduler
     /// <summary>Fires the calls that are due by the frame's game time.</summary>
     internal static void RunTimers()
     {
-        var now = (double)Time.FrameTime;
+        var now = Time.FrameTimeExact;
         var lastSeq = _seq;
         var requeue = new List<Timer>();
-        while (_timers.TryPeek(out var t, out var key) && key.Item1 <= now + 1e-9)
+        while (_timers.TryPeek(out var t, out var key) && key.Item1 <= now + Epsilon)
         {
             if (key.Item2 > lastSeq) break;
             _timers.Dequeue();
@@ -139,8 +142,8 @@ public static class Scheduler
     internal static void RunCoroutines() => Resume(static co => co.Wait switch
     {
         CoroutineWait.NextFrame => Time.FrameCount >= co.ResumeFrame,
-        CoroutineWait.GameSeconds => Time.FrameCount >= co.ResumeFrame && Time.FrameTime >= co.WaitUntilTime - 1e-7,
-        CoroutineWait.RealSeconds => Time.FrameCount >= co.ResumeFrame && Time.UnscaledTime >= co.WaitUntilTime - 1e-7,
+        CoroutineWait.GameSeconds => Time.FrameCount >= co.ResumeFrame && Time.FrameTimeExact >= co.WaitUntilTime - Epsilon,
+        CoroutineWait.RealSeconds => Time.FrameCount >= co.ResumeFrame && Time.UnscaledTimeExact >= co.WaitUntilTime - Epsilon,
         CoroutineWait.Until => Time.FrameCount >= co.ResumeFrame && SafeCondition(co),
         CoroutineWait.Other => co.Awaited == null || co.Awaited.IsDone,
         _ => false,
@@ -208,11 +211,11 @@ public static class Scheduler
                     return;
                 case WaitForSeconds w:
                     co.Wait = CoroutineWait.GameSeconds;
-                    co.WaitUntilTime = Time.FrameTime + w.Seconds;
+                    co.WaitUntilTime = Time.FrameTimeExact + w.Seconds;
                     return;
                 case WaitForSecondsRealtime w:
                     co.Wait = CoroutineWait.RealSeconds;
-                    co.WaitUntilTime = Time.UnscaledTime + w.Seconds;
+                    co.WaitUntilTime = Time.UnscaledTimeExact + w.Seconds;
                     return;
                 case WaitForEndOfFrame:
                     co.Wait = CoroutineWait.EndOfFrame;

@@ -20,6 +20,11 @@ public static class Time
     /// <summary>Game time of the current frame, also inside fixed steps.</summary>
     public static float FrameTime => (float)_time;
 
+    /// <summary>The frame's game time at full precision, for the scheduler.</summary>
+    internal static double FrameTimeExact => _time;
+
+    internal static double UnscaledTimeExact => _unscaledTime;
+
     public static float DeltaTime => InFixedStep ? FixedDeltaTime : (float)_delta;
 
     public static float UnscaledTime => (float)_unscaledTime;

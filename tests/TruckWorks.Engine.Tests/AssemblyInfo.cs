@@ -1,0 +1,2 @@
+// Engine state (scenes, clocks, scheduler) is process-wide.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,113 @@
+using TruckWorks.Engine.Core;
+
+namespace TruckWorks.Engine.Tests.Core;
+
+public class SceneManagerTests : EngineTestBase
+{
+    private sealed class Marker : Behaviour
+    {
+        public static int Awakes;
+        protected internal override void Awake() => Awakes++;
+    }
+
+    private static IEnumerable<float> Staged(Scene s)
+    {
+        for (var i = 1; i <= 4; i++)
+        {
+            new SceneObject($"piece {i}").AddComponent<Marker>();
+            yield return i / 4f;
+        }
+    }
+
+    [Fact]
+    public void Async_load_reports_progress_then_swaps_scenes_keeping_marked_objects()
+    {
+        Marker.Awakes = 0;
+        SceneManager.Register("first", _ => new SceneObject("old thing"));
+        SceneManager.RegisterStaged("second", Staged);
+        SceneManager.LoadScene("first");
+        var keeper = new SceneObject("keeper");
+        SceneObject.DontDestroyOnLoad(keeper);
+        var old = SceneObject.Find("old thing")!;
+
+        var op = SceneManager.LoadSceneAsync("second");
+        var progress = new List<float>();
+        for (var i = 0; i < 10 && !op.IsDone; i++)
+        {
+            host.Step();
+            progress.Add(op.Progress);
+            if (!op.IsDone)
+            {
+                // The old scene runs on while the new one builds asleep.
+                Assert.Equal("first", SceneManager.ActiveSceneName);
+                Assert.Equal(0, Marker.Awakes);
+            }
+        }
+        Assert.True(op.IsDone);
+        Assert.Equal(new[] { 0.225, 0.45, 0.675, 0.9, 0.9, 1.0 }, progress.Select(p => Math.Round(p, 4)).ToArray());
+        Assert.Equal("second", SceneManager.ActiveSceneName);
+        Assert.Equal(4, Marker.Awakes);
+        Assert.False(old.IsAlive);
+        Assert.True(keeper.IsAlive);
+        Assert.Same(keeper, SceneObject.Find("keeper"));
+    }
+
+    [Fact]
+    public void Activation_can_be_held_at_ninety_percent()
+    {
+        SceneManager.RegisterStaged("s", Staged);
+        var op = SceneManager.LoadSceneAsync("s");
+        op.AllowSceneActivation = false;
+        host.Step(20);
+        Assert.Equal(0.9f, op.Progress);
+        Assert.False(op.IsDone);
+        op.AllowSceneActivation = true;
+        host.Step();
+        Assert.True(op.IsDone);
+    }
+
+    [Fact]
+    public void Sync_load_inside_a_frame_completes_at_its_end()
+    {
+        SceneManager.Register("a", _ => new SceneObject("in a"));
+        SceneManager.Register("b", _ => new SceneObject("in b"));
+        SceneManager.LoadScene("a");
+        var loader = new SceneObject("loader");
+        SceneObject.DontDestroyOnLoad(loader);
+        string? seenDuringFrame = null;
+        loader.AddComponent<Probe>(p => p.OnUpdate = _ =>
+        {
+            if (seenDuringFrame != null) return;
+            SceneManager.LoadScene("b");
+            seenDuringFrame = SceneManager.ActiveSceneName;
+        });
+        host.Step();
+        Assert.Equal("a", seenDuringFrame);
+        Assert.Equal("b", SceneManager.ActiveSceneName);
+        Assert.NotNull(SceneObject.Find("in b"));
+        Assert.Null(SceneObject.Find("in a"));
+    }
+
+    [Fact]
+    public void Unknown_scene_is_an_error()
+    {
+        Assert.Throws<ArgumentException>(() => SceneManager.LoadScene("nowhere"));
+    }
+
+    [Fact]
+    public void Resources_create_fresh_object_trees()
+    {
+        Resources.Register("Trucks/Test", () =>
+        {
+            var root = new SceneObject("Test");
+            new SceneObject("Wheel").Transform.SetParent(root.Transform);
+            return root;
+        });
+        var a = Resources.Instantiate("Trucks/Test", new System.Numerics.Vector3(1, 2, 3), System.Numerics.Quaternion.Identity);
+        var b = Resources.Instantiate("Trucks/Test", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        Assert.NotSame(a, b);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), a.Transform.Position);
+        Assert.NotNull(a.Transform.Find("Wheel"));
+        Assert.Throws<KeyNotFoundException>(() => Resources.Instantiate("Trucks/None", default, default));
+    }
+}

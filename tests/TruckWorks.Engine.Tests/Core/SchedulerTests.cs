@@ -1,0 +1,116 @@
+using System.Collections;
+using TruckWorks.Engine.Core;
+
+namespace TruckWorks.Engine.Tests.Core;
+
+public class SchedulerTests : EngineTestBase
+{
+    private sealed class Owner : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        public void Tick() => Calls.Add($"Tick@{Time.GameTime:0.00}");
+        public void Boom() => Calls.Add("Boom");
+
+        public IEnumerator Sequence()
+        {
+            Calls.Add("begin");
+            yield return null;
+            Calls.Add($"frame {Time.FrameCount}");
+            yield return new WaitForSeconds(1f);
+            Calls.Add($"waited@{Time.GameTime:0.00}");
+            yield return new WaitForEndOfFrame();
+            Calls.Add("end of frame");
+            yield return Nested();
+            Calls.Add("after nested");
+        }
+
+        private IEnumerator Nested()
+        {
+            Calls.Add("nested");
+            yield return new WaitUntil(() => Time.GameTime >= 2f);
+            Calls.Add($"until@{Time.GameTime:0.00}");
+        }
+    }
+
+    [Fact]
+    public void Delayed_and_repeating_calls_fire_on_the_game_clock()
+    {
+        var o = new SceneObject("o").AddComponent<Owner>();
+        o.Invoke(nameof(Owner.Boom), 0.5f);
+        o.InvokeRepeating(nameof(Owner.Tick), 0.2f, 0.3f);
+        host.StepSeconds(1.0);
+        Assert.Equal(new[] { "Tick@0.20", "Boom", "Tick@0.50", "Tick@0.80" }, o.Calls);
+        Assert.True(o.IsInvoking(nameof(Owner.Tick)));
+        o.CancelInvoke(nameof(Owner.Tick));
+        host.StepSeconds(1.0);
+        Assert.Equal(4, o.Calls.Count);
+    }
+
+    [Fact]
+    public void Time_scale_zero_holds_game_timers_and_sequences_but_not_realtime_waits()
+    {
+        var o = new SceneObject("o").AddComponent<Owner>();
+        var realtimeDone = false;
+        o.Invoke(nameof(Owner.Boom), 0.1f);
+        o.StartCoroutine(Realtime(() => realtimeDone = true));
+        Time.TimeScale = 0f;
+        host.StepSeconds(2.0);
+        Assert.Empty(o.Calls);
+        Assert.True(realtimeDone);
+        Time.TimeScale = 1f;
+        host.StepSeconds(0.2);
+        Assert.Equal(new[] { "Boom" }, o.Calls);
+    }
+
+    private static IEnumerator Realtime(Action done)
+    {
+        yield return new WaitForSecondsRealtime(0.5f);
+        done();
+    }
+
+    [Fact]
+    public void Timed_sequence_steps_through_every_kind_of_wait()
+    {
+        var o = new SceneObject("o").AddComponent<Owner>();
+        o.StartCoroutine(o.Sequence());
+        Assert.Equal(new[] { "begin" }, o.Calls); // runs to the first yield at once
+        host.Step(200);
+        Assert.Equal(new[] { "begin", "frame 1", "waited@1.02", "end of frame", "nested", "until@2.00", "after nested" }, o.Calls);
+    }
+
+    [Fact]
+    public void Work_is_cancelled_with_its_owner()
+    {
+        var obj = new SceneObject("o");
+        var o = obj.AddComponent<Owner>();
+        o.InvokeRepeating(nameof(Owner.Tick), 0.1f, 0.1f);
+        o.StartCoroutine(o.Sequence());
+        host.Step();
+        SceneObject.Destroy(obj);
+        host.Step();
+        var before = o.Calls.Count;
+        host.StepSeconds(3);
+        Assert.Equal(before, o.Calls.Count);
+        Assert.Equal(0, Scheduler.PendingTimers);
+        Assert.Equal(0, Scheduler.RunningCoroutines);
+    }
+
+    [Fact]
+    public void Deactivation_stops_sequences_but_keeps_delayed_calls()
+    {
+        var obj = new SceneObject("o");
+        var o = obj.AddComponent<Owner>();
+        o.Invoke(nameof(Owner.Boom), 0.5f);
+        o.StartCoroutine(o.Sequence());
+        obj.SetActive(false);
+        host.StepSeconds(3);
+        Assert.Equal(new[] { "begin", "Boom" }, o.Calls);
+    }
+
+    [Fact]
+    public void Unknown_method_name_is_refused_at_scheduling_time()
+    {
+        var o = new SceneObject("o").AddComponent<Owner>();
+        Assert.Throws<MissingMethodException>(() => o.Invoke("Nope", 1f));
+    }
+}

@@ -1,0 +1,75 @@
+using Raylib_cs;
+
+namespace TruckWorks.Game.Tests.window;
+
+public class ExecutableTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tw-exe-" + Guid.NewGuid().ToString("N"));
+
+    public ExecutableTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [SkippableFact]
+    public void Window_shows_a_rendered_scene_and_saves_a_screenshot()
+    {
+        Skip.If(!ExecutableRunner.HasDisplay && ExecutableRunner.XvfbRun == null, "neither a display nor xvfb-run is available");
+        var png = Path.Combine(_dir, "shot.png");
+        var (code, output) = ExecutableRunner.Run(true, 120, "--data-dir", Path.Combine(_dir, "data"), "--frames", "30", "--screenshot", png);
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(png), "no screenshot written\n" + output);
+
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Assert.Equal(1280, image.Width);
+            Assert.Equal(720, image.Height);
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (var y = 0; y < image.Height; y += 16)
+            for (var x = 0; x < image.Width; x += 16)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                colours.Add((c.R, c.G, c.B));
+            }
+            // Sky, lit ground, truck and text: far more than a flat or two-tone frame.
+            Assert.True(colours.Count > 20, $"only {colours.Count} distinct colours");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        // The status line came from the real game data.
+        Assert.Contains("Ford F550", output);
+    }
+
+    [Fact]
+    public void Headless_run_exits_cleanly_and_keeps_progress_in_the_data_folder()
+    {
+        var data = Path.Combine(_dir, "data");
+        var (code, output) = ExecutableRunner.Run(false, 120, "--headless", "--frames", "20", "--data-dir", data);
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(Path.Combine(data, "prefs.db")));
+        Assert.Contains("\"name\":\"Install\"", File.ReadAllText(Path.Combine(data, "analytics.jsonl")));
+        Assert.Contains("analytics: Install", File.ReadAllText(Path.Combine(data, "truckworks.log")));
+
+        // Second start: not a first run any more.
+        (code, output) = ExecutableRunner.Run(false, 120, "--headless", "--frames", "5", "--data-dir", data);
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("analytics: Install", output);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "zero")]
+    [InlineData("--headless")]
+    [InlineData("--data-dir")]
+    public void Bad_options_print_usage_and_exit_2(params string[] args)
+    {
+        var (code, output) = ExecutableRunner.Run(false, 60, args);
+        Assert.Equal(2, code);
+        Assert.Contains("Usage: TruckWorks", output);
+    }
+}

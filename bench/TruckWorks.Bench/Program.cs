@@ -10,6 +10,7 @@ internal static class Program
     private static readonly (string Name, Action<string[]> Run)[] _benches =
     [
         ("prefs", PrefsBench.Run),
+        ("frame", FrameBench.Run),
     ];
 
     private static int Main(string[] args)

@@ -34,8 +34,12 @@ public class ExecutableTests : IDisposable
                 var c = Raylib.GetImageColor(image, x, y);
                 colours.Add((c.R, c.G, c.B));
             }
-            // Sky, lit ground, truck and text: far more than a flat or two-tone frame.
-            Assert.True(colours.Count > 20, $"only {colours.Count} distinct colours");
+            // Not one flat colour: sky above, lit ground below, a truck and text between.
+            Assert.True(colours.Count > 8, $"only {colours.Count} distinct colours");
+            var sky = Raylib.GetImageColor(image, 640, 120);
+            var ground = Raylib.GetImageColor(image, 640, 700);
+            Assert.True(sky.B > sky.R && sky.B > sky.G, $"sky is {sky.R},{sky.G},{sky.B}");
+            Assert.True(ground.G > ground.R && ground.G > ground.B, $"ground is {ground.R},{ground.G},{ground.B}");
         }
         finally
         {

@@ -31,8 +31,10 @@ public static class Frame
         try
         {
             Time.BeginFrame(unscaledDelta);
+            Input.Input.BeginFrame();
             FrameStarting?.Invoke();
             Lifecycle.RunPendingStarts();
+            Ui.UiEvents.Process();
 
             var steps = 0;
             while (Time.NextFixedStepDue())
@@ -82,11 +84,6 @@ public static class Frame
         }
     }
 
-    internal static void Reset()
-    {
-        PhysicsStep = null;
-        FrameStarting = null;
-        FrameEnded = null;
-        LastFixedSteps = 0;
-    }
+    // Subscriptions are wiring of engine parts, not state: a reset keeps them.
+    internal static void Reset() => LastFixedSteps = 0;
 }

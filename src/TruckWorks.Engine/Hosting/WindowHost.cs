@@ -30,6 +30,7 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
         Raylib.SetExitKey(KeyboardKey.Escape);
         _renderer = new RaylibRenderer();
+        Input.Input.Source = new Input.RaylibInputSource();
         UpdateScreen();
     }
 

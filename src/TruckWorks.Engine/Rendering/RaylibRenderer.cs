@@ -63,6 +63,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly RlMaterial _material;
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogDensity, _locEmission, _locUnlit;
     private readonly List<RlMesh> _uploaded = new();
+    private readonly UiPainter _ui = new();
 
     /// <summary>Draw calls issued in the last frame.</summary>
     public int LastDrawCalls { get; private set; }
@@ -88,7 +89,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var cam = Camera.Main;
         Raylib.ClearBackground(ToRl(cam?.BackgroundColor ?? new Color32(30, 30, 36)));
         LastDrawCalls = 0;
-        if (cam == null) return;
+        if (cam != null) DrawWorld(cam);
+        _ui.Draw();
+    }
+
+    private void DrawWorld(Camera cam)
+    {
 
         var pos = cam.Transform.Position;
         var rlCam = new Camera3D
@@ -129,7 +135,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                     Raylib.DrawRectangle((int)cmd.Rect.X, (int)cmd.Rect.Y, (int)cmd.Rect.Z, (int)cmd.Rect.W, ToRl(cmd.Color));
                     break;
                 case GuiCommandKind.Label:
-                    Raylib.DrawText(cmd.Text, (int)cmd.Rect.X, (int)cmd.Rect.Y, cmd.FontSize, ToRl(cmd.Color));
+                    _ui.Label(cmd.Text, new Vector2(cmd.Rect.X, cmd.Rect.Y), cmd.FontSize, cmd.Color);
                     break;
             }
         }
@@ -205,5 +211,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         foreach (var m in _uploaded) Raylib.UnloadMesh(m);
         _uploaded.Clear();
         Raylib.UnloadShader(_shader);
+        _ui.Dispose();
     }
 }

@@ -34,6 +34,12 @@ public static class PreviewScene
         truck.AddComponent<Turntable>(t => t.DegreesPerSecond = 18f);
 
         new SceneObject("Status").AddComponent<PreviewStatus>();
+
+        var canvas = UiBuilder.Canvas("Canvas");
+        var banner = UiBuilder.Rect("Banner", canvas, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(520, 80));
+        UiBuilder.Image(banner, new Color32(20, 24, 32, 190), new Sprite("panel", SpriteShape.RoundedRectangle));
+        var title = UiBuilder.Rect("Title", banner, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 70));
+        UiBuilder.Text(title, "Truck<color=#FFB400>Works</color>", 44, Color32.White);
     }
 
     private static Mesh CheckerGround(float size, int cells)

@@ -37,7 +37,7 @@ public class ExecutableTests : IDisposable
             // Not one flat colour: sky above, lit ground below, a truck and text between.
             Assert.True(colours.Count > 8, $"only {colours.Count} distinct colours");
             var sky = Raylib.GetImageColor(image, 640, 120);
-            var ground = Raylib.GetImageColor(image, 640, 700);
+            var ground = Raylib.GetImageColor(image, 100, 690);
             Assert.True(sky.B > sky.R && sky.B > sky.G, $"sky is {sky.R},{sky.G},{sky.B}");
             Assert.True(ground.G > ground.R && ground.G > ground.B, $"ground is {ground.R},{ground.G},{ground.B}");
         }

@@ -1,0 +1,88 @@
+using System.Numerics;
+using TruckWorks.Engine.Input;
+using TruckWorks.Engine.Tests.Core;
+using InputState = TruckWorks.Engine.Input.Input;
+
+namespace TruckWorks.Engine.Tests.Input;
+
+public class InputTests : EngineTestBase
+{
+    private readonly ScriptedInput _script = new();
+
+    public InputTests() => InputState.Source = _script;
+
+    [Fact]
+    public void Key_down_and_up_are_true_for_one_frame_only()
+    {
+        _script.Hold(Key.W);
+        host.Step();
+        Assert.True(InputState.GetKeyDown(Key.W));
+        Assert.True(InputState.GetKey(Key.W));
+        host.Step();
+        Assert.False(InputState.GetKeyDown(Key.W));
+        Assert.True(InputState.GetKey(Key.W));
+        _script.Release(Key.W);
+        host.Step();
+        Assert.True(InputState.GetKeyUp(Key.W));
+        Assert.False(InputState.GetKey(Key.W));
+        host.Step();
+        Assert.False(InputState.GetKeyUp(Key.W));
+    }
+
+    [Fact]
+    public void The_mouse_button_is_the_first_touch_through_its_phases()
+    {
+        var phases = new List<(TouchPhase, Vector2)>();
+        void Frame()
+        {
+            host.Step();
+            if (InputState.TouchCount > 0) phases.Add((InputState.GetTouch(0).Phase, InputState.GetTouch(0).DeltaPosition));
+            else phases.Add(((TouchPhase)(-1), Vector2.Zero));
+        }
+        _script.MousePosition = new Vector2(100, 100);
+        _script.MouseLeft = true;
+        Frame();
+        Frame();
+        _script.MousePosition = new Vector2(130, 90);
+        Frame();
+        _script.MouseLeft = false;
+        Frame();
+        Frame();
+        Assert.Equal(new[]
+        {
+            (TouchPhase.Began, Vector2.Zero),
+            (TouchPhase.Stationary, Vector2.Zero),
+            (TouchPhase.Moved, new Vector2(30, -10)),
+            (TouchPhase.Ended, Vector2.Zero),
+            ((TouchPhase)(-1), Vector2.Zero),
+        }, phases);
+    }
+
+    [Fact]
+    public void Two_fingers_are_tracked_separately()
+    {
+        _script.TouchAt(3, new Vector2(10, 10));
+        host.Step();
+        _script.TouchAt(7, new Vector2(50, 50));
+        host.Step();
+        Assert.Equal(2, InputState.TouchCount);
+        Assert.Equal(TouchPhase.Stationary, InputState.Touches.Single(t => t.FingerId == 3).Phase);
+        Assert.Equal(TouchPhase.Began, InputState.Touches.Single(t => t.FingerId == 7).Phase);
+        _script.Lift(3);
+        host.Step();
+        Assert.Equal(TouchPhase.Ended, InputState.Touches.Single(t => t.FingerId == 3).Phase);
+        host.Step();
+        Assert.Equal(7, InputState.Touches.Single().FingerId);
+    }
+
+    [Fact]
+    public void Tilt_follows_its_target_at_a_steady_rate()
+    {
+        InputState.Tilt.Target = 1f;
+        host.StepSeconds(0.1);
+        Assert.Equal(14f, InputState.Tilt.RollDegrees, 2);
+        host.StepSeconds(1);
+        Assert.Equal(35f, InputState.Tilt.RollDegrees, 2);
+        Assert.True(InputState.Acceleration.X > 0.5f);
+    }
+}

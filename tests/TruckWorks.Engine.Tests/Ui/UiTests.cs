@@ -96,3 +96,62 @@ public class UiTests : EngineTestBase
         Assert.Equal(new[] { ("a", Color32.White), ("b", new Color32(0, 255, 0)), ("c", Color32.White) }, runs);
     }
 }
+
+public class UiControlTests : EngineTestBase
+{
+    private readonly ScriptedInput _script = new();
+
+    public UiControlTests()
+    {
+        InputState.Source = _script;
+        Screen.SetSize(1280, 720);
+    }
+
+    private void Tap(Vector2 at)
+    {
+        _script.TouchAt(0, at);
+        host.Step();
+        _script.Lift(0);
+        host.Step();
+    }
+
+    [Fact]
+    public void Button_toggle_and_slider_answer_taps_and_drags()
+    {
+        var canvas = UiBuilder.Canvas("c");
+        var b = UiBuilder.Rect("b", canvas, new Vector2(0.25f, 0.5f), Vector2.Zero, new Vector2(100, 60));
+        UiBuilder.Image(b, Color32.White);
+        var button = b.AddComponent<Button>();
+        var clicks = 0;
+        button.Clicked += () => clicks++;
+
+        var t = UiBuilder.Rect("t", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60));
+        UiBuilder.Image(t, Color32.White);
+        var toggle = t.AddComponent<Toggle>();
+
+        var s = UiBuilder.Rect("s", canvas, new Vector2(0.75f, 0.5f), Vector2.Zero, new Vector2(200, 30));
+        UiBuilder.Image(s, Color32.White);
+        var slider = s.AddComponent<Slider>(x => { x.MinValue = 0; x.MaxValue = 10; x.WholeNumbers = true; });
+
+        Tap(new Vector2(320, 360));
+        Assert.Equal(1, clicks);
+        button.Interactable = false;
+        Tap(new Vector2(320, 360));
+        Assert.Equal(1, clicks);
+
+        Tap(new Vector2(640, 360));
+        Assert.True(toggle.IsOn);
+        Tap(new Vector2(640, 360));
+        Assert.False(toggle.IsOn);
+
+        _script.TouchAt(0, new Vector2(860, 360)); // left end of the slider
+        host.Step();
+        Assert.Equal(0, slider.Value);
+        _script.TouchAt(0, new Vector2(1010, 360)); // three quarters along
+        host.Step();
+        Assert.Equal(8, slider.Value); // 7.5 rounds to the even whole number
+        _script.TouchAt(0, new Vector2(1200, 360)); // past the end: clamped
+        host.Step();
+        Assert.Equal(10, slider.Value);
+    }
+}

@@ -1,0 +1,36 @@
+using TruckWorks.Engine.Net;
+
+namespace TruckWorks.RoomServer;
+
+/// <summary>A room: its members, its networked objects and the events late joiners replay.</summary>
+internal sealed class Room(string name, RoomOptions options, string appVersion, int capacity)
+{
+    public string Name { get; } = name;
+
+    public RoomOptions Options { get; } = options;
+
+    public string AppVersion { get; } = appVersion;
+
+    /// <summary>Most members, inactive ones included.</summary>
+    public int Capacity { get; } = capacity;
+
+    public List<RoomMember> Members { get; } = new();
+
+    /// <summary>View id → owner's actor number.</summary>
+    public Dictionary<int, int> Views { get; } = new();
+
+    public List<CachedEvent> Cache { get; } = new();
+
+    public int BufferedCalls { get; set; }
+
+    public int NextActor { get; set; } = 1;
+
+    /// <summary>Server clock (ms) when the room became empty; -1 while someone is in it.</summary>
+    public long EmptySince { get; set; } = -1;
+
+    public bool HasSpace => Members.Count < Capacity && NextActor <= Protocol.MaxActorNumber;
+
+    public bool HasActiveMembers => Members.Exists(static m => !m.IsInactive);
+
+    public RoomMember? Member(int actorNumber) => Members.Find(m => m.ActorNumber == actorNumber);
+}

@@ -1,0 +1,392 @@
+using LiteNetLib;
+using TruckWorks.Engine.Net;
+
+namespace TruckWorks.RoomServer;
+
+// Operations of a client: lobby, rooms, properties, objects, calls and state.
+public sealed partial class RoomService
+{
+    private void Handle(Session session, MessageKind kind, WireReader r)
+    {
+        switch (kind)
+        {
+            case MessageKind.JoinLobby: r.End(); JoinLobby(session); break;
+            case MessageKind.LeaveLobby: r.End(); LeaveLobby(session); break;
+            case MessageKind.JoinRandomRoom: JoinRandom(session, r); break;
+            case MessageKind.CreateRoom: Create(session, r); break;
+            case MessageKind.JoinRoom: JoinByName(session, r); break;
+            case MessageKind.LeaveRoom: LeaveRequested(session, r); break;
+            case MessageKind.SetProperties: SetProperties(session, r); break;
+            case MessageKind.Instantiate: Instantiate(session, r); break;
+            case MessageKind.Destroy: Destroy(session, r); break;
+            case MessageKind.Rpc: Rpc(session, r); break;
+            case MessageKind.State: State(session, r); break;
+            default: throw new ProtocolException($"{(byte)kind} is not a client message");
+        }
+    }
+
+    private void JoinLobby(Session session)
+    {
+        if (session.Member != null) throw new ProtocolException("a player in a room cannot join the lobby");
+        if (session.InLobby) return;
+        session.InLobby = true;
+        Begin(MessageKind.JoinedLobby);
+        Send(session);
+    }
+
+    private void LeaveLobby(Session session)
+    {
+        if (!session.InLobby) return;
+        session.InLobby = false;
+        Begin(MessageKind.LeftLobby);
+        Send(session);
+    }
+
+    // ---- joining ----------------------------------------------------------------------------
+
+    private void JoinRandom(Session session, WireReader r)
+    {
+        var props = ReadPlayerProperties(r);
+        r.End();
+        if (session.Member != null)
+        {
+            Fail(session, MessageKind.JoinRandomFailed, RoomErrorCodes.OperationNotAllowed, "Already in a room");
+            return;
+        }
+        var room = _rooms.Find(x => x.Options.IsOpen && x.Options.IsVisible && x.HasSpace && x.AppVersion == session.AppVersion);
+        if (room == null)
+        {
+            Fail(session, MessageKind.JoinRandomFailed, RoomErrorCodes.NoMatchFound, "No open room with space");
+            return;
+        }
+        Join(session, room, props);
+    }
+
+    private void Create(Session session, WireReader r)
+    {
+        var name = r.Text(Protocol.MaxRoomNameBytes, "room name");
+        var options = RoomOptions.Read(r);
+        var props = ReadPlayerProperties(r);
+        r.End();
+        const MessageKind failed = MessageKind.CreateRoomFailed;
+        if (session.Member != null)
+        {
+            Fail(session, failed, RoomErrorCodes.OperationNotAllowed, "Already in a room");
+            return;
+        }
+        if (options.PlayerTtl is < 0 or > Protocol.MaxTimeToLiveMs || options.EmptyRoomTtl is < 0 or > Protocol.MaxTimeToLiveMs)
+        {
+            Fail(session, failed, RoomErrorCodes.InvalidOptions, $"Time-to-live values are 0 to {Protocol.MaxTimeToLiveMs} ms");
+            return;
+        }
+        if (options.MaxPlayers > _options.MaxPlayersPerRoom)
+        {
+            Fail(session, failed, RoomErrorCodes.InvalidOptions, $"A room holds at most {_options.MaxPlayersPerRoom} players");
+            return;
+        }
+        if (name.Length == 0) name = NewRoomName();
+        if (_roomsByName.ContainsKey(name))
+        {
+            Fail(session, failed, RoomErrorCodes.RoomNameTaken, $"A room named {name} exists");
+            return;
+        }
+        if (_rooms.Count >= _options.MaxRooms)
+        {
+            Fail(session, failed, RoomErrorCodes.ServerFull, "The server holds no more rooms");
+            return;
+        }
+        var capacity = options.MaxPlayers == 0 ? _options.MaxPlayersPerRoom : options.MaxPlayers;
+        var room = new Room(name, options, session.AppVersion, capacity);
+        _rooms.Add(room);
+        _roomsByName[name] = room;
+        Volatile.Write(ref _roomCount, _rooms.Count);
+        _log(ServerLogLevel.Info, $"room server: {session.UserId} created room {name} for {capacity}");
+        Join(session, room, props);
+    }
+
+    private string NewRoomName()
+    {
+        string name;
+        do name = $"room-{++_roomCounter}";
+        while (_roomsByName.ContainsKey(name));
+        return name;
+    }
+
+    private void JoinByName(Session session, WireReader r)
+    {
+        var name = r.NonEmptyText(Protocol.MaxRoomNameBytes, "room name");
+        var props = ReadPlayerProperties(r);
+        r.End();
+        const MessageKind failed = MessageKind.JoinRoomFailed;
+        if (session.Member != null)
+        {
+            Fail(session, failed, RoomErrorCodes.OperationNotAllowed, "Already in a room");
+            return;
+        }
+        if (!_roomsByName.TryGetValue(name, out var room) || room.AppVersion != session.AppVersion)
+            Fail(session, failed, RoomErrorCodes.RoomNotFound, $"No room named {name}");
+        else if (!room.Options.IsOpen)
+            Fail(session, failed, RoomErrorCodes.RoomClosed, $"Room {name} is closed");
+        else if (!room.HasSpace)
+            Fail(session, failed, RoomErrorCodes.RoomFull, $"Room {name} is full");
+        else
+            Join(session, room, props);
+    }
+
+    private static Dictionary<string, object> ReadPlayerProperties(WireReader r)
+    {
+        var props = r.Properties();
+        if (props.Count > Protocol.MaxPropertiesPerPlayer) throw new ProtocolException("too many player properties");
+        return props;
+    }
+
+    private void Fail(Session session, MessageKind kind, int code, string message)
+    {
+        Begin(kind);
+        _out.Put(code);
+        _out.PutText(message, Protocol.MaxMessageTextBytes, "failure message");
+        Send(session);
+    }
+
+    private void Join(Session session, Room room, Dictionary<string, object> props)
+    {
+        var member = new RoomMember(room, room.NextActor++, session);
+        foreach (var (k, v) in props) member.Properties[k] = v;
+        room.Members.Add(member);
+        room.EmptySince = -1;
+        session.Member = member;
+        session.InLobby = false;
+
+        Begin(MessageKind.JoinedRoom);
+        _out.PutText(room.Name, Protocol.MaxRoomNameBytes, "room name");
+        room.Options.Write(_out);
+        _out.Put(member.ActorNumber);
+        _out.Put((ushort)room.Members.Count);
+        foreach (var m in room.Members) PutPlayer(m);
+        Send(session);
+        // The room's history, in the order it happened, follows on the same ordered channel.
+        foreach (var e in room.Cache) Send(session, e.Message, e.Message.Length);
+
+        Begin(MessageKind.PlayerEntered);
+        PutPlayer(member);
+        SendToRoom(room, member);
+    }
+
+    private void PutPlayer(RoomMember m)
+    {
+        _out.Put(m.ActorNumber);
+        _out.PutText(m.UserId, Protocol.MaxUserIdBytes, "user id");
+        _out.Put((byte)(m.IsInactive ? 1 : 0));
+        _out.PutProperties(m.Properties);
+    }
+
+    // ---- leaving ----------------------------------------------------------------------------
+
+    private void LeaveRequested(Session session, WireReader r)
+    {
+        var becomeInactive = r.Bool();
+        r.End();
+        if (session.Member == null) throw new ProtocolException("not in a room");
+        Leave(session, becomeInactive);
+        Begin(MessageKind.LeftRoom);
+        Send(session);
+    }
+
+    private void Leave(Session session, bool becomeInactive)
+    {
+        var member = session.Member!;
+        var room = member.Room;
+        session.Member = null;
+        member.Session = null;
+        if (becomeInactive && room.Options.PlayerTtl > 0)
+        {
+            member.InactiveUntil = _clock.ElapsedMilliseconds + room.Options.PlayerTtl;
+            Begin(MessageKind.PlayerLeft);
+            _out.Put(member.ActorNumber);
+            _out.Put((byte)1);
+            SendToRoom(room, null);
+        }
+        else
+        {
+            Remove(member);
+        }
+        if (!room.HasActiveMembers && room.EmptySince < 0) room.EmptySince = _clock.ElapsedMilliseconds;
+        Expire(_clock.ElapsedMilliseconds);
+    }
+
+    /// <summary>Takes a member out for good; with clean-up on leave its objects and calls go too.</summary>
+    private void Remove(RoomMember member)
+    {
+        var room = member.Room;
+        room.Members.Remove(member);
+        if (room.Options.CleanupCacheOnLeave)
+        {
+            var owned = room.Views.Where(v => v.Value == member.ActorNumber).Select(v => v.Key).ToList();
+            foreach (var id in owned) room.Views.Remove(id);
+            var gone = owned.ToHashSet();
+            room.BufferedCalls -= room.Cache.Count(e => !e.IsInstantiation && (e.ActorNumber == member.ActorNumber || gone.Contains(e.ViewId)));
+            room.Cache.RemoveAll(e => e.ActorNumber == member.ActorNumber || gone.Contains(e.ViewId));
+            if (owned.Count > 0)
+            {
+                Begin(MessageKind.Destroyed);
+                _out.Put((ushort)owned.Count);
+                foreach (var id in owned) _out.Put(id);
+                SendToRoom(room, null);
+            }
+        }
+        Begin(MessageKind.PlayerLeft);
+        _out.Put(member.ActorNumber);
+        _out.Put((byte)0);
+        SendToRoom(room, null);
+    }
+
+    /// <summary>Ends inactive members whose time-to-live ran out and rooms left empty.</summary>
+    private void Expire(long now)
+    {
+        for (var i = _rooms.Count - 1; i >= 0; i--)
+        {
+            var room = _rooms[i];
+            foreach (var m in room.Members.Where(m => m.IsInactive && m.InactiveUntil <= now).ToList()) Remove(m);
+            if (room.HasActiveMembers) continue;
+            if (room.EmptySince < 0) room.EmptySince = now;
+            var kept = room.Members.Count > 0 || now - room.EmptySince < room.Options.EmptyRoomTtl;
+            if (kept) continue;
+            _rooms.RemoveAt(i);
+            _roomsByName.Remove(room.Name);
+            Volatile.Write(ref _roomCount, _rooms.Count);
+            _log(ServerLogLevel.Info, $"room server: closed room {room.Name}");
+        }
+    }
+
+    // ---- properties, objects, calls, state ----------------------------------------------------
+
+    private RoomMember InRoom(Session session) => session.Member ?? throw new ProtocolException("not in a room");
+
+    private void SetProperties(Session session, WireReader r)
+    {
+        var props = r.Properties();
+        r.End();
+        var member = InRoom(session);
+        var added = props.Keys.Count(k => !member.Properties.ContainsKey(k));
+        if (member.Properties.Count + added > Protocol.MaxPropertiesPerPlayer)
+            throw new ProtocolException($"a player has at most {Protocol.MaxPropertiesPerPlayer} properties");
+        foreach (var (k, v) in props) member.Properties[k] = v;
+        Begin(MessageKind.PlayerProperties);
+        _out.Put(member.ActorNumber);
+        _out.PutProperties(props);
+        SendToRoom(member.Room, null);
+    }
+
+    private void Instantiate(Session session, WireReader r)
+    {
+        var viewId = r.Int();
+        var path = r.NonEmptyText(Protocol.MaxResourcePathBytes, "resource path");
+        var position = r.FiniteVector3("position");
+        var rotation = r.FiniteQuaternion("rotation");
+        r.End();
+        var member = InRoom(session);
+        var room = member.Room;
+        if (Protocol.OwnerOfViewId(viewId) != member.ActorNumber)
+            throw new ProtocolException($"view id {viewId} is outside the range of player {member.ActorNumber}");
+        if (room.Views.ContainsKey(viewId)) throw new ProtocolException($"view {viewId} exists already");
+        if (member.Instances >= Protocol.ViewIdsPerActor - 1) throw new ProtocolException("too many objects");
+        room.Views[viewId] = member.ActorNumber;
+        member.Instances++;
+
+        Begin(MessageKind.Instantiated);
+        _out.Put(member.ActorNumber);
+        _out.Put(viewId);
+        _out.PutText(path, Protocol.MaxResourcePathBytes, "resource path");
+        _out.PutVector3(position);
+        _out.PutQuaternion(rotation);
+        room.Cache.Add(new CachedEvent(member.ActorNumber, viewId, true, _out.CopyData()));
+        SendToRoom(room, member);
+    }
+
+    private void Destroy(Session session, WireReader r)
+    {
+        var viewId = r.Int();
+        r.End();
+        var member = InRoom(session);
+        var room = member.Room;
+        if (!room.Views.TryGetValue(viewId, out var owner)) throw new ProtocolException($"no view {viewId}");
+        if (owner != member.ActorNumber) throw new ProtocolException($"view {viewId} belongs to player {owner}");
+        room.Views.Remove(viewId);
+        member.Instances--;
+        room.BufferedCalls -= room.Cache.Count(e => e.ViewId == viewId && !e.IsInstantiation);
+        room.Cache.RemoveAll(e => e.ViewId == viewId);
+        Begin(MessageKind.Destroyed);
+        _out.Put((ushort)1);
+        _out.Put(viewId);
+        SendToRoom(room, member);
+    }
+
+    private void Rpc(Session session, WireReader r)
+    {
+        var viewId = r.Int();
+        var target = r.Byte();
+        var method = r.NonEmptyText(Protocol.MaxMethodNameBytes, "method name");
+        var argc = r.Byte();
+        if (argc > Protocol.MaxRpcArguments) throw new ProtocolException($"{argc} arguments exceed {Protocol.MaxRpcArguments}");
+        var args = new object?[argc];
+        for (var i = 0; i < argc; i++) args[i] = r.Value(Protocol.MaxStreamTextBytes);
+        r.End();
+        if (!Enum.IsDefined((RpcTarget)target)) throw new ProtocolException($"unknown call target {target}");
+        var member = InRoom(session);
+        var room = member.Room;
+        if (!room.Views.ContainsKey(viewId)) throw new ProtocolException($"no view {viewId}");
+
+        Begin(MessageKind.RpcCall);
+        _out.Put(member.ActorNumber);
+        _out.Put(viewId);
+        _out.PutText(method, Protocol.MaxMethodNameBytes, "method name");
+        _out.Put(argc);
+        foreach (var a in args) _out.PutValue(a, Protocol.MaxStreamTextBytes);
+        if ((RpcTarget)target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered)
+        {
+            if (room.BufferedCalls < Protocol.MaxBufferedCallsPerRoom)
+            {
+                room.Cache.Add(new CachedEvent(member.ActorNumber, viewId, false, _out.CopyData()));
+                room.BufferedCalls++;
+            }
+            else
+            {
+                _log(ServerLogLevel.Warning, $"room server: room {room.Name} buffers no more calls; {method} reaches only present players");
+            }
+        }
+        // The caller ran an "All" call itself already.
+        SendToRoom(room, member);
+    }
+
+    private void State(Session session, WireReader r)
+    {
+        var tick = r.Int();
+        var n = r.Byte();
+        if (n > Protocol.MaxViewsPerBatch) throw new ProtocolException($"{n} views exceed {Protocol.MaxViewsPerBatch}");
+        var member = InRoom(session);
+        var room = member.Room;
+
+        Begin(MessageKind.StateRelay);
+        _out.Put(member.ActorNumber);
+        _out.Put(tick);
+        _out.Put(n);
+        for (var i = 0; i < n; i++)
+        {
+            var viewId = r.Int();
+            var count = r.Byte();
+            if (count > Protocol.MaxStreamValues) throw new ProtocolException($"{count} values exceed {Protocol.MaxStreamValues}");
+            var length = r.UShort();
+            if (length > Protocol.MaxViewStateBytes) throw new ProtocolException($"a view state of {length} bytes");
+            var payload = r.Bytes(length);
+            if (!room.Views.TryGetValue(viewId, out var owner)) throw new ProtocolException($"no view {viewId}");
+            if (owner != member.ActorNumber) throw new ProtocolException($"view {viewId} belongs to player {owner}");
+            ViewStream.Validate(payload, count);
+            _out.Put(viewId);
+            _out.Put(count);
+            _out.Put(length);
+            _out.Put(payload);
+        }
+        r.End();
+        SendToRoom(room, member, DeliveryMethod.Sequenced, Protocol.StateChannel(member.ActorNumber));
+    }
+}

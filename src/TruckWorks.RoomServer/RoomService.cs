@@ -1,0 +1,269 @@
+using System.Diagnostics;
+using System.Net;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using TruckWorks.Engine.Net;
+
+namespace TruckWorks.RoomServer;
+
+/// <summary>
+/// The room server: accepts clients that know the connection key, keeps rooms, relays
+/// properties, networked creations, remote calls and state streams between the players of a
+/// room, and replays creations and buffered calls to late joiners. It runs on its own thread;
+/// every message is checked before it changes anything, and a client's identity comes from
+/// its connection, never from what it writes.
+/// </summary>
+public sealed partial class RoomService : IDisposable
+{
+    private const int ExpiryIntervalMs = 50;
+
+    private readonly RoomServerOptions _options;
+    private readonly EventBasedNetListener _listener = new();
+    private readonly NetManager _manager;
+    private readonly Dictionary<int, Session> _sessions = new();
+    private readonly List<Room> _rooms = new();
+    private readonly Dictionary<string, Room> _roomsByName = new(StringComparer.Ordinal);
+    private readonly NetDataWriter _out = new();
+    private readonly Stopwatch _clock = new();
+    private readonly Action<ServerLogLevel, string> _log;
+    private Thread? _thread;
+    private volatile bool _running;
+    private long _messagesIn;
+    private long _messagesOut;
+    private long _malformed;
+    private int _connections;
+    private int _roomCount;
+    private long _nextExpiry;
+    private int _roomCounter;
+    private bool _sent;
+
+    public RoomService(RoomServerOptions? options = null)
+    {
+        _options = (options ?? new RoomServerOptions()).Clone();
+        _log = _options.Log ?? ConsoleLog;
+        _manager = new NetManager(_listener)
+        {
+            ChannelsCount = Protocol.ChannelCount,
+            DisconnectTimeout = _options.DisconnectTimeoutMs,
+            AutoRecycle = true,
+            IPv6Enabled = false,
+        };
+        _listener.ConnectionRequestEvent += OnConnectionRequest;
+        _listener.PeerConnectedEvent += OnPeerConnected;
+        _listener.PeerDisconnectedEvent += OnPeerDisconnected;
+        _listener.NetworkReceiveEvent += OnNetworkReceive;
+        _listener.NetworkErrorEvent += (endPoint, error) => _log(ServerLogLevel.Warning, $"room server: network error {error} from {endPoint}");
+        _options.ConfigureTransport?.Invoke(_manager);
+    }
+
+    /// <summary>The UDP port the server listens on (after <see cref="Start"/>).</summary>
+    public int Port { get; private set; }
+
+    public bool IsRunning => _running;
+
+    public ServerStats Stats => new(
+        Interlocked.Read(ref _messagesIn),
+        Interlocked.Read(ref _messagesOut),
+        Interlocked.Read(ref _malformed),
+        Volatile.Read(ref _connections),
+        Volatile.Read(ref _roomCount));
+
+    /// <summary>Binds the port and starts the server's thread; returns the port.</summary>
+    /// <exception cref="InvalidOperationException">The port could not be bound.</exception>
+    public int Start()
+    {
+        if (_running) return Port;
+        if (!IPAddress.TryParse(_options.BindAddress, out var address))
+            throw new ArgumentException($"'{_options.BindAddress}' is not an IP address.");
+        if (!_manager.Start(address, IPAddress.IPv6Loopback, _options.Port))
+            throw new InvalidOperationException($"The room server could not listen on {_options.BindAddress}:{_options.Port}.");
+        Port = _manager.LocalPort;
+        _clock.Start();
+        _running = true;
+        _thread = new Thread(Loop) { IsBackground = true, Name = "RoomServer" };
+        _thread.Start();
+        _log(ServerLogLevel.Info, $"room server: listening on {_options.BindAddress}:{Port}");
+        return Port;
+    }
+
+    /// <summary>Disconnects every client and stops the thread.</summary>
+    public void Stop()
+    {
+        if (!_running) return;
+        _running = false;
+        if (_thread != null && _thread != Thread.CurrentThread) _thread.Join(TimeSpan.FromSeconds(5));
+        _thread = null;
+        _log(ServerLogLevel.Info, "room server: stopped");
+    }
+
+    public void Dispose() => Stop();
+
+    private void Loop()
+    {
+        try
+        {
+            while (_running)
+            {
+                _manager.PollEvents();
+                var now = _clock.ElapsedMilliseconds;
+                if (now >= _nextExpiry)
+                {
+                    _nextExpiry = now + ExpiryIntervalMs;
+                    Expire(now);
+                }
+                if (_sent)
+                {
+                    _sent = false;
+                    _manager.TriggerUpdate();
+                }
+                Thread.Sleep(1);
+            }
+        }
+        catch (Exception ex)
+        {
+            _log(ServerLogLevel.Error, $"room server: the server loop failed: {ex}");
+            _running = false;
+        }
+        finally
+        {
+            _manager.Stop(true);
+        }
+    }
+
+    // ---- connections ------------------------------------------------------------------------
+
+    private void OnConnectionRequest(ConnectionRequest request)
+    {
+        if (_sessions.Count >= _options.MaxConnections)
+        {
+            Reject(request, RejectReason.ServerFull, "the server is full");
+            return;
+        }
+        string key, appVersion;
+        ushort version;
+        try
+        {
+            var r = new WireReader(request.Data);
+            key = r.Text(Protocol.MaxKeyBytes, "connection key");
+            version = r.UShort();
+            appVersion = r.Text(Protocol.MaxAppVersionBytes, "application version");
+            r.End();
+        }
+        catch (ProtocolException ex)
+        {
+            Interlocked.Increment(ref _malformed);
+            Reject(request, RejectReason.Malformed, $"malformed connection request: {ex.Message}");
+            return;
+        }
+        if (key != _options.ConnectionKey)
+        {
+            Reject(request, RejectReason.BadKey, "wrong connection key");
+            return;
+        }
+        if (version != Protocol.Version)
+        {
+            Reject(request, RejectReason.ProtocolMismatch, $"protocol {version}, the server speaks {Protocol.Version}");
+            return;
+        }
+        var peer = request.Accept();
+        peer.Tag = appVersion;
+    }
+
+    private void Reject(ConnectionRequest request, RejectReason reason, string why)
+    {
+        _log(ServerLogLevel.Info, $"room server: refused {request.RemoteEndPoint}: {why}");
+        request.Reject([(byte)reason]);
+    }
+
+    private void OnPeerConnected(NetPeer peer)
+    {
+        var session = new Session(peer, "u" + Guid.NewGuid().ToString("N")[..12], peer.Tag as string ?? "");
+        peer.Tag = session;
+        _sessions[peer.Id] = session;
+        Volatile.Write(ref _connections, _sessions.Count);
+        Begin(MessageKind.Welcome);
+        _out.PutText(session.UserId, Protocol.MaxUserIdBytes, "user id");
+        _out.Put(Protocol.Version);
+        Send(session);
+    }
+
+    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (peer.Tag is not Session session || !_sessions.Remove(peer.Id)) return;
+        Volatile.Write(ref _connections, _sessions.Count);
+        // A dropped connection leaves like an inactive player: with a time-to-live it keeps its place.
+        if (session.Member != null) Leave(session, becomeInactive: true);
+    }
+
+    private void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        Interlocked.Increment(ref _messagesIn);
+        if (peer.Tag is not Session session) return;
+        var kind = (MessageKind)0;
+        try
+        {
+            var r = new WireReader(reader);
+            kind = (MessageKind)r.Byte();
+            Handle(session, kind, r);
+        }
+        catch (ProtocolException ex)
+        {
+            Refuse(session, kind, ex.Message);
+        }
+        catch (Exception ex)
+        {
+            // A fault of the server itself must not take the other rooms down with it.
+            _log(ServerLogLevel.Error, $"room server: handling {kind} from {session.UserId} failed: {ex}");
+        }
+    }
+
+    /// <summary>Logs and drops a message that broke the protocol; a client that keeps doing it is dropped.</summary>
+    private void Refuse(Session session, MessageKind kind, string why)
+    {
+        Interlocked.Increment(ref _malformed);
+        session.Malformed++;
+        var name = Enum.IsDefined(kind) ? kind.ToString() : $"kind {(byte)kind}";
+        _log(ServerLogLevel.Warning, $"room server: ignored a malformed {name} message from {session.UserId}: {why}");
+        if (session.Malformed > _options.MaxMalformedPerClient)
+        {
+            _log(ServerLogLevel.Warning, $"room server: dropped {session.UserId} after {session.Malformed} malformed messages");
+            session.Peer.Disconnect();
+        }
+    }
+
+    // ---- sending ----------------------------------------------------------------------------
+
+    private void Begin(MessageKind kind)
+    {
+        _out.Reset();
+        _out.PutKind(kind);
+    }
+
+    private void Send(Session session) => Send(session, _out.Data, _out.Length);
+
+    private void Send(Session session, byte[] data, int length)
+    {
+        session.Peer.Send(data, 0, length, Protocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
+        Interlocked.Increment(ref _messagesOut);
+        _sent = true;
+    }
+
+    /// <summary>Sends the message being built to the room's connected members but one.</summary>
+    private void SendToRoom(Room room, RoomMember? except, DeliveryMethod method = DeliveryMethod.ReliableOrdered,
+        byte channel = Protocol.ReliableChannel)
+    {
+        foreach (var m in room.Members)
+        {
+            if (m == except || m.Session == null) continue;
+            m.Session.Peer.Send(_out.Data, 0, _out.Length, channel, method);
+            Interlocked.Increment(ref _messagesOut);
+            _sent = true;
+        }
+    }
+
+    private static void ConsoleLog(ServerLogLevel level, string message)
+    {
+        var writer = level == ServerLogLevel.Info ? Console.Out : Console.Error;
+        writer.WriteLine($"[{level.ToString().ToLowerInvariant()}] {message}");
+    }
+}

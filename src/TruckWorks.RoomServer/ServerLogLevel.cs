@@ -1,0 +1,8 @@
+namespace TruckWorks.RoomServer;
+
+public enum ServerLogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,9 @@
+namespace TruckWorks.RoomServer;
+
+/// <summary>Counters of a running server since it started.</summary>
+public readonly record struct ServerStats(
+    long MessagesIn,
+    long MessagesOut,
+    long Malformed,
+    int Connections,
+    int Rooms);

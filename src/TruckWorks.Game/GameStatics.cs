@@ -11,5 +11,7 @@ public static class GameStatics
         Registry.ResetStatics();
         GameSettings.ResetStatics();
         Analytics.ResetStatics();
+        MusicScript.ResetStatics();
+        SoundEffects.ResetStatics();
     }
 }

@@ -19,6 +19,8 @@ public static class GameBoot
         Log.Info($"TruckWorks starting; data folder {dataFolder}");
         Preferences.Store = new SqlitePreferenceStore(dataFolder);
         Analytics.Sink = new JsonlAnalyticsSink(dataFolder);
+        // Synthesising the music takes a moment: start it before the first scene asks.
+        Sounds.Preload();
         RegisterContent();
     }
 

@@ -34,6 +34,8 @@ public static class PreviewScene
         truck.AddComponent<Turntable>(t => t.DegreesPerSecond = 18f);
 
         new SceneObject("Status").AddComponent<PreviewStatus>();
+        AudioObjects.CreateMusic();
+        AudioObjects.CreateSoundEffects();
 
         var canvas = UiBuilder.Canvas("Canvas");
         var banner = UiBuilder.Rect("Banner", canvas, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(520, 80));

@@ -1,4 +1,5 @@
 using System.Collections;
+using TruckWorks.Engine.Physics;
 
 namespace TruckWorks.Engine.Core;
 
@@ -45,6 +46,19 @@ public abstract class Behaviour : Component
     protected internal virtual void OnGUI() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+
+    // ---- physics contacts: sent to the behaviours of the collider's object and of its rigid body's object
+
+    /// <summary>A collider started overlapping a trigger of this object (or this trigger was entered).</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    /// <summary>The overlap ended, also because one side was disabled, deactivated or destroyed.</summary>
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnCollisionStay(Collision collision) { }
+    protected internal virtual void OnCollisionExit(Collision collision) { }
+    /// <summary>A joint of this object broke under <paramref name="breakForce"/> newtons.</summary>
+    protected internal virtual void OnJointBreak(float breakForce) { }
 
     // ---- timed work on the game clock, owned by this behaviour -------------------------
 

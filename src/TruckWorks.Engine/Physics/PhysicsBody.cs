@@ -1,0 +1,69 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using TruckWorks.Engine.Core;
+
+namespace TruckWorks.Engine.Physics;
+
+/// <summary>
+/// One Jitter body and what it stands for: a <see cref="Rigidbody"/> with its colliders, or a
+/// single static collider. Jitter keeps a body's origin at its centre of mass, so the object's
+/// pose is the body pose shifted back by <see cref="CenterOfMassOffset"/>.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    public PhysicsBody(int id, RigidBody jitter, Rigidbody? component, SceneObject owner)
+    {
+        Id = id;
+        Jitter = jitter;
+        Component = component;
+        Owner = owner;
+        jitter.Tag = this;
+    }
+
+    public readonly int Id;
+    public readonly RigidBody Jitter;
+
+    /// <summary>Null for a static collider's body.</summary>
+    public readonly Rigidbody? Component;
+
+    public readonly SceneObject Owner;
+    public readonly List<Collider> Colliders = new();
+
+    /// <summary>Centre of mass relative to the object origin, in the object's rotated (unscaled) frame.</summary>
+    public Vector3 CenterOfMassOffset;
+
+    /// <summary>The same point in the object's local space.</summary>
+    public Vector3 CenterOfMassLocal;
+
+    /// <summary>The transform pose as last written or seen, to notice moves made by game code.</summary>
+    public Vector3 SyncedPosition;
+    public Quaternion SyncedRotation = Quaternion.Identity;
+
+    /// <summary>Velocities before the running step (impacts report them).</summary>
+    public Vector3 PreviousVelocity, PreviousAngularVelocity;
+
+    /// <summary>Bumped when shapes or centre of mass change; joints re-anchor on it.</summary>
+    public int Version;
+
+    public bool ShapesDirty;
+    public bool Removed;
+
+    /// <summary>Wheels touching ground this step (they share the body's mass).</summary>
+    public int GroundedWheels;
+
+    public bool IsStatic => Component == null;
+
+    public Vector3 ObjectPosition() =>
+        (Vector3)Jitter.Position - Vector3.Transform(CenterOfMassOffset, (Quaternion)Jitter.Orientation);
+
+    /// <summary>Velocity of a world point of this body before the running step.</summary>
+    public Vector3 PreviousPointVelocity(Vector3 point) =>
+        PreviousVelocity + Vector3.Cross(PreviousAngularVelocity, point - (Vector3)Jitter.Position);
+
+    public int Depth()
+    {
+        var d = 0;
+        for (var t = Owner.Transform.Parent; t != null; t = t.Parent) d++;
+        return d;
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Physics;
+using TruckWorks.Engine.Tests.Core;
+using PhysicsApi = TruckWorks.Engine.Physics.Physics;
+
+namespace TruckWorks.Engine.Tests.Physics;
+
+public class RaycastTests : EngineTestBase
+{
+    private static SceneObject Post(string name, float x, int layer = 0, bool trigger = false)
+    {
+        var o = SceneObject.Create(name, new Vector3(x, 0, 0), Quaternion.Identity);
+        o.Layer = layer;
+        o.AddComponent<BoxCollider>(c => c.IsTrigger = trigger);
+        return o;
+    }
+
+    [Fact]
+    public void A_ray_hits_the_nearest_collider()
+    {
+        Post("Far", 10);
+        var near = Post("Near", 5);
+        var rb = near.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+
+        Assert.True(PhysicsApi.Raycast(Vector3.Zero, new Vector3(2, 0, 0), 100f, PhysicsApi.DefaultRaycastLayers, out var hit));
+
+        Assert.Equal("Near", hit.Collider.Name);
+        Assert.Same(rb, hit.Rigidbody);
+        Assert.Equal(4.5f, hit.Distance, 0.001f);
+        Assert.Equal(new Vector3(4.5f, 0, 0), hit.Point);
+        Assert.Equal(-1f, hit.Normal.X, 0.001f);
+        Assert.False(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitX, 4f));
+        Assert.Equal(["Near", "Far"], PhysicsApi.RaycastAll(Vector3.Zero, Vector3.UnitX, 100f).Select(h => h.Collider.Name));
+    }
+
+    [Theory]
+    [InlineData(-1, null, "Layered")]
+    [InlineData(-1, true, "Trigger")]
+    [InlineData(~(1 << 8), null, "Far")]
+    [InlineData(1 << 8, true, "Layered")]
+    public void Layer_masks_and_triggers_decide_what_a_ray_sees(int mask, bool? hitTriggers, string expected)
+    {
+        Post("Trigger", 3, trigger: true);
+        Post("Layered", 5, layer: 8);
+        Post("Far", 10);
+
+        Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitX, 100f, mask, out var hit, hitTriggers));
+        Assert.Equal(expected, hit.Collider.Name);
+    }
+
+    [Fact]
+    public void A_ray_down_on_terrain_meets_its_surface()
+    {
+        var terrain = Scenes.Terrain(top: 2f, cells: 8, cellSize: 2f, height: (x, z) => x * 0.5f + z * 0.25f);
+        var tc = terrain.GetComponent<TerrainCollider>()!;
+        var local = new Vector3(5.3f, 0, 7.9f);
+        var origin = terrain.Transform.Position + local + new Vector3(0, 50, 0);
+
+        Assert.True(PhysicsApi.Raycast(origin, -Vector3.UnitY, out var hit));
+        Assert.Equal(2f + tc.SampleHeight(local.X, local.Z), hit.Point.Y, 0.001f);
+        Assert.True(hit.Normal.Y > 0.8f);
+        Assert.False(PhysicsApi.Raycast(origin - new Vector3(0, 100, 0), -Vector3.UnitY), "nothing below the terrain");
+    }
+}

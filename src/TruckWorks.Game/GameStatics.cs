@@ -11,6 +11,14 @@ public static class GameStatics
         Registry.ResetStatics();
         GameSettings.ResetStatics();
         Analytics.ResetStatics();
+        GameManager.ResetStatics();
+        UI_Control.ResetStatics();
+        OnlineController.ResetStatics();
+        NativeController.ResetStatics();
+        AdService.ResetStatics();
+        PlayServiceUtilScript.ResetStatics();
+        RateUsUtil.ResetStatics();
+        NativeFunctions.ResetStatics();
         MusicScript.ResetStatics();
         SoundEffects.ResetStatics();
     }

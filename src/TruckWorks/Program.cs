@@ -53,6 +53,7 @@ try
         Log.Error(ex.Message);
         return 1;
     }
+    NativeFunctions.screenReader = new WindowScreenReader();
     host.Run();
     return 0;
 }

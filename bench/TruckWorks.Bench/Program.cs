@@ -11,6 +11,7 @@ internal static class Program
     [
         ("prefs", PrefsBench.Run),
         ("frame", FrameBench.Run),
+        ("net", NetBench.Run),
     ];
 
     private static int Main(string[] args)

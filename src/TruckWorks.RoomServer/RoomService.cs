@@ -11,7 +11,9 @@ namespace TruckWorks.RoomServer;
 /// properties, networked creations, remote calls and state streams between the players of a
 /// room, and replays creations and buffered calls to late joiners. It runs on its own thread;
 /// every message is checked before it changes anything, and a client's identity comes from
-/// its connection, never from what it writes.
+/// its connection, never from what it writes. Transport events are handled as they arrive, on
+/// the transport's threads, one at a time under one lock; a thread of its own ends the
+/// time-to-lives.
 /// </summary>
 public sealed partial class RoomService : IDisposable
 {
@@ -21,11 +23,14 @@ public sealed partial class RoomService : IDisposable
     private readonly EventBasedNetListener _listener = new();
     private readonly NetManager _manager;
     private readonly Dictionary<int, Session> _sessions = new();
+    private readonly Dictionary<string, string> _acceptedVersions = new(StringComparer.Ordinal);
     private readonly List<Room> _rooms = new();
     private readonly Dictionary<string, Room> _roomsByName = new(StringComparer.Ordinal);
     private readonly NetDataWriter _out = new();
     private readonly Stopwatch _clock = new();
     private readonly Action<ServerLogLevel, string> _log;
+    private readonly object _gate = new();
+    private readonly ManualResetEventSlim _stopping = new();
     private Thread? _thread;
     private volatile bool _running;
     private long _messagesIn;
@@ -33,7 +38,6 @@ public sealed partial class RoomService : IDisposable
     private long _malformed;
     private int _connections;
     private int _roomCount;
-    private long _nextExpiry;
     private int _roomCounter;
     private bool _sent;
 
@@ -47,11 +51,37 @@ public sealed partial class RoomService : IDisposable
             DisconnectTimeout = _options.DisconnectTimeoutMs,
             AutoRecycle = true,
             IPv6Enabled = false,
+            // No polling loop: a packet is relayed the moment it is received.
+            UnsyncedEvents = true,
         };
-        _listener.ConnectionRequestEvent += OnConnectionRequest;
-        _listener.PeerConnectedEvent += OnPeerConnected;
-        _listener.PeerDisconnectedEvent += OnPeerDisconnected;
-        _listener.NetworkReceiveEvent += OnNetworkReceive;
+        _listener.ConnectionRequestEvent += request =>
+        {
+            lock (_gate) OnConnectionRequest(request);
+        };
+        _listener.PeerConnectedEvent += peer =>
+        {
+            lock (_gate)
+            {
+                OnPeerConnected(peer);
+                FlushIfSent();
+            }
+        };
+        _listener.PeerDisconnectedEvent += (peer, info) =>
+        {
+            lock (_gate)
+            {
+                OnPeerDisconnected(peer, info);
+                FlushIfSent();
+            }
+        };
+        _listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
+        {
+            lock (_gate)
+            {
+                OnNetworkReceive(peer, reader, channel, method);
+                FlushIfSent();
+            }
+        };
         _listener.NetworkErrorEvent += (endPoint, error) => _log(ServerLogLevel.Warning, $"room server: network error {error} from {endPoint}");
         _options.ConfigureTransport?.Invoke(_manager);
     }
@@ -80,6 +110,7 @@ public sealed partial class RoomService : IDisposable
         Port = _manager.LocalPort;
         _clock.Start();
         _running = true;
+        _stopping.Reset();
         _thread = new Thread(Loop) { IsBackground = true, Name = "RoomServer" };
         _thread.Start();
         _log(ServerLogLevel.Info, $"room server: listening on {_options.BindAddress}:{Port}");
@@ -91,12 +122,17 @@ public sealed partial class RoomService : IDisposable
     {
         if (!_running) return;
         _running = false;
+        _stopping.Set();
         if (_thread != null && _thread != Thread.CurrentThread) _thread.Join(TimeSpan.FromSeconds(5));
         _thread = null;
         _log(ServerLogLevel.Info, "room server: stopped");
     }
 
-    public void Dispose() => Stop();
+    public void Dispose()
+    {
+        Stop();
+        _stopping.Dispose();
+    }
 
     private void Loop()
     {
@@ -104,19 +140,12 @@ public sealed partial class RoomService : IDisposable
         {
             while (_running)
             {
-                _manager.PollEvents();
-                var now = _clock.ElapsedMilliseconds;
-                if (now >= _nextExpiry)
+                _stopping.Wait(ExpiryIntervalMs);
+                lock (_gate)
                 {
-                    _nextExpiry = now + ExpiryIntervalMs;
-                    Expire(now);
+                    Expire(_clock.ElapsedMilliseconds);
+                    FlushIfSent();
                 }
-                if (_sent)
-                {
-                    _sent = false;
-                    _manager.TriggerUpdate();
-                }
-                Thread.Sleep(1);
             }
         }
         catch (Exception ex)
@@ -165,9 +194,12 @@ public sealed partial class RoomService : IDisposable
             Reject(request, RejectReason.ProtocolMismatch, $"protocol {version}, the server speaks {Protocol.Version}");
             return;
         }
-        var peer = request.Accept();
-        peer.Tag = appVersion;
+        // The connected event may run inside Accept, so what it needs is put aside first.
+        _acceptedVersions[Key(request.RemoteEndPoint)] = appVersion;
+        request.Accept();
     }
+
+    private static string Key(IPEndPoint endPoint) => $"{endPoint.Address}:{endPoint.Port}";
 
     private void Reject(ConnectionRequest request, RejectReason reason, string why)
     {
@@ -177,7 +209,8 @@ public sealed partial class RoomService : IDisposable
 
     private void OnPeerConnected(NetPeer peer)
     {
-        var session = new Session(peer, "u" + Guid.NewGuid().ToString("N")[..12], peer.Tag as string ?? "");
+        _acceptedVersions.Remove(Key(peer), out var appVersion);
+        var session = new Session(peer, "u" + Guid.NewGuid().ToString("N")[..12], appVersion ?? "");
         peer.Tag = session;
         _sessions[peer.Id] = session;
         Volatile.Write(ref _connections, _sessions.Count);
@@ -232,6 +265,14 @@ public sealed partial class RoomService : IDisposable
     }
 
     // ---- sending ----------------------------------------------------------------------------
+
+    /// <summary>Wakes the transport's thread so what was queued leaves now rather than at its next tick.</summary>
+    private void FlushIfSent()
+    {
+        if (!_sent) return;
+        _sent = false;
+        _manager.TriggerUpdate();
+    }
 
     private void Begin(MessageKind kind)
     {

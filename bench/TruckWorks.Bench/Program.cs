@@ -11,6 +11,7 @@ internal static class Program
     [
         ("prefs", PrefsBench.Run),
         ("frame", FrameBench.Run),
+        ("physics", PhysicsBench.Run),
         ("net", NetBench.Run),
     ];
 

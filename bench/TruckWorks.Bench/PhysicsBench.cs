@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Hosting;
+using TruckWorks.Engine.Physics;
+
+namespace TruckWorks.Bench;
+
+/// <summary>
+/// The engine's physics step against a bare Jitter2 step on the same bodies: a 256 × 256 terrain,
+/// 30 boxes and one four-wheeled vehicle. Also the terrain build time of each. Argument: grid size.
+/// </summary>
+internal static class PhysicsBench
+{
+    private const float Dt = 0.02f;
+    private const float Cell = 2f;
+    private const int Boxes = 30;
+    private const int Warmup = 150;
+    private const int Steps = 500;
+
+    private static float Height(int x, int z) => MathF.Sin(x * 0.11f) * 1.5f + MathF.Cos(z * 0.07f) * 2f;
+
+    private static Vector3 BoxStart(int i) => new((i % 6 - 2.5f) * 6f, 6f + i % 3, (i / 6 - 2.5f) * 6f);
+
+    private static readonly Vector3 CarStart = new(20f, 8f, 20f);
+
+    public static void Run(string[] args)
+    {
+        var grid = args.Length > 0 && int.TryParse(args[0], out var g) ? g : 256;
+        Log.ToConsole = false;
+        Console.WriteLine($"terrain {grid} x {grid} cells ({grid * grid * 2} triangles), {Boxes} boxes, one 4-wheel vehicle, {Dt} s steps");
+
+        // A small run of each first, so JIT compilation counts against neither.
+        Engine(8, true);
+        Bare(8, true);
+        double engineBuild = double.MaxValue, bareBuild = double.MaxValue;
+        foreach (var sleep in new[] { false, true })
+        {
+            var (eb, engineStep, engineFrame) = Engine(grid, sleep);
+            var (bb, bareStep) = Bare(grid, sleep);
+            engineBuild = Math.Min(engineBuild, eb);
+            bareBuild = Math.Min(bareBuild, bb);
+            Console.WriteLine(sleep ? "-- resting bodies may sleep" : "-- every body kept awake");
+            Console.WriteLine($"step: engine {engineStep * 1e3:F3} ms, bare Jitter {bareStep * 1e3:F3} ms, ratio {engineStep / bareStep:F2}");
+            Console.WriteLine($"headless frame with one fixed step: {engineFrame * 1e3:F3} ms");
+        }
+        // Best of the two builds each: the first large build pays for growing the heap.
+        Console.WriteLine($"terrain build: engine {engineBuild * 1e3:F0} ms, bare Jitter {bareBuild * 1e3:F0} ms, ratio {engineBuild / bareBuild:F2}");
+    }
+
+    private static float[,] Heights(int grid)
+    {
+        var h = new float[grid + 1, grid + 1];
+        for (var z = 0; z <= grid; z++)
+            for (var x = 0; x <= grid; x++)
+                h[z, x] = Height(x, z);
+        return h;
+    }
+
+    private static (double Build, double Step, double Frame) Engine(int grid, bool sleep)
+    {
+        EngineState.Reset();
+        var half = grid * Cell / 2;
+        var terrain = SceneObject.Create("Terrain", new Vector3(-half, 0, -half), Quaternion.Identity);
+        var heights = Heights(grid);
+        var sw = Stopwatch.StartNew();
+        terrain.AddComponent<TerrainCollider>(c => c.SetHeights(heights, Cell));
+        Physics.Raycast(new Vector3(0, 100, 0), -Vector3.UnitY); // the first query builds the world
+        var build = sw.Elapsed.TotalSeconds;
+
+        for (var i = 0; i < Boxes; i++)
+        {
+            var box = SceneObject.Create("Box" + i, BoxStart(i), Quaternion.Identity);
+            box.AddComponent<BoxCollider>();
+            box.AddComponent<Rigidbody>(r => r.Mass = 50);
+        }
+        var car = SceneObject.Create("Car", CarStart, Quaternion.Identity);
+        car.AddComponent<BoxCollider>(c => c.Size = new Vector3(2, 0.5f, 4));
+        car.AddComponent<Rigidbody>(r => r.Mass = 1000);
+        var wheels = new List<WheelCollider>();
+        foreach (var at in WheelPositions())
+        {
+            var w = SceneObject.Create("Wheel", at, Quaternion.Identity, car.Transform);
+            wheels.Add(w.AddComponent<WheelCollider>(c => { c.Radius = 0.4f; c.Spring = 40000; c.Damper = 4000; }));
+        }
+
+        var host = new HeadlessHost(Dt);
+        host.Step(1);
+        // Jitter keeps static bodies active when deactivation is off world-wide, so stay awake per body.
+        if (!sleep) KeepAwake(PhysicsWorld.World);
+        host.Step(Warmup);
+        foreach (var w in wheels) { w.MotorTorque = 200; w.SteerAngle = 5; }
+
+        var frame = Best(() => host.Step(Steps)) / Steps;
+        var step = Best(() =>
+        {
+            for (var i = 0; i < Steps; i++) PhysicsWorld.Step(Dt);
+        }) / Steps;
+        return (build, step, frame);
+    }
+
+    private static Vector3[] WheelPositions() =>
+        [new(-0.9f, -0.25f, -1.5f), new(0.9f, -0.25f, -1.5f), new(-0.9f, -0.25f, 1.5f), new(0.9f, -0.25f, 1.5f)];
+
+    private static (double Build, double Step) Bare(int grid, bool sleep)
+    {
+        using var world = new World { Gravity = new JVector(0, -9.81f, 0), SubstepCount = 1 };
+        var half = grid * Cell / 2;
+        var sw = Stopwatch.StartNew();
+        var vertices = new JVector[(grid + 1) * (grid + 1)];
+        for (var z = 0; z <= grid; z++)
+            for (var x = 0; x <= grid; x++)
+                vertices[z * (grid + 1) + x] = new JVector(x * Cell - half, Height(x, z), z * Cell - half);
+        var indices = new List<int>();
+        for (var z = 0; z < grid; z++)
+        {
+            for (var x = 0; x < grid; x++)
+            {
+                int i00 = z * (grid + 1) + x, i10 = i00 + 1, i01 = i00 + grid + 1, i11 = i01 + 1;
+                indices.AddRange([i00, i01, i10, i10, i01, i11]);
+            }
+        }
+        var mesh = new TriangleMesh(vertices, indices.ToArray());
+        var ground = world.CreateRigidBody();
+        ground.MotionType = MotionType.Static;
+        ground.AddShapes(TriangleShape.CreateAllShapes(mesh), MassInertiaUpdateMode.Preserve);
+        var build = sw.Elapsed.TotalSeconds;
+
+        for (var i = 0; i < Boxes; i++)
+        {
+            var b = world.CreateRigidBody();
+            b.AddShape(new BoxShape(1));
+            b.Position = BoxStart(i);
+            b.SetMassInertia(50);
+        }
+        var car = world.CreateRigidBody();
+        car.AddShape(new BoxShape(2, 0.5f, 4));
+        car.Position = CarStart;
+        car.SetMassInertia(1000);
+
+        // The same wheel work in its plainest form: one ray and a spring per wheel.
+        void Wheels()
+        {
+            Quaternion rot = car.Orientation;
+            var up = Vector3.Transform(Vector3.UnitY, rot);
+            foreach (var p in WheelPositions())
+            {
+                JVector origin = (Vector3)car.Position + Vector3.Transform(p, rot);
+                if (!world.DynamicTree.RayCast(origin, -(JVector)up, 0.7f, s => ((RigidBodyShape)s).RigidBody != car, null,
+                        out _, out _, out var lambda)) continue;
+                JVector force = up * (40000f * (0.7f - lambda));
+                car.AddForce(force, origin);
+            }
+        }
+
+        if (!sleep) KeepAwake(world);
+        for (var i = 0; i < Warmup; i++) { Wheels(); world.Step(Dt, false); }
+        var step = Best(() =>
+        {
+            for (var i = 0; i < Steps; i++) { Wheels(); world.Step(Dt, false); }
+        }) / Steps;
+        return (build, step);
+    }
+
+    private static void KeepAwake(World world)
+    {
+        foreach (var b in world.RigidBodies)
+            if (b.MotionType == MotionType.Dynamic) b.DeactivationTime = TimeSpan.FromDays(1);
+    }
+
+    /// <summary>Seconds of the fastest of three runs.</summary>
+    private static double Best(Action run)
+    {
+        var best = double.MaxValue;
+        for (var i = 0; i < 3; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            run();
+            best = Math.Min(best, sw.Elapsed.TotalSeconds);
+        }
+        return best;
+    }
+}

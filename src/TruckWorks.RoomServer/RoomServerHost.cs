@@ -38,6 +38,7 @@ public static class RoomServerHost
         }
     }
 
+    /// <summary>Stops the embedded server (its clients are disconnected).</summary>
     public static void Stop()
     {
         RoomService? server;

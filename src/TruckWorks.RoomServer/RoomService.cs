@@ -91,6 +91,7 @@ public sealed partial class RoomService : IDisposable
 
     public bool IsRunning => _running;
 
+    /// <summary>Counters since the start; safe to read from any thread.</summary>
     public ServerStats Stats => new(
         Interlocked.Read(ref _messagesIn),
         Interlocked.Read(ref _messagesOut),

@@ -1,5 +1,6 @@
 namespace TruckWorks.RoomServer;
 
+/// <summary>Level of a room server log line.</summary>
 public enum ServerLogLevel
 {
     Info,

@@ -43,6 +43,21 @@ public sealed class NetworkViewTests : NetTestBase
     }
 
     [Fact]
+    public void An_object_made_offline_keeps_a_view_of_its_own_that_sends_nothing()
+    {
+        var truck = Resources.Instantiate(TestResources.Truck, Start, Facing);
+        var view = truck.GetComponent<NetworkView>()!;
+        Settle(10);
+
+        Assert.Equal(0, view.ViewId);
+        Assert.True(view.IsMine);
+        Assert.Null(view.Client);
+        Assert.Equal(0, truck.GetComponent<StreamProbe>()!.Counter);
+        view.RPC("Step", RpcTarget.All, 1);
+        Assert.Empty(truck.GetComponent<RpcProbe>()!.Calls);
+    }
+
+    [Fact]
     public void A_template_without_a_view_gets_one()
     {
         var (a, _) = InRoom(create: true);

@@ -176,6 +176,25 @@ public sealed class RoomFlowTests : NetTestBase
     }
 
     [Fact]
+    public void No_server_at_the_address_ends_in_a_connect_failure()
+    {
+        var gone = StartServer();
+        var port = gone.Port;
+        gone.Stop();
+        var client = NewClient(s => s.ConfigureTransport = m =>
+        {
+            m.MaxConnectAttempts = 3;
+            m.ReconnectDelay = 100;
+        }, port);
+        var events = new CallbackRecorder();
+        client.AddCallbackTarget(events);
+        client.ConnectUsingSettings();
+        Until(() => events.Events.Count > 0, "the failure");
+
+        Assert.Equal(["disconnected ExceptionOnConnect"], events.Events);
+    }
+
+    [Fact]
     public void The_server_key_is_a_setting()
     {
         var custom = StartServer(o => o.ConnectionKey = "ArenaNight");

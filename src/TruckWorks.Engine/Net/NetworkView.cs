@@ -22,8 +22,11 @@ public sealed class NetworkView : Behaviour
     /// <summary>Actor number of the player who created the object.</summary>
     public int OwnerActorNumber { get; private set; }
 
-    /// <summary>True on the copy of the player who created the object: that copy writes the state.</summary>
-    public bool IsMine { get; private set; }
+    /// <summary>
+    /// True on the copy of the player who created the object: that copy writes the state. A view
+    /// that was never networked (its object made offline) is this device's own as well.
+    /// </summary>
+    public bool IsMine { get; private set; } = true;
 
     /// <summary>The resource the object was created from.</summary>
     public string ResourcePath { get; private set; } = "";

@@ -29,6 +29,7 @@ public sealed partial class RoomClient
     /// <summary>Networked objects of the current room known to this client (own and others').</summary>
     public IReadOnlyCollection<NetworkView> Views => _views.Values;
 
+    /// <summary>The view with this id in the current room, or null.</summary>
     public NetworkView? GetView(int viewId) => _views.GetValueOrDefault(viewId);
 
     /// <summary>

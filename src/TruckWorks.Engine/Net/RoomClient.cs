@@ -66,6 +66,7 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>Read when connecting; a change applies to the next connection.</summary>
     public RoomSettings Settings { get; set; }
 
+    /// <summary>Where the client stands with the server.</summary>
     public ClientState State { get; private set; }
 
     /// <summary>Welcomed by the server (in a room or not).</summary>
@@ -74,10 +75,13 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>Connected and not in the middle of a join or leave: operations may be sent.</summary>
     public bool IsConnectedAndReady => State is ClientState.ConnectedToMaster or ClientState.Joined;
 
+    /// <summary>In the server's lobby (after <see cref="JoinLobby"/>, until it is left or a room is joined).</summary>
     public bool InLobby { get; private set; }
 
+    /// <summary>In a room: networked objects, properties and calls reach its other players.</summary>
     public bool InRoom => State == ClientState.Joined;
 
+    /// <summary>The room the client is in, or null.</summary>
     public RoomInfo? CurrentRoom { get; private set; }
 
     /// <summary>This client's player; its actor number is -1 outside a room.</summary>
@@ -89,6 +93,7 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>Round trip to the server in milliseconds, 0 when not connected.</summary>
     public int RoundTripTime => _peer?.RoundTripTime ?? 0;
 
+    /// <summary>The room's player with this actor number (the local one included), or null.</summary>
     public RoomPlayer? GetPlayer(int actorNumber) => _players.GetValueOrDefault(actorNumber);
 
     // ---- callbacks ------------------------------------------------------------------------
@@ -99,6 +104,7 @@ public sealed partial class RoomClient : IDisposable
         if (!_targets.Contains(target)) _targets.Add(target);
     }
 
+    /// <summary>Stops delivering events to <paramref name="target"/>.</summary>
     public void RemoveCallbackTarget(IRoomCallbacks target) => _targets.Remove(target);
 
     private void Raise(Action<IRoomCallbacks> call)
@@ -305,6 +311,7 @@ public sealed partial class RoomClient : IDisposable
 
     // ---- lobby and rooms ------------------------------------------------------------------
 
+    /// <summary>Enters the server's lobby; <see cref="IRoomCallbacks.OnJoinedLobby"/> follows.</summary>
     public bool JoinLobby()
     {
         if (!Ready("JoinLobby") || InRoom || InLobby) return false;
@@ -313,6 +320,7 @@ public sealed partial class RoomClient : IDisposable
         return true;
     }
 
+    /// <summary>Leaves the lobby; <see cref="IRoomCallbacks.OnLeftLobby"/> follows.</summary>
     public bool LeaveLobby()
     {
         if (!InLobby || _peer == null) return false;

@@ -39,6 +39,18 @@ public sealed class PlayerPropertyTests : NetTestBase
     }
 
     [Fact]
+    public void A_property_set_while_the_join_is_on_its_way_still_reaches_the_room()
+    {
+        var (a, _) = InRoom(create: true);
+        var (b, _) = Connected();
+        b.JoinRandomRoom();
+        Assert.Equal(ClientState.Joining, b.State);
+        b.LocalPlayer.SetCustomProperties(new Dictionary<string, object> { ["player_flag"] = 5 });
+
+        Until(() => a.GetPlayer(2)?.CustomProperties.GetValueOrDefault("player_flag") is 5, "the late property");
+    }
+
+    [Fact]
     public void Only_the_local_player_writes_its_properties()
     {
         var (a, _) = InRoom(create: true);

@@ -106,6 +106,13 @@ public sealed partial class RoomClient
         InLobby = false;
         State = ClientState.Joined;
         Log.Info($"room client: joined room {name} as player {localActor}");
+        if (_propertiesWhileJoining.Count > 0)
+        {
+            Begin(MessageKind.SetProperties);
+            _writer.PutProperties(_propertiesWhileJoining);
+            SendReliable();
+            _propertiesWhileJoining.Clear();
+        }
         Raise(static t => t.OnJoinedRoom());
     }
 

@@ -25,6 +25,7 @@ public sealed partial class RoomClient : IDisposable
     private readonly Dictionary<int, RoomPlayer> _players = new();
     private readonly List<RoomPlayer> _playerList = new();
     private readonly List<NetManager> _stopAfterPoll = new();
+    private readonly Dictionary<string, object> _propertiesWhileJoining = new(StringComparer.Ordinal);
     private readonly NetDataWriter _writer = new();
     private NetManager? _manager;
     private NetPeer? _peer;
@@ -401,6 +402,7 @@ public sealed partial class RoomClient : IDisposable
 
     private void SendJoin()
     {
+        _propertiesWhileJoining.Clear();
         SendReliable();
         State = ClientState.Joining;
     }
@@ -412,6 +414,9 @@ public sealed partial class RoomClient : IDisposable
         if (LocalPlayer.CustomProperties.Count + added > Protocol.MaxPropertiesPerPlayer)
             throw new ArgumentException($"A player has at most {Protocol.MaxPropertiesPerPlayer} properties.");
         LocalPlayer.MergeProperties(properties);
+        // The join carried the table as it was; what changes meanwhile follows once in the room.
+        if (State == ClientState.Joining)
+            foreach (var (k, v) in properties) _propertiesWhileJoining[k] = v;
         if (State == ClientState.Joined && _peer != null)
         {
             Begin(MessageKind.SetProperties);

@@ -76,11 +76,12 @@ internal sealed class ContactTracker
     public void Update(World world, Dictionary<ulong, Collider> owners)
     {
         GatherContacts(world, owners);
+        if (_staleArbiters.Count > 0) RemoveStale(world);
         _events.Clear();
         var removed = false;
         foreach (var p in _active)
         {
-            var sleeping = !p.A.Body!.Jitter.IsActive && !p.B.Body!.Jitter.IsActive;
+            var sleeping = Sleeping(p.A.Body, p.B.Body);
             if (p.Seen == _step)
             {
                 if (!p.Entered) { p.Entered = true; _events.Add(new Event(p, Phase.Enter, p.A.AttachedRigidbody, p.B.AttachedRigidbody)); }
@@ -102,8 +103,16 @@ internal sealed class ContactTracker
         Dispatch(_events);
     }
 
+    /// <summary>A resting pair Jitter stops testing: neither body awake, at least one of them dynamic.</summary>
+    private static bool Sleeping(PhysicsBody? a, PhysicsBody? b) =>
+        a != null && b != null && !a.Jitter.IsActive && !b.Jitter.IsActive &&
+        (a.Jitter.MotionType == MotionType.Dynamic || b.Jitter.MotionType == MotionType.Dynamic);
+
+    private readonly List<ulong> _staleArbiters = new();
+
     private void GatherContacts(World world, Dictionary<ulong, Collider> owners)
     {
+        _staleArbiters.Clear();
         var contacts = world.RawData.Contacts;
         for (var i = 0; i < contacts.Length; i++)
         {
@@ -112,6 +121,14 @@ internal sealed class ContactTracker
             if (mask == 0) continue;
             if (!owners.TryGetValue(cd.Key.Key1, out var c1) || !owners.TryGetValue(cd.Key.Key2, out var c2)) continue;
             if (c1.Body == null || c2.Body == null) continue;
+            if (!PhysicsWorld.LayersCollide(c1.SceneObject.Layer, c2.SceneObject.Layer) || PhysicsWorld.IsPairIgnored(c1, c2))
+            {
+                // The layers stopped colliding (or the pair is ignored now): drop the contact
+                // instead of letting the solver keep it alive.
+                _staleArbiters.Add(cd.Key.Key1);
+                _staleArbiters.Add(cd.Key.Key2);
+                continue;
+            }
             var p = GetPair(c1, c2, false);
             if (p.Seen != _step)
             {
@@ -144,6 +161,13 @@ internal sealed class ContactTracker
                 }
             }
         }
+    }
+
+    private void RemoveStale(World world)
+    {
+        for (var i = 0; i < _staleArbiters.Count; i += 2)
+            if (world.GetArbiter(_staleArbiters[i], _staleArbiters[i + 1], out var arbiter)) world.Remove(arbiter);
+        _staleArbiters.Clear();
     }
 
     private static ref ContactData.Contact ContactAt(ref ContactData cd, int k)

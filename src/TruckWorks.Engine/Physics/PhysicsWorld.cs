@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -236,8 +237,20 @@ public static class PhysicsWorld
         _dirtyBodies.Add(body);
     }
 
+    /// <summary>Wakes what rests on a body that changes or goes, so nothing floats where it was.</summary>
+    private static void WakeTouching(PhysicsBody body)
+    {
+        foreach (var arbiter in body.Jitter.Contacts)
+        {
+            var other = arbiter.Body1 == body.Jitter ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType == MotionType.Dynamic) other.SetActivationState(true);
+        }
+        if (body.Jitter.MotionType == MotionType.Dynamic) body.Jitter.SetActivationState(true);
+    }
+
     private static void RemoveBody(PhysicsBody body)
     {
+        WakeTouching(body);
         body.Removed = true;
         if (body.IsStatic) _staticBodies.Remove(body);
         else _rigidBodies.Remove(body);
@@ -267,6 +280,7 @@ public static class PhysicsWorld
             if (body.IsStatic) RemoveBody(body);
             else
             {
+                WakeTouching(body);
                 body.Colliders.Remove(c);
                 MarkDirty(body);
             }
@@ -483,11 +497,46 @@ public static class PhysicsWorld
         Contacts.BeginStep();
         _world.Step(dt, false);
         StepCount++;
+        FindKinematicOverlaps();
         foreach (var w in wheels) w.AfterStep(dt);
         SyncOut();
         if (_joints.Count > 0)
             foreach (var j in _joints.ToArray()) j.CheckBreak(dt);
         Contacts.Update(_world, ShapeOwners);
+    }
+
+    private static readonly List<IDynamicTreeProxy> _overlapQuery = new();
+
+    /// <summary>
+    /// Jitter only tests pairs with a dynamic body; triggers also report a kinematic body meeting
+    /// static or kinematic colliders, so those pairs are tested here.
+    /// </summary>
+    private static void FindKinematicOverlaps()
+    {
+        foreach (var body in _rigidBodies)
+        {
+            var j = body.Jitter;
+            if (j.MotionType != MotionType.Kinematic) continue;
+            foreach (var c in body.Colliders)
+            {
+                foreach (var shape in c.Shapes)
+                {
+                    _overlapQuery.Clear();
+                    _world!.DynamicTree.Query(_overlapQuery, shape.WorldBoundingBox);
+                    foreach (var proxy in _overlapQuery)
+                    {
+                        if (proxy is not IColliderShape owned || proxy is not RigidBodyShape other) continue;
+                        var oj = other.RigidBody;
+                        if (oj == j || oj.MotionType == MotionType.Dynamic) continue;
+                        var oc = owned.Owner;
+                        if (!c.IsTrigger && !oc.IsTrigger) continue;
+                        if (!LayersCollide(c.SceneObject.Layer, oc.SceneObject.Layer) || IsPairIgnored(c, oc)) continue;
+                        if (NarrowPhase.Overlap(shape, other, j.Orientation, oj.Orientation, j.Position, oj.Position))
+                            Contacts.ReportOverlap(c, oc);
+                    }
+                }
+            }
+        }
     }
 
     private static void SyncIn(float dt)

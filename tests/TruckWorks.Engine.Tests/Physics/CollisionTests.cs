@@ -57,6 +57,25 @@ public class CollisionTests : EngineTestBase
     }
 
     [Theory]
+    [InlineData("layer")]
+    [InlineData("disable")]
+    public void A_resting_box_falls_when_its_support_stops_colliding(string how)
+    {
+        var ground = Scenes.Ground(top: 0f, size: 4f);
+        var box = Scenes.Box("Crate", new Vector3(0, 0.5f, 0));
+        box.Layer = 8;
+        PhysicsApi.IgnoreLayerCollision(8, 9);
+        host.StepSeconds(3);
+        Assert.True(box.GetComponent<Rigidbody>()!.IsSleeping());
+
+        if (how == "layer") ground.Layer = 9;
+        else ground.GetComponent<BoxCollider>()!.Enabled = false;
+        host.StepSeconds(1);
+
+        Assert.True(box.Transform.Position.Y < -2f, $"box at {box.Transform.Position}");
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Ignored_layers_do_not_touch(bool ignore)

@@ -97,6 +97,26 @@ public class TriggerTests : EngineTestBase
         Assert.Equal(1, off.Calls);
     }
 
+    [Fact]
+    public void A_kinematic_trigger_moved_over_a_static_collider_reports_it()
+    {
+        var post = SceneObject.Create("Post", new Vector3(3, 0, 0), Quaternion.Identity);
+        post.AddComponent<BoxCollider>();
+        var (sweeper, _) = Gate();
+        var rb = sweeper.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+        var probe = sweeper.GetComponent<ContactProbe>()!;
+        var x = 0f;
+        for (var i = 0; i < 100; i++)
+        {
+            x += 0.1f;
+            rb.MovePosition(new Vector3(x, 0, 0));
+            host.Step();
+        }
+        Assert.Equal(10f, sweeper.Transform.Position.X, 0.01f);
+        Assert.Equal(1, probe.Count("TriggerEnter:Post"));
+        Assert.Equal(1, probe.Count("TriggerExit:Post"));
+    }
+
     private sealed class SwitchOffOnEnter : Behaviour
     {
         public int Calls;

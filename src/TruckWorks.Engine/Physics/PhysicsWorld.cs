@@ -322,7 +322,16 @@ public static class PhysicsWorld
             foreach (var c in cs)
             {
                 c.PendingAttach = false;
-                if (c.Registered && c.IsAlive) Attach(c);
+                if (!c.Registered || !c.IsAlive) continue;
+                try
+                {
+                    Attach(c);
+                }
+                catch (Exception ex)
+                {
+                    // A bad shape (say, a mesh of only degenerate triangles) leaves the collider out.
+                    Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' could not be built: {ex.Message}");
+                }
             }
         }
         if (_dirtyBodies.Count > 0)
@@ -332,7 +341,15 @@ public static class PhysicsWorld
             foreach (var b in bs)
             {
                 b.ShapesDirty = false;
-                if (!b.Removed) Rebuild(b);
+                if (b.Removed) continue;
+                try
+                {
+                    Rebuild(b);
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"Rigidbody on '{b.Owner.Name}' could not be built: {ex.Message}");
+                }
             }
         }
         foreach (var j in _joints) j.Connect();
@@ -459,7 +476,8 @@ public static class PhysicsWorld
         foreach (var c in body.Colliders)
             if (perCollider.TryGetValue(c, out var list)) AddShapes(body, c, list);
 
-        inertia = shapeMass > 0
+        // Flat or empty shapes have no usable inertia: fall back to that of a unit cube.
+        inertia = shapeMass > 0 && JSymmetricMatrix.Inverse(inertia, out _)
             ? JSymmetricMatrix.Multiply(inertia, rb.Mass / shapeMass)
             : JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, rb.Mass / 6f);
         j.SetMassInertia(inertia, rb.Mass);

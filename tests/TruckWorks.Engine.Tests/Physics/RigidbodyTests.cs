@@ -74,6 +74,27 @@ public class RigidbodyTests : EngineTestBase
     }
 
     [Fact]
+    public void A_mesh_collider_on_a_rigid_body_collides_as_its_hull_and_follows_a_new_mesh()
+    {
+        Scenes.Ground();
+        var o = SceneObject.Create("Hull", new Vector3(0, 3, 0), Quaternion.Identity);
+        var mesh = o.AddComponent<MeshCollider>(c => c.SetTriangles(Cube(0.5f), [0, 1, 2, 4, 5, 6]));
+        o.AddComponent<Rigidbody>();
+        host.StepSeconds(3);
+        Assert.Equal(0.5f, o.Transform.Position.Y, 0.02f);
+
+        mesh.SetTriangles(Cube(1f), [0, 1, 2, 4, 5, 6]);
+        host.StepSeconds(2);
+        Assert.Equal(1f, o.Transform.Position.Y, 0.02f);
+
+        static Vector3[] Cube(float h) =>
+        [
+            new(-h, -h, -h), new(h, -h, -h), new(h, h, -h), new(-h, h, -h),
+            new(-h, -h, h), new(h, -h, h), new(h, h, h), new(-h, h, h),
+        ];
+    }
+
+    [Fact]
     public void Forces_follow_their_modes()
     {
         var a = Scenes.Box("A", new Vector3(0, 10, 0), mass: 2f);

@@ -1,6 +1,8 @@
 using TruckWorks;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
+using TruckWorks.Engine.Net;
+using TruckWorks.RoomServer;
 using TruckWorks.Engine.Storage;
 using TruckWorks.Game;
 
@@ -28,7 +30,18 @@ catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
     return 1;
 }
 
+RoomSettings? serverSettings = null;
+if (cl.Server != null && (serverSettings = RoomSettings.FromHostPort(cl.Server)) == null)
+{
+    Console.Error.WriteLine($"TruckWorks: --server needs HOST:PORT with a port from 1 to 65535, not '{cl.Server}'");
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+
 GameBoot.Initialize(dataFolder);
+// The arena joins the given server, or one started on loopback when it is first needed.
+if (serverSettings != null) RoomClient.DefaultSettings = serverSettings;
+else RoomClient.EmbeddedServerStarter = () => RoomServerHost.Start(0);
 try
 {
     SceneManager.LoadScene(GameBoot.FirstScene);
@@ -59,5 +72,6 @@ try
 }
 finally
 {
+    RoomServerHost.Stop();
     GameBoot.Shutdown();
 }

@@ -70,6 +70,7 @@ public class ExecutableTests : IDisposable
     [InlineData("--frames", "zero")]
     [InlineData("--headless")]
     [InlineData("--data-dir")]
+    [InlineData("--server", "localhost:99999")]
     public void Bad_options_print_usage_and_exit_2(params string[] args)
     {
         var (code, output) = ExecutableRunner.Run(false, 60, args);

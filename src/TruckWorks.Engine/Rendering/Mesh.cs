@@ -34,10 +34,49 @@ public sealed class Mesh
     public Vector2[]? Uvs { get; }
 
     /// <summary>Axis-aligned bounds in the mesh's own space (min, max).</summary>
-    public (Vector3 Min, Vector3 Max) Bounds { get; }
+    public (Vector3 Min, Vector3 Max) Bounds { get; private set; }
+
+    /// <summary>Moves on with every <see cref="MarkDirty"/>.</summary>
+    public int Version { get; private set; }
 
     /// <summary>The renderer's uploaded copy; null until drawn in a window.</summary>
     internal object? GpuHandle { get; set; }
+
+    /// <summary>
+    /// Call after changing the contents of <see cref="Vertices"/>, <see cref="Normals"/> or
+    /// <see cref="Colors"/>: the window renderer uploads the mesh again before its next draw.
+    /// </summary>
+    public void MarkDirty()
+    {
+        Version++;
+        GpuHandle = null;
+    }
+
+    /// <summary>Bounds from the current vertices.</summary>
+    public void RecalculateBounds() => Bounds = ComputeBounds(Vertices);
+
+    /// <summary>
+    /// Normals from the triangles, each vertex the area-weighted mean of the faces it belongs to;
+    /// a vertex no triangle uses keeps its normal.
+    /// </summary>
+    public void RecalculateNormals()
+    {
+        var sum = new Vector3[Vertices.Length];
+        for (var t = 0; t + 2 < Triangles.Length; t += 3)
+        {
+            int a = Triangles[t], b = Triangles[t + 1], c = Triangles[t + 2];
+            // The cross product's length is twice the area: larger faces weigh more.
+            var n = Vector3.Cross(Vertices[b] - Vertices[a], Vertices[c] - Vertices[a]);
+            sum[a] += n;
+            sum[b] += n;
+            sum[c] += n;
+        }
+        for (var i = 0; i < sum.Length; i++)
+        {
+            var len = sum[i].Length();
+            if (len > 1e-12f) Normals[i] = sum[i] / len;
+        }
+    }
 
     private static (Vector3, Vector3) ComputeBounds(Vector3[] v)
     {

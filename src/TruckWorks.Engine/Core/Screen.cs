@@ -17,5 +17,19 @@ public static class Screen
         Dpi = dpi;
     }
 
-    internal static void Reset() => SetSize(1280, 720);
+    /// <summary>
+    /// Asks the window host for a new window size and fullscreen state; it applies the request
+    /// before its next frame. The headless host has no window and leaves the request unserved.
+    /// </summary>
+    public static void SetResolution(int width, int height, bool fullscreen) =>
+        PendingResolution = (Math.Max(1, width), Math.Max(1, height), fullscreen);
+
+    /// <summary>The last resolution asked for and not yet applied.</summary>
+    public static (int Width, int Height, bool FullScreen)? PendingResolution { get; internal set; }
+
+    internal static void Reset()
+    {
+        SetSize(1280, 720);
+        PendingResolution = null;
+    }
 }

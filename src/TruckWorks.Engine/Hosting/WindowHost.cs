@@ -24,13 +24,16 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        // Multisampling is fixed when the window opens: a quality change shows at the next start.
+        if (options.Msaa && QualitySettings.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
         Raylib.SetExitKey(KeyboardKey.Escape);
         _renderer = new RaylibRenderer();
         Input.Input.Source = new Input.RaylibInputSource();
+        // Without a sound device this logs once and the game runs silently.
+        Audio.AudioSystem.Initialize();
         UpdateScreen();
     }
 
@@ -43,6 +46,7 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
             ApplyFrameRate();
+            ApplyResolution();
             UpdateScreen();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
             if (Raylib.IsKeyPressed(KeyboardKey.F12) && options.ScreenshotFolder != null)
@@ -89,6 +93,15 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         Raylib.SetTargetFPS(fps > 0 ? fps : 0);
     }
 
+    private static void ApplyResolution()
+    {
+        if (Screen.PendingResolution is not { } r) return;
+        Screen.PendingResolution = null;
+        if (!r.FullScreen && Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        Raylib.SetWindowSize(r.Width, r.Height);
+        if (r.FullScreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+    }
+
     private static void UpdateScreen()
     {
         var dpiScale = Raylib.GetWindowScaleDPI();
@@ -100,6 +113,7 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         if (_renderer == null) return;
         _renderer.Dispose();
         _renderer = null;
+        Audio.AudioSystem.Shutdown();
         Raylib.CloseWindow();
     }
 }

@@ -14,7 +14,14 @@ public sealed class Camera : Behaviour
 
     public float NearClip { get; set; } = 0.1f;
 
+    /// <summary>The view distance: nothing further is drawn.</summary>
     public float FarClip { get; set; } = 1000f;
+
+    /// <summary>
+    /// Per layer (index = layer) the distance beyond which that layer's objects are not drawn;
+    /// entries of 0, missing entries or a null array use <see cref="FarClip"/>.
+    /// </summary>
+    public float[]? LayerCullDistances { get; set; }
 
     public Color32 BackgroundColor { get; set; } = new(135, 190, 235);
 

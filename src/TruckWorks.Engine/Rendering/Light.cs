@@ -3,16 +3,43 @@ using TruckWorks.Engine.Ui;
 
 namespace TruckWorks.Engine.Rendering;
 
-/// <summary>A directional light shining along its object's forward axis.</summary>
+/// <summary>
+/// A light on its object: directional (along <see cref="Transform.Forward"/>), point or spot.
+/// The renderer uses the first enabled directional light as the sun and the nearest point and
+/// spot lights to the camera (up to <see cref="QualitySettings.PixelLightCount"/>, at most
+/// <see cref="MaxPixelLights"/>). A disabled light, or one at intensity 0, gives no light.
+/// </summary>
 public sealed class Light : Behaviour
 {
+    /// <summary>Most point and spot lights the shader takes in one frame.</summary>
+    public const int MaxPixelLights = 8;
+
     private static readonly List<Light> _all = new();
+
+    public LightType Type { get; set; } = LightType.Directional;
 
     public Color32 Color { get; set; } = new(255, 244, 229);
 
+    /// <summary>Brightness multiplier of <see cref="Color"/>; above 1 over-brightens.</summary>
     public float Intensity { get; set; } = 1f;
 
+    /// <summary>Distance in metres at which a point or spot light has faded to nothing.</summary>
+    public float Range { get; set; } = 10f;
+
+    /// <summary>Full opening angle of a spot light's cone in degrees.</summary>
+    public float SpotAngle { get; set; } = 30f;
+
+    /// <summary>Shadows of a directional light; point and spot lights cast none.</summary>
+    public LightShadows Shadows { get; set; } = LightShadows.Soft;
+
+    /// <summary>How dark a full shadow is, 0 (none) to 1 (ambient light only).</summary>
+    public float ShadowStrength { get; set; } = 0.8f;
+
+    /// <summary>Every enabled light on an active object, in enabling order.</summary>
     public static IReadOnlyList<Light> AllLights => _all;
+
+    /// <summary>True when the light currently gives any light.</summary>
+    public bool IsLit => IsActiveAndEnabled && Intensity > 0f && (Color.R | Color.G | Color.B) != 0;
 
     protected internal override void OnEnable() => _all.Add(this);
 

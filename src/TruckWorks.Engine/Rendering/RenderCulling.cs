@@ -1,0 +1,73 @@
+using System.Numerics;
+
+namespace TruckWorks.Engine.Rendering;
+
+/// <summary>The renderer's choices that need no graphics device: what to draw, which lights, which shadows.</summary>
+internal static class RenderCulling
+{
+    /// <summary>Why a renderer is or is not drawn by a camera.</summary>
+    public enum Verdict
+    {
+        Drawn,
+
+        /// <summary>Too small for its distance at the quality level's bias; also skipped for shadows.</summary>
+        TooSmall,
+
+        /// <summary>Beyond the camera's far clip or its layer's distance.</summary>
+        TooFar,
+
+        OutsideView,
+    }
+
+    /// <summary>
+    /// Judges world bounds for a camera at <paramref name="eye"/>; <paramref name="distance"/>
+    /// is from the eye to the bounding sphere (0 inside it).
+    /// </summary>
+    public static Verdict Judge(in Frustum frustum, Vector3 eye, Vector3 min, Vector3 max, float farClip, float[]? layerDistances, int layer, float lodBias, out float distance)
+    {
+        var centre = (min + max) * 0.5f;
+        var radius = (max - min).Length() * 0.5f;
+        distance = MathF.Max(0f, Vector3.Distance(centre, eye) - radius);
+        if (lodBias > 0f && distance > QualitySettings.SizeCullRatio * radius * lodBias) return Verdict.TooSmall;
+        var far = farClip;
+        if (layerDistances != null && layer >= 0 && layer < layerDistances.Length && layerDistances[layer] > 0f)
+            far = MathF.Min(far, layerDistances[layer]);
+        if (distance > far) return Verdict.TooFar;
+        return frustum.IntersectsBox(min, max) ? Verdict.Drawn : Verdict.OutsideView;
+    }
+
+    /// <summary>
+    /// The point and spot lights the shader gets: lit, reaching into the view, nearest first by
+    /// the distance to the edge of their reach, at most <paramref name="max"/>.
+    /// </summary>
+    public static void PickLights(IReadOnlyList<Light> lights, in Frustum frustum, Vector3 eye, int max, List<Light> result)
+    {
+        result.Clear();
+        foreach (var l in lights)
+        {
+            if (l.Type == LightType.Directional || !l.IsLit || l.Range <= 0f) continue;
+            if (!frustum.IntersectsSphere(l.Transform.Position, l.Range)) continue;
+            result.Add(l);
+        }
+        result.Sort((a, b) => Reach(a, eye).CompareTo(Reach(b, eye)));
+        if (result.Count > max) result.RemoveRange(Math.Max(0, max), result.Count - Math.Max(0, max));
+    }
+
+    private static float Reach(Light l, Vector3 from) => Vector3.Distance(l.Transform.Position, from) - l.Range;
+
+    /// <summary>The first enabled directional light: the sun.</summary>
+    public static Light? FindSun(IReadOnlyList<Light> lights)
+    {
+        foreach (var l in lights)
+            if (l.Type == LightType.Directional && l.IsActiveAndEnabled) return l;
+        return null;
+    }
+
+    /// <summary>Shadow-map samples for the sun: 0 none, 1 hard, 2 filtered (soft).</summary>
+    public static int ShadowMode(Light? sun)
+    {
+        if (sun == null || !sun.IsLit || sun.Shadows == LightShadows.None) return 0;
+        if (QualitySettings.Shadows == ShadowQuality.Disable || QualitySettings.ShadowDistance <= 0f) return 0;
+        return sun.Shadows == LightShadows.Soft && QualitySettings.Shadows == ShadowQuality.All ? 2 : 1;
+    }
+}

@@ -28,10 +28,19 @@ public static class PreviewScene
         {
             r.Mesh = CheckerGround(120f, 24);
             r.Material = new Material("Ground", Color32.White);
+            r.CastShadows = false;
         });
 
         var truck = TruckShapes.Build("Preview Truck", new Color32(196, 40, 36));
         truck.AddComponent<Turntable>(t => t.DegreesPerSecond = 18f);
+        foreach (var x in new[] { -0.8f, 0.8f })
+        {
+            var headlight = new SceneObject("Headlight");
+            headlight.Transform.SetParent(truck.Transform, false);
+            headlight.Transform.LocalPosition = new Vector3(x, 1.1f, -3.05f);
+            headlight.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.25f);
+            headlight.AddComponent<Light>(l => { l.Type = LightType.Spot; l.Range = 14f; l.SpotAngle = 60f; l.Intensity = 1.2f; });
+        }
 
         new SceneObject("Status").AddComponent<PreviewStatus>();
         AudioObjects.CreateMusic();

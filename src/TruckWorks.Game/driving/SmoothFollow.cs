@@ -1,0 +1,56 @@
+using System.Numerics;
+using TruckWorks.Engine.Core;
+
+namespace TruckWorks.Game;
+
+/// <summary>
+/// Chase camera: trails its target at <see cref="distance"/> behind and <see cref="height"/>
+/// above, easing its yaw and height, and looks slightly above the target (higher on climbs).
+/// </summary>
+public class SmoothFollow : Behaviour
+{
+    public Transform? target;
+    public float distance = 10f;
+    public float height = 5f;
+    public float heightDamping = 10f;
+    public float rotationDamping = 10f;
+    public Vector3 offset;
+    public Vector3 targetAltitudeFixer;
+    public Transform? cameraTransform;
+
+    protected override void Start() => cameraTransform = Transform;
+
+    protected override void LateUpdate()
+    {
+        if (target == null || !target.SceneObject.IsAlive) return;
+        cameraTransform ??= Transform;
+        var dt = Time.DeltaTime;
+        var targetForward = target.Forward;
+
+        var wantedYaw = target.EulerAngles.Y;
+        var wantedHeight = target.Position.Y + height + 1.6f - 5f * targetForward.Y;
+
+        var lift = Vector3.UnitY * 3f * Math.Clamp(targetForward.Y, 0.5f, 1f);
+        targetAltitudeFixer = Vector3.Lerp(targetAltitudeFixer, lift, Math.Clamp(dt, 0f, 1f));
+
+        var yaw = LerpAngle(cameraTransform.EulerAngles.Y, wantedYaw, rotationDamping * dt);
+        var camHeight = Lerp(cameraTransform.Position.Y, wantedHeight, heightDamping * dt);
+
+        var behind = Vector3.Transform(-Vector3.UnitZ, Transform.FromEuler(new Vector3(0, yaw, 0))) * distance;
+        var pos = target.Position - behind;
+        pos.Y = camHeight;
+        cameraTransform.Position = pos;
+        cameraTransform.LookAt(target.Position + targetAltitudeFixer);
+    }
+
+    /// <summary>Linear interpolation with the factor clamped to 0..1.</summary>
+    public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+
+    /// <summary>Interpolates angles in degrees along the shorter way round.</summary>
+    public static float LerpAngle(float a, float b, float t)
+    {
+        var delta = ((b - a) % 360f + 360f) % 360f;
+        if (delta > 180f) delta -= 360f;
+        return a + delta * Math.Clamp(t, 0f, 1f);
+    }
+}

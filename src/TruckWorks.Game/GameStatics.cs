@@ -21,5 +21,10 @@ public static class GameStatics
         NativeFunctions.ResetStatics();
         MusicScript.ResetStatics();
         SoundEffects.ResetStatics();
+        InputManager.ResetStatics();
+        PopupMenuScript.ResetStatics();
+        HealthInfoScript.ResetStatics();
+        UIButtonAnimation.ResetStatics();
+        MenuInputManager.ResetStatics();
     }
 }

@@ -1,0 +1,46 @@
+using TruckWorks.Engine.Core;
+
+namespace TruckWorks.Game;
+
+/// <summary>Shows the steering controls of the chosen control type and follows changes of the setting.</summary>
+public class ControlTypeSwitcher : Behaviour
+{
+    public GameSettings.controlType currentControlType;
+    public SceneObject? steeringWheel;
+    public SceneObject? leftRightButtons;
+    public int frameCounter;
+
+    // The setting changes only from the pause panel; a look every 40 frames is enough.
+    private const int CheckInterval = 40;
+
+    protected override void Start()
+    {
+        currentControlType = GameSettings.getControlType();
+        apply(currentControlType);
+    }
+
+    protected override void Update()
+    {
+        frameCounter++;
+        if (frameCounter % CheckInterval != 0) return;
+        var setting = GameSettings.getControlType();
+        if (setting == currentControlType) return;
+        currentControlType = setting;
+        apply(setting);
+    }
+
+    private void apply(GameSettings.controlType type)
+    {
+        UI_Control.FindSimpleItem<OptionSelectorScript>("ControlTypeSelector")?.SetDestination((int)type - 1);
+        if (type == GameSettings.controlType.LRButtons)
+        {
+            steeringWheel?.SetActive(false);
+            leftRightButtons?.SetActive(true);
+        }
+        else
+        {
+            steeringWheel?.SetActive(type == GameSettings.controlType.SWheel);
+            leftRightButtons?.SetActive(false);
+        }
+    }
+}

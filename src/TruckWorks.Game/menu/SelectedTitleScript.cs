@@ -1,0 +1,14 @@
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Rendering;
+
+namespace TruckWorks.Game;
+
+/// <summary>Shows the selected truck's name on its 3D label each time it becomes active.</summary>
+public class SelectedTitleScript : Behaviour
+{
+    protected override void OnEnable()
+    {
+        var label = GetComponent<TextMesh>();
+        if (label != null) label.Text = Registry.getSelectedVehicle();
+    }
+}

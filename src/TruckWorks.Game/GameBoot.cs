@@ -28,6 +28,7 @@ public static class GameBoot
     public static void RegisterContent()
     {
         SceneManager.Register(FirstScene, PreviewScene.Build);
+        HudPreviewScene.Register();
     }
 
     /// <summary>Closes what <see cref="Initialize"/> opened.</summary>

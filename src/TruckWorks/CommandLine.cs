@@ -13,6 +13,7 @@ public sealed class CommandLine
           --frames N             stop after N frames
           --screenshot PATH      after the last frame save a PNG of the window (needs --frames)
           --server HOST:PORT     join a standalone room server for the online arena
+          --scene NAME           open the named scene instead of the menu (e.g. hud-preview)
         """;
 
     public bool Help { get; private set; }
@@ -21,6 +22,7 @@ public sealed class CommandLine
     public int Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public string? Server { get; private set; }
+    public string? Scene { get; private set; }
 
     /// <summary>Parses the arguments; returns null with an error text when they are not valid.</summary>
     public static CommandLine? Parse(string[] args, out string? error)
@@ -58,6 +60,10 @@ public sealed class CommandLine
                 case "--server":
                     cl.Server = Value();
                     if (string.IsNullOrWhiteSpace(cl.Server) || !cl.Server.Contains(':')) { error = "--server needs HOST:PORT"; return null; }
+                    break;
+                case "--scene":
+                    cl.Scene = Value();
+                    if (string.IsNullOrWhiteSpace(cl.Scene)) { error = "--scene needs a scene name"; return null; }
                     break;
                 default:
                     error = $"unknown option '{a}'";

@@ -44,7 +44,13 @@ if (serverSettings != null) RoomClient.DefaultSettings = serverSettings;
 else RoomClient.EmbeddedServerStarter = () => RoomServerHost.Start(0);
 try
 {
-    SceneManager.LoadScene(GameBoot.FirstScene);
+    var firstScene = cl.Scene ?? GameBoot.FirstScene;
+    if (!SceneManager.IsRegistered(firstScene))
+    {
+        Console.Error.WriteLine($"TruckWorks: no scene named '{firstScene}'; scenes: {string.Join(", ", SceneManager.RegisteredScenes)}");
+        return 2;
+    }
+    SceneManager.LoadScene(firstScene);
     if (cl.Headless)
     {
         new HeadlessHost(1.0 / 50).Step(cl.Frames);

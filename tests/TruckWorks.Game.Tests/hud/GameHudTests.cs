@@ -1,0 +1,230 @@
+using System.Numerics;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Hosting;
+using TruckWorks.Engine.Input;
+using TruckWorks.Engine.Ui;
+using TruckWorks.Game.Tests.play;
+
+namespace TruckWorks.Game.Tests.hud;
+
+public class GameHudTests : GameTestBase
+{
+    private readonly HeadlessHost host = new(0.02);
+    private readonly ScriptedInput input = new();
+
+    private static readonly string[] controls =
+    [
+        "PauseButton", "Switch Camera", "Front lights UI", "Refresh", "Left", "Right", "Horn",
+        "Gas Pedal", "Brake", "Reverse Pedal", "Speedometer", "TimerPill", "Checkpoints", "InfoPill",
+    ];
+
+    private static (Vector2 Min, Vector2 Max) rectOf(string name)
+    {
+        var o = SceneObject.FindIncludingInactive(name) ?? throw new InvalidOperationException("no " + name);
+        var (pos, size) = o.GetComponent<RectTransform>()!.ScreenRect;
+        return (pos, pos + size);
+    }
+
+    private static Vector2 centreOf(string name)
+    {
+        var (min, max) = rectOf(name);
+        return (min + max) / 2f;
+    }
+
+    private static bool overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+
+    private void build()
+    {
+        Input.Source = input;
+        Runs.start(Runs.level("checkpoints"));
+        GameHud.Build();
+        host.Step();
+    }
+
+    private void tap(string name)
+    {
+        input.TouchAt(0, centreOf(name));
+        host.Step();
+        input.Lift(0);
+        host.Step();
+    }
+
+    [Fact]
+    public void the_scene_interface_has_every_panel_and_named_item()
+    {
+        build();
+        var ui = UI_Control.instance!;
+
+        Assert.Equal(new[] { "GameUI", "PauseMenu", "WinMenu", "DeathMenu", "LoadingPanel" }, ui.panels.Select(p => p.SceneObject.Name));
+        Assert.Equal(new[] { "NextButton", "ControlTypeSelector", "UnitSelector", "ProgressBar", "SteeringWheel", "Speedometer" },
+            ui.simpleUI_items.Select(p => p.SceneObject.Name));
+        Assert.NotNull(UI_Control.FindSimpleItem<OptionSelectorScript>("ControlTypeSelector"));
+        Assert.NotNull(UI_Control.FindSimpleItem<ProgressBar>("ProgressBar"));
+        Assert.NotNull(UI_Control.FindSimpleItem<SteeringWheel>("SteeringWheel"));
+        Assert.NotNull(UI_Control.FindSimpleItem<RectTransform>("Speedometer")!.Transform.Find("Speed")!.SceneObject.GetComponent<UiText>());
+        Assert.Equal(new[] { "GameUI" }, ui.panels.Where(p => p.SceneObject.ActiveSelf).Select(p => p.SceneObject.Name));
+        foreach (var button in new[] { "Gas Pedal", "Reverse Pedal", "Brake", "Left", "Right", "Horn", "Switch Camera", "Refresh", "Front lights UI" })
+            Assert.NotNull(SceneObject.Find(button)!.GetComponent<UI_Item>());
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(1024, 768)]
+    public void the_driving_controls_sit_in_their_corners_inside_the_screen_and_apart(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        build();
+
+        foreach (var name in controls)
+        {
+            var (min, max) = rectOf(name);
+            Assert.True(min.X >= 0 && min.Y >= 0 && max.X <= width && max.Y <= height, $"{name} leaves the screen: {min} .. {max}");
+        }
+        for (var i = 0; i < controls.Length; i++)
+        for (var j = i + 1; j < controls.Length; j++)
+            Assert.False(overlap(rectOf(controls[i]), rectOf(controls[j])), $"{controls[i]} overlaps {controls[j]}");
+
+        foreach (var pedal in new[] { "Gas Pedal", "Brake", "Reverse Pedal" })
+            Assert.True(centreOf(pedal).X > 0.75f * width && centreOf(pedal).Y > 0.6f * height, pedal + " is not bottom right");
+        foreach (var steer in new[] { "Left", "Right" })
+            Assert.True(centreOf(steer).X < 0.3f * width && centreOf(steer).Y > 0.7f * height, steer + " is not bottom left");
+        Assert.Equal(width / 2f, centreOf("TimerPill").X, 0.5f);
+        Assert.True(centreOf("TimerPill").Y < 0.1f * height);
+        Assert.True(centreOf("PauseButton").X > 0.9f * width && centreOf("PauseButton").Y < 0.1f * height);
+        Assert.True(centreOf("Speedometer").Y > 0.85f * height);
+    }
+
+    [Fact]
+    public void in_wheel_mode_the_wheel_replaces_the_steering_buttons_without_covering_other_controls()
+    {
+        GameSettings.setControlType(GameSettings.controlType.SWheel);
+        build();
+
+        Assert.True(SceneObject.FindIncludingInactive("SteeringWheel")!.ActiveInHierarchy);
+        Assert.False(SceneObject.FindIncludingInactive("LeftRightButtons")!.ActiveInHierarchy);
+        var wheel = rectOf("SteeringWheel");
+        Assert.True(wheel.Min.X >= 0 && wheel.Max.Y <= 720);
+        foreach (var other in controls.Except(["Left", "Right"]))
+            Assert.False(overlap(wheel, rectOf(other)), "the wheel overlaps " + other);
+
+        // A drag over the top of the wheel to the right steers right.
+        var (min, max) = wheel;
+        var top = new Vector2((min.X + max.X) / 2f, min.Y + 30f);
+        input.TouchAt(0, top);
+        host.Step();
+        input.TouchAt(0, top + new Vector2(60f, 0f));
+        host.Step();
+        Assert.True(InputManager.roll > 0.3f);
+        input.Lift(0);
+        host.Step();
+        Assert.Equal(0f, InputManager.roll);
+    }
+
+    [Fact]
+    public void touching_the_pedals_and_buttons_drives_the_shared_input()
+    {
+        build();
+        input.TouchAt(0, centreOf("Gas Pedal"));
+        input.TouchAt(1, centreOf("Left"));
+        host.Step(10);
+        Assert.True(InputManager.gasPedal);
+        Assert.Equal(1f, InputManager.forward);
+        Assert.True(InputManager.roll < -0.5f);
+
+        input.Lift(0);
+        input.Lift(1);
+        input.TouchAt(2, centreOf("Brake"));
+        host.Step();
+        Assert.False(InputManager.gasPedal);
+        Assert.Equal(1f, InputManager.handBrake);
+        input.Lift(2);
+        host.Step();
+        Assert.Equal(0f, InputManager.handBrake);
+    }
+
+    [Fact]
+    public void the_lights_button_switches_the_headlights_and_follows_night_mode()
+    {
+        build();
+        tap("Front lights UI");
+        Assert.True(InputManager.frontLights);
+        tap("Front lights UI");
+        Assert.False(InputManager.frontLights);
+
+        // Night mode switches both the look and the lights on; the next tap turns them off.
+        SceneObject.Find("Front lights UI")!.GetComponent<UI_Item>()!.setActive(true);
+        InputManager.frontLights = true;
+        tap("Front lights UI");
+        Assert.False(InputManager.frontLights);
+    }
+
+    [Fact]
+    public void pausing_offline_holds_time_still_until_resumed_by_button_or_key()
+    {
+        build();
+        tap("PauseButton");
+        host.Step(20);
+        Assert.True(SceneObject.Find("PauseMenu") != null);
+        Assert.Equal(0f, Time.TimeScale);
+
+        tap("ResumeButton");
+        Assert.True(SceneObject.Find("GameUI") != null);
+        Assert.Equal(1f, Time.TimeScale);
+
+        input.Hold(Key.Escape);
+        host.Step(5);
+        input.Release(Key.Escape);
+        host.Step(5);
+        Assert.Equal(0f, Time.TimeScale);
+        input.Hold(Key.Escape);
+        host.Step();
+        input.Release(Key.Escape);
+        host.Step();
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(SceneObject.Find("GameUI") != null);
+    }
+
+    [Fact]
+    public void the_pause_panel_options_change_the_settings()
+    {
+        build();
+        tap("PauseButton");
+        tap("WHEEL Option");
+        tap("MPH Option");
+
+        Assert.Equal(GameSettings.controlType.SWheel, GameSettings.getControlType());
+        Assert.Equal(GameSettings.speedUnits.MPH, GameSettings.getSpeedUnits());
+        host.Step(30);
+        var marker = centreOf("ControlTypeSelector");
+        Assert.Equal(centreOf("WHEEL Option").X, marker.X, 0.5f);
+    }
+
+    [Theory]
+    [InlineData("Rate", true, true)]
+    [InlineData("Later", false, false)]
+    [InlineData("No", true, false)]
+    public void the_rate_dialog_shows_above_everything_and_each_answer_closes_it(string button, bool done, bool linkOpened)
+    {
+        var links = new List<string>();
+        Application.LinkOpener = links.Add;
+        build();
+        RateUsUtil.showDialog();
+        host.Step();
+
+        var panel = SceneObject.Find("RatePanel");
+        Assert.NotNull(panel);
+        Assert.Equal(RateUsUtil.rateText, panel!.Transform.Find("RateCard/Message")!.SceneObject.GetComponent<UiText>()!.Text.Replace('\n', ' '));
+        var hit = UiEvents.HitTest(centreOf(button));
+        Assert.True(hit!.Transform.IsChildOf(panel.Transform), "the dialog is not on top");
+
+        tap(button);
+
+        Assert.Null(SceneObject.Find("RatePanel"));
+        Assert.False(RateUsUtil.dialogRequested);
+        Assert.Equal(done, RateUsUtil.isRatingDone());
+        Assert.Equal(linkOpened ? new[] { RateUsUtil.rateUrl } : Array.Empty<string>(), links);
+    }
+}

@@ -152,7 +152,7 @@ internal sealed unsafe class LitShader : IDisposable
     private sealed class Variant
     {
         public required Shader Shader;
-        public Raylib_cs.Material Material;
+        public int Mvp, Model, Normal, Colour;
         public int LightDir, LightColor, Ambient, ViewPos, FogColor, FogDensity, Emission, Unlit;
         public int PointCount, PointPos, PointDir, PointColor, PointParams;
         public int ProjCount, ProjColor, ProjAxis, ProjOrigin;
@@ -169,8 +169,8 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>The shader of the chosen variant.</summary>
     public Shader Shader => _v.Shader;
 
-    /// <summary>The Raylib material to draw meshes with (its albedo colour is the surface colour).</summary>
-    public ref Raylib_cs.Material Material => ref _v.Material;
+    /// <summary>Starts a mesh pass with the current variant bound.</summary>
+    public void Begin(MeshPass pass) => pass.Begin(_v.Shader, _v.Mvp, _v.Model, _v.Normal, _v.Colour);
 
     /// <summary>Makes the variant for this frame's features current, compiling it on first use.</summary>
     public void Select(int shadowMode, bool lights, bool projectors)
@@ -188,9 +188,12 @@ internal sealed unsafe class LitShader : IDisposable
     private static Variant Compile(string fragment)
     {
         var shader = Raylib.LoadShaderFromMemory(VertexSource, fragment);
-        var v = new Variant { Shader = shader, Material = Raylib.LoadMaterialDefault() };
-        v.Material.Shader = shader;
+        var v = new Variant { Shader = shader };
         int L(string name) => Raylib.GetShaderLocation(shader, name);
+        v.Mvp = L("mvp");
+        v.Model = L("matModel");
+        v.Normal = L("matNormal");
+        v.Colour = L("colDiffuse");
         v.LightDir = L("lightDir");
         v.LightColor = L("lightColor");
         v.Ambient = L("ambient");
@@ -266,18 +269,19 @@ internal sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValue(sh, _v.ShadowTexel, texel, ShaderUniformDataType.Float);
     }
 
+    /// <summary>Per-mesh values, sent only when they change; the variant must be bound (inside a pass).</summary>
     public void SetSurface(float emission, bool unlit)
     {
         var u = unlit ? 1f : 0f;
         if (emission != _v.LastEmission)
         {
             _v.LastEmission = emission;
-            Raylib.SetShaderValue(_v.Shader, _v.Emission, emission, ShaderUniformDataType.Float);
+            Rlgl.SetUniform(_v.Emission, &emission, (int)ShaderUniformDataType.Float, 1);
         }
         if (u != _v.LastUnlit)
         {
             _v.LastUnlit = u;
-            Raylib.SetShaderValue(_v.Shader, _v.Unlit, u, ShaderUniformDataType.Float);
+            Rlgl.SetUniform(_v.Unlit, &u, (int)ShaderUniformDataType.Float, 1);
         }
     }
 

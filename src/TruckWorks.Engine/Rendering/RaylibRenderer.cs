@@ -27,6 +27,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly LitShader _lit = new();
     private readonly ShadowMap _shadow = new();
     private readonly EffectsPainter _effects = new();
+    private readonly MeshPass _pass = new();
     // What each mesh was last uploaded as: a mesh whose handle was dropped (changed geometry)
     // has its old buffers freed before the new upload.
     private readonly Dictionary<Mesh, RlMesh> _uploaded = new(ReferenceEqualityComparer.Instance);
@@ -192,6 +193,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
+        _lit.Begin(_pass);
         foreach (var item in _opaque) DrawMesh(item);
         if (_transparent.Count > 0)
         {
@@ -199,6 +201,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             foreach (var item in _transparent) DrawMesh(item);
             Rlgl.EnableDepthMask();
         }
+        _pass.End();
 
         if (shadowMode > 0)
         {
@@ -288,10 +291,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     {
         var gpu = GpuMesh(item.Renderer.Mesh!);
         var mat = item.Renderer.Material;
-        _lit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat?.EffectiveColor ?? Color32.White);
+        var c = mat?.EffectiveColor ?? Color32.White;
         _lit.SetSurface(mat?.EffectiveEmission ?? 0f, mat is { Unlit: true });
-        // Raylib expects column-major matrices: transpose the row-vector form.
-        Raylib.DrawMesh(gpu, _lit.Material, Matrix4x4.Transpose(item.World));
+        _pass.Draw(gpu, item.World, new Vector4(c.R, c.G, c.B, c.A) / 255f);
         LastDrawCalls++;
     }
 

@@ -29,14 +29,14 @@ internal sealed class ShadowMap : IDisposable
         """;
 
     private readonly Shader _depthShader;
-    private Raylib_cs.Material _depthMaterial;
+    private readonly int _mvp;
+    private readonly MeshPass _pass = new();
     private RenderTexture2D _target;
 
     public ShadowMap()
     {
         _depthShader = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
-        _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depthShader;
+        _mvp = Raylib.GetShaderLocation(_depthShader, "mvp");
         var fbo = Rlgl.LoadFramebuffer();
         var depth = Rlgl.LoadTextureDepth(Size, Size, false);
         Rlgl.EnableFramebuffer(fbo);
@@ -123,13 +123,15 @@ internal sealed class ShadowMap : IDisposable
             Projection = CameraProjection.Orthographic,
         });
         LightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        _pass.Begin(_depthShader, _mvp, -1, -1, -1);
     }
 
     /// <summary><paramref name="world"/> is the System.Numerics (row-vector) model matrix.</summary>
-    public void Draw(Raylib_cs.Mesh mesh, Matrix4x4 world) => Raylib.DrawMesh(mesh, _depthMaterial, Matrix4x4.Transpose(world));
+    public void Draw(Raylib_cs.Mesh mesh, Matrix4x4 world) => _pass.Draw(mesh, world);
 
     public void End()
     {
+        _pass.End();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
     }

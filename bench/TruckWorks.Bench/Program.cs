@@ -13,6 +13,7 @@ internal static class Program
         ("frame", FrameBench.Run),
         ("physics", PhysicsBench.Run),
         ("net", NetBench.Run),
+        ("render", RenderBench.Run),
     ];
 
     private static int Main(string[] args)

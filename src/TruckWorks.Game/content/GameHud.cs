@@ -216,7 +216,7 @@ public static class GameHud
             (int)GameSettings.getSpeedUnits() - 1, ui.ChangeSpeedUnit);
 
         Label("Keys", card, Center, new Vector2(0, 78), new Vector2(640, 24),
-            "Arrows/WASD drive   Space brake   H horn   C camera   R reset   Esc pause", 15, SubText);
+            "Arrows/WASD drive   Space brake   H horn   C camera   R reset   P pause", 15, SubText);
 
         PanelButton("ResumeButton", card, new Vector2(-212, 170), new Vector2(196, 68), "RESUME", Gas, () => ui.pause(false));
         PanelButton("RestartButton", card, new Vector2(0, 170), new Vector2(196, 68), "RESTART", Neutral, ui.Restart);

@@ -9,8 +9,8 @@ namespace TruckWorks.Game;
 /// R (refresh) and a gamepad (left stick or d-pad steer, right trigger gas, left trigger
 /// reverse, A brake, B horn, Y camera, X refresh) press the same named buttons as the touch
 /// controls. Each binding sets its button when it goes down and clears it when it comes up,
-/// and leaves it alone in between, so touches and keys can share a button. Esc, P or the
-/// gamepad's Start toggle the pause panel.
+/// and leaves it alone in between, so touches and keys can share a button. P or the gamepad's
+/// Start toggle the pause panel (Esc belongs to the window: it closes it).
 /// </summary>
 /// <remarks>
 /// The bindings are read at the very start of the frame, before any behaviour updates, like
@@ -48,7 +48,7 @@ public partial class InputManager
             SetButton(desktopButtons[i], held);
         }
 
-        var pauseHeld = Input.GetKey(Key.Escape) || Input.GetKey(Key.P) || Input.GetGamepadButton(GamepadButton.Start);
+        var pauseHeld = Input.GetKey(Key.P) || Input.GetGamepadButton(GamepadButton.Start);
         if (pauseHeld && !pauseKeyHeld) togglePausePanel();
         pauseKeyHeld = pauseHeld;
     }

@@ -174,14 +174,14 @@ public class GameHudTests : GameTestBase
         Assert.True(SceneObject.Find("GameUI") != null);
         Assert.Equal(1f, Time.TimeScale);
 
-        input.Hold(Key.Escape);
+        input.Hold(Key.P);
         host.Step(5);
-        input.Release(Key.Escape);
+        input.Release(Key.P);
         host.Step(5);
         Assert.Equal(0f, Time.TimeScale);
-        input.Hold(Key.Escape);
+        input.Hold(Key.P);
         host.Step();
-        input.Release(Key.Escape);
+        input.Release(Key.P);
         host.Step();
         Assert.Equal(1f, Time.TimeScale);
         Assert.True(SceneObject.Find("GameUI") != null);

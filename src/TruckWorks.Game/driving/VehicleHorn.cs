@@ -1,0 +1,44 @@
+using TruckWorks.Engine.Audio;
+using TruckWorks.Engine.Core;
+
+namespace TruckWorks.Game;
+
+/// <summary>The horn and the air-brake hiss, sharing one sound source of the scene driver's object.</summary>
+public class VehicleHorn : Behaviour
+{
+    public AudioSource? thisAudioSource;
+    public AudioClip? horn;
+    public AudioClip? airBrake;
+
+    protected override void Awake() => thisAudioSource = GetComponent<AudioSource>();
+
+    /// <summary>Sounds the horn, taking over from the air brake; a horn already sounding goes on.</summary>
+    public void HornOn()
+    {
+        Log.Info("horn");
+        var source = thisAudioSource;
+        if (source == null) return;
+        if (source.IsPlaying && !ReferenceEquals(source.Clip, airBrake)) return;
+        source.Clip = horn;
+        // Held down, the horn goes on as long as the button: the clip is made to loop.
+        source.Loop = true;
+        source.Play();
+    }
+
+    /// <summary>Stops the horn; an air-brake hiss plays out.</summary>
+    public void HornOff()
+    {
+        var source = thisAudioSource;
+        if (source != null && source.IsPlaying && ReferenceEquals(source.Clip, horn)) source.Stop();
+    }
+
+    /// <summary>Plays the air-brake hiss from its start, cutting off the horn.</summary>
+    public void AirHorn()
+    {
+        var source = thisAudioSource;
+        if (source == null) return;
+        source.Clip = airBrake;
+        source.Loop = false;
+        source.Play();
+    }
+}

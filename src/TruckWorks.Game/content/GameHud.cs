@@ -32,6 +32,11 @@ public static class GameHud
             c.waitTime = ButtonFlashTime;
         });
 
+        // The input hub comes first: its update then runs before the widgets that show its values.
+        var logic = new SceneObject("HUD Logic");
+        logic.Transform.SetParent(root.Transform, false);
+        logic.AddComponent<InputManager>();
+
         var gameUi = UiBuilder.Panel("GameUI", root);
         var (steeringWheel, leftRight, speedometer) = buildDrivingHud(gameUi, ui);
 
@@ -42,9 +47,6 @@ public static class GameHud
         var deathMenu = UiBuilder.Panel("DeathMenu", root);
         var loadingPanel = UiBuilder.Panel("LoadingPanel", root);
 
-        var logic = new SceneObject("HUD Logic");
-        logic.Transform.SetParent(root.Transform, false);
-        logic.AddComponent<InputManager>();
         var guard = logic.AddComponent<PausePopupGuard>(g => g.pauseMenu = pauseMenu);
         var popup = logic.AddComponent<PopupMenuScript>(p =>
         {

@@ -177,4 +177,54 @@ public class MenuAnimationsTests : GameTestBase
 
         Assert.Equal(new Vector3(4f, 3f, 2f), o.Transform.Position);
     }
+
+    [Fact]
+    public void the_menu_wheel_turns_backwards_about_z_at_3_5_to_9_5_degrees_a_frame()
+    {
+        var wheel = new SceneObject("Menu Wheel").AddComponent<MenuWheelScript>();
+        host.Step();
+        var steps = new List<float>();
+        var last = wheel.Transform.EulerAngles.Z;
+        for (var i = 0; i < 400; i++)
+        {
+            host.Step();
+            var z = wheel.Transform.EulerAngles.Z;
+            steps.Add((last - z + 360f) % 360f);
+            last = z;
+        }
+
+        Assert.All(steps, s => Assert.InRange(s, 3.5f, 9.5f));
+        Assert.InRange(wheel.randRotationSpeed, 0.35f, 0.95f);
+    }
+
+    [Fact]
+    public void a_size_pulse_grows_by_its_size_and_returns_on_the_physics_step()
+    {
+        var o = new SceneObject("Star");
+        var pulse = o.AddComponent<SizeChangeAnimationScript>();
+        var sizes = new List<float>();
+        for (var i = 0; i < 300; i++)
+        {
+            host.Step();
+            sizes.Add(o.Transform.LocalScale.X);
+        }
+
+        Assert.InRange(sizes.Max(), 1.495f, 1.5f);
+        Assert.InRange(sizes.Skip(sizes.IndexOf(sizes.Max())).Min(), 1f, 1.005f);
+        Assert.Equal(Vector3.One, pulse.startScale);
+    }
+
+    [Theory]
+    [InlineData(99f, true)]
+    [InlineData(101f, false)]
+    public void a_proximity_pulse_runs_only_while_the_truck_is_within_100_units(float distance, bool pulses)
+    {
+        var o = new SceneObject("Sign");
+        o.Transform.Position = new Vector3(10f, 0f, 0f);
+        o.AddComponent<PositionAnimationScript>();
+        Registry.vehicleCurrentPosition = new Vector3(10f, 0f, distance);
+        host.Step(5);
+
+        Assert.Equal(pulses, o.Transform.LocalScale.X > 1.1f);
+    }
 }

@@ -1,9 +1,9 @@
 namespace TruckWorks.Engine.Rendering;
 
-/// <summary>Filtering of textures seen at a slant (the renderer's particle and text textures).</summary>
+/// <summary>Filtering of textures seen at a slant; of the renderer's own textures only the 3D text font has any.</summary>
 public enum AnisotropicFiltering
 {
-    /// <summary>Bilinear only.</summary>
+    /// <summary>Trilinear (mipmapped) only.</summary>
     Disable,
 
     /// <summary>4× anisotropic.</summary>

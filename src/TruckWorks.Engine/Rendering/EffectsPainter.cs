@@ -21,7 +21,7 @@ internal sealed unsafe class EffectsPainter : IDisposable
     ];
 
     private readonly Texture2D _dot;
-    private readonly Font _font;
+    private Font _font;
     private readonly bool _ownFont;
     private AnisotropicFiltering? _filter;
     private int _quads;
@@ -36,6 +36,10 @@ internal sealed unsafe class EffectsPainter : IDisposable
         if (path != null)
         {
             _font = Raylib.LoadFontEx(path, 64, null, 0);
+            // Mipmaps keep small and distant labels from shimmering.
+            var texture = _font.Texture;
+            Raylib.GenTextureMipmaps(ref texture);
+            _font.Texture = texture;
             _ownFont = true;
         }
         else
@@ -117,7 +121,12 @@ internal sealed unsafe class EffectsPainter : IDisposable
         Rlgl.SetTexture(_font.Texture.Id);
         Rlgl.Begin((int)DrawMode.Quads);
         _quads = 0;
-        foreach (var label in labels) Layout(label, lighting, ref draws);
+        _frame++;
+        foreach (var label in labels) Draw(label, lighting, ref draws);
+        // Forget labels not drawn for a while (destroyed, or long out of view).
+        if (_frame % 600 == 0)
+            foreach (var gone in _layouts.Where(kv => _frame - kv.Value.LastFrame > 600).Select(kv => kv.Key).ToList())
+                _layouts.Remove(gone);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         draws++;
@@ -127,13 +136,51 @@ internal sealed unsafe class EffectsPainter : IDisposable
         return draws;
     }
 
-    private void Layout(TextMesh label, in Lighting lighting, ref int draws)
+    /// <summary>A label's glyph quads in its local plane, kept while its text and settings stay.</summary>
+    private sealed class TextLayout
+    {
+        public string Text = "";
+        public float LineHeight, LineSpacing;
+        public TextAnchor Anchor;
+        public TextAlignment Alignment;
+        public int LastFrame;
+        public readonly List<(Vector2 Centre, Vector2 Half, Vector4 Uv)> Glyphs = new();
+
+        public bool Matches(TextMesh t) => Text == t.Text && LineHeight == t.LineHeight && LineSpacing == t.LineSpacing
+            && Anchor == t.Anchor && Alignment == t.Alignment;
+    }
+
+    private readonly Dictionary<TextMesh, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
+    private int _frame;
+
+    private void Draw(TextMesh label, in Lighting lighting, ref int draws)
     {
         if (string.IsNullOrEmpty(label.Text) || label.Color.A == 0) return;
+        if (!_layouts.TryGetValue(label, out var layout))
+        {
+            layout = new TextLayout();
+            _layouts[label] = layout;
+        }
+        if (!layout.Matches(label)) Layout(label, layout);
+        layout.LastFrame = _frame;
         var world = label.Transform.LocalToWorldMatrix;
         var fog = FogFactor(Vector3.Distance(label.Transform.Position, lighting.CameraPosition), lighting.FogDensity);
         var rgb = Vector3.Lerp(lighting.FogColor, new Vector3(label.Color.R, label.Color.G, label.Color.B) / 255f, fog);
         var colour = ToColor(rgb, label.Color.A / 255f);
+        var right = Vector3.TransformNormal(Vector3.UnitX, world);
+        var up = Vector3.TransformNormal(Vector3.UnitY, world);
+        foreach (var (c, half, uv) in layout.Glyphs)
+            Quad(Vector3.Transform(new Vector3(c, 0f), world), right * half.X, up * half.Y, colour, uv.X, uv.Y, uv.Z, uv.W, ref draws);
+    }
+
+    private void Layout(TextMesh label, TextLayout layout)
+    {
+        layout.Text = label.Text;
+        layout.LineHeight = label.LineHeight;
+        layout.LineSpacing = label.LineSpacing;
+        layout.Anchor = label.Anchor;
+        layout.Alignment = label.Alignment;
+        layout.Glyphs.Clear();
         var scale = label.LineHeight / _font.BaseSize;
         var step = label.LineHeight * label.LineSpacing;
         var lines = label.Text.Split('\n');
@@ -148,8 +195,6 @@ internal sealed unsafe class EffectsPainter : IDisposable
         var pad = _font.GlyphPadding;
         var tw = (float)_font.Texture.Width;
         var th = (float)_font.Texture.Height;
-        var right = Vector3.TransformNormal(Vector3.UnitX, world);
-        var up = Vector3.TransformNormal(Vector3.UnitY, world);
         for (var i = 0; i < lines.Length; i++)
         {
             var x = origin.X + label.Alignment switch
@@ -170,9 +215,8 @@ internal sealed unsafe class EffectsPainter : IDisposable
                     var h = (rec.Height + 2 * pad) * scale;
                     var left = x + (info.OffsetX - pad) * scale;
                     var gTop = top - (info.OffsetY - pad) * scale;
-                    var centre = Vector3.Transform(new Vector3(left + w / 2f, gTop - h / 2f, 0f), world);
-                    Quad(centre, right * (w / 2f), up * (h / 2f), colour,
-                        (rec.X - pad) / tw, (rec.Y - pad) / th, (rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th, ref draws);
+                    layout.Glyphs.Add((new Vector2(left + w / 2f, gTop - h / 2f), new Vector2(w / 2f, h / 2f),
+                        new Vector4((rec.X - pad) / tw, (rec.Y - pad) / th, (rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th)));
                 }
                 x += (info.AdvanceX != 0 ? info.AdvanceX : rec.Width) * scale;
             }
@@ -223,7 +267,7 @@ internal sealed unsafe class EffectsPainter : IDisposable
         {
             AnisotropicFiltering.ForceEnable => TextureFilter.Anisotropic16X,
             AnisotropicFiltering.Enable => TextureFilter.Anisotropic4X,
-            _ => TextureFilter.Bilinear,
+            _ => TextureFilter.Trilinear,
         };
         // Billboards always face the camera, so only text, which can be seen at a slant, gets
         // anisotropic filtering (and llvmpipe's anisotropic sampling is very slow).

@@ -91,6 +91,7 @@ internal static class RenderBench
             Scene(0, ShadowQuality.Disable, ground: true);
             for (var i = 0; i < 10; i++) Smoke(new Vector3(-18f + i * 4f, 1f, -20f));
         });
+        yield return ("3000 boxes merged, no shadows", () => StaticBatcher.Combine(Scene(3000, ShadowQuality.Disable)));
         yield return ("3000 boxes merged, soft shadows", () => StaticBatcher.Combine(Scene(3000, ShadowQuality.All)));
     }
 

@@ -29,6 +29,7 @@ public static class GameBoot
     {
         SceneManager.Register(FirstScene, PreviewScene.Build);
         HudPreviewScene.Register();
+        GameScenes.Register();
     }
 
     /// <summary>Closes what <see cref="Initialize"/> opened.</summary>

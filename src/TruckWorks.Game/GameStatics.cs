@@ -26,5 +26,8 @@ public static class GameStatics
         HealthInfoScript.ResetStatics();
         UIButtonAnimation.ResetStatics();
         MenuInputManager.ResetStatics();
+        Worlds.ResetStatics();
+        Courses.ResetStatics();
+        GameScenes.ResetStatics();
     }
 }

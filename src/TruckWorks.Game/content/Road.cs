@@ -1,0 +1,63 @@
+using System.Numerics;
+
+namespace TruckWorks.Game;
+
+/// <summary>
+/// One road between two junctions of a world: planar control points, then (once the world is
+/// shaped) a dense centre line with heights, about every 4 m.
+/// </summary>
+public sealed class Road(int from, int to, RoadKind kind, float width, List<Vector2> control)
+{
+    public int From { get; } = from;
+    public int To { get; } = to;
+    public RoadKind Kind { get; } = kind;
+    public float Width { get; } = width;
+
+    /// <summary>Control points from the first junction to the second.</summary>
+    public List<Vector2> Control { get; } = control;
+
+    /// <summary>Steepest grade the road's profile may have (rise per metre).</summary>
+    public float MaxGrade { get; init; } = 0.14f;
+
+    /// <summary>Curves through the control points instead of straight lines between them.</summary>
+    public bool Smooth { get; init; } = true;
+
+    /// <summary>Centre line with heights.</summary>
+    public Vector3[] Points { get; internal set; } = [];
+
+    /// <summary>Distance along the road at each point.</summary>
+    public float[] Distance { get; internal set; } = [];
+
+    public float Length => Distance.Length == 0 ? 0f : Distance[^1];
+
+    /// <summary>The centre point <paramref name="s"/> metres from the start (clamped).</summary>
+    public Vector3 PointAt(float s)
+    {
+        var i = Index(s, out var t);
+        return Vector3.Lerp(Points[i], Points[i + 1], t);
+    }
+
+    /// <summary>The horizontal direction of travel at <paramref name="s"/>.</summary>
+    public Vector3 DirectionAt(float s)
+    {
+        var i = Index(s, out _);
+        var d = Points[i + 1] - Points[i];
+        d.Y = 0f;
+        return d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : Vector3.UnitX;
+    }
+
+    private int Index(float s, out float t)
+    {
+        s = Math.Clamp(s, 0f, Length);
+        var lo = 0;
+        var hi = Distance.Length - 1;
+        while (hi - lo > 1)
+        {
+            var mid = (lo + hi) / 2;
+            if (Distance[mid] <= s) lo = mid; else hi = mid;
+        }
+        var span = Distance[lo + 1] - Distance[lo];
+        t = span > 1e-6f ? (s - Distance[lo]) / span : 0f;
+        return lo;
+    }
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Physics;
+using TruckWorks.Engine.Rendering;
+
+namespace TruckWorks.Game;
+
+/// <summary>
+/// A checkpoint gate: counts once when the truck drives into it, adds time to the clock,
+/// then flies or fades away and is removed.
+/// </summary>
+public class CheckpointScript : Behaviour
+{
+    public float timeToAdd;
+    public bool flyAnimation = true;
+    public bool fadeAnimation;
+    public float makePassedTime = 0.2f;
+    public float lateDestroyTime = 2.0f;
+    public bool passed;
+    public MeshRenderer? thisMeshRenderer;
+    public CheckpointBornPositionScript? parentPosition;
+
+    private const float GoalDrop = 2.5f;
+    private const float ShrinkRate = 0.07f;
+    private const float FlyRate = 0.7f;
+    private const float FadeStep = 0.05f;
+    private static readonly Vector3 FlyOffset = new(-1f, 1f, 0f);
+
+    protected override void Start()
+    {
+        var game = GameManager.instance;
+        game.registerCheckpoint();
+        game.goalPosition = Transform.Position - new Vector3(0f, GoalDrop, 0f);
+        thisMeshRenderer = GetComponent<MeshRenderer>();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (passed || !other.CompareTag(Tags.Player)) return;
+        // With the gate closed a second touch cannot arrive before the pass is counted.
+        foreach (var c in SceneObject.GetComponentsInChildren<Collider>(includeInactive: true))
+            c.Enabled = false;
+        Invoke(nameof(makePassed), makePassedTime);
+        Invoke(nameof(lateDestroy), lateDestroyTime);
+    }
+
+    public void makePassed()
+    {
+        parentPosition?.checkPointPassedEvent();
+        var game = GameManager.instance;
+        // The event goes first: a pass that wins ends the run before the bonus lands.
+        game.enterPositionEvent("checkpoint");
+        game.timerTime += timeToAdd + (game.getCurrentLevel()?.checkPointTimeToAdd ?? 0f);
+        passed = true;
+    }
+
+    public void lateDestroy() => SceneObject.Destroy(SceneObject);
+
+    public void setParentPosition(CheckpointBornPositionScript parent) => parentPosition = parent;
+
+    protected override void Update()
+    {
+        if (!passed) return;
+        Transform.LocalScale = Vector3.Lerp(Transform.LocalScale, Vector3.Zero, ShrinkRate);
+        if (flyAnimation)
+        {
+            var p = Transform.Position;
+            Transform.Position = Vector3.Lerp(p, p + FlyOffset, FlyRate);
+        }
+        if (fadeAnimation && thisMeshRenderer?.Material is { } material && material.Color.A > 0)
+        {
+            var alpha = material.Color.A / 255f - FadeStep;
+            material.Color = material.Color.WithAlpha(MathF.Max(alpha, 0f));
+        }
+    }
+}

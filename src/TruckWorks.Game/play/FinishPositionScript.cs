@@ -1,0 +1,17 @@
+using System.Numerics;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Physics;
+
+namespace TruckWorks.Game;
+
+/// <summary>The finish volume: every entry of the truck is reported; the mission rules decide.</summary>
+public class FinishPositionScript : Behaviour
+{
+    protected override void Start() =>
+        GameManager.instance.goalPosition = Transform.Position - new Vector3(0f, 2.5f, 0f);
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag(Tags.Player)) GameManager.instance.enterPositionEvent("finish");
+    }
+}

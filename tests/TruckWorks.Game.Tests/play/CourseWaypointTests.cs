@@ -1,0 +1,95 @@
+using System.Numerics;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Hosting;
+using TruckWorks.Engine.Physics;
+
+namespace TruckWorks.Game.Tests.play;
+
+/// <summary>A waypoint chain: named children found or made, the arrow following the current target.</summary>
+public class CourseWaypointTests : GameTestBase
+{
+    private readonly HeadlessHost host = new(0.02);
+
+    public CourseWaypointTests() => GameLayers.Register();
+
+    private static SceneObject waypoint(Transform controller, int number, Vector3 at)
+    {
+        var o = SceneObject.Create("Waypoint " + number, at, Quaternion.Identity, controller);
+        o.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = new Vector3(3, 6, 10);
+            c.IsTrigger = true;
+        });
+        o.AddComponent<Waypoint>();
+        return o;
+    }
+
+    [Fact]
+    public void missing_waypoints_are_made_and_logged_and_the_first_becomes_the_target()
+    {
+        var arrow = SceneObject.Create("Waypoint Arrow", new Vector3(0, 3, 0), Quaternion.Identity);
+        arrow.SetActive(false);
+        var chain = SceneObject.Create("Waypoints", Vector3.Zero, Quaternion.Identity);
+        var first = waypoint(chain.Transform, 1, new Vector3(20, 0, 0));
+        var controller = chain.AddComponent<WaypointController>(c =>
+        {
+            c.AutoFindArrow = true;
+            c.TotalWaypoints = 3;
+        });
+        host.Step();
+
+        Assert.True(arrow.ActiveSelf);
+        Assert.Same(arrow.Transform, controller.WaypointArrow);
+        Assert.Same(first.Transform, controller.Waypoints[0]);
+        Assert.Equal(["Waypoint 2", "Waypoint 3"], controller.Waypoints.Skip(1).Select(w => w!.SceneObject.Name));
+        Assert.All(controller.Waypoints.Skip(1), w =>
+        {
+            Assert.Same(chain.Transform, w!.Parent);
+            Assert.NotNull(w.SceneObject.GetComponent<Waypoint>());
+            Assert.True(w.SceneObject.GetComponent<BoxCollider>()!.IsTrigger);
+        });
+        Assert.Same(controller.Waypoints[2]!.SceneObject, controller.newWaypoint);
+        Assert.True(Log.Contains(LogLevel.Info, "Waypoint Controller created a new Waypoint: Waypoint 2"));
+        Assert.True(Log.Contains(LogLevel.Info, "Waypoint Controller created a new Waypoint: Waypoint 3"));
+        Assert.Same(first.Transform, controller.CurrentWaypoint);
+        Assert.Equal(1, controller.nextWP);
+        host.Step();
+        Assert.True(Vector3.Dot(arrow.Transform.Forward, Vector3.Normalize(new Vector3(20, -3, 0))) > 0.9999f);
+    }
+
+    [Fact]
+    public void each_waypoint_reached_moves_the_target_on_and_the_last_removes_the_arrow_and_the_chain()
+    {
+        var arrow = SceneObject.Create("Waypoint Arrow", new Vector3(0, 3, 0), Quaternion.Identity);
+        var chain = SceneObject.Create("Waypoints", Vector3.Zero, Quaternion.Identity);
+        var points = new[] { 20f, 40f, 60f }.Select((x, i) => waypoint(chain.Transform, i + 1, new Vector3(x, 0, 0))).ToArray();
+        var controller = chain.AddComponent<WaypointController>(c =>
+        {
+            c.WaypointArrow = arrow.Transform;
+            c.TotalWaypoints = 3;
+        });
+        host.Step();
+        var truck = new CourseRig(host, new Vector3(5, 1, 0), parts: 1);
+
+        truck.DriveTo(new Vector3(30, 1, 0));
+        Assert.Same(points[1].Transform, controller.CurrentWaypoint);
+        truck.DriveTo(new Vector3(50, 1, 0));
+        Assert.Same(points[2].Transform, controller.CurrentWaypoint);
+        Assert.True(chain.IsAlive);
+        truck.DriveTo(new Vector3(70, 1, 0));
+        Assert.False(arrow.IsAlive);
+        Assert.False(chain.IsAlive);
+    }
+
+    [Fact]
+    public void a_body_not_tagged_Player_does_not_move_the_chain_on()
+    {
+        var chain = SceneObject.Create("Waypoints", Vector3.Zero, Quaternion.Identity);
+        var first = waypoint(chain.Transform, 1, new Vector3(20, 0, 0));
+        waypoint(chain.Transform, 2, new Vector3(40, 0, 0));
+        var controller = chain.AddComponent<WaypointController>(c => c.TotalWaypoints = 2);
+        host.Step();
+        new CourseRig(host, new Vector3(5, 1, 0), "Item", "Item", parts: 1).DriveTo(new Vector3(30, 1, 0));
+        Assert.Same(first.Transform, controller.CurrentWaypoint);
+    }
+}

@@ -19,6 +19,9 @@ public static partial class Courses
     private const float MinLeg = 60f;
     private const float MaxLeg = 420f;
     private const float MaxGoalSlope = 16f;
+
+    /// <summary>Steepest ground (degrees) a truck is left standing on at the start.</summary>
+    public const float MaxStartSlope = 3.5f;
     private const int Attempts = 60;
 
     /// <summary>True for a checkpoints level whose checkpoints appear one at a time at random spawn points.</summary>
@@ -265,7 +268,10 @@ public static partial class Courses
             s = 20f + rng.NextSingle() * (road.Length - 40f);
         }
         var start = road.PointAt(s);
-        if (world.Slope(start.X, start.Z) > 8f || world.InWater(start.X, start.Z) || world.NearEdge(start.X, start.Z, 40f)) return null;
+        // A truck left standing must not roll away: the start is level along and across the road.
+        var grade = MathF.Abs(road.PointAt(s + 10f).Y - road.PointAt(s - 10f).Y) / 20f;
+        if (world.Slope(start.X, start.Z) > MaxStartSlope || grade > MaxStartSlope / 57f) return null;
+        if (world.InWater(start.X, start.Z) || world.NearEdge(start.X, start.Z, 40f)) return null;
         if (world.SolidAt(start + new Vector3(0, 1.5f, 0), 3f) != null) return null;
 
         var forward = rng.Next(2) == 0;

@@ -61,6 +61,14 @@ public static partial class Worlds
         foreach (var (x, z) in new[] { (0f, -95f), (0f, 95f), (-95f, 0f), (95f, 0f) })
             plan.Props.Add(new Prop(PropKind.Block, new Vector3(x, 0, z), 0f, new Vector3(2.2f, 1.2f, 2.2f), C(34, 34, 36)));
 
+        // The painted start circle, in short flat strips.
+        for (var i = 0; i < 72; i++)
+        {
+            var a = (i + 0.5f) * MathF.Tau / 72f;
+            var p = new Vector3(MathF.Cos(a) * 88f, 0, MathF.Sin(a) * 88f);
+            p.Y = plan.TerrainHeight(p.X, p.Z) + 0.02f;
+            plan.Props.Add(new Prop(PropKind.Block, p, -a, new Vector3(1.4f, 0.06f, 6.2f), C(240, 240, 236), PropShapes.FlatBlock));
+        }
         for (var i = 0; i < 10; i++)
         {
             var a = i * MathF.Tau / 10f + 0.15f;
@@ -83,8 +91,7 @@ public static partial class Worlds
             var inside = MathF.Max(MathF.Abs(g.X), MathF.Abs(g.Z)) < 122f;
             if (inside)
             {
-                var ring = MathF.Abs(new Vector2(g.X, g.Z).Length() - 88f) < 1.5f;
-                return ring ? C(236, 236, 230) : WorldPlan.Vary(C(150, 122, 88), g.Noise, 0.08f);
+                return WorldPlan.Vary(C(150, 122, 88), g.Noise, 0.08f);
             }
             return WorldPlan.Vary(C(92, 136, 68), g.Noise, 0.1f);
         },

@@ -74,7 +74,7 @@ public static partial class Worlds
             at =>
             {
                 var pine = WorldNoise.Fbm(at.X / 200f, at.Z / 200f, seed + 6) > 0.1f;
-                return pine ? Tree(PropKind.Pine, at, rng, C(38, 84, 50), 15f) : Tree(PropKind.Broadleaf, at, rng, C(70, 122, 48), 12f);
+                return pine ? Tree(PropKind.Pine, at, rng, C(38, 84, 50), 15f) : Tree(PropKind.Broadleaf, at, rng, WorldPlan.Mix(C(52, 98, 40), C(96, 120, 44), Rand(rng, 0f, 0.5f)), 12f);
             });
         Scatter(plan, rng, taken, 4000, 1.5f, (x, z) => plan.RoadEdgeAt(x, z) is > 1.5f and < 9f && Open(plan, x, z, 1.5f, 30f),
             at => new Prop(PropKind.Bush, at, Rand(rng, 0, MathF.Tau), new Vector3(Rand(rng, 1.5f, 3f), Rand(rng, 1f, 2f), Rand(rng, 1.5f, 3f)),

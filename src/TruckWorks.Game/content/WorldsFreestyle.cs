@@ -48,12 +48,12 @@ public static partial class Worlds
             plan.Ramps.Add(new WorldRamp(new Vector3(x, plan.TerrainHeight(x, z) - 0.2f, z), Rand(rng, 0, MathF.Tau), big ? 10f : 7f,
                 big ? 20f : 12f, big ? 5f : 2.5f, C(196, 120, 48)));
         }
-        Scatter(plan, rng, taken, 2200, 4f, (x, z) => WorldNoise.Fbm(x / 90f, z / 90f, seed + 3) > 0.25f && Open(plan, x, z, 4f, 26f),
-            at => Tree(PropKind.Broadleaf, at, rng, C(72, 134, 52), 11f));
+        Scatter(plan, rng, taken, 4000, 4f, (x, z) => WorldNoise.Fbm(x / 90f, z / 90f, seed + 3) > 0.15f && Open(plan, x, z, 4f, 26f),
+            at => Tree(PropKind.Broadleaf, at, rng, WorldPlan.Mix(C(58, 108, 44), C(92, 128, 50), Rand(rng, 0f, 1f)), 11f));
         Scatter(plan, rng, taken, 500, 2f, (x, z) => Open(plan, x, z, 4f, 12f) && WorldNoise.Fbm(x / 70f, z / 70f, seed + 4) < -0.2f,
-            at => new Prop(PropKind.Block, at, Rand(rng, 0, MathF.Tau), new Vector3(1.6f, 1.4f, 2.4f), C(214, 186, 96)));
+            at => new Prop(PropKind.Block, at, Rand(rng, 0, MathF.Tau), new Vector3(2.2f, 1.8f, 3.2f), C(214, 186, 96)));
         Scatter(plan, rng, taken, 60, 8f, (x, z) => Open(plan, x, z, 8f, 10f),
-            at => new Prop(PropKind.Tower, at, Rand(rng, 0, MathF.Tau), new Vector3(3f, 14f, 3f), C(120, 110, 100), 1));
+            at => new Prop(PropKind.Tower, at, Rand(rng, 0, MathF.Tau), new Vector3(4.5f, 16f, 4.5f), C(120, 110, 100), 1));
         var start = new Vector3(0, 0, 0);
         start.Y = plan.TerrainHeight(0, 0);
         plan.Starts.Add((start, Courses.Yaw(Vector3.Normalize(new Vector3(1, 0, 0)))));
@@ -63,7 +63,7 @@ public static partial class Worlds
 
     private static WorldStyle FreestyleStyle() => new()
     {
-        Sky = C(110, 180, 244),
+        Sky = C(116, 182, 240),
         Ambient = C(104, 112, 118),
         FogColor = C(186, 212, 236),
         FogDensity = 0.0010f,
@@ -72,7 +72,14 @@ public static partial class Worlds
         SunIntensity = 1.1f,
         Ground = g =>
         {
-            var grass = WorldPlan.Mix(C(104, 162, 66), C(140, 170, 70), g.Noise * 0.5f + 0.5f);
+            // Fields in patches: meadow, young crops, ripe ones.
+            var field = WorldNoise.Lattice((int)MathF.Floor(g.X / 70f), (int)MathF.Floor(g.Z / 55f), 17);
+            var grass = field switch
+            {
+                > 0.55f => C(186, 166, 90),
+                > 0.2f => C(120, 150, 62),
+                _ => WorldPlan.Mix(C(84, 140, 56), C(110, 150, 60), g.Noise * 0.5f + 0.5f),
+            };
             if (g.Slope > 28f) grass = WorldPlan.Mix(grass, C(130, 116, 86), 0.5f);
             return WorldPlan.Vary(grass, g.Noise, 0.06f);
         },

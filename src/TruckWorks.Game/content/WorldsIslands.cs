@@ -98,7 +98,7 @@ public static partial class Worlds
         SunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.25f)),
         SunColor = C(255, 246, 226),
         SunIntensity = 1.1f,
-        Water = C(30, 124, 170, 200),
+        Water = C(28, 118, 166, 225),
         Ground = g =>
         {
             if (g.Height < -0.5f) return WorldPlan.Vary(C(200, 188, 140), g.Noise, 0.06f);

@@ -36,7 +36,7 @@ public static partial class Worlds
             foreach (var c in heaps)
             {
                 var dh = Vector2.Distance(new Vector2(x, z), c);
-                h = MathF.Max(h, rim + 14f * (1f - WorldNoise.SmoothStep(0f, 42f, dh)));
+                if (dh < 42f) h = MathF.Max(h, rim + 14f * (1f - WorldNoise.SmoothStep(0f, 42f, dh)));
             }
             var edge = MathF.Max(MathF.Abs(x), MathF.Abs(z));
             return h + WorldNoise.SmoothStep(470f, 512f, edge) * 24f;
@@ -145,15 +145,15 @@ public static partial class Worlds
         Sky = C(176, 182, 182),
         Ambient = C(116, 112, 106),
         FogColor = C(186, 178, 164),
-        FogDensity = 0.0018f,
+        FogDensity = 0.0012f,
         SunDirection = Vector3.Normalize(new Vector3(-0.25f, -1f, -0.5f)),
         SunColor = C(240, 232, 216),
         SunIntensity = 0.95f,
-        Dirt = C(150, 132, 106),
+        Dirt = C(112, 102, 90),
         Ground = g =>
         {
             if (g.Slope > 30f) return WorldPlan.Vary(C(118, 106, 94), g.Noise, 0.1f);
-            if (g.Height < 27f) return WorldPlan.Vary(C(168, 150, 120), g.Noise, 0.08f);
+            if (g.Height < 27f) return WorldPlan.Vary(WorldPlan.Mix(C(190, 174, 140), C(168, 160, 146), g.Noise * 0.5f + 0.5f), g.Noise, 0.06f);
             if (g.Height > 33f) return WorldPlan.Vary(C(140, 130, 120), g.Noise, 0.06f);
             return WorldPlan.Vary(WorldPlan.Mix(C(150, 146, 132), C(126, 134, 96), g.Noise * 0.5f + 0.5f), g.Noise, 0.06f);
         },

@@ -86,7 +86,7 @@ public static partial class Worlds
         SunColor = C(236, 240, 255),
         SunIntensity = 0.9f,
         Asphalt = C(66, 68, 74),
-        Snow = C(196, 204, 216),
+        Snow = C(172, 176, 184),
         Ground = g =>
         {
             if (g.Slope > 36f) return WorldPlan.Vary(C(128, 128, 134), g.Noise, 0.1f);

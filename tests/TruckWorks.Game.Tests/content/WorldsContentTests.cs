@@ -63,7 +63,7 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
         c is TerrainCollider || c.SceneObject.Layer == GameLayers.Index(GameLayers.Asphalt) || c.SceneObject.Name is "Surface" or "Ramp";
 
     /// <summary>A goal stands on open ground: every probe round it meets ground near its height, gently sloped, above any water.</summary>
-    private static void assertOnGround(WorldPlan world, Vector3 p, string what)
+    private static void assertOnGround(WorldPlan world, Vector3 p, string what, float maxSlope = 18f)
     {
         var heights = new List<float>();
         foreach (var (dx, dz) in new[] { (0f, 0f), (2f, 0f), (-2f, 0f), (0f, 2f), (0f, -2f) })
@@ -75,24 +75,26 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
         }
         Assert.InRange(heights[0] - p.Y, -0.8f, 0.8f);
         var slope = MathF.Atan(MathF.Max(MathF.Abs(heights[1] - heights[2]), MathF.Abs(heights[3] - heights[4])) / 4f) * 180f / MathF.PI;
-        Assert.True(slope <= 18f, $"{what} at {p} stands on a {slope:F0} degree slope");
+        Assert.True(slope <= maxSlope, $"{what} at {p} stands on a {slope:F1} degree slope");
         if (world.HasWater) Assert.True(heights[0] > world.WaterLevel + 0.5f, $"{what} at {p} is in the water");
     }
 
     private static float flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
-    private static void assertFair(CoursePlan plan, Level level, string name)
+    /// <summary>Checks the course against its time and returns the largest share of a time limit it needs.</summary>
+    private static float assertFair(CoursePlan plan, Level level, string name)
     {
         var v = CourseSpeeds.Of(plan.Truck, level.hasTrailer);
+        var share = 0f;
         switch (level.gameType)
         {
             case "checkpoints" when plan.IsChain:
                 foreach (var k in plan.StarterNeighbours)
-                    Assert.True(flat(plan.Start, plan.ChainPoints[k]) / v <= Courses.TimeShare * level.gameTimeLimit, $"{name}: first spawn too far");
+                    share = MathF.Max(share, flat(plan.Start, plan.ChainPoints[k]) / v / level.gameTimeLimit);
                 for (var i = 0; i < plan.ChainPoints.Count; i++)
                     foreach (var k in plan.ChainNeighbours[i])
-                        Assert.True(flat(plan.ChainPoints[i], plan.ChainPoints[k]) / v <= Courses.TimeShare * level.checkPointTimeToAdd,
-                            $"{name}: hop {i}->{k} too long");
+                        share = MathF.Max(share, flat(plan.ChainPoints[i], plan.ChainPoints[k]) / v / level.checkPointTimeToAdd);
+                Assert.True(share <= Courses.TimeShare, $"{name}: a hop of the chain needs {share:P0} of its time");
                 break;
             case "checkpoints":
                 var along = 0f;
@@ -104,6 +106,7 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
                     var budget = Courses.TimeShare * (level.gameTimeLimit + k * level.checkPointTimeToAdd);
                     Assert.True(along / v <= budget, $"{name}: checkpoint {k + 1} needs {along / v:F0} s of {budget:F0} s");
                     Assert.True(plan.GoalDistances[k] / v <= budget, $"{name}: checkpoint {k + 1} is {plan.GoalDistances[k] / v:F0} s away by road");
+                    share = MathF.Max(share, plan.GoalDistances[k] / v / (level.gameTimeLimit + k * level.checkPointTimeToAdd));
                 }
                 break;
             case "offroad":
@@ -112,13 +115,16 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
                 var length = path.Zip(path.Skip(1), flat).Sum();
                 Assert.True(length / v <= Courses.TimeShare * level.gameTimeLimit, $"{name}: needs {length / v:F0} s of {level.gameTimeLimit} s");
                 Assert.True(plan.RouteLength / v <= Courses.TimeShare * level.gameTimeLimit, $"{name}: the planned road takes {plan.RouteLength / v:F0} s");
+                share = plan.RouteLength / v / level.gameTimeLimit;
                 break;
             case "racing":
                 Assert.True(plan.RouteLength / v <= Courses.RacingSlack * level.goodFinishTime,
                     $"{name}: the road to the finish takes {plan.RouteLength / v:F0} s, good time {level.goodFinishTime} s");
                 Assert.True(flat(plan.Start, plan.Finish!.Value) <= plan.RouteLength + 1f);
+                share = plan.RouteLength / v / level.goodFinishTime;
                 break;
         }
+        return share;
     }
 
     private static void assertCounts(CoursePlan plan, Level level, string name)
@@ -189,11 +195,13 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
             Assert.NotNull(SceneObject.FindIncludingInactive("Levels" + other));
 
         var clock = Stopwatch.StartNew();
+        var worst = (Share: 0f, Name: "");
         foreach (var (truck, level) in levels)
         {
             var name = $"{truck} '{level.name}' ({level.gameType})";
             var plan = Courses.Plan(world, level, truck);
-            assertOnGround(world, plan.Start, name + " start");
+            // A truck left standing at the start must not roll away.
+            assertOnGround(world, plan.Start, name + " start", maxSlope: 5f);
             assertCounts(plan, level, name);
             var goals = plan.Checkpoints.Concat(plan.ChainPoints).ToList();
             if (plan.Finish is { } f) goals.Add(f);
@@ -202,10 +210,12 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
             for (var i = 0; i < goals.Count; i++)
                 for (var k = i + 1; k < goals.Count; k++)
                     Assert.True(flat(goals[i], goals[k]) >= 20f, $"{name}: goals {i} and {k} overlap");
-            assertFair(plan, level, name);
+            var share = assertFair(plan, level, name);
+            if (level.gameType != "racing" && share > worst.Share) worst = (share, name);
             assertBuilt(plan);
         }
-        output.WriteLine($"{scene}: {levels.Count} courses planned and checked in {clock.Elapsed.TotalSeconds:F2} s");
+        output.WriteLine($"{scene}: {levels.Count} courses planned and checked in {clock.Elapsed.TotalSeconds:F2} s; " +
+            $"the tightest timed course needs {worst.Share:P0} of its time at the planning pace: {worst.Name}");
     }
 
     [Theory]
@@ -218,5 +228,25 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
         var starts = SceneObject.FindObjectsWithTag(Tags.StartPosition);
         Assert.Equal(scene == "arena" ? 10 : 1, starts.Count);
         foreach (var s in starts) assertOnGround(world, s.Transform.Position, scene + " start");
+    }
+
+    [Fact]
+    public void a_world_loads_in_stages_with_rising_progress()
+    {
+        GameLayers.Register();
+        GameScenes.Register();
+        var seen = new List<float>();
+        var load = SceneManager.LoadSceneAsync("special");
+        while (!load.IsDone && seen.Count < 200)
+        {
+            host.Step();
+            seen.Add(load.Progress);
+        }
+        Assert.True(load.IsDone);
+        Assert.Equal("special", SceneManager.ActiveSceneName);
+        // Terrain rows and props report as they go: many distinct steps, never going back.
+        Assert.True(seen.Distinct().Count() >= 10, string.Join(", ", seen));
+        Assert.Equal(seen.OrderBy(p => p), seen);
+        Assert.NotNull(SceneObject.FindWithTag(Tags.StartPosition));
     }
 }

@@ -68,7 +68,7 @@ public static partial class Worlds
         var taken = new PropSpacing();
         foreach (var road in plan.Roads.Where(r => r.Kind == RoadKind.Asphalt && r.Width >= 10f)) LampsAlong(plan, road, 55f, 1.6f, taken, bothSides: false);
         Scatter(plan, rng, taken, 3000, 3f, (x, z) => plan.TerrainHeight(x, z) is > 0.8f and < 4.5f && Open(plan, x, z, 3f, 22f),
-            at => Tree(PropKind.Palm, at, rng, C(60, 140, 56), 8f));
+            at => Tree(PropKind.Palm, at, rng, C(60, 140, 56), 11f));
         Scatter(plan, rng, taken, 5000, 3.5f, (x, z) => plan.TerrainHeight(x, z) > 4.5f && Open(plan, x, z, 3f, 30f) &&
             WorldNoise.Fbm(x / 90f, z / 90f, seed + 3) > -0.2f,
             at => Tree(PropKind.Broadleaf, at, rng, C(58, 132, 50), 10f));
@@ -104,7 +104,7 @@ public static partial class Worlds
             if (g.Height < -0.5f) return WorldPlan.Vary(C(200, 188, 140), g.Noise, 0.06f);
             if (g.Height < 3.2f) return WorldPlan.Vary(C(232, 216, 164), g.Noise, 0.04f);
             if (g.Slope > 32f) return WorldPlan.Vary(C(132, 118, 96), g.Noise, 0.08f);
-            return WorldPlan.Vary(WorldPlan.Mix(C(96, 160, 66), C(70, 138, 56), WorldNoise.SmoothStep(6f, 24f, g.Height)), g.Noise, 0.08f);
+            return WorldPlan.Vary(WorldPlan.Mix(C(98, 150, 64), C(70, 128, 54), WorldNoise.SmoothStep(6f, 24f, g.Height)), g.Noise, 0.08f);
         },
     };
 }

@@ -131,6 +131,26 @@ public static partial class Worlds
             plan.Props.Add(new Prop(PropKind.Block, new Vector3(x, y, z), 0f, new Vector3(0.8f, 10f, 0.8f), C(90, 90, 94)));
             plan.Props.Add(new Prop(PropKind.Block, new Vector3(x, y + 10f, z), 0f, new Vector3(12.2f, 1.4f, 2.4f), C(200, 150, 40)));
         }
+        // A fence round the yard, open where the lanes leave it.
+        foreach (var (from, to) in new[] { (new Vector2(-470, -310), new Vector2(-140, -310)), (new Vector2(-470, 310), new Vector2(-140, 310)),
+                     (new Vector2(-140, -310), new Vector2(-140, 310)), (new Vector2(-470, -310), new Vector2(-470, 310)) })
+        {
+            var along = to - from;
+            var yaw = MathF.Atan2(along.X, along.Y);
+            for (var t = 2f; t < along.Length() - 2f; t += 4f)
+            {
+                var p = from + Vector2.Normalize(along) * t;
+                if (plan.RoadEdgeAt(p.X, p.Y) < 3f || !taken.TryTake(p.X, p.Y, 1.9f)) continue;
+                plan.Props.Add(new Prop(PropKind.Block, new Vector3(p.X, plan.TerrainHeight(p.X, p.Y), p.Y), yaw, new Vector3(0.15f, 2.2f, 3.9f),
+                    C(150, 156, 160)));
+            }
+        }
+        // Yard clutter: crates, loose containers, pallet stacks.
+        Scatter(plan, rng, taken, 900, 2.5f, (x, z) => x is > -460f and < -150f && MathF.Abs(z) < 300f && Open(plan, x, z, 4f, 8f),
+            at => rng.Next(4) == 0
+                ? new Prop(PropKind.Container, at, Rand(rng, 0, MathF.Tau), new Vector3(2.5f, 2.6f, 6f), WorldPlan.Vary(C(170, 70, 44), Rand(rng, -1, 1), 0.3f))
+                : new Prop(PropKind.Block, at, Rand(rng, 0, MathF.Tau), new Vector3(Rand(rng, 1.2f, 2f), Rand(rng, 0.8f, 1.6f), Rand(rng, 1.2f, 2f)),
+                    C(150, 118, 76)));
         Scatter(plan, rng, taken, 1400, 3f, (x, z) => Open(plan, x, z, 3f, 55f) && Vector2.Distance(new Vector2(x, z), pit) < 260f,
             at => new Prop(PropKind.Rock, at, Rand(rng, 0, MathF.Tau), new Vector3(Rand(rng, 1.5f, 5), Rand(rng, 1, 3.5f), Rand(rng, 1.5f, 5)),
                 WorldPlan.Vary(C(150, 136, 116), Rand(rng, -1, 1), 0.12f)));
@@ -153,6 +173,7 @@ public static partial class Worlds
         Ground = g =>
         {
             if (g.Slope > 30f) return WorldPlan.Vary(C(118, 106, 94), g.Noise, 0.1f);
+            if (g.X is > -470f and < -140f && MathF.Abs(g.Z) < 310f && g.Slope < 12f) return WorldPlan.Vary(C(156, 154, 148), g.Noise, 0.04f);
             if (g.Height < 27f) return WorldPlan.Vary(WorldPlan.Mix(C(190, 174, 140), C(168, 160, 146), g.Noise * 0.5f + 0.5f), g.Noise, 0.06f);
             if (g.Height > 33f) return WorldPlan.Vary(C(140, 130, 120), g.Noise, 0.06f);
             return WorldPlan.Vary(WorldPlan.Mix(C(150, 146, 132), C(126, 134, 96), g.Noise * 0.5f + 0.5f), g.Noise, 0.06f);

@@ -14,6 +14,7 @@ internal static class Program
         ("physics", PhysicsBench.Run),
         ("net", NetBench.Run),
         ("render", RenderBench.Run),
+        ("trucks", TruckBench.Run),
     ];
 
     private static int Main(string[] args)

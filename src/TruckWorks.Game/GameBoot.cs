@@ -29,6 +29,8 @@ public static class GameBoot
     {
         SceneManager.Register(FirstScene, PreviewScene.Build);
         HudPreviewScene.Register();
+        GameLayers.Register();
+        TruckTemplates.Register();
         GameScenes.Register();
     }
 

@@ -4,6 +4,7 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Rendering;
+using TruckWorks.Game.Tests.play;
 using Xunit.Abstractions;
 
 namespace TruckWorks.Game.Tests.content;
@@ -248,5 +249,52 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
         Assert.True(seen.Distinct().Count() >= 10, string.Join(", ", seen));
         Assert.Equal(seen.OrderBy(p => p), seen);
         Assert.NotNull(SceneObject.FindWithTag(Tags.StartPosition));
+    }
+
+    [Fact]
+    public void without_a_driver_the_course_shows_under_an_overview_camera()
+    {
+        load("special", "Mack DM600", null);
+        var camera = SceneObject.FindWithTag(Tags.MainCamera);
+        Assert.NotNull(camera);
+        Assert.Equal("Overview Camera", camera.Name);
+        Assert.True(SceneObject.FindIncludingInactive("LevelsMack DM600")!.Transform.GetChild(0).SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void the_driver_hook_adds_its_objects_after_the_course_and_its_camera_replaces_the_overview()
+    {
+        var hooked = new List<string>();
+        GameScenes.AddDriver = scene =>
+        {
+            // The course is in place when the driver comes.
+            hooked.Add(scene.Name + (scene.AllObjects().Any(o => o.Tag == Tags.StartPosition) ? " with start" : ""));
+            var rig = new SceneObject("GameScript");
+            var camera = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
+            camera.Transform.SetParent(rig.Transform);
+            camera.AddComponent<Camera>();
+            camera.SetActive(false);
+        };
+        load("special", "Mack DM600", null);
+        Assert.Equal(["special with start"], hooked);
+        Assert.Null(SceneObject.FindIncludingInactive("Overview Camera"));
+        // Switching the level content on is the driver's job.
+        Assert.False(SceneObject.FindIncludingInactive("LevelsMack DM600")!.Transform.GetChild(0).SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void fixed_checkpoints_make_the_first_one_on_the_route_the_goal()
+    {
+        var world = Worlds.Get("winter");
+        Levels.instance.setGroup("Ford F550");
+        var level = Levels.instance.getByIndex(2)!;
+        Runs.start(level);
+        var plan = Courses.Plan(world, level, "Ford F550");
+        Assert.Equal(4, plan.Checkpoints.Count);
+        var parent = new SceneObject("Content");
+        Courses.BuildContent(plan, parent.Transform);
+        host.Step();
+        Assert.Equal("0/4", GameManager.instance.checkPointInfo);
+        Assert.True(Vector3.Distance(plan.Checkpoints[0], GameManager.instance.goalPosition) < 0.01f);
     }
 }

@@ -48,13 +48,15 @@ internal static class TruckBench
             for (var x = 0; x <= Grid; x++)
                 heights[z, x] = Height(x, z);
         var terrain = SceneObject.Create("Terrain", new Vector3(-half, 0, -half), Quaternion.Identity);
-        terrain.AddComponent<TerrainCollider>(c => c.SetHeights(heights, Cell));
+        var ground = terrain.AddComponent<TerrainCollider>(c => c.SetHeights(heights, Cell));
 
         var models = new List<TruckController>();
         for (var i = 0; i < trucks; i++)
         {
             var spec = TruckTable.rows[i % TruckTable.rows.Length];
-            var at = new Vector3((i % 5 - 2) * 60f, 12f, (i / 5 - 0.5f) * 80f);
+            var at = new Vector3((i % 5 - 2) * 60f, 0f, (i / 5 - 0.5f) * 80f);
+            // Dropped from 2 m above the ground, as a game scene places a truck.
+            at.Y = ground.SampleHeight(at.X + half, at.Z + half) + 2f;
             models.Add(Resources.Instantiate(TruckTemplates.ResourcePrefix + spec.Name, at, Quaternion.Identity).GetComponent<TruckController>()!);
         }
 

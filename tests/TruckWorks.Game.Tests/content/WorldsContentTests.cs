@@ -26,7 +26,7 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
         Levels.instance.levelGroups.SelectMany(g => g.Value.Values.Select(l => (g.Key, l))).Where(x => x.l.scene == scene).ToList();
 
     /// <summary>Loads the scene with the level current and runs one frame so the physics world holds everything.</summary>
-    private (WorldPlan World, double Seconds) load(string scene, string truck, Level? level)
+    private (WorldPlan World, string Seconds) load(string scene, string truck, Level? level)
     {
         GameLayers.Register();
         GameScenes.Register();
@@ -35,18 +35,21 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
         if (level != null) GameManager.instance.setCurrentLevel(level);
         var clock = Stopwatch.StartNew();
         SceneManager.LoadScene(scene);
+        var built = clock.Elapsed.TotalSeconds;
+        // The colliders join the physics world before its first step or query.
         host.Step();
-        clock.Stop();
-        return (Worlds.Get(scene), clock.Elapsed.TotalSeconds);
+        Physics.Raycast(Vector3.UnitY * 500f, -Vector3.UnitY, 1000f);
+        var attached = clock.Elapsed.TotalSeconds - built;
+        return (Worlds.Get(scene), $"built in {built:F2} s (plan, meshes, objects), colliders into the physics world in {attached:F2} s");
     }
 
-    private void report(string scene, double seconds)
+    private void report(string scene, string seconds)
     {
         var renderers = MeshRenderer.All.Where(r => r.Enabled && r.Mesh != null && r.SceneObject.ActiveInHierarchy).ToList();
         var triangles = renderers.Sum(r => (long)r.Mesh!.Triangles.Length / 3);
         var colliders = SceneObject.FindObjectsOfType<Collider>().Count;
         var lights = Light.AllLights.Count;
-        output.WriteLine($"{scene}: built and first step in {seconds:F2} s; {renderers.Count} mesh renderers (draw calls before culling), " +
+        output.WriteLine($"{scene}: {seconds}; {renderers.Count} mesh renderers (draw calls before culling), " +
             $"{triangles:N0} triangles, {colliders:N0} colliders, {lights} lights");
     }
 
@@ -215,8 +218,9 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
             if (level.gameType != "racing" && share > worst.Share) worst = (share, name);
             assertBuilt(plan);
         }
-        output.WriteLine($"{scene}: {levels.Count} courses planned and checked in {clock.Elapsed.TotalSeconds:F2} s; " +
-            $"the tightest timed course needs {worst.Share:P0} of its time at the planning pace: {worst.Name}");
+        output.WriteLine($"{scene}: {levels.Count} courses planned and checked in {clock.Elapsed.TotalSeconds:F2} s; " + (worst.Name.Length == 0
+            ? "no course with a time limit"
+            : $"the tightest timed course needs {worst.Share:P0} of its time at the planning pace: {worst.Name}"));
     }
 
     [Theory]

@@ -32,6 +32,7 @@ public static class GameBoot
         GameLayers.Register();
         TruckTemplates.Register();
         GameScenes.Register();
+        GameScenes.AddDriver = GameDriver.Build;
     }
 
     /// <summary>Closes what <see cref="Initialize"/> opened.</summary>

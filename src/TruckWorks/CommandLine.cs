@@ -14,6 +14,7 @@ public sealed class CommandLine
           --screenshot PATH      after the last frame save a PNG of the window (needs --frames)
           --server HOST:PORT     join a standalone room server for the online arena
           --scene NAME           open the named scene instead of the menu (e.g. hud-preview)
+          --level "TRUCK/ID"     play level ID (0-6) of a truck at once, e.g. "Ford F550/2"
         """;
 
     public bool Help { get; private set; }
@@ -23,6 +24,8 @@ public sealed class CommandLine
     public string? Screenshot { get; private set; }
     public string? Server { get; private set; }
     public string? Scene { get; private set; }
+    public string? LevelTruck { get; private set; }
+    public int LevelId { get; private set; }
 
     /// <summary>Parses the arguments; returns null with an error text when they are not valid.</summary>
     public static CommandLine? Parse(string[] args, out string? error)
@@ -65,6 +68,19 @@ public sealed class CommandLine
                     cl.Scene = Value();
                     if (string.IsNullOrWhiteSpace(cl.Scene)) { error = "--scene needs a scene name"; return null; }
                     break;
+                case "--level":
+                {
+                    var v = Value();
+                    var slash = v?.LastIndexOf('/') ?? -1;
+                    if (v == null || slash <= 0 || !int.TryParse(v[(slash + 1)..], out var id) || id is < 0 or > 6)
+                    {
+                        error = "--level needs \"TRUCK/ID\" with an id from 0 to 6";
+                        return null;
+                    }
+                    cl.LevelTruck = v[..slash];
+                    cl.LevelId = id;
+                    break;
+                }
                 default:
                     error = $"unknown option '{a}'";
                     return null;

@@ -45,6 +45,16 @@ else RoomClient.EmbeddedServerStarter = () => RoomServerHost.Start(0);
 try
 {
     var firstScene = cl.Scene ?? GameBoot.FirstScene;
+    if (cl.LevelTruck != null)
+    {
+        var level = GameDriver.SelectLevel(cl.LevelTruck, cl.LevelId);
+        if (level == null)
+        {
+            Console.Error.WriteLine($"TruckWorks: no truck named '{cl.LevelTruck}'; trucks: {string.Join(", ", Vehicles.instance.getVehicleNames())}");
+            return 2;
+        }
+        firstScene = level.scene;
+    }
     if (!SceneManager.IsRegistered(firstScene))
     {
         Console.Error.WriteLine($"TruckWorks: no scene named '{firstScene}'; scenes: {string.Join(", ", SceneManager.RegisteredScenes)}");

@@ -109,6 +109,7 @@ public static class GameHud
         var checkpoints = Box("Checkpoints", gameUi, TopLeft, new Vector2(132, 48), new Vector2(224, 72), Plate, Rounded);
         var cpCaption = Label("Caption", checkpoints, TopCenter, new Vector2(0, 16), new Vector2(210, 20), "CHECKPOINTS", 14, SubText);
         var cpText = Label("CheckpointInfo", checkpoints, Center, new Vector2(0, 9), new Vector2(210, 40), "", 32, Text);
+        cpText.SceneObject.AddComponent<CheckpointsInfoScript>();
         pill(checkpoints, cpText, cpCaption);
 
         var health = Box("Health", gameUi, TopLeft, new Vector2(132, 130), new Vector2(224, 72), Plate, Rounded);

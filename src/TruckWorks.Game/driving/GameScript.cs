@@ -1,0 +1,220 @@
+using System.Globalization;
+using System.Numerics;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Net;
+using TruckWorks.Engine.Rendering;
+using TruckWorks.Engine.Ui;
+
+namespace TruckWorks.Game;
+
+/// <summary>
+/// The driver of a game scene: starts the run, brings the selected truck in at the start
+/// position with its chase camera, and every frame hands the touch-control values to the
+/// truck, publishes its speed and position for the interface and reacts to crashes.
+/// </summary>
+public class GameScript : Behaviour
+{
+    public float refreshValue = 1000000f;
+    public TruckController? currentVehicleController;
+    public TruckAudio? currentVehicleAudio;
+    public VehicleHorn? currentVehicleHorn;
+    public CameraSwitch? currentVehicleCameraSwitch;
+    public SmoothFollow? cameraSmoothFollow;
+    public UiText? speedometerText;
+
+    private const string FullyDamagedKey = "FullyDamaged";
+
+    protected override void Awake()
+    {
+        try
+        {
+            if (!OnlineController.isOnline()) createVehicleObjectOffline();
+            Resources.UnloadUnusedAssets();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception("Error creating player object ", ex);
+        }
+    }
+
+    protected override void Start() => OnlineController.setCallback(createVehicleObjectOnline);
+
+    private void createVehicleObjectOffline()
+    {
+        var gm = GameManager.instance;
+        gm.awakeGame();
+        var truckName = Registry.getSelectedVehicle();
+        try
+        {
+            SceneObject.FindIncludingInactive("Levels" + truckName)?.Transform.GetChild(0).SceneObject.SetActive(true);
+            foreach (var other in Vehicles.instance.getVehicleNames())
+            {
+                if (other == truckName) continue;
+                SceneObject.Destroy(SceneObject.FindIncludingInactive("Levels" + other));
+            }
+            Resources.UnloadUnusedAssets();
+        }
+        catch (Exception ex) when (ex is ArgumentOutOfRangeException or InvalidOperationException or NullReferenceException)
+        {
+            // A scene without this truck's level content still plays as open driving.
+        }
+
+        var start = SceneObject.FindWithTag(Tags.StartPosition)
+            ?? throw new InvalidOperationException("the scene has no object tagged StartPosition");
+        var truck = Resources.Instantiate("Trucks/" + truckName, start.Transform.Position + Vector3.UnitY * 2f, start.Transform.Rotation);
+        setupVehicle(truck);
+
+        if (gm.getCurrentLevel()?.scene == "night city") Invoke(nameof(setNightMode), 2f);
+    }
+
+    /// <summary>Called by the online controller once the player is in a room.</summary>
+    public void createVehicleObjectOnline()
+    {
+        GameManager.instance.awakeGame();
+        var starts = SceneObject.FindObjectsWithTag(Tags.StartPosition);
+        if (starts.Count == 0) throw new InvalidOperationException("the arena has no object tagged StartPosition");
+        var start = starts[Random.Shared.Next(starts.Count)];
+        var truck = RoomClient.Default.Instantiate("Trucks/" + Registry.getSelectedVehicle(),
+            start.Transform.Position + Vector3.UnitY * 2f, start.Transform.Rotation);
+        setupVehicle(truck);
+    }
+
+    private void setupVehicle(SceneObject truck)
+    {
+        currentVehicleController = truck.GetComponent<TruckController>();
+        currentVehicleAudio = truck.GetComponent<TruckAudio>();
+        currentVehicleCameraSwitch = truck.GetComponent<CameraSwitch>();
+        currentVehicleHorn = SceneObject.GetComponent<VehicleHorn>();
+        cameraSmoothFollow = SceneObject.GetComponentInChildren<SmoothFollow>(includeInactive: true);
+
+        if (cameraSmoothFollow != null)
+        {
+            cameraSmoothFollow.target = truck.Transform;
+            if (currentVehicleController != null)
+            {
+                cameraSmoothFollow.distance = currentVehicleController.cameraDistance;
+                cameraSmoothFollow.height = currentVehicleController.cameraHeight;
+            }
+            cameraSmoothFollow.Transform.Position = truck.Transform.Position;
+        }
+
+        truck.SetActive(true);
+        cameraSmoothFollow?.SceneObject.SetActive(true);
+        Invoke(nameof(afterInitActions), 0.001f);
+        Invoke(nameof(afterInitActions), 0.1f);
+    }
+
+    public void afterInitActions()
+    {
+        var speedometer = UI_Control.FindSimpleItem<RectTransform>("Speedometer");
+        speedometerText = speedometer?.Transform.Find("Speed")?.SceneObject.GetComponent<UiText>();
+        InvokeRepeating(nameof(changeSpeedometerValue), 0.1f, 0.2f);
+    }
+
+    public void changeSpeedometerValue()
+    {
+        if (speedometerText != null && currentVehicleController != null)
+            speedometerText.Text = currentVehicleController.CurrentSpeed.ToString("F0", CultureInfo.InvariantCulture);
+    }
+
+    public void setNightMode()
+    {
+        SceneObject.Find("Front lights UI")?.GetComponent<UI_Item>()?.setActive(true);
+        InputManager.frontLights = true;
+    }
+
+    public void stopTime() => TimerUtil.stopTime();
+
+    protected override void Update()
+    {
+        var truck = currentVehicleController;
+        if (truck == null || !truck.IsAlive) return;
+        var gm = GameManager.instance;
+        var level = gm.getCurrentLevel();
+
+        // Trailer camera offsets, while the trailer is hitched.
+        if (cameraSmoothFollow != null && level is { hasTrailer: true })
+        {
+            cameraSmoothFollow.distance = truck.cameraDistance + (TrailerController.trailerBroken ? 0f : truck.cameraDistanceTrailer);
+            cameraSmoothFollow.height = truck.cameraHeight + (TrailerController.trailerBroken ? 0f : truck.cameraHeightTrailer);
+        }
+
+        if (gm.isGameFinished)
+        {
+            currentVehicleAudio?.muteSounds();
+            if (cameraSmoothFollow != null) cameraSmoothFollow.target = null;
+        }
+
+        if (Registry.getInt(FullyDamagedKey) == 1 && !gm.isGameFinished)
+        {
+            gm.doDeathAction("CRASH...");
+            Registry.setInt(FullyDamagedKey, 0);
+            Invoke(nameof(stopTime), 5f);
+        }
+
+        if (currentVehicleAudio != null) currentVehicleAudio.Enabled = Time.TimeScale != 0f;
+
+        Registry.vehicleSpeed = truck.CurrentSpeed;
+        Registry.isReversing = truck.reversing;
+        if (cameraSmoothFollow?.target != null) Registry.vehicleCurrentPosition = cameraSmoothFollow.target.Position;
+        var cameraObject = currentVehicleCameraSwitch?.getCurrentCameraGameObject();
+        if (cameraObject != null) Registry.cameraRotation = cameraObject.Transform.Rotation;
+
+        handleButtons(truck);
+        drive(truck);
+    }
+
+    private void handleButtons(TruckController truck)
+    {
+        if (InputManager.refresh)
+        {
+            truck.refreshTruck(refreshValue);
+            NativeController.trackEvent("Button Refresh Vehicle");
+        }
+        if (InputManager.switchCamera)
+        {
+            currentVehicleCameraSwitch?.NextCamera();
+            NativeController.trackEvent("Button Switch Camera");
+        }
+        if (InputManager.horn) currentVehicleHorn?.HornOn();
+        else currentVehicleHorn?.HornOff();
+        if (truck.frontLight != null && truck.frontLight.ActiveSelf != InputManager.frontLights)
+            truck.frontLight.SetActive(InputManager.frontLights);
+    }
+
+    private void drive(TruckController truck)
+    {
+        var steer = Math.Clamp(InputManager.roll, -1f, 1f);
+        var brake = Math.Clamp(InputManager.handBrake, 0f, 1f);
+        var gas = Math.Clamp(InputManager.forward, 0f, 1f);
+        var rev = Math.Clamp(InputManager.reverse, 0f, 1f);
+        var throttle = rev > 0f ? -rev : gas;
+
+        if (rev > 0f && truck.CurrentSpeed > 3f && !truck.reversing)
+        {
+            Log.Info("reverse when moving forward");
+            brake = 1f;
+        }
+        var gasAgainstReverse = false;
+        if (gas > 0f && truck.CurrentSpeed > 10f && truck.reversing)
+        {
+            Log.Info("gas when moving back");
+            brake = 1f;
+            gasAgainstReverse = true;
+        }
+
+        var braking = gasAgainstReverse || rev > 0f || brake > 0f;
+        if (braking) currentVehicleHorn?.AirHorn();
+        setBrakeLights(truck, braking ? 0.5f : 0f, braking ? 0.1f : 0f);
+
+        truck.Move(steer, throttle, brake);
+    }
+
+    private static void setBrakeLights(TruckController truck, float lightIntensity, float materialIntensity)
+    {
+        if (truck.backLights != null)
+            foreach (var l in truck.backLights)
+                if (l != null) l.Intensity = lightIntensity;
+        truck.backLightMaterial?.SetFloat("_Intensity", materialIntensity);
+    }
+}

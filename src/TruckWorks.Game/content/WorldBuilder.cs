@@ -66,7 +66,7 @@ public static class WorldBuilder
             yield return 0.15f + 0.55f * (cz + 1) / n;
         }
 
-        Colliders(plan, world);
+        Colliders(plan);
         yield return 0.8f;
         Ramps(plan, world, material);
         Water(plan, world);
@@ -99,19 +99,18 @@ public static class WorldBuilder
         }
     }
 
-    private static void Colliders(WorldPlan plan, SceneObject world)
+    // The physics world reads every static collider's world pose each step: at the root of the
+    // scene that is a field read, under parents a matrix product per collider.
+    private static void Colliders(WorldPlan plan)
     {
-        var root = new SceneObject("Colliders");
-        root.Transform.SetParent(world.Transform);
-        foreach (var b in plan.Boxes) Box(root, b);
+        foreach (var b in plan.Boxes) Box(b);
         foreach (var p in plan.Props)
-            if (PropShapes.Collider(p) is { } b) Box(root, b);
+            if (PropShapes.Collider(p) is { } b) Box(b);
     }
 
-    private static void Box(SceneObject root, WorldBox b)
+    private static void Box(WorldBox b)
     {
         var o = new SceneObject(b.Surface ? "Surface" : "Solid") { Layer = GameLayers.Index(b.Layer) };
-        o.Transform.SetParent(root.Transform);
         o.Transform.Position = b.Center;
         o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, b.Yaw);
         o.AddComponent<BoxCollider>(c => c.Size = b.Size);

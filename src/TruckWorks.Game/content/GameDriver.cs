@@ -35,6 +35,8 @@ public static class GameDriver
             f.heightDamping = 4f;
             f.rotationDamping = 3f;
         });
+        // The checkpoint arrow rides in front of the chase camera.
+        Courses.CreateGuidanceArrows(camera.Transform);
         driver.AddComponent<GameScript>();
     }
 

@@ -184,31 +184,34 @@ public class GameScript : Behaviour
 
     private void drive(TruckController truck)
     {
-        var steer = Math.Clamp(InputManager.roll, -1f, 1f);
-        var brake = Math.Clamp(InputManager.handBrake, 0f, 1f);
-        var gas = Math.Clamp(InputManager.forward, 0f, 1f);
-        var rev = Math.Clamp(InputManager.reverse, 0f, 1f);
+        var input = driveInput(InputManager.roll, InputManager.handBrake, InputManager.forward, InputManager.reverse,
+            truck.CurrentSpeed, truck.reversing);
+        if (input.ReverseWhileForward) Log.Info("reverse when moving forward");
+        if (input.GasWhileBack) Log.Info("gas when moving back");
+        if (input.BrakeLights) currentVehicleHorn?.AirHorn();
+        setBrakeLights(truck, input.BrakeLights ? 0.5f : 0f, input.BrakeLights ? 0.1f : 0f);
+        truck.Move(input.Steer, input.Throttle, input.Brake);
+    }
+
+    /// <summary>What the truck gets from the touch-control values, with the two pedal safety rules.</summary>
+    public static DriveInput driveInput(float roll, float handBrake, float forward, float reverse, float currentSpeed, bool reversing)
+    {
+        var steer = Math.Clamp(roll, -1f, 1f);
+        var brake = Math.Clamp(handBrake, 0f, 1f);
+        var gas = Math.Clamp(forward, 0f, 1f);
+        var rev = Math.Clamp(reverse, 0f, 1f);
         var throttle = rev > 0f ? -rev : gas;
 
-        if (rev > 0f && truck.CurrentSpeed > 3f && !truck.reversing)
-        {
-            Log.Info("reverse when moving forward");
-            brake = 1f;
-        }
-        var gasAgainstReverse = false;
-        if (gas > 0f && truck.CurrentSpeed > 10f && truck.reversing)
-        {
-            Log.Info("gas when moving back");
-            brake = 1f;
-            gasAgainstReverse = true;
-        }
+        var reverseWhileForward = rev > 0f && currentSpeed > 3f && !reversing;
+        if (reverseWhileForward) brake = 1f;
+        var gasWhileBack = gas > 0f && currentSpeed > 10f && reversing;
+        if (gasWhileBack) brake = 1f;
 
-        var braking = gasAgainstReverse || rev > 0f || brake > 0f;
-        if (braking) currentVehicleHorn?.AirHorn();
-        setBrakeLights(truck, braking ? 0.5f : 0f, braking ? 0.1f : 0f);
-
-        truck.Move(steer, throttle, brake);
+        return new DriveInput(steer, throttle, brake, gasWhileBack || rev > 0f || brake > 0f, reverseWhileForward, gasWhileBack);
     }
+
+    /// <summary>Steer, throttle and brake for the truck, and whether the brake lights are on.</summary>
+    public readonly record struct DriveInput(float Steer, float Throttle, float Brake, bool BrakeLights, bool ReverseWhileForward, bool GasWhileBack);
 
     private static void setBrakeLights(TruckController truck, float lightIntensity, float materialIntensity)
     {

@@ -64,3 +64,33 @@ public class GameScriptTests : GameTestBase
         Assert.Contains("Level Loose Ford F550 0", analytics.Names);
     }
 }
+
+public class DriveInputTests
+{
+    [Theory]
+    // roll, brake, gas, rev, mph, reversing → throttle, brake, lights
+    [InlineData(0f, 0f, 0f, 1f, 2f, false, -1f, 0f, true)]  // reverse while rolling forward slowly
+    [InlineData(0f, 0f, 0f, 1f, 4f, false, -1f, 1f, true)]  // ... faster than 3 mph: brake forced
+    [InlineData(0f, 0f, 1f, 0f, 10f, true, 1f, 0f, false)]  // gas while rolling back at 10 mph
+    [InlineData(0f, 0f, 1f, 0f, 11f, true, 1f, 1f, true)]   // ... faster than 10 mph: brake forced
+    [InlineData(0f, 0f, 1f, 1f, 0f, true, -1f, 0f, true)]   // both pedals: reverse wins
+    [InlineData(0f, 1f, 1f, 0f, 30f, false, 1f, 1f, true)]  // brake button
+    [InlineData(0f, 0f, 1f, 0f, 30f, false, 1f, 0f, false)] // plain driving: lights off
+    public void Pedal_rules(float roll, float brake, float gas, float rev, float mph, bool reversing,
+        float throttle, float brakeOut, bool lights)
+    {
+        var d = GameScript.driveInput(roll, brake, gas, rev, mph, reversing);
+        Assert.Equal(throttle, d.Throttle);
+        Assert.Equal(brakeOut, d.Brake);
+        Assert.Equal(lights, d.BrakeLights);
+    }
+
+    [Fact]
+    public void Values_are_clamped()
+    {
+        var d = GameScript.driveInput(-3f, 2f, 5f, 0f, 0f, false);
+        Assert.Equal(-1f, d.Steer);
+        Assert.Equal(1f, d.Brake);
+        Assert.Equal(1f, d.Throttle);
+    }
+}

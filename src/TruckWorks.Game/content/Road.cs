@@ -46,18 +46,5 @@ public sealed class Road(int from, int to, RoadKind kind, float width, List<Vect
         return d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : Vector3.UnitX;
     }
 
-    private int Index(float s, out float t)
-    {
-        s = Math.Clamp(s, 0f, Length);
-        var lo = 0;
-        var hi = Distance.Length - 1;
-        while (hi - lo > 1)
-        {
-            var mid = (lo + hi) / 2;
-            if (Distance[mid] <= s) lo = mid; else hi = mid;
-        }
-        var span = Distance[lo + 1] - Distance[lo];
-        t = span > 1e-6f ? (s - Distance[lo]) / span : 0f;
-        return lo;
-    }
+    private int Index(float s, out float t) => ArcLength.Segment(Distance, Length, s, out t);
 }

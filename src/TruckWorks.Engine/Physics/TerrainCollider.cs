@@ -36,13 +36,20 @@ public sealed class TerrainCollider : Collider
         if (rows < 2 || cols < 2 || fx < 0 || fz < 0 || fx > cols - 1 || fz > rows - 1) return float.NaN;
         var ix = Math.Min((int)fx, cols - 2);
         var iz = Math.Min((int)fz, rows - 2);
-        var u = fx - ix;
-        var v = fz - iz;
-        var h00 = _heights[iz, ix];
-        var h10 = _heights[iz, ix + 1];
-        var h01 = _heights[iz + 1, ix];
-        var h11 = _heights[iz + 1, ix + 1];
-        // The cell is split along its (x0, z1)-(x1, z0) diagonal, as built below.
+        return CellHeight(_heights, ix, iz, fx - ix, fz - iz);
+    }
+
+    /// <summary>
+    /// Height inside grid cell (<paramref name="ix"/>, <paramref name="iz"/>) at fractions
+    /// (<paramref name="u"/>, <paramref name="v"/>) along x and z, on the two triangles the collider
+    /// builds for the cell (split along its (x0, z1)-(x1, z0) diagonal).
+    /// </summary>
+    public static float CellHeight(float[,] heights, int ix, int iz, float u, float v)
+    {
+        var h00 = heights[iz, ix];
+        var h10 = heights[iz, ix + 1];
+        var h01 = heights[iz + 1, ix];
+        var h11 = heights[iz + 1, ix + 1];
         return u + v <= 1
             ? h00 + (h10 - h00) * u + (h01 - h00) * v
             : h11 + (h01 - h11) * (1 - u) + (h10 - h11) * (1 - v);

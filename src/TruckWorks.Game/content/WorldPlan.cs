@@ -1,4 +1,5 @@
 using System.Numerics;
+using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Ui;
 
@@ -102,15 +103,7 @@ public sealed class WorldPlan(string name, int seed)
         var fz = Math.Clamp((z - Origin.Y) / CellSize, 0f, Cells);
         var ix = Math.Min((int)fx, Cells - 1);
         var iz = Math.Min((int)fz, Cells - 1);
-        var u = fx - ix;
-        var v = fz - iz;
-        var h00 = Heights[iz, ix];
-        var h10 = Heights[iz, ix + 1];
-        var h01 = Heights[iz + 1, ix];
-        var h11 = Heights[iz + 1, ix + 1];
-        return u + v <= 1
-            ? h00 + (h10 - h00) * u + (h01 - h00) * v
-            : h11 + (h01 - h11) * (1 - u) + (h10 - h11) * (1 - v);
+        return TerrainCollider.CellHeight(Heights, ix, iz, fx - ix, fz - iz);
     }
 
     /// <summary>Height the wheels meet at (x, z): the terrain or a surface box (deck, ice) above it.</summary>

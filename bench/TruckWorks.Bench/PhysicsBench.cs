@@ -17,12 +17,10 @@ namespace TruckWorks.Bench;
 internal static class PhysicsBench
 {
     private const float Dt = 0.02f;
-    private const float Cell = 2f;
+    private const float Cell = BenchTerrain.Cell;
     private const int Boxes = 30;
     private const int Warmup = 150;
     private const int Steps = 500;
-
-    private static float Height(int x, int z) => MathF.Sin(x * 0.11f) * 1.5f + MathF.Cos(z * 0.07f) * 2f;
 
     private static Vector3 BoxStart(int i) => new((i % 6 - 2.5f) * 6f, 6f + i % 3, (i / 6 - 2.5f) * 6f);
 
@@ -52,21 +50,12 @@ internal static class PhysicsBench
         Console.WriteLine($"terrain build: engine {engineBuild * 1e3:F0} ms, bare Jitter {bareBuild * 1e3:F0} ms, ratio {engineBuild / bareBuild:F2}");
     }
 
-    private static float[,] Heights(int grid)
-    {
-        var h = new float[grid + 1, grid + 1];
-        for (var z = 0; z <= grid; z++)
-            for (var x = 0; x <= grid; x++)
-                h[z, x] = Height(x, z);
-        return h;
-    }
-
     private static (double Build, double Step, double Frame) Engine(int grid, bool sleep)
     {
         EngineState.Reset();
         var half = grid * Cell / 2;
         var terrain = SceneObject.Create("Terrain", new Vector3(-half, 0, -half), Quaternion.Identity);
-        var heights = Heights(grid);
+        var heights = BenchTerrain.Heights(grid);
         var sw = Stopwatch.StartNew();
         terrain.AddComponent<TerrainCollider>(c => c.SetHeights(heights, Cell));
         Physics.Raycast(new Vector3(0, 100, 0), -Vector3.UnitY); // the first query builds the world
@@ -114,7 +103,7 @@ internal static class PhysicsBench
         var vertices = new JVector[(grid + 1) * (grid + 1)];
         for (var z = 0; z <= grid; z++)
             for (var x = 0; x <= grid; x++)
-                vertices[z * (grid + 1) + x] = new JVector(x * Cell - half, Height(x, z), z * Cell - half);
+                vertices[z * (grid + 1) + x] = new JVector(x * Cell - half, BenchTerrain.Height(x, z), z * Cell - half);
         var indices = new List<int>();
         for (var z = 0; z < grid; z++)
         {

@@ -16,11 +16,9 @@ internal static class TruckBench
 {
     private const float Dt = 0.02f;
     private const int Grid = 256;
-    private const float Cell = 2f;
+    private const float Cell = BenchTerrain.Cell;
     private const int Warmup = 200;
     private const int Steps = 500;
-
-    private static float Height(int x, int z) => MathF.Sin(x * 0.11f) * 1.5f + MathF.Cos(z * 0.07f) * 2f;
 
     public static void Run(string[] args)
     {
@@ -43,10 +41,7 @@ internal static class TruckBench
         GameManager.instance.setCurrentLevel(new Level(2, "bench", "free", "city") { itemIndex = 0 });
 
         var half = Grid * Cell / 2;
-        var heights = new float[Grid + 1, Grid + 1];
-        for (var z = 0; z <= Grid; z++)
-            for (var x = 0; x <= Grid; x++)
-                heights[z, x] = Height(x, z);
+        var heights = BenchTerrain.Heights(Grid);
         var terrain = SceneObject.Create("Terrain", new Vector3(-half, 0, -half), Quaternion.Identity);
         var ground = terrain.AddComponent<TerrainCollider>(c => c.SetHeights(heights, Cell));
 

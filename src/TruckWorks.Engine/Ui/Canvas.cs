@@ -9,6 +9,17 @@ namespace TruckWorks.Engine.Ui;
 /// </summary>
 public sealed class Canvas : Component
 {
+    private static readonly List<Canvas> _all = new();
+
+    static Canvas() => EngineState.Resetting += _all.Clear;
+
+    /// <summary>Every attached canvas, including those on inactive objects, in attach order.</summary>
+    public static IReadOnlyList<Canvas> All => _all;
+
+    internal override void OnAttached() => _all.Add(this);
+
+    internal override void OnDetached() => _all.Remove(this);
+
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
 
     /// <summary>Higher orders draw on top.</summary>

@@ -14,8 +14,12 @@ public static class UiLayout
         if (_frame == Time.FrameCount) return _order;
         _frame = Time.FrameCount;
         _order.Clear();
-        var canvases = SceneObject.FindObjectsOfType<Canvas>();
-        canvases.Sort((a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        // The canvas registry, not a walk over every scene object: worlds hold thousands of them.
+        var canvases = new List<Canvas>(Canvas.All.Count);
+        foreach (var c in Canvas.All)
+            if (c.IsAlive && c.SceneObject.Scene.IsLive && c.SceneObject.ActiveInHierarchy) canvases.Add(c);
+        // Stable, so canvases of one order keep the order they were made in.
+        canvases = canvases.OrderBy(c => c.SortOrder).ToList();
         foreach (var c in canvases)
         {
             // A canvas nested in another is drawn as part of it.

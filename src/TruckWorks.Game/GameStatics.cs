@@ -22,6 +22,7 @@ public static class GameStatics
         MusicScript.ResetStatics();
         SoundEffects.ResetStatics();
         InputManager.ResetStatics();
+        ControlBindings.ResetStatics();
         TrailerController.ResetStatics();
         PopupMenuScript.ResetStatics();
         HealthInfoScript.ResetStatics();

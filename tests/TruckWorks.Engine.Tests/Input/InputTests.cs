@@ -82,7 +82,7 @@ public class InputTests : EngineTestBase
         host.StepSeconds(0.1);
         Assert.Equal(14f, InputState.Tilt.RollDegrees, 2);
         host.StepSeconds(1);
-        Assert.Equal(35f, InputState.Tilt.RollDegrees, 2);
+        Assert.Equal(45f, InputState.Tilt.RollDegrees, 2);
         Assert.True(InputState.Acceleration.X > 0.5f);
     }
 }

@@ -23,6 +23,7 @@ public static class GameStatics
         SoundEffects.ResetStatics();
         InputManager.ResetStatics();
         ControlBindings.ResetStatics();
+        ControlsPage.ResetStatics();
         TrailerController.ResetStatics();
         PopupMenuScript.ResetStatics();
         HealthInfoScript.ResetStatics();

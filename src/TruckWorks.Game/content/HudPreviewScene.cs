@@ -7,12 +7,12 @@ namespace TruckWorks.Game;
 
 /// <summary>
 /// Scenes that show the game interface over a road, one per panel, for looking at the layout
-/// ("hud-preview", "hud-pause", "hud-win", "hud-death", "hud-loading", "hud-rate", "hud-wheel").
+/// ("hud-preview", "hud-pause", "hud-win", "hud-death", "hud-loading", "hud-rate", "hud-wheel", "hud-controls").
 /// They fake a run in memory: no progress is stored and no run is started.
 /// </summary>
 public class HudPreviewScene : Behaviour
 {
-    public static readonly string[] Names = ["hud-preview", "hud-pause", "hud-win", "hud-death", "hud-loading", "hud-rate", "hud-wheel"];
+    public static readonly string[] Names = ["hud-preview", "hud-pause", "hud-win", "hud-death", "hud-loading", "hud-rate", "hud-wheel", "hud-controls"];
 
     public string variant = "hud-preview";
 
@@ -82,6 +82,10 @@ public class HudPreviewScene : Behaviour
                 break;
             case "hud-rate":
                 RateUsUtil.showDialog();
+                break;
+            case "hud-controls":
+                ui.pause(true);
+                ControlsPanel.Show();
                 break;
             case "hud-wheel":
                 SceneObject.Find("SteeringWheel")?.GetComponent<SteeringWheel>()?.drag(new Vector2(60f, 0f));

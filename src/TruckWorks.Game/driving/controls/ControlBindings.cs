@@ -271,8 +271,8 @@ public static class ControlBindings
         _ => pad.ToString(),
     };
 
-    /// <summary>The driving keys in one line, as the HUD shows them.</summary>
-    public static string keyHints()
+    /// <summary>The driving keys as the HUD shows them, <paramref name="perLine"/> actions to a line.</summary>
+    public static string keyHints(int perLine = int.MaxValue)
     {
         string keys(DriveAction a)
         {
@@ -287,7 +287,8 @@ public static class ControlBindings
             if (getKey(a, BindingSlot.Key) == Key.None && getKey(a, BindingSlot.AltKey) == Key.None) continue;
             parts.Add(keys(a) + " " + hintWord(a));
         }
-        return string.Join("   ", parts);
+        var lines = parts.Chunk(Math.Max(1, perLine)).Select(line => string.Join("   ", line));
+        return string.Join("\n", lines);
     }
 
     private static string hintWord(DriveAction a) => a switch

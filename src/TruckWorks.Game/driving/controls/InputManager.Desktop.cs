@@ -85,9 +85,9 @@ public partial class InputManager
             SetButton(desktopButtons[i].Button, false);
         }
         padSteer = 0f;
-        // A key still down when the page closes must come up before it acts again.
-        lightsKeyHeld = true;
-        pauseKeyHeld = true;
+        // Followed while off, so a key still down when the bindings come back does not act until pressed again.
+        lightsKeyHeld = bindingHeld(DriveAction.Lights, lightsKeyHeld);
+        pauseKeyHeld = bindingHeld(DriveAction.Pause, pauseKeyHeld);
     }
 
     /// <summary>

@@ -115,7 +115,7 @@ public static partial class Courses
         return legs;
     }
 
-    private static bool Fixed(WorldPlan world, CoursePlan plan, CoursePath path, float[] legs, bool finish = false)
+    private static bool Fixed(WorldPlan world, CoursePlan plan, Polyline path, float[] legs, bool finish = false)
     {
         var s = 0f;
         var goals = new List<Vector3> { plan.Start };
@@ -142,7 +142,7 @@ public static partial class Courses
         return true;
     }
 
-    private static bool Racing(WorldPlan world, CoursePlan plan, CoursePath path)
+    private static bool Racing(WorldPlan world, CoursePlan plan, Polyline path)
     {
         var end = path.Length;
         var finish = path.PointAt(end);
@@ -249,7 +249,7 @@ public static partial class Courses
     /// A route along the roads from a random start: at each junction it prefers roads it has not
     /// driven and avoids turning back. Null when the start is not a good place.
     /// </summary>
-    private static CoursePath? Walk(WorldPlan world, Random rng, List<Road> usable, float length, bool nearCentre)
+    private static Polyline? Walk(WorldPlan world, Random rng, List<Road> usable, float length, bool nearCentre)
     {
         Road road;
         float s;
@@ -275,7 +275,7 @@ public static partial class Courses
         if (world.SolidAt(start + new Vector3(0, 1.5f, 0), 3f) != null) return null;
 
         var forward = rng.Next(2) == 0;
-        var path = new CoursePath();
+        var path = new Polyline();
         var roadIndex = world.Roads.IndexOf(road);
         var driven = new Dictionary<int, int> { [roadIndex] = 1 };
         AppendPart(path, road, s, forward);
@@ -308,24 +308,24 @@ public static partial class Courses
         return length > 0f ? Trim(path, length) : path;
     }
 
-    private static void AppendPart(CoursePath path, Road road, float from, bool forward)
+    private static void AppendPart(Polyline path, Road road, float from, bool forward)
     {
         path.Add(road.PointAt(from));
         if (forward)
         {
-            for (var i = 0; i < road.Points.Length; i++)
+            for (var i = 0; i < road.Points.Count; i++)
                 if (road.Distance[i] > from) path.Add(road.Points[i]);
         }
         else
         {
-            for (var i = road.Points.Length - 1; i >= 0; i--)
+            for (var i = road.Points.Count - 1; i >= 0; i--)
                 if (road.Distance[i] < from) path.Add(road.Points[i]);
         }
     }
 
-    private static CoursePath Trim(CoursePath path, float length)
+    private static Polyline Trim(Polyline path, float length)
     {
-        var trimmed = new CoursePath();
+        var trimmed = new Polyline();
         for (var i = 0; i < path.Points.Count && path.Distance[i] < length; i++) trimmed.Add(path.Points[i]);
         trimmed.Add(path.PointAt(length));
         return trimmed;

@@ -23,28 +23,18 @@ public sealed class Road(int from, int to, RoadKind kind, float width, List<Vect
     public bool Smooth { get; init; } = true;
 
     /// <summary>Centre line with heights.</summary>
-    public Vector3[] Points { get; internal set; } = [];
+    public Polyline Line { get; internal set; } = new();
+
+    public List<Vector3> Points => Line.Points;
 
     /// <summary>Distance along the road at each point.</summary>
-    public float[] Distance { get; internal set; } = [];
+    public List<float> Distance => Line.Distance;
 
-    public float Length => Distance.Length == 0 ? 0f : Distance[^1];
+    public float Length => Line.Length;
 
     /// <summary>The centre point <paramref name="s"/> metres from the start (clamped).</summary>
-    public Vector3 PointAt(float s)
-    {
-        var i = Index(s, out var t);
-        return Vector3.Lerp(Points[i], Points[i + 1], t);
-    }
+    public Vector3 PointAt(float s) => Line.PointAt(s);
 
     /// <summary>The horizontal direction of travel at <paramref name="s"/>.</summary>
-    public Vector3 DirectionAt(float s)
-    {
-        var i = Index(s, out _);
-        var d = Points[i + 1] - Points[i];
-        d.Y = 0f;
-        return d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : Vector3.UnitX;
-    }
-
-    private int Index(float s, out float t) => ArcLength.Segment(Distance, Length, s, out t);
+    public Vector3 DirectionAt(float s) => Line.DirectionAt(s);
 }

@@ -37,7 +37,7 @@ internal static class WorldMeshes
             foreach (var b in plan.Boxes)
                 if (b.Visible && plan.ChunkOf(b.Center).Cz == cz) boxes[plan.ChunkOf(b.Center).Cx].Add(b);
             foreach (var r in plan.Roads)
-                for (var i = 0; i < r.Points.Length - 1; i++)
+                for (var i = 0; i < r.Points.Count - 1; i++)
                 {
                     var (cx, z) = plan.ChunkOf((r.Points[i] + r.Points[i + 1]) / 2f);
                     if (z == cz) segments[cx].Add((r, i));
@@ -123,7 +123,7 @@ internal static class WorldMeshes
     {
         var pts = road.Points;
         var a = pts[Math.Max(i - 1, 0)];
-        var b = pts[Math.Min(i + 1, pts.Length - 1)];
+        var b = pts[Math.Min(i + 1, pts.Count - 1)];
         var d = new Vector3(b.X - a.X, 0, b.Z - a.Z);
         if (d.LengthSquared() < 1e-8f) d = Vector3.UnitZ;
         d = Vector3.Normalize(d);

@@ -55,10 +55,9 @@ internal static class WorldShaping
                 pts.Add(road.Smooth ? CatmullRom(p0, p1, p2, p3, t) : Vector2.Lerp(p1, p2, t));
             }
         }
-        road.Points = pts.Select(p => new Vector3(p.X, 0f, p.Y)).ToArray();
-        var dist = new float[pts.Count];
-        for (var i = 1; i < pts.Count; i++) dist[i] = dist[i - 1] + Vector2.Distance(pts[i - 1], pts[i]);
-        road.Distance = dist;
+        var line = new Polyline();
+        foreach (var p in pts) line.Add(new Vector3(p.X, 0f, p.Y));
+        road.Line = line;
     }
 
     private static Vector2 CatmullRom(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float t)
@@ -71,7 +70,7 @@ internal static class WorldShaping
     private static void Profile(WorldPlan plan, Road road)
     {
         var pts = road.Points;
-        var n = pts.Length;
+        var n = pts.Count;
         var h = new float[n];
         for (var i = 0; i < n; i++)
         {
@@ -104,7 +103,7 @@ internal static class WorldShaping
         }
         h[0] = start;
         h[n - 1] = end;
-        for (var i = 0; i < n; i++) pts[i].Y = h[i];
+        for (var i = 0; i < n; i++) pts[i] = pts[i] with { Y = h[i] };
     }
 
     private static float[] Smooth(float[] h, int radius)
@@ -143,7 +142,7 @@ internal static class WorldShaping
             var hw = road.Width / 2f;
             var reach = hw + FlatMargin + shoulder;
             var pts = road.Points;
-            for (var i = 0; i < pts.Length - 1; i++)
+            for (var i = 0; i < pts.Count - 1; i++)
             {
                 var a = new Vector2(pts[i].X, pts[i].Z);
                 var b = new Vector2(pts[i + 1].X, pts[i + 1].Z);
@@ -196,7 +195,7 @@ internal static class WorldShaping
         var railColor = new Color32(200, 60, 40);
         var pts = road.Points;
         var sinceRail = 0f;
-        for (var i = 0; i < pts.Length - 1; i++)
+        for (var i = 0; i < pts.Count - 1; i++)
         {
             var a = pts[i];
             var b = pts[i + 1];

@@ -3,14 +3,14 @@ using TruckWorks.Engine.Ui;
 
 namespace TruckWorks.Game;
 
-public static partial class Worlds
+internal sealed class IslandsWorld : WorldRecipe
 {
     /// <summary>
     /// Islands in a warm sea joined by bridges: a main island with a coast road and a hill, four
     /// smaller islands with their own lanes, sandy beaches with palms, a lighthouse. The sea is
     /// deadly: its volume ends the run.
     /// </summary>
-    private static WorldPlan Islands(string name, int seed)
+    public override WorldPlan Build(string name, int seed)
     {
         var plan = new WorldPlan(name, seed) { Style = IslandStyle(), WaterLevel = 0f };
         var rng = new Random(seed);

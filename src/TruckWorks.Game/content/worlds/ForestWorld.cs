@@ -3,13 +3,13 @@ using TruckWorks.Engine.Ui;
 
 namespace TruckWorks.Game;
 
-public static partial class Worlds
+internal sealed class ForestWorld : WorldRecipe
 {
     /// <summary>
     /// Wooded hills crossed by a web of dirt tracks: dense broadleaf and pine stands, clearings
     /// with a sawmill and stacked logs, bushes along the tracks.
     /// </summary>
-    private static WorldPlan Forest(string name, int seed)
+    public override WorldPlan Build(string name, int seed)
     {
         var plan = new WorldPlan(name, seed) { Style = ForestStyle() };
         var rng = new Random(seed);

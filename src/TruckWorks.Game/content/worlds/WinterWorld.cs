@@ -3,13 +3,13 @@ using TruckWorks.Engine.Ui;
 
 namespace TruckWorks.Game;
 
-public static partial class Worlds
+internal sealed class WinterWorld : WorldRecipe
 {
     /// <summary>
     /// Snowy hills round a frozen lake: a ring of snow roads along the shore, roads out to an
     /// outer loop of cleared asphalt, forests of snowy pines, a village of cabins.
     /// </summary>
-    private static WorldPlan Winter(string name, int seed)
+    public override WorldPlan Build(string name, int seed)
     {
         var plan = new WorldPlan(name, seed) { Style = WinterStyle() };
         var rng = new Random(seed);

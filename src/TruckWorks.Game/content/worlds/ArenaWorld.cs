@@ -3,14 +3,14 @@ using TruckWorks.Engine.Ui;
 
 namespace TruckWorks.Game;
 
-public static partial class Worlds
+internal sealed class ArenaWorld : WorldRecipe
 {
     /// <summary>
     /// The online arena: a walled square of packed dirt with ramps, container stacks and a
     /// mound in the middle, stands and floodlight towers outside the walls, and ten start places
     /// round the middle facing in.
     /// </summary>
-    private static WorldPlan Arena(string name, int seed)
+    public override WorldPlan Build(string name, int seed)
     {
         var plan = new WorldPlan(name, seed) { Style = ArenaStyle() };
         var rng = new Random(seed);

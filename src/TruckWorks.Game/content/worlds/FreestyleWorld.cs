@@ -3,13 +3,13 @@ using TruckWorks.Engine.Ui;
 
 namespace TruckWorks.Game;
 
-public static partial class Worlds
+internal sealed class FreestyleWorld : WorldRecipe
 {
     /// <summary>
     /// Open summer country to roam: rolling meadows and a big hill, a paved loop and a dirt
     /// cross, ramps to jump from all over, hay bales, wind pumps, a few copses.
     /// </summary>
-    private static WorldPlan Freestyle(string name, int seed)
+    public override WorldPlan Build(string name, int seed)
     {
         var plan = new WorldPlan(name, seed) { Style = FreestyleStyle() };
         var rng = new Random(seed);

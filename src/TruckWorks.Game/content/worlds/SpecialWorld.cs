@@ -3,14 +3,14 @@ using TruckWorks.Engine.Ui;
 
 namespace TruckWorks.Game;
 
-public static partial class Worlds
+internal sealed class SpecialWorld : WorldRecipe
 {
     /// <summary>
     /// A quarry and its works: an open pit of terraced benches with a haul road spiralling to the
     /// floor, a road round the rim, and a yard of sheds, silos, container stacks and gravel heaps
     /// linked by paved lanes. Dusty, overcast.
     /// </summary>
-    private static WorldPlan Special(string name, int seed)
+    public override WorldPlan Build(string name, int seed)
     {
         var plan = new WorldPlan(name, seed) { Style = QuarryStyle() };
         var rng = new Random(seed);

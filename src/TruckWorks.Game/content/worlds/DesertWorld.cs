@@ -3,14 +3,14 @@ using TruckWorks.Engine.Ui;
 
 namespace TruckWorks.Game;
 
-public static partial class Worlds
+internal sealed class DesertWorld : WorldRecipe
 {
     /// <summary>
     /// Dunes with a winding red canyon in the south and flat-topped mesas in the north: an
     /// asphalt highway along the north, a track along the canyon floor, tracks over the dunes
     /// between them. Cacti, dry bushes, red boulders, a filling station by the highway.
     /// </summary>
-    private static WorldPlan Desert(string name, int seed)
+    public override WorldPlan Build(string name, int seed)
     {
         var plan = new WorldPlan(name, seed) { Style = DesertStyle() };
         var rng = new Random(seed);

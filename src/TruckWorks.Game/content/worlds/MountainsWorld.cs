@@ -3,14 +3,14 @@ using TruckWorks.Engine.Ui;
 
 namespace TruckWorks.Game;
 
-public static partial class Worlds
+internal sealed class MountainsWorld : WorldRecipe
 {
     /// <summary>
     /// Steep mountains between two valleys: a serpentine climbs the western face to a pass and
     /// winds down to a high eastern valley; valley roads and links north and south close the loop.
     /// Pines on the lower slopes, bare rock on the steep, snow on the peaks.
     /// </summary>
-    private static WorldPlan Mountains(string name, int seed)
+    public override WorldPlan Build(string name, int seed)
     {
         var plan = new WorldPlan(name, seed) { Style = MountainStyle() };
         var rng = new Random(seed);

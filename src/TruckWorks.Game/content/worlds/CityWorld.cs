@@ -3,7 +3,8 @@ using TruckWorks.Engine.Ui;
 
 namespace TruckWorks.Game;
 
-public static partial class Worlds
+/// <summary>The city by day; <see cref="NightCityWorld"/> is the same town lit at night.</summary>
+internal class CityWorld(bool night = false) : WorldRecipe
 {
     private static readonly Color32[] Facades =
     [
@@ -20,7 +21,7 @@ public static partial class Worlds
     /// buildings (taller towards the middle), parks, car parks, street lamps. At night the
     /// windows and lamps are lit, the grid is wider and the ring is a highway.
     /// </summary>
-    private static WorldPlan City(string name, int seed, bool night)
+    public override WorldPlan Build(string name, int seed)
     {
         var plan = new WorldPlan(name, seed) { Style = night ? NightCityStyle() : CityStyle() };
         var rng = new Random(seed);
@@ -241,3 +242,6 @@ public static partial class Worlds
         Ground = g => WorldPlan.Vary(C(40, 62, 40), g.Noise, 0.12f),
     };
 }
+
+/// <summary>The city at night: lit windows and lamps, a wider grid, a highway for the ring.</summary>
+internal sealed class NightCityWorld() : CityWorld(night: true);

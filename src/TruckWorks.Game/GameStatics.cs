@@ -29,6 +29,7 @@ public static class GameStatics
         MenuInputManager.ResetStatics();
         Worlds.ResetStatics();
         Courses.ResetStatics();
+        CheckpointScript.ResetStatics();
         GameScenes.ResetStatics();
     }
 }

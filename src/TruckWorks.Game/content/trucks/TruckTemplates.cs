@@ -101,7 +101,8 @@ public static class TruckTemplates
         Transform[] cargo = shape.Bed is { } bed && !withTrailer ? CargoSets.Build(root.Transform, bed) : [];
 
         // The engine's sound source must be the first on the root: the add-ons go on before any other.
-        TruckAddons.Attach(root, [bodyRenderer], cameraSpots: CameraSpots(shape, s));
+        TruckAddons.Attach(root, [bodyRenderer], cameraSpots: CameraSpots(shape, s),
+            tuneDamage: d => d.multiplier = TruckTuning.damageMultiplier(s));
         var reverseAlarm = TruckAddons.AddReverseAlarm(root);
 
         ParticleSystem? trailerDust = null;

@@ -29,6 +29,18 @@ public static class TruckTuning
 
     public static float topSpeed(TruckSpec s) => s.MaxSpeed / TruckController.MphPerMetrePerSecond;
 
+    /// <summary>Share of its top speed at which a head-on hit wrecks a truck.</summary>
+    public const float WreckShare = 0.55f;
+
+    /// <summary>
+    /// Impact damage scale: the damage turns a hit's speed into an impact of speed × scale × 0.02, and
+    /// an impact longer than √<see cref="GameSettings.fullyDamageMinForce"/> wrecks the truck. Scaled to
+    /// the truck's own top speed, so a slow tractor flat out into a wall is wrecked as surely as a fast
+    /// road truck, and a knock at a third of the top speed wrecks none.
+    /// </summary>
+    public static float damageMultiplier(TruckSpec s) =>
+        MathF.Sqrt(GameSettings.fullyDamageMinForce) / (0.02f * WreckShare * topSpeed(s));
+
     /// <summary>Torque per driven wheel that gives the reverse pull (the model's reverse uses it as is).</summary>
     public static float motorPower(TruckSpec s) =>
         s.ReversePull * drivenMass(s) * Gravity * s.RearWheelRadius / (2 * s.DrivenAxles);

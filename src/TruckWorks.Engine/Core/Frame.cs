@@ -11,5 +11,9 @@ public static class Frame
     /// <summary>Fixed steps run in the last frame.</summary>
     public static int LastFixedSteps { get; internal set; }
 
-    internal static void Reset() => LastFixedSteps = 0;
+    internal static void Reset()
+    {
+        InFrame = false;
+        LastFixedSteps = 0;
+    }
 }

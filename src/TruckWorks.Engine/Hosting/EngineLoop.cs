@@ -4,6 +4,7 @@ using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Net;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Rendering;
+using TruckWorks.Engine.Storage;
 using TruckWorks.Engine.Ui;
 
 namespace TruckWorks.Engine.Hosting;
@@ -25,6 +26,7 @@ public static class EngineLoop
         new PhysicsStage(),
         new UiStage(),
         new RenderingStage(),
+        new StorageStage(),
         new EngineState(),
     ];
 
@@ -40,7 +42,7 @@ public static class EngineLoop
     public static IEnumerable<object> Parts => engineParts.Concat(added);
 
     /// <summary>
-    /// Adds a game part to the stages it implements, after the engine's parts; a reset removes it again.
+    /// Adds a game part to the stages it implements, after the engine's parts; a reset resets and then removes it.
     /// Adding a part twice has no effect.
     /// </summary>
     public static void Add(object part)
@@ -67,14 +69,13 @@ public static class EngineLoop
             if (p is IFrameStartStage s) frameStart.Add(s);
             if (p is IFixedStepStage f) fixedStep.Add(f);
             if (p is IFrameEndStage e) frameEnd.Add(e);
-            if (p is IResetStage r && engineParts.Contains(p)) reset.Add(r);
+            if (p is IResetStage r) reset.Add(r);
         }
     }
 
     /// <summary>Returns the engine to a clean process start, every part from the same list.</summary>
     public static void Reset()
     {
-        if (Frame.InFrame) throw new InvalidOperationException("The engine cannot reset inside a frame.");
         foreach (var r in reset) r.Reset();
         if (added.Count > 0)
         {

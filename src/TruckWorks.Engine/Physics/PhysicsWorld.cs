@@ -95,6 +95,7 @@ public static class PhysicsWorld
         _nextId = 0;
         StepCount = 0;
         _syncOrder = [];
+        _builder.Clear();
     }
 
     // ---- layers and ignores -------------------------------------------------------------

@@ -10,5 +10,6 @@ internal sealed class UiStage : IResetStage
         UiEvents.Reset();
         Canvas.ResetAll();
         Gui.Reset();
+        UiLayout.Invalidate();
     }
 }

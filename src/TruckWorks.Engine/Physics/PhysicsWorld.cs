@@ -39,9 +39,6 @@ public static class PhysicsWorld
 
     static PhysicsWorld()
     {
-        EngineState.Resetting += Reset;
-        Frame.PhysicsStep += Step;
-        Frame.FrameEnded += Contacts.FlushPendingExits;
         Array.Fill(_layerCollides, uint.MaxValue);
     }
 
@@ -78,7 +75,7 @@ public static class PhysicsWorld
         return w;
     }
 
-    private static void Reset()
+    internal static void Reset()
     {
         _world?.Dispose();
         _world = null;
@@ -98,6 +95,7 @@ public static class PhysicsWorld
         _nextId = 0;
         StepCount = 0;
         _syncOrder = [];
+        _builder.Clear();
     }
 
     // ---- layers and ignores -------------------------------------------------------------

@@ -1,4 +1,5 @@
 using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Tests.Core;
 
@@ -67,7 +68,7 @@ public class QualitySettingsTests : EngineTestBase
         Assert.Equal(5, QualitySettings.CurrentLevel);
         Assert.Equal(ShadowQuality.Disable, QualitySettings.Shadows);
 
-        EngineState.Reset();
+        EngineLoop.Reset();
         Assert.Equal(QualitySettings.DefaultLevel, QualitySettings.CurrentLevel);
         Assert.Equal(QualitySettings.Levels[QualitySettings.DefaultLevel].Shadows, QualitySettings.Shadows);
     }
@@ -122,7 +123,7 @@ public class QualitySettingsTests : EngineTestBase
         Assert.Equal(1280, Screen.Width);
         Screen.SetResolution(0, -5, fullscreen: false);
         Assert.Equal((1, 1, false), Screen.PendingResolution);
-        EngineState.Reset();
+        EngineLoop.Reset();
         Assert.Null(Screen.PendingResolution);
     }
 }

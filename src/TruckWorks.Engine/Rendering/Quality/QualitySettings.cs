@@ -28,11 +28,7 @@ public static class QualitySettings
     private static float _shadowDistance, _lodBias, _particleDensity;
     private static int _pixelLights;
 
-    static QualitySettings()
-    {
-        EngineState.Resetting += Reset;
-        Reset();
-    }
+    static QualitySettings() => Reset();
 
     public static IReadOnlyList<QualityLevel> Levels => _defaults;
 
@@ -108,5 +104,5 @@ public static class QualitySettings
         set => _pixelLights = Math.Clamp(value, 0, Light.MaxPixelLights);
     }
 
-    private static void Reset() => SetQualityLevel(DefaultLevel);
+    internal static void Reset() => SetQualityLevel(DefaultLevel);
 }

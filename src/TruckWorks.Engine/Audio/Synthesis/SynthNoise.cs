@@ -1,7 +1,7 @@
-namespace TruckWorks.Game;
+namespace TruckWorks.Engine.Audio;
 
 /// <summary>A small seeded noise source (xorshift): the same seed gives the same sound on every run.</summary>
-internal sealed class SynthNoise(uint seed)
+public sealed class SynthNoise(uint seed)
 {
     private uint _state = seed == 0 ? 0x9E3779B9u : seed;
 

@@ -30,11 +30,11 @@ public sealed class ParticleSystem : Behaviour
     private int _seed;
     private ParticleEmission? _emission;
 
-    static ParticleSystem() => EngineState.Resetting += () =>
+    internal static void ResetAll()
     {
         _all.Clear();
         _seedCounter = 0;
-    };
+    }
 
     public ParticleSystem()
     {

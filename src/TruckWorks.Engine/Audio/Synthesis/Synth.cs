@@ -1,13 +1,13 @@
 using System.Runtime.CompilerServices;
 using TruckWorks.Engine.Audio;
 
-namespace TruckWorks.Game;
+namespace TruckWorks.Engine.Audio;
 
 /// <summary>
-/// Building blocks for the game's synthesised sound: oscillators (phases in cycles), envelopes
+/// Building blocks for synthesised sound: oscillators (phases in cycles), envelopes
 /// and buffer helpers. Everything is plain float math, so clips come out the same on every run.
 /// </summary>
-internal static class Synth
+public static class Synth
 {
     public const int Rate = 44100;
 

@@ -1,12 +1,12 @@
 using System.Runtime.CompilerServices;
 
-namespace TruckWorks.Game;
+namespace TruckWorks.Engine.Audio;
 
 /// <summary>
 /// A small room: parallel damped comb filters into series all-pass filters (the classic
 /// Schroeder layout), with the right channel's delays spread a little for width.
 /// </summary>
-internal sealed class Reverb
+public sealed class Reverb
 {
     private static readonly int[] CombTunings = { 1116, 1188, 1277, 1356, 1422, 1491, 1557, 1617 };
     private static readonly int[] AllPassTunings = { 556, 441, 341, 225 };

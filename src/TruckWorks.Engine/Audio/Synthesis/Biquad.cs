@@ -1,7 +1,7 @@
-namespace TruckWorks.Game;
+namespace TruckWorks.Engine.Audio;
 
 /// <summary>Second-order filter (the usual cookbook shapes); retune it per block for sweeps.</summary>
-internal struct Biquad
+public struct Biquad
 {
     private float _b0, _b1, _b2, _a1, _a2;
     private float _x1, _x2, _y1, _y2;

@@ -1,4 +1,4 @@
-namespace TruckWorks.Engine.Ui;
+namespace TruckWorks.Engine.Core;
 
 public enum TextAlignment
 {

@@ -121,7 +121,7 @@ internal sealed class ContactTracker
             if (mask == 0) continue;
             if (!owners.TryGetValue(cd.Key.Key1, out var c1) || !owners.TryGetValue(cd.Key.Key2, out var c2)) continue;
             if (c1.Body == null || c2.Body == null) continue;
-            if (!PhysicsWorld.LayersCollide(c1.SceneObject.Layer, c2.SceneObject.Layer) || PhysicsWorld.IsPairIgnored(c1, c2))
+            if (!PhysicsWorld.Matrix.MayTouch(c1, c2))
             {
                 // The layers stopped colliding (or the pair is ignored now): drop the contact
                 // instead of letting the solver keep it alive.

@@ -100,7 +100,7 @@ public sealed class Rigidbody : Behaviour
     /// <summary>World position of the centre of mass.</summary>
     public Vector3 WorldCenterOfMass => Body != null ? (Vector3)Body.Jitter.Position : Transform.TransformPoint(CenterOfMass);
 
-    /// <summary>World-space velocity of the centre of mass, m/s.</summary>
+    /// <summary>World-space velocity of the centre of mass, m/s (zero while the body sleeps).</summary>
     public Vector3 Velocity
     {
         get => Body != null ? Body.Jitter.Velocity : _velocity;
@@ -113,7 +113,7 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
-    /// <summary>World-space angular velocity, radians per second.</summary>
+    /// <summary>World-space angular velocity, radians per second (zero while the body sleeps).</summary>
     public Vector3 AngularVelocity
     {
         get => Body != null ? Body.Jitter.AngularVelocity : _angularVelocity;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
 using TruckWorks.Engine.Core;
 
 namespace TruckWorks.Engine.Physics;
@@ -53,14 +55,30 @@ public static class PhysicsWorld
     /// <summary>Rigid bodies and static colliders in the world.</summary>
     public static int BodyCount => Registry.Count;
 
-    private static World CreateWorld() => new()
+    private static World CreateWorld()
     {
-        Gravity = _gravity,
-        NarrowPhaseFilter = _filter,
-        BroadPhaseFilter = _filter,
-        SubstepCount = 1,
-        AllowDeactivation = true,
-    };
+        var w = new World
+        {
+            Gravity = _gravity,
+            NarrowPhaseFilter = _filter,
+            BroadPhaseFilter = _filter,
+            SubstepCount = 1,
+            AllowDeactivation = true,
+        };
+        w.PostSubStep += _ => Contacts.Gather(w, Registry.ShapeOwners);
+        w.IslandDeactivated += FallAsleep;
+        return w;
+    }
+
+    /// <summary>Jitter keeps the small velocities a body falls asleep with; a sleeping body is at rest.</summary>
+    private static void FallAsleep(Island island)
+    {
+        foreach (var b in island.Bodies)
+        {
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+        }
+    }
 
     private static void Reset()
     {
@@ -109,6 +127,6 @@ public static class PhysicsWorld
         var joints = Registry.Joints;
         if (joints.Count > 0)
             foreach (var j in joints.ToArray()) j.CheckBreak(dt);
-        Contacts.Update(_world, Registry.ShapeOwners);
+        Contacts.Update(_world);
     }
 }

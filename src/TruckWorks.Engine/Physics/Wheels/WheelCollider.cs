@@ -59,11 +59,12 @@ public sealed class WheelCollider : Behaviour
     public float RollingResistance { get; set; } = 0.015f;
 
     /// <summary>
-    /// Height above the contact point where the tyre forces act. Null (the default) puts them at the
-    /// height of the body's centre of mass, so grip neither rolls nor pitches the body. Low values
-    /// give body roll in turns, but near the ground they can also make a body sway at speed.
+    /// Height above the contact point where the tyre forces act: 0 (the default) is where the tyre
+    /// meets the ground, so a body leans in turns and pitches under braking and a tall one can tip.
+    /// Higher values (a roll-centre height) lean it less; null puts them at the height of the centre
+    /// of mass, so that grip neither rolls nor pitches the body.
     /// </summary>
-    public float? ForceAppPointDistance { get; set; }
+    public float? ForceAppPointDistance { get; set; } = 0f;
 
     /// <summary>Whether the wheel touched ground in the last step.</summary>
     public bool IsGrounded => _grounded;

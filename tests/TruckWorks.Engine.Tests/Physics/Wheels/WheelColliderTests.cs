@@ -79,6 +79,46 @@ public class WheelColliderTests : EngineTestBase
     }
 
     [Theory]
+    [InlineData(0f, true)]
+    [InlineData(null, false)]
+    public void Grip_at_the_ground_leans_the_body_out_of_a_turn_and_dives_it_under_the_brakes(float? forceHeight, bool leans)
+    {
+        Scenes.Ground();
+        var (car, wheels) = Scenes.Car(new Vector3(0, 1f, 0));
+        foreach (var w in wheels) w.ForceAppPointDistance = forceHeight;
+        host.StepSeconds(1);
+        Set(wheels, motor: 500);
+        host.StepSeconds(3);
+
+        var dive = 0f;
+        Set(wheels, brake: 3000);
+        for (var i = 0; i < 30; i++)
+        {
+            host.Step();
+            dive = MathF.Max(dive, -car.Transform.Forward.Y);
+        }
+        Set(wheels, motor: 400, steer: 20);
+        var lean = 0f;
+        for (var i = 0; i < 150; i++)
+        {
+            host.Step();
+            // Turning right, the body rolls away from the centre of the turn: its right side rises.
+            lean = MathF.Max(lean, car.Transform.Right.Y);
+        }
+
+        if (leans)
+        {
+            Assert.True(dive > 0.01f, $"nose down by only {dive}");
+            Assert.True(lean > 0.02f, $"leans by only {lean}");
+        }
+        else
+        {
+            Assert.True(dive < 0.002f, $"nose down by {dive}");
+            Assert.True(lean < 0.002f, $"leans by {lean}");
+        }
+    }
+
+    [Theory]
     [InlineData(5f)]
     [InlineData(30f)]
     public void A_wheel_on_a_dynamic_crate_wakes_it_and_pushes_it_without_firing_it_away(float crateMass)

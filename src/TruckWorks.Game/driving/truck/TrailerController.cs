@@ -24,7 +24,6 @@ public class TrailerController : Behaviour
 
     private const float VanishDelay = 5f;
 
-    private readonly CargoWatch cargoWatch = new();
 
     protected override void Start()
     {
@@ -45,12 +44,7 @@ public class TrailerController : Behaviour
         }
     }
 
-    protected override void FixedUpdate() =>
-        cargoWatch.settle(item => CargoHold.itemLeft(this, item, tagName, itemsCount, ref itemsCurrentCount));
-
-    protected override void OnTriggerExit(Collider other) => cargoWatch.exited(other, tagName);
-
-    protected override void OnTriggerEnter(Collider other) => cargoWatch.entered(other);
+    protected override void OnTriggerExit(Collider other) => CargoHold.itemLeft(this, other, tagName, itemsCount, ref itemsCurrentCount);
 
     protected override void OnJointBreak(float breakForce)
     {

@@ -75,7 +75,6 @@ public partial class TruckController : Behaviour
     /// <summary>Triggers on this layer (the built-in "Water") end the run.</summary>
     public const int FatalLayer = 4;
 
-    private readonly CargoWatch cargoWatch = new();
 
     private const string NightScene = "night city";
     private const float DaylightHeadlightReach = 16f;
@@ -127,8 +126,7 @@ public partial class TruckController : Behaviour
             SteeringWheelTransform.Rotation = Transform.Rotation * turn;
         }
 
-        // A body at rest keeps the velocity it fell asleep with; at rest it does not move.
-        velocity = rigid == null || rigid.IsSleeping() ? Vector3.Zero : rigid.Velocity;
+        velocity = rigid?.Velocity ?? Vector3.Zero;
         CurrentSpeed = velocity.Length() * MphPerMetrePerSecond;
         localVel = DrivingFrame.localVelocity(Transform.Rotation, velocity);
         reversing = localVel.Z <= 0f;
@@ -178,7 +176,6 @@ public partial class TruckController : Behaviour
     {
         engineStep();
         groundCheck();
-        cargoWatch.settle(item => CargoHold.itemLeft(this, item, tagName, itemsCount, ref itemsCurrentCount));
     }
 
     private void engineStep()
@@ -281,11 +278,10 @@ public partial class TruckController : Behaviour
     private static float inverseLerp(float a, float b, float value) =>
         a == b ? 0f : Math.Clamp((value - a) / (b - a), 0f, 1f);
 
-    protected override void OnTriggerExit(Collider other) => cargoWatch.exited(other, tagName);
+    protected override void OnTriggerExit(Collider other) => CargoHold.itemLeft(this, other, tagName, itemsCount, ref itemsCurrentCount);
 
     protected override void OnTriggerEnter(Collider other)
     {
-        cargoWatch.entered(other);
         if (other.SceneObject.Layer == FatalLayer) GameManager.instance.doDeathAction("Failed");
     }
 }

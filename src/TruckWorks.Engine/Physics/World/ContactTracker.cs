@@ -19,6 +19,7 @@ internal sealed class ContactTracker
     {
         public Collider A = null!, B = null!; // A has the lower id
         public bool Trigger;
+        public bool SleptBefore; // both bodies were asleep when the step began
         public int Seen;
         public bool Entered;
         public bool Removed;
@@ -49,7 +50,13 @@ internal sealed class ContactTracker
         _step = 0;
     }
 
-    public void BeginStep() => _step++;
+    /// <summary>Before the world steps: notes which pairs rest asleep going into it.</summary>
+    public void BeginStep()
+    {
+        _step++;
+        _staleArbiters.Clear();
+        foreach (var p in _active) p.SleptBefore = Sleeping(p.A.Body, p.B.Body);
+    }
 
     private static long Key(Collider a, Collider b) =>
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
@@ -72,10 +79,9 @@ internal sealed class ContactTracker
         p.Seen = _step;
     }
 
-    /// <summary>After the world step: gathers contacts, then sends Enter/Stay/Exit.</summary>
-    public void Update(World world, Dictionary<ulong, Collider> owners)
+    /// <summary>After the world step (and the contacts gathered in it): sends Enter/Stay/Exit.</summary>
+    public void Update(World world)
     {
-        GatherContacts(world, owners);
         if (_staleArbiters.Count > 0) RemoveStale(world);
         _events.Clear();
         var removed = false;
@@ -87,9 +93,10 @@ internal sealed class ContactTracker
                 if (!p.Entered) { p.Entered = true; _events.Add(new Event(p, Phase.Enter, p.A.AttachedRigidbody, p.B.AttachedRigidbody)); }
                 else if (!sleeping) _events.Add(new Event(p, Phase.Stay, p.A.AttachedRigidbody, p.B.AttachedRigidbody));
             }
-            else if (sleeping && p.Entered)
+            else if ((sleeping || p.SleptBefore) && p.Entered)
             {
-                // Jitter does not test pairs of sleeping or static bodies: the overlap holds.
+                // Jitter does not test pairs of sleeping or static bodies, nor a pair in the step
+                // that wakes it: the overlap holds.
             }
             else
             {
@@ -110,9 +117,12 @@ internal sealed class ContactTracker
 
     private readonly List<ulong> _staleArbiters = new();
 
-    private void GatherContacts(World world, Dictionary<ulong, Collider> owners)
+    /// <summary>
+    /// Reads the contacts while the world steps, after the solver and before Jitter drops the points
+    /// that slid too far (a contact sliding at a few m/s lasts a single step).
+    /// </summary>
+    public void Gather(World world, Dictionary<ulong, Collider> owners)
     {
-        _staleArbiters.Clear();
         var contacts = world.RawData.Contacts;
         for (var i = 0; i < contacts.Length; i++)
         {
@@ -121,7 +131,7 @@ internal sealed class ContactTracker
             if (mask == 0) continue;
             if (!owners.TryGetValue(cd.Key.Key1, out var c1) || !owners.TryGetValue(cd.Key.Key2, out var c2)) continue;
             if (c1.Body == null || c2.Body == null) continue;
-            if (!PhysicsWorld.LayersCollide(c1.SceneObject.Layer, c2.SceneObject.Layer) || PhysicsWorld.IsPairIgnored(c1, c2))
+            if (!PhysicsWorld.Matrix.MayTouch(c1, c2))
             {
                 // The layers stopped colliding (or the pair is ignored now): drop the contact
                 // instead of letting the solver keep it alive.

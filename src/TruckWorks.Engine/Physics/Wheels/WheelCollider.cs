@@ -59,11 +59,12 @@ public sealed class WheelCollider : Behaviour
     public float RollingResistance { get; set; } = 0.015f;
 
     /// <summary>
-    /// Height above the contact point where the tyre forces act. Null (the default) puts them at the
-    /// height of the body's centre of mass, so grip neither rolls nor pitches the body. Low values
-    /// give body roll in turns, but near the ground they can also make a body sway at speed.
+    /// Height above the contact point where the tyre forces act: 0 (the default) is where the tyre
+    /// meets the ground, so a body leans in turns and pitches under braking and a tall one can tip.
+    /// Higher values (a roll-centre height) lean it less; null puts them at the height of the centre
+    /// of mass, so that grip neither rolls nor pitches the body.
     /// </summary>
-    public float? ForceAppPointDistance { get; set; }
+    public float? ForceAppPointDistance { get; set; } = 0f;
 
     /// <summary>Whether the wheel touched ground in the last step.</summary>
     public bool IsGrounded => _grounded;
@@ -106,15 +107,19 @@ public sealed class WheelCollider : Behaviour
         return body.ObjectPosition() + Vector3.Transform(local, bodyRot);
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.WheelEnabled(this);
+    protected internal override void OnEnable()
+    {
+        PhysicsWorld.EnsureWorld();
+        PhysicsWorld.Registry.WheelEnabled(this);
+    }
 
     protected internal override void OnDisable()
     {
-        PhysicsWorld.WheelDisabled(this);
+        PhysicsWorld.Registry.WheelDisabled(this);
         _grounded = false;
     }
 
-    internal override void OnDetached() => PhysicsWorld.WheelDisabled(this);
+    internal override void OnDetached() => PhysicsWorld.Registry.WheelDisabled(this);
 
     private Rigidbody? FindBody()
     {
@@ -140,7 +145,7 @@ public sealed class WheelCollider : Behaviour
         _up = Vector3.Transform(Vector3.UnitY, rot);
         _attach = AttachPoint(body, rot);
         var length = SuspensionDistance + Radius;
-        var mask = PhysicsWorld.CollisionMask(SceneObject.Layer) & Physics.DefaultRaycastLayers;
+        var mask = PhysicsWorld.Matrix.CollisionMask(SceneObject.Layer) & Physics.DefaultRaycastLayers;
         if (!Physics.Cast(_attach, -_up, length, mask, false, body.Jitter, out var ray))
         {
             _compression = 0;
@@ -196,9 +201,11 @@ public sealed class WheelCollider : Behaviour
         var lift = ForceAppPointDistance ?? Vector3.Dot((Vector3)j.Position - point, _up);
         Vector3 at = point + _up * lift;
         var arm = at - (Vector3)j.Position;
+        // On a dynamic body the two bodies share the push, so a light one stops sooner.
         var wheelsDown = Math.Max(1, body.GroundedWheels);
-        var stopForward = EffectiveMass(j, arm, fwd) / wheelsDown / dt;
-        var stopSide = EffectiveMass(j, arm, side) / wheelsDown / dt;
+        var under = groundBody is { IsStatic: false } && groundBody.Jitter.MotionType == MotionType.Dynamic ? groundBody.Jitter : null;
+        var stopForward = 1f / (Compliance(j, arm, fwd) * wheelsDown + (under != null ? Compliance(under, point - (Vector3)under.Position, fwd) : 0f)) / dt;
+        var stopSide = 1f / (Compliance(j, arm, side) * wheelsDown + (under != null ? Compliance(under, point - (Vector3)under.Position, side) : 0f)) / dt;
 
         var vf = Vector3.Dot(v, fwd);
         var vs = Vector3.Dot(v, side);
@@ -249,23 +256,43 @@ public sealed class WheelCollider : Behaviour
         JVector jf = force;
         JVector jat = at;
         j.AddForce(jf, jat, drive);
-        if (groundBody is { IsStatic: false } gb && gb.Jitter.MotionType == MotionType.Dynamic)
+        if (under != null)
         {
-            JVector reaction = -force;
-            JVector jp = point;
-            gb.Jitter.AddForce(reaction, jp, true);
+            // The reaction on what the wheel stands on, capped so that one step changes the speed of
+            // its contact point by no more than MaxReactionSpeedChange (a light crate is pushed, not
+            // fired), and waking it if it slept.
+            var reaction = -force;
+            var size = reaction.Length();
+            if (size > 0)
+            {
+                var dir = reaction / size;
+                var limit = MaxReactionSpeedChange / Compliance(under, point - (Vector3)under.Position, dir) / dt;
+                if (size > limit) reaction *= limit / size;
+                JVector jr = reaction;
+                JVector jp = point;
+                under.AddForce(jr, jp, true);
+            }
         }
         _rollSpeed = vf;
         _slipping = forwardSlip;
     }
 
-    /// <summary>Mass the body shows to a push along <paramref name="dir"/> at <paramref name="arm"/> from its centre.</summary>
-    private static float EffectiveMass(RigidBody j, Vector3 arm, Vector3 dir)
+    /// <summary>
+    /// Speed change in m/s that one step of a wheel's reaction may give the point of a dynamic body
+    /// under it.
+    /// </summary>
+    public const float MaxReactionSpeedChange = 0.2f;
+
+    /// <summary>
+    /// Speed per unit impulse that the body shows to a push along <paramref name="dir"/> at
+    /// <paramref name="arm"/> from its centre (one over its effective mass there).
+    /// </summary>
+    private static float Compliance(RigidBody j, Vector3 arm, Vector3 dir)
     {
         var rxd = Vector3.Cross(arm, dir);
         Vector3 turned = JVector.Transform(rxd, j.Data.InverseInertiaWorld);
         var k = 1f / j.Mass + Vector3.Dot(rxd, turned);
-        return k > 0 ? 1f / k : j.Mass;
+        return k > 0 ? k : 1f / j.Mass;
     }
 
     /// <summary>Integrates the wheel's spin after the world step.</summary>

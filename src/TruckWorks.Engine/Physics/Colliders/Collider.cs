@@ -53,15 +53,15 @@ public abstract class Collider : Behaviour
 
     protected void Changed()
     {
-        if (Registered) PhysicsWorld.ColliderChanged(this);
+        if (Registered) PhysicsWorld.Registry.ColliderChanged(this);
     }
 
     /// <summary>Adds this collider's shapes to <paramref name="builder"/> (already positioned on the collider).</summary>
     internal abstract void Build(ShapeBuilder builder);
 
-    protected internal override void OnEnable() => PhysicsWorld.ColliderEnabled(this);
+    protected internal override void OnEnable() => PhysicsWorld.Registry.ColliderEnabled(this);
 
-    protected internal override void OnDisable() => PhysicsWorld.ColliderDisabled(this);
+    protected internal override void OnDisable() => PhysicsWorld.Registry.ColliderDisabled(this);
 
-    internal override void OnDetached() => PhysicsWorld.ColliderDisabled(this);
+    internal override void OnDetached() => PhysicsWorld.Registry.ColliderDisabled(this);
 }

@@ -17,8 +17,7 @@ internal sealed class CollisionFilter : IBroadPhaseFilter, INarrowPhaseFilter
         if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return true;
         var a = sa.Owner;
         var b = sb.Owner;
-        if (!PhysicsWorld.LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer)) return false;
-        return !PhysicsWorld.IsPairIgnored(a, b);
+        return PhysicsWorld.Matrix.MayTouch(a, b);
     }
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,

@@ -77,4 +77,78 @@ public class WheelColliderTests : EngineTestBase
         Assert.True(MathF.Sign(heading.X) == MathF.Sign(steer) && MathF.Abs(heading.X) > 0.3f, $"heading {heading}");
         Assert.True(car.Transform.Up.Y > 0.95f, "stays upright");
     }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(null, false)]
+    public void Grip_at_the_ground_leans_the_body_out_of_a_turn_and_dives_it_under_the_brakes(float? forceHeight, bool leans)
+    {
+        Scenes.Ground();
+        var (car, wheels) = Scenes.Car(new Vector3(0, 1f, 0));
+        foreach (var w in wheels) w.ForceAppPointDistance = forceHeight;
+        host.StepSeconds(1);
+        Set(wheels, motor: 500);
+        host.StepSeconds(3);
+
+        var dive = 0f;
+        Set(wheels, brake: 3000);
+        for (var i = 0; i < 30; i++)
+        {
+            host.Step();
+            dive = MathF.Max(dive, -car.Transform.Forward.Y);
+        }
+        Set(wheels, motor: 400, steer: 20);
+        var lean = 0f;
+        for (var i = 0; i < 150; i++)
+        {
+            host.Step();
+            // Turning right, the body rolls away from the centre of the turn: its right side rises.
+            lean = MathF.Max(lean, car.Transform.Right.Y);
+        }
+
+        if (leans)
+        {
+            Assert.True(dive > 0.01f, $"nose down by only {dive}");
+            Assert.True(lean > 0.02f, $"leans by only {lean}");
+        }
+        else
+        {
+            Assert.True(dive < 0.002f, $"nose down by {dive}");
+            Assert.True(lean < 0.002f, $"leans by {lean}");
+        }
+    }
+
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(30f)]
+    public void A_wheel_on_a_dynamic_crate_wakes_it_and_pushes_it_without_firing_it_away(float crateMass)
+    {
+        Scenes.Ground();
+        var crate = Scenes.Box("Crate", new Vector3(0, 0.1f, 0), crateMass, new Vector3(4, 0.2f, 6));
+        var crateBody = crate.GetComponent<Rigidbody>()!;
+        host.StepSeconds(3);
+        Assert.True(crateBody.IsSleeping());
+
+        // The car's own box never touches the crate: only its wheels do.
+        var (car, wheels) = Scenes.Car(new Vector3(0, 1.3f, 0));
+        var woke = false;
+        for (var i = 0; i < 100; i++)
+        {
+            host.Step();
+            woke |= !crateBody.IsSleeping();
+        }
+        Assert.True(woke, "the crate slept through a car landing on it");
+        Assert.All(wheels, w => Assert.True(w.GetGroundHit(out var hit) && hit.Collider.Name == "Crate"));
+
+        Set(wheels, motor: 800);
+        var fastest = 0f;
+        for (var i = 0; i < 100; i++)
+        {
+            host.Step();
+            fastest = MathF.Max(fastest, crateBody.Velocity.Length());
+        }
+        Assert.True(fastest < 6f, $"the crate shot out at {fastest} m/s");
+        Assert.True(crate.Transform.Position.Y > 0f, $"the crate went into the ground: {crate.Transform.Position}");
+        Assert.True(car.Transform.Position.Z < -8f, $"the car stayed at {car.Transform.Position}");
+    }
 }

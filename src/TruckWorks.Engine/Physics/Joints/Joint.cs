@@ -63,11 +63,15 @@ public abstract class Joint : Behaviour
     /// <summary>Impulse of the angular part in the last step.</summary>
     private protected abstract float AngularImpulse(Constraint angular);
 
-    protected internal override void OnEnable() => PhysicsWorld.JointEnabled(this);
+    protected internal override void OnEnable()
+    {
+        PhysicsWorld.EnsureWorld();
+        PhysicsWorld.Registry.JointEnabled(this);
+    }
 
-    protected internal override void OnDisable() => PhysicsWorld.JointDisabled(this);
+    protected internal override void OnDisable() => PhysicsWorld.Registry.JointDisabled(this);
 
-    internal override void OnDetached() => PhysicsWorld.JointDisabled(this);
+    internal override void OnDetached() => PhysicsWorld.Registry.JointDisabled(this);
 
     /// <summary>Creates or re-anchors the constraints once both bodies are in the world.</summary>
     internal void Connect()
@@ -95,7 +99,7 @@ public abstract class Joint : Behaviour
         _version2 = other?.Version ?? 0;
         if (!EnableCollision && other != null)
         {
-            PhysicsWorld.IgnoreBodies(own, other, true);
+            PhysicsWorld.Matrix.IgnoreBodies(own, other, true);
             _ignoring = true;
         }
     }
@@ -108,7 +112,7 @@ public abstract class Joint : Behaviour
         if (_angular is { IsValid: true }) world.Remove(_angular);
         _point = null;
         _angular = null;
-        if (_ignoring && _body1 != null && _body2 != null) PhysicsWorld.IgnoreBodies(_body1, _body2, false);
+        if (_ignoring && _body1 != null && _body2 != null) PhysicsWorld.Matrix.IgnoreBodies(_body1, _body2, false);
         _ignoring = false;
         _body1 = _body2 = null;
         CurrentForce = CurrentTorque = 0;

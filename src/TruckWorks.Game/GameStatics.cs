@@ -31,6 +31,7 @@ public static class GameStatics
         MenuInputManager.ResetStatics();
         Worlds.ResetStatics();
         Courses.ResetStatics();
+        CheckpointScript.ResetStatics();
         GameScenes.ResetStatics();
     }
 }

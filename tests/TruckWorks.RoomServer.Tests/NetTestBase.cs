@@ -25,7 +25,7 @@ public abstract class NetTestBase : IDisposable
 
     protected NetTestBase()
     {
-        EngineState.Reset();
+        EngineLoop.Reset();
         Log.Clear();
         Log.ToConsole = false;
         NetDebug.Logger = _transportLog;
@@ -114,7 +114,7 @@ public abstract class NetTestBase : IDisposable
     {
         foreach (var c in _clients) c.Dispose();
         server.Stop();
-        EngineState.Reset();
+        EngineLoop.Reset();
         NetDebug.Logger = null;
         if (!allowTransportWarnings)
             Assert.True(_transportLog.Lines.Count == 0, "transport complained: " + string.Join("; ", _transportLog.Lines));

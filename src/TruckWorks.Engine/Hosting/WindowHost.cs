@@ -55,7 +55,7 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
             // The first frame reports the time spent opening the window; count it as zero.
             var dt = first ? 0.0 : Raylib.GetFrameTime();
             first = false;
-            Frame.Run(dt, _renderer);
+            EngineLoop.Run(dt, _renderer);
             frames++;
             if (options.MaxFrames > 0 && frames >= options.MaxFrames)
             {

@@ -8,13 +8,6 @@ public static class UiLayout
     private static readonly List<Graphic> _order = new();
     private static int _frame = -1;
 
-    // The frame count starts again after a reset: a cached order would otherwise be taken for the new frame's.
-    static UiLayout() => EngineState.Resetting += () =>
-    {
-        _frame = -1;
-        _order.Clear();
-    };
-
     /// <summary>Active graphics back to front (cached per frame).</summary>
     public static IReadOnlyList<Graphic> DrawOrder()
     {

@@ -1,4 +1,5 @@
 using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
 
 namespace TruckWorks.Game;
@@ -78,11 +79,14 @@ public partial class InputManager : Behaviour
         clearDriving();
         Array.Clear(desktopHeld);
         _current = this;
+        EngineLoop.Add(desktopControls);
     }
 
     protected override void OnDisable()
     {
-        if (_current == this) _current = null;
+        if (_current != this) return;
+        _current = null;
+        EngineLoop.Remove(desktopControls);
     }
 
     protected override void Start()

@@ -1,5 +1,6 @@
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Net;
+using TruckWorks.Net;
 
 namespace TruckWorks.RoomServer.Tests;
 

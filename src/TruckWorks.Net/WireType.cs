@@ -1,7 +1,7 @@
-namespace TruckWorks.Engine.Net;
+namespace TruckWorks.Net;
 
 /// <summary>Type tag in front of every value of a state stream, a remote call or a property.</summary>
-internal enum WireType : byte
+public enum WireType : byte
 {
     Null = 0,
     Bool = 1,

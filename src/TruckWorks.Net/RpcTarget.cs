@@ -1,4 +1,4 @@
-namespace TruckWorks.Engine.Net;
+namespace TruckWorks.Net;
 
 /// <summary>Who runs a remote call. "All" runs it on the caller at once; buffered calls also reach later joiners.</summary>
 public enum RpcTarget : byte

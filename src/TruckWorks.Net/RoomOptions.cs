@@ -1,6 +1,6 @@
 using LiteNetLib.Utils;
 
-namespace TruckWorks.Engine.Net;
+namespace TruckWorks.Net;
 
 /// <summary>How a new room behaves: capacity, whether others find it, and what happens when players leave.</summary>
 public sealed class RoomOptions
@@ -25,7 +25,7 @@ public sealed class RoomOptions
 
     public RoomOptions Clone() => (RoomOptions)MemberwiseClone();
 
-    internal void Write(NetDataWriter w)
+    public void Write(NetDataWriter w)
     {
         w.Put(MaxPlayers);
         w.Put((byte)((IsVisible ? 1 : 0) | (IsOpen ? 2 : 0) | (CleanupCacheOnLeave ? 4 : 0)));
@@ -33,7 +33,7 @@ public sealed class RoomOptions
         w.Put(EmptyRoomTtl);
     }
 
-    internal static RoomOptions Read(WireReader r)
+    public static RoomOptions Read(WireReader r)
     {
         var max = r.Byte();
         var flags = r.Byte();

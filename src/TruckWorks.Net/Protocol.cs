@@ -1,4 +1,4 @@
-namespace TruckWorks.Engine.Net;
+namespace TruckWorks.Net;
 
 /// <summary>
 /// Constants both ends of the room protocol agree on: version, default connection key and
@@ -20,27 +20,27 @@ public static class Protocol
     /// <summary>Each player owns the view ids actor × this + 1 … actor × this + (this − 1).</summary>
     public const int ViewIdsPerActor = 1000;
 
-    internal const byte ReliableChannel = 0;
+    public const byte ReliableChannel = 0;
 
-    internal const int MaxKeyBytes = 64;
-    internal const int MaxAppVersionBytes = 32;
-    internal const int MaxRoomNameBytes = 64;
-    internal const int MaxUserIdBytes = 64;
-    internal const int MaxMessageTextBytes = 256;
-    internal const int MaxPropertyKeyBytes = 64;
-    internal const int MaxPropertyTextBytes = 256;
-    internal const int MaxPropertiesPerMessage = 32;
-    internal const int MaxPropertiesPerPlayer = 64;
-    internal const int MaxPlayersInSnapshot = 255;
-    internal const int MaxResourcePathBytes = 128;
-    internal const int MaxMethodNameBytes = 64;
-    internal const int MaxRpcArguments = 16;
-    internal const int MaxStreamTextBytes = 256;
-    internal const int MaxStreamValues = 64;
-    internal const int MaxViewStateBytes = 1024;
-    internal const int MaxViewsPerBatch = 64;
-    internal const int MaxViewIdsPerMessage = ViewIdsPerActor;
-    internal const int MaxBufferedCallsPerRoom = 1024;
+    public const int MaxKeyBytes = 64;
+    public const int MaxAppVersionBytes = 32;
+    public const int MaxRoomNameBytes = 64;
+    public const int MaxUserIdBytes = 64;
+    public const int MaxMessageTextBytes = 256;
+    public const int MaxPropertyKeyBytes = 64;
+    public const int MaxPropertyTextBytes = 256;
+    public const int MaxPropertiesPerMessage = 32;
+    public const int MaxPropertiesPerPlayer = 64;
+    public const int MaxPlayersInSnapshot = 255;
+    public const int MaxResourcePathBytes = 128;
+    public const int MaxMethodNameBytes = 64;
+    public const int MaxRpcArguments = 16;
+    public const int MaxStreamTextBytes = 256;
+    public const int MaxStreamValues = 64;
+    public const int MaxViewStateBytes = 1024;
+    public const int MaxViewsPerBatch = 64;
+    public const int MaxViewIdsPerMessage = ViewIdsPerActor;
+    public const int MaxBufferedCallsPerRoom = 1024;
 
     /// <summary>Longest time-to-live a room accepts for inactive players or an empty room (ms).</summary>
     public const int MaxTimeToLiveMs = 300_000;
@@ -53,7 +53,7 @@ public static class Protocol
 
     /// <summary>State streams of different senders travel on different channels, so one
     /// sender's late packet is never dropped as stale because another's overtook it.</summary>
-    internal static byte StateChannel(int actorNumber) =>
+    public static byte StateChannel(int actorNumber) =>
         (byte)(1 + (int)((uint)(actorNumber - 1) % (ChannelCount - 1)));
 
     /// <summary>The actor that owns a view id, or 0 for ids outside every player's range.</summary>

@@ -1,7 +1,7 @@
-namespace TruckWorks.Engine.Net;
+namespace TruckWorks.Net;
 
 /// <summary>The byte a server puts into a refused connection, so the client can tell why.</summary>
-internal enum RejectReason : byte
+public enum RejectReason : byte
 {
     BadKey = 1,
     ProtocolMismatch = 2,

@@ -2,10 +2,10 @@ using System.Numerics;
 using System.Text;
 using LiteNetLib.Utils;
 
-namespace TruckWorks.Engine.Net;
+namespace TruckWorks.Net;
 
 /// <summary>Writes protocol values in the layout <see cref="WireReader"/> reads.</summary>
-internal static class WireWriter
+public static class WireWriter
 {
     public static void PutKind(this NetDataWriter w, MessageKind kind) => w.Put((byte)kind);
 
@@ -52,6 +52,7 @@ internal static class WireWriter
                 w.Put(i);
                 break;
             case float f:
+                RequireFinite(float.IsFinite(f));
                 w.Put((byte)WireType.Float);
                 w.Put(f);
                 break;
@@ -60,10 +61,12 @@ internal static class WireWriter
                 w.PutText(s, maxTextBytes, "text value");
                 break;
             case Vector3 v:
+                RequireFinite(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z));
                 w.Put((byte)WireType.Vector3);
                 w.PutVector3(v);
                 break;
             case Quaternion q:
+                RequireFinite(float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W));
                 w.Put((byte)WireType.Quaternion);
                 w.PutQuaternion(q);
                 break;
@@ -71,6 +74,12 @@ internal static class WireWriter
                 throw new ArgumentException(
                     $"A value of type {value.GetType().Name} cannot be sent; use bool, int, float, string, Vector3 or Quaternion.");
         }
+    }
+
+    // The server drops a message carrying NaN or infinity, so it is refused here already.
+    private static void RequireFinite(bool finite)
+    {
+        if (!finite) throw new ArgumentException("NaN and infinite numbers cannot be sent.");
     }
 
     /// <summary>Checks a property table before anything is sent or stored.</summary>

@@ -2,13 +2,13 @@ using System.Numerics;
 using System.Text;
 using LiteNetLib.Utils;
 
-namespace TruckWorks.Engine.Net;
+namespace TruckWorks.Net;
 
 /// <summary>
 /// Reads protocol values from a received packet and refuses anything out of bounds: every
 /// read checks the bytes left first, texts are length-limited strict UTF-8, counts are capped.
 /// </summary>
-internal sealed class WireReader(NetDataReader reader)
+public readonly struct WireReader(NetDataReader reader)
 {
     private static readonly UTF8Encoding _strictUtf8 = new(false, true);
 
@@ -17,6 +17,12 @@ internal sealed class WireReader(NetDataReader reader)
     public int Remaining => reader.AvailableBytes;
 
     public bool AtEnd => reader.AvailableBytes == 0;
+
+    /// <summary>Where the next read starts in <see cref="RawData"/>.</summary>
+    public int Position => reader.Position;
+
+    /// <summary>The packet's whole buffer (the message starts somewhere inside it).</summary>
+    public byte[] RawData => reader.RawData;
 
     private void Need(int bytes)
     {
@@ -114,6 +120,47 @@ internal sealed class WireReader(NetDataReader reader)
         var bytes = new byte[count];
         reader.GetBytes(bytes, count);
         return bytes;
+    }
+
+    /// <summary>The next <paramref name="count"/> bytes as a view into the packet, without copying.</summary>
+    public ArraySegment<byte> Segment(int count)
+    {
+        Need(count);
+        return reader.GetBytesSegment(count);
+    }
+
+    /// <summary>
+    /// Checks one tagged value and steps over it without building it; with
+    /// <paramref name="finite"/> a NaN or infinite float anywhere in it is refused.
+    /// </summary>
+    public void SkipValue(int maxTextBytes, bool finite)
+    {
+        var tag = (WireType)Byte();
+        switch (tag)
+        {
+            case WireType.Null: break;
+            case WireType.Bool: Bool(); break;
+            case WireType.Int: Need(4); reader.SkipBytes(4); break;
+            case WireType.Float: SkipFloats(1, finite); break;
+            case WireType.String:
+                var length = UShort();
+                if (length > maxTextBytes) throw new ProtocolException($"text value is {length} bytes long, the limit is {maxTextBytes}");
+                if (!System.Text.Unicode.Utf8.IsValid(Segment(length))) throw new ProtocolException("text value is not valid UTF-8");
+                break;
+            case WireType.Vector3: SkipFloats(3, finite); break;
+            case WireType.Quaternion: SkipFloats(4, finite); break;
+            default: throw new ProtocolException($"unknown value type {(byte)tag}");
+        }
+    }
+
+    private void SkipFloats(int n, bool finite)
+    {
+        Need(4 * n);
+        for (var i = 0; i < n; i++)
+        {
+            var v = reader.GetFloat();
+            if (finite && !float.IsFinite(v)) throw new ProtocolException("a value is not a finite number");
+        }
     }
 
     /// <summary>A count of at most <paramref name="max"/> items.</summary>

@@ -1,4 +1,4 @@
-namespace TruckWorks.Engine.Net;
+namespace TruckWorks.Net;
 
 /// <summary>Return codes of a failed join or create.</summary>
 public static class RoomErrorCodes

@@ -1,7 +1,7 @@
-namespace TruckWorks.Engine.Net;
+namespace TruckWorks.Net;
 
 /// <summary>The first byte of every message: what follows and which way it travels.</summary>
-internal enum MessageKind : byte
+public enum MessageKind : byte
 {
     // client → server
     JoinLobby = 1,

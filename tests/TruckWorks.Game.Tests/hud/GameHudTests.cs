@@ -283,6 +283,29 @@ public class GameHudTests : GameTestBase
         Assert.Equal(0f, InputManager.roll);
     }
 
+    [Fact]
+    public void the_speed_readout_shows_the_chosen_unit_and_a_switch_on_the_pause_panel_changes_it_at_once()
+    {
+        build();
+        var speedometer = SceneObject.Find("Speedometer")!.Transform;
+        var speed = speedometer.Find("Speed")!.SceneObject.GetComponent<UiText>()!;
+        var unit = speedometer.Find("Unit")!.SceneObject.GetComponent<UiText>()!;
+        Registry.vehicleSpeed = 50.2f;
+        host.Step(200);
+        Assert.Equal("100", speed.Text);
+        Assert.Equal("KM/H", unit.Text);
+
+        tap("PauseButton");
+        tap("MPH Option");
+        Assert.Equal(0f, Time.TimeScale);
+        // Back on the driving HUD the number is in miles at once, not gliding down from 100.
+        tap("ResumeButton");
+        Assert.Equal("62", speed.Text);
+        Assert.Equal("MPH", unit.Text);
+        host.Step(200);
+        Assert.Equal("62", speed.Text);
+    }
+
     [Theory]
     [InlineData("Rate", true, true)]
     [InlineData("Later", false, false)]

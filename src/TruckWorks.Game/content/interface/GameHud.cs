@@ -164,8 +164,14 @@ public static class GameHud
 
         // Bottom centre: the speed readout.
         var speedometer = Box("Speedometer", gameUi, BottomCenter, new Vector2(0, -62), new Vector2(220, 96), Plate, Rounded);
-        Label("Speed", speedometer, Center, new Vector2(0, -10), new Vector2(210, 60), "0", 52, Text);
-        Label("Unit", speedometer, Center, new Vector2(0, 31), new Vector2(210, 20), "MPH", 15, SubText);
+        var speed = Label("Speed", speedometer, Center, new Vector2(0, -10), new Vector2(210, 60), "0", 52, Text);
+        var unit = Label("Unit", speedometer, Center, new Vector2(0, 31), new Vector2(210, 20), "KM/H", 15, SubText);
+        // The readout follows the chosen unit; the scene driver leaves a label with a dial alone.
+        speedometer.AddComponent<SpeedometerScript>(s =>
+        {
+            s.speedUiText = speed;
+            s.unitText = unit;
+        });
 
         // Bottom right: the pedals.
         var gas = touchButton("Gas Pedal", gameUi, BottomRight, new Vector2(-82, -132), new Vector2(124, 224), Gas, UI_Item.Type.Holdable, 0.96f, null);

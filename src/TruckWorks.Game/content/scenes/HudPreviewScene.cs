@@ -49,8 +49,12 @@ public class HudPreviewScene : Behaviour
         var ui = UI_Control.instance;
         if (ui == null) return;
         var game = GameManager.instance;
-        var speed = UI_Control.FindSimpleItem<RectTransform>("Speedometer")?.Transform.Find("Speed")?.SceneObject.GetComponent<UiText>();
-        if (speed != null) speed.Text = "47";
+        // A steady 47 on the dial in whichever unit is chosen.
+        var dial = UI_Control.FindSimpleItem<RectTransform>("Speedometer")?.SceneObject.GetComponent<SpeedometerScript>();
+        var factor = GameSettings.speedMultiplier * (GameSettings.getSpeedUnits() == GameSettings.speedUnits.MPH ? 0.62f : 1f);
+        Registry.vehicleSpeed = 47f / factor;
+        Registry.isReversing = false;
+        if (dial != null) dial.currentSpeed = 47f;
         // The checkpoint readout's own script belongs to the course objects; the preview writes it.
         var checkpoints = SceneObject.Find("CheckpointInfo")?.GetComponent<UiText>();
         if (checkpoints != null) checkpoints.Text = game.checkPointInfo;

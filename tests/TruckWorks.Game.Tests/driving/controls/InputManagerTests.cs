@@ -380,4 +380,21 @@ public class InputManagerTests : GameTestBase
         press();
         Assert.False(InputManager.frontLights);
     }
+
+    [Fact]
+    public void with_two_gamepads_the_one_that_pressed_first_drives_and_the_other_is_ignored()
+    {
+        hub();
+        input.Plug(0);
+        input.SetAxis(GamepadAxis.RightTrigger, 1f, pad: 1);
+        host.Step();
+        Assert.True(InputManager.gasPedal);
+
+        input.SetAxis(GamepadAxis.LeftX, -1f, pad: 0);
+        input.Hold(GamepadButton.South, pad: 0);
+        host.Step(30);
+        Assert.Equal(0f, InputManager.roll);
+        Assert.Equal(0f, InputManager.handBrake);
+        Assert.True(InputManager.gasPedal);
+    }
 }

@@ -105,6 +105,19 @@ public class ControlBindingsTests : GameTestBase
         Assert.Contains("G/W gas", ControlBindings.keyHints());
     }
 
+    [Fact]
+    public void the_readme_lists_the_default_bindings_as_the_controls_page_names_them()
+    {
+        var readme = File.ReadAllText(Path.Combine(window.ExecutableRunner.RepoRoot, "README.md"));
+        string both(DriveAction a, BindingSlot first, BindingSlot second) =>
+            string.Join(", ", new[] { ControlBindings.slotName(a, first), ControlBindings.slotName(a, second) }.Where(n => n != "-"));
+        foreach (var a in ControlBindings.Actions)
+        {
+            var row = $"| {ControlBindings.actionName(a)} | {both(a, BindingSlot.Key, BindingSlot.AltKey)} | {both(a, BindingSlot.Pad, BindingSlot.AltPad)} |";
+            Assert.Contains(row, readme);
+        }
+    }
+
     private static void assertNoKeyTwice()
     {
         var keys = ControlBindings.Actions

@@ -15,6 +15,8 @@ public sealed class CommandLine
           --server HOST:PORT     join a standalone room server for the online arena
           --scene NAME           open the named scene instead of the menu (e.g. hud-preview)
           --level "TRUCK/ID"     play level ID (0-6) of a truck at once, e.g. "Ford F550/2"
+          --dev-keys             developer keys in the classic menu: H deletes every
+                                 preference, E adds 14000 coins
         """;
 
     public bool Help { get; private set; }
@@ -26,6 +28,7 @@ public sealed class CommandLine
     public string? Scene { get; private set; }
     public string? LevelTruck { get; private set; }
     public int LevelId { get; private set; }
+    public bool DevKeys { get; private set; }
 
     /// <summary>Parses the arguments; returns null with an error text when they are not valid.</summary>
     public static CommandLine? Parse(string[] args, out string? error)
@@ -47,6 +50,9 @@ public sealed class CommandLine
                     break;
                 case "--headless":
                     cl.Headless = true;
+                    break;
+                case "--dev-keys":
+                    cl.DevKeys = true;
                     break;
                 case "--data-dir":
                     cl.DataDir = Value();

@@ -39,6 +39,7 @@ if (cl.Server != null && (serverSettings = RoomSettings.FromHostPort(cl.Server))
 }
 
 GameBoot.Initialize(dataFolder);
+MainUtility.devKeysEnabled = cl.DevKeys;
 // The arena joins the given server, or one started on loopback when it is first needed.
 if (serverSettings != null) RoomClient.DefaultSettings = serverSettings;
 else RoomClient.EmbeddedServerStarter = () => RoomServerHost.Start(0);

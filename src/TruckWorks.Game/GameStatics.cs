@@ -31,5 +31,6 @@ public static class GameStatics
         Courses.ResetStatics();
         CheckpointScript.ResetStatics();
         GameScenes.ResetStatics();
+        ClassicScenes.ResetStatics();
     }
 }

@@ -32,6 +32,7 @@ catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
 }
 
 GameBoot.Initialize(dataFolder);
+MainUtility.devKeysEnabled = cl.DevKeys;
 // The arena joins the given server, or one started on loopback when it is first needed.
 if (cl.Server != null) RoomClient.DefaultSettings = cl.Server;
 else RoomClient.EmbeddedServerStarter = () => RoomServerHost.Start(0);

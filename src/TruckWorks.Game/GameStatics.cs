@@ -30,5 +30,9 @@ public static class GameStatics
         Worlds.ResetStatics();
         Courses.ResetStatics();
         GameScenes.ResetStatics();
+        QualityManager.ResetStatics();
+        PerformanceUtilScript.ResetStatics();
+        GraphicsSettingsPanel.ResetStatics();
+        Debuger.ResetStatics();
     }
 }

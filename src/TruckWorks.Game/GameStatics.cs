@@ -32,5 +32,9 @@ public static class GameStatics
         CheckpointScript.ResetStatics();
         GameScenes.ResetStatics();
         ClassicScenes.ResetStatics();
+        QualityManager.ResetStatics();
+        PerformanceUtilScript.ResetStatics();
+        GraphicsSettingsPanel.ResetStatics();
+        Debuger.ResetStatics();
     }
 }

@@ -2,6 +2,7 @@ using TruckWorks;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Net;
+using TruckWorks.Engine.Rendering;
 using TruckWorks.RoomServer;
 using TruckWorks.Engine.Storage;
 using TruckWorks.Game;
@@ -32,6 +33,7 @@ catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
 }
 
 GameBoot.Initialize(dataFolder);
+MainUtility.devKeysEnabled = cl.DevKeys;
 // The arena joins the given server, or one started on loopback when it is first needed.
 if (cl.Server != null) RoomClient.DefaultSettings = cl.Server;
 else RoomClient.EmbeddedServerStarter = () => RoomServerHost.Start(0);
@@ -60,6 +62,7 @@ try
         Log.Info($"Ran {cl.Frames} headless frames");
         return 0;
     }
+    GraphicsPreferences.applyAtStart();
     using var host = new WindowHost(new WindowOptions
     {
         MaxFrames = cl.Frames,
@@ -75,6 +78,8 @@ try
         Log.Error(ex.Message);
         return 1;
     }
+    GraphicsPreferences.rendererKnown(GraphicsInfo.RendererName);
+    Log.Info($"Renderer: {GraphicsInfo.RendererName ?? "unknown"}; quality level {QualitySettings.Names[QualitySettings.CurrentLevel]}");
     NativeFunctions.screenReader = new WindowScreenReader();
     host.Run();
     return 0;

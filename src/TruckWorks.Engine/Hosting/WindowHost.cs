@@ -30,6 +30,9 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
         Raylib.SetExitKey(KeyboardKey.Escape);
+        GraphicsInfo.Query();
+        var monitor = Raylib.GetCurrentMonitor();
+        Screen.SetMonitorSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         _renderer = new RaylibRenderer();
         Input.Input.Source = new Input.RaylibInputSource();
         // Without a sound device this logs once and the game runs silently.

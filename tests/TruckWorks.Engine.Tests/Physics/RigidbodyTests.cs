@@ -31,6 +31,25 @@ public class RigidbodyTests : EngineTestBase
     }
 
     [Fact]
+    public void A_sleeping_body_reads_as_at_rest_until_something_moves_it()
+    {
+        Scenes.Ground();
+        var box = Scenes.Box("Crate", new Vector3(0f, 2f, 0f));
+        box.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.4f, 0.2f);
+        var body = box.GetComponent<Rigidbody>()!;
+        Assert.True(host.RunUntil(body.IsSleeping, 500), "the box never fell asleep");
+
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        Assert.Equal(Vector3.Zero, body.AngularVelocity);
+        Assert.Equal(Vector3.Zero, body.GetPointVelocity(box.Transform.Position + Vector3.UnitX));
+
+        body.AddForce(new Vector3(0, 0, 8f), ForceMode.VelocityChange);
+        host.Step();
+        Assert.False(body.IsSleeping());
+        Assert.True(body.Velocity.Z > 4f, $"velocity {body.Velocity}");
+    }
+
+    [Fact]
     public void A_falling_box_gains_g_per_second()
     {
         var box = Scenes.Box("Crate", new Vector3(0, 100, 0));

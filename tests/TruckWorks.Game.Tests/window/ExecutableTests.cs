@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Raylib_cs;
 
 namespace TruckWorks.Game.Tests.window;
@@ -56,14 +57,19 @@ public class ExecutableTests : IDisposable
         var (code, output) = ExecutableRunner.Run(false, 120, "--headless", "--frames", "20", "--data-dir", data);
         Assert.True(code == 0, output);
         Assert.True(File.Exists(Path.Combine(data, "prefs.db")));
-        Assert.Contains("\"name\":\"Install\"", File.ReadAllText(Path.Combine(data, "analytics.jsonl")));
+        Assert.Equal(1, InstallEvents(data));
         Assert.Contains("analytics: Install", File.ReadAllText(Path.Combine(data, "truckworks.log")));
 
         // Second start: not a first run any more.
         (code, output) = ExecutableRunner.Run(false, 120, "--headless", "--frames", "5", "--data-dir", data);
-        Assert.Equal(0, code);
-        Assert.DoesNotContain("analytics: Install", output);
+        Assert.True(code == 0, output);
+        Assert.Equal(1, InstallEvents(data));
     }
+
+    private static int InstallEvents(string data) =>
+        File.ReadLines(Path.Combine(data, "analytics.jsonl"))
+            .Where(line => line.Length > 0)
+            .Count(line => JsonDocument.Parse(line).RootElement.GetProperty("name").GetString() == "Install");
 
     [Theory]
     [InlineData("--bogus", "--bogus")]

@@ -93,8 +93,16 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                     Raylib.DrawRectangle((int)cmd.Rect.X, (int)cmd.Rect.Y, (int)cmd.Rect.Z, (int)cmd.Rect.W, ToRl(cmd.Color));
                     break;
                 case GuiCommandKind.Label:
-                    _ui.Label(cmd.Text, new Vector2(cmd.Rect.X, cmd.Rect.Y), cmd.FontSize, cmd.Color);
+                {
+                    var x = cmd.Rect.X;
+                    if (cmd.Alignment != TextAlignment.Left && cmd.Rect.Z > 0f)
+                    {
+                        var w = _ui.Measure(cmd.Text, cmd.FontSize);
+                        x += cmd.Alignment == TextAlignment.Center ? (cmd.Rect.Z - w) / 2f : cmd.Rect.Z - w;
+                    }
+                    _ui.Label(cmd.Text, new Vector2(x, cmd.Rect.Y), cmd.FontSize, cmd.Color);
                     break;
+                }
             }
         }
         Raylib.EndDrawing();

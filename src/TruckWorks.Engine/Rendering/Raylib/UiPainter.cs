@@ -107,6 +107,8 @@ internal sealed class UiPainter : IDisposable
     }
 
     /// <summary>Draws an overlay label with the interface font.</summary>
+    public float Measure(string text, float fontSize) => Raylib.MeasureTextEx(_font, text, fontSize, fontSize / 20f).X;
+
     public void Label(string text, Vector2 pos, float fontSize, Color32 color) =>
         Raylib.DrawTextEx(_font, text, pos, fontSize, fontSize / 20f, RaylibRenderer.ToRl(color));
 

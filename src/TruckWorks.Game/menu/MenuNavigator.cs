@@ -22,6 +22,7 @@ public class MenuNavigator : Behaviour
     private Vector2 stickHeld;
     private Vector2? lastMouse;
     private float ignoreMouseUntil;
+    private bool mouseSeen;
 
     // The pointer's first positions come from the window appearing, not from the player.
     protected override void Start() => ignoreMouseUntil = Time.UnscaledTime + 0.5f;
@@ -93,9 +94,15 @@ public class MenuNavigator : Behaviour
     {
         var mouse = Input.MousePosition;
         // Only a moving mouse takes the focus: where it rests at start says nothing.
-        var moved = lastMouse is { } last && last != mouse && Time.UnscaledTime > ignoreMouseUntil;
+        var changed = lastMouse is { } last && last != mouse;
         lastMouse = mouse;
-        if (!moved) return;
+        if (!changed) return;
+        // The first change is the pointer showing up in the window, wherever it rests.
+        if (!mouseSeen || Time.UnscaledTime < ignoreMouseUntil)
+        {
+            mouseSeen = true;
+            return;
+        }
         var under = MenuInputManager.elementAt(mouse);
         if (under == null) return;
         var f = under.SceneObject.GetComponentInParent<MenuFocusable>();

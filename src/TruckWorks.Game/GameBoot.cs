@@ -42,6 +42,7 @@ public static class GameBoot
             UseMemoryStore($"Progress is not saved this time: cannot use '{Path.Combine(dataFolder, SqlitePreferenceStore.FileName)}'", ex);
         }
         Analytics.Sink = new JsonlAnalyticsSink(dataFolder);
+        Debuger.Attach();
         // Synthesising the music takes a moment: start it before the first scene asks.
         Sounds.Preload();
         RegisterContent();
@@ -64,11 +65,13 @@ public static class GameBoot
         TruckTemplates.Register();
         GameScenes.Register();
         GameScenes.AddDriver = GameDriver.Build;
+        ClassicScenes.Register();
     }
 
     /// <summary>Closes what <see cref="Initialize"/> opened.</summary>
     public static void Shutdown()
     {
+        Debuger.Detach();
         if (Preferences.Store is IDisposable d) d.Dispose();
         Preferences.Store = new MemoryPreferenceStore();
         Log.Info("TruckWorks stopped");

@@ -31,6 +31,9 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
         // Esc belongs to the game (back, pause); only the close button or a quit ends the loop.
         Raylib.SetExitKey(KeyboardKey.Null);
+        GraphicsInfo.Query();
+        var monitor = Raylib.GetCurrentMonitor();
+        Screen.SetMonitorSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         _renderer = new RaylibRenderer();
         Input.Input.Source = new Input.RaylibInputSource();
         // Without a sound device this logs once and the game runs silently.
@@ -56,7 +59,7 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
             // The first frame reports the time spent opening the window; count it as zero.
             var dt = first ? 0.0 : Raylib.GetFrameTime();
             first = false;
-            Frame.Run(dt, _renderer);
+            EngineLoop.Run(dt, _renderer);
             frames++;
             if (options.MaxFrames > 0 && frames >= options.MaxFrames)
             {

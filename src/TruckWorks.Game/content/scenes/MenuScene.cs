@@ -396,7 +396,7 @@ public static class MenuScene
         MenuWidgets.Panel(ui, "Shade", 640, 360, 1500, 860, new Color32(14, 16, 22, 255), -0.3f);
         MenuWidgets.Label(ui, "Page Title", "Free driving: pick a world", 640, 70, 40, MenuWidgets.Ink);
         var worlds = Worlds.LevelScenes;
-        for (var i = 0; i < worlds.Length; i++)
+        for (var i = 0; i < worlds.Count; i++)
         {
             var x = 220 + (i % 4) * 280;
             var y = 250 + (i / 4) * 220;

@@ -48,6 +48,8 @@ public class MenuPageManager : UIElement
             openLevelsPage();
         }
         MusicScript.resume();
+        Log.Info("menu: " + (levelsPage is { ActiveSelf: true } ? "levels" : "cars") + " page of " + Registry.getSelectedVehicle() +
+                 ", " + PlayerModel.instance.getTotalStars().ToString(CultureInfo.InvariantCulture) + " points");
     }
 
     protected override void Update()

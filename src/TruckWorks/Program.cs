@@ -28,8 +28,10 @@ try
 }
 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
 {
+    // The game still runs; the progress stays in memory (the boot says so).
     Console.Error.WriteLine($"TruckWorks: cannot use the data folder: {ex.Message}");
-    return 1;
+    dataFolder = DataFolder.ResolvePath(cl.DataDir, Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 }
 
 GameBoot.Initialize(dataFolder);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Ui;
 
 namespace TruckWorks.Game;
@@ -103,7 +104,7 @@ public static class ClassicWorld
     {
         var points = new List<Vector3>();
         foreach (var road in plan.Roads)
-            for (var i = 0; i < road.Points.Length - 1; i++)
+            for (var i = 0; i < road.Points.Count - 1; i++)
                 points.Add(road.Points[i]);
         return points;
     }

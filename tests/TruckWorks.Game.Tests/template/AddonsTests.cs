@@ -247,6 +247,7 @@ public class AddonsTests : GameTestBase
         if (!shown) return;
         Assert.Equal(Screen.Height * 2 / 30, label[0].FontSize);
         Assert.Equal(new Color32(255, 0, 0), label[0].Color);
-        Assert.Equal("16.7 ms (60 fps)", FPS.text(1f / 60f));
+        Assert.Equal(new System.Numerics.Vector4(0, 0, Screen.Width, Screen.Height * 2 / 30), label[0].Rect);
+        Assert.Equal(TextAlignment.Left, label[0].Alignment);
     }
 }

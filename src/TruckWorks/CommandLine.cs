@@ -15,6 +15,7 @@ public sealed class CommandLine
           --server HOST:PORT     join a standalone room server for the online arena
           --scene NAME           open the named scene instead of the menu (e.g. hud-preview)
           --level "TRUCK/ID"     play level ID (0-6) of a truck at once, e.g. "Ford F550/2"
+          --frame-stats          at exit print frame work time percentiles and draw calls
         """;
 
     public bool Help { get; private set; }
@@ -26,6 +27,7 @@ public sealed class CommandLine
     public string? Scene { get; private set; }
     public string? LevelTruck { get; private set; }
     public int LevelId { get; private set; }
+    public bool FrameStats { get; private set; }
 
     /// <summary>Parses the arguments; returns null with an error text when they are not valid.</summary>
     public static CommandLine? Parse(string[] args, out string? error)
@@ -44,6 +46,9 @@ public sealed class CommandLine
             {
                 case "--help" or "-h":
                     cl.Help = true;
+                    break;
+                case "--frame-stats":
+                    cl.FrameStats = true;
                     break;
                 case "--headless":
                     cl.Headless = true;

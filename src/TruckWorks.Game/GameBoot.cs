@@ -34,6 +34,7 @@ public static class GameBoot
         TruckTemplates.Register();
         GameScenes.Register();
         GameScenes.AddDriver = GameDriver.Build;
+        ClassicScenes.Register();
     }
 
     /// <summary>Closes what <see cref="Initialize"/> opened.</summary>

@@ -69,7 +69,7 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
             // The first frame reports the time spent opening the window; count it as zero.
             var dt = first ? 0.0 : Raylib.GetFrameTime();
             first = false;
-            Frame.Run(dt, _renderer);
+            EngineLoop.Run(dt, _renderer);
             var work = _clock.Elapsed.TotalMilliseconds - start;
             Stats.Record(work, _renderer.LastDrawCalls);
             frames++;

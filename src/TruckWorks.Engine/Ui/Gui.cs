@@ -1,3 +1,4 @@
+using TruckWorks.Engine.Core;
 using System.Numerics;
 
 namespace TruckWorks.Engine.Ui;

@@ -59,6 +59,18 @@ public sealed class CommandLine
         "Play level ID (0-6) of a truck at once, e.g. \"Ford F550/2\""));
     public LevelChoice? Level => Get(level);
 
+    private static readonly Option<bool> devKeys = Define(new Option<bool>("--dev-keys")
+    {
+        Description = "Developer keys in the classic menu: H deletes every preference, E adds 14000 coins",
+    });
+    public bool DevKeys => Get(devKeys);
+
+    private static readonly Option<bool> frameStats = Define(new Option<bool>("--frame-stats")
+    {
+        Description = "At exit print the frame work time (p50, p95, p99 over the frames after the first 30) and the draw calls",
+    });
+    public bool FrameStats => Get(frameStats);
+
     /// <summary>Rules between options, checked after each option parsed on its own.</summary>
     private static void CheckCombinations(CommandResult r)
     {

@@ -10,6 +10,18 @@ public sealed record QualityLevel
     /// <summary>Metres from the camera that the shadow map covers.</summary>
     public float ShadowDistance { get; init; }
 
+    /// <summary>Texels along each side of the sun's shadow map.</summary>
+    public int ShadowMapSize { get; init; } = 1024;
+
+    /// <summary>Shadow-map samples per pixel of a soft shadow (1, 4 or 9).</summary>
+    public int SoftShadowTaps { get; init; } = 9;
+
+    /// <summary>Point and spot lights shaded per pixel rather than per vertex.</summary>
+    public bool PixelLights { get; init; } = true;
+
+    /// <summary>Factor on each world's own view distance.</summary>
+    public float ViewDistanceScale { get; init; } = 1f;
+
     /// <summary>Multisample count wanted for the window (0 = off).</summary>
     public int AntiAliasing { get; init; }
 
@@ -21,6 +33,6 @@ public sealed record QualityLevel
     /// <summary>Scales particle emission rates and burst counts, 0..1.</summary>
     public float ParticleDensity { get; init; } = 1f;
 
-    /// <summary>Point and spot lights lit per frame, at most <see cref="Light.MaxPixelLights"/>.</summary>
+    /// <summary>Point and spot lights that may light one object, at most <see cref="Light.MaxLightsPerObject"/>.</summary>
     public int PixelLightCount { get; init; }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using TruckWorks.Engine.Core;
 
 namespace TruckWorks.Engine.Rendering;
@@ -12,12 +13,12 @@ public static class QualitySettings
 {
     private static readonly QualityLevel[] _defaults =
     [
-        new() { Name = "Fastest", Shadows = ShadowQuality.Disable, ShadowDistance = 15f, AntiAliasing = 0, AnisotropicFiltering = AnisotropicFiltering.Disable, LodBias = 0.3f, ParticleDensity = 0.25f, PixelLightCount = 2 },
-        new() { Name = "Fast", Shadows = ShadowQuality.Disable, ShadowDistance = 20f, AntiAliasing = 0, AnisotropicFiltering = AnisotropicFiltering.Disable, LodBias = 0.4f, ParticleDensity = 0.5f, PixelLightCount = 2 },
-        new() { Name = "Simple", Shadows = ShadowQuality.HardOnly, ShadowDistance = 40f, AntiAliasing = 0, AnisotropicFiltering = AnisotropicFiltering.Enable, LodBias = 0.7f, ParticleDensity = 0.75f, PixelLightCount = 4 },
-        new() { Name = "Good", Shadows = ShadowQuality.All, ShadowDistance = 60f, AntiAliasing = 0, AnisotropicFiltering = AnisotropicFiltering.Enable, LodBias = 1f, ParticleDensity = 1f, PixelLightCount = 6 },
-        new() { Name = "Beautiful", Shadows = ShadowQuality.All, ShadowDistance = 80f, AntiAliasing = 2, AnisotropicFiltering = AnisotropicFiltering.ForceEnable, LodBias = 1.5f, ParticleDensity = 1f, PixelLightCount = 8 },
-        new() { Name = "Fantastic", Shadows = ShadowQuality.All, ShadowDistance = 80f, AntiAliasing = 4, AnisotropicFiltering = AnisotropicFiltering.ForceEnable, LodBias = 2f, ParticleDensity = 1f, PixelLightCount = 8 },
+        new() { Name = "Fastest", PixelLights = false, Shadows = ShadowQuality.Disable, ShadowDistance = 15f, ShadowMapSize = 512, SoftShadowTaps = 1, AntiAliasing = 0, AnisotropicFiltering = AnisotropicFiltering.Disable, LodBias = 0.3f, ViewDistanceScale = 0.6f, ParticleDensity = 0.25f, PixelLightCount = 2 },
+        new() { Name = "Fast", PixelLights = false, Shadows = ShadowQuality.Disable, ShadowDistance = 20f, ShadowMapSize = 512, SoftShadowTaps = 1, AntiAliasing = 0, AnisotropicFiltering = AnisotropicFiltering.Disable, LodBias = 0.4f, ViewDistanceScale = 0.7f, ParticleDensity = 0.5f, PixelLightCount = 2 },
+        new() { Name = "Simple", PixelLights = true, Shadows = ShadowQuality.HardOnly, ShadowDistance = 40f, ShadowMapSize = 1024, SoftShadowTaps = 1, AntiAliasing = 0, AnisotropicFiltering = AnisotropicFiltering.Enable, LodBias = 0.7f, ViewDistanceScale = 0.8f, ParticleDensity = 0.75f, PixelLightCount = 3 },
+        new() { Name = "Good", PixelLights = true, Shadows = ShadowQuality.All, ShadowDistance = 60f, ShadowMapSize = 1024, SoftShadowTaps = 4, AntiAliasing = 0, AnisotropicFiltering = AnisotropicFiltering.Enable, LodBias = 1f, ViewDistanceScale = 0.9f, ParticleDensity = 1f, PixelLightCount = 4 },
+        new() { Name = "Beautiful", PixelLights = true, Shadows = ShadowQuality.All, ShadowDistance = 80f, ShadowMapSize = 2048, SoftShadowTaps = 9, AntiAliasing = 2, AnisotropicFiltering = AnisotropicFiltering.ForceEnable, LodBias = 1.5f, ViewDistanceScale = 1f, ParticleDensity = 1f, PixelLightCount = 6 },
+        new() { Name = "Fantastic", PixelLights = true, Shadows = ShadowQuality.All, ShadowDistance = 100f, ShadowMapSize = 2048, SoftShadowTaps = 9, AntiAliasing = 4, AnisotropicFiltering = AnisotropicFiltering.ForceEnable, LodBias = 2f, ViewDistanceScale = 1f, ParticleDensity = 1f, PixelLightCount = 8 },
     ];
 
     /// <summary>The level a fresh process starts at (the highest, as on a desktop).</summary>
@@ -27,6 +28,8 @@ public static class QualitySettings
     private static int _antiAliasing;
     private static float _shadowDistance, _lodBias, _particleDensity;
     private static int _pixelLights;
+    private static int _shadowMapSize, _softTaps;
+    private static float _viewScale;
 
     static QualitySettings() => Reset();
 
@@ -52,11 +55,15 @@ public static class QualitySettings
         var l = _defaults[_level];
         Shadows = l.Shadows;
         ShadowDistance = l.ShadowDistance;
+        ShadowMapSize = l.ShadowMapSize;
+        SoftShadowTaps = l.SoftShadowTaps;
+        ViewDistanceScale = l.ViewDistanceScale;
         AntiAliasing = l.AntiAliasing;
         AnisotropicFiltering = l.AnisotropicFiltering;
         LodBias = l.LodBias;
         ParticleDensity = l.ParticleDensity;
         PixelLightCount = l.PixelLightCount;
+        PixelLights = l.PixelLights;
     }
 
     public static ShadowQuality Shadows { get; set; }
@@ -66,6 +73,30 @@ public static class QualitySettings
     {
         get => _shadowDistance;
         set => _shadowDistance = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+    }
+
+    /// <summary>Texels along each side of the sun's shadow map: 256 to 4096, a power of two.</summary>
+    public static int ShadowMapSize
+    {
+        get => _shadowMapSize;
+        set => _shadowMapSize = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Clamp(value, 256, 4096));
+    }
+
+    /// <summary>Shadow-map samples per pixel of a soft shadow: 4 (a 2 × 2 filter) or 9 (3 × 3); 1 draws soft shadows hard.</summary>
+    public static int SoftShadowTaps
+    {
+        get => _softTaps;
+        set => _softTaps = value >= 9 ? 9 : value >= 4 ? 4 : 1;
+    }
+
+    /// <summary>Point and spot lights shaded per pixel; otherwise per vertex (blurrier pools of light, far cheaper on a software renderer).</summary>
+    public static bool PixelLights { get; set; }
+
+    /// <summary>Factor on each world's own view distance, 0.1..1.</summary>
+    public static float ViewDistanceScale
+    {
+        get => _viewScale;
+        set => _viewScale = float.IsFinite(value) ? Math.Clamp(value, 0.1f, 1f) : 1f;
     }
 
     /// <summary>Multisample count for the window: 0, 2, 4 or 8 (other values round down to one of them).</summary>
@@ -97,11 +128,11 @@ public static class QualitySettings
         set => _particleDensity = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
     }
 
-    /// <summary>Point and spot lights lit per frame (0..<see cref="Light.MaxPixelLights"/>).</summary>
+    /// <summary>Point and spot lights that may light one object (0..<see cref="Light.MaxLightsPerObject"/>).</summary>
     public static int PixelLightCount
     {
         get => _pixelLights;
-        set => _pixelLights = Math.Clamp(value, 0, Light.MaxPixelLights);
+        set => _pixelLights = Math.Clamp(value, 0, Light.MaxLightsPerObject);
     }
 
     internal static void Reset() => SetQualityLevel(DefaultLevel);

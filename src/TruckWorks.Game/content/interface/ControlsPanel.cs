@@ -25,10 +25,12 @@ public static class ControlsPanel
         (BindingSlot.AltPad, "2ND GAMEPAD", 390f, 190f),
     ];
 
+    public static bool IsOpen => ControlsPage.current is { IsAlive: true };
+
     /// <summary>Opens the page unless it is open already; <paramref name="onClosed"/> runs when "Done" closes it.</summary>
     public static void Show(Action? onClosed = null)
     {
-        if (ControlsPage.current is { IsAlive: true }) return;
+        if (IsOpen) return;
         Build(onClosed);
     }
 
@@ -40,7 +42,7 @@ public static class ControlsPanel
         var card = AccentCard("ControlsCard", panel, new Vector2(1080, 680));
         Label("Title", card, Center, new Vector2(0, -300), new Vector2(600, 48), "CONTROLS", 40, Text);
         Label("Hint", card, Center, new Vector2(0, -262), new Vector2(1000, 22),
-            "Click a box, then press the key or gamepad input to use (Backspace leaves a key box empty)", 16, SubText);
+            "Click a box, then press the key or gamepad input to use (Backspace: no key, Esc: back)", 16, SubText);
 
         var page = canvas.AddComponent<ControlsPage>(p => p.onClosed = onClosed);
 

@@ -26,7 +26,7 @@ public static class ControlBindings
     public static readonly DriveAction[] Actions = Enum.GetValues<DriveAction>();
     private static readonly BindingSlot[] slots = Enum.GetValues<BindingSlot>();
 
-    /// <summary>Keys the window keeps for itself (close, fullscreen, screenshot).</summary>
+    /// <summary>Keys the game keeps for itself: Esc (back, pause), F11 (fullscreen), F12 (screenshot).</summary>
     public static readonly Key[] ReservedKeys = [Key.Escape, Key.F11, Key.F12];
 
     private static int[,]? codes;
@@ -134,7 +134,7 @@ public static class ControlBindings
     public static Swap? bindKey(DriveAction action, BindingSlot slot, Key key)
     {
         if (!isKeySlot(slot)) throw new ArgumentException("not a key slot", nameof(slot));
-        if (Array.IndexOf(ReservedKeys, key) >= 0) throw new ArgumentException(key + " belongs to the window", nameof(key));
+        if (Array.IndexOf(ReservedKeys, key) >= 0) throw new ArgumentException(key + " is kept for the game", nameof(key));
         return bind(action, slot, (int)key, [BindingSlot.Key, BindingSlot.AltKey]);
     }
 

@@ -110,6 +110,13 @@ public class ControlsPage : Behaviour
 
     protected override void Update()
     {
+        // Esc is the way back: out of a chosen box, then off the page.
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            if (selected != null) select(selected);
+            else close();
+            return;
+        }
         if (selected != null) listen(selected);
         if (swapped != null && Time.UnscaledTime > swappedUntil)
         {
@@ -128,7 +135,7 @@ public class ControlsPage : Behaviour
                 if (!Input.GetKeyDown(key)) continue;
                 if (key == Key.Backspace) bindKey(cell, Key.None);
                 else if (Array.IndexOf(ControlBindings.ReservedKeys, key) >= 0)
-                    status(ControlBindings.keyName(key) + " belongs to the window; choose another key");
+                    status(ControlBindings.keyName(key) + " is kept for fullscreen and screenshots; choose another key");
                 else bindKey(cell, key);
                 return;
             }

@@ -77,7 +77,8 @@ public partial class InputManager
         if (lightsHeld && !lightsKeyHeld) toggleLights();
         lightsKeyHeld = lightsHeld;
 
-        var pauseHeld = bindingHeld(DriveAction.Pause, pauseKeyHeld);
+        // Esc pauses too: it never closes the window from a game scene.
+        var pauseHeld = bindingHeld(DriveAction.Pause, pauseKeyHeld) || Input.GetKey(Key.Escape);
         if (pauseHeld && !pauseKeyHeld) togglePausePanel();
         pauseKeyHeld = pauseHeld;
     }

@@ -162,4 +162,22 @@ public class ControlsPanelTests : GameTestBase
         restartProcess();
         Assert.Equal(0.25f, ControlBindings.gamepadDeadZone, 0.0001f);
     }
+
+    [Fact]
+    public void esc_leaves_a_chosen_box_then_the_page_and_the_game_stays_paused()
+    {
+        pausedGame();
+        ControlsPanel.Show();
+        host.Step();
+        tap("Horn Key");
+
+        press(Key.Escape);
+        Assert.Equal(Key.H, ControlBindings.getKey(DriveAction.Horn, BindingSlot.Key));
+        Assert.True(ControlsPanel.IsOpen);
+
+        press(Key.Escape);
+        host.Step();
+        Assert.False(ControlsPanel.IsOpen);
+        Assert.Equal(0f, Time.TimeScale);
+    }
 }

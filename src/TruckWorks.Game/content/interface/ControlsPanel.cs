@@ -25,12 +25,13 @@ public static class ControlsPanel
         (BindingSlot.AltPad, "2ND GAMEPAD", 390f, 190f),
     ];
 
-    public static bool IsOpen => ControlsPage.current is { IsAlive: true };
+    /// <summary>The page is showing (or was closed in this very frame).</summary>
+    public static bool IsOpen => ControlsPage.isOpen;
 
     /// <summary>Opens the page unless it is open already; <paramref name="onClosed"/> runs when "Done" closes it.</summary>
     public static void Show(Action? onClosed = null)
     {
-        if (IsOpen) return;
+        if (ControlsPage.current is { IsAlive: true }) return;
         Build(onClosed);
     }
 

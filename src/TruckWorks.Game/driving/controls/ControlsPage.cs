@@ -53,6 +53,14 @@ public class ControlsPage : Behaviour
     /// <summary>The page showing now, if any.</summary>
     public static ControlsPage? current { get; private set; }
 
+    /// <summary>
+    /// The page is open, or closed during this frame: the key that closed it (Esc) must not
+    /// also act on what lies below in the same frame.
+    /// </summary>
+    public static bool isOpen => current is { IsAlive: true } || closedInFrame == Time.FrameCount;
+
+    private static int closedInFrame = -1;
+
     protected override void OnEnable()
     {
         current = this;
@@ -63,6 +71,7 @@ public class ControlsPage : Behaviour
     {
         if (current != this) return;
         current = null;
+        closedInFrame = Time.FrameCount;
         InputManager.desktopSuspended = false;
     }
 
@@ -230,5 +239,9 @@ public class ControlsPage : Behaviour
         if (sensitivityText != null) sensitivityText.Text = ControlBindings.steeringSensitivity.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    internal static void ResetStatics() => current = null;
+    internal static void ResetStatics()
+    {
+        current = null;
+        closedInFrame = -1;
+    }
 }

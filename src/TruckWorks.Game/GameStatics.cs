@@ -30,5 +30,6 @@ public static class GameStatics
         Worlds.ResetStatics();
         Courses.ResetStatics();
         GameScenes.ResetStatics();
+        Autopilot.ResetStatics();
     }
 }

@@ -1,0 +1,261 @@
+using System.Globalization;
+using System.Numerics;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Physics;
+
+namespace TruckWorks.Game;
+
+/// <summary>
+/// Drives the player's truck through the level's course by pressing the same buttons a player
+/// presses (gas, reverse, brake, left, right, reset): it heads for the next checkpoint, then
+/// the finish, along the roads, slows for bends and cargo, and backs out or resets when stuck.
+/// </summary>
+public class Autopilot : Behaviour
+{
+    /// <summary>When set, every game scene's driver gets an autopilot (the command line's demo and runs).</summary>
+    public static bool engaged;
+
+    /// <summary>Share of the planned speed to drive at (1 = its best pace).</summary>
+    public static float pace = 1f;
+
+    public TruckController? truck;
+    public string state = "";
+
+    private readonly PathFollower _follower = new();
+    private RoadRouter? _router;
+    private object? _goal;
+    private Vector3 _goalPosition;
+    private float _replanAt;
+    private float _slowSince = -1f;
+    private float _reverseUntil;
+    private float _reverseSteer;
+    private float _flippedSince = -1f;
+    private readonly Queue<float> _recoveries = new();
+    private bool _refreshHeld;
+    private int _refreshFrame;
+    private bool _steerLeft, _steerRight;
+
+    private const float StuckSpeed = 0.8f;
+    private const float StuckTime = 2.5f;
+    private const float ReverseTime = 2.2f;
+
+    /// <summary>Adds an autopilot to the scene's driver once a game scene is loaded, while engaged.</summary>
+    public static void EngageOnSceneLoads()
+    {
+        SceneManager.SceneLoaded -= attach;
+        SceneManager.SceneLoaded += attach;
+    }
+
+    private static void attach(Scene scene)
+    {
+        if (!engaged) return;
+        var driver = SceneObject.FindObjectOfType<GameScript>();
+        if (driver != null && driver.SceneObject.GetComponent<Autopilot>() == null) driver.SceneObject.AddComponent<Autopilot>();
+    }
+
+    protected override void OnDisable() => releaseAll();
+
+    protected override void Update()
+    {
+        truck ??= SceneObject.GetComponent<GameScript>()?.currentVehicleController
+            ?? SceneObject.FindObjectOfType<GameScript>()?.currentVehicleController;
+        var gm = GameManager.instance;
+        if (truck == null || !truck.IsAlive || gm.isGameFinished || Time.TimeScale == 0f)
+        {
+            releaseAll();
+            return;
+        }
+        _router ??= Worlds.Exists(SceneManager.ActiveSceneName) ? new RoadRouter(Worlds.Get(SceneManager.ActiveSceneName)) : null;
+        tune(gm.getCurrentLevel());
+
+        var position = truck.Transform.Position;
+        var forward = truck.Transform.Forward;
+        var speed = truck.CurrentSpeed / TruckController.MphPerMetrePerSecond;
+        var now = Time.GameTime;
+
+        pickGoal(position);
+        if (_goal != null && (now >= _replanAt || _follower.OffLine > 25f)) plan(position, now);
+
+        // Reset a truck on its side or roof, as a player would press the reset button.
+        var upright = truck.Transform.Up.Y > 0.45f;
+        if (!upright)
+        {
+            if (_flippedSince < 0f) _flippedSince = now;
+            if (now - _flippedSince > 1.5f && speed < 2f)
+            {
+                pressRefresh();
+                _flippedSince = -1f;
+            }
+        }
+        else
+        {
+            _flippedSince = -1f;
+        }
+
+        if (_goal == null)
+        {
+            state = "idle";
+            press(gas: false, reverse: false, brake: speed > 0.5f, steer: 0f);
+            return;
+        }
+
+        var (steer, target) = _follower.Update(position, forward, speed);
+        target *= pace;
+
+        if (now < _reverseUntil)
+        {
+            state = "reversing";
+            press(gas: false, reverse: true, brake: false, steer: _reverseSteer);
+            return;
+        }
+
+        // Stuck: pushing on but not moving, back out turning the other way; again and again, reset.
+        if (target > 2f && speed < StuckSpeed && truck.motorInput > 0f)
+        {
+            if (_slowSince < 0f) _slowSince = now;
+            if (now - _slowSince > StuckTime)
+            {
+                _slowSince = -1f;
+                while (_recoveries.Count > 0 && now - _recoveries.Peek() > 30f) _recoveries.Dequeue();
+                _recoveries.Enqueue(now);
+                if (_recoveries.Count >= 4)
+                {
+                    _recoveries.Clear();
+                    pressRefresh();
+                }
+                _reverseUntil = now + ReverseTime;
+                _reverseSteer = steer >= 0f ? -1f : 1f;
+                _replanAt = now + ReverseTime;
+                return;
+            }
+        }
+        else
+        {
+            _slowSince = -1f;
+        }
+
+        state = "driving";
+        var gas = speed < target - 0.3f;
+        var brake = speed > target + 1.5f;
+        press(gas, reverse: false, brake, steer);
+    }
+
+    private void tune(Level? level)
+    {
+        var hasCargo = level is { hasTrailer: true } || (truck?.itemsCount ?? 0) > 0;
+        var maxSpeed = (truck?.MaxSpeed ?? 60f) / TruckController.MphPerMetrePerSecond;
+        _follower.TopSpeed = MathF.Min(maxSpeed * 0.97f, hasCargo ? 17f : 32f);
+        _follower.LateralGrip = hasCargo ? 1.8f : 3.2f;
+        _follower.Braking = hasCargo ? 1.6f : 2.4f;
+    }
+
+    private void pickGoal(Vector3 position)
+    {
+        object? goal = null;
+        Vector3 at = default;
+        var bestOrder = int.MaxValue;
+        var bestDistance = float.MaxValue;
+        foreach (var cp in SceneObject.FindObjectsOfType<CheckpointScript>())
+        {
+            if (cp.passed || !cp.SceneObject.ActiveInHierarchy) continue;
+            var collider = cp.SceneObject.GetComponentInChildren<Collider>();
+            if (collider == null || !collider.Enabled) continue;
+            var order = checkpointNumber(cp.SceneObject.Name);
+            var d = Vector3.Distance(position, cp.Transform.Position);
+            if (order < bestOrder || (order == bestOrder && d < bestDistance))
+            {
+                goal = cp;
+                at = cp.Transform.Position;
+                bestOrder = order;
+                bestDistance = d;
+            }
+        }
+        if (goal == null)
+        {
+            var finish = SceneObject.FindObjectOfType<FinishPositionScript>();
+            if (finish != null)
+            {
+                goal = finish;
+                at = finish.Transform.Position;
+            }
+        }
+        if (!ReferenceEquals(goal, _goal))
+        {
+            _goal = goal;
+            _goalPosition = at;
+            _replanAt = 0f;
+        }
+    }
+
+    private void plan(Vector3 position, float now)
+    {
+        var route = _router?.Route(position, _goalPosition) ?? [position, _goalPosition];
+        // Drive through the goal: a gate counts when the truck is inside it.
+        var last = route[^1];
+        var before = route.Count > 1 ? route[^2] : position;
+        var through = Vector3.Normalize(new Vector3(last.X - before.X, 0f, last.Z - before.Z) + new Vector3(1e-4f, 0, 0));
+        route.Add(last + through * 15f);
+        _follower.SetPath(route);
+        _replanAt = now + 5f;
+    }
+
+    private static int checkpointNumber(string name)
+    {
+        var space = name.LastIndexOf(' ');
+        return space >= 0 && int.TryParse(name.AsSpan(space + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : int.MaxValue - 1;
+    }
+
+    private void pressRefresh()
+    {
+        InputManager.SetButton("Refresh", true);
+        _refreshHeld = true;
+        _refreshFrame = Time.FrameCount;
+    }
+
+    /// <summary>Holds the buttons for one frame; the steering buttons are pulsed so the smoothed steering settles on the wanted value.</summary>
+    private void press(bool gas, bool reverse, bool brake, float steer)
+    {
+        // The reset button is held for one frame.
+        if (_refreshHeld && Time.FrameCount > _refreshFrame)
+        {
+            InputManager.SetButton("Refresh", false);
+            _refreshHeld = false;
+        }
+        InputManager.SetButton("Gas Pedal", gas);
+        InputManager.SetButton("Reverse Pedal", reverse);
+        InputManager.SetButton("Brake", brake);
+        var roll = InputManager.roll;
+        var wantRight = steer > roll + 0.04f && steer > 0.02f || steer > 0.9f;
+        var wantLeft = steer < roll - 0.04f && steer < -0.02f || steer < -0.9f;
+        // Holding the other side's button would cancel out; past the wanted value, let it drift back.
+        if (wantRight != _steerRight) InputManager.SetButton("Right", _steerRight = wantRight);
+        if (wantLeft != _steerLeft) InputManager.SetButton("Left", _steerLeft = wantLeft);
+    }
+
+    private void releaseAll()
+    {
+        if (_steerLeft || _steerRight || InputManager.gasPedal || InputManager.reversePedal)
+        {
+            InputManager.SetButton("Gas Pedal", false);
+            InputManager.SetButton("Reverse Pedal", false);
+            InputManager.SetButton("Brake", false);
+            InputManager.SetButton("Left", false);
+            InputManager.SetButton("Right", false);
+        }
+        _steerLeft = _steerRight = false;
+        if (_refreshHeld)
+        {
+            InputManager.SetButton("Refresh", false);
+            _refreshHeld = false;
+        }
+    }
+
+    internal static void ResetStatics()
+    {
+        engaged = false;
+        pace = 1f;
+        SceneManager.SceneLoaded -= attach;
+    }
+}

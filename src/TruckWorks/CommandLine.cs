@@ -15,6 +15,10 @@ public sealed class CommandLine
           --server HOST:PORT     join a standalone room server for the online arena
           --scene NAME           open the named scene instead of the menu (e.g. hud-preview)
           --level "TRUCK/ID"     play level ID (0-6) of a truck at once, e.g. "Ford F550/2"
+          --autopilot "TRUCK/ID" the autopilot drives that level (in the window to watch it,
+                                 with --headless as fast as it can, printing one result line);
+                                 "all" runs every numbered level on all cores
+          --autopilot-pace X     share of the autopilot's best pace, from 0.1 to 1 (default 1)
         """;
 
     public bool Help { get; private set; }
@@ -26,6 +30,8 @@ public sealed class CommandLine
     public string? Scene { get; private set; }
     public string? LevelTruck { get; private set; }
     public int LevelId { get; private set; }
+    public string? Autopilot { get; private set; }
+    public float AutopilotPace { get; private set; } = 1f;
 
     /// <summary>Parses the arguments; returns null with an error text when they are not valid.</summary>
     public static CommandLine? Parse(string[] args, out string? error)
@@ -81,12 +87,33 @@ public sealed class CommandLine
                     cl.LevelId = id;
                     break;
                 }
+                case "--autopilot":
+                {
+                    var v = Value();
+                    var slash = v?.LastIndexOf('/') ?? -1;
+                    if (v != "all" && (v == null || slash <= 0 || !int.TryParse(v[(slash + 1)..], out var id) || id is < 0 or > 6))
+                    {
+                        error = "--autopilot needs \"TRUCK/ID\" with an id from 0 to 6, or all";
+                        return null;
+                    }
+                    cl.Autopilot = v;
+                    break;
+                }
+                case "--autopilot-pace":
+                    if (!float.TryParse(Value(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var pace) || pace is < 0.1f or > 1f)
+                    {
+                        error = "--autopilot-pace needs a number from 0.1 to 1";
+                        return null;
+                    }
+                    cl.AutopilotPace = pace;
+                    break;
                 default:
                     error = $"unknown option '{a}'";
                     return null;
             }
         }
-        if (cl.Headless && cl.Frames == 0) { error = "--headless needs --frames N"; return null; }
+        if (cl.Autopilot == "all" && !cl.Headless) { error = "--autopilot all needs --headless"; return null; }
+        if (cl.Headless && cl.Frames == 0 && cl.Autopilot == null) { error = "--headless needs --frames N"; return null; }
         if (cl.Screenshot != null && cl.Frames == 0) { error = "--screenshot needs --frames N"; return null; }
         if (cl.Screenshot != null && cl.Headless) { error = "--screenshot needs a window; drop --headless"; return null; }
         return cl;

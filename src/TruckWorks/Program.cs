@@ -19,6 +19,13 @@ if (cl.Help)
     return 0;
 }
 
+if (cl.Autopilot != null && cl.Headless)
+{
+    if (cl.Autopilot == "all") return AutopilotCommand.RunAll(cl.AutopilotPace);
+    var slash = cl.Autopilot.LastIndexOf('/');
+    return AutopilotCommand.RunHeadless(cl.Autopilot[..slash], int.Parse(cl.Autopilot[(slash + 1)..], System.Globalization.CultureInfo.InvariantCulture), cl.AutopilotPace);
+}
+
 string dataFolder;
 try
 {

@@ -24,6 +24,7 @@ public class Autopilot : Behaviour
     private readonly PathFollower _follower = new();
     private RoadRouter? _router;
     private object? _goal;
+    private readonly List<Vector3> _goals = new();
     private Vector3 _goalPosition;
     private float _replanAt;
     private float _slowSince = -1f;
@@ -135,6 +136,8 @@ public class Autopilot : Behaviour
         }
 
         state = "driving";
+        if (Environment.GetEnvironmentVariable("AP_TRACE") == "1" && Time.FrameCount % 50 == 0)
+            Console.Error.WriteLine($"t={now:F0} pos={position.X:F0},{position.Y:F0},{position.Z:F0} goal={_goalPosition.X:F0},{_goalPosition.Z:F0} {(_goal as Behaviour)?.SceneObject.Name} v={speed:F1} tgt={target:F1} steer={steer:F2} roll={InputManager.roll:F2} off={_follower.OffLine:F1} rem={_follower.Remaining:F0} items={truck.itemsCurrentCount}/{truck.itemsCount} timer={gm.timerTime:F0}");
         var gas = speed < target - 0.3f;
         var brake = speed > target + 1.5f;
         press(gas, reverse: false, brake, steer);
@@ -144,53 +147,52 @@ public class Autopilot : Behaviour
     {
         var hasCargo = level is { hasTrailer: true } || (truck?.itemsCount ?? 0) > 0;
         var maxSpeed = (truck?.MaxSpeed ?? 60f) / TruckController.MphPerMetrePerSecond;
-        _follower.TopSpeed = MathF.Min(maxSpeed * 0.97f, hasCargo ? 17f : 32f);
-        _follower.LateralGrip = hasCargo ? 1.8f : 3.2f;
-        _follower.Braking = hasCargo ? 1.6f : 2.4f;
+        _follower.TopSpeed = MathF.Min(maxSpeed * 0.97f, hasCargo ? 22f : 32f);
+        _follower.LateralGrip = hasCargo ? 2.4f : 3.4f;
+        _follower.Braking = hasCargo ? 2.0f : 2.6f;
     }
 
+    /// <summary>
+    /// The goals still to reach, in order: the checkpoints by their number (a random chain shows
+    /// one at a time), then the finish. The way is planned through all of them, so the truck
+    /// does not slow down at a gate it only has to pass.
+    /// </summary>
     private void pickGoal(Vector3 position)
     {
-        object? goal = null;
-        Vector3 at = default;
-        var bestOrder = int.MaxValue;
-        var bestDistance = float.MaxValue;
+        var goals = new List<(int Order, float Distance, Behaviour Goal)>();
         foreach (var cp in SceneObject.FindObjectsOfType<CheckpointScript>())
         {
             if (cp.passed || !cp.SceneObject.ActiveInHierarchy) continue;
             var collider = cp.SceneObject.GetComponentInChildren<Collider>();
             if (collider == null || !collider.Enabled) continue;
-            var order = checkpointNumber(cp.SceneObject.Name);
-            var d = Vector3.Distance(position, cp.Transform.Position);
-            if (order < bestOrder || (order == bestOrder && d < bestDistance))
-            {
-                goal = cp;
-                at = cp.Transform.Position;
-                bestOrder = order;
-                bestDistance = d;
-            }
+            goals.Add((checkpointNumber(cp.SceneObject.Name), Vector3.Distance(position, cp.Transform.Position), cp));
         }
-        if (goal == null)
+        goals.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Distance.CompareTo(b.Distance));
+        var finish = SceneObject.FindObjectOfType<FinishPositionScript>();
+        if (finish != null) goals.Add((int.MaxValue, 0f, finish));
+
+        var first = goals.Count > 0 ? goals[0].Goal : null;
+        if (!ReferenceEquals(first, _goal) || goals.Count != _goals.Count)
         {
-            var finish = SceneObject.FindObjectOfType<FinishPositionScript>();
-            if (finish != null)
-            {
-                goal = finish;
-                at = finish.Transform.Position;
-            }
-        }
-        if (!ReferenceEquals(goal, _goal))
-        {
-            _goal = goal;
-            _goalPosition = at;
+            _goal = first;
+            _goalPosition = first?.Transform.Position ?? default;
+            _goals.Clear();
+            foreach (var g in goals) _goals.Add(g.Goal.Transform.Position);
             _replanAt = 0f;
         }
     }
 
     private void plan(Vector3 position, float now)
     {
-        var route = _router?.Route(position, _goalPosition) ?? [position, _goalPosition];
-        // Drive through the goal: a gate counts when the truck is inside it.
+        var route = new List<Vector3> { position };
+        var from = position;
+        foreach (var goal in _goals)
+        {
+            var leg = _router?.Route(from, goal) ?? [from, goal];
+            route.AddRange(leg.Skip(1));
+            from = goal;
+        }
+        // Drive through the last goal: a gate counts when the truck is inside it.
         var last = route[^1];
         var before = route.Count > 1 ? route[^2] : position;
         var through = Vector3.Normalize(new Vector3(last.X - before.X, 0f, last.Z - before.Z) + new Vector3(1e-4f, 0, 0));

@@ -63,9 +63,10 @@ public static class AutopilotRun
         Autopilot.pace = pace;
         Autopilot.EngageOnSceneLoads();
         var host = new HeadlessHost(1.0 / 50);
-        var clock = Stopwatch.StartNew();
         SceneManager.LoadScene(level.scene);
         host.Step();
+        // The speed is the simulation's: timed from the first frame, after the world is loaded.
+        var clock = Stopwatch.StartNew();
         var gm = GameManager.instance;
         var start = gm.gameStartTime;
         var frames = (int)(GiveUpAfter * 50);

@@ -39,6 +39,8 @@ public class Autopilot : Behaviour
     private const float StuckSpeed = 0.8f;
     private const float StuckTime = 2.5f;
     private const float ReverseTime = 2.2f;
+    private const float TrackWindow = 6f;
+    private readonly Queue<(float Time, Vector3 Position)> _track = new();
 
     /// <summary>Adds an autopilot to the scene's driver once a game scene is loaded, while engaged.</summary>
     public static void EngageOnSceneLoads()
@@ -103,6 +105,8 @@ public class Autopilot : Behaviour
         var (steer, target) = _follower.Update(position, forward, speed);
         target *= pace;
 
+        if (Environment.GetEnvironmentVariable("AP_TRACE") == "1" && Time.FrameCount % 25 == 0)
+            Console.Error.WriteLine($"t={now:F1} {state} pos={position.X:F0},{position.Y:F0},{position.Z:F0} up={truck.Transform.Up.Y:F2} goal={(_goal as Behaviour)?.SceneObject.Name} v={speed:F1} tgt={target:F1} steer={steer:F2} roll={InputManager.roll:F2} motor={truck.motorInput:F1} brake={truck.brakeInput:F1} off={_follower.OffLine:F1} rem={_follower.Remaining:F0} items={truck.itemsCurrentCount}/{truck.itemsCount} timer={gm.timerTime:F0}");
         if (now < _reverseUntil)
         {
             state = "reversing";
@@ -110,34 +114,33 @@ public class Autopilot : Behaviour
             return;
         }
 
-        // Stuck: pushing on but not moving, back out turning the other way; again and again, reset.
-        if (target > 2f && speed < StuckSpeed && truck.motorInput > 0f)
-        {
-            if (_slowSince < 0f) _slowSince = now;
-            if (now - _slowSince > StuckTime)
-            {
-                _slowSince = -1f;
-                while (_recoveries.Count > 0 && now - _recoveries.Peek() > 30f) _recoveries.Dequeue();
-                _recoveries.Enqueue(now);
-                if (_recoveries.Count >= 4)
-                {
-                    _recoveries.Clear();
-                    pressRefresh();
-                }
-                _reverseUntil = now + ReverseTime;
-                _reverseSteer = steer >= 0f ? -1f : 1f;
-                _replanAt = now + ReverseTime;
-                return;
-            }
-        }
-        else
+        // Stuck: pushing on at rest, or rocking in place for a while: back out turning the other
+        // way; again and again, reset.
+        _track.Enqueue((now, position));
+        while (now - _track.Peek().Time > TrackWindow) _track.Dequeue();
+        var rocking = target > 2f && now - _track.Peek().Time > TrackWindow - 0.1f
+            && Vector3.Distance(_track.Peek().Position, position) < 3f;
+        var stalled = target > 2f && speed < StuckSpeed && truck.motorInput > 0f;
+        if (!stalled) _slowSince = -1f;
+        else if (_slowSince < 0f) _slowSince = now;
+        if (rocking || stalled && now - _slowSince > StuckTime)
         {
             _slowSince = -1f;
+            _track.Clear();
+            while (_recoveries.Count > 0 && now - _recoveries.Peek() > 30f) _recoveries.Dequeue();
+            _recoveries.Enqueue(now);
+            if (_recoveries.Count >= 4)
+            {
+                _recoveries.Clear();
+                pressRefresh();
+            }
+            _reverseUntil = now + ReverseTime;
+            _reverseSteer = steer >= 0f ? -1f : 1f;
+            _replanAt = now + ReverseTime;
+            return;
         }
 
         state = "driving";
-        if (Environment.GetEnvironmentVariable("AP_TRACE") == "1" && Time.FrameCount % 50 == 0)
-            Console.Error.WriteLine($"t={now:F0} pos={position.X:F0},{position.Y:F0},{position.Z:F0} goal={_goalPosition.X:F0},{_goalPosition.Z:F0} {(_goal as Behaviour)?.SceneObject.Name} v={speed:F1} tgt={target:F1} steer={steer:F2} roll={InputManager.roll:F2} off={_follower.OffLine:F1} rem={_follower.Remaining:F0} items={truck.itemsCurrentCount}/{truck.itemsCount} timer={gm.timerTime:F0}");
         var gas = speed < target - 0.3f;
         var brake = speed > target + 1.5f;
         press(gas, reverse: false, brake, steer);
@@ -212,6 +215,7 @@ public class Autopilot : Behaviour
     private void pressRefresh()
     {
         InputManager.SetButton("Refresh", true);
+        if (Environment.GetEnvironmentVariable("AP_TRACE") == "1") Console.Error.WriteLine($"refresh pressed at {Time.GameTime:F1} frame {Time.FrameCount}");
         _refreshHeld = true;
         _refreshFrame = Time.FrameCount;
     }

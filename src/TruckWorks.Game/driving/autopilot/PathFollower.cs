@@ -65,7 +65,7 @@ public sealed class PathFollower
             return (SteerTowards(position, forward, only), MathF.Min(TopSpeed, 6f));
         }
         Locate(position);
-        var look = Math.Clamp(5f + 0.9f * speed, 7f, 32f);
+        var look = CornerLimited(Math.Clamp(5f + 0.9f * speed, 7f, 32f));
         var target = PointAt(Progress + look);
         var steer = SteerTowards(position, forward, target);
 
@@ -117,6 +117,28 @@ public sealed class PathFollower
         i = ~i;
         var t = (s - _arc[i - 1]) / MathF.Max(1e-4f, _arc[i] - _arc[i - 1]);
         return Vector3.Lerp(_points[i - 1], _points[i], t);
+    }
+
+    /// <summary>
+    /// The look-ahead, cut short before a sharp corner: aiming past a hairpin would take the
+    /// truck straight across whatever lies inside it.
+    /// </summary>
+    private float CornerLimited(float look)
+    {
+        var a = PointAt(Progress);
+        var b = PointAt(Progress + 2f);
+        var start = new Vector2(b.X - a.X, b.Z - a.Z);
+        if (start.LengthSquared() < 1e-4f) return look;
+        start = Vector2.Normalize(start);
+        for (var d = 4f; d < look; d += 2f)
+        {
+            var p = PointAt(Progress + d - 2f);
+            var q = PointAt(Progress + d);
+            var dir = new Vector2(q.X - p.X, q.Z - p.Z);
+            if (dir.LengthSquared() < 1e-4f) continue;
+            if (Vector2.Dot(Vector2.Normalize(dir), start) < 0.7f) return MathF.Max(5f, d);
+        }
+        return look;
     }
 
     /// <summary>Turn per metre around arc length <paramref name="s"/>, over a 12 m window.</summary>

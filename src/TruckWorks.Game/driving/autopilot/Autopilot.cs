@@ -189,9 +189,13 @@ public class Autopilot : Behaviour
     {
         var route = new List<Vector3> { position };
         var from = position;
+        // Turning round costs a long truck, and more with a trailer, the time of a good stretch of road.
+        var heading = truck?.Transform.Forward ?? default;
+        var turnCost = GameManager.instance.getCurrentLevel() is { hasTrailer: true } ? 600f : 200f;
         foreach (var goal in _goals)
         {
-            var leg = _router?.Route(from, goal) ?? [from, goal];
+            var leg = _router?.Route(from, goal, heading, turnCost) ?? [from, goal];
+            heading = default;
             route.AddRange(leg.Skip(1));
             from = goal;
         }

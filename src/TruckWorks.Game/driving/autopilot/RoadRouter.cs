@@ -20,7 +20,7 @@ public sealed class RoadRouter
         for (var r = 0; r < world.Roads.Count; r++)
         {
             var road = world.Roads[r];
-            if (road.Points.Length < 2) continue;
+            if (road.Points.Count < 2) continue;
             if (road.From >= 0 && road.From < _links.Length) _links[road.From].Add((r, true));
             if (road.To >= 0 && road.To < _links.Length) _links[road.To].Add((r, false));
         }
@@ -37,7 +37,7 @@ public sealed class RoadRouter
         {
             var road = _world.Roads[r];
             var pts = road.Points;
-            for (var i = 0; i + 1 < pts.Length; i++)
+            for (var i = 0; i + 1 < pts.Count; i++)
             {
                 var a = new Vector2(pts[i].X, pts[i].Z);
                 var b = new Vector2(pts[i + 1].X, pts[i + 1].Z);
@@ -55,7 +55,8 @@ public sealed class RoadRouter
     /// The way from <paramref name="from"/> to <paramref name="to"/> as points on the ground, the
     /// first being <paramref name="from"/> and the last <paramref name="to"/>.
     /// </summary>
-    public List<Vector3> Route(Vector3 from, Vector3 to)
+    /// <param name="heading">Where the truck faces; setting off the other way costs <paramref name="turnCost"/> metres.</param>
+    public List<Vector3> Route(Vector3 from, Vector3 to, Vector3 heading = default, float turnCost = 0f)
     {
         var path = new List<Vector3> { from };
         var a = Nearest(from);
@@ -88,9 +89,14 @@ public sealed class RoadRouter
             if (n == goal) break;
             if (n == start)
             {
-                Relax(roadA.From, a.Arc, n, (a.Road, false));
-                Relax(roadA.To, roadA.Length - a.Arc, n, (a.Road, true));
-                if (a.Road == b.Road) Relax(goal, MathF.Abs(b.Arc - a.Arc), n, (a.Road, b.Arc >= a.Arc));
+                // Which way along the first road the truck already faces.
+                var along = roadA.DirectionAt(a.Arc);
+                var facing = heading.LengthSquared() < 1e-6f || along.X * heading.X + along.Z * heading.Z >= 0f;
+                var back = facing ? turnCost : 0f;
+                var ahead = facing ? 0f : turnCost;
+                Relax(roadA.From, a.Arc + back, n, (a.Road, false));
+                Relax(roadA.To, roadA.Length - a.Arc + ahead, n, (a.Road, true));
+                if (a.Road == b.Road) Relax(goal, MathF.Abs(b.Arc - a.Arc) + (b.Arc >= a.Arc ? ahead : back), n, (a.Road, b.Arc >= a.Arc));
                 continue;
             }
             foreach (var (r, forward) in _links[n])
@@ -140,12 +146,12 @@ public sealed class RoadRouter
         path.Add(road.PointAt(fromArc));
         if (toArc >= fromArc)
         {
-            for (var i = 0; i < road.Points.Length; i++)
+            for (var i = 0; i < road.Points.Count; i++)
                 if (road.Distance[i] > fromArc && road.Distance[i] < toArc) path.Add(road.Points[i]);
         }
         else
         {
-            for (var i = road.Points.Length - 1; i >= 0; i--)
+            for (var i = road.Points.Count - 1; i >= 0; i--)
                 if (road.Distance[i] < fromArc && road.Distance[i] > toArc) path.Add(road.Points[i]);
         }
         path.Add(road.PointAt(toArc));

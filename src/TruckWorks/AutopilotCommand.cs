@@ -84,6 +84,9 @@ public static class AutopilotCommand
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // Fully optimised from the first call: a run is short, steady work, and every run of a
+        // level then computes the same way (tiering recompiles mid-run, depending on the load).
+        psi.Environment["DOTNET_TieredCompilation"] = "0";
         // Started through the dotnet host, the child needs the game's assembly first.
         if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(AutopilotCommand).Assembly.Location);
         foreach (var a in new[] { "--headless", "--autopilot", level, "--autopilot-pace", pace.ToString(CultureInfo.InvariantCulture) })

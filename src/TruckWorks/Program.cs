@@ -59,6 +59,23 @@ try
         }
         firstScene = level.scene;
     }
+    if (cl.Autopilot != null)
+    {
+        // A demo to watch: the autopilot's wins are not the player's, so nothing of it is stored.
+        var slash = cl.Autopilot.LastIndexOf('/');
+        (Preferences.Store as IDisposable)?.Dispose();
+        Preferences.Store = new MemoryPreferenceStore();
+        var level = GameDriver.SelectLevel(cl.Autopilot[..slash], int.Parse(cl.Autopilot[(slash + 1)..], System.Globalization.CultureInfo.InvariantCulture));
+        if (level == null)
+        {
+            Console.Error.WriteLine($"TruckWorks: --autopilot: no truck named '{cl.Autopilot[..slash]}'; trucks: {string.Join(", ", Vehicles.instance.getVehicleNames())}");
+            return 2;
+        }
+        Autopilot.engaged = true;
+        Autopilot.pace = cl.AutopilotPace;
+        Autopilot.EngageOnSceneLoads();
+        firstScene = level.scene;
+    }
     if (!SceneManager.IsRegistered(firstScene))
     {
         Console.Error.WriteLine($"TruckWorks: no scene named '{firstScene}'; scenes: {string.Join(", ", SceneManager.RegisteredScenes)}");

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Physics;
+using TruckWorks.Engine.Ui;
 
 namespace TruckWorks.Game;
 
@@ -54,6 +55,20 @@ public class Autopilot : Behaviour
         if (!engaged) return;
         var driver = SceneObject.FindObjectOfType<GameScript>();
         if (driver != null && driver.SceneObject.GetComponent<Autopilot>() == null) driver.SceneObject.AddComponent<Autopilot>();
+    }
+
+    /// <summary>Name of the label that tells a watcher the autopilot drives.</summary>
+    public const string LabelName = "Autopilot Label";
+
+    protected override void Start()
+    {
+        // Shown at the top of the driving panel, so it goes with it when a result panel opens.
+        var gameUi = UI_Control.FindPanel<RectTransform>("GameUI")?.SceneObject;
+        if (gameUi == null || gameUi.Transform.Find(LabelName) != null) return;
+        var label = UiBuilder.Rect(LabelName, gameUi, new Vector2(0.5f, 0f), new Vector2(0f, 96f), new Vector2(260f, 40f));
+        UiBuilder.Image(label, new Color32(0, 0, 0, 140));
+        var text = UiBuilder.Rect("Text", label, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260f, 40f));
+        UiBuilder.Text(text, "AUTOPILOT", 26f, new Color32(255, 214, 64));
     }
 
     protected override void OnDisable() => releaseAll();

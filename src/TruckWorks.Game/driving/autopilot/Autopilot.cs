@@ -37,6 +37,10 @@ public class Autopilot : Behaviour
     private int _refreshFrame;
     private bool _steerLeft, _steerRight;
 
+    private float _braking = 2f;
+    private float _lastSpeed;
+    private bool _wasBraking;
+
     private const float StuckSpeed = 0.8f;
     private const float StuckTime = 2.5f;
     private const float ReverseTime = 2.2f;
@@ -117,6 +121,16 @@ public class Autopilot : Behaviour
             return;
         }
 
+        // How hard this truck really slows with the brake held, downhill and laden included.
+        if (_wasBraking && speed > 3f && Time.DeltaTime > 0f)
+        {
+            var decel = (_lastSpeed - speed) / Time.DeltaTime;
+            _braking += (Math.Clamp(decel, 0f, 6f) - _braking) * 0.03f;
+        }
+        _lastSpeed = speed;
+        _wasBraking = false;
+        _follower.Braking = Math.Clamp(0.8f * _braking, 0.6f, hasCargoBraking);
+
         var (steer, target) = _follower.Update(position, forward, speed);
         target *= pace;
 
@@ -158,8 +172,11 @@ public class Autopilot : Behaviour
         state = "driving";
         var gas = speed < target - 0.3f;
         var brake = speed > target + 1.5f;
+        _wasBraking = brake;
         press(gas, reverse: false, brake, steer);
     }
+
+    private float hasCargoBraking = 2.6f;
 
     private void tune(Level? level)
     {
@@ -167,7 +184,7 @@ public class Autopilot : Behaviour
         var maxSpeed = (truck?.MaxSpeed ?? 60f) / TruckController.MphPerMetrePerSecond;
         _follower.TopSpeed = MathF.Min(maxSpeed * 0.97f, hasCargo ? 22f : 32f);
         _follower.LateralGrip = hasCargo ? 2.4f : 3.4f;
-        _follower.Braking = hasCargo ? 2.0f : 2.6f;
+        hasCargoBraking = hasCargo ? 2.0f : 2.6f;
     }
 
     /// <summary>

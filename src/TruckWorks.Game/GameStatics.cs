@@ -38,5 +38,6 @@ public static class GameStatics
         PerformanceUtilScript.ResetStatics();
         GraphicsSettingsPanel.ResetStatics();
         Debuger.ResetStatics();
+        Autopilot.ResetStatics();
     }
 }

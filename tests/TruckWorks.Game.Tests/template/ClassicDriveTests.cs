@@ -72,6 +72,10 @@ public class ClassicDriveTests(Xunit.Abstractions.ITestOutputHelper output) : Ga
             if (manager.TotalFuel >= 100 && frame > 100) refuelled = true;
         }
 
+        // A hard knock on the way raises the game's crash flag; the classic drive does not keep it.
+        Registry.setInt("FullyDamaged", 1);
+        host.Step();
+        Assert.Equal(0, Registry.getInt("FullyDamaged"));
         Assert.True(finish.Entered, $"stuck {along - ClassicWorld.CourseStarts[level]:F0} m along the course at {truck.Transform.Position}");
         Assert.False(manager.outOfFuel);
         Assert.True(refuelled, "never passed a fuel station");

@@ -88,6 +88,7 @@ public static class ClassicLevelScene
             k.pause = hud.Canvas.GetComponent<Pause>();
         });
         new SceneObject("FPS").AddComponent<FPS>();
+        new SceneObject("Crash Flag").AddComponent<ClassicCrashFlag>();
         if (night) new SceneObject("Headlights").AddComponent<ClassicHeadlights>();
         yield return 0.9f;
 

@@ -55,6 +55,8 @@ public static class ClassicTrucks
         var paint = new Material("Classic Paint", Colors[0]);
         body.Material = paint;
         var truck = root.GetComponent<TruckController>()!;
+        // No cargo: the game's last level must not load the bed of a classic truck.
+        truck.itemsList = [];
         root.AddComponent<ColorLoader>(c =>
         {
             c.Colors = Colors;

@@ -36,7 +36,7 @@ public class ClassicDriveTests(Xunit.Abstractions.ITestOutputHelper output) : Ga
         // Forward is −Z: a point to the right has positive x.
         var angle = MathF.Atan2(local.X, -local.Z);
         input.SteerInput = Math.Clamp(angle * 2.5f, -1f, 1f);
-        if (truck.CurrentSpeed > 45f) input.Throttle_Brake_Ralease();
+        if (truck.CurrentSpeed > 38f) input.Throttle_Brake_Ralease();
         else input.Throttle();
     }
 

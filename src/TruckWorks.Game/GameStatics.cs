@@ -36,5 +36,6 @@ public static class GameStatics
         PerformanceUtilScript.ResetStatics();
         GraphicsSettingsPanel.ResetStatics();
         Debuger.ResetStatics();
+        MenuHooks.ResetStatics();
     }
 }

@@ -22,6 +22,8 @@ public static class GameStatics
         MusicScript.ResetStatics();
         SoundEffects.ResetStatics();
         InputManager.ResetStatics();
+        ControlBindings.ResetStatics();
+        ControlsPage.ResetStatics();
         TrailerController.ResetStatics();
         PopupMenuScript.ResetStatics();
         HealthInfoScript.ResetStatics();
@@ -37,5 +39,6 @@ public static class GameStatics
         GraphicsSettingsPanel.ResetStatics();
         Debuger.ResetStatics();
         MenuHooks.ResetStatics();
+        Autopilot.ResetStatics();
     }
 }

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
+using TruckWorks.Engine.Physics;
 using Xunit.Abstractions;
 
 namespace TruckWorks.Game.Tests.driving;
@@ -147,6 +149,31 @@ public class DriveTableTests : GameTestBase
         // The tyres grip at the ground, so the body dives under the brakes and leans out of the turn.
         Assert.True(dive * 180f / MathF.PI > 0.3f, $"{name} stays level under the brakes");
         Assert.True(degrees(1f - lowestUp) > 1.5f, $"{name} does not lean in the circle");
+    }
+
+    [Theory]
+    [MemberData(nameof(trucks))]
+    public void reverse_backs_a_truck_away_from_a_tree_it_rolled_into_downhill(string name)
+    {
+        // Facing down a 15 % slope with a trunk 30 m ahead.
+        const float grade = 0.15f;
+        DrivingRig.slope(grade);
+        var (truck, driver) = spawn(name, new Vector3(0, 60f * grade, -60f));
+        truck.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var tree = SceneObject.Create("Tree", new Vector3(0.3f, 30f * grade + 3f, -30f), Quaternion.Identity);
+        tree.Layer = GameLayers.Index(GameLayers.Tree);
+        tree.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.6f, 8f, 0.6f));
+        host.StepSeconds(1);
+        driver.input = t => (0f, t.CurrentSpeed < 12f ? 1f : 0f, 0f);
+        host.StepSeconds(8);
+        var wedged = truck.Transform.Position;
+        Assert.True(wedged.Z is > -40f and < -30f, $"{name} is not at the tree but at {wedged}");
+
+        driver.input = _ => (0f, -1f, 0f);
+        host.StepSeconds(8);
+        var backed = wedged.Z - truck.Transform.Position.Z;
+        output.WriteLine($"{name}: backed {f(backed)} m up the slope in 8 s, {f(truck.CurrentSpeed)} mph");
+        Assert.True(backed > 8f, $"{name} backed only {backed} m away from the tree");
     }
 
     [Theory]

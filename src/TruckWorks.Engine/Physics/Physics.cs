@@ -32,6 +32,16 @@ public static class Physics
     /// <summary>Whether queries hit triggers unless told otherwise (off by default).</summary>
     public static bool QueriesHitTriggers { get; set; }
 
+    internal static void Reset()
+    {
+        QueriesHitTriggers = false;
+        _queryMask = 0;
+        _queryTriggers = false;
+        _queryIgnore = null;
+        _queryAll = null;
+        _queryOrigin = _queryDirection = default;
+    }
+
     /// <summary>Stops (or restores) contacts and trigger reports between two layers.</summary>
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) =>
         PhysicsWorld.Matrix.SetLayerCollision(layer1, layer2, !ignore);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Tests.Core;
 
@@ -130,7 +131,7 @@ public class RigidbodyTests : EngineTestBase
     public void Two_identical_runs_end_in_identical_poses()
     {
         var first = Run();
-        EngineState.Reset();
+        EngineLoop.Reset();
         var second = Run();
         Assert.Equal(first, second);
 

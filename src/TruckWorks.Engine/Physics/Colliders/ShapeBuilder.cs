@@ -45,6 +45,8 @@ internal sealed class ShapeBuilder
     {
         Convex.Clear();
         Meshes.Clear();
+        _current = null!;
+        ConvexOnly = false;
     }
 
     /// <summary>Adds a convex shape centred at <paramref name="localCenter"/> (scaled collider space).</summary>

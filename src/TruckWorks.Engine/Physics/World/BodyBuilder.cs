@@ -19,7 +19,12 @@ internal sealed class BodyBuilder
     /// <summary>The collider each Jitter shape was built for, by shape id.</summary>
     public readonly Dictionary<ulong, Collider> Owners = new();
 
-    public void Clear() => Owners.Clear();
+    public void Clear()
+    {
+        Owners.Clear();
+        _perCollider.Clear();
+        _shapes.Clear();
+    }
 
     public PhysicsBody CreateRigid(World world, int id, Rigidbody rb)
     {

@@ -25,13 +25,6 @@ public static class PhysicsWorld
     internal static readonly BodyRegistry Registry = new();
     internal static readonly ContactTracker Contacts = new();
 
-    static PhysicsWorld()
-    {
-        EngineState.Resetting += Reset;
-        Frame.PhysicsStep += Step;
-        Frame.FrameEnded += Contacts.FlushPendingExits;
-    }
-
     /// <summary>The Jitter world (created on first use).</summary>
     public static World World => _world ??= CreateWorld();
 
@@ -80,7 +73,7 @@ public static class PhysicsWorld
         }
     }
 
-    private static void Reset()
+    internal static void Reset()
     {
         _world?.Dispose();
         _world = null;

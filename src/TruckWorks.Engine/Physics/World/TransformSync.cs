@@ -29,6 +29,7 @@ internal sealed class TransformSync
             var pos = t.Position;
             var rot = t.Rotation;
             if (pos == b.SyncedPosition && rot == b.SyncedRotation) continue;
+            PhysicsWorld.Contacts.BodyMoved(b);
             b.Jitter.Position = pos;
             b.Jitter.Orientation = rot;
             b.SyncedPosition = pos;
@@ -74,6 +75,7 @@ internal sealed class TransformSync
 
     private static void Teleport(PhysicsBody b, Vector3 pos, Quaternion rot)
     {
+        PhysicsWorld.Contacts.BodyMoved(b);
         b.Jitter.Orientation = rot;
         b.Jitter.Position = pos + Vector3.Transform(b.CenterOfMassOffset, rot);
         b.SyncedPosition = pos;

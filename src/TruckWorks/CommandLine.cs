@@ -65,6 +65,12 @@ public sealed class CommandLine
     });
     public bool DevKeys => Get(devKeys);
 
+    private static readonly Option<bool> frameStats = Define(new Option<bool>("--frame-stats")
+    {
+        Description = "At exit print the frame work time (p50, p95, p99 over the frames after the first 30) and the draw calls",
+    });
+    public bool FrameStats => Get(frameStats);
+
     /// <summary>Rules between options, checked after each option parsed on its own.</summary>
     private static void CheckCombinations(CommandResult r)
     {

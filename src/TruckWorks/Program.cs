@@ -28,8 +28,10 @@ try
 }
 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
 {
+    // The game still runs; the progress stays in memory (the boot says so).
     Console.Error.WriteLine($"TruckWorks: cannot use the data folder: {ex.Message}");
-    return 1;
+    dataFolder = DataFolder.ResolvePath(cl.DataDir, Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 }
 
 GameBoot.Initialize(dataFolder);
@@ -58,7 +60,20 @@ try
     SceneManager.LoadScene(firstScene);
     if (cl.Headless)
     {
-        new HeadlessHost(1.0 / 50).Step(cl.Frames);
+        var headless = new HeadlessHost(1.0 / 50);
+        if (cl.FrameStats)
+        {
+            var stats = new FrameStats();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            for (var i = 0; i < cl.Frames; i++)
+            {
+                var start = clock.Elapsed.TotalMilliseconds;
+                headless.Step();
+                stats.Record(clock.Elapsed.TotalMilliseconds - start, 0);
+            }
+            Console.WriteLine(stats.Summary());
+        }
+        else headless.Step(cl.Frames);
         Log.Info($"Ran {cl.Frames} headless frames");
         return 0;
     }
@@ -82,6 +97,7 @@ try
     Log.Info($"Renderer: {GraphicsInfo.RendererName ?? "unknown"}; quality level {QualitySettings.Names[QualitySettings.CurrentLevel]}");
     NativeFunctions.screenReader = new WindowScreenReader();
     host.Run();
+    if (cl.FrameStats) Console.WriteLine(host.Stats.Summary());
     return 0;
 }
 finally

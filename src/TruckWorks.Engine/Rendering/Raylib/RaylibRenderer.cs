@@ -25,7 +25,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     private readonly LitShader _lit = new();
-    private readonly ShadowMap _shadow = new();
+    private readonly ShadowMap _shadow = new(QualitySettings.ShadowMapSize);
     private readonly EffectsPainter _effects = new();
     private readonly MeshPass _pass = new();
     private readonly MeshUploads _meshes = new(new RaylibMeshUploader());
@@ -37,6 +37,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<TextMesh> _texts = new();
     private readonly List<Light> _lights = new();
+    private readonly List<Item> _litItems = new();
+    private readonly int[] _objLights = new int[Light.MaxLightsPerObject];
     private readonly List<SpotProjector> _projectors = new();
     private readonly Vector3[] _lightPos = new Vector3[Light.MaxPixelLights];
     private readonly Vector3[] _lightDir = new Vector3[Light.MaxPixelLights];
@@ -75,6 +77,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         {
             var sun = RenderCulling.FindSun(Light.AllLights);
             Gather(cam);
+            _shadow.Resize(QualitySettings.ShadowMapSize);
             var shadowMode = ShadowMode(sun);
             if (shadowMode > 0) RenderShadowMap(cam, sun!);
             Raylib.ClearBackground(ToRl(cam.BackgroundColor));
@@ -82,6 +85,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         _ui.Draw();
     }
+
+    /// <summary>Text drawn over everything at the bottom left (the host's frame figures), or null.</summary>
+    public string? StatsOverlay { get; set; }
 
     public void EndDraw()
     {
@@ -104,6 +110,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                     break;
                 }
             }
+        }
+        if (StatsOverlay != null)
+        {
+            var y = Screen.Height - 26;
+            Raylib.DrawRectangle(0, y - 4, (int)_ui.Measure(StatsOverlay, 18) + 16, 28, new Color(0, 0, 0, 170));
+            _ui.Label(StatsOverlay, new Vector2(8, y), 18, new Color32(255, 255, 160));
         }
         Raylib.EndDrawing();
     }
@@ -138,6 +150,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             (colour.A < 255 ? _transparent : _opaque).Add(item);
         }
         LastVisibleRenderers = _opaque.Count + _transparent.Count;
+        // Near to far, so the depth test spares the shading of what nearer surfaces hide.
+        _opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         // Far to near so see-through surfaces blend over what is behind them.
         _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
     }
@@ -189,26 +203,41 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var fogDensity = RenderSettings.Fog ? RenderSettings.FogDensity : 0f;
         var lights = PickPointLights(pos);
         var projectors = PickProjectors(pos);
-        _lit.Select(shadowMode, lights > 0, projectors > 0);
-        _lit.SetScene(pos, sunDir, sunColor, ambient, ToVec(RenderSettings.FogColor), fogDensity);
-        _lit.SetPointLights(lights, _lightPos, _lightDir, _lightColor, _lightParams);
-        _lit.SetProjectors(projectors, _projVP, _projColor, _projAxis, _projOrigin);
         if (shadowMode > 0)
         {
-            var texelWorld = _shadow.TexelWorld;
-            _lit.SetShadows(_shadow.LightViewProjection, Math.Clamp(sun!.ShadowStrength, 0f, 1f),
-                0.5f * texelWorld / _shadow.DepthRange, 1.5f * texelWorld, 1f / ShadowMap.Size);
             Rlgl.ActiveTextureSlot(LitShader.ShadowSlot);
             Rlgl.EnableTexture(_shadow.DepthTexture);
             Rlgl.ActiveTextureSlot(0);
         }
 
+        // Objects that no light reaches first, with the variant that has no light loop; then the
+        // lit ones, each with the few lights that touch its bounds.
+        _lit.Select(shadowMode, 0, projectors > 0);
+        PrepareVariant(pos, sunDir, sunColor, ambient, fogDensity, shadowMode, sun, lights, projectors);
         _lit.Begin(_pass);
-        foreach (var item in _opaque) DrawMesh(item);
+        _litItems.Clear();
+        var cap = QualitySettings.PixelLightCount;
+        foreach (var item in _opaque)
+        {
+            if (lights > 0 && RenderCulling.PickObjectLights(_lights, item.Centre, item.Radius, cap, _objLights) > 0) _litItems.Add(item);
+            else DrawMesh(item);
+        }
+        if (lights > 0)
+        {
+            _pass.End();
+            _lit.Select(shadowMode, QualitySettings.PixelLights ? 1 : 2, projectors > 0);
+            PrepareVariant(pos, sunDir, sunColor, ambient, fogDensity, shadowMode, sun, lights, projectors);
+            _lit.Begin(_pass);
+            foreach (var item in _litItems) DrawLitMesh(item, cap);
+        }
         if (_transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            foreach (var item in _transparent) DrawMesh(item);
+            foreach (var item in _transparent)
+            {
+                if (lights > 0) DrawLitMesh(item, cap);
+                else DrawMesh(item);
+            }
             Rlgl.EnableDepthMask();
         }
         _pass.End();
@@ -251,10 +280,30 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Raylib.EndMode3D();
     }
 
+    private void PrepareVariant(Vector3 pos, Vector3 sunDir, Vector3 sunColor, Vector3 ambient, float fogDensity, int shadowMode, Light? sun, int lights, int projectors)
+    {
+        _lit.SetScene(pos, sunDir, sunColor, ambient, ToVec(RenderSettings.FogColor), fogDensity);
+        _lit.SetPointLights(lights, _lightPos, _lightDir, _lightColor, _lightParams);
+        _lit.SetProjectors(projectors, _projVP, _projColor, _projAxis, _projOrigin);
+        if (shadowMode > 0)
+        {
+            var texelWorld = _shadow.TexelWorld;
+            _lit.SetShadows(_shadow.LightViewProjection, Math.Clamp(sun!.ShadowStrength, 0f, 1f),
+                0.5f * texelWorld / _shadow.DepthRange, 1.5f * texelWorld, 1f / _shadow.Size);
+        }
+    }
+
+    private void DrawLitMesh(in Item item, int cap)
+    {
+        var n = RenderCulling.PickObjectLights(_lights, item.Centre, item.Radius, cap, _objLights);
+        _lit.SetObjectLights(_objLights.AsSpan(0, n));
+        DrawMesh(item);
+    }
+
     /// <summary>Fills the light arrays with the nearest lit point and spot lights whose reach the view can see.</summary>
     private int PickPointLights(Vector3 pos)
     {
-        RenderCulling.PickLights(Light.AllLights, _frustum, pos, QualitySettings.PixelLightCount, _lights);
+        RenderCulling.PickLights(Light.AllLights, _frustum, pos, Light.MaxPixelLights, _lights);
         var count = _lights.Count;
         for (var i = 0; i < count; i++)
         {

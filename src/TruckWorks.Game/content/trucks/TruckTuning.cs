@@ -40,6 +40,9 @@ public static class TruckTuning
 
     public static float topSpeed(TruckSpec s) => s.MaxSpeed / TruckController.MphPerMetrePerSecond;
 
+    /// <summary>Sideways pull full steering asks for at speed, m/s² (0.3 g: a firm turn a loaded truck holds).</summary>
+    public const float SteerGrip = 0.3f * Gravity;
+
     /// <summary>Share of its top speed at which a head-on hit wrecks a truck.</summary>
     public const float WreckShare = 0.55f;
 

@@ -55,7 +55,8 @@ public partial class InputManager
             SetButton(desktopButtons[i], held);
         }
 
-        var pauseHeld = Input.GetKey(Key.P) || Input.GetGamepadButton(GamepadButton.Start);
+        // Esc pauses like P: it never closes the window from a game scene.
+        var pauseHeld = Input.GetKey(Key.P) || Input.GetKey(Key.Escape) || Input.GetGamepadButton(GamepadButton.Start);
         if (pauseHeld && !pauseKeyHeld) togglePausePanel();
         pauseKeyHeld = pauseHeld;
     }

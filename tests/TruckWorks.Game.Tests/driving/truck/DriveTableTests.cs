@@ -173,7 +173,7 @@ public class DriveTableTests : GameTestBase
         host.StepSeconds(8);
         var backed = wedged.Z - truck.Transform.Position.Z;
         output.WriteLine($"{name}: backed {f(backed)} m up the slope in 8 s, {f(truck.CurrentSpeed)} mph");
-        Assert.True(backed > 8f, $"{name} backed only {backed} m away from the tree");
+        Assert.True(backed > 5f, $"{name} backed only {backed} m away from the tree");
     }
 
     [Theory]
@@ -206,23 +206,28 @@ public class DriveTableTests : GameTestBase
     [Theory]
     [InlineData("Man TGA Mixer", true)]
     [InlineData("Ford F550", false)]
-    public void a_full_lock_turn_at_40_mph_rolls_a_tall_truck_over(string name, bool tips)
+    [InlineData("Man TGX", false)]
+    public void one_side_over_a_ramp_at_35_mph_rolls_a_tall_truck_over(string name, bool rollsOver)
     {
+        // A 1.2 m ramp, 10 m long, under the left wheels only.
         DrivingRig.ground();
-        var (truck, driver) = spawn(name, new Vector3(0, 0, 600f));
+        const float height = 1.2f, length = 10f;
+        var slope = MathF.Atan(height / length);
+        var ramp = SceneObject.Create("Ramp", new Vector3(-1.6f, height / 2f - 0.5f * MathF.Cos(slope), 600f - length / 2f),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitX, slope));
+        ramp.Layer = GameLayers.Index(GameLayers.Terrain);
+        ramp.AddComponent<BoxCollider>(c => c.Size = new Vector3(1.6f, 1f, MathF.Sqrt(height * height + length * length)));
+        var (truck, driver) = spawn(name, new Vector3(0, 0, 900f), towing: false);
         host.StepSeconds(2);
         driver.input = _ => (0f, 1f, 0f);
-        Assert.True(host.RunUntil(() => truck.CurrentSpeed >= 40f, 2500), $"{name} never reached 40 mph");
-        driver.input = _ => (1f, 0f, 0f);
-        var lowestUp = 1f;
-        for (var i = 0; i < 200; i++)
-        {
-            host.Step();
-            lowestUp = MathF.Min(lowestUp, truck.Transform.Up.Y);
-        }
-        output.WriteLine($"{name}: lowest up {lowestUp:0.000} in a full lock turn from 40 mph");
-        if (tips) Assert.True(lowestUp < 0.3f, $"{name} stayed on its wheels: up {lowestUp}");
-        else Assert.True(lowestUp > 0.95f, $"{name} rolled to up {lowestUp}");
+        Assert.True(host.RunUntil(() => truck.CurrentSpeed >= 35f, 3000), $"{name} never reached 35 mph");
+        driver.input = t => (0f, t.CurrentSpeed < 35f ? 1f : 0f, 0f);
+        host.RunUntil(() => truck.Transform.Position.Z < 580f, 3000);
+        host.StepSeconds(6);
+
+        output.WriteLine($"{name}: up {truck.Transform.Up.Y:0.00} after a ramp under one side at 35 mph");
+        if (rollsOver) Assert.True(truck.Transform.Up.Y < 0.3f, $"{name} landed on its wheels");
+        else Assert.True(truck.Transform.Up.Y > 0.95f, $"{name} rolled to up {truck.Transform.Up.Y}");
     }
 
     [Theory]

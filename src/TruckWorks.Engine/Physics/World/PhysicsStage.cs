@@ -9,15 +9,15 @@ namespace TruckWorks.Engine.Physics;
 /// </summary>
 internal sealed class PhysicsStage : IFixedStepStage, IFrameEndStage, IResetStage
 {
-    private int _loadsSeen;
+    private Scene? _sceneSeen;
 
     public void FixedStep(float deltaTime) => PhysicsWorld.Step(deltaTime);
 
     public void FrameEnd()
     {
         PhysicsWorld.Contacts.FlushPendingExits();
-        if (SceneManager.LoadsDone == _loadsSeen) return;
-        _loadsSeen = SceneManager.LoadsDone;
+        if (ReferenceEquals(SceneManager.ActiveScene, _sceneSeen)) return;
+        _sceneSeen = SceneManager.ActiveScene;
         PhysicsWorld.Flush();
     }
 
@@ -25,6 +25,6 @@ internal sealed class PhysicsStage : IFixedStepStage, IFrameEndStage, IResetStag
     {
         PhysicsWorld.Reset();
         Physics.Reset();
-        _loadsSeen = 0;
+        _sceneSeen = null;
     }
 }

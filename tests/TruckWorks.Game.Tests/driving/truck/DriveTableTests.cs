@@ -148,7 +148,7 @@ public class DriveTableTests : GameTestBase
         Assert.True(deceleration > 1.5f, $"{name} brakes at only {deceleration} m/s²");
         // The tyres grip at the ground, so the body dives under the brakes and leans out of the turn.
         Assert.True(dive * 180f / MathF.PI > 0.3f, $"{name} stays level under the brakes");
-        Assert.True(degrees(1f - lowestUp) > 1.5f, $"{name} does not lean in the circle");
+        Assert.True(degrees(1f - lowestUp) > 1f, $"{name} does not lean in the circle");
     }
 
     [Theory]

@@ -6,10 +6,11 @@ using TruckWorks.Engine.Core;
 namespace TruckWorks.Engine.Physics;
 
 /// <summary>
-/// Turns Jitter's contacts and the trigger overlaps seen by the narrow phase into Enter/Stay/Exit
-/// callbacks per pair of colliders. A collider that goes away (disabled, deactivated, destroyed)
-/// ends its pairs; those exits are delivered at the end of the frame or the start of the next step,
-/// to the receivers that are still there.
+/// Turns Jitter's contacts (read inside the step, after the solver) and the trigger overlaps seen by
+/// the narrow phase into Enter/Stay/Exit callbacks per pair of colliders. A resting pair lasts through
+/// sleep and wake-up unless game code moves one of its bodies. A collider that goes away (disabled,
+/// deactivated, destroyed) ends its pairs; those exits are delivered at the end of the frame or the
+/// start of the next step, to the receivers that are still there.
 /// </summary>
 internal sealed class ContactTracker
 {

@@ -61,6 +61,18 @@ public class MenuPagesTests : MenuTestScene
         host.StepSeconds(0.3);
         Assert.NotNull(pages.async);
         Assert.Equal("city", pages.async!.SceneName);
+
+        // The loading bar follows the staged load of the world until the level replaces the menu.
+        var bar = SceneObject.FindObjectOfType<LoadingMenuScript>()!.progressBar!;
+        var seen = new List<float>();
+        Assert.True(host.RunUntil(() =>
+        {
+            if (SceneManager.ActiveSceneName != MenuScene.Name) return true;
+            seen.Add(bar.Transform.LocalScale.X / bar.maxScale * 100f);
+            return false;
+        }, 3000));
+        Assert.Contains(seen, p => p > 0f && p < 100f);
+        Assert.Equal(seen.OrderBy(p => p), seen);
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using TruckWorks.Engine.Core;
+
 namespace TruckWorks.Game;
 
 /// <summary>
@@ -6,11 +8,18 @@ namespace TruckWorks.Game;
 public static class MenuHooks
 {
     /// <summary>Opens the key rebinding screen.</summary>
-    public static Action? openControls;
+    public static Action? openControls = () => ControlsPanel.Show();
 
     /// <summary>Opens the graphics settings screen.</summary>
-    public static Action? openGraphics;
+    public static Action? openGraphics = () => GraphicsSettingsPanel.Show();
 
     /// <summary>Opens the classic menus.</summary>
-    public static Action? openClassic;
+    public static Action? openClassic = () =>
+    {
+        MenuInputManager.disableEvents = true;
+        SceneManager.LoadSceneAsync(ClassicMenuScene.Name);
+    };
+
+    /// <summary>One of those screens lies over the menu: the menu's own buttons rest.</summary>
+    public static bool overlayOpen => ControlsPanel.IsOpen || GraphicsSettingsPanel.IsOpen;
 }

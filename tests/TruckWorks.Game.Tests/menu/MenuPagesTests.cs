@@ -187,8 +187,12 @@ public class MenuPagesTests : MenuTestScene
         Assert.Equal(GameSettings.speedUnits.MPH, GameSettings.getSpeedUnits());
         Assert.Contains("Set SWheel", analytics.Names);
         Assert.Equal(MenuWidgets.Accent, onPage("SettingsPage", "UnitsMPH").GetComponent<Engine.Rendering.MeshRenderer>()!.Material!.Color);
-        // No key-binding or graphics screen is wired yet: their buttons stay hidden.
-        Assert.False(onPage("SettingsPage", "Controls").ActiveSelf);
+
+        // The key bindings open over the menu; taps meant for them do not reach the buttons behind.
+        tap("SettingsPage", "Controls");
+        Assert.True(ControlsPanel.IsOpen);
+        tap("SettingsPage", "UnitsKMH");
+        Assert.Equal(GameSettings.speedUnits.MPH, GameSettings.getSpeedUnits());
     }
 
     [Fact]

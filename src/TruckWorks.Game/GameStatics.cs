@@ -39,5 +39,6 @@ public static class GameStatics
         GraphicsSettingsPanel.ResetStatics();
         Debuger.ResetStatics();
         Autopilot.ResetStatics();
+        GameBoot.ResetStatics();
     }
 }

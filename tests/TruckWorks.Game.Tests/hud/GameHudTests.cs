@@ -314,6 +314,7 @@ public class GameHudTests : GameTestBase
     {
         var links = new List<string>();
         Application.LinkOpener = links.Add;
+        store.SetString(RateUsUtil.RateUrlKey, "https://shop.example.org/truckworks");
         build();
         RateUsUtil.showDialog();
         host.Step();

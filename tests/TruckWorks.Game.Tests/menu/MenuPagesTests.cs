@@ -173,6 +173,30 @@ public class MenuPagesTests : MenuTestScene
     }
 
     [Fact]
+    public void a_gamepad_moves_presses_and_goes_back()
+    {
+        GameDriver.SelectLevel("Ford F550", 6);
+        openMenu();
+        void button(Engine.Input.GamepadButton b)
+        {
+            input.Hold(b);
+            host.Step();
+            input.Release(b);
+            host.Step();
+        }
+
+        input.SetAxis(Engine.Input.GamepadAxis.LeftX, -1f);
+        host.Step(3);
+        input.SetAxis(Engine.Input.GamepadAxis.LeftX, 0f);
+        host.Step();
+        Assert.Equal("FreeModeStart", focused!.SceneObject.Name);
+        button(Engine.Input.GamepadButton.South);
+        Assert.Equal(["FreeModePage"], openPages());
+        button(Engine.Input.GamepadButton.East);
+        Assert.Equal(["CarsPage"], openPages());
+    }
+
+    [Fact]
     public void settings_store_the_control_type_and_speed_units()
     {
         GameDriver.SelectLevel("Ford F550", 6);

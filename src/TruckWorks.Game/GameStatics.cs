@@ -38,6 +38,7 @@ public static class GameStatics
         PerformanceUtilScript.ResetStatics();
         GraphicsSettingsPanel.ResetStatics();
         Debuger.ResetStatics();
+        MenuHooks.ResetStatics();
         Autopilot.ResetStatics();
         GameBoot.ResetStatics();
     }

@@ -58,12 +58,13 @@ public class MenuPagesTests : MenuTestScene
 
         host.StepSeconds(1.3);
         Assert.Null(pages.async);
+        var bar = SceneObject.FindObjectOfType<LoadingMenuScript>()!.progressBar!;
+        Assert.Equal(0f, bar.Transform.LocalScale.X);
         host.StepSeconds(0.3);
         Assert.NotNull(pages.async);
         Assert.Equal("city", pages.async!.SceneName);
 
         // The loading bar follows the staged load of the world until the level replaces the menu.
-        var bar = SceneObject.FindObjectOfType<LoadingMenuScript>()!.progressBar!;
         var seen = new List<float>();
         Assert.True(host.RunUntil(() =>
         {

@@ -42,7 +42,7 @@ internal static class FrameBench
         var best = double.MaxValue;
         for (var run = 0; run < 3; run++)
         {
-            EngineState.Reset();
+            EngineLoop.Reset();
             for (var i = 0; i < objects; i++) fill(new SceneObject("o" + i));
             var host = new HeadlessHost(0.02);
             host.Step(30); // warm up, run Start

@@ -4,6 +4,7 @@ using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Net;
+using TruckWorks.Net;
 
 namespace TruckWorks.Bench;
 
@@ -60,7 +61,7 @@ internal static class NetBench
 
     private static void Measure(double seconds, int clientCount, double framePacingMs, string label)
     {
-        EngineState.Reset();
+        EngineLoop.Reset();
         Resources.Register(TruckPath, () =>
         {
             var o = new SceneObject("BenchTruck");

@@ -19,6 +19,7 @@ public static class GameBoot
         Log.Info($"TruckWorks starting; data folder {dataFolder}");
         Preferences.Store = new SqlitePreferenceStore(dataFolder);
         Analytics.Sink = new JsonlAnalyticsSink(dataFolder);
+        Debuger.Attach();
         // Synthesising the music takes a moment: start it before the first scene asks.
         Sounds.Preload();
         RegisterContent();
@@ -33,11 +34,13 @@ public static class GameBoot
         TruckTemplates.Register();
         GameScenes.Register();
         GameScenes.AddDriver = GameDriver.Build;
+        ClassicScenes.Register();
     }
 
     /// <summary>Closes what <see cref="Initialize"/> opened.</summary>
     public static void Shutdown()
     {
+        Debuger.Detach();
         if (Preferences.Store is IDisposable d) d.Dispose();
         Preferences.Store = new MemoryPreferenceStore();
         Log.Info("TruckWorks stopped");

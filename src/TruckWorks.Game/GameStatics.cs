@@ -31,5 +31,10 @@ public static class GameStatics
         Courses.ResetStatics();
         CheckpointScript.ResetStatics();
         GameScenes.ResetStatics();
+        ClassicScenes.ResetStatics();
+        QualityManager.ResetStatics();
+        PerformanceUtilScript.ResetStatics();
+        GraphicsSettingsPanel.ResetStatics();
+        Debuger.ResetStatics();
     }
 }

@@ -1,77 +1,96 @@
+using System.CommandLine;
 using System.Globalization;
+using System.CommandLine.Parsing;
+using System.Net;
 using System.Runtime.InteropServices;
-using TruckWorks.Engine.Net;
+using TruckWorks.Net;
 using TruckWorks.RoomServer;
 
-const string usage = """
-    TruckWorks room server
-      --port N          UDP port (default 5055; 0 picks a free one)
-      --bind ADDRESS    address to listen on (default 0.0.0.0)
-      --key KEY         connection key clients must present (default: the game's key)
-      --max-rooms N     most rooms at once
-      --stats           print the message counters once a second
-      --help            this text
-    """;
-
-var options = new RoomServerOptions { BindAddress = "0.0.0.0" };
-var stats = false;
-for (var i = 0; i < args.Length; i++)
+var port = new Option<int>("--port") { Description = "UDP port (0 picks a free one)", DefaultValueFactory = _ => Protocol.DefaultPort };
+port.Validators.Add(r => InRange(r, 0, 65535));
+var bind = new Option<string>("--bind") { Description = "IP address to listen on", DefaultValueFactory = _ => "0.0.0.0", HelpName = "ADDRESS" };
+bind.Validators.Add(r =>
 {
-    string Value() => i + 1 < args.Length ? args[++i] : "";
-    switch (args[i])
-    {
-        case "--port" when int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535:
-            options.Port = port;
-            break;
-        case "--bind":
-            options.BindAddress = Value();
-            break;
-        case "--key" when Value() is { Length: > 0 } key:
-            options.ConnectionKey = key;
-            break;
-        case "--max-rooms" when int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var rooms) && rooms > 0:
-            options.MaxRooms = rooms;
-            break;
-        case "--stats":
-            stats = true;
-            break;
-        case "--help":
-            Console.WriteLine(usage);
-            return 0;
-        default:
-            Console.Error.WriteLine($"room server: bad argument '{args[i]}'");
-            Console.Error.WriteLine(usage);
-            return 2;
-    }
-}
-
-using var server = new RoomService(options);
-try
+    if (!IPAddress.TryParse(r.GetValueOrDefault<string>(), out _)) r.AddError($"--bind needs an IP address, not '{r.GetValueOrDefault<string>()}'");
+});
+var key = new Option<string>("--key") { Description = "connection key clients must present", DefaultValueFactory = _ => Protocol.DefaultConnectionKey };
+key.Validators.Add(r =>
 {
-    server.Start();
-}
-catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
+    if (string.IsNullOrEmpty(r.GetValueOrDefault<string>())) r.AddError("--key must not be empty");
+});
+var defaults = new RoomServerOptions();
+var maxRooms = new Option<int>("--max-rooms") { Description = "most rooms at once", DefaultValueFactory = _ => defaults.MaxRooms };
+maxRooms.Validators.Add(r => InRange(r, 1, 1_000_000));
+var maxConnections = new Option<int>("--max-connections") { Description = "most connections at once", DefaultValueFactory = _ => defaults.MaxConnections };
+maxConnections.Validators.Add(r => InRange(r, 1, 1_000_000));
+var statusEvery = new Option<double>("--status-every")
 {
-    Console.Error.WriteLine($"room server: {ex.Message}");
-    return 1;
-}
-Console.WriteLine($"room server: port {server.Port} (protocol {Protocol.Version})");
-
-using var stop = new ManualResetEventSlim();
-Console.CancelKeyPress += (_, e) =>
-{
-    e.Cancel = true;
-    stop.Set();
+    Description = "seconds between status lines (rooms, players, views, messages per second); 0 prints none",
+    DefaultValueFactory = _ => 10,
+    HelpName = "SECONDS",
 };
-using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => stop.Set());
-while (!stop.Wait(1000))
+statusEvery.Validators.Add(r =>
 {
-    if (!server.IsRunning) return 1;
-    if (stats)
+    if (!Parses(r, t => double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out _))) return;
+    var v = r.GetValueOrDefault<double>();
+    if (!double.IsFinite(v) || v < 0 || v > 86_400) r.AddError($"--status-every must be 0 to 86400 seconds, not {v}");
+});
+var stats = new Option<bool>("--stats") { Description = "print the running message counters once a second" };
+
+var root = new RootCommand("TruckWorks room server: rooms, networked objects, remote calls and state streams for the online arena.")
+{
+    port, bind, key, maxRooms, maxConnections, statusEvery, stats,
+};
+root.SetAction(parsed => Serve(new RoomServerOptions
+{
+    Port = parsed.GetValue(port),
+    BindAddress = parsed.GetValue(bind)!,
+    ConnectionKey = parsed.GetValue(key)!,
+    MaxRooms = parsed.GetValue(maxRooms),
+    MaxConnections = parsed.GetValue(maxConnections),
+}, parsed.GetValue(statusEvery), parsed.GetValue(stats)));
+return root.Parse(args).Invoke();
+
+// A value that does not parse has its error from the parser already.
+static bool Parses(OptionResult r, Func<string, bool> parse) => r.Tokens.Count == 0 || parse(r.Tokens[^1].Value);
+
+static void InRange(OptionResult r, int min, int max)
+{
+    if (!Parses(r, t => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))) return;
+    var v = r.GetValueOrDefault<int>();
+    if (v < min || v > max) r.AddError($"{r.Option.Name} must be {min} to {max}, not {v}");
+}
+
+static int Serve(RoomServerOptions options, double statusEvery, bool stats)
+{
+    using var server = new RoomService(options);
+    try
     {
+        server.Start();
+    }
+    catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
+    {
+        Console.Error.WriteLine($"room server: {ex.Message}");
+        return 1;
+    }
+    Console.WriteLine($"room server: port {server.Port} (protocol {Protocol.Version})");
+
+    using var stop = new ManualResetEventSlim();
+    Console.CancelKeyPress += (_, e) =>
+    {
+        e.Cancel = true;
+        stop.Set();
+    };
+    using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => stop.Set());
+    var status = new StatusLine(server, statusEvery);
+    while (!stop.Wait(stats ? 1000 : 250))
+    {
+        if (!server.IsRunning) return 1;
+        if (status.Due() is { } line) Console.WriteLine(line);
+        if (!stats) continue;
         var s = server.Stats;
         Console.WriteLine(FormattableString.Invariant(
             $"stats in={s.MessagesIn} out={s.MessagesOut} malformed={s.Malformed} connections={s.Connections} rooms={s.Rooms}"));
     }
+    return 0;
 }
-return 0;

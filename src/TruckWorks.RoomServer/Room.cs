@@ -1,4 +1,4 @@
-using TruckWorks.Engine.Net;
+using TruckWorks.Net;
 
 namespace TruckWorks.RoomServer;
 

@@ -1,5 +1,5 @@
 using LiteNetLib;
-using TruckWorks.Engine.Net;
+using TruckWorks.Net;
 
 namespace TruckWorks.RoomServer;
 

@@ -1,5 +1,5 @@
 using LiteNetLib;
-using TruckWorks.Engine.Net;
+using TruckWorks.Net;
 
 namespace TruckWorks.RoomServer;
 
@@ -243,10 +243,17 @@ public sealed partial class RoomService
     /// <summary>Ends inactive members whose time-to-live ran out and rooms left empty.</summary>
     private void Expire(long now)
     {
+        int players = 0, views = 0;
         for (var i = _rooms.Count - 1; i >= 0; i--)
         {
             var room = _rooms[i];
-            foreach (var m in room.Members.Where(m => m.IsInactive && m.InactiveUntil <= now).ToList()) Remove(m);
+            for (var j = room.Members.Count - 1; j >= 0; j--)
+            {
+                var m = room.Members[j];
+                if (m.IsInactive && m.InactiveUntil <= now) Remove(m);
+            }
+            players += room.Members.Count;
+            views += room.Views.Count;
             if (room.HasActiveMembers) continue;
             if (room.EmptySince < 0) room.EmptySince = now;
             var kept = room.Members.Count > 0 || now - room.EmptySince < room.Options.EmptyRoomTtl;
@@ -256,6 +263,8 @@ public sealed partial class RoomService
             Volatile.Write(ref _roomCount, _rooms.Count);
             _log(ServerLogLevel.Info, $"room server: closed room {room.Name}");
         }
+        Volatile.Write(ref _playerCount, players);
+        Volatile.Write(ref _viewCount, views);
     }
 
     // ---- properties, objects, calls, state ----------------------------------------------------
@@ -360,33 +369,19 @@ public sealed partial class RoomService
 
     private void State(Session session, WireReader r)
     {
-        var tick = r.Int();
-        var n = r.Byte();
-        if (n > Protocol.MaxViewsPerBatch) throw new ProtocolException($"{n} views exceed {Protocol.MaxViewsPerBatch}");
+        var (tick, n) = StateBatch.ReadHeader(r);
         var member = InRoom(session);
         var room = member.Room;
-
-        Begin(MessageKind.StateRelay);
-        _out.Put(member.ActorNumber);
-        _out.Put(tick);
-        _out.Put(n);
+        StateBatch.BeginRelay(_out, member.ActorNumber, tick);
         for (var i = 0; i < n; i++)
         {
-            var viewId = r.Int();
-            var count = r.Byte();
-            if (count > Protocol.MaxStreamValues) throw new ProtocolException($"{count} values exceed {Protocol.MaxStreamValues}");
-            var length = r.UShort();
-            if (length > Protocol.MaxViewStateBytes) throw new ProtocolException($"a view state of {length} bytes");
-            var payload = r.Bytes(length);
-            if (!room.Views.TryGetValue(viewId, out var owner)) throw new ProtocolException($"no view {viewId}");
-            if (owner != member.ActorNumber) throw new ProtocolException($"view {viewId} belongs to player {owner}");
-            ViewStream.Validate(payload, count);
-            _out.Put(viewId);
-            _out.Put(count);
-            _out.Put(length);
-            _out.Put(payload);
+            var entry = StateBatch.ReadEntry(r);
+            if (!room.Views.TryGetValue(entry.ViewId, out var owner)) throw new ProtocolException($"no view {entry.ViewId}");
+            if (owner != member.ActorNumber) throw new ProtocolException($"view {entry.ViewId} belongs to player {owner}");
+            StateBatch.PutEntry(_out, entry);
         }
         r.End();
+        StateBatch.SetCount(_out, n, relay: true);
         SendToRoom(room, member, DeliveryMethod.Sequenced, Protocol.StateChannel(member.ActorNumber));
     }
 }

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using LiteNetLib;
 using LiteNetLib.Utils;
-using TruckWorks.Engine.Net;
+using TruckWorks.Net;
 
 namespace TruckWorks.RoomServer;
 
@@ -38,6 +38,8 @@ public sealed partial class RoomService : IDisposable
     private long _malformed;
     private int _connections;
     private int _roomCount;
+    private int _playerCount;
+    private int _viewCount;
     private int _roomCounter;
     private bool _sent;
 
@@ -97,7 +99,9 @@ public sealed partial class RoomService : IDisposable
         Interlocked.Read(ref _messagesOut),
         Interlocked.Read(ref _malformed),
         Volatile.Read(ref _connections),
-        Volatile.Read(ref _roomCount));
+        Volatile.Read(ref _roomCount),
+        Volatile.Read(ref _playerCount),
+        Volatile.Read(ref _viewCount));
 
     /// <summary>Binds the port and starts the server's thread; returns the port.</summary>
     /// <exception cref="InvalidOperationException">The port could not be bound.</exception>

@@ -6,4 +6,6 @@ public readonly record struct ServerStats(
     long MessagesOut,
     long Malformed,
     int Connections,
-    int Rooms);
+    int Rooms,
+    int Players = 0,
+    int Views = 0);

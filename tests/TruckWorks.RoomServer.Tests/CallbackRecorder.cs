@@ -1,4 +1,5 @@
 using TruckWorks.Engine.Net;
+using TruckWorks.Net;
 
 namespace TruckWorks.RoomServer.Tests;
 

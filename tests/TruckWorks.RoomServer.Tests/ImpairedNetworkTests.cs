@@ -1,5 +1,6 @@
 using System.Numerics;
 using TruckWorks.Engine.Net;
+using TruckWorks.Net;
 
 namespace TruckWorks.RoomServer.Tests;
 

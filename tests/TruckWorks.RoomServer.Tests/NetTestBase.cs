@@ -2,6 +2,7 @@ using LiteNetLib;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Net;
+using TruckWorks.Net;
 
 namespace TruckWorks.RoomServer.Tests;
 
@@ -25,7 +26,7 @@ public abstract class NetTestBase : IDisposable
 
     protected NetTestBase()
     {
-        EngineState.Reset();
+        EngineLoop.Reset();
         Log.Clear();
         Log.ToConsole = false;
         NetDebug.Logger = _transportLog;
@@ -114,7 +115,7 @@ public abstract class NetTestBase : IDisposable
     {
         foreach (var c in _clients) c.Dispose();
         server.Stop();
-        EngineState.Reset();
+        EngineLoop.Reset();
         NetDebug.Logger = null;
         if (!allowTransportWarnings)
             Assert.True(_transportLog.Lines.Count == 0, "transport complained: " + string.Join("; ", _transportLog.Lines));

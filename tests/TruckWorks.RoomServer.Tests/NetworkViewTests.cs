@@ -1,6 +1,7 @@
 using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Net;
+using TruckWorks.Net;
 
 namespace TruckWorks.RoomServer.Tests;
 

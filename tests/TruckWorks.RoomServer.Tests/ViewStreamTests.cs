@@ -1,5 +1,6 @@
 using System.Numerics;
 using TruckWorks.Engine.Net;
+using TruckWorks.Net;
 
 namespace TruckWorks.RoomServer.Tests;
 
@@ -10,16 +11,15 @@ public sealed class ViewStreamTests
         var w = new ViewStream();
         w.BeginWrite();
         write(w);
-        var payload = w.Buffer.CopyData();
-        ViewStream.Validate(payload, w.Count);
+        var entry = StateBatchTests.ThroughBatch(w.Buffer.CopyData(), w.Count);
         var r = new ViewStream();
-        r.BeginRead(payload, w.Count);
+        r.BeginRead(entry.Values, entry.ValueCount);
         return r;
     }
 
     public static TheoryData<object?> Values => new()
     {
-        true, false, 0, int.MinValue, int.MaxValue, 0.1f, float.NaN, -0f, "", "Ford F550 ü", null,
+        true, false, 0, int.MinValue, int.MaxValue, 0.1f, float.MaxValue, -0f, "", "Ford F550 ü", null,
         new Vector3(1.5f, -2, 1e9f), Quaternion.CreateFromYawPitchRoll(0.3f, -1, 2),
     };
 
@@ -67,15 +67,9 @@ public sealed class ViewStreamTests
         w.BeginWrite();
         Assert.Throws<ArgumentException>(() => w.SendNext(1.0));
         Assert.Throws<ArgumentException>(() => w.SendNext(new string('x', 300)));
+        Assert.Throws<ArgumentException>(() => w.SendNext(float.NaN));
+        Assert.Throws<ArgumentException>(() => w.SendNext(new Vector3(0, float.PositiveInfinity, 0)));
+        Assert.Throws<ArgumentException>(() => w.SendNext(new Quaternion(0, 0, 0, float.NegativeInfinity)));
         Assert.Equal(0, w.Count);
     }
-
-    [Theory]
-    [InlineData(new byte[] { 2, 1, 0 }, 1)]            // an int cut short
-    [InlineData(new byte[] { 9 }, 1)]                  // unknown type
-    [InlineData(new byte[] { 1, 2 }, 1)]               // a bool that is neither 0 nor 1
-    [InlineData(new byte[] { 0, 0 }, 1)]               // a value more than counted
-    [InlineData(new byte[] { 4, 5, 0, 65 }, 1)]        // a text longer than its bytes
-    public void Validation_refuses_malformed_payloads(byte[] payload, int count) =>
-        Assert.Throws<ProtocolException>(() => ViewStream.Validate(payload, count));
 }

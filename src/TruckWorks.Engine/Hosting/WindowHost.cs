@@ -30,6 +30,9 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
         Raylib.SetExitKey(KeyboardKey.Escape);
+        GraphicsInfo.Query();
+        var monitor = Raylib.GetCurrentMonitor();
+        Screen.SetMonitorSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         _renderer = new RaylibRenderer();
         Input.Input.Source = new Input.RaylibInputSource();
         // Without a sound device this logs once and the game runs silently.
@@ -55,7 +58,7 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
             // The first frame reports the time spent opening the window; count it as zero.
             var dt = first ? 0.0 : Raylib.GetFrameTime();
             first = false;
-            Frame.Run(dt, _renderer);
+            EngineLoop.Run(dt, _renderer);
             frames++;
             if (options.MaxFrames > 0 && frames >= options.MaxFrames)
             {

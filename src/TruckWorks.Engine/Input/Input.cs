@@ -21,8 +21,6 @@ public static class Input
     /// <summary>Device tilt on the desktop: a roll angle set by keys, stick or a test.</summary>
     public static TiltSource Tilt { get; } = new();
 
-    static Input() => EngineState.Resetting += Reset;
-
     public static bool GetKey(Key key) => _now.KeysHeld.Contains(key);
     public static bool GetKeyDown(Key key) => _now.KeysHeld.Contains(key) && !_before.KeysHeld.Contains(key);
     public static bool GetKeyUp(Key key) => !_now.KeysHeld.Contains(key) && _before.KeysHeld.Contains(key);
@@ -92,7 +90,7 @@ public static class Input
         _touches.Sort(static (a, b) => a.FingerId.CompareTo(b.FingerId));
     }
 
-    private static void Reset()
+    internal static void Reset()
     {
         Source = null;
         _now = new InputSnapshot();

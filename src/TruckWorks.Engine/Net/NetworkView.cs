@@ -1,4 +1,5 @@
 using TruckWorks.Engine.Core;
+using TruckWorks.Net;
 
 namespace TruckWorks.Engine.Net;
 

@@ -1,8 +1,7 @@
 using System.Net;
-using System.Net.Sockets;
-using LiteNetLib;
 using LiteNetLib.Utils;
 using TruckWorks.Engine.Core;
+using TruckWorks.Net;
 
 namespace TruckWorks.Engine.Net;
 
@@ -22,28 +21,21 @@ public sealed partial class RoomClient : IDisposable
 
     private readonly List<IRoomCallbacks> _targets = new();
     private readonly List<Action> _deferred = new();
-    private readonly Dictionary<int, RoomPlayer> _players = new();
-    private readonly List<RoomPlayer> _playerList = new();
-    private readonly List<NetManager> _stopAfterPoll = new();
-    private readonly Dictionary<string, object> _propertiesWhileJoining = new(StringComparer.Ordinal);
-    private readonly NetDataWriter _writer = new();
-    private NetManager? _manager;
-    private NetPeer? _peer;
-    private bool _polling;
+    private readonly ClientConnection _connection;
+    private readonly RoomMembership _room;
+    private readonly ViewRegistry _views;
+    private readonly StateStreamer _streams;
     private bool _disposed;
-
-    static RoomClient()
-    {
-        Frame.FrameStarting += PollAll;
-        Frame.FrameEnded += SendAll;
-        EngineState.Resetting += ResetAll;
-    }
 
     /// <summary>A client that the engine frame services; <see cref="Dispose"/> stops it.</summary>
     public RoomClient(RoomSettings? settings = null)
     {
         Settings = settings ?? new RoomSettings();
         LocalPlayer = new RoomPlayer(this, -1, "", true);
+        _connection = new ClientConnection(Receive, TransportLost);
+        _room = new RoomMembership(this, _connection);
+        _views = new ViewRegistry(this, _connection);
+        _streams = new StateStreamer(this, _connection, _views);
         _live.Add(this);
     }
 
@@ -68,7 +60,7 @@ public sealed partial class RoomClient : IDisposable
     public RoomSettings Settings { get; set; }
 
     /// <summary>Where the client stands with the server.</summary>
-    public ClientState State { get; private set; }
+    public ClientState State => _connection.State;
 
     /// <summary>Welcomed by the server (in a room or not).</summary>
     public bool IsConnected => State is not (ClientState.Disconnected or ClientState.Connecting);
@@ -77,25 +69,31 @@ public sealed partial class RoomClient : IDisposable
     public bool IsConnectedAndReady => State is ClientState.ConnectedToMaster or ClientState.Joined;
 
     /// <summary>In the server's lobby (after <see cref="JoinLobby"/>, until it is left or a room is joined).</summary>
-    public bool InLobby { get; private set; }
+    public bool InLobby => _room.InLobby;
 
     /// <summary>In a room: networked objects, properties and calls reach its other players.</summary>
     public bool InRoom => State == ClientState.Joined;
 
     /// <summary>The room the client is in, or null.</summary>
-    public RoomInfo? CurrentRoom { get; private set; }
+    public RoomInfo? CurrentRoom => _room.CurrentRoom;
 
     /// <summary>This client's player; its actor number is -1 outside a room.</summary>
     public RoomPlayer LocalPlayer { get; }
 
     /// <summary>The room's players by actor number, the local one included; empty outside a room.</summary>
-    public IReadOnlyList<RoomPlayer> Players => _playerList;
+    public IReadOnlyList<RoomPlayer> Players => _room.Players;
 
     /// <summary>Round trip to the server in milliseconds, 0 when not connected.</summary>
-    public int RoundTripTime => _peer?.RoundTripTime ?? 0;
+    public int RoundTripTime => _connection.RoundTripTime;
 
     /// <summary>The room's player with this actor number (the local one included), or null.</summary>
-    public RoomPlayer? GetPlayer(int actorNumber) => _players.GetValueOrDefault(actorNumber);
+    public RoomPlayer? GetPlayer(int actorNumber) => _room.GetPlayer(actorNumber);
+
+    /// <summary>Networked objects of the current room known to this client (own and others').</summary>
+    public IReadOnlyCollection<NetworkView> Views => _views.Views;
+
+    /// <summary>The view with this id in the current room, or null.</summary>
+    public NetworkView? GetView(int viewId) => _views.Get(viewId);
 
     // ---- callbacks ------------------------------------------------------------------------
 
@@ -108,7 +106,7 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>Stops delivering events to <paramref name="target"/>.</summary>
     public void RemoveCallbackTarget(IRoomCallbacks target) => _targets.Remove(target);
 
-    private void Raise(Action<IRoomCallbacks> call)
+    internal void Raise(Action<IRoomCallbacks> call)
     {
         foreach (var target in _targets.ToArray())
         {
@@ -158,57 +156,9 @@ public sealed partial class RoomClient : IDisposable
     public bool Connect(string host, int port)
     {
         if (!CanConnect()) return false;
-        var hello = new NetDataWriter();
-        hello.PutText(Settings.ConnectionKey, Protocol.MaxKeyBytes, "connection key");
-        hello.Put(Protocol.Version);
-        hello.PutText(Settings.AppVersion, Protocol.MaxAppVersionBytes, "application version");
-
-        var listener = new EventBasedNetListener();
-        var manager = new NetManager(listener)
-        {
-            ChannelsCount = Protocol.ChannelCount,
-            DisconnectTimeout = Settings.DisconnectTimeoutMs,
-            AutoRecycle = true,
-        };
-        listener.NetworkReceiveEvent += (_, reader, _, _) =>
-        {
-            if (manager == _manager) Receive(reader);
-        };
-        listener.PeerDisconnectedEvent += (peer, info) =>
-        {
-            if (manager == _manager && peer == _peer) TransportLost(info);
-        };
-        listener.NetworkErrorEvent += (_, error) =>
-        {
-            if (manager == _manager) Log.Warning($"room client: network error {error}");
-        };
-        Settings.ConfigureTransport?.Invoke(manager);
-        if (!manager.Start())
-        {
-            Log.Error("room client: no local socket could be opened");
-            Defer(() => Raise(t => t.OnDisconnected(DisconnectCause.Exception)));
-            return false;
-        }
-
-        NetPeer? peer = null;
-        try
-        {
-            peer = manager.Connect(host, port, hello);
-        }
-        catch (Exception ex) when (ex is SocketException or ArgumentException or FormatException)
-        {
-            Log.Warning($"room client: cannot reach {host}:{port}: {ex.Message}");
-        }
-        if (peer == null)
-        {
-            manager.Stop(false);
-            Defer(() => Raise(static t => t.OnDisconnected(DisconnectCause.DnsExceptionOnConnect)));
-            return false;
-        }
-        _manager = manager;
-        _peer = peer;
-        State = ClientState.Connecting;
-        return true;
+        if (_connection.Open(host, port, Settings) is not { } failed) return true;
+        Defer(() => Raise(t => t.OnDisconnected(failed)));
+        return false;
     }
 
     private bool CanConnect()
@@ -223,145 +173,44 @@ public sealed partial class RoomClient : IDisposable
     public void Disconnect()
     {
         if (State == ClientState.Disconnected) return;
-        CloseTransport(sendDisconnect: true);
+        _connection.Close(sendDisconnect: true);
         LeaveRoomLocally(destroyRemoteCopies: true);
-        InLobby = false;
-        State = ClientState.Disconnected;
+        _room.InLobby = false;
         Defer(() => Raise(t => t.OnDisconnected(DisconnectCause.DisconnectByClientLogic)));
     }
 
-    private void TransportLost(DisconnectInfo info)
+    private void TransportLost(LiteNetLib.DisconnectInfo info)
     {
-        var cause = CauseOf(info);
-        CloseTransport(sendDisconnect: false);
+        var cause = ClientConnection.CauseOf(info);
+        _connection.Close(sendDisconnect: false);
         LeaveRoomLocally(destroyRemoteCopies: true);
-        InLobby = false;
-        State = ClientState.Disconnected;
+        _room.InLobby = false;
         Log.Info($"room client: disconnected ({cause})");
         Raise(t => t.OnDisconnected(cause));
-    }
-
-    private void CloseTransport(bool sendDisconnect)
-    {
-        var manager = _manager;
-        _manager = null;
-        _peer = null;
-        if (manager == null) return;
-        // Stopping inside PollEvents would pull the event queue from under LiteNetLib.
-        if (_polling) _stopAfterPoll.Add(manager);
-        else manager.Stop(sendDisconnect);
-    }
-
-    private static DisconnectCause CauseOf(DisconnectInfo info) => info.Reason switch
-    {
-        DisconnectReason.ConnectionFailed => DisconnectCause.ExceptionOnConnect,
-        DisconnectReason.Timeout => DisconnectCause.ServerTimeout,
-        DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable => DisconnectCause.NetworkUnreachable,
-        DisconnectReason.RemoteConnectionClose => DisconnectCause.DisconnectByServer,
-        DisconnectReason.DisconnectPeerCalled => DisconnectCause.DisconnectByClientLogic,
-        DisconnectReason.UnknownHost => DisconnectCause.DnsExceptionOnConnect,
-        DisconnectReason.InvalidProtocol => DisconnectCause.ProtocolMismatch,
-        DisconnectReason.ConnectionRejected => RejectCause(info),
-        _ => DisconnectCause.Exception,
-    };
-
-    private static DisconnectCause RejectCause(DisconnectInfo info)
-    {
-        var data = info.AdditionalData;
-        var reason = data != null && data.AvailableBytes > 0 ? (RejectReason)data.GetByte() : RejectReason.BadKey;
-        return reason switch
-        {
-            RejectReason.ProtocolMismatch => DisconnectCause.ProtocolMismatch,
-            RejectReason.ServerFull => DisconnectCause.ServerFull,
-            _ => DisconnectCause.InvalidAuthentication,
-        };
     }
 
     /// <summary>
     /// Whether the server can be expected to answer: the embedded server and loopback always;
     /// a named host when it resolves (the game's "no internet" check).
     /// </summary>
-    public bool IsInternetReachable()
-    {
-        if (Settings.UsesEmbeddedServer) return true;
-        var host = Settings.Host!.Trim().Trim('[', ']');
-        if (host.Equals("localhost", StringComparison.OrdinalIgnoreCase) || IPAddress.TryParse(host, out _)) return true;
-        try
-        {
-            return (Settings.HostResolver ?? ResolvesByDns)(host);
-        }
-        catch (Exception ex)
-        {
-            Log.Warning($"room client: resolving {host} failed: {ex.Message}");
-            return false;
-        }
-    }
-
-    private static bool ResolvesByDns(string host)
-    {
-        try
-        {
-            var lookup = Dns.GetHostAddressesAsync(host);
-            return lookup.Wait(TimeSpan.FromSeconds(3)) && lookup.Result.Length > 0;
-        }
-        catch (AggregateException)
-        {
-            return false;
-        }
-    }
+    public bool IsInternetReachable() => ClientConnection.IsReachable(Settings);
 
     // ---- lobby and rooms ------------------------------------------------------------------
 
     /// <summary>Enters the server's lobby; <see cref="IRoomCallbacks.OnJoinedLobby"/> follows.</summary>
-    public bool JoinLobby()
-    {
-        if (!Ready("JoinLobby") || InRoom || InLobby) return false;
-        Begin(MessageKind.JoinLobby);
-        SendReliable();
-        return true;
-    }
+    public bool JoinLobby() => _room.JoinLobby();
 
     /// <summary>Leaves the lobby; <see cref="IRoomCallbacks.OnLeftLobby"/> follows.</summary>
-    public bool LeaveLobby()
-    {
-        if (!InLobby || _peer == null) return false;
-        Begin(MessageKind.LeaveLobby);
-        SendReliable();
-        return true;
-    }
+    public bool LeaveLobby() => _room.LeaveLobby();
 
     /// <summary>Joins any open, visible room with space; <see cref="IRoomCallbacks.OnJoinRandomFailed"/> when there is none.</summary>
-    public bool JoinRandomRoom()
-    {
-        if (!ReadyToJoin("JoinRandomRoom")) return false;
-        Begin(MessageKind.JoinRandomRoom);
-        _writer.PutProperties(LocalPlayer.CustomProperties);
-        SendJoin();
-        return true;
-    }
+    public bool JoinRandomRoom() => _room.JoinRandomRoom();
 
     /// <summary>Creates a room and joins it; without a name the server assigns one.</summary>
-    public bool CreateRoom(RoomOptions? options = null, string? roomName = null)
-    {
-        if (!ReadyToJoin("CreateRoom")) return false;
-        Begin(MessageKind.CreateRoom);
-        _writer.PutText(roomName ?? "", Protocol.MaxRoomNameBytes, "room name");
-        (options ?? new RoomOptions()).Write(_writer);
-        _writer.PutProperties(LocalPlayer.CustomProperties);
-        SendJoin();
-        return true;
-    }
+    public bool CreateRoom(RoomOptions? options = null, string? roomName = null) => _room.CreateRoom(options, roomName);
 
     /// <summary>Joins the room of this name, visible or not.</summary>
-    public bool JoinRoom(string roomName)
-    {
-        if (!ReadyToJoin("JoinRoom")) return false;
-        Begin(MessageKind.JoinRoom);
-        _writer.PutText(roomName, Protocol.MaxRoomNameBytes, "room name");
-        _writer.PutProperties(LocalPlayer.CustomProperties);
-        SendJoin();
-        return true;
-    }
+    public bool JoinRoom(string roomName) => _room.JoinRoom(roomName);
 
     /// <summary>
     /// Leaves the room. With <paramref name="becomeInactive"/> the player keeps its place (and
@@ -369,82 +218,102 @@ public sealed partial class RoomClient : IDisposable
     /// The other players' objects disappear here at once; this player's own objects stay as
     /// plain local objects.
     /// </summary>
-    public bool LeaveRoom(bool becomeInactive = true)
-    {
-        if (State != ClientState.Joined)
-        {
-            Log.Warning($"room client: LeaveRoom ignored, the client is {State}");
-            return false;
-        }
-        Begin(MessageKind.LeaveRoom);
-        _writer.Put((byte)(becomeInactive ? 1 : 0));
-        SendReliable();
-        LeaveRoomLocally(destroyRemoteCopies: true);
-        State = ClientState.Leaving;
-        return true;
-    }
+    public bool LeaveRoom(bool becomeInactive = true) => _room.LeaveRoom(becomeInactive);
 
-    private bool Ready(string operation)
-    {
-        if (IsConnectedAndReady && _peer != null) return true;
-        Log.Warning($"room client: {operation} needs a connection ready for operations (the client is {State})");
-        return false;
-    }
+    internal bool SetLocalProperties(IReadOnlyDictionary<string, object> properties) => _room.SetLocalProperties(properties);
 
-    private bool ReadyToJoin(string operation) => Ready(operation) && !InRoomWarn(operation);
+    // ---- networked objects ------------------------------------------------------------------
 
-    private bool InRoomWarn(string operation)
-    {
-        if (!InRoom) return false;
-        Log.Warning($"room client: {operation} ignored, already in room {CurrentRoom?.Name}");
-        return true;
-    }
+    /// <summary>
+    /// Creates the resource's object here and on every other player's device in the room (and
+    /// for players who join later), with a <see cref="NetworkView"/> owned by the local player.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Not in a room.</exception>
+    /// <exception cref="KeyNotFoundException">No resource at the path.</exception>
+    public SceneObject Instantiate(string resourcePath, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) =>
+        _views.Instantiate(resourcePath, position, rotation);
 
-    private void SendJoin()
-    {
-        _propertiesWhileJoining.Clear();
-        SendReliable();
-        State = ClientState.Joining;
-    }
+    internal void ViewDestroyed(NetworkView view) => _views.ViewDestroyed(view);
 
-    internal bool SetLocalProperties(IReadOnlyDictionary<string, object> properties)
-    {
-        WireWriter.ValidateProperties(properties);
-        var added = properties.Keys.Count(k => !LocalPlayer.CustomProperties.ContainsKey(k));
-        if (LocalPlayer.CustomProperties.Count + added > Protocol.MaxPropertiesPerPlayer)
-            throw new ArgumentException($"A player has at most {Protocol.MaxPropertiesPerPlayer} properties.");
-        LocalPlayer.MergeProperties(properties);
-        // The join carried the table as it was; what changes meanwhile follows once in the room.
-        if (State == ClientState.Joining)
-            foreach (var (k, v) in properties) _propertiesWhileJoining[k] = v;
-        if (State == ClientState.Joined && _peer != null)
-        {
-            Begin(MessageKind.SetProperties);
-            _writer.PutProperties(properties);
-            SendReliable();
-        }
-        return true;
-    }
+    internal void SendRpc(NetworkView view, string methodName, RpcTarget target, object?[]? args) =>
+        _views.SendRpc(view, methodName, target, args);
+
+    // ---- what the parts tell each other -----------------------------------------------------
 
     /// <summary>Forgets the room: other players' objects go, own objects stay but are no longer networked.</summary>
-    private void LeaveRoomLocally(bool destroyRemoteCopies)
+    internal void LeaveRoomLocally(bool destroyRemoteCopies)
     {
-        foreach (var view in _views.Values.ToArray())
+        _views.Clear(destroyRemoteCopies);
+        _streams.Reset();
+        _room.Forget();
+    }
+
+    internal void RoomJoined()
+    {
+        _views.RoomJoined();
+        _streams.Reset();
+    }
+
+    internal void PlayerGone(int actor) => _streams.SenderGone(actor);
+
+    // ---- messages from the server -----------------------------------------------------------
+
+    // Anything malformed is logged and dropped; room messages that arrive after the client
+    // left the room are dropped silently.
+    private void Receive(NetDataReader reader)
+    {
+        var kind = (MessageKind)0;
+        try
         {
-            view.Detach();
-            if (!view.IsMine && destroyRemoteCopies)
-            {
-                view.RemovedByNetwork = true;
-                SceneObject.Destroy(view.SceneObject);
-            }
+            var r = new WireReader(reader);
+            kind = (MessageKind)r.Byte();
+            Handle(kind, r);
         }
-        _views.Clear();
-        _lastStateTick.Clear();
-        _players.Clear();
-        _playerList.Clear();
-        CurrentRoom = null;
-        LocalPlayer.ActorNumber = -1;
-        LocalPlayer.IsInactive = false;
+        catch (ProtocolException ex)
+        {
+            Log.Warning($"room client: ignored a malformed {kind} message: {ex.Message}");
+        }
+        catch (Exception ex)
+        {
+            // The rest of this poll's messages still have to be delivered.
+            Log.Exception($"room client: handling {kind} failed: ", ex);
+        }
+    }
+
+    private void Handle(MessageKind kind, WireReader r)
+    {
+        switch (kind)
+        {
+            case MessageKind.Welcome: OnWelcome(r); break;
+            case MessageKind.JoinedLobby: r.End(); _room.OnLobby(true); break;
+            case MessageKind.LeftLobby: r.End(); _room.OnLobby(false); break;
+            case MessageKind.JoinedRoom: _room.OnJoinedRoom(r); break;
+            case MessageKind.JoinRandomFailed:
+            case MessageKind.CreateRoomFailed:
+            case MessageKind.JoinRoomFailed: _room.OnJoinFailed(kind, r); break;
+            case MessageKind.LeftRoom: r.End(); _room.OnLeftRoom(); break;
+            case MessageKind.PlayerEntered: _room.OnPlayerEntered(r); break;
+            case MessageKind.PlayerLeft: _room.OnPlayerLeft(r); break;
+            case MessageKind.PlayerProperties: _room.OnPlayerProperties(r); break;
+            case MessageKind.Instantiated: _views.OnInstantiated(r); break;
+            case MessageKind.Destroyed: _views.OnDestroyed(r); break;
+            case MessageKind.RpcCall: _views.OnRpcCall(r); break;
+            case MessageKind.StateRelay: _streams.OnRelay(r); break;
+            default: throw new ProtocolException($"unexpected message kind {(byte)kind}");
+        }
+    }
+
+    private void OnWelcome(WireReader r)
+    {
+        var userId = r.Text(Protocol.MaxUserIdBytes, "user id");
+        var version = r.UShort();
+        r.End();
+        if (State != ClientState.Connecting) return;
+        if (version != Protocol.Version) Log.Warning($"room client: server speaks protocol {version}, this client {Protocol.Version}");
+        LocalPlayer.UserId = userId;
+        _connection.State = ClientState.ConnectedToMaster;
+        Log.Info($"room client: connected as {userId}");
+        Raise(static t => t.OnConnectedToMaster());
     }
 
     // ---- servicing --------------------------------------------------------------------------
@@ -465,50 +334,24 @@ public sealed partial class RoomClient : IDisposable
             _deferred.Clear();
             foreach (var action in due) action();
         }
-        var manager = _manager;
-        if (manager != null)
-        {
-            _polling = true;
-            try
-            {
-                manager.PollEvents();
-            }
-            finally
-            {
-                _polling = false;
-            }
-        }
-        if (_stopAfterPoll.Count > 0)
-        {
-            foreach (var m in _stopAfterPoll) m.Stop(true);
-            _stopAfterPoll.Clear();
-        }
+        _connection.Poll();
     }
 
     private void Flush()
     {
         if (_disposed) return;
-        SendStatesIfDue();
-        // Wakes the transport's thread so queued packets leave now rather than at its next tick.
-        _manager?.TriggerUpdate();
+        _streams.SendIfDue();
+        _connection.Flush();
     }
 
     private void Defer(Action action) => _deferred.Add(action);
 
-    private void Begin(MessageKind kind)
-    {
-        _writer.Reset();
-        _writer.PutKind(kind);
-    }
-
-    private void SendReliable() => _peer?.Send(_writer, Protocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
-
-    private static void PollAll()
+    internal static void PollAll()
     {
         foreach (var client in _live.ToArray()) client.Poll();
     }
 
-    private static void SendAll()
+    internal static void SendAll()
     {
         foreach (var client in _live.ToArray()) client.Flush();
     }
@@ -519,15 +362,9 @@ public sealed partial class RoomClient : IDisposable
     private void Dispose(bool touchScene)
     {
         if (_disposed) return;
-        CloseTransport(sendDisconnect: true);
-        if (touchScene) LeaveRoomLocally(destroyRemoteCopies: true);
-        else
-        {
-            foreach (var view in _views.Values) view.Detach();
-            _views.Clear();
-        }
-        State = ClientState.Disconnected;
-        InLobby = false;
+        _connection.Close(sendDisconnect: true);
+        LeaveRoomLocally(destroyRemoteCopies: touchScene);
+        _room.InLobby = false;
         _targets.Clear();
         _deferred.Clear();
         _disposed = true;
@@ -535,7 +372,7 @@ public sealed partial class RoomClient : IDisposable
         if (_default == this) _default = null;
     }
 
-    private static void ResetAll()
+    internal static void ResetAll()
     {
         // The scene is being torn down as well: leave its objects to the reset.
         foreach (var client in _live.ToArray()) client.Dispose(touchScene: false);

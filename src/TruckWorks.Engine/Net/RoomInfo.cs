@@ -1,3 +1,5 @@
+using TruckWorks.Net;
+
 namespace TruckWorks.Engine.Net;
 
 /// <summary>The room a client is in, as the server reported it on joining.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using LiteNetLib;
+using TruckWorks.Net;
 
 namespace TruckWorks.Engine.Net;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LiteNetLib.Utils;
+using TruckWorks.Net;
 
 namespace TruckWorks.Engine.Net;
 
@@ -11,6 +12,8 @@ namespace TruckWorks.Engine.Net;
 public sealed class ViewStream
 {
     private readonly NetDataWriter _writer = new();
+    private readonly NetDataReader _source = new();
+    private readonly byte[] _received = new byte[Protocol.MaxViewStateBytes];
     private WireReader? _reader;
     private int _count;
 
@@ -35,11 +38,14 @@ public sealed class ViewStream
         _count = 0;
     }
 
-    /// <summary>Reads <paramref name="count"/> values from a received update.</summary>
-    internal void BeginRead(byte[] payload, int count)
+    /// <summary>Reads <paramref name="count"/> values from a received update (copied, so the packet may go).</summary>
+    internal void BeginRead(ReadOnlySpan<byte> payload, int count)
     {
+        if (payload.Length > _received.Length) throw new ArgumentException($"A view state has at most {_received.Length} bytes.");
+        payload.CopyTo(_received);
+        _source.SetSource(_received, 0, payload.Length);
         IsWriting = false;
-        _reader = new WireReader(payload);
+        _reader = new WireReader(_source);
         _count = count;
     }
 
@@ -59,7 +65,7 @@ public sealed class ViewStream
         if (IsWriting || _reader == null) throw new InvalidOperationException("This stream is being written.");
         if (_count == 0) throw new InvalidOperationException("The stream has no more values.");
         _count--;
-        return _reader.Value(Protocol.MaxStreamTextBytes);
+        return _reader.Value.Value(Protocol.MaxStreamTextBytes);
     }
 
     public void Write(bool value) => SendNext(value);
@@ -90,13 +96,5 @@ public sealed class ViewStream
         return v is T t
             ? t
             : throw new InvalidCastException($"The stream's next value is {v?.GetType().Name ?? "null"}, not {typeof(T).Name}.");
-    }
-
-    /// <summary>Checks that <paramref name="count"/> well-formed values fill the payload exactly.</summary>
-    internal static void Validate(byte[] payload, int count)
-    {
-        var r = new WireReader(payload);
-        for (var i = 0; i < count; i++) r.Value(Protocol.MaxStreamTextBytes);
-        r.End();
     }
 }

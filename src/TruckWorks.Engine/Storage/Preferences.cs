@@ -8,6 +8,9 @@ public static class Preferences
 {
     private static IPreferenceStore _store = new MemoryPreferenceStore();
 
+    /// <summary>Back to an empty store in memory, as a fresh process starts.</summary>
+    internal static void Reset() => _store = new MemoryPreferenceStore();
+
     public static IPreferenceStore Store
     {
         get => _store;

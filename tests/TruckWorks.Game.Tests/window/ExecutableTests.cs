@@ -72,15 +72,27 @@ public class ExecutableTests : IDisposable
             .Count(line => JsonDocument.Parse(line).RootElement.GetProperty("name").GetString() == "Install");
 
     [Theory]
-    [InlineData("--bogus")]
-    [InlineData("--frames", "zero")]
-    [InlineData("--headless")]
-    [InlineData("--data-dir")]
-    [InlineData("--server", "localhost:99999")]
-    public void Bad_options_print_usage_and_exit_2(params string[] args)
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("--frames", "--frames", "zero")]
+    [InlineData("--headless", "--headless")]
+    [InlineData("--data-dir", "--data-dir")]
+    [InlineData("--data-dir", "--data-dir", "--headless", "--frames", "3")]
+    [InlineData("--server", "--server", "localhost:99999")]
+    [InlineData("--level", "--level", "Ford F550/7")]
+    public void Bad_options_name_the_option_print_usage_and_exit_2(string named, params string[] args)
     {
         var (code, output) = ExecutableRunner.Run(false, 60, args);
         Assert.Equal(2, code);
-        Assert.Contains("Usage: TruckWorks", output);
+        Assert.Contains(output.Split('\n'), l => l.StartsWith("TruckWorks: ", StringComparison.Ordinal) && l.Contains(named, StringComparison.Ordinal));
+        Assert.Contains("Usage:", output);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_exits_0()
+    {
+        var (code, output) = ExecutableRunner.Run(false, 60, "--help");
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--server", "--scene", "--level" })
+            Assert.Contains(option, output);
     }
 }

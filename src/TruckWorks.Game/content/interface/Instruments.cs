@@ -1,3 +1,4 @@
+using TruckWorks.Engine.Audio;
 using System.Runtime.CompilerServices;
 
 namespace TruckWorks.Game;

@@ -1,3 +1,4 @@
+using TruckWorks.Engine.Audio;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Rendering;
 
@@ -38,6 +39,38 @@ public static class GameDriver
         // The checkpoint arrow rides in front of the chase camera.
         Courses.CreateGuidanceArrows(camera.Transform);
         driver.AddComponent<GameScript>();
+        AddSettingsAndDiagnostics(scene, camera.GetComponent<Camera>());
+    }
+
+    /// <summary>
+    /// The graphics settings and diagnostics every playable scene carries: the frame-rate
+    /// measurement, the settings loader with the world's ambient sound and the screen overlay,
+    /// the frame-time overlay and the log overlay.
+    /// </summary>
+    public static void AddSettingsAndDiagnostics(Scene scene, Camera? mainCamera)
+    {
+        var o = new SceneObject("Settings And Diagnostics");
+        o.AddComponent<PerformanceUtilScript>();
+        var ambient = o.AddComponent<AudioSource>(s =>
+        {
+            s.Clip = Ambience.For(scene.Name);
+            s.Loop = true;
+            s.PlayOnAwake = false;
+            s.Volume = 0.45f;
+            s.SpatialBlend = 0f;
+        });
+        var overlay = ScreenOverlay.Build();
+        var atmosphere = scene.AllObjects().Select(x => x.GetComponent<WorldAtmosphere>()).FirstOrDefault(a => a != null);
+        o.AddComponent<SettingsLoader>(l =>
+        {
+            l.AmbiantSound = ambient;
+            l.overlay = overlay;
+            l.mainCamera = mainCamera;
+            l.atmosphere = atmosphere;
+        });
+        o.AddComponent<FPSDisplay>();
+        o.AddComponent<Debuger>();
+        o.AddComponent<DebugerKey>();
     }
 
     /// <summary>Makes a level of a truck the one to play: selects the truck, its group and the level.</summary>

@@ -141,7 +141,7 @@ public static class TruckTemplates
             c.brakePower = TruckTuning.brakePower(s);
             c.maxSteer = s.MaxSteer;
             c.minSteer = s.MinSteer;
-            c.steerGrip = TruckTuning.SteerGrip;
+            c.steerRate = TruckTuning.SteerRate;
             c.centerOfMass = comMarker.Transform;
             c.smoke = smoke;
             c.smokeExtra = smokeExtra;

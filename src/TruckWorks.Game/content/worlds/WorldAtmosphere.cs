@@ -12,6 +12,9 @@ public class WorldAtmosphere : Behaviour
 {
     public WorldStyle style = new();
 
+    /// <summary>Far clip given to every camera; the world's own distance scaled by the quality level unless the player set one.</summary>
+    public float viewDistance;
+
     private static readonly Color32 DefaultAmbient = new(90, 96, 110);
     private static readonly Color32 DefaultFogColor = new(180, 200, 220);
     private const float DefaultFogDensity = 0.004f;
@@ -20,6 +23,7 @@ public class WorldAtmosphere : Behaviour
 
     private void apply()
     {
+        viewDistance = style.ViewDistance * QualitySettings.ViewDistanceScale;
         RenderSettings.AmbientColor = style.Ambient;
         RenderSettings.Fog = style.Fog;
         RenderSettings.FogColor = style.FogColor;
@@ -31,7 +35,7 @@ public class WorldAtmosphere : Behaviour
         foreach (var camera in Camera.AllCameras)
         {
             camera.BackgroundColor = style.Sky;
-            camera.FarClip = style.ViewDistance;
+            camera.FarClip = viewDistance;
         }
     }
 

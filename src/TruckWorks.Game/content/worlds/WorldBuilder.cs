@@ -20,6 +20,21 @@ public static class WorldBuilder
         GameLayers.Ensure();
         var plan = Worlds.Get(name);
         yield return 0.1f;
+        foreach (var p in BuildGround(plan)) yield return p;
+
+        var (content, start) = Courses.Build(plan);
+        yield return 0.95f;
+
+        var driver = GameScenes.AddDriver;
+        if (driver != null) driver(scene);
+        // Without a driver nothing switches the truck's level content on; show it as it would be.
+        else content?.SetActive(true);
+        if (!scene.AllObjects().Any(o => o.GetComponent<Camera>() != null)) Overview(plan, start);
+    }
+
+    /// <summary>The world of a plan without any course: light, terrain, chunks, colliders, water, lamps, edges.</summary>
+    public static IEnumerable<float> BuildGround(WorldPlan plan)
+    {
 
         var world = new SceneObject("World");
         world.AddComponent<WorldAtmosphere>(a => a.style = plan.Style);
@@ -73,15 +88,6 @@ public static class WorldBuilder
         Lamps(plan, world);
         Walls(plan, world);
         yield return 0.85f;
-
-        var (content, start) = Courses.Build(plan);
-        yield return 0.95f;
-
-        var driver = GameScenes.AddDriver;
-        if (driver != null) driver(scene);
-        // Without a driver nothing switches the truck's level content on; show it as it would be.
-        else content?.SetActive(true);
-        if (!scene.AllObjects().Any(o => o.GetComponent<Camera>() != null)) Overview(plan, start);
     }
 
     private static void Renderers(SceneObject parent, string name, Mesh[] meshes, Material material, bool castShadows)

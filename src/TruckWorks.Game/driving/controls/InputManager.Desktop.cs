@@ -1,4 +1,5 @@
 using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Ui;
 
@@ -32,11 +33,17 @@ public partial class InputManager
     private readonly bool[] desktopHeld = new bool[desktopButtons.Length];
     private bool pauseKeyHeld;
 
-    static InputManager() => Frame.FrameStarting += () =>
+    /// <summary>Reads the bindings of the enabled input manager when the frame starts.</summary>
+    private sealed class DesktopControls : IFrameStartStage
     {
-        var current = _current;
-        if (current != null && current.IsActiveAndEnabled) current.readDesktopControls();
-    };
+        public void FrameStart()
+        {
+            var current = _current;
+            if (current != null && current.IsActiveAndEnabled) current.readDesktopControls();
+        }
+    }
+
+    private static readonly DesktopControls desktopControls = new();
 
     private void readDesktopControls()
     {

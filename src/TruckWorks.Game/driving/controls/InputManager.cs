@@ -1,4 +1,5 @@
 using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
 
 namespace TruckWorks.Game;
@@ -65,11 +66,17 @@ public partial class InputManager : Behaviour
     /// </summary>
     public static float getGyroRoll() => -Input.Tilt.RollDegrees;
 
-    protected override void OnEnable() => _current = this;
+    protected override void OnEnable()
+    {
+        _current = this;
+        EngineLoop.Add(desktopControls);
+    }
 
     protected override void OnDisable()
     {
-        if (_current == this) _current = null;
+        if (_current != this) return;
+        _current = null;
+        EngineLoop.Remove(desktopControls);
     }
 
     protected override void Start()

@@ -38,8 +38,6 @@ public class TrailerController : Behaviour
     private float heldForce;
     private readonly List<(Rigidbody Body, System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation)> riding = new();
 
-    private readonly CargoWatch cargoWatch = new();
-
     protected override void Start()
     {
         trailerBroken = false;
@@ -61,7 +59,6 @@ public class TrailerController : Behaviour
 
     protected override void FixedUpdate()
     {
-        cargoWatch.settle(item => CargoHold.itemLeft(this, item, tagName, itemsCount, ref itemsCurrentCount));
         judgeCoupling();
         foreach (var (body, position, rotation) in riding)
         {
@@ -80,9 +77,7 @@ public class TrailerController : Behaviour
         if (heldForce > couplingStrength) joint.BreakForce = 0f;
     }
 
-    protected override void OnTriggerExit(Collider other) => cargoWatch.exited(other, tagName);
-
-    protected override void OnTriggerEnter(Collider other) => cargoWatch.entered(other);
+    protected override void OnTriggerExit(Collider other) => CargoHold.itemLeft(this, other, tagName, itemsCount, ref itemsCurrentCount);
 
     protected override void OnJointBreak(float breakForce)
     {
@@ -118,6 +113,7 @@ public class TrailerController : Behaviour
                 foreach (var mine in own) Physics.IgnoreCollision(mine, theirs);
             }
         }
+        var deck = SceneObject.GetComponentsInChildren<Collider>(includeInactive: true).Where(c => !c.IsTrigger && c.AttachedRigidbody == GetComponent<Rigidbody>()).ToList();
         foreach (var group in itemsList)
         {
             if (!group.SceneObject.ActiveInHierarchy) continue;
@@ -125,7 +121,10 @@ public class TrailerController : Behaviour
             {
                 var item = group.GetChild(i).SceneObject;
                 if (item.Tag != tagName || item.GetComponent<Rigidbody>() is not { } body) continue;
+                // Carried, not resting: it must not push the deck it is carried on.
                 body.IsKinematic = true;
+                foreach (var own in item.GetComponents<Collider>())
+                    foreach (var plank in deck) Physics.IgnoreCollision(own, plank);
                 riding.Add((body, Transform.InverseTransformPoint(body.Position),
                     System.Numerics.Quaternion.Inverse(Transform.Rotation) * body.Rotation));
             }

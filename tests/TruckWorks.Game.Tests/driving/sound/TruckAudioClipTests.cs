@@ -1,3 +1,4 @@
+using TruckWorks.Engine.Audio;
 namespace TruckWorks.Game.Tests.driving;
 
 public class TruckAudioClipTests

@@ -47,6 +47,9 @@ public class DriveTableTests : GameTestBase
         return (truck, driver);
     }
 
+    /// <summary>The angle whose cosine is 1 − <paramref name="drop"/>, in degrees.</summary>
+    private static float degrees(float drop) => MathF.Acos(Math.Clamp(1f - drop, -1f, 1f)) * 180f / MathF.PI;
+
     private static string f(float v) => v.ToString("0.0", CultureInfo.InvariantCulture);
 
     [Theory]
@@ -95,7 +98,13 @@ public class DriveTableTests : GameTestBase
         driver.input = _ => (0f, 0f, 1f);
         var brakeFrom = truck.Transform.Position;
         var brakeSpeed = body()!.Velocity.Length();
-        var stopped = host.RunUntil(() => truck.CurrentSpeed < 0.2f, 3000);
+        var pitch = MathF.Asin(truck.Transform.Forward.Y);
+        var dive = 0f;
+        var stopped = host.RunUntil(() =>
+        {
+            dive = MathF.Max(dive, pitch - MathF.Asin(truck.Transform.Forward.Y));
+            return truck.CurrentSpeed < 0.2f;
+        }, 3000);
         var stopDistance = Vector3.Distance(brakeFrom, truck.Transform.Position);
         Assert.True(stopped, $"{name} did not stop");
         var deceleration = brakeSpeed * brakeSpeed / (2 * stopDistance);
@@ -128,12 +137,38 @@ public class DriveTableTests : GameTestBase
         output.WriteLine($"{name}: 0-30 mph {(zeroTo30 is { } t30 ? f(t30) + " s" : "not reached")}, " +
                          $"{f(at10)} mph at 10 s, {f(at20)} mph at 20 s (MaxSpeed {f(spec.MaxSpeed)}), " +
                          $"stop from {f(brakeSpeed * Mph)} mph in {f(stopDistance)} m ({f(deceleration)} m/s²), " +
-                         $"circle at {f(target)} mph about {f((max - min).Length() / MathF.Sqrt(2))} m across, lowest up {lowestUp:0.000}");
+                         $"nose down {dive * 180f / MathF.PI:0.0}°, circle at {f(target)} mph about {f((max - min).Length() / MathF.Sqrt(2))} m across, " +
+                         $"leaning {degrees(1f - lowestUp):0.0}°");
 
         Assert.InRange(at10, MathF.Min(20f, 0.55f * spec.MaxSpeed), 1.1f * spec.MaxSpeed);
         // A trailer doubles the weight the engine pulls, so towing it gets there later.
         Assert.InRange(at20, (towing ? 0.6f : 0.7f) * spec.MaxSpeed, 1.1f * spec.MaxSpeed);
         Assert.True(deceleration > 1.5f, $"{name} brakes at only {deceleration} m/s²");
+        // The tyres grip at the ground, so the body dives under the brakes and leans out of the turn.
+        Assert.True(dive * 180f / MathF.PI > 0.3f, $"{name} stays level under the brakes");
+        Assert.True(degrees(1f - lowestUp) > 1.5f, $"{name} does not lean in the circle");
+    }
+
+    [Theory]
+    [InlineData("Man TGA Mixer", true)]
+    [InlineData("Ford F550", false)]
+    public void a_full_lock_turn_at_40_mph_rolls_a_tall_truck_over(string name, bool tips)
+    {
+        DrivingRig.ground();
+        var (truck, driver) = spawn(name, new Vector3(0, 0, 600f));
+        host.StepSeconds(2);
+        driver.input = _ => (0f, 1f, 0f);
+        Assert.True(host.RunUntil(() => truck.CurrentSpeed >= 40f, 2500), $"{name} never reached 40 mph");
+        driver.input = _ => (1f, 0f, 0f);
+        var lowestUp = 1f;
+        for (var i = 0; i < 200; i++)
+        {
+            host.Step();
+            lowestUp = MathF.Min(lowestUp, truck.Transform.Up.Y);
+        }
+        output.WriteLine($"{name}: lowest up {lowestUp:0.000} in a full lock turn from 40 mph");
+        if (tips) Assert.True(lowestUp < 0.3f, $"{name} stayed on its wheels: up {lowestUp}");
+        else Assert.True(lowestUp > 0.95f, $"{name} rolled to up {lowestUp}");
     }
 
     [Theory]

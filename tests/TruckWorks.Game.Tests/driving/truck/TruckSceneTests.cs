@@ -166,7 +166,7 @@ public class TruckSceneTests : GameTestBase
         return truck;
     }
 
-    /// <summary>Puts an item well off the bed; a contact that stays ended for two steps is a lost item.</summary>
+    /// <summary>Puts an item well off the bed.</summary>
     private void throwOff(SceneObject item)
     {
         item.Transform.Position += new Vector3(12f, 0, 0);

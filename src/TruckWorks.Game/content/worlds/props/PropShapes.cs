@@ -1,3 +1,4 @@
+using TruckWorks.Engine.Core;
 using System.Numerics;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Ui;

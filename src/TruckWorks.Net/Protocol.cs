@@ -1,0 +1,62 @@
+namespace TruckWorks.Net;
+
+/// <summary>
+/// Constants both ends of the room protocol agree on: version, default connection key and
+/// port, channels, view id ranges and the limits every incoming message is checked against.
+/// </summary>
+public static class Protocol
+{
+    /// <summary>Bumped whenever a message layout changes; client and server must match.</summary>
+    public const ushort Version = 1;
+
+    /// <summary>The connection key used unless the settings give another.</summary>
+    public const string DefaultConnectionKey = "TruckWorks";
+
+    public const int DefaultPort = 5055;
+
+    /// <summary>Channel 0 carries the reliable operations; the rest carry state streams.</summary>
+    public const byte ChannelCount = 16;
+
+    /// <summary>Each player owns the view ids actor × this + 1 … actor × this + (this − 1).</summary>
+    public const int ViewIdsPerActor = 1000;
+
+    public const byte ReliableChannel = 0;
+
+    public const int MaxKeyBytes = 64;
+    public const int MaxAppVersionBytes = 32;
+    public const int MaxRoomNameBytes = 64;
+    public const int MaxUserIdBytes = 64;
+    public const int MaxMessageTextBytes = 256;
+    public const int MaxPropertyKeyBytes = 64;
+    public const int MaxPropertyTextBytes = 256;
+    public const int MaxPropertiesPerMessage = 32;
+    public const int MaxPropertiesPerPlayer = 64;
+    public const int MaxPlayersInSnapshot = 255;
+    public const int MaxResourcePathBytes = 128;
+    public const int MaxMethodNameBytes = 64;
+    public const int MaxRpcArguments = 16;
+    public const int MaxStreamTextBytes = 256;
+    public const int MaxStreamValues = 64;
+    public const int MaxViewStateBytes = 1024;
+    public const int MaxViewsPerBatch = 64;
+    public const int MaxViewIdsPerMessage = ViewIdsPerActor;
+    public const int MaxBufferedCallsPerRoom = 1024;
+
+    /// <summary>Longest time-to-live a room accepts for inactive players or an empty room (ms).</summary>
+    public const int MaxTimeToLiveMs = 300_000;
+
+    /// <summary>Highest actor number a room hands out, so every player's view ids fit in an int.</summary>
+    public const int MaxActorNumber = int.MaxValue / ViewIdsPerActor - 1;
+
+    /// <summary>Most players a room may hold whatever its options ask.</summary>
+    public const int MaxPlayersLimit = 64;
+
+    /// <summary>State streams of different senders travel on different channels, so one
+    /// sender's late packet is never dropped as stale because another's overtook it.</summary>
+    public static byte StateChannel(int actorNumber) =>
+        (byte)(1 + (int)((uint)(actorNumber - 1) % (ChannelCount - 1)));
+
+    /// <summary>The actor that owns a view id, or 0 for ids outside every player's range.</summary>
+    public static int OwnerOfViewId(int viewId) =>
+        viewId <= 0 || viewId % ViewIdsPerActor == 0 ? 0 : viewId / ViewIdsPerActor;
+}

@@ -50,6 +50,10 @@ try
         }
         firstScene = level.scene;
     }
+    else if (cl.Scene != null)
+    {
+        GameDriver.FreeDrive(cl.Scene);
+    }
     if (!SceneManager.IsRegistered(firstScene))
     {
         Console.Error.WriteLine($"TruckWorks: no scene named '{firstScene}'; scenes: {string.Join(", ", SceneManager.RegisteredScenes)}");

@@ -113,6 +113,24 @@ public class GameScriptTests : GameTestBase
         }
         Assert.Equal(0, switcher.currentCamera);
     }
+
+    [Fact]
+    public void A_world_opened_by_name_without_a_level_is_driven_freely_with_the_camera_above_ground()
+    {
+        GameBoot.RegisterContent();
+        Assert.Null(GameDriver.FreeDrive("no such world"));
+        Assert.Null(GameDriver.FreeDrive(GameDriver.OnlineScene));
+        Assert.Equal("free", GameDriver.FreeDrive("winter")!.gameType);
+        SceneManager.LoadScene("winter");
+        _host.StepSeconds(2);
+
+        var driver = SceneObject.FindObjectOfType<GameScript>()!;
+        var truck = driver.currentVehicleController;
+        Assert.NotNull(truck);
+        var camera = driver.cameraSmoothFollow!.Transform.Position;
+        var ground = Worlds.Get("winter").TerrainHeight(camera.X, camera.Z);
+        Assert.True(camera.Y > ground + 1f, $"camera at {camera.Y:F1} m, ground at {ground:F1} m");
+    }
 }
 
 public class DriveInputTests

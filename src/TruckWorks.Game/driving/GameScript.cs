@@ -29,6 +29,9 @@ public class GameScript : Behaviour
 
     protected override void Awake()
     {
+        // The interface reads these before this driver's first frame: nothing of the last run may show.
+        Registry.vehicleSpeed = 0f;
+        Registry.isReversing = false;
         try
         {
             if (!OnlineController.isOnline()) createVehicleObjectOffline();

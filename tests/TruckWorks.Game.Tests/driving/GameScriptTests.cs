@@ -2,6 +2,7 @@ using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
+using TruckWorks.Engine.Ui;
 using InputState = TruckWorks.Engine.Input.Input;
 
 namespace TruckWorks.Game.Tests.driving;
@@ -130,6 +131,27 @@ public class GameScriptTests : GameTestBase
         var camera = driver.cameraSmoothFollow!.Transform.Position;
         var ground = Worlds.Get("winter").TerrainHeight(camera.X, camera.Z);
         Assert.True(camera.Y > ground + 1f, $"camera at {camera.Y:F1} m, ground at {ground:F1} m");
+    }
+
+    [Fact]
+    public void The_first_frame_after_Restart_shows_nothing_of_the_last_run()
+    {
+        var driver = StartLevel("Ford F550", 2);
+        _host.StepSeconds(2);
+        _keys.Hold(Key.UpArrow);
+        _host.StepSeconds(5);
+        _keys.ReleaseAll();
+        Assert.True(Registry.vehicleSpeed > 10f);
+        var oldClock = GameManager.instance.timerTime;
+
+        SceneObject.FindObjectOfType<UI_Control>()!.Restart();
+        Assert.True(_host.RunUntil(() => SceneObject.FindObjectOfType<GameScript>() is { } d && d != driver, 500));
+
+        Assert.Equal(0f, Registry.vehicleSpeed);
+        Assert.Equal("0", SceneObject.Find("Speed")!.GetComponent<UiText>()!.Text);
+        var clock = SceneObject.Find("Timer")!.GetComponent<UiText>()!.Text;
+        Assert.True(GameManager.instance.timerTime > oldClock);
+        Assert.DoesNotContain(TimerUtil.timeToString(oldClock), clock);
     }
 }
 

@@ -15,6 +15,7 @@ internal static class Program
         ("net", NetBench.Run),
         ("render", RenderBench.Run),
         ("trucks", TruckBench.Run),
+        ("worlds", WorldsBench.Run),
     ];
 
     private static int Main(string[] args)

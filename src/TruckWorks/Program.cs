@@ -21,6 +21,13 @@ if (cl.Errors.Count > 0)
     return 2;
 }
 
+if (cl.Autopilot != null && cl.Headless)
+{
+    if (cl.Autopilot == "all") return AutopilotCommand.RunAll(cl.AutopilotPace);
+    var slash = cl.Autopilot.LastIndexOf('/');
+    return AutopilotCommand.RunHeadless(cl.Autopilot[..slash], int.Parse(cl.Autopilot[(slash + 1)..], System.Globalization.CultureInfo.InvariantCulture), cl.AutopilotPace);
+}
+
 string dataFolder;
 try
 {
@@ -28,8 +35,10 @@ try
 }
 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
 {
+    // The game still runs; the progress stays in memory (the boot says so).
     Console.Error.WriteLine($"TruckWorks: cannot use the data folder: {ex.Message}");
-    return 1;
+    dataFolder = DataFolder.ResolvePath(cl.DataDir, Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 }
 
 GameBoot.Initialize(dataFolder);
@@ -54,6 +63,23 @@ try
     {
         GameDriver.FreeDrive(cl.Scene);
     }
+    if (cl.Autopilot != null)
+    {
+        // A demo to watch: the autopilot's wins are not the player's, so nothing of it is stored.
+        var slash = cl.Autopilot.LastIndexOf('/');
+        (Preferences.Store as IDisposable)?.Dispose();
+        Preferences.Store = new MemoryPreferenceStore();
+        var level = GameDriver.SelectLevel(cl.Autopilot[..slash], int.Parse(cl.Autopilot[(slash + 1)..], System.Globalization.CultureInfo.InvariantCulture));
+        if (level == null)
+        {
+            Console.Error.WriteLine($"TruckWorks: --autopilot: no truck named '{cl.Autopilot[..slash]}'; trucks: {string.Join(", ", Vehicles.instance.getVehicleNames())}");
+            return 2;
+        }
+        Autopilot.engaged = true;
+        Autopilot.pace = cl.AutopilotPace;
+        Autopilot.EngageOnSceneLoads();
+        firstScene = level.scene;
+    }
     if (!SceneManager.IsRegistered(firstScene))
     {
         Console.Error.WriteLine($"TruckWorks: no scene named '{firstScene}'; scenes: {string.Join(", ", SceneManager.RegisteredScenes)}");
@@ -62,7 +88,20 @@ try
     SceneManager.LoadScene(firstScene);
     if (cl.Headless)
     {
-        new HeadlessHost(1.0 / 50).Step(cl.Frames);
+        var headless = new HeadlessHost(1.0 / 50);
+        if (cl.FrameStats)
+        {
+            var stats = new FrameStats();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            for (var i = 0; i < cl.Frames; i++)
+            {
+                var start = clock.Elapsed.TotalMilliseconds;
+                headless.Step();
+                stats.Record(clock.Elapsed.TotalMilliseconds - start, 0);
+            }
+            Console.WriteLine(stats.Summary());
+        }
+        else headless.Step(cl.Frames);
         Log.Info($"Ran {cl.Frames} headless frames");
         return 0;
     }
@@ -86,6 +125,7 @@ try
     Log.Info($"Renderer: {GraphicsInfo.RendererName ?? "unknown"}; quality level {QualitySettings.Names[QualitySettings.CurrentLevel]}");
     NativeFunctions.screenReader = new WindowScreenReader();
     host.Run();
+    if (cl.FrameStats) Console.WriteLine(host.Stats.Summary());
     return 0;
 }
 finally

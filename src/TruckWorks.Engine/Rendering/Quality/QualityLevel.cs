@@ -16,6 +16,9 @@ public sealed record QualityLevel
     /// <summary>Shadow-map samples per pixel of a soft shadow (1, 4 or 9).</summary>
     public int SoftShadowTaps { get; init; } = 9;
 
+    /// <summary>Point and spot lights shaded per pixel rather than per vertex.</summary>
+    public bool PixelLights { get; init; } = true;
+
     /// <summary>Factor on each world's own view distance.</summary>
     public float ViewDistanceScale { get; init; } = 1f;
 

@@ -13,12 +13,12 @@ public static class QualitySettings
 {
     private static readonly QualityLevel[] _defaults =
     [
-        new() { Name = "Fastest", Shadows = ShadowQuality.Disable, ShadowDistance = 15f, ShadowMapSize = 512, SoftShadowTaps = 1, AntiAliasing = 0, AnisotropicFiltering = AnisotropicFiltering.Disable, LodBias = 0.3f, ViewDistanceScale = 0.6f, ParticleDensity = 0.25f, PixelLightCount = 2 },
-        new() { Name = "Fast", Shadows = ShadowQuality.Disable, ShadowDistance = 20f, ShadowMapSize = 512, SoftShadowTaps = 1, AntiAliasing = 0, AnisotropicFiltering = AnisotropicFiltering.Disable, LodBias = 0.4f, ViewDistanceScale = 0.7f, ParticleDensity = 0.5f, PixelLightCount = 2 },
-        new() { Name = "Simple", Shadows = ShadowQuality.HardOnly, ShadowDistance = 40f, ShadowMapSize = 1024, SoftShadowTaps = 1, AntiAliasing = 0, AnisotropicFiltering = AnisotropicFiltering.Enable, LodBias = 0.7f, ViewDistanceScale = 0.8f, ParticleDensity = 0.75f, PixelLightCount = 3 },
-        new() { Name = "Good", Shadows = ShadowQuality.All, ShadowDistance = 60f, ShadowMapSize = 1024, SoftShadowTaps = 4, AntiAliasing = 0, AnisotropicFiltering = AnisotropicFiltering.Enable, LodBias = 1f, ViewDistanceScale = 0.9f, ParticleDensity = 1f, PixelLightCount = 4 },
-        new() { Name = "Beautiful", Shadows = ShadowQuality.All, ShadowDistance = 80f, ShadowMapSize = 2048, SoftShadowTaps = 9, AntiAliasing = 2, AnisotropicFiltering = AnisotropicFiltering.ForceEnable, LodBias = 1.5f, ViewDistanceScale = 1f, ParticleDensity = 1f, PixelLightCount = 6 },
-        new() { Name = "Fantastic", Shadows = ShadowQuality.All, ShadowDistance = 100f, ShadowMapSize = 2048, SoftShadowTaps = 9, AntiAliasing = 4, AnisotropicFiltering = AnisotropicFiltering.ForceEnable, LodBias = 2f, ViewDistanceScale = 1f, ParticleDensity = 1f, PixelLightCount = 8 },
+        new() { Name = "Fastest", PixelLights = false, Shadows = ShadowQuality.Disable, ShadowDistance = 15f, ShadowMapSize = 512, SoftShadowTaps = 1, AntiAliasing = 0, AnisotropicFiltering = AnisotropicFiltering.Disable, LodBias = 0.3f, ViewDistanceScale = 0.6f, ParticleDensity = 0.25f, PixelLightCount = 2 },
+        new() { Name = "Fast", PixelLights = false, Shadows = ShadowQuality.Disable, ShadowDistance = 20f, ShadowMapSize = 512, SoftShadowTaps = 1, AntiAliasing = 0, AnisotropicFiltering = AnisotropicFiltering.Disable, LodBias = 0.4f, ViewDistanceScale = 0.7f, ParticleDensity = 0.5f, PixelLightCount = 2 },
+        new() { Name = "Simple", PixelLights = true, Shadows = ShadowQuality.HardOnly, ShadowDistance = 40f, ShadowMapSize = 1024, SoftShadowTaps = 1, AntiAliasing = 0, AnisotropicFiltering = AnisotropicFiltering.Enable, LodBias = 0.7f, ViewDistanceScale = 0.8f, ParticleDensity = 0.75f, PixelLightCount = 3 },
+        new() { Name = "Good", PixelLights = true, Shadows = ShadowQuality.All, ShadowDistance = 60f, ShadowMapSize = 1024, SoftShadowTaps = 4, AntiAliasing = 0, AnisotropicFiltering = AnisotropicFiltering.Enable, LodBias = 1f, ViewDistanceScale = 0.9f, ParticleDensity = 1f, PixelLightCount = 4 },
+        new() { Name = "Beautiful", PixelLights = true, Shadows = ShadowQuality.All, ShadowDistance = 80f, ShadowMapSize = 2048, SoftShadowTaps = 9, AntiAliasing = 2, AnisotropicFiltering = AnisotropicFiltering.ForceEnable, LodBias = 1.5f, ViewDistanceScale = 1f, ParticleDensity = 1f, PixelLightCount = 6 },
+        new() { Name = "Fantastic", PixelLights = true, Shadows = ShadowQuality.All, ShadowDistance = 100f, ShadowMapSize = 2048, SoftShadowTaps = 9, AntiAliasing = 4, AnisotropicFiltering = AnisotropicFiltering.ForceEnable, LodBias = 2f, ViewDistanceScale = 1f, ParticleDensity = 1f, PixelLightCount = 8 },
     ];
 
     /// <summary>The level a fresh process starts at (the highest, as on a desktop).</summary>
@@ -63,6 +63,7 @@ public static class QualitySettings
         LodBias = l.LodBias;
         ParticleDensity = l.ParticleDensity;
         PixelLightCount = l.PixelLightCount;
+        PixelLights = l.PixelLights;
     }
 
     public static ShadowQuality Shadows { get; set; }
@@ -87,6 +88,9 @@ public static class QualitySettings
         get => _softTaps;
         set => _softTaps = value >= 9 ? 9 : value >= 4 ? 4 : 1;
     }
+
+    /// <summary>Point and spot lights shaded per pixel; otherwise per vertex (blurrier pools of light, far cheaper on a software renderer).</summary>
+    public static bool PixelLights { get; set; }
 
     /// <summary>Factor on each world's own view distance, 0.1..1.</summary>
     public static float ViewDistanceScale

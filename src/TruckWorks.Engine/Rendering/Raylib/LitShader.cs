@@ -11,8 +11,40 @@ internal sealed unsafe class LitShader : IDisposable
 {
     public const int ShadowSlot = 10;
 
-    private const string VertexSource = """
-        #version 330
+    // The frame's point and spot lights and the few of them that reach the object being drawn.
+    private const string LightLoop = """
+        #define MAX_LIGHTS 32
+        #define MAX_OBJECT_LIGHTS 8
+        uniform int objLightCount;
+        uniform int objLights[MAX_OBJECT_LIGHTS];
+        uniform vec3 pointPos[MAX_LIGHTS];
+        uniform vec3 pointDir[MAX_LIGHTS];
+        uniform vec3 pointColor[MAX_LIGHTS];
+        // x: 1 / range, y: cosine of the outer cone (below -1 for a point light), z: 1 / (inner - outer cosine)
+        uniform vec3 pointParams[MAX_LIGHTS];
+        vec3 pointLight(vec3 pos, vec3 n) {
+            vec3 sum = vec3(0.0);
+            for (int k = 0; k < objLightCount; k++) {
+                int i = objLights[k];
+                vec3 toLight = pointPos[i] - pos;
+                float d = length(toLight);
+                vec3 l = toLight / max(d, 1e-4);
+                float nl = dot(n, l);
+                if (nl <= 0.0) continue;
+                float att = clamp(1.0 - d * pointParams[i].x, 0.0, 1.0);
+                att *= att;
+                if (pointParams[i].y > -1.5)
+                    att *= clamp((dot(-l, pointDir[i]) - pointParams[i].y) * pointParams[i].z, 0.0, 1.0);
+                // sqrt keeps grazing light (headlights on a road) visible.
+                sum += pointColor[i] * att * sqrt(nl);
+            }
+            return sum;
+        }
+        """;
+
+    // LIGHTS 2 lights per vertex: on a software renderer a light costs every pixel it could
+    // reach, a vertex is cheap.
+    private const string VertexBody = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -22,10 +54,17 @@ internal sealed unsafe class LitShader : IDisposable
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 fragColor;
+        #if LIGHTS == 2
+        LIGHT_LOOP
+        out vec3 vertexLight;
+        #endif
         void main() {
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
+        #if LIGHTS == 2
+            vertexLight = pointLight(fragPos, fragNormal);
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -33,7 +72,8 @@ internal sealed unsafe class LitShader : IDisposable
     // Compiled once per combination of the SHADOW_MODE, LIGHTS and PROJECTORS switches: on
     // llvmpipe a branch on a uniform still costs the work of both sides.
     private const string FragmentBody = """
-        #define MAX_LIGHTS 8
+        #define MAX_LIGHTS 32
+        #define MAX_OBJECT_LIGHTS 8
         #define MAX_PROJECTORS 4
         in vec3 fragPos;
         in vec3 fragNormal;
@@ -48,13 +88,10 @@ internal sealed unsafe class LitShader : IDisposable
         uniform float emission;
         uniform float unlit;
 
-        #if LIGHTS
-        uniform int pointCount;
-        uniform vec3 pointPos[MAX_LIGHTS];
-        uniform vec3 pointDir[MAX_LIGHTS];
-        uniform vec3 pointColor[MAX_LIGHTS];
-        // x: 1 / range, y: cosine of the outer cone (below -1 for a point light), z: 1 / (inner - outer cosine)
-        uniform vec3 pointParams[MAX_LIGHTS];
+        #if LIGHTS == 1
+        LIGHT_LOOP
+        #elif LIGHTS == 2
+        in vec3 vertexLight;
         #endif
 
         #if PROJECTORS
@@ -86,6 +123,12 @@ internal sealed unsafe class LitShader : IDisposable
             float z = s.z - shadowBias;
         #if SHADOW_MODE == 1
             float lit = step(z, texture(shadowMap, s.xy).r);
+        #elif SHADOW_MODE == 2
+            float lit = 0.0;
+            for (int x = 0; x <= 1; x++)
+                for (int y = 0; y <= 1; y++)
+                    lit += step(z, texture(shadowMap, s.xy + (vec2(x, y) - 0.5) * shadowTexel).r);
+            lit *= 0.25;
         #else
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)
@@ -111,20 +154,10 @@ internal sealed unsafe class LitShader : IDisposable
         #endif
             vec3 light = ambient + lightColor * diffuse * sun;
             vec3 specular = lightColor * spec * sun;
-        #if LIGHTS
-            for (int i = 0; i < pointCount; i++) {
-                vec3 toLight = pointPos[i] - fragPos;
-                float d = length(toLight);
-                vec3 l = toLight / max(d, 1e-4);
-                float nl = dot(n, l);
-                if (nl <= 0.0) continue;
-                float att = clamp(1.0 - d * pointParams[i].x, 0.0, 1.0);
-                att *= att;
-                if (pointParams[i].y > -1.5)
-                    att *= clamp((dot(-l, pointDir[i]) - pointParams[i].y) * pointParams[i].z, 0.0, 1.0);
-                // sqrt keeps grazing light (headlights on a road) visible.
-                light += pointColor[i] * att * sqrt(nl);
-            }
+        #if LIGHTS == 1
+            light += pointLight(fragPos, n);
+        #elif LIGHTS == 2
+            light += vertexLight;
         #endif
             vec3 lit = base.rgb * light + specular;
         #if PROJECTORS
@@ -154,17 +187,19 @@ internal sealed unsafe class LitShader : IDisposable
         public required Shader Shader;
         public int Mvp, Model, Normal, Colour;
         public int LightDir, LightColor, Ambient, ViewPos, FogColor, FogDensity, Emission, Unlit;
-        public int PointCount, PointPos, PointDir, PointColor, PointParams;
+        public int ObjLightCount, ObjLights, PointPos, PointDir, PointColor, PointParams;
         public int ProjCount, ProjColor, ProjAxis, ProjOrigin;
         public readonly int[] ProjVP = new int[SpotProjector.MaxProjectors];
         public int ShadowMap, LightVP, ShadowStrength, ShadowBias, ShadowNormalOffset, ShadowTexel;
         public float LastEmission = float.NaN, LastUnlit = float.NaN;
+        public int LastLightCount = -1;
+        public readonly int[] LastLights = new int[Light.MaxLightsPerObject];
     }
 
     private readonly Dictionary<int, Variant> _variants = new();
     private Variant _v = null!;
 
-    public LitShader() => Select(0, false, false);
+    public LitShader() => Select(0, 0, false);
 
     /// <summary>The shader of the chosen variant.</summary>
     public Shader Shader => _v.Shader;
@@ -173,21 +208,22 @@ internal sealed unsafe class LitShader : IDisposable
     public void Begin(MeshPass pass) => pass.Begin(_v.Shader, _v.Mvp, _v.Model, _v.Normal, _v.Colour);
 
     /// <summary>Makes the variant for this frame's features current, compiling it on first use.</summary>
-    public void Select(int shadowMode, bool lights, bool projectors)
+    /// <param name="lights">0 none, 1 per pixel, 2 per vertex.</param>
+    public void Select(int shadowMode, int lights, bool projectors)
     {
-        var key = shadowMode * 4 + (lights ? 2 : 0) + (projectors ? 1 : 0);
+        var key = (shadowMode * 3 + lights) * 2 + (projectors ? 1 : 0);
         if (!_variants.TryGetValue(key, out var v))
         {
-            var header = $"#version 330\n#define SHADOW_MODE {shadowMode}\n#define LIGHTS {(lights ? 1 : 0)}\n#define PROJECTORS {(projectors ? 1 : 0)}\n";
-            v = Compile(header + FragmentBody);
+            var header = $"#version 330\n#define SHADOW_MODE {shadowMode}\n#define LIGHTS {lights}\n#define PROJECTORS {(projectors ? 1 : 0)}\n";
+            v = Compile(header + VertexBody.Replace("LIGHT_LOOP", LightLoop), header + FragmentBody.Replace("LIGHT_LOOP", LightLoop));
             _variants[key] = v;
         }
         _v = v;
     }
 
-    private static Variant Compile(string fragment)
+    private static Variant Compile(string vertex, string fragment)
     {
-        var shader = Raylib.LoadShaderFromMemory(VertexSource, fragment);
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         var v = new Variant { Shader = shader };
         int L(string name) => Raylib.GetShaderLocation(shader, name);
         v.Mvp = L("mvp");
@@ -202,7 +238,8 @@ internal sealed unsafe class LitShader : IDisposable
         v.FogDensity = L("fogDensity");
         v.Emission = L("emission");
         v.Unlit = L("unlit");
-        v.PointCount = L("pointCount");
+        v.ObjLightCount = L("objLightCount");
+        v.ObjLights = L("objLights");
         v.PointPos = L("pointPos");
         v.PointDir = L("pointDir");
         v.PointColor = L("pointColor");
@@ -232,11 +269,15 @@ internal sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValue(sh, _v.FogDensity, fogDensity, ShaderUniformDataType.Float);
     }
 
+    /// <summary>True when the bound variant has the light loop.</summary>
+    public bool HasLights => _v.ObjLightCount >= 0;
+
+    /// <summary>The frame's point and spot lights (objects pick from them with <see cref="SetObjectLights"/>).</summary>
     public void SetPointLights(int count, Vector3[] pos, Vector3[] dir, Vector3[] color, Vector3[] param)
     {
-        if (count == 0 || _v.PointCount < 0) return;
+        if (count == 0 || _v.ObjLightCount < 0) return;
         var sh = _v.Shader;
-        Raylib.SetShaderValue(sh, _v.PointCount, count, ShaderUniformDataType.Int);
+        _v.LastLightCount = -1;
         Raylib.SetShaderValueV(sh, _v.PointPos, pos, ShaderUniformDataType.Vec3, count);
         Raylib.SetShaderValueV(sh, _v.PointDir, dir, ShaderUniformDataType.Vec3, count);
         Raylib.SetShaderValueV(sh, _v.PointColor, color, ShaderUniformDataType.Vec3, count);
@@ -267,6 +308,19 @@ internal sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValue(sh, _v.ShadowBias, bias, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(sh, _v.ShadowNormalOffset, normalOffset, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(sh, _v.ShadowTexel, texel, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>The frame lights that reach the next mesh, sent only when they change; inside a pass.</summary>
+    public void SetObjectLights(ReadOnlySpan<int> lights)
+    {
+        if (_v.ObjLightCount < 0) return;
+        var n = lights.Length;
+        if (n == _v.LastLightCount && lights.SequenceEqual(_v.LastLights.AsSpan(0, n))) return;
+        _v.LastLightCount = n;
+        lights.CopyTo(_v.LastLights);
+        Rlgl.SetUniform(_v.ObjLightCount, &n, (int)ShaderUniformDataType.Int, 1);
+        if (n > 0)
+            fixed (int* p = lights) Rlgl.SetUniform(_v.ObjLights, p, (int)ShaderUniformDataType.Int, n);
     }
 
     /// <summary>Per-mesh values, sent only when they change; the variant must be bound (inside a pass).</summary>

@@ -25,12 +25,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     private readonly LitShader _lit = new();
-    private readonly ShadowMap _shadow = new();
+    private readonly ShadowMap _shadow = new(QualitySettings.ShadowMapSize);
     private readonly EffectsPainter _effects = new();
     private readonly MeshPass _pass = new();
-    // What each mesh was last uploaded as: a mesh whose handle was dropped (changed geometry)
-    // has its old buffers freed before the new upload.
-    private readonly Dictionary<Mesh, RlMesh> _uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly MeshUploads _meshes = new(new RaylibMeshUploader());
     private readonly UiPainter _ui = new();
     private readonly List<Item> _candidates = new();
     private Frustum _frustum;
@@ -39,6 +37,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<TextMesh> _texts = new();
     private readonly List<Light> _lights = new();
+    private readonly List<Item> _litItems = new();
+    private readonly int[] _objLights = new int[Light.MaxLightsPerObject];
     private readonly List<SpotProjector> _projectors = new();
     private readonly Vector3[] _lightPos = new Vector3[Light.MaxPixelLights];
     private readonly Vector3[] _lightDir = new Vector3[Light.MaxPixelLights];
@@ -58,8 +58,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Renderers drawn by the camera in the last frame.</summary>
     public int LastVisibleRenderers { get; private set; }
 
+    /// <summary>Meshes on the GPU now.</summary>
+    public int UploadedMeshes => _meshes.Count;
+
     public void BeginDraw()
     {
+        _meshes.BeginFrame();
         Raylib.BeginDrawing();
         LastDrawCalls = 0;
         LastShadowDrawCalls = 0;
@@ -73,6 +77,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         {
             var sun = RenderCulling.FindSun(Light.AllLights);
             Gather(cam);
+            _shadow.Resize(QualitySettings.ShadowMapSize);
             var shadowMode = ShadowMode(sun);
             if (shadowMode > 0) RenderShadowMap(cam, sun!);
             Raylib.ClearBackground(ToRl(cam.BackgroundColor));
@@ -80,6 +85,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         _ui.Draw();
     }
+
+    /// <summary>Text drawn over everything at the bottom left (the host's frame figures), or null.</summary>
+    public string? StatsOverlay { get; set; }
 
     public void EndDraw()
     {
@@ -102,6 +110,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                     break;
                 }
             }
+        }
+        if (StatsOverlay != null)
+        {
+            var y = Screen.Height - 26;
+            Raylib.DrawRectangle(0, y - 4, (int)_ui.Measure(StatsOverlay, 18) + 16, 28, new Color(0, 0, 0, 170));
+            _ui.Label(StatsOverlay, new Vector2(8, y), 18, new Color32(255, 255, 160));
         }
         Raylib.EndDrawing();
     }
@@ -136,6 +150,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             (colour.A < 255 ? _transparent : _opaque).Add(item);
         }
         LastVisibleRenderers = _opaque.Count + _transparent.Count;
+        // Near to far, so the depth test spares the shading of what nearer surfaces hide.
+        _opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         // Far to near so see-through surfaces blend over what is behind them.
         _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
     }
@@ -187,26 +203,41 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var fogDensity = RenderSettings.Fog ? RenderSettings.FogDensity : 0f;
         var lights = PickPointLights(pos);
         var projectors = PickProjectors(pos);
-        _lit.Select(shadowMode, lights > 0, projectors > 0);
-        _lit.SetScene(pos, sunDir, sunColor, ambient, ToVec(RenderSettings.FogColor), fogDensity);
-        _lit.SetPointLights(lights, _lightPos, _lightDir, _lightColor, _lightParams);
-        _lit.SetProjectors(projectors, _projVP, _projColor, _projAxis, _projOrigin);
         if (shadowMode > 0)
         {
-            var texelWorld = _shadow.TexelWorld;
-            _lit.SetShadows(_shadow.LightViewProjection, Math.Clamp(sun!.ShadowStrength, 0f, 1f),
-                0.5f * texelWorld / _shadow.DepthRange, 1.5f * texelWorld, 1f / ShadowMap.Size);
             Rlgl.ActiveTextureSlot(LitShader.ShadowSlot);
             Rlgl.EnableTexture(_shadow.DepthTexture);
             Rlgl.ActiveTextureSlot(0);
         }
 
+        // Objects that no light reaches first, with the variant that has no light loop; then the
+        // lit ones, each with the few lights that touch its bounds.
+        _lit.Select(shadowMode, 0, projectors > 0);
+        PrepareVariant(pos, sunDir, sunColor, ambient, fogDensity, shadowMode, sun, lights, projectors);
         _lit.Begin(_pass);
-        foreach (var item in _opaque) DrawMesh(item);
+        _litItems.Clear();
+        var cap = QualitySettings.PixelLightCount;
+        foreach (var item in _opaque)
+        {
+            if (lights > 0 && RenderCulling.PickObjectLights(_lights, item.Centre, item.Radius, cap, _objLights) > 0) _litItems.Add(item);
+            else DrawMesh(item);
+        }
+        if (lights > 0)
+        {
+            _pass.End();
+            _lit.Select(shadowMode, QualitySettings.PixelLights ? 1 : 2, projectors > 0);
+            PrepareVariant(pos, sunDir, sunColor, ambient, fogDensity, shadowMode, sun, lights, projectors);
+            _lit.Begin(_pass);
+            foreach (var item in _litItems) DrawLitMesh(item, cap);
+        }
         if (_transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            foreach (var item in _transparent) DrawMesh(item);
+            foreach (var item in _transparent)
+            {
+                if (lights > 0) DrawLitMesh(item, cap);
+                else DrawMesh(item);
+            }
             Rlgl.EnableDepthMask();
         }
         _pass.End();
@@ -249,10 +280,30 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Raylib.EndMode3D();
     }
 
+    private void PrepareVariant(Vector3 pos, Vector3 sunDir, Vector3 sunColor, Vector3 ambient, float fogDensity, int shadowMode, Light? sun, int lights, int projectors)
+    {
+        _lit.SetScene(pos, sunDir, sunColor, ambient, ToVec(RenderSettings.FogColor), fogDensity);
+        _lit.SetPointLights(lights, _lightPos, _lightDir, _lightColor, _lightParams);
+        _lit.SetProjectors(projectors, _projVP, _projColor, _projAxis, _projOrigin);
+        if (shadowMode > 0)
+        {
+            var texelWorld = _shadow.TexelWorld;
+            _lit.SetShadows(_shadow.LightViewProjection, Math.Clamp(sun!.ShadowStrength, 0f, 1f),
+                0.5f * texelWorld / _shadow.DepthRange, 1.5f * texelWorld, 1f / _shadow.Size);
+        }
+    }
+
+    private void DrawLitMesh(in Item item, int cap)
+    {
+        var n = RenderCulling.PickObjectLights(_lights, item.Centre, item.Radius, cap, _objLights);
+        _lit.SetObjectLights(_objLights.AsSpan(0, n));
+        DrawMesh(item);
+    }
+
     /// <summary>Fills the light arrays with the nearest lit point and spot lights whose reach the view can see.</summary>
     private int PickPointLights(Vector3 pos)
     {
-        RenderCulling.PickLights(Light.AllLights, _frustum, pos, QualitySettings.PixelLightCount, _lights);
+        RenderCulling.PickLights(Light.AllLights, _frustum, pos, Light.MaxPixelLights, _lights);
         var count = _lights.Count;
         for (var i = 0; i < count; i++)
         {
@@ -305,41 +356,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         LastDrawCalls++;
     }
 
-    private RlMesh GpuMesh(Mesh mesh)
-    {
-        if (mesh.GpuHandle is RlMesh gpu) return gpu;
-        if (_uploaded.Remove(mesh, out var stale)) Raylib.UnloadMesh(stale);
-        gpu = Upload(mesh);
-        mesh.GpuHandle = gpu;
-        _uploaded[mesh] = gpu;
-        return gpu;
-    }
-
-    private RlMesh Upload(Mesh mesh)
-    {
-        var n = mesh.Vertices.Length;
-        var rl = new RlMesh
-        {
-            VertexCount = n,
-            TriangleCount = mesh.Triangles.Length / 3,
-            Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
-            Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
-            Colors = (byte*)Raylib.MemAlloc((uint)(n * 4)),
-            Indices = (ushort*)Raylib.MemAlloc((uint)(mesh.Triangles.Length * sizeof(ushort))),
-        };
-        for (var i = 0; i < n; i++)
-        {
-            var v = mesh.Vertices[i];
-            var nn = mesh.Normals[i];
-            rl.Vertices[i * 3] = v.X; rl.Vertices[i * 3 + 1] = v.Y; rl.Vertices[i * 3 + 2] = v.Z;
-            rl.Normals[i * 3] = nn.X; rl.Normals[i * 3 + 1] = nn.Y; rl.Normals[i * 3 + 2] = nn.Z;
-            var c = mesh.Colors?[i] ?? Color32.White;
-            rl.Colors[i * 4] = c.R; rl.Colors[i * 4 + 1] = c.G; rl.Colors[i * 4 + 2] = c.B; rl.Colors[i * 4 + 3] = c.A;
-        }
-        for (var i = 0; i < mesh.Triangles.Length; i++) rl.Indices[i] = (ushort)mesh.Triangles[i];
-        Raylib.UploadMesh(ref rl, false);
-        return rl;
-    }
+    private RlMesh GpuMesh(Mesh mesh) => (RlMesh)_meshes.Get(mesh);
 
     private static float MaxScale(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
 
@@ -349,12 +366,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     public void Dispose()
     {
-        foreach (var (mesh, gpu) in _uploaded)
-        {
-            Raylib.UnloadMesh(gpu);
-            mesh.GpuHandle = null;
-        }
-        _uploaded.Clear();
+        _meshes.Dispose();
         _lit.Dispose();
         _shadow.Dispose();
         _effects.Dispose();

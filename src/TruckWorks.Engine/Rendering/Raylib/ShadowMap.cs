@@ -10,7 +10,8 @@ namespace TruckWorks.Engine.Rendering;
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
-    public const int Size = 2048;
+    /// <summary>Texels along each side of the map.</summary>
+    public int Size { get; private set; }
 
     /// <summary>Room above the covered sphere for casters that stand outside it (trees, buildings).</summary>
     private const float CasterHeadroom = 60f;
@@ -33,10 +34,24 @@ internal sealed class ShadowMap : IDisposable
     private readonly MeshPass _pass = new();
     private RenderTexture2D _target;
 
-    public ShadowMap()
+    public ShadowMap(int size)
     {
         _depthShader = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
         _mvp = Raylib.GetShaderLocation(_depthShader, "mvp");
+        Allocate(size);
+    }
+
+    /// <summary>Makes the map <paramref name="size"/> texels square, replacing the old one when it differs.</summary>
+    public void Resize(int size)
+    {
+        if (size == Size) return;
+        Rlgl.UnloadFramebuffer(_target.Id);
+        Allocate(size);
+    }
+
+    private void Allocate(int size)
+    {
+        Size = size;
         var fbo = Rlgl.LoadFramebuffer();
         var depth = Rlgl.LoadTextureDepth(Size, Size, false);
         Rlgl.EnableFramebuffer(fbo);
@@ -53,7 +68,7 @@ internal sealed class ShadowMap : IDisposable
     }
 
     /// <summary>False when the driver refused the depth-only framebuffer; shadows stay off.</summary>
-    public bool Ready { get; }
+    public bool Ready { get; private set; }
 
     public uint DepthTexture => _target.Depth.Id;
 

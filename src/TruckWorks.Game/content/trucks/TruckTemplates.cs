@@ -261,6 +261,9 @@ public static class TruckTemplates
             w.Spring = TruckTuning.spring(load, suspension.Rest);
             w.Damper = TruckTuning.damper(load, suspension.Rest);
             w.Mass = wheelMass;
+            w.FullGripSlope = TruckTuning.FullGripSlope;
+            w.LostGripSlope = TruckTuning.LostGripSlope;
+            w.SteepGrip = TruckTuning.SteepGrip;
         });
     }
 

@@ -29,6 +29,10 @@ public class QualitySettingsTests : EngineTestBase
         Assert.Equal(l.LodBias, QualitySettings.LodBias);
         Assert.Equal(l.ParticleDensity, QualitySettings.ParticleDensity);
         Assert.Equal(l.PixelLightCount, QualitySettings.PixelLightCount);
+        Assert.Equal(l.ShadowMapSize, QualitySettings.ShadowMapSize);
+        Assert.Equal(l.SoftShadowTaps, QualitySettings.SoftShadowTaps);
+        Assert.Equal(l.ViewDistanceScale, QualitySettings.ViewDistanceScale);
+        Assert.Equal(l.PixelLights, QualitySettings.PixelLights);
         Assert.Equal(l.AnisotropicFiltering, QualitySettings.AnisotropicFiltering);
     }
 
@@ -44,7 +48,14 @@ public class QualitySettingsTests : EngineTestBase
             Assert.True(levels[i].ParticleDensity >= levels[i - 1].ParticleDensity);
             Assert.True(levels[i].PixelLightCount >= levels[i - 1].PixelLightCount);
             Assert.True(levels[i].AntiAliasing >= levels[i - 1].AntiAliasing);
+            Assert.True(levels[i].ShadowMapSize >= levels[i - 1].ShadowMapSize);
+            Assert.True(levels[i].SoftShadowTaps >= levels[i - 1].SoftShadowTaps);
+            Assert.True(levels[i].ViewDistanceScale >= levels[i - 1].ViewDistanceScale);
+            Assert.True(levels[i].PixelLights || !levels[i - 1].PixelLights);
         }
+        // The best level is the full picture.
+        var best = levels[^1];
+        Assert.Equal((ShadowQuality.All, 2048, 9, 4, 1f, true), (best.Shadows, best.ShadowMapSize, best.SoftShadowTaps, best.AntiAliasing, best.ViewDistanceScale, best.PixelLights));
         // Two headlights light the road even at the lowest level.
         Assert.True(levels[0].PixelLightCount >= 2);
     }
@@ -74,6 +85,17 @@ public class QualitySettingsTests : EngineTestBase
     }
 
     [Theory]
+    [InlineData(100, 256)]
+    [InlineData(700, 1024)]
+    [InlineData(2048, 2048)]
+    [InlineData(9000, 4096)]
+    public void The_shadow_map_takes_a_power_of_two_size(int asked, int kept)
+    {
+        QualitySettings.ShadowMapSize = asked;
+        Assert.Equal(kept, QualitySettings.ShadowMapSize);
+    }
+
+    [Theory]
     [InlineData(-1, 0)]
     [InlineData(1, 0)]
     [InlineData(3, 2)]
@@ -87,14 +109,17 @@ public class QualitySettingsTests : EngineTestBase
     }
 
     [Theory]
-    [InlineData(ShadowQuality.All, LightShadows.Soft, 2)]
-    [InlineData(ShadowQuality.All, LightShadows.Hard, 1)]
-    [InlineData(ShadowQuality.HardOnly, LightShadows.Soft, 1)]
-    [InlineData(ShadowQuality.Disable, LightShadows.Soft, 0)]
-    [InlineData(ShadowQuality.All, LightShadows.None, 0)]
-    public void The_sun_shadow_follows_the_quality_and_the_light(ShadowQuality quality, LightShadows light, int mode)
+    [InlineData(ShadowQuality.All, 9, LightShadows.Soft, 3)]
+    [InlineData(ShadowQuality.All, 4, LightShadows.Soft, 2)]
+    [InlineData(ShadowQuality.All, 1, LightShadows.Soft, 1)]
+    [InlineData(ShadowQuality.All, 9, LightShadows.Hard, 1)]
+    [InlineData(ShadowQuality.HardOnly, 9, LightShadows.Soft, 1)]
+    [InlineData(ShadowQuality.Disable, 9, LightShadows.Soft, 0)]
+    [InlineData(ShadowQuality.All, 9, LightShadows.None, 0)]
+    public void The_sun_shadow_follows_the_quality_and_the_light(ShadowQuality quality, int taps, LightShadows light, int mode)
     {
         QualitySettings.Shadows = quality;
+        QualitySettings.SoftShadowTaps = taps;
         var sun = new SceneObject("Sun").AddComponent<Light>(l => l.Shadows = light);
         Assert.Equal(mode, RenderCulling.ShadowMode(sun));
     }
@@ -103,7 +128,7 @@ public class QualitySettingsTests : EngineTestBase
     public void No_shadow_map_without_a_lit_sun_or_shadow_distance()
     {
         var sun = new SceneObject("Sun").AddComponent<Light>();
-        Assert.Equal(2, RenderCulling.ShadowMode(sun));
+        Assert.Equal(3, RenderCulling.ShadowMode(sun));
         QualitySettings.ShadowDistance = 0f;
         Assert.Equal(0, RenderCulling.ShadowMode(sun));
         QualitySettings.ShadowDistance = 50f;

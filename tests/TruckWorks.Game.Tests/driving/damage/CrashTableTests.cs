@@ -35,8 +35,8 @@ public class CrashTableTests : GameTestBase
         host.StepSeconds(1.5);
         Assert.Equal(0, Registry.getInt("FullyDamaged"));
 
-        var spec = TruckTable.rows.First(r => r.Name == name);
-        var speed = shareOfTopSpeed * TruckTuning.topSpeed(spec);
+        var row = TruckTable.rows.First(r => r.Name == name);
+        var speed = shareOfTopSpeed * TruckTuning.topSpeed(row);
         var impacts = truck.GetComponent<VehicleImpacts>()!;
         var damage = truck.GetComponent<VehicleDamage>()!;
         Assert.NotEmpty(damage.colliders);

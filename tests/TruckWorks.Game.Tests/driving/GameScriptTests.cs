@@ -109,8 +109,15 @@ public class GameScriptTests : GameTestBase
             var camera = switcher.getCurrentCameraGameObject()!;
             Assert.True(camera.ActiveInHierarchy);
             Assert.Same(camera.Transform, pointer.Transform.Parent);
-            Assert.Equal(inView, pointer.Transform.LocalPosition);
             Assert.True(arrow.ActiveInHierarchy, $"arrow hidden in {camera.Name}");
+            if (switcher.currentCamera == 0) Assert.Equal(inView, pointer.Transform.LocalPosition);
+            else
+            {
+                // From the cab the arrow shows through the windscreen, close to the middle of the view.
+                var toArrow = Vector3.Normalize(pointer.Transform.Position - camera.Transform.Position);
+                var off = MathF.Acos(Math.Clamp(Vector3.Dot(toArrow, camera.Transform.Forward), -1f, 1f)) * 180f / MathF.PI;
+                Assert.True(off < 8f, $"arrow {off:F1} degrees off the middle of {camera.Name}");
+            }
         }
         Assert.Equal(0, switcher.currentCamera);
     }

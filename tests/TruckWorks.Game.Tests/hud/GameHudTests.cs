@@ -188,6 +188,25 @@ public class GameHudTests : GameTestBase
     }
 
     [Fact]
+    public void escape_in_a_level_pauses_and_resumes_instead_of_closing()
+    {
+        build();
+        input.Hold(Key.Escape);
+        host.Step(3);
+        input.Release(Key.Escape);
+        host.Step(3);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(SceneObject.Find("PauseMenu") != null);
+        Assert.False(Application.QuitRequested);
+
+        input.Hold(Key.Escape);
+        host.Step();
+        input.Release(Key.Escape);
+        host.Step();
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
     public void the_pause_panel_options_change_the_settings()
     {
         build();
@@ -314,6 +333,7 @@ public class GameHudTests : GameTestBase
     {
         var links = new List<string>();
         Application.LinkOpener = links.Add;
+        store.SetString(RateUsUtil.RateUrlKey, "https://shop.example.org/truckworks");
         build();
         RateUsUtil.showDialog();
         host.Step();

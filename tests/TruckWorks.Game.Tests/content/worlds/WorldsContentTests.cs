@@ -262,8 +262,13 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
         var camera = SceneObject.FindWithTag(Tags.MainCamera);
         Assert.NotNull(camera);
         Assert.Equal("Overview Camera", camera.Name);
-        Assert.True(SceneObject.FindIncludingInactive("LevelsMack DM600")!.Transform.GetChild(0).SceneObject.ActiveSelf);
+        Assert.True(levelContent().ActiveSelf);
     }
+
+    /// <summary>The current level's content: the "Levels" child named by its id.</summary>
+    private static SceneObject levelContent() =>
+        SceneObject.FindIncludingInactive(Courses.LevelsName)!.Transform
+            .Find(GameManager.instance.getCurrentLevel()!.id.ToString(System.Globalization.CultureInfo.InvariantCulture))!.SceneObject;
 
     [Fact]
     public void the_driver_hook_adds_its_objects_after_the_course_and_its_camera_replaces_the_overview()
@@ -282,8 +287,8 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
         load("special", "Mack DM600", null);
         Assert.Equal(["special with start"], hooked);
         Assert.Null(SceneObject.FindIncludingInactive("Overview Camera"));
-        // Switching the level content on is the driver's job.
-        Assert.False(SceneObject.FindIncludingInactive("LevelsMack DM600")!.Transform.GetChild(0).SceneObject.ActiveSelf);
+        // The level manager switches the current level's content on, with or without a driver.
+        Assert.True(levelContent().ActiveSelf);
     }
 
     [Fact]

@@ -1,5 +1,3 @@
-using TruckWorks.Engine.Core;
-
 namespace TruckWorks.Game.Tests.driving.autopilot;
 
 /// <summary>Single autopilot runs in this process, on the headless host with real physics.</summary>
@@ -18,7 +16,6 @@ public class AutopilotRunTests : GameTestBase
         Assert.False(TrailerController.trailerBroken);
         Assert.Equal(result.Stars, PlayerModel.instance.getLevelStars("Belarus 922", 1));
         // Nothing is held once the run is over.
-        Time.TimeScale = 1f;
         Assert.False(InputManager.gasPedal || InputManager.reversePedal || InputManager.leftButton || InputManager.rightButton);
     }
 

@@ -24,7 +24,7 @@ public sealed class PathFollower
     public IReadOnlyList<Vector3> Path => _points;
 
     /// <summary>A heading error (radians) past which the way on is behind the truck's shoulder.</summary>
-    public const float SharpTurn = 1.3f;
+    public const float SharpTurn = 1.75f;
 
     /// <summary>Signed angle from the heading to the pursuit point at the last update (positive right).</summary>
     public float HeadingOff { get; private set; }

@@ -61,7 +61,7 @@ internal static class NetBench
 
     private static void Measure(double seconds, int clientCount, double framePacingMs, string label)
     {
-        EngineState.Reset();
+        EngineLoop.Reset();
         Resources.Register(TruckPath, () =>
         {
             var o = new SceneObject("BenchTruck");

@@ -52,7 +52,7 @@ internal static class PhysicsBench
 
     private static (double Build, double Step, double Frame) Engine(int grid, bool sleep)
     {
-        EngineState.Reset();
+        EngineLoop.Reset();
         var half = grid * Cell / 2;
         var terrain = SceneObject.Create("Terrain", new Vector3(-half, 0, -half), Quaternion.Identity);
         var heights = BenchTerrain.Heights(grid);

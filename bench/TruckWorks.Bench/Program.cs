@@ -16,6 +16,7 @@ internal static class Program
         ("netload", NetLoadBench.Run),
         ("render", RenderBench.Run),
         ("trucks", TruckBench.Run),
+        ("worlds", WorldsBench.Run),
     ];
 
     private static int Main(string[] args)

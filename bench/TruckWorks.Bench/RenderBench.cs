@@ -27,7 +27,7 @@ internal static class RenderBench
             return;
         }
         Log.ToConsole = false;
-        EngineState.Reset();
+        EngineLoop.Reset();
         using var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, Msaa = false, Title = "render bench" });
         host.Open();
         var renderer = host.Renderer!;
@@ -108,18 +108,18 @@ internal static class RenderBench
 
     private static double MeasureOnce(RaylibRenderer renderer, Action build)
     {
-        EngineState.Reset();
+        EngineLoop.Reset();
         Log.ToConsole = false;
         Screen.SetSize(1280, 720);
         SceneManager.Register("bench", _ => build());
         SceneManager.LoadScene("bench");
-        for (var i = 0; i < Warmup; i++) Frame.Run(1.0 / 60, renderer);
+        for (var i = 0; i < Warmup; i++) EngineLoop.Run(1.0 / 60, renderer);
         var times = new double[Frames];
         var sw = new Stopwatch();
         for (var i = 0; i < Frames; i++)
         {
             sw.Restart();
-            Frame.Run(1.0 / 60, renderer);
+            EngineLoop.Run(1.0 / 60, renderer);
             times[i] = sw.Elapsed.TotalSeconds;
         }
         Array.Sort(times);

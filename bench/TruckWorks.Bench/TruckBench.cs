@@ -34,7 +34,7 @@ internal static class TruckBench
 
     private static (double Frame, double Step, int Bodies) Measure(int trucks, bool quiet)
     {
-        EngineState.Reset();
+        EngineLoop.Reset();
         GameStatics.ResetAll();
         GameLayers.Register();
         TruckTemplates.Register();

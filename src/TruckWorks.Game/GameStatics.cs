@@ -29,6 +29,12 @@ public static class GameStatics
         MenuInputManager.ResetStatics();
         Worlds.ResetStatics();
         Courses.ResetStatics();
+        CheckpointScript.ResetStatics();
         GameScenes.ResetStatics();
+        ClassicScenes.ResetStatics();
+        QualityManager.ResetStatics();
+        PerformanceUtilScript.ResetStatics();
+        GraphicsSettingsPanel.ResetStatics();
+        Debuger.ResetStatics();
     }
 }

@@ -1,94 +1,139 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using TruckWorks.Engine.Net;
+
 namespace TruckWorks;
 
-/// <summary>Parsed command-line options of the executable.</summary>
+/// <summary>A truck and one of its levels, as given to --level.</summary>
+public sealed record LevelChoice(string Truck, int Id);
+
+/// <summary>
+/// Options of the executable. To add one, declare it with <see cref="Define{T}"/> below and read it
+/// through a property next to it; help, parsing and errors follow from the declaration.
+/// </summary>
 public sealed class CommandLine
 {
-    public const string Usage = """
-        Usage: TruckWorks [options]
+    // Must stay the first static field: the option fields below add themselves to it in order.
+    private static readonly List<Option> options = [];
 
-          --help                 show this text and exit
-          --data-dir DIR         keep preferences, log and analytics in DIR
-                                 (default: $XDG_DATA_HOME/TruckWorks or ~/.local/share/TruckWorks)
-          --headless             run without a window (needs --frames)
-          --frames N             stop after N frames
-          --screenshot PATH      after the last frame save a PNG of the window (needs --frames)
-          --server HOST:PORT     join a standalone room server for the online arena
-          --scene NAME           open the named scene instead of the menu (e.g. hud-preview)
-          --level "TRUCK/ID"     play level ID (0-6) of a truck at once, e.g. "Ford F550/2"
-        """;
-
-    public bool Help { get; private set; }
-    public string? DataDir { get; private set; }
-    public bool Headless { get; private set; }
-    public int Frames { get; private set; }
-    public string? Screenshot { get; private set; }
-    public string? Server { get; private set; }
-    public string? Scene { get; private set; }
-    public string? LevelTruck { get; private set; }
-    public int LevelId { get; private set; }
-
-    /// <summary>Parses the arguments; returns null with an error text when they are not valid.</summary>
-    public static CommandLine? Parse(string[] args, out string? error)
+    private static Option<T> Define<T>(Option<T> option)
     {
-        var cl = new CommandLine();
-        error = null;
-        for (var i = 0; i < args.Length; i++)
-        {
-            var a = args[i];
-            string? Value()
-            {
-                if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
-                return null;
-            }
-            switch (a)
-            {
-                case "--help" or "-h":
-                    cl.Help = true;
-                    break;
-                case "--headless":
-                    cl.Headless = true;
-                    break;
-                case "--data-dir":
-                    cl.DataDir = Value();
-                    if (string.IsNullOrWhiteSpace(cl.DataDir)) { error = "--data-dir needs a folder"; return null; }
-                    break;
-                case "--frames":
-                    if (!int.TryParse(Value(), out var n) || n <= 0) { error = "--frames needs a positive whole number"; return null; }
-                    cl.Frames = n;
-                    break;
-                case "--screenshot":
-                    cl.Screenshot = Value();
-                    if (string.IsNullOrWhiteSpace(cl.Screenshot)) { error = "--screenshot needs a file path"; return null; }
-                    break;
-                case "--server":
-                    cl.Server = Value();
-                    if (string.IsNullOrWhiteSpace(cl.Server) || !cl.Server.Contains(':')) { error = "--server needs HOST:PORT"; return null; }
-                    break;
-                case "--scene":
-                    cl.Scene = Value();
-                    if (string.IsNullOrWhiteSpace(cl.Scene)) { error = "--scene needs a scene name"; return null; }
-                    break;
-                case "--level":
-                {
-                    var v = Value();
-                    var slash = v?.LastIndexOf('/') ?? -1;
-                    if (v == null || slash <= 0 || !int.TryParse(v[(slash + 1)..], out var id) || id is < 0 or > 6)
-                    {
-                        error = "--level needs \"TRUCK/ID\" with an id from 0 to 6";
-                        return null;
-                    }
-                    cl.LevelTruck = v[..slash];
-                    cl.LevelId = id;
-                    break;
-                }
-                default:
-                    error = $"unknown option '{a}'";
-                    return null;
-            }
-        }
-        if (cl.Headless && cl.Frames == 0) { error = "--headless needs --frames N"; return null; }
-        if (cl.Screenshot != null && cl.Frames == 0) { error = "--screenshot needs --frames N"; return null; }
-        if (cl.Screenshot != null && cl.Headless) { error = "--screenshot needs a window; drop --headless"; return null; }
-        return cl;
+        options.Add(option);
+        return option;
     }
+
+    private static readonly Option<string> dataDir = Define(WithValue<string>("--data-dir", "DIR", "a folder", Text,
+        "Keep preferences, log and analytics in DIR (default: $XDG_DATA_HOME/TruckWorks or ~/.local/share/TruckWorks)"));
+    public string? DataDir => Get(dataDir);
+
+    private static readonly Option<bool> headless = Define(new Option<bool>("--headless")
+    {
+        Description = "Run without a window (needs --frames)",
+    });
+    public bool Headless => Get(headless);
+
+    private static readonly Option<int> frames = Define(WithValue<int>("--frames", "N", "a positive whole number",
+        (string t, out int n) => int.TryParse(t, out n) && n > 0, "Stop after N frames"));
+    public int Frames => Get(frames);
+
+    private static readonly Option<string> screenshot = Define(WithValue<string>("--screenshot", "PATH", "a file path", Text,
+        "After the last frame save a PNG of the window (needs --frames)"));
+    public string? Screenshot => Get(screenshot);
+
+    private static readonly Option<RoomSettings> server = Define(WithValue<RoomSettings>("--server", "HOST:PORT", "HOST:PORT with a port from 1 to 65535",
+        (string t, out RoomSettings s) => (s = RoomSettings.FromHostPort(t)!) is not null, "Join a standalone room server for the online arena"));
+    public RoomSettings? Server => Get(server);
+
+    private static readonly Option<string> scene = Define(WithValue<string>("--scene", "NAME", "a scene name", Text,
+        "Open the named scene instead of the menu (e.g. hud-preview)"));
+    public string? Scene => Get(scene);
+
+    private static readonly Option<LevelChoice> level = Define(WithValue<LevelChoice>("--level", "TRUCK/ID", "\"TRUCK/ID\" with an id from 0 to 6",
+        (string t, out LevelChoice l) =>
+        {
+            var slash = t.LastIndexOf('/');
+            l = slash > 0 && int.TryParse(t[(slash + 1)..], out var id) && id is >= 0 and <= 6 ? new LevelChoice(t[..slash], id) : null!;
+            return l is not null;
+        },
+        "Play level ID (0-6) of a truck at once, e.g. \"Ford F550/2\""));
+    public LevelChoice? Level => Get(level);
+
+    private static readonly Option<bool> devKeys = Define(new Option<bool>("--dev-keys")
+    {
+        Description = "Developer keys in the classic menu: H deletes every preference, E adds 14000 coins",
+    });
+    public bool DevKeys => Get(devKeys);
+
+    private static readonly Option<bool> frameStats = Define(new Option<bool>("--frame-stats")
+    {
+        Description = "At exit print the frame work time (p50, p95, p99 over the frames after the first 30) and the draw calls",
+    });
+    public bool FrameStats => Get(frameStats);
+
+    /// <summary>Rules between options, checked after each option parsed on its own.</summary>
+    private static void CheckCombinations(CommandResult r)
+    {
+        var hasFrames = r.GetResult(frames) != null;
+        if (r.GetValue(headless) && !hasFrames) r.AddError("--headless needs --frames N");
+        if (r.GetResult(screenshot) != null && !hasFrames) r.AddError("--screenshot needs --frames N");
+        if (r.GetResult(screenshot) != null && r.GetValue(headless)) r.AddError("--screenshot needs a window; drop --headless");
+    }
+
+    private delegate bool TryParse<T>(string text, out T value);
+
+    private static bool Text(string text, out string value)
+    {
+        value = text;
+        return !string.IsNullOrWhiteSpace(text);
+    }
+
+    /// <summary>An option that takes one value; a value that does not parse is an error naming the option.</summary>
+    private static Option<T> WithValue<T>(string name, string valueName, string needs, TryParse<T> parse, string description) =>
+        new(name)
+        {
+            Description = description,
+            HelpName = valueName,
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                // "--data-dir --headless" is a missing folder, not a folder named "--headless".
+                if (!text.StartsWith("--", StringComparison.Ordinal) && parse(text, out var value)) return value;
+                r.AddError($"{name} needs {needs}, not '{text}'");
+                return default;
+            },
+        };
+
+    private static RootCommand? root;
+
+    private static RootCommand Root
+    {
+        get
+        {
+            if (root != null) return root;
+            var command = new RootCommand("TruckWorks, a truck-driving game.");
+            // No version switch: the game has none to report.
+            foreach (var o in command.Options.Where(o => o is VersionOption).ToList()) command.Options.Remove(o);
+            foreach (var o in options) command.Options.Add(o);
+            command.Validators.Add(CheckCombinations);
+            return root = command;
+        }
+    }
+
+    private readonly ParseResult _result;
+
+    private CommandLine(ParseResult result) => _result = result;
+
+    private T? Get<T>(Option<T> option) => _result.GetValue(option);
+
+    /// <summary>True when the arguments ask for the help text.</summary>
+    public bool Help => _result.Action is HelpAction;
+
+    /// <summary>One line per problem, each naming the option it is about; empty when the arguments are valid.</summary>
+    public IReadOnlyList<string> Errors => _result.Errors.Select(e => e.Message).ToList();
+
+    public static CommandLine Parse(IReadOnlyList<string> args) => new(Root.Parse(args));
+
+    /// <summary>Writes the generated help text.</summary>
+    public static void WriteHelp(TextWriter to) => Root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = to });
 }

@@ -2,21 +2,23 @@ using TruckWorks;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Net;
+using TruckWorks.Engine.Rendering;
 using TruckWorks.RoomServer;
 using TruckWorks.Engine.Storage;
 using TruckWorks.Game;
 
-var cl = CommandLine.Parse(args, out var error);
-if (cl == null)
-{
-    Console.Error.WriteLine($"TruckWorks: {error}");
-    Console.Error.WriteLine(CommandLine.Usage);
-    return 2;
-}
+var cl = CommandLine.Parse(args);
 if (cl.Help)
 {
-    Console.WriteLine(CommandLine.Usage);
+    CommandLine.WriteHelp(Console.Out);
     return 0;
+}
+if (cl.Errors.Count > 0)
+{
+    foreach (var e in cl.Errors) Console.Error.WriteLine($"TruckWorks: {e}");
+    Console.Error.WriteLine();
+    CommandLine.WriteHelp(Console.Error);
+    return 2;
 }
 
 string dataFolder;
@@ -26,31 +28,26 @@ try
 }
 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
 {
+    // The game still runs; the progress stays in memory (the boot says so).
     Console.Error.WriteLine($"TruckWorks: cannot use the data folder: {ex.Message}");
-    return 1;
-}
-
-RoomSettings? serverSettings = null;
-if (cl.Server != null && (serverSettings = RoomSettings.FromHostPort(cl.Server)) == null)
-{
-    Console.Error.WriteLine($"TruckWorks: --server needs HOST:PORT with a port from 1 to 65535, not '{cl.Server}'");
-    Console.Error.WriteLine(CommandLine.Usage);
-    return 2;
+    dataFolder = DataFolder.ResolvePath(cl.DataDir, Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 }
 
 GameBoot.Initialize(dataFolder);
+MainUtility.devKeysEnabled = cl.DevKeys;
 // The arena joins the given server, or one started on loopback when it is first needed.
-if (serverSettings != null) RoomClient.DefaultSettings = serverSettings;
+if (cl.Server != null) RoomClient.DefaultSettings = cl.Server;
 else RoomClient.EmbeddedServerStarter = () => RoomServerHost.Start(0);
 try
 {
     var firstScene = cl.Scene ?? GameBoot.FirstScene;
-    if (cl.LevelTruck != null)
+    if (cl.Level != null)
     {
-        var level = GameDriver.SelectLevel(cl.LevelTruck, cl.LevelId);
+        var level = GameDriver.SelectLevel(cl.Level.Truck, cl.Level.Id);
         if (level == null)
         {
-            Console.Error.WriteLine($"TruckWorks: no truck named '{cl.LevelTruck}'; trucks: {string.Join(", ", Vehicles.instance.getVehicleNames())}");
+            Console.Error.WriteLine($"TruckWorks: --level: no truck named '{cl.Level.Truck}'; trucks: {string.Join(", ", Vehicles.instance.getVehicleNames())}");
             return 2;
         }
         firstScene = level.scene;
@@ -63,10 +60,24 @@ try
     SceneManager.LoadScene(firstScene);
     if (cl.Headless)
     {
-        new HeadlessHost(1.0 / 50).Step(cl.Frames);
+        var headless = new HeadlessHost(1.0 / 50);
+        if (cl.FrameStats)
+        {
+            var stats = new FrameStats();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            for (var i = 0; i < cl.Frames; i++)
+            {
+                var start = clock.Elapsed.TotalMilliseconds;
+                headless.Step();
+                stats.Record(clock.Elapsed.TotalMilliseconds - start, 0);
+            }
+            Console.WriteLine(stats.Summary());
+        }
+        else headless.Step(cl.Frames);
         Log.Info($"Ran {cl.Frames} headless frames");
         return 0;
     }
+    GraphicsPreferences.applyAtStart();
     using var host = new WindowHost(new WindowOptions
     {
         MaxFrames = cl.Frames,
@@ -82,8 +93,11 @@ try
         Log.Error(ex.Message);
         return 1;
     }
+    GraphicsPreferences.rendererKnown(GraphicsInfo.RendererName);
+    Log.Info($"Renderer: {GraphicsInfo.RendererName ?? "unknown"}; quality level {QualitySettings.Names[QualitySettings.CurrentLevel]}");
     NativeFunctions.screenReader = new WindowScreenReader();
     host.Run();
+    if (cl.FrameStats) Console.WriteLine(host.Stats.Summary());
     return 0;
 }
 finally

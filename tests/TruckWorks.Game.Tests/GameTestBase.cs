@@ -1,4 +1,5 @@
 using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Storage;
 
 namespace TruckWorks.Game.Tests;
@@ -15,7 +16,7 @@ public abstract class GameTestBase
 
     protected GameTestBase()
     {
-        EngineState.Reset();
+        EngineLoop.Reset();
         GameStatics.ResetAll();
         store = new MemoryPreferenceStore();
         Preferences.Store = store;
@@ -28,7 +29,7 @@ public abstract class GameTestBase
     /// <summary>A new process on the same device: statics are gone, the preference store stays.</summary>
     protected void restartProcess()
     {
-        EngineState.Reset();
+        EngineLoop.Reset();
         GameStatics.ResetAll();
         Preferences.Store = store;
         analytics = new RecordingAnalyticsSink();

@@ -1,4 +1,5 @@
 using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Net;
 using TruckWorks.Net;
 
@@ -43,7 +44,7 @@ public sealed class DefaultClientTests : NetTestBase
         before.ConnectUsingSettings();
         Until(() => before.IsConnectedAndReady && server.Stats.Connections == 1, "the connection");
 
-        EngineState.Reset();
+        EngineLoop.Reset();
         TestResources.Register();
 
         Assert.Equal(ClientState.Disconnected, before.State);

@@ -27,7 +27,7 @@ public abstract class NetTestBase : IDisposable
 
     protected NetTestBase()
     {
-        EngineState.Reset();
+        EngineLoop.Reset();
         Log.Clear();
         Log.ToConsole = false;
         NetDebug.Logger = _transportLog;
@@ -132,7 +132,7 @@ public abstract class NetTestBase : IDisposable
     {
         foreach (var c in _clients) c.Dispose();
         foreach (var s in _servers) s.Stop();
-        EngineState.Reset();
+        EngineLoop.Reset();
         NetDebug.Logger = null;
         if (!allowTransportWarnings)
             Assert.True(_transportLog.Lines.Count == 0, "transport complained: " + string.Join("; ", _transportLog.Lines));

@@ -14,13 +14,6 @@ public static class AudioSystem
     private static IAudioBackend _backend = new SilentAudioBackend();
     private static bool _deviceFailed;
 
-    static AudioSystem()
-    {
-        Frame.FrameStarting += Advance;
-        Frame.FrameEnded += Sync;
-        EngineState.Resetting += Reset;
-    }
-
     /// <summary>The backend in use.</summary>
     public static IAudioBackend Backend => _backend;
 
@@ -75,14 +68,14 @@ public static class AudioSystem
         _tracked.Add(source);
     }
 
-    private static void Advance()
+    internal static void Advance()
     {
         var dt = (double)Time.UnscaledDeltaTime;
         if (dt <= 0) return;
         for (var i = 0; i < _tracked.Count; i++) _tracked[i].Advance(dt);
     }
 
-    private static void Sync()
+    internal static void Sync()
     {
         var kept = 0;
         for (var i = 0; i < _tracked.Count; i++)
@@ -95,7 +88,7 @@ public static class AudioSystem
         _backend.Update();
     }
 
-    private static void Reset()
+    internal static void Reset()
     {
         foreach (var s in _tracked) s.Forget(_backend);
         _tracked.Clear();

@@ -1,14 +1,10 @@
 namespace TruckWorks.Engine.Core;
 
-/// <summary>Returns the engine to a clean process start: no scenes, objects, timers or registrations.</summary>
-public static class EngineState
+/// <summary>Core's share of an engine reset: no scenes, objects, timers or registrations.</summary>
+internal sealed class EngineState : IResetStage
 {
-    /// <summary>Raised by <see cref="Reset"/> so other engine parts (physics, audio, input) clear theirs.</summary>
-    public static event Action? Resetting;
-
-    public static void Reset()
+    public void Reset()
     {
-        Resetting?.Invoke();
         Lifecycle.Reset();
         Scheduler.Reset();
         SceneManager.Reset();
@@ -18,10 +14,5 @@ public static class EngineState
         Application.Reset();
         Screen.Reset();
         Frame.Reset();
-        Ui.Gui.Reset();
-        Rendering.MeshRenderer.ResetAll();
-        Rendering.Camera.ResetAll();
-        Rendering.Light.ResetAll();
-        Rendering.RenderSettings.Reset();
     }
 }

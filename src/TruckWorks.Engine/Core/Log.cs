@@ -27,7 +27,7 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    /// <summary>Logs an exception at error level, stack trace included, with a context text in front.</summary>
+    /// <summary>Logs an exception, with its type and stack trace, at error level with a context text in front.</summary>
     public static void Exception(string context, Exception ex) => Write(LogLevel.Error, context + ex);
 
     public static void Write(LogLevel level, string message)

@@ -22,7 +22,16 @@ public static class Scheduler
     private static readonly PriorityQueue<Timer, (double, long)> _timers = new();
     private static readonly List<Timer> _liveTimers = new();
     private static readonly List<Coroutine> _coroutines = new();
+    private static readonly List<Timer> _requeue = new();
     private static long _seq;
+    private static ISchedulerClock _clock = EngineClock.Instance;
+
+    /// <summary>The clock due times are read from; the engine clocks unless a test gives another.</summary>
+    internal static ISchedulerClock Clock
+    {
+        get => _clock;
+        set => _clock = value ?? EngineClock.Instance;
+    }
 
     // Float delays against a double clock: treat anything within 10 µs as due.
     private const double Epsilon = 1e-5;
@@ -32,7 +41,9 @@ public static class Scheduler
         _timers.Clear();
         _liveTimers.Clear();
         _coroutines.Clear();
+        _requeue.Clear();
         _seq = 0;
+        _clock = EngineClock.Instance;
     }
 
     /// <summary>Timers and sequences still pending (for overlays and tests).</summary>
@@ -48,7 +59,7 @@ public static class Scheduler
             Owner = owner,
             Name = name,
             Action = action,
-            Due = Time.FrameTimeExact + Math.Max(0.0, delay),
+            Due = _clock.GameTime + Math.Max(0.0, delay),
             Rate = rate,
             Seq = ++_seq,
         };
@@ -79,9 +90,10 @@ public static class Scheduler
     /// <summary>Fires the calls that are due by the frame's game time.</summary>
     internal static void RunTimers()
     {
-        var now = Time.FrameTimeExact;
+        var now = _clock.GameTime;
         var lastSeq = _seq;
-        var requeue = new List<Timer>();
+        var requeue = _requeue;
+        requeue.Clear();
         while (_timers.TryPeek(out var t, out var key) && key.Item1 <= now + Epsilon)
         {
             if (key.Item2 > lastSeq) break;
@@ -110,6 +122,7 @@ public static class Scheduler
         }
         foreach (var t in requeue)
             if (!t.Cancelled) _timers.Enqueue(t, (t.Due, t.Seq));
+        requeue.Clear();
         _liveTimers.RemoveAll(static t => t.Cancelled);
     }
 
@@ -141,10 +154,10 @@ public static class Scheduler
     /// <summary>Resumes sequences waiting for a frame, game or real seconds, or a condition.</summary>
     internal static void RunCoroutines() => Resume(static co => co.Wait switch
     {
-        CoroutineWait.NextFrame => Time.FrameCount >= co.ResumeFrame,
-        CoroutineWait.GameSeconds => Time.FrameCount >= co.ResumeFrame && Time.FrameTimeExact >= co.WaitUntilTime - Epsilon,
-        CoroutineWait.RealSeconds => Time.FrameCount >= co.ResumeFrame && Time.UnscaledTimeExact >= co.WaitUntilTime - Epsilon,
-        CoroutineWait.Until => Time.FrameCount >= co.ResumeFrame && SafeCondition(co),
+        CoroutineWait.NextFrame => _clock.FrameCount >= co.ResumeFrame,
+        CoroutineWait.GameSeconds => _clock.FrameCount >= co.ResumeFrame && _clock.GameTime >= co.WaitUntilTime - Epsilon,
+        CoroutineWait.RealSeconds => _clock.FrameCount >= co.ResumeFrame && _clock.RealTime >= co.WaitUntilTime - Epsilon,
+        CoroutineWait.Until => _clock.FrameCount >= co.ResumeFrame && SafeCondition(co),
         CoroutineWait.Other => co.Awaited == null || co.Awaited.IsDone,
         _ => false,
     });
@@ -202,7 +215,7 @@ public static class Scheduler
                 if (co.Stack.Count == 0) { co.IsDone = true; return; }
                 continue;
             }
-            co.ResumeFrame = Time.FrameCount + 1;
+            co.ResumeFrame = _clock.FrameCount + 1;
             co.Awaited = null;
             switch (top.Current)
             {
@@ -211,11 +224,11 @@ public static class Scheduler
                     return;
                 case WaitForSeconds w:
                     co.Wait = CoroutineWait.GameSeconds;
-                    co.WaitUntilTime = Time.FrameTimeExact + w.Seconds;
+                    co.WaitUntilTime = _clock.GameTime + w.Seconds;
                     return;
                 case WaitForSecondsRealtime w:
                     co.Wait = CoroutineWait.RealSeconds;
-                    co.WaitUntilTime = Time.UnscaledTimeExact + w.Seconds;
+                    co.WaitUntilTime = _clock.RealTime + w.Seconds;
                     return;
                 case WaitForEndOfFrame:
                     co.Wait = CoroutineWait.EndOfFrame;

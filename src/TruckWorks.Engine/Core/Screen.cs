@@ -9,6 +9,18 @@ public static class Screen
 
     public static float Dpi { get; internal set; } = 96f;
 
+    /// <summary>Size of the monitor the window is on, in pixels; 0 while unknown (headless).</summary>
+    public static int MonitorWidth { get; private set; }
+
+    public static int MonitorHeight { get; private set; }
+
+    /// <summary>Set by the window host (and tests).</summary>
+    public static void SetMonitorSize(int width, int height)
+    {
+        MonitorWidth = Math.Max(0, width);
+        MonitorHeight = Math.Max(0, height);
+    }
+
     /// <summary>Lets a host or a test set the surface size.</summary>
     public static void SetSize(int width, int height, float dpi = 96f)
     {
@@ -30,6 +42,7 @@ public static class Screen
     internal static void Reset()
     {
         SetSize(1280, 720);
+        SetMonitorSize(0, 0);
         PendingResolution = null;
     }
 }

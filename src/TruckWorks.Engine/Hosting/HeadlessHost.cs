@@ -16,7 +16,7 @@ public sealed class HeadlessHost(double frameDuration = 0.02)
     {
         for (var i = 0; i < frames; i++)
         {
-            Frame.Run(FrameDuration);
+            EngineLoop.Run(FrameDuration);
             FramesRun++;
         }
     }

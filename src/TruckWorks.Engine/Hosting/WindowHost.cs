@@ -6,13 +6,21 @@ namespace TruckWorks.Engine.Hosting;
 
 /// <summary>
 /// Opens a Raylib window and runs the engine frame at the application's target frame rate
-/// until the window closes, Esc is pressed or the application quits. F11 toggles fullscreen,
-/// F12 saves a screenshot.
+/// until the window closes or the application quits. F11 toggles fullscreen,
+/// F12 saves a screenshot, F3 shows the frame-time figures. The host waits for the target
+/// rate itself, so a frame's work is measured without the wait.
 /// </summary>
 public sealed class WindowHost(WindowOptions options) : IDisposable
 {
     private RaylibRenderer? _renderer;
     private int _appliedFps = int.MinValue;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>Work time and draw calls of the frames run so far.</summary>
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>Shows the live frame figures at the bottom left (F3 toggles it).</summary>
+    public bool ShowFrameStats { get; set; }
 
     /// <summary>Raised once per frame before the engine frame, for input sampling.</summary>
     public event Action? BeforeFrame;
@@ -29,7 +37,11 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
-        Raylib.SetExitKey(KeyboardKey.Escape);
+        // Esc belongs to the game (back, pause); only the close button or a quit ends the loop.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        GraphicsInfo.Query();
+        var monitor = Raylib.GetCurrentMonitor();
+        Screen.SetMonitorSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         _renderer = new RaylibRenderer();
         Input.Input.Source = new Input.RaylibInputSource();
         // Without a sound device this logs once and the game runs silently.
@@ -45,23 +57,29 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         var first = true;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
+            var start = _clock.Elapsed.TotalMilliseconds;
             ApplyFrameRate();
             ApplyResolution();
             UpdateScreen();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) ShowFrameStats = !ShowFrameStats;
+            _renderer!.StatsOverlay = ShowFrameStats ? Stats.LiveText() : null;
             if (Raylib.IsKeyPressed(KeyboardKey.F12) && options.ScreenshotFolder != null)
                 SaveScreenshot(Path.Combine(options.ScreenshotFolder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"));
             BeforeFrame?.Invoke();
             // The first frame reports the time spent opening the window; count it as zero.
             var dt = first ? 0.0 : Raylib.GetFrameTime();
             first = false;
-            Frame.Run(dt, _renderer);
+            EngineLoop.Run(dt, _renderer);
+            var work = _clock.Elapsed.TotalMilliseconds - start;
+            Stats.Record(work, _renderer.LastDrawCalls);
             frames++;
             if (options.MaxFrames > 0 && frames >= options.MaxFrames)
             {
                 if (options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
                 break;
             }
+            WaitForTarget(start);
         }
         return frames;
     }
@@ -87,10 +105,21 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
 
     private void ApplyFrameRate()
     {
+        if (_appliedFps != int.MinValue) return;
+        _appliedFps = 0;
+        // Raylib would wait inside its end of drawing, where the wait cannot be told from the work.
+        Raylib.SetTargetFPS(0);
+    }
+
+    /// <summary>Sleeps, then spins, until the frame that began at <paramref name="startMs"/> has lasted one target period.</summary>
+    private void WaitForTarget(double startMs)
+    {
         var fps = Application.TargetFrameRate;
-        if (fps == _appliedFps) return;
-        _appliedFps = fps;
-        Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+        if (fps <= 0) return;
+        var end = startMs + 1000.0 / fps;
+        var left = end - _clock.Elapsed.TotalMilliseconds;
+        if (left > 2.0) Thread.Sleep((int)(left - 1.0));
+        while (_clock.Elapsed.TotalMilliseconds < end) Thread.SpinWait(64);
     }
 
     private static void ApplyResolution()

@@ -14,14 +14,15 @@ public static class Input
     private static InputSnapshot _before = new();
     private static readonly List<Touch> _touches = new();
     private static readonly Dictionary<int, Vector2> _lastTouch = new();
+    // Scratch of the frame's touch building, kept to spare an allocation per frame.
+    private static readonly Dictionary<int, Vector2> _currentTouch = new();
+    private static readonly List<int> _endedTouch = new();
 
     /// <summary>Where input comes from; null means nothing is pressed.</summary>
     public static IInputSource? Source { get; set; }
 
     /// <summary>Device tilt on the desktop: a roll angle set by keys, stick or a test.</summary>
     public static TiltSource Tilt { get; } = new();
-
-    static Input() => EngineState.Resetting += Reset;
 
     public static bool GetKey(Key key) => _now.KeysHeld.Contains(key);
     public static bool GetKeyDown(Key key) => _now.KeysHeld.Contains(key) && !_before.KeysHeld.Contains(key);
@@ -58,7 +59,9 @@ public static class Input
     private static void BuildTouches()
     {
         _touches.Clear();
-        var current = new Dictionary<int, Vector2>(_now.TouchPoints);
+        var current = _currentTouch;
+        current.Clear();
+        foreach (var (id, pos) in _now.TouchPoints) current[id] = pos;
         // Without real touch points the left mouse button is the first finger.
         if (current.Count == 0 && _before.TouchPoints.Count == 0 && (_now.MouseLeftHeld || _before.MouseLeftHeld))
         {
@@ -81,24 +84,34 @@ public static class Input
                 _touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Began));
             }
         }
-        foreach (var (id, last) in _lastTouch.ToArray())
+        _endedTouch.Clear();
+        foreach (var (id, _) in _lastTouch)
+            if (!current.ContainsKey(id) && !HasTouch(id)) _endedTouch.Add(id);
+        foreach (var id in _endedTouch)
         {
-            if (current.ContainsKey(id)) continue;
-            if (_touches.Exists(t => t.FingerId == id)) continue;
-            _touches.Add(new Touch(id, last, Vector2.Zero, TouchPhase.Ended));
+            _touches.Add(new Touch(id, _lastTouch[id], Vector2.Zero, TouchPhase.Ended));
             _lastTouch.Remove(id);
         }
         foreach (var (id, pos) in current) _lastTouch[id] = pos;
         _touches.Sort(static (a, b) => a.FingerId.CompareTo(b.FingerId));
     }
 
-    private static void Reset()
+    private static bool HasTouch(int id)
+    {
+        foreach (var t in _touches)
+            if (t.FingerId == id) return true;
+        return false;
+    }
+
+    internal static void Reset()
     {
         Source = null;
         _now = new InputSnapshot();
         _before = new InputSnapshot();
         _touches.Clear();
         _lastTouch.Clear();
+        _currentTouch.Clear();
+        _endedTouch.Clear();
         Tilt.Reset();
     }
 }

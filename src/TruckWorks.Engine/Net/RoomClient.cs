@@ -27,13 +27,6 @@ public sealed partial class RoomClient : IDisposable
     private readonly StateStreamer _streams;
     private bool _disposed;
 
-    static RoomClient()
-    {
-        Frame.FrameStarting += PollAll;
-        Frame.FrameEnded += SendAll;
-        EngineState.Resetting += ResetAll;
-    }
-
     /// <summary>A client that the engine frame services; <see cref="Dispose"/> stops it.</summary>
     public RoomClient(RoomSettings? settings = null)
     {
@@ -353,12 +346,12 @@ public sealed partial class RoomClient : IDisposable
 
     private void Defer(Action action) => _deferred.Add(action);
 
-    private static void PollAll()
+    internal static void PollAll()
     {
         foreach (var client in _live.ToArray()) client.Poll();
     }
 
-    private static void SendAll()
+    internal static void SendAll()
     {
         foreach (var client in _live.ToArray()) client.Flush();
     }
@@ -379,7 +372,7 @@ public sealed partial class RoomClient : IDisposable
         if (_default == this) _default = null;
     }
 
-    private static void ResetAll()
+    internal static void ResetAll()
     {
         // The scene is being torn down as well: leave its objects to the reset.
         foreach (var client in _live.ToArray()) client.Dispose(touchScene: false);

@@ -32,14 +32,29 @@ public static class Physics
     /// <summary>Whether queries hit triggers unless told otherwise (off by default).</summary>
     public static bool QueriesHitTriggers { get; set; }
 
+    internal static void Reset()
+    {
+        QueriesHitTriggers = false;
+        _queryMask = 0;
+        _queryTriggers = false;
+        _queryIgnore = null;
+        _queryAll = null;
+        _queryOrigin = _queryDirection = default;
+    }
+
     /// <summary>Stops (or restores) contacts and trigger reports between two layers.</summary>
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) =>
-        PhysicsWorld.SetLayerCollision(layer1, layer2, !ignore);
+        PhysicsWorld.Matrix.SetLayerCollision(layer1, layer2, !ignore);
 
-    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => !PhysicsWorld.LayersCollide(layer1, layer2);
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => !PhysicsWorld.Matrix.LayersCollide(layer1, layer2);
 
     /// <summary>Stops (or restores) contacts between two particular colliders.</summary>
-    public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => PhysicsWorld.SetIgnoreCollision(a, b, ignore);
+    public static void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        PhysicsWorld.Registry.EnsureId(a);
+        PhysicsWorld.Registry.EnsureId(b);
+        PhysicsWorld.Matrix.SetIgnoreCollision(a, b, ignore);
+    }
 
     /// <summary>Nearest hit along a ray within <paramref name="maxDistance"/> on the layers of <paramref name="layerMask"/>.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, bool? hitTriggers = null) =>

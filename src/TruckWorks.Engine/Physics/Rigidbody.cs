@@ -36,7 +36,7 @@ public sealed class Rigidbody : Behaviour
             if (!(value > 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "Mass must be positive.");
             if (_mass == value) return;
             _mass = value;
-            PhysicsWorld.RigidbodyChanged(this);
+            PhysicsWorld.Registry.RigidbodyChanged(this);
         }
     }
 
@@ -61,7 +61,7 @@ public sealed class Rigidbody : Behaviour
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
-            PhysicsWorld.RigidbodyChanged(this);
+            PhysicsWorld.Registry.RigidbodyChanged(this);
         }
     }
 
@@ -85,7 +85,7 @@ public sealed class Rigidbody : Behaviour
         set
         {
             _customCenterOfMass = value;
-            PhysicsWorld.RigidbodyChanged(this);
+            PhysicsWorld.Registry.RigidbodyChanged(this);
         }
     }
 
@@ -94,13 +94,13 @@ public sealed class Rigidbody : Behaviour
     public void ResetCenterOfMass()
     {
         _customCenterOfMass = null;
-        PhysicsWorld.RigidbodyChanged(this);
+        PhysicsWorld.Registry.RigidbodyChanged(this);
     }
 
     /// <summary>World position of the centre of mass.</summary>
     public Vector3 WorldCenterOfMass => Body != null ? (Vector3)Body.Jitter.Position : Transform.TransformPoint(CenterOfMass);
 
-    /// <summary>World-space velocity of the centre of mass, m/s.</summary>
+    /// <summary>World-space velocity of the centre of mass, m/s (zero while the body sleeps).</summary>
     public Vector3 Velocity
     {
         get => Body != null ? Body.Jitter.Velocity : _velocity;
@@ -113,7 +113,7 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
-    /// <summary>World-space angular velocity, radians per second.</summary>
+    /// <summary>World-space angular velocity, radians per second (zero while the body sleeps).</summary>
     public Vector3 AngularVelocity
     {
         get => Body != null ? Body.Jitter.AngularVelocity : _angularVelocity;
@@ -238,9 +238,13 @@ public sealed class Rigidbody : Behaviour
         _angularVelocity = Body.Jitter.AngularVelocity;
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.RigidbodyEnabled(this);
+    protected internal override void OnEnable()
+    {
+        PhysicsWorld.EnsureWorld();
+        PhysicsWorld.Registry.RigidbodyEnabled(this);
+    }
 
-    protected internal override void OnDisable() => PhysicsWorld.RigidbodyDisabled(this);
+    protected internal override void OnDisable() => PhysicsWorld.Registry.RigidbodyDisabled(this);
 
-    internal override void OnDetached() => PhysicsWorld.RigidbodyDisabled(this);
+    internal override void OnDetached() => PhysicsWorld.Registry.RigidbodyDisabled(this);
 }

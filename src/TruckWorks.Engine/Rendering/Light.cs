@@ -5,14 +5,19 @@ namespace TruckWorks.Engine.Rendering;
 
 /// <summary>
 /// A light on its object: directional (along <see cref="Transform.Forward"/>), point or spot.
-/// The renderer uses the first enabled directional light as the sun and the nearest point and
-/// spot lights to the camera (up to <see cref="QualitySettings.PixelLightCount"/>, at most
-/// <see cref="MaxPixelLights"/>). A disabled light, or one at intensity 0, gives no light.
+/// The renderer uses the first enabled directional light as the sun. Of the point and spot lights
+/// that reach into the view it takes the nearest <see cref="MaxPixelLights"/>, and lights each
+/// object only with those whose range touches its bounds (the nearest
+/// <see cref="QualitySettings.PixelLightCount"/> of them). A disabled light, or one at
+/// intensity 0, gives no light.
 /// </summary>
 public sealed class Light : Behaviour
 {
     /// <summary>Most point and spot lights the shader takes in one frame.</summary>
-    public const int MaxPixelLights = 8;
+    public const int MaxPixelLights = 32;
+
+    /// <summary>Most of those that light one object.</summary>
+    public const int MaxLightsPerObject = 8;
 
     private static readonly List<Light> _all = new();
 

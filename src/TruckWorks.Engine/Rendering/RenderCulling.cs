@@ -53,6 +53,24 @@ internal static class RenderCulling
         if (result.Count > max) result.RemoveRange(Math.Max(0, max), result.Count - Math.Max(0, max));
     }
 
+    /// <summary>
+    /// Of the frame's lights (nearest to the camera first), the indices of those whose range
+    /// touches a bounding sphere, at most <paramref name="max"/> and in the same order.
+    /// </summary>
+    public static int PickObjectLights(IReadOnlyList<Light> frameLights, Vector3 centre, float radius, int max, Span<int> into)
+    {
+        var n = 0;
+        max = Math.Min(max, into.Length);
+        for (var i = 0; i < frameLights.Count && n < max; i++)
+        {
+            var l = frameLights[i];
+            var reach = l.Range + radius;
+            if (Vector3.DistanceSquared(l.Transform.Position, centre) > reach * reach) continue;
+            into[n++] = i;
+        }
+        return n;
+    }
+
     private static float Reach(Light l, Vector3 from) => Vector3.Distance(l.Transform.Position, from) - l.Range;
 
     /// <summary>The first enabled directional light: the sun.</summary>
@@ -63,11 +81,12 @@ internal static class RenderCulling
         return null;
     }
 
-    /// <summary>Shadow-map samples for the sun: 0 none, 1 hard, 2 filtered (soft).</summary>
+    /// <summary>Shadow-map samples for the sun: 0 none, 1 hard, 2 soft over 2 × 2 texels, 3 soft over 3 × 3.</summary>
     public static int ShadowMode(Light? sun)
     {
         if (sun == null || !sun.IsLit || sun.Shadows == LightShadows.None) return 0;
         if (QualitySettings.Shadows == ShadowQuality.Disable || QualitySettings.ShadowDistance <= 0f) return 0;
-        return sun.Shadows == LightShadows.Soft && QualitySettings.Shadows == ShadowQuality.All ? 2 : 1;
+        if (sun.Shadows != LightShadows.Soft || QualitySettings.Shadows != ShadowQuality.All) return 1;
+        return QualitySettings.SoftShadowTaps switch { >= 9 => 3, >= 4 => 2, _ => 1 };
     }
 }

@@ -1,8 +1,9 @@
+using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Ui;
 
 namespace TruckWorks.Engine.Rendering;
 
-/// <summary>Scene-wide drawing settings: ambient light and fog.</summary>
+/// <summary>Scene-wide drawing settings: ambient light, fog and the picture effects.</summary>
 public static class RenderSettings
 {
     public static Color32 AmbientColor { get; set; } = new(90, 96, 110);
@@ -14,8 +15,16 @@ public static class RenderSettings
     /// <summary>Exponential-squared fog density.</summary>
     public static float FogDensity { get; set; } = 0.004f;
 
+    /// <summary>Light shafts streaming from the sun where it is on screen.</summary>
+    public static bool SunShafts { get; set; }
+
+    /// <summary>A colour-grading pass over the finished picture (warmer, richer contrast).</summary>
+    public static bool ColorGrading { get; set; }
+
     internal static void Reset()
     {
+        SunShafts = false;
+        ColorGrading = false;
         AmbientColor = new Color32(90, 96, 110);
         Fog = false;
         FogColor = new Color32(180, 200, 220);

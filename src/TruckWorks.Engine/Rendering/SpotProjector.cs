@@ -17,7 +17,7 @@ public sealed class SpotProjector : Behaviour
 
     private static readonly List<SpotProjector> _all = new();
 
-    static SpotProjector() => EngineState.Resetting += _all.Clear;
+    internal static void ResetAll() => _all.Clear();
 
     /// <summary>Vertical opening angle in degrees (perspective projectors).</summary>
     public float FieldOfView { get; set; } = 30f;

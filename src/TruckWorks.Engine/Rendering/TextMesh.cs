@@ -17,7 +17,7 @@ public sealed class TextMesh : Component
 
     private static readonly List<TextMesh> _all = new();
 
-    static TextMesh() => EngineState.Resetting += _all.Clear;
+    internal static void ResetAll() => _all.Clear();
 
     public string Text { get; set; } = "";
 

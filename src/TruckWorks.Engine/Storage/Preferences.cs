@@ -8,6 +8,9 @@ public static class Preferences
 {
     private static IPreferenceStore _store = new MemoryPreferenceStore();
 
+    /// <summary>Back to an empty store in memory, as a fresh process starts.</summary>
+    internal static void Reset() => _store = new MemoryPreferenceStore();
+
     public static IPreferenceStore Store
     {
         get => _store;
@@ -23,4 +26,5 @@ public static class Preferences
     public static bool HasKey(string key) => _store.HasKey(key);
     public static void DeleteKey(string key) => _store.DeleteKey(key);
     public static void DeleteAll() => _store.DeleteAll();
+    public static void RunInTransaction(Action writes) => _store.RunInTransaction(writes);
 }

@@ -11,7 +11,7 @@ public sealed class Canvas : Component
 {
     private static readonly List<Canvas> _all = new();
 
-    static Canvas() => EngineState.Resetting += _all.Clear;
+    internal static void ResetAll() => _all.Clear();
 
     /// <summary>Every attached canvas, including those on inactive objects, in attach order.</summary>
     public static IReadOnlyList<Canvas> All => _all;

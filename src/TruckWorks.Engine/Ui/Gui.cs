@@ -1,3 +1,4 @@
+using TruckWorks.Engine.Core;
 using System.Numerics;
 
 namespace TruckWorks.Engine.Ui;
@@ -15,6 +16,10 @@ public static class Gui
 
     public static void Label(float x, float y, string text, int fontSize = 20, Color32? color = null) =>
         _commands.Add(new GuiCommand(GuiCommandKind.Label, new Vector4(x, y, 0, 0), text, color ?? Color32.White, fontSize));
+
+    /// <summary>A label at the top of an area, aligned across its width.</summary>
+    public static void Label(Vector4 area, string text, int fontSize, Color32 color, TextAlignment alignment) =>
+        _commands.Add(new GuiCommand(GuiCommandKind.Label, area, text, color, fontSize, alignment));
 
     public static void Box(float x, float y, float width, float height, Color32 color) =>
         _commands.Add(new GuiCommand(GuiCommandKind.Box, new Vector4(x, y, width, height), "", color, 0));

@@ -1,3 +1,4 @@
+using TruckWorks.Engine.Core;
 using System.Globalization;
 
 namespace TruckWorks.Engine.Ui;

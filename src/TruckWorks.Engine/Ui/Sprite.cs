@@ -1,3 +1,4 @@
+using TruckWorks.Engine.Core;
 namespace TruckWorks.Engine.Ui;
 
 /// <summary>A look for interface images: a name plus an optional shape, drawn in code.</summary>

@@ -18,7 +18,7 @@ public static class UiEvents
 
     private static readonly Dictionary<int, Press> _presses = new();
 
-    static UiEvents() => EngineState.Resetting += _presses.Clear;
+    internal static void Reset() => _presses.Clear();
 
     /// <summary>True when the pointer took its press on an interface element.</summary>
     public static bool IsPointerOverUi(int pointerId) => _presses.ContainsKey(pointerId);

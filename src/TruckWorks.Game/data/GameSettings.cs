@@ -30,59 +30,48 @@ public static class GameSettings
     private const string ControlTypeKey = "ControlType";
     private const string SpeedUnitsKey = "SpeedUnits";
 
-    public static controlType getControlType()
-    {
-        if (currentControlTypeSetting != controlType.None) return currentControlTypeSetting;
+    public static controlType getControlType() =>
+        readChoice(ref currentControlTypeSetting, ControlTypeKey, "control type", controlType.LRButtons);
 
-        var stored = Preferences.GetString(ControlTypeKey, "");
-        if (stored.Length > 0)
-        {
-            if (tryParseName(stored, out controlType parsed))
-            {
-                currentControlTypeSetting = parsed;
-                return parsed;
-            }
-            Log.Warning($"settings: unknown control type \"{stored}\" under {ControlTypeKey}, using {controlType.LRButtons}");
-        }
+    public static void setControlType(controlType value) => storeChoice(ref currentControlTypeSetting, ControlTypeKey, value);
 
-        setControlType(controlType.LRButtons);
-        return controlType.LRButtons;
-    }
+    public static speedUnits getSpeedUnits() =>
+        readChoice(ref currentSpeedUnitsSetting, SpeedUnitsKey, "speed units", speedUnits.KMH);
 
-    public static void setControlType(controlType value)
-    {
-        currentControlTypeSetting = value;
-        Preferences.SetString(ControlTypeKey, value.ToString());
-    }
-
-    public static speedUnits getSpeedUnits()
-    {
-        if (currentSpeedUnitsSetting != speedUnits.None) return currentSpeedUnitsSetting;
-
-        var stored = Preferences.GetString(SpeedUnitsKey, "");
-        if (stored.Length > 0)
-        {
-            if (tryParseName(stored, out speedUnits parsed))
-            {
-                currentSpeedUnitsSetting = parsed;
-                return parsed;
-            }
-            Log.Warning($"settings: unknown speed units \"{stored}\" under {SpeedUnitsKey}, using {speedUnits.KMH}");
-        }
-
-        setSpeedUnits(speedUnits.KMH);
-        return speedUnits.KMH;
-    }
-
-    public static void setSpeedUnits(speedUnits value)
-    {
-        currentSpeedUnitsSetting = value;
-        Preferences.SetString(SpeedUnitsKey, value.ToString());
-    }
+    public static void setSpeedUnits(speedUnits value) => storeChoice(ref currentSpeedUnitsSetting, SpeedUnitsKey, value);
 
     public static string getPreference(string name) => Preferences.GetString(name, "");
 
     public static void setPreference(string name, string value) => Preferences.SetString(name, value);
+
+    /// <summary>
+    /// The cached choice, else the stored one, else <paramref name="fallback"/> (stored for next
+    /// time). An unreadable stored value is named in the log and replaced.
+    /// </summary>
+    private static T readChoice<T>(ref T cached, string key, string what, T fallback) where T : struct, Enum
+    {
+        if (!EqualityComparer<T>.Default.Equals(cached, default)) return cached;
+
+        var stored = Preferences.GetString(key, "");
+        if (stored.Length > 0)
+        {
+            if (tryParseName(stored, out T parsed))
+            {
+                cached = parsed;
+                return parsed;
+            }
+            Log.Warning($"settings: unknown {what} \"{stored}\" under {key}, using {fallback}");
+        }
+
+        storeChoice(ref cached, key, fallback);
+        return fallback;
+    }
+
+    private static void storeChoice<T>(ref T cached, string key, T value) where T : struct, Enum
+    {
+        cached = value;
+        Preferences.SetString(key, value.ToString());
+    }
 
     // Enum.TryParse would also take "2", " Gyro" or "gyro"; only the exact names we write are valid.
     private static bool tryParseName<T>(string text, out T value) where T : struct, Enum

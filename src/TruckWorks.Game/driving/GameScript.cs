@@ -24,6 +24,9 @@ public class GameScript : Behaviour
 
     private const string FullyDamagedKey = "FullyDamaged";
 
+    private bool reverseRuleHeld;
+    private bool gasRuleHeld;
+
     protected override void Awake()
     {
         try
@@ -44,20 +47,6 @@ public class GameScript : Behaviour
         var gm = GameManager.instance;
         gm.awakeGame();
         var truckName = Registry.getSelectedVehicle();
-        try
-        {
-            SceneObject.FindIncludingInactive("Levels" + truckName)?.Transform.GetChild(0).SceneObject.SetActive(true);
-            foreach (var other in Vehicles.instance.getVehicleNames())
-            {
-                if (other == truckName) continue;
-                SceneObject.Destroy(SceneObject.FindIncludingInactive("Levels" + other));
-            }
-            Resources.UnloadUnusedAssets();
-        }
-        catch (Exception ex) when (ex is ArgumentOutOfRangeException or InvalidOperationException or NullReferenceException)
-        {
-            // A scene without this truck's level content still plays as open driving.
-        }
 
         var start = SceneObject.FindWithTag(Tags.StartPosition)
             ?? throw new InvalidOperationException("the scene has no object tagged StartPosition");
@@ -174,6 +163,7 @@ public class GameScript : Behaviour
         if (InputManager.switchCamera)
         {
             currentVehicleCameraSwitch?.NextCamera();
+            guideInto(currentVehicleCameraSwitch?.getCurrentCameraGameObject());
             NativeController.trackEvent("Button Switch Camera");
         }
         if (InputManager.horn) currentVehicleHorn?.HornOn();
@@ -182,12 +172,24 @@ public class GameScript : Behaviour
             truck.frontLight.SetActive(InputManager.frontLights);
     }
 
+    /// <summary>Moves both guidance arrows onto the camera now in use, at the same spot of its view.</summary>
+    private static void guideInto(SceneObject? camera)
+    {
+        if (camera == null) return;
+        SceneObject.FindIncludingInactive("Waypointer")?.GetComponent<WaypointerScript>()?.SwitchCamera(camera);
+        // The waypoint chain's arrow keeps its local place under whichever camera carries it.
+        SceneObject.FindIncludingInactive("Waypoint Arrow")?.Transform.SetParent(camera.Transform, worldPositionStays: false);
+    }
+
     private void drive(TruckController truck)
     {
         var input = driveInput(InputManager.roll, InputManager.handBrake, InputManager.forward, InputManager.reverse,
             truck.CurrentSpeed, truck.reversing);
-        if (input.ReverseWhileForward) Log.Info("reverse when moving forward");
-        if (input.GasWhileBack) Log.Info("gas when moving back");
+        // Each rule is logged when it begins to hold, not every frame it holds.
+        if (input.ReverseWhileForward && !reverseRuleHeld) Log.Info("reverse when moving forward");
+        if (input.GasWhileBack && !gasRuleHeld) Log.Info("gas when moving back");
+        reverseRuleHeld = input.ReverseWhileForward;
+        gasRuleHeld = input.GasWhileBack;
         if (input.BrakeLights) currentVehicleHorn?.AirHorn();
         setBrakeLights(truck, input.BrakeLights ? 0.5f : 0f, input.BrakeLights ? 0.1f : 0f);
         truck.Move(input.Steer, input.Throttle, input.Brake);

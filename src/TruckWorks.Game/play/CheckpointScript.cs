@@ -26,13 +26,28 @@ public class CheckpointScript : Behaviour
     private const float FadeStep = 0.05f;
     private static readonly Vector3 FlyOffset = new(-1f, 1f, 0f);
 
+    // Checkpoints not yet touched, in the order they started (the course's order): the goal
+    // is the first of them, so the arrow moves on to the next one as each is passed.
+    private static readonly List<CheckpointScript> waiting = new();
+
     protected override void Start()
     {
         var game = GameManager.instance;
         game.registerCheckpoint();
-        game.goalPosition = Transform.Position - new Vector3(0f, GoalDrop, 0f);
+        waiting.Add(this);
+        aimAtNext();
         thisMeshRenderer = GetComponent<MeshRenderer>();
     }
+
+    private static void aimAtNext()
+    {
+        waiting.RemoveAll(c => !c.IsAlive);
+        if (waiting.Count > 0) GameManager.instance.goalPosition = waiting[0].Transform.Position - new Vector3(0f, GoalDrop, 0f);
+    }
+
+    protected override void OnDestroy() => waiting.Remove(this);
+
+    internal static void ResetStatics() => waiting.Clear();
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -42,6 +57,7 @@ public class CheckpointScript : Behaviour
             c.Enabled = false;
         Invoke(nameof(makePassed), makePassedTime);
         Invoke(nameof(lateDestroy), lateDestroyTime);
+        if (waiting.Remove(this)) aimAtNext();
     }
 
     public void makePassed()

@@ -1,32 +1,9 @@
 namespace TruckWorks.Game;
 
 /// <summary>Deliver enough of the cargo through every checkpoint to the finish before the countdown ends.</summary>
-public class ContractType : AbstractType
+public class ContractType : ScenePassType
 {
     public float itemsPercent = 100f;
-    public int registeredCheckpointsCount;
-    public int passedCheckpointsCount;
-
-    public override void gameStart() { }
-
-    public override void registerCheckpoint()
-    {
-        registeredCheckpointsCount++;
-        showProgress(passedCheckpointsCount, registeredCheckpointsCount);
-    }
-
-    public override void enterPositionEvent(string info)
-    {
-        if (info == "finish")
-        {
-            checkWin();
-        }
-        else if (info == "checkpoint")
-        {
-            passedCheckpointsCount++;
-            showProgress(passedCheckpointsCount, registeredCheckpointsCount);
-        }
-    }
 
     public override void updateContractPercent(float percent)
     {
@@ -36,11 +13,9 @@ public class ContractType : AbstractType
 
     public override void checkWin()
     {
-        if (itemsPercent >= level.minItemPercent && passedCheckpointsCount >= registeredCheckpointsCount)
+        if (itemsPercent >= level.minItemPercent && allCheckpointsPassed)
             game.doWinAction();
     }
-
-    public override void timerFinished() => game.doDeathAction("TIME PASSED");
 
     public override int calculateLevelStars()
     {

@@ -1,5 +1,6 @@
 using TruckWorks.Engine.Audio;
 using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Tests.Core;
 
 namespace TruckWorks.Engine.Tests.Audio;
@@ -278,7 +279,7 @@ public class AudioSourceTests : EngineTestBase
         var before = Backend;
         Assert.Single(before.Voices);
 
-        EngineState.Reset();
+        EngineLoop.Reset();
         Assert.Empty(before.Voices);
         Assert.NotSame(before, Backend);
         Assert.False(source.IsPlaying);

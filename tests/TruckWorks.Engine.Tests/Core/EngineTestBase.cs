@@ -10,7 +10,7 @@ public abstract class EngineTestBase
 
     protected EngineTestBase()
     {
-        EngineState.Reset();
+        EngineLoop.Reset();
         Log.ToConsole = false;
         Log.Clear();
     }

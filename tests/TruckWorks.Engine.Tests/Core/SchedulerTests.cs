@@ -113,4 +113,37 @@ public class SchedulerTests : EngineTestBase
         var o = new SceneObject("o").AddComponent<Owner>();
         Assert.Throws<MissingMethodException>(() => o.Invoke("Nope", 1f));
     }
+
+    private sealed class HandClock : ISchedulerClock
+    {
+        public double GameTime { get; set; }
+        public double RealTime { get; set; }
+        public int FrameCount { get; set; }
+    }
+
+    [Fact]
+    public void Calls_and_sequences_follow_the_clock_they_are_given_without_frames()
+    {
+        var clock = new HandClock { GameTime = 10 };
+        Scheduler.Clock = clock;
+        var o = new SceneObject("o").AddComponent<Owner>();
+        var calls = new List<string>();
+        o.Invoke(() => calls.Add("once"), 0.5f);
+        o.InvokeRepeating(() => calls.Add($"repeat@{clock.GameTime}"), 0.25f, 0.25f);
+        o.StartCoroutine(Realtime(() => calls.Add("real")));
+
+        void Run(double game, double real, int frame)
+        {
+            (clock.GameTime, clock.RealTime, clock.FrameCount) = (game, real, frame);
+            Scheduler.RunTimers();
+            Scheduler.RunCoroutines();
+        }
+
+        Run(10.4, 0.4, 1);
+        Assert.Equal(["repeat@10.4"], calls);
+        Run(10.5, 0.5, 2);
+        Assert.Equal(["repeat@10.4", "once", "repeat@10.5", "real"], calls);
+        Run(10.5, 0.6, 3);
+        Assert.Equal(4, calls.Count);
+    }
 }

@@ -94,4 +94,30 @@ public class CollisionTests : EngineTestBase
         if (ignore) Assert.True(box.Transform.Position.Y < -5);
         else Assert.Equal(0.5f, box.Transform.Position.Y, 0.02f);
     }
+
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(12f)]
+    public void A_fast_sliding_contact_reaches_enter_once_with_its_approach_and_impulse(float speed)
+    {
+        Scenes.Ground();
+        var wall = SceneObject.Create("Wall", new Vector3(0, 1, 3), Quaternion.Identity);
+        wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(200, 2, 1));
+        var box = Scenes.Box("Crate", new Vector3(0, 0.52f, 0));
+        var probe = box.AddComponent<ContactProbe>();
+        // Skimming the ground along X while closing on the wall at a glancing angle.
+        box.GetComponent<Rigidbody>()!.Velocity = new Vector3(speed, 0, 3f);
+
+        host.StepSeconds(2);
+
+        Assert.Equal(["CollisionEnter:Ground", "CollisionEnter:Wall"], probe.Journal.Where(e => e.Contains("Enter")));
+        Assert.Equal(0, probe.Count("CollisionExit:Ground"));
+        var ground = probe.Collisions[0];
+        Assert.True(ground.Impulse.Y > 0.1f, $"ground impulse {ground.Impulse}");
+        Assert.Equal(-speed, ground.RelativeVelocity.X, 0.5f);
+        var hit = probe.Collisions[1];
+        Assert.True(hit.RelativeVelocity.Z < -1f, $"approach {hit.RelativeVelocity}");
+        Assert.True(hit.RelativeVelocity.X < -speed / 2, $"slide {hit.RelativeVelocity}");
+        Assert.True(hit.Impulse.Z < -0.5f, $"wall impulse {hit.Impulse}");
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Tests.Core;
 
@@ -27,6 +28,25 @@ public class RigidbodyTests : EngineTestBase
         Assert.Equal(1.5f, box.Transform.Position.Y, 0.02f);
         Assert.True(body.Velocity.Length() < 0.05f, $"still moving at {body.Velocity}");
         Assert.Equal(0.3f, box.Transform.Position.X, 0.02f);
+    }
+
+    [Fact]
+    public void A_sleeping_body_reads_as_at_rest_until_something_moves_it()
+    {
+        Scenes.Ground();
+        var box = Scenes.Box("Crate", new Vector3(0f, 2f, 0f));
+        box.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.4f, 0.2f);
+        var body = box.GetComponent<Rigidbody>()!;
+        Assert.True(host.RunUntil(body.IsSleeping, 500), "the box never fell asleep");
+
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        Assert.Equal(Vector3.Zero, body.AngularVelocity);
+        Assert.Equal(Vector3.Zero, body.GetPointVelocity(box.Transform.Position + Vector3.UnitX));
+
+        body.AddForce(new Vector3(0, 0, 8f), ForceMode.VelocityChange);
+        host.Step();
+        Assert.False(body.IsSleeping());
+        Assert.True(body.Velocity.Z > 4f, $"velocity {body.Velocity}");
     }
 
     [Fact]
@@ -111,7 +131,7 @@ public class RigidbodyTests : EngineTestBase
     public void Two_identical_runs_end_in_identical_poses()
     {
         var first = Run();
-        EngineState.Reset();
+        EngineLoop.Reset();
         var second = Run();
         Assert.Equal(first, second);
 

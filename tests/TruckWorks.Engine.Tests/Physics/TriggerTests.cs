@@ -117,6 +117,45 @@ public class TriggerTests : EngineTestBase
         Assert.Equal(1, probe.Count("TriggerExit:Post"));
     }
 
+    [Theory]
+    [InlineData("woken")]
+    [InlineData("pushed")]
+    [InlineData("trigger on the sleeping body")]
+    public void A_resting_overlap_lasts_through_sleep_and_wake_up(string how)
+    {
+        Scenes.Ground();
+        ContactProbe probe;
+        Rigidbody sleeper;
+        if (how == "trigger on the sleeping body")
+        {
+            // A bed trigger on a resting body with a crate on it.
+            var truck = Scenes.Box("Truck", new Vector3(0, 0.5f, 0), 1000f, new Vector3(3, 1, 6));
+            var bed = SceneObject.Create("Bed", new Vector3(0, 1.5f, 0), Quaternion.Identity, truck.Transform);
+            bed.AddComponent<BoxCollider>(c => { c.Size = new Vector3(3, 1, 6); c.IsTrigger = true; });
+            probe = bed.AddComponent<ContactProbe>();
+            Scenes.Box("Crate", new Vector3(0, 1.5f, 0), 10f);
+            sleeper = truck.GetComponent<Rigidbody>()!;
+        }
+        else
+        {
+            var (gate, gateProbe) = Gate();
+            gate.Transform.Position = new Vector3(0, 1, 0);
+            gate.Transform.LocalScale = new Vector3(2, 1, 2);
+            probe = gateProbe;
+            sleeper = Scenes.Box("Crate", new Vector3(0, 0.5f, 0)).GetComponent<Rigidbody>()!;
+        }
+        Assert.True(host.RunUntil(sleeper.IsSleeping, 500), "never fell asleep");
+        host.Step(10);
+
+        if (how == "pushed") sleeper.AddForce(new Vector3(0, 0, 40f));
+        else sleeper.WakeUp();
+        host.Step(10);
+
+        Assert.False(sleeper.IsSleeping());
+        Assert.Equal(["TriggerEnter:Crate"], probe.Journal.Where(e => !e.StartsWith("TriggerStay")));
+        Assert.True(probe.Count("TriggerStay:Crate") >= 8);
+    }
+
     private sealed class SwitchOffOnEnter : Behaviour
     {
         public int Calls;

@@ -105,6 +105,36 @@ public class CullingTests : EngineTestBase
         Assert.Equal(new[] { big, near }, picked);
     }
 
+    [Fact]
+    public void An_object_is_lit_only_by_the_frame_lights_whose_range_touches_its_bounds()
+    {
+        Light Lamp(Vector3 at, float range)
+        {
+            var o = new SceneObject("lamp");
+            o.Transform.Position = at;
+            return o.AddComponent<Light>(l => { l.Type = LightType.Point; l.Range = range; });
+        }
+        // The frame's list, nearest to the camera first.
+        var frame = new List<Light>
+        {
+            Lamp(new Vector3(0, 0, -5), 3f),     // 5 m from the object's centre: touches its 2.5 m sphere
+            Lamp(new Vector3(0, 0, -40), 10f),   // far from it
+            Lamp(new Vector3(3, 0, 0), 1f),      // reaches 4 m, the sphere starts at 2.5 m
+            Lamp(new Vector3(0, 6, 0), 3.4f),    // 6 m up: 3.4 + 2.5 falls 0.1 m short
+            Lamp(new Vector3(0, -4, 0), 2f),
+        };
+        Span<int> into = stackalloc int[Light.MaxLightsPerObject];
+        var n = RenderCulling.PickObjectLights(frame, Vector3.Zero, 2.5f, 8, into);
+        Assert.Equal(new[] { 0, 2, 4 }, into[..n].ToArray());
+
+        // The cap keeps the first ones of the frame's order.
+        n = RenderCulling.PickObjectLights(frame, Vector3.Zero, 2.5f, 2, into);
+        Assert.Equal(new[] { 0, 2 }, into[..n].ToArray());
+
+        // A small object between two lamps gets none.
+        Assert.Equal(0, RenderCulling.PickObjectLights(frame, new Vector3(0, 0, -20), 1f, 8, into));
+    }
+
     private sealed class Vector3Comparer : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;

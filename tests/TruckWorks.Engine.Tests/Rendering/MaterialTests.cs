@@ -1,3 +1,4 @@
+using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Ui;
 

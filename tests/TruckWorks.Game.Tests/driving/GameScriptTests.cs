@@ -63,6 +63,56 @@ public class GameScriptTests : GameTestBase
         Assert.Equal(0f, Time.TimeScale);
         Assert.Contains("Level Loose Ford F550 0", analytics.Names);
     }
+
+    [Fact]
+    public void A_pedal_rule_is_logged_once_when_it_begins_not_every_frame_it_holds()
+    {
+        var driver = StartLevel("Ford F550", 2);
+        var truck = driver.currentVehicleController!;
+        _host.StepSeconds(2);
+        _keys.Hold(Key.UpArrow);
+        _host.StepSeconds(4);
+        _keys.Release(Key.UpArrow);
+        Assert.True(truck.CurrentSpeed > 10f, $"only {truck.CurrentSpeed:F1} mph");
+
+        _keys.Hold(Key.DownArrow);
+        _host.StepSeconds(0.3);
+        // Still rolling forward faster than 3 mph: the rule held for every one of those frames.
+        Assert.True(truck.CurrentSpeed > 3f && !truck.reversing, $"{truck.CurrentSpeed:F1} mph");
+        Assert.Single(Log.Entries, e => e.Message == "reverse when moving forward");
+
+        _keys.Release(Key.DownArrow);
+        _host.Step();
+        _keys.Hold(Key.DownArrow);
+        _host.Step();
+        Assert.Equal(2, Log.Entries.Count(e => e.Message == "reverse when moving forward"));
+    }
+
+    [Fact]
+    public void The_checkpoint_arrow_rides_along_into_each_camera_of_the_truck()
+    {
+        var driver = StartLevel("Ford F550", 2);
+        _host.StepSeconds(1);
+        var pointer = SceneObject.FindIncludingInactive("Waypointer")!;
+        var arrow = pointer.Transform.GetChild(0).SceneObject;
+        var switcher = driver.currentVehicleCameraSwitch!;
+        Assert.True(switcher.cameras.Length >= 3);
+        var inView = pointer.Transform.LocalPosition;
+
+        for (var press = 1; press <= switcher.cameras.Length; press++)
+        {
+            InputManager.switchCamera = true;
+            _host.Step();
+            InputManager.switchCamera = false;
+            _host.Step();
+            var camera = switcher.getCurrentCameraGameObject()!;
+            Assert.True(camera.ActiveInHierarchy);
+            Assert.Same(camera.Transform, pointer.Transform.Parent);
+            Assert.Equal(inView, pointer.Transform.LocalPosition);
+            Assert.True(arrow.ActiveInHierarchy, $"arrow hidden in {camera.Name}");
+        }
+        Assert.Equal(0, switcher.currentCamera);
+    }
 }
 
 public class DriveInputTests

@@ -19,7 +19,7 @@ public class CourseChainTests : GameTestBase
     private static CheckpointBornPositionScript spawn(string name, Vector3 at, bool starter = false)
     {
         var o = SceneObject.Create(name, at, Quaternion.Identity);
-        o.AddComponent<MeshRenderer>(r => r.Mesh = MeshBuilder.Box("marker", Vector3.One, Engine.Ui.Color32.White));
+        o.AddComponent<MeshRenderer>(r => r.Mesh = MeshBuilder.Box("marker", Vector3.One, Engine.Core.Color32.White));
         return o.AddComponent<CheckpointBornPositionScript>(s =>
         {
             s.checkpointPrefab = Courses.CheckpointPrefab;

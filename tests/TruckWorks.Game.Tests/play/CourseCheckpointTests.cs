@@ -139,4 +139,28 @@ public class CourseCheckpointTests : GameTestBase
         Assert.Equal(0, material.Color.A);
         Assert.Equal(start, cp.Transform.Position);
     }
+
+    [Fact]
+    public void with_checkpoints_laid_out_at_once_the_goal_is_the_first_one_not_yet_passed()
+    {
+        TruckTemplates.Register();
+        var game = Runs.start(level("checkpoints"));
+        var gates = new[] { -30f, -60f, -90f }.Select(z => checkpoint(new Vector3(0, 0, z))).ToArray();
+        Assert.Equal(new Vector3(0, 0, -30), game.goalPosition);
+
+        var truck = Resources.Instantiate(TruckTemplates.ResourcePrefix + "Man TGX", new Vector3(0, 1, 0), Quaternion.Identity);
+        var body = truck.GetComponent<Rigidbody>()!;
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        for (var z = 0f; z > -45f; z -= 0.3f)
+        {
+            body.MovePosition(new Vector3(0, 1, z));
+            host.Step();
+        }
+        host.StepSeconds(2.5);
+
+        Assert.True(gates[0].passed);
+        Assert.False(gates[0].IsAlive);
+        Assert.Equal(new Vector3(0, 0, -60), game.goalPosition);
+    }
 }

@@ -92,4 +92,29 @@ public class CourseWaypointTests : GameTestBase
         new CourseRig(host, new Vector3(5, 1, 0), "Item", "Item", parts: 1).DriveTo(new Vector3(30, 1, 0));
         Assert.Same(first.Transform, controller.CurrentWaypoint);
     }
+
+    [Fact]
+    public void a_real_truck_with_all_its_colliders_moves_the_chain_on_by_one_per_waypoint()
+    {
+        TruckTemplates.Register();
+        var chain = SceneObject.Create("Waypoints", Vector3.Zero, Quaternion.Identity);
+        var points = new[] { -30f, -60f, -90f }.Select((z, i) => waypoint(chain.Transform, i + 1, new Vector3(0, 0, z))).ToArray();
+        foreach (var p in points) p.GetComponent<BoxCollider>()!.Size = new Vector3(26f, 8f, 6f);
+        var controller = chain.AddComponent<WaypointController>(c => c.TotalWaypoints = 3);
+        var truck = Resources.Instantiate(TruckTemplates.ResourcePrefix + "Man TGX", new Vector3(0, 1, 0), Quaternion.Identity);
+        var body = truck.GetComponent<Rigidbody>()!;
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        Assert.True(truck.GetComponentsInChildren<BoxCollider>().Count(c => c.CompareTag(Tags.Player)) >= 5);
+        host.Step();
+
+        // Forward is -Z: through the first waypoint and up to the second, not into it.
+        for (var z = 0f; z > -50f; z -= 0.2f)
+        {
+            body.MovePosition(new Vector3(0, 1, z));
+            host.Step();
+        }
+        Assert.Same(points[1].Transform, controller.CurrentWaypoint);
+        Assert.Equal(2, controller.nextWP);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Raylib_cs;
 
 namespace TruckWorks.Game.Tests.window;
@@ -56,25 +57,42 @@ public class ExecutableTests : IDisposable
         var (code, output) = ExecutableRunner.Run(false, 120, "--headless", "--frames", "20", "--data-dir", data);
         Assert.True(code == 0, output);
         Assert.True(File.Exists(Path.Combine(data, "prefs.db")));
-        Assert.Contains("\"name\":\"Install\"", File.ReadAllText(Path.Combine(data, "analytics.jsonl")));
+        Assert.Equal(1, InstallEvents(data));
         Assert.Contains("analytics: Install", File.ReadAllText(Path.Combine(data, "truckworks.log")));
 
         // Second start: not a first run any more.
         (code, output) = ExecutableRunner.Run(false, 120, "--headless", "--frames", "5", "--data-dir", data);
-        Assert.Equal(0, code);
-        Assert.DoesNotContain("analytics: Install", output);
+        Assert.True(code == 0, output);
+        Assert.Equal(1, InstallEvents(data));
     }
 
+    private static int InstallEvents(string data) =>
+        File.ReadLines(Path.Combine(data, "analytics.jsonl"))
+            .Where(line => line.Length > 0)
+            .Count(line => JsonDocument.Parse(line).RootElement.GetProperty("name").GetString() == "Install");
+
     [Theory]
-    [InlineData("--bogus")]
-    [InlineData("--frames", "zero")]
-    [InlineData("--headless")]
-    [InlineData("--data-dir")]
-    [InlineData("--server", "localhost:99999")]
-    public void Bad_options_print_usage_and_exit_2(params string[] args)
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("--frames", "--frames", "zero")]
+    [InlineData("--headless", "--headless")]
+    [InlineData("--data-dir", "--data-dir")]
+    [InlineData("--data-dir", "--data-dir", "--headless", "--frames", "3")]
+    [InlineData("--server", "--server", "localhost:99999")]
+    [InlineData("--level", "--level", "Ford F550/7")]
+    public void Bad_options_name_the_option_print_usage_and_exit_2(string named, params string[] args)
     {
         var (code, output) = ExecutableRunner.Run(false, 60, args);
         Assert.Equal(2, code);
-        Assert.Contains("Usage: TruckWorks", output);
+        Assert.Contains(output.Split('\n'), l => l.StartsWith("TruckWorks: ", StringComparison.Ordinal) && l.Contains(named, StringComparison.Ordinal));
+        Assert.Contains("Usage:", output);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_exits_0()
+    {
+        var (code, output) = ExecutableRunner.Run(false, 60, "--help");
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--server", "--scene", "--level" })
+            Assert.Contains(option, output);
     }
 }

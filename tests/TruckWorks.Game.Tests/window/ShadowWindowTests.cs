@@ -18,7 +18,10 @@ public class ShadowWindowTests : IDisposable
     {
         Skip.If(!ExecutableRunner.HasDisplay && ExecutableRunner.XvfbRun == null, "neither a display nor xvfb-run is available");
         var png = Path.Combine(_dir, "shot.png");
-        var (code, output) = ExecutableRunner.Run(true, 120, "--data-dir", Path.Combine(_dir, "data"), "--frames", "30", "--screenshot", png);
+        // The player asked for the best picture: a first start on a software renderer has no shadows.
+        var data = Path.Combine(_dir, "data");
+        using (var prefs = new TruckWorks.Engine.Storage.SqlitePreferenceStore(data)) prefs.SetInt(GraphicsPreferences.Quality, 5);
+        var (code, output) = ExecutableRunner.Run(true, 120, "--data-dir", data, "--frames", "30", "--screenshot", png);
         Assert.True(code == 0, output);
 
         var image = Raylib.LoadImage(png);

@@ -1,0 +1,8 @@
+namespace TruckWorks.Engine.Core;
+
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,152 @@
+using TruckWorks.Engine.Audio;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Input;
+using TruckWorks.Engine.Net;
+using TruckWorks.Engine.Physics;
+using TruckWorks.Engine.Rendering;
+using TruckWorks.Engine.Storage;
+using TruckWorks.Engine.Ui;
+
+namespace TruckWorks.Engine.Hosting;
+
+/// <summary>
+/// The engine frame, the same for every host, and the one list of the engine's parts. A frame runs:
+/// frame start (input first), pending Starts, interface events, the fixed steps due (FixedUpdate,
+/// physics, fixed-step sequences), Update, timers and timed sequences, LateUpdate, drawing and OnGUI,
+/// end-of-frame sequences, deferred destruction, scene loads, then frame end. A reset walks the same list.
+/// </summary>
+public static class EngineLoop
+{
+    // The engine's parts in the order they take part in each stage.
+    private static readonly object[] engineParts =
+    [
+        new InputStage(),
+        new NetStage(),
+        new AudioStage(),
+        new PhysicsStage(),
+        new UiStage(),
+        new RenderingStage(),
+        new StorageStage(),
+        new EngineState(),
+    ];
+
+    private static readonly List<IFrameStartStage> frameStart = [];
+    private static readonly List<IFixedStepStage> fixedStep = [];
+    private static readonly List<IFrameEndStage> frameEnd = [];
+    private static readonly List<IResetStage> reset = [];
+    private static readonly List<object> added = [];
+
+    static EngineLoop() => Rebuild();
+
+    /// <summary>Parts the engine runs, in order; what a game added comes after the engine's own.</summary>
+    public static IEnumerable<object> Parts => engineParts.Concat(added);
+
+    /// <summary>
+    /// Adds a game part to the stages it implements, after the engine's parts; a reset resets and then removes it.
+    /// Adding a part twice has no effect.
+    /// </summary>
+    public static void Add(object part)
+    {
+        ArgumentNullException.ThrowIfNull(part);
+        if (added.Contains(part)) return;
+        added.Add(part);
+        Rebuild();
+    }
+
+    public static void Remove(object part)
+    {
+        if (added.Remove(part)) Rebuild();
+    }
+
+    private static void Rebuild()
+    {
+        frameStart.Clear();
+        fixedStep.Clear();
+        frameEnd.Clear();
+        reset.Clear();
+        foreach (var p in Parts)
+        {
+            if (p is IFrameStartStage s) frameStart.Add(s);
+            if (p is IFixedStepStage f) fixedStep.Add(f);
+            if (p is IFrameEndStage e) frameEnd.Add(e);
+            if (p is IResetStage r) reset.Add(r);
+        }
+    }
+
+    /// <summary>Returns the engine to a clean process start, every part from the same list.</summary>
+    public static void Reset()
+    {
+        foreach (var r in reset) r.Reset();
+        if (added.Count > 0)
+        {
+            added.Clear();
+            Rebuild();
+        }
+    }
+
+    public static void Run(double unscaledDelta, IFrameRenderer? renderer = null)
+    {
+        if (Frame.InFrame) throw new InvalidOperationException("Frames cannot nest.");
+        Frame.InFrame = true;
+        try
+        {
+            Time.BeginFrame(unscaledDelta);
+            Each(frameStart, static s => s.FrameStart());
+            Lifecycle.RunPendingStarts();
+            UiEvents.Process();
+
+            var steps = 0;
+            while (Time.NextFixedStepDue())
+            {
+                if (steps == Frame.MaxFixedStepsPerFrame)
+                {
+                    // Too far behind: skip the rest of the backlog rather than spiral.
+                    while (Time.NextFixedStepDue()) Time.AdvanceFixed();
+                    break;
+                }
+                Time.AdvanceFixed();
+                Time.InFixedStep = true;
+                try
+                {
+                    Lifecycle.RunFixedUpdate();
+                    for (var i = 0; i < fixedStep.Count; i++) fixedStep[i].FixedStep(Time.FixedDeltaTime);
+                }
+                finally
+                {
+                    Time.InFixedStep = false;
+                }
+                Scheduler.RunFixedCoroutines();
+                Lifecycle.RunPendingStarts();
+                steps++;
+            }
+            Frame.LastFixedSteps = steps;
+
+            Lifecycle.RunUpdate();
+            Scheduler.RunTimers();
+            Scheduler.RunCoroutines();
+            Lifecycle.RunPendingStarts();
+            Lifecycle.RunLateUpdate();
+
+            renderer?.BeginDraw();
+            Gui.BeginFrame();
+            Lifecycle.RunOnGui();
+            renderer?.EndDraw();
+
+            Scheduler.RunEndOfFrameCoroutines();
+            Lifecycle.FlushDestruction();
+            SceneManager.ProcessLoads();
+            Each(frameEnd, static s => s.FrameEnd());
+        }
+        finally
+        {
+            Frame.InFrame = false;
+        }
+    }
+
+    // A part added or removed during the stage takes effect from the next frame.
+    private static void Each<T>(List<T> list, Action<T> run)
+    {
+        var count = list.Count;
+        for (var i = 0; i < count && i < list.Count; i++) run(list[i]);
+    }
+}

@@ -1,0 +1,11 @@
+using TruckWorks.Engine.Core;
+
+namespace TruckWorks.Engine.Input;
+
+/// <summary>Input's part in the frame: the devices are sampled once when the frame starts.</summary>
+internal sealed class InputStage : IFrameStartStage, IResetStage
+{
+    public void FrameStart() => Input.BeginFrame();
+
+    public void Reset() => Input.Reset();
+}

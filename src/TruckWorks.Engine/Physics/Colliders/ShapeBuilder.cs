@@ -1,0 +1,74 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace TruckWorks.Engine.Physics;
+
+/// <summary>
+/// Collects the shapes of colliders in the frame of the body they belong to. A collider describes
+/// itself in its own scaled local space; the builder places that space with the collider's pose
+/// relative to the body object.
+/// </summary>
+internal sealed class ShapeBuilder
+{
+    internal struct ConvexPart
+    {
+        public Collider Owner;
+        public RigidBodyShape Shape;
+        public Vector3 Position;
+        public Quaternion Rotation;
+    }
+
+    public readonly List<ConvexPart> Convex = new();
+    public readonly List<(Collider Owner, TriangleMesh Mesh)> Meshes = new();
+
+    private Collider _current = null!;
+    private Vector3 _position;
+    private Quaternion _rotation = Quaternion.Identity;
+
+    /// <summary>The collider object's world scale (absolute values); sizes are multiplied by it.</summary>
+    public Vector3 Scale { get; private set; } = Vector3.One;
+
+    /// <summary>Triangle meshes are only for static bodies; under a rigid body they become convex hulls.</summary>
+    public bool ConvexOnly { get; private set; }
+
+    public void Begin(Collider owner, Vector3 position, Quaternion rotation, Vector3 scale, bool convexOnly)
+    {
+        _current = owner;
+        _position = position;
+        _rotation = rotation;
+        Scale = Vector3.Abs(scale);
+        ConvexOnly = convexOnly;
+    }
+
+    public void Clear()
+    {
+        Convex.Clear();
+        Meshes.Clear();
+        _current = null!;
+        ConvexOnly = false;
+    }
+
+    /// <summary>Adds a convex shape centred at <paramref name="localCenter"/> (scaled collider space).</summary>
+    public void AddConvex(RigidBodyShape shape, Vector3 localCenter, Quaternion localRotation)
+    {
+        Convex.Add(new ConvexPart
+        {
+            Owner = _current,
+            Shape = shape,
+            Position = _position + Vector3.Transform(localCenter, _rotation),
+            Rotation = Quaternion.Normalize(_rotation * localRotation),
+        });
+    }
+
+    /// <summary>Adds triangles given in scaled collider space; the vertices are moved into the body frame.</summary>
+    public void AddTriangles(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices)
+    {
+        var placed = new JVector[vertices.Length];
+        for (var i = 0; i < vertices.Length; i++) placed[i] = _position + Vector3.Transform(vertices[i], _rotation);
+        Meshes.Add((_current, new TriangleMesh(placed, indices, ignoreDegenerated: true)));
+    }
+
+    /// <summary>Maps a point of unscaled collider space into scaled collider space.</summary>
+    public Vector3 Scaled(Vector3 local) => local * Scale;
+}

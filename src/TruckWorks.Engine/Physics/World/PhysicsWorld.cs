@@ -1,0 +1,125 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+using TruckWorks.Engine.Core;
+
+namespace TruckWorks.Engine.Physics;
+
+/// <summary>
+/// The engine's physics world over Jitter2. Once per fixed step (after FixedUpdate) it brings new
+/// colliders and bodies in, takes poses that game code changed into the world, applies wheel forces,
+/// steps Jitter single-threaded (repeatable runs), writes dynamic poses back to the transforms,
+/// breaks overloaded joints and delivers contact callbacks. An engine reset clears it.
+/// </summary>
+public static class PhysicsWorld
+{
+    private static readonly Vector3 _defaultGravity = new(0f, -9.81f, 0f);
+    private static readonly CollisionFilter _filter = new();
+    private static readonly TransformSync _sync = new();
+    private static readonly KinematicTriggerQuery _kinematicTriggers = new();
+    private static World? _world;
+    private static Vector3 _gravity = _defaultGravity;
+
+    internal static readonly LayerMatrix Matrix = new();
+    internal static readonly BodyRegistry Registry = new();
+    internal static readonly ContactTracker Contacts = new();
+
+    /// <summary>The Jitter world (created on first use).</summary>
+    public static World World => _world ??= CreateWorld();
+
+    /// <summary>The Jitter world if one was made, without making one.</summary>
+    internal static World? Existing => _world;
+
+    /// <summary>Gravity in m/s², (0, −9.81, 0) by default.</summary>
+    public static Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            _gravity = value;
+            if (_world != null) _world.Gravity = value;
+        }
+    }
+
+    /// <summary>Steps taken since the last reset.</summary>
+    public static int StepCount { get; private set; }
+
+    /// <summary>Rigid bodies and static colliders in the world.</summary>
+    public static int BodyCount => Registry.Count;
+
+    private static World CreateWorld()
+    {
+        var w = new World
+        {
+            Gravity = _gravity,
+            NarrowPhaseFilter = _filter,
+            BroadPhaseFilter = _filter,
+            SubstepCount = 1,
+            AllowDeactivation = true,
+        };
+        w.PostSubStep += _ => Contacts.Gather(w, Registry.ShapeOwners);
+        w.IslandDeactivated += FallAsleep;
+        return w;
+    }
+
+    /// <summary>Jitter keeps the small velocities a body falls asleep with; a sleeping body is at rest.</summary>
+    private static void FallAsleep(Island island)
+    {
+        foreach (var b in island.Bodies)
+        {
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+        }
+    }
+
+    internal static void Reset()
+    {
+        _world?.Dispose();
+        _world = null;
+        Registry.Clear();
+        Matrix.Clear();
+        Contacts.Clear();
+        _sync.Clear();
+        _gravity = _defaultGravity;
+        StepCount = 0;
+    }
+
+    /// <summary>Makes sure the world exists, so that steps run once something moves in it.</summary>
+    internal static void EnsureWorld() => _ = World;
+
+    /// <summary>Brings pending colliders, bodies and joints into the world (also before queries).</summary>
+    internal static void Flush() => Registry.Flush();
+
+    /// <summary>
+    /// One physics step of <paramref name="dt"/> seconds. The frame calls it after FixedUpdate; it is
+    /// public for tools and benchmarks that drive the world without frames.
+    /// </summary>
+    public static void Step(float dt)
+    {
+        if (_world == null || dt <= 0) return;
+        Contacts.FlushPendingExits();
+        Registry.Flush();
+        var rigid = Registry.Rigid;
+        _sync.In(rigid, Registry.Static, dt);
+        foreach (var b in rigid)
+        {
+            b.PreviousVelocity = b.Jitter.Velocity;
+            b.PreviousAngularVelocity = b.Jitter.AngularVelocity;
+            b.GroundedWheels = 0;
+        }
+        var wheels = Registry.Wheels.Count > 0 ? Registry.Wheels.ToArray() : [];
+        foreach (var w in wheels) w.Probe();
+        foreach (var w in wheels) w.ApplyForces(dt);
+        Contacts.BeginStep();
+        _world.Step(dt, false);
+        StepCount++;
+        _kinematicTriggers.Run(_world, rigid, Matrix, Contacts);
+        foreach (var w in wheels) w.AfterStep(dt);
+        _sync.Out(rigid);
+        var joints = Registry.Joints;
+        if (joints.Count > 0)
+            foreach (var j in joints.ToArray()) j.CheckBreak(dt);
+        Contacts.Update(_world);
+    }
+}

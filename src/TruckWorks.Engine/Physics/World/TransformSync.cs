@@ -1,0 +1,124 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace TruckWorks.Engine.Physics;
+
+/// <summary>
+/// Carries poses between transforms and Jitter bodies. Before a step: moves made by game code
+/// (a teleport, a kinematic target, a static collider that was moved), damping, and forces queued
+/// before the body existed. After a step: dynamic poses back to the transforms, parents first.
+/// </summary>
+internal sealed class TransformSync
+{
+    private PhysicsBody[] _order = [];
+    private int[] _depths = [];
+
+    public void Clear()
+    {
+        _order = [];
+        _depths = [];
+    }
+
+    public void In(List<PhysicsBody> rigid, List<PhysicsBody> statics, float dt)
+    {
+        foreach (var b in rigid) RigidIn(b, dt);
+        foreach (var b in statics)
+        {
+            var t = b.Owner.Transform;
+            var pos = t.Position;
+            var rot = t.Rotation;
+            if (pos == b.SyncedPosition && rot == b.SyncedRotation) continue;
+            b.Jitter.Position = pos;
+            b.Jitter.Orientation = rot;
+            b.SyncedPosition = pos;
+            b.SyncedRotation = rot;
+        }
+    }
+
+    private static void RigidIn(PhysicsBody b, float dt)
+    {
+        var rb = b.Component!;
+        var j = b.Jitter;
+        var t = rb.Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        var moved = pos != b.SyncedPosition || rot != b.SyncedRotation;
+        var linear = rb.Drag * dt;
+        var angular = rb.AngularDrag * dt;
+        j.Damping = (linear / (1 + linear), angular / (1 + angular));
+        if (rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero)
+        {
+            j.AddForce(rb.PendingForce);
+            j.Torque += (JVector)rb.PendingTorque;
+            rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+        }
+        if (moved) Teleport(b, pos, rot);
+        if (j.MotionType != MotionType.Kinematic) return;
+        if (rb.MoveTargetPosition != null || rb.MoveTargetRotation != null)
+        {
+            var targetRot = rb.MoveTargetRotation ?? rot;
+            var targetPos = rb.MoveTargetPosition ?? pos;
+            var targetCom = targetPos + Vector3.Transform(b.CenterOfMassOffset, targetRot);
+            j.Velocity = (targetCom - (Vector3)j.Position) / dt;
+            j.AngularVelocity = AngularVelocityBetween(j.Orientation, targetRot, dt);
+            rb.MoveTargetPosition = null;
+            rb.MoveTargetRotation = null;
+        }
+        else
+        {
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+        }
+    }
+
+    private static void Teleport(PhysicsBody b, Vector3 pos, Quaternion rot)
+    {
+        b.Jitter.Orientation = rot;
+        b.Jitter.Position = pos + Vector3.Transform(b.CenterOfMassOffset, rot);
+        b.SyncedPosition = pos;
+        b.SyncedRotation = rot;
+    }
+
+    private static JVector AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
+    {
+        var d = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (d.W < 0) d = new Quaternion(-d.X, -d.Y, -d.Z, -d.W);
+        var sinHalf = MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
+        if (sinHalf < 1e-7f) return JVector.Zero;
+        var angle = 2f * MathF.Atan2(sinHalf, d.W);
+        var axis = new Vector3(d.X, d.Y, d.Z) / sinHalf;
+        return axis * (angle / dt);
+    }
+
+    public void Out(List<PhysicsBody> rigid)
+    {
+        // Parents first, so a child body's world pose is written against its parent's new pose.
+        if (_order.Length != rigid.Count)
+        {
+            _order = new PhysicsBody[rigid.Count];
+            _depths = new int[rigid.Count];
+        }
+        rigid.CopyTo(_order);
+        var nested = false;
+        for (var i = 0; i < _depths.Length; i++)
+        {
+            _depths[i] = _order[i].Depth();
+            if (_depths[i] > 0) nested = true;
+        }
+        if (nested) Array.Sort(_depths, _order);
+        foreach (var b in _order)
+        {
+            var j = b.Jitter;
+            if (j.MotionType == MotionType.Static) continue;
+            var t = b.Component!.Transform;
+            Quaternion rot = j.Orientation;
+            var pos = (Vector3)j.Position - Vector3.Transform(b.CenterOfMassOffset, rot);
+            t.Position = pos;
+            t.Rotation = rot;
+            // What the transform reads back (after parent maths) is what later moves are compared with.
+            b.SyncedPosition = t.Position;
+            b.SyncedRotation = t.Rotation;
+        }
+    }
+}

@@ -1,0 +1,347 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace TruckWorks.Engine.Rendering;
+
+/// <summary>
+/// The world shader: sun with a shadow map, ambient, point and spot lights, projectors and fog.
+/// Uniform locations are looked up once; per-draw values are only sent when they change.
+/// </summary>
+internal sealed unsafe class LitShader : IDisposable
+{
+    public const int ShadowSlot = 10;
+
+    // The frame's point and spot lights and the few of them that reach the object being drawn.
+    private const string LightLoop = """
+        #define MAX_LIGHTS 32
+        #define MAX_OBJECT_LIGHTS 8
+        uniform int objLightCount;
+        uniform int objLights[MAX_OBJECT_LIGHTS];
+        uniform vec3 pointPos[MAX_LIGHTS];
+        uniform vec3 pointDir[MAX_LIGHTS];
+        uniform vec3 pointColor[MAX_LIGHTS];
+        // x: 1 / range, y: cosine of the outer cone (below -1 for a point light), z: 1 / (inner - outer cosine)
+        uniform vec3 pointParams[MAX_LIGHTS];
+        vec3 pointLight(vec3 pos, vec3 n) {
+            vec3 sum = vec3(0.0);
+            for (int k = 0; k < objLightCount; k++) {
+                int i = objLights[k];
+                vec3 toLight = pointPos[i] - pos;
+                float d = length(toLight);
+                vec3 l = toLight / max(d, 1e-4);
+                float nl = dot(n, l);
+                if (nl <= 0.0) continue;
+                float att = clamp(1.0 - d * pointParams[i].x, 0.0, 1.0);
+                att *= att;
+                if (pointParams[i].y > -1.5)
+                    att *= clamp((dot(-l, pointDir[i]) - pointParams[i].y) * pointParams[i].z, 0.0, 1.0);
+                // sqrt keeps grazing light (headlights on a road) visible.
+                sum += pointColor[i] * att * sqrt(nl);
+            }
+            return sum;
+        }
+        """;
+
+    // LIGHTS 2 lights per vertex: on a software renderer a light costs every pixel it could
+    // reach, a vertex is cheap.
+    private const string VertexBody = """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        #if LIGHTS == 2
+        LIGHT_LOOP
+        out vec3 vertexLight;
+        #endif
+        void main() {
+            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+        #if LIGHTS == 2
+            vertexLight = pointLight(fragPos, fragNormal);
+        #endif
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Compiled once per combination of the SHADOW_MODE, LIGHTS and PROJECTORS switches: on
+    // llvmpipe a branch on a uniform still costs the work of both sides.
+    private const string FragmentBody = """
+        #define MAX_LIGHTS 32
+        #define MAX_OBJECT_LIGHTS 8
+        #define MAX_PROJECTORS 4
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform float emission;
+        uniform float unlit;
+
+        #if LIGHTS == 1
+        LIGHT_LOOP
+        #elif LIGHTS == 2
+        in vec3 vertexLight;
+        #endif
+
+        #if PROJECTORS
+        uniform int projCount;
+        uniform mat4 projVP[MAX_PROJECTORS];
+        uniform vec4 projColor[MAX_PROJECTORS];   // rgb already times intensity; a: 1 multiplies
+        uniform vec4 projAxis[MAX_PROJECTORS];    // xyz: forward; w: far clip
+        uniform vec4 projOrigin[MAX_PROJECTORS];  // xyz: position; w: edge softness
+        #endif
+
+        #if SHADOW_MODE > 0
+        uniform sampler2D shadowMap;
+        uniform mat4 lightVP;
+        uniform float shadowStrength;
+        uniform float shadowBias;
+        uniform float shadowNormalOffset;
+        uniform float shadowTexel;
+        #endif
+
+        out vec4 finalColor;
+
+        #if SHADOW_MODE > 0
+        float sunVisibility(vec3 n) {
+            vec4 lp = lightVP * vec4(fragPos + n * shadowNormalOffset, 1.0);
+            vec3 s = lp.xyz / lp.w * 0.5 + 0.5;
+            vec2 edge = abs(s.xy * 2.0 - 1.0);
+            float fade = 1.0 - smoothstep(0.85, 1.0, max(edge.x, edge.y));
+            if (fade <= 0.0 || s.z >= 1.0) return 1.0;
+            float z = s.z - shadowBias;
+        #if SHADOW_MODE == 1
+            float lit = step(z, texture(shadowMap, s.xy).r);
+        #elif SHADOW_MODE == 2
+            float lit = 0.0;
+            for (int x = 0; x <= 1; x++)
+                for (int y = 0; y <= 1; y++)
+                    lit += step(z, texture(shadowMap, s.xy + (vec2(x, y) - 0.5) * shadowTexel).r);
+            lit *= 0.25;
+        #else
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += step(z, texture(shadowMap, s.xy + vec2(x, y) * shadowTexel).r);
+            lit /= 9.0;
+        #endif
+            return 1.0 - shadowStrength * fade * (1.0 - lit);
+        }
+        #endif
+
+        void main() {
+            vec4 base = fragColor * colDiffuse;
+            vec3 n = normalize(fragNormal);
+            vec3 viewDir = normalize(viewPos - fragPos);
+            float ndl = dot(n, -lightDir);
+            float diffuse = max(ndl, 0.0);
+            vec3 halfDir = normalize(-lightDir + viewDir);
+            float spec = pow(max(dot(n, halfDir), 0.0), 32.0) * 0.25 * step(0.0, ndl);
+            float sun = 1.0;
+        #if SHADOW_MODE > 0
+            if (diffuse > 0.0 && unlit < 0.5) sun = sunVisibility(n);
+        #endif
+            vec3 light = ambient + lightColor * diffuse * sun;
+            vec3 specular = lightColor * spec * sun;
+        #if LIGHTS == 1
+            light += pointLight(fragPos, n);
+        #elif LIGHTS == 2
+            light += vertexLight;
+        #endif
+            vec3 lit = base.rgb * light + specular;
+        #if PROJECTORS
+            for (int i = 0; i < projCount; i++) {
+                if (dot(n, projAxis[i].xyz) >= 0.0) continue;
+                vec4 c = projVP[i] * vec4(fragPos, 1.0);
+                if (c.w <= 0.0) continue;
+                vec3 p = c.xyz / c.w;
+                if (p.z < 0.0 || p.z > 1.0) continue;
+                float r = length(p.xy);
+                float k = 1.0 - smoothstep(1.0 - projOrigin[i].w, 1.0, r);
+                float depth = dot(fragPos - projOrigin[i].xyz, projAxis[i].xyz);
+                k *= 1.0 - smoothstep(projAxis[i].w * 0.75, projAxis[i].w, depth);
+                if (projColor[i].a > 0.5) lit *= mix(vec3(1.0), projColor[i].rgb, k);
+                else lit += base.rgb * projColor[i].rgb * k;
+            }
+        #endif
+            lit = mix(lit, base.rgb, max(emission, unlit));
+            float dist = length(viewPos - fragPos);
+            float fog = clamp(1.0 / exp(pow(dist * fogDensity, 2.0)), 0.0, 1.0);
+            finalColor = vec4(mix(fogColor, lit, fog), base.a);
+        }
+        """;
+
+    private sealed class Variant
+    {
+        public required Shader Shader;
+        public int Mvp, Model, Normal, Colour;
+        public int LightDir, LightColor, Ambient, ViewPos, FogColor, FogDensity, Emission, Unlit;
+        public int ObjLightCount, ObjLights, PointPos, PointDir, PointColor, PointParams;
+        public int ProjCount, ProjColor, ProjAxis, ProjOrigin;
+        public readonly int[] ProjVP = new int[SpotProjector.MaxProjectors];
+        public int ShadowMap, LightVP, ShadowStrength, ShadowBias, ShadowNormalOffset, ShadowTexel;
+        public float LastEmission = float.NaN, LastUnlit = float.NaN;
+        public int LastLightCount = -1;
+        public readonly int[] LastLights = new int[Light.MaxLightsPerObject];
+    }
+
+    private readonly Dictionary<int, Variant> _variants = new();
+    private Variant _v = null!;
+
+    public LitShader() => Select(0, 0, false);
+
+    /// <summary>The shader of the chosen variant.</summary>
+    public Shader Shader => _v.Shader;
+
+    /// <summary>Starts a mesh pass with the current variant bound.</summary>
+    public void Begin(MeshPass pass) => pass.Begin(_v.Shader, _v.Mvp, _v.Model, _v.Normal, _v.Colour);
+
+    /// <summary>Makes the variant for this frame's features current, compiling it on first use.</summary>
+    /// <param name="lights">0 none, 1 per pixel, 2 per vertex.</param>
+    public void Select(int shadowMode, int lights, bool projectors)
+    {
+        var key = (shadowMode * 3 + lights) * 2 + (projectors ? 1 : 0);
+        if (!_variants.TryGetValue(key, out var v))
+        {
+            var header = $"#version 330\n#define SHADOW_MODE {shadowMode}\n#define LIGHTS {lights}\n#define PROJECTORS {(projectors ? 1 : 0)}\n";
+            v = Compile(header + VertexBody.Replace("LIGHT_LOOP", LightLoop), header + FragmentBody.Replace("LIGHT_LOOP", LightLoop));
+            _variants[key] = v;
+        }
+        _v = v;
+    }
+
+    private static Variant Compile(string vertex, string fragment)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        var v = new Variant { Shader = shader };
+        int L(string name) => Raylib.GetShaderLocation(shader, name);
+        v.Mvp = L("mvp");
+        v.Model = L("matModel");
+        v.Normal = L("matNormal");
+        v.Colour = L("colDiffuse");
+        v.LightDir = L("lightDir");
+        v.LightColor = L("lightColor");
+        v.Ambient = L("ambient");
+        v.ViewPos = L("viewPos");
+        v.FogColor = L("fogColor");
+        v.FogDensity = L("fogDensity");
+        v.Emission = L("emission");
+        v.Unlit = L("unlit");
+        v.ObjLightCount = L("objLightCount");
+        v.ObjLights = L("objLights");
+        v.PointPos = L("pointPos");
+        v.PointDir = L("pointDir");
+        v.PointColor = L("pointColor");
+        v.PointParams = L("pointParams");
+        v.ProjCount = L("projCount");
+        v.ProjColor = L("projColor");
+        v.ProjAxis = L("projAxis");
+        v.ProjOrigin = L("projOrigin");
+        for (var i = 0; i < v.ProjVP.Length; i++) v.ProjVP[i] = L($"projVP[{i}]");
+        v.ShadowMap = L("shadowMap");
+        v.LightVP = L("lightVP");
+        v.ShadowStrength = L("shadowStrength");
+        v.ShadowBias = L("shadowBias");
+        v.ShadowNormalOffset = L("shadowNormalOffset");
+        v.ShadowTexel = L("shadowTexel");
+        return v;
+    }
+
+    public void SetScene(Vector3 viewPos, Vector3 sunDir, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, float fogDensity)
+    {
+        var sh = _v.Shader;
+        Raylib.SetShaderValue(sh, _v.LightDir, sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, _v.LightColor, sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, _v.Ambient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, _v.ViewPos, viewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, _v.FogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, _v.FogDensity, fogDensity, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>True when the bound variant has the light loop.</summary>
+    public bool HasLights => _v.ObjLightCount >= 0;
+
+    /// <summary>The frame's point and spot lights (objects pick from them with <see cref="SetObjectLights"/>).</summary>
+    public void SetPointLights(int count, Vector3[] pos, Vector3[] dir, Vector3[] color, Vector3[] param)
+    {
+        if (count == 0 || _v.ObjLightCount < 0) return;
+        var sh = _v.Shader;
+        _v.LastLightCount = -1;
+        Raylib.SetShaderValueV(sh, _v.PointPos, pos, ShaderUniformDataType.Vec3, count);
+        Raylib.SetShaderValueV(sh, _v.PointDir, dir, ShaderUniformDataType.Vec3, count);
+        Raylib.SetShaderValueV(sh, _v.PointColor, color, ShaderUniformDataType.Vec3, count);
+        Raylib.SetShaderValueV(sh, _v.PointParams, param, ShaderUniformDataType.Vec3, count);
+    }
+
+    /// <summary>Projector matrices are System.Numerics view-projections.</summary>
+    public void SetProjectors(int count, Matrix4x4[] viewProj, Vector4[] color, Vector4[] axis, Vector4[] origin)
+    {
+        if (count == 0 || _v.ProjCount < 0) return;
+        var sh = _v.Shader;
+        Raylib.SetShaderValue(sh, _v.ProjCount, count, ShaderUniformDataType.Int);
+        // The shader multiplies column vectors: hand it the transpose of the row-vector form.
+        for (var i = 0; i < count; i++) Raylib.SetShaderValueMatrix(sh, _v.ProjVP[i], Matrix4x4.Transpose(viewProj[i]));
+        Raylib.SetShaderValueV(sh, _v.ProjColor, color, ShaderUniformDataType.Vec4, count);
+        Raylib.SetShaderValueV(sh, _v.ProjAxis, axis, ShaderUniformDataType.Vec4, count);
+        Raylib.SetShaderValueV(sh, _v.ProjOrigin, origin, ShaderUniformDataType.Vec4, count);
+    }
+
+    /// <summary>Shadow settings of a shadowed variant; <paramref name="lightViewProj"/> is in Raylib's matrix form.</summary>
+    public void SetShadows(Matrix4x4 lightViewProj, float strength, float bias, float normalOffset, float texel)
+    {
+        if (_v.LightVP < 0) return;
+        var sh = _v.Shader;
+        Raylib.SetShaderValueMatrix(sh, _v.LightVP, lightViewProj);
+        Raylib.SetShaderValue(sh, _v.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(sh, _v.ShadowStrength, strength, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sh, _v.ShadowBias, bias, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sh, _v.ShadowNormalOffset, normalOffset, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sh, _v.ShadowTexel, texel, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>The frame lights that reach the next mesh, sent only when they change; inside a pass.</summary>
+    public void SetObjectLights(ReadOnlySpan<int> lights)
+    {
+        if (_v.ObjLightCount < 0) return;
+        var n = lights.Length;
+        if (n == _v.LastLightCount && lights.SequenceEqual(_v.LastLights.AsSpan(0, n))) return;
+        _v.LastLightCount = n;
+        lights.CopyTo(_v.LastLights);
+        Rlgl.SetUniform(_v.ObjLightCount, &n, (int)ShaderUniformDataType.Int, 1);
+        if (n > 0)
+            fixed (int* p = lights) Rlgl.SetUniform(_v.ObjLights, p, (int)ShaderUniformDataType.Int, n);
+    }
+
+    /// <summary>Per-mesh values, sent only when they change; the variant must be bound (inside a pass).</summary>
+    public void SetSurface(float emission, bool unlit)
+    {
+        var u = unlit ? 1f : 0f;
+        if (emission != _v.LastEmission)
+        {
+            _v.LastEmission = emission;
+            Rlgl.SetUniform(_v.Emission, &emission, (int)ShaderUniformDataType.Float, 1);
+        }
+        if (u != _v.LastUnlit)
+        {
+            _v.LastUnlit = u;
+            Rlgl.SetUniform(_v.Unlit, &u, (int)ShaderUniformDataType.Float, 1);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in _variants.Values) Raylib.UnloadShader(v.Shader);
+        _variants.Clear();
+    }
+}

@@ -1,0 +1,375 @@
+using System.Numerics;
+using Raylib_cs;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Ui;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace TruckWorks.Engine.Rendering;
+
+/// <summary>
+/// Draws the live scenes through Raylib from the main camera: the sun's shadow map, opaque
+/// meshes, see-through meshes far to near, particles and 3D text, then the interface and the
+/// overlay. Renderers outside the view frustum, beyond the view distance (the camera's far clip
+/// or its layer distance) or too small for their distance (<see cref="QualitySettings.LodBias"/>)
+/// are skipped.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
+{
+    private readonly struct Item(MeshRenderer renderer, Matrix4x4 world, Vector3 centre, float radius, float distance)
+    {
+        public readonly MeshRenderer Renderer = renderer;
+        public readonly Matrix4x4 World = world;
+        public readonly Vector3 Centre = centre;
+        public readonly float Radius = radius;
+        public readonly float Distance = distance;
+    }
+
+    private readonly LitShader _lit = new();
+    private readonly ShadowMap _shadow = new(QualitySettings.ShadowMapSize);
+    private readonly EffectsPainter _effects = new();
+    private readonly MeshPass _pass = new();
+    private readonly MeshUploads _meshes = new(new RaylibMeshUploader());
+    private readonly UiPainter _ui = new();
+    private readonly List<Item> _candidates = new();
+    private Frustum _frustum;
+    private readonly List<Item> _opaque = new();
+    private readonly List<Item> _transparent = new();
+    private readonly List<ParticleSystem> _particles = new();
+    private readonly List<TextMesh> _texts = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<Item> _litItems = new();
+    private readonly int[] _objLights = new int[Light.MaxLightsPerObject];
+    private readonly List<SpotProjector> _projectors = new();
+    private readonly Vector3[] _lightPos = new Vector3[Light.MaxPixelLights];
+    private readonly Vector3[] _lightDir = new Vector3[Light.MaxPixelLights];
+    private readonly Vector3[] _lightColor = new Vector3[Light.MaxPixelLights];
+    private readonly Vector3[] _lightParams = new Vector3[Light.MaxPixelLights];
+    private readonly Matrix4x4[] _projVP = new Matrix4x4[SpotProjector.MaxProjectors];
+    private readonly Vector4[] _projColor = new Vector4[SpotProjector.MaxProjectors];
+    private readonly Vector4[] _projAxis = new Vector4[SpotProjector.MaxProjectors];
+    private readonly Vector4[] _projOrigin = new Vector4[SpotProjector.MaxProjectors];
+
+    /// <summary>Draw calls issued in the last frame (shadow map, meshes, effect batches).</summary>
+    public int LastDrawCalls { get; private set; }
+
+    /// <summary>Of those, the draws into the shadow map.</summary>
+    public int LastShadowDrawCalls { get; private set; }
+
+    /// <summary>Renderers drawn by the camera in the last frame.</summary>
+    public int LastVisibleRenderers { get; private set; }
+
+    /// <summary>Meshes on the GPU now.</summary>
+    public int UploadedMeshes => _meshes.Count;
+
+    public void BeginDraw()
+    {
+        _meshes.BeginFrame();
+        Raylib.BeginDrawing();
+        LastDrawCalls = 0;
+        LastShadowDrawCalls = 0;
+        LastVisibleRenderers = 0;
+        var cam = Camera.Main;
+        if (cam == null)
+        {
+            Raylib.ClearBackground(ToRl(new Color32(30, 30, 36)));
+        }
+        else
+        {
+            var sun = RenderCulling.FindSun(Light.AllLights);
+            Gather(cam);
+            _shadow.Resize(QualitySettings.ShadowMapSize);
+            var shadowMode = ShadowMode(sun);
+            if (shadowMode > 0) RenderShadowMap(cam, sun!);
+            Raylib.ClearBackground(ToRl(cam.BackgroundColor));
+            DrawWorld(cam, sun, shadowMode);
+        }
+        _ui.Draw();
+    }
+
+    /// <summary>Text drawn over everything at the bottom left (the host's frame figures), or null.</summary>
+    public string? StatsOverlay { get; set; }
+
+    public void EndDraw()
+    {
+        foreach (var cmd in Gui.Commands)
+        {
+            switch (cmd.Kind)
+            {
+                case GuiCommandKind.Box:
+                    Raylib.DrawRectangle((int)cmd.Rect.X, (int)cmd.Rect.Y, (int)cmd.Rect.Z, (int)cmd.Rect.W, ToRl(cmd.Color));
+                    break;
+                case GuiCommandKind.Label:
+                {
+                    var x = cmd.Rect.X;
+                    if (cmd.Alignment != TextAlignment.Left && cmd.Rect.Z > 0f)
+                    {
+                        var w = _ui.Measure(cmd.Text, cmd.FontSize);
+                        x += cmd.Alignment == TextAlignment.Center ? (cmd.Rect.Z - w) / 2f : cmd.Rect.Z - w;
+                    }
+                    _ui.Label(cmd.Text, new Vector2(x, cmd.Rect.Y), cmd.FontSize, cmd.Color);
+                    break;
+                }
+            }
+        }
+        if (StatsOverlay != null)
+        {
+            var y = Screen.Height - 26;
+            Raylib.DrawRectangle(0, y - 4, (int)_ui.Measure(StatsOverlay, 18) + 16, 28, new Color(0, 0, 0, 170));
+            _ui.Label(StatsOverlay, new Vector2(8, y), 18, new Color32(255, 255, 160));
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Live renderers near enough to matter, with their world pose and bounds; sorts out what the camera sees.</summary>
+    private void Gather(Camera cam)
+    {
+        _candidates.Clear();
+        _opaque.Clear();
+        _transparent.Clear();
+        var pos = cam.Transform.Position;
+        var frustum = _frustum = Frustum.FromCamera(cam, (float)Screen.Width / Screen.Height);
+        var lodBias = QualitySettings.LodBias;
+        foreach (var r in MeshRenderer.All)
+        {
+            if (!r.IsAlive) continue;
+            var o = r.SceneObject;
+            if (!r.Enabled || r.Mesh == null || !o.Scene.IsLive || !o.ActiveInHierarchy)
+            {
+                SetVisible(r, false);
+                continue;
+            }
+            var world = o.Transform.LocalToWorldMatrix;
+            var (min, max) = Frustum.TransformBounds(r.Mesh.Bounds.Min, r.Mesh.Bounds.Max, world);
+            var verdict = RenderCulling.Judge(frustum, pos, min, max, cam.FarClip, cam.LayerCullDistances, o.Layer, lodBias, out var distance);
+            SetVisible(r, verdict == RenderCulling.Verdict.Drawn);
+            if (verdict == RenderCulling.Verdict.TooSmall) continue;
+            var item = new Item(r, world, (min + max) * 0.5f, (max - min).Length() * 0.5f, distance);
+            _candidates.Add(item);
+            if (verdict != RenderCulling.Verdict.Drawn) continue;
+            var colour = r.Material?.EffectiveColor ?? Color32.White;
+            (colour.A < 255 ? _transparent : _opaque).Add(item);
+        }
+        LastVisibleRenderers = _opaque.Count + _transparent.Count;
+        // Near to far, so the depth test spares the shading of what nearer surfaces hide.
+        _opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        // Far to near so see-through surfaces blend over what is behind them.
+        _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+    }
+
+    private static void SetVisible(MeshRenderer r, bool visible)
+    {
+        if (r.IsVisible == visible) return;
+        r.IsVisible = visible;
+        r.SceneObject.SendMessageOptional(visible ? "OnBecameVisible" : "OnBecameInvisible");
+    }
+
+    private int ShadowMode(Light? sun) => _shadow.Ready ? RenderCulling.ShadowMode(sun) : 0;
+
+    private void RenderShadowMap(Camera cam, Light sun)
+    {
+        _shadow.Place(cam.Transform.Position, cam.Transform.Forward, Vector3.Normalize(sun.Transform.Forward), QualitySettings.ShadowDistance);
+        _shadow.Begin();
+        foreach (var item in _candidates)
+        {
+            if (!item.Renderer.CastShadows || item.Renderer.Material is { Unlit: true }) continue;
+            if ((item.Renderer.Material?.EffectiveColor.A ?? 255) < 128) continue;
+            if (!_shadow.Covers(item.Centre, item.Radius)) continue;
+            _shadow.Draw(GpuMesh(item.Renderer.Mesh!), item.World);
+            LastShadowDrawCalls++;
+        }
+        _shadow.End();
+        LastDrawCalls += LastShadowDrawCalls;
+    }
+
+    private void DrawWorld(Camera cam, Light? sun, int shadowMode)
+    {
+        var pos = cam.Transform.Position;
+        var rlCam = new Camera3D
+        {
+            Position = pos,
+            Target = pos + cam.Transform.Forward,
+            Up = cam.Transform.Up,
+            FovY = cam.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
+        Raylib.BeginMode3D(rlCam);
+
+        var sunDir = sun != null ? Vector3.Normalize(sun.Transform.Forward) : Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
+        // Without any light at all a default sun keeps the scene readable.
+        var sunColor = sun != null ? (sun.IsLit ? ToVec(sun.Color) * sun.Intensity : Vector3.Zero)
+            : Light.AllLights.Count == 0 ? new Vector3(1f, 0.96f, 0.9f) : Vector3.Zero;
+        var ambient = ToVec(RenderSettings.AmbientColor);
+        var fogDensity = RenderSettings.Fog ? RenderSettings.FogDensity : 0f;
+        var lights = PickPointLights(pos);
+        var projectors = PickProjectors(pos);
+        if (shadowMode > 0)
+        {
+            Rlgl.ActiveTextureSlot(LitShader.ShadowSlot);
+            Rlgl.EnableTexture(_shadow.DepthTexture);
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        // Objects that no light reaches first, with the variant that has no light loop; then the
+        // lit ones, each with the few lights that touch its bounds.
+        _lit.Select(shadowMode, 0, projectors > 0);
+        PrepareVariant(pos, sunDir, sunColor, ambient, fogDensity, shadowMode, sun, lights, projectors);
+        _lit.Begin(_pass);
+        _litItems.Clear();
+        var cap = QualitySettings.PixelLightCount;
+        foreach (var item in _opaque)
+        {
+            if (lights > 0 && RenderCulling.PickObjectLights(_lights, item.Centre, item.Radius, cap, _objLights) > 0) _litItems.Add(item);
+            else DrawMesh(item);
+        }
+        if (lights > 0)
+        {
+            _pass.End();
+            _lit.Select(shadowMode, QualitySettings.PixelLights ? 1 : 2, projectors > 0);
+            PrepareVariant(pos, sunDir, sunColor, ambient, fogDensity, shadowMode, sun, lights, projectors);
+            _lit.Begin(_pass);
+            foreach (var item in _litItems) DrawLitMesh(item, cap);
+        }
+        if (_transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (var item in _transparent)
+            {
+                if (lights > 0) DrawLitMesh(item, cap);
+                else DrawMesh(item);
+            }
+            Rlgl.EnableDepthMask();
+        }
+        _pass.End();
+
+        if (shadowMode > 0)
+        {
+            Rlgl.ActiveTextureSlot(LitShader.ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        var lighting = new EffectsPainter.Lighting
+        {
+            CameraPosition = pos,
+            CameraRight = cam.Transform.Right,
+            CameraUp = cam.Transform.Up,
+            Light = Vector3.Clamp(ambient + sunColor * 0.6f, Vector3.Zero, Vector3.One),
+            FogColor = ToVec(RenderSettings.FogColor),
+            FogDensity = fogDensity,
+        };
+        var frustum = _frustum;
+        _particles.Clear();
+        foreach (var s in ParticleSystem.All)
+        {
+            if (s.ParticleCount == 0 || !s.IsActiveAndEnabled) continue;
+            if (Vector3.Distance(s.Transform.Position, pos) > cam.FarClip) continue;
+            _particles.Add(s);
+        }
+        LastDrawCalls += _effects.DrawParticles(_particles, lighting);
+        _texts.Clear();
+        foreach (var t in TextMesh.All)
+        {
+            if (!t.Enabled || !t.IsAlive || string.IsNullOrEmpty(t.Text)) continue;
+            var o = t.SceneObject;
+            if (!o.Scene.IsLive || !o.ActiveInHierarchy) continue;
+            if (!frustum.IntersectsSphere(t.Transform.Position, t.LineHeight * 20f * MaxScale(t.Transform.LossyScale))) continue;
+            _texts.Add(t);
+        }
+        LastDrawCalls += _effects.DrawTexts(_texts, lighting);
+        Raylib.EndMode3D();
+    }
+
+    private void PrepareVariant(Vector3 pos, Vector3 sunDir, Vector3 sunColor, Vector3 ambient, float fogDensity, int shadowMode, Light? sun, int lights, int projectors)
+    {
+        _lit.SetScene(pos, sunDir, sunColor, ambient, ToVec(RenderSettings.FogColor), fogDensity);
+        _lit.SetPointLights(lights, _lightPos, _lightDir, _lightColor, _lightParams);
+        _lit.SetProjectors(projectors, _projVP, _projColor, _projAxis, _projOrigin);
+        if (shadowMode > 0)
+        {
+            var texelWorld = _shadow.TexelWorld;
+            _lit.SetShadows(_shadow.LightViewProjection, Math.Clamp(sun!.ShadowStrength, 0f, 1f),
+                0.5f * texelWorld / _shadow.DepthRange, 1.5f * texelWorld, 1f / _shadow.Size);
+        }
+    }
+
+    private void DrawLitMesh(in Item item, int cap)
+    {
+        var n = RenderCulling.PickObjectLights(_lights, item.Centre, item.Radius, cap, _objLights);
+        _lit.SetObjectLights(_objLights.AsSpan(0, n));
+        DrawMesh(item);
+    }
+
+    /// <summary>Fills the light arrays with the nearest lit point and spot lights whose reach the view can see.</summary>
+    private int PickPointLights(Vector3 pos)
+    {
+        RenderCulling.PickLights(Light.AllLights, _frustum, pos, Light.MaxPixelLights, _lights);
+        var count = _lights.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var l = _lights[i];
+            _lightPos[i] = l.Transform.Position;
+            _lightDir[i] = Vector3.Normalize(l.Transform.Forward);
+            _lightColor[i] = ToVec(l.Color) * l.Intensity;
+            if (l.Type == LightType.Spot)
+            {
+                var half = Math.Clamp(l.SpotAngle, 1f, 179f) * MathF.PI / 360f;
+                var outer = MathF.Cos(half);
+                var inner = MathF.Cos(half * 0.8f);
+                _lightParams[i] = new Vector3(1f / l.Range, outer, 1f / MathF.Max(inner - outer, 1e-4f));
+            }
+            else
+            {
+                _lightParams[i] = new Vector3(1f / l.Range, -2f, 0f);
+            }
+        }
+        return count;
+    }
+
+    private int PickProjectors(Vector3 pos)
+    {
+        _projectors.Clear();
+        foreach (var p in SpotProjector.AllProjectors)
+            if (p.IsActiveAndEnabled && p.Intensity > 0f && p.FarClipPlane > 0f) _projectors.Add(p);
+        _projectors.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, pos).CompareTo(Vector3.DistanceSquared(b.Transform.Position, pos)));
+        var count = Math.Min(_projectors.Count, SpotProjector.MaxProjectors);
+        for (var i = 0; i < count; i++)
+        {
+            var p = _projectors[i];
+            _projVP[i] = p.ViewProjection;
+            var c = ToVec(p.Color) * (p.Blend == ProjectorBlend.Multiply ? 1f : p.Intensity);
+            if (p.Blend == ProjectorBlend.Multiply) c = Vector3.Lerp(Vector3.One, c, Math.Clamp(p.Intensity, 0f, 1f));
+            _projColor[i] = new Vector4(c, p.Blend == ProjectorBlend.Multiply ? 1f : 0f);
+            _projAxis[i] = new Vector4(Vector3.Normalize(p.Transform.Forward), p.FarClipPlane);
+            _projOrigin[i] = new Vector4(p.Transform.Position, Math.Clamp(p.EdgeSoftness, 1e-3f, 1f));
+        }
+        return count;
+    }
+
+    private void DrawMesh(in Item item)
+    {
+        var gpu = GpuMesh(item.Renderer.Mesh!);
+        var mat = item.Renderer.Material;
+        var c = mat?.EffectiveColor ?? Color32.White;
+        _lit.SetSurface(mat?.EffectiveEmission ?? 0f, mat is { Unlit: true });
+        _pass.Draw(gpu, item.World, new Vector4(c.R, c.G, c.B, c.A) / 255f);
+        LastDrawCalls++;
+    }
+
+    private RlMesh GpuMesh(Mesh mesh) => (RlMesh)_meshes.Get(mesh);
+
+    private static float MaxScale(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+
+    private static Vector3 ToVec(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+
+    internal static Color ToRl(Color32 c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _lit.Dispose();
+        _shadow.Dispose();
+        _effects.Dispose();
+        _ui.Dispose();
+    }
+}

@@ -1,0 +1,19 @@
+using TruckWorks.Engine.Core;
+
+namespace TruckWorks.Engine.Rendering;
+
+/// <summary>Rendering's share of an engine reset.</summary>
+internal sealed class RenderingStage : IResetStage
+{
+    public void Reset()
+    {
+        MeshRenderer.ResetAll();
+        Camera.ResetAll();
+        Light.ResetAll();
+        RenderSettings.Reset();
+        ParticleSystem.ResetAll();
+        SpotProjector.ResetAll();
+        TextMesh.ResetAll();
+        QualitySettings.Reset();
+    }
+}

@@ -1,8 +1,0 @@
-namespace TruckWorks.Engine.Ui;
-
-public enum TextAlignment
-{
-    Left,
-    Center,
-    Right,
-}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Ui;
+using static TruckWorks.Game.HudStyle;
+
+namespace TruckWorks.Game;
+
+/// <summary>
+/// Builds the graphics page on its own canvas above every panel: six switches, the view-distance
+/// slider, the quality and window-size choices with their current names, and a back button.
+/// </summary>
+public static class GraphicsSettingsPage
+{
+    public const string CanvasName = "GraphicsSettings";
+
+    /// <summary>Above the game panels and the rate dialog.</summary>
+    public const int SortOrder = 200;
+
+    public const float MinViewDistance = GraphicsPreferences.MinViewDistance;
+    public const float MaxViewDistance = 1500f;
+
+    private static readonly Color32 Chosen = new(232, 138, 18);
+
+    public static SceneObject Build(Action close)
+    {
+        var canvas = UiBuilder.Canvas(CanvasName);
+        canvas.GetComponent<Canvas>()!.SortOrder = SortOrder;
+        Fill("Dim", canvas, Dim, touchable: true);
+        var card = AccentCard("SettingsCard", canvas, new Vector2(820, 640));
+        Label("Title", card, Center, new Vector2(0, -280), new Vector2(700, 52), "GRAPHICS", 42, Text);
+
+        var settings = canvas.AddComponent<Settings>();
+        settings.AmbientSound = toggle(card, "AmbientSound", "AMBIENT SOUND", 0, 0, settings.Set_AmbientSound);
+        settings.Overlay = toggle(card, "Overlay", "SCREEN OVERLAY", 0, 1, settings.SetOverlay);
+        settings.ShowFPS = toggle(card, "ShowFPS", "SHOW FPS", 0, 2, settings.SetFPS);
+        settings.sunShaft = toggle(card, "SunShaft", "SUN SHAFTS", 1, 0, settings.SetSunShaft);
+        settings.amplifyColor = toggle(card, "AmplifyColor", "COLOUR GRADING", 1, 1, settings.SetAmplifyColor);
+        settings.fog = toggle(card, "Fog", "FOG", 1, 2, settings.SetFog);
+
+        Label("ViewCaption", card, Center, new Vector2(-250, 10), new Vector2(240, 28), "VIEW DISTANCE", 18, SubText, TextAlignment.Left);
+        var value = Label("ViewValue", card, Center, new Vector2(330, 10), new Vector2(100, 28), "", 18, Text, TextAlignment.Right);
+        var bar = Box("ViewDistance", card, Center, new Vector2(70, 10), new Vector2(420, 24), new Color32(44, 50, 66), Rounded, touchable: true);
+        var fill = Fill("Fill", bar, Accent, Rounded);
+        var slider = bar.AddComponent<Slider>(s =>
+        {
+            s.MinValue = MinViewDistance;
+            s.MaxValue = MaxViewDistance;
+            s.WholeNumbers = true;
+            s.Fill = fill.GetComponent<UiImage>();
+        });
+        settings.viewDistance = slider;
+        slider.ValueChanged += v =>
+        {
+            settings.SaveViewDistance();
+            value.Text = distanceText(v);
+        };
+
+        settings.qualityState = choiceRow(card, "Quality", "QUALITY", 80, GraphicsPreferences.QualityLevels.Select(q => (q.Index, q.Label)).ToArray(),
+            settings.SetQualityLevel);
+        settings.resolutionState = choiceRow(card, "Resolution", "WINDOW", 160,
+            GraphicsPreferences.Resolutions.Select(r => (r.Id, $"{r.Width} x {r.Height}")).ToArray(), settings.SetResolution);
+        // Until the stored values are read: the level the engine runs at, the window size it has.
+        settings.qualityState.Text = Engine.Rendering.QualitySettings.Names[Engine.Rendering.QualitySettings.CurrentLevel];
+        settings.resolutionState.Text = $"{Screen.Height}P";
+
+        Label("Hint", card, Center, new Vector2(0, 222), new Vector2(760, 22),
+            "Fog, view distance, sound and overlay apply from the next level; anti-aliasing from the next start", 15, SubText);
+        PanelButton("BackButton", card, new Vector2(0, 272), new Vector2(220, 60), "BACK", Gas, close);
+        canvas.AddComponent<SliderLabel>(l =>
+        {
+            l.slider = slider;
+            l.label = value;
+        });
+        return canvas;
+    }
+
+    internal static string distanceText(float v) => v <= MinViewDistance ? "WORLD" : $"{v:0} m";
+
+    private static Toggle toggle(SceneObject card, string name, string caption, int column, int row, Action changed)
+    {
+        var x = column == 0 ? -200f : 200f;
+        var y = -206f + row * 62f;
+        var o = Box(name, card, Center, new Vector2(x, y), new Vector2(360, 52), new Color32(8, 10, 16, 200), Rounded, touchable: true);
+        Label("Caption", o, Center, new Vector2(-30, 0), new Vector2(280, 40), caption, 20, Text, TextAlignment.Left);
+        var boxFace = Box("Box", o, Center, new Vector2(150, 0), new Vector2(40, 40), new Color32(60, 68, 88), Rounded);
+        var check = Box("Checkmark", boxFace, Center, Vector2.Zero, new Vector2(26, 26), Chosen, Rounded);
+        var t = o.AddComponent<Toggle>(t => t.Checkmark = check);
+        check.SetActive(false);
+        t.ValueChanged += _ => changed();
+        return t;
+    }
+
+    private static UiText choiceRow(SceneObject card, string name, string caption, float y, (int Id, string Label)[] options, Action<int> choose)
+    {
+        Label(name + "Caption", card, Center, new Vector2(-330, y - 22), new Vector2(140, 24), caption, 18, SubText, TextAlignment.Left);
+        var state = Label(name + "State", card, Center, new Vector2(-330, y + 8), new Vector2(140, 30), "", 22, Accent, TextAlignment.Left);
+        for (var i = 0; i < options.Length; i++)
+        {
+            var (id, label) = options[i];
+            PanelButton(name + " " + id, card, new Vector2(-110 + i * 190, y), new Vector2(176, 54), label, Neutral, () => choose(id), 21);
+        }
+        return state;
+    }
+
+    /// <summary>Keeps the distance figure beside the slider in step with it (also after the page reads the stored value).</summary>
+    private sealed class SliderLabel : Behaviour
+    {
+        public Slider? slider;
+        public UiText? label;
+
+        protected override void LateUpdate()
+        {
+            if (slider != null && label != null) label.Text = distanceText(slider.Value);
+        }
+    }
+}

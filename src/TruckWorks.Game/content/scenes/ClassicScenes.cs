@@ -1,0 +1,23 @@
+using TruckWorks.Engine.Core;
+
+namespace TruckWorks.Game;
+
+/// <summary>Registers the classic scenes: the menu, the garage and the day and night drives.</summary>
+public static class ClassicScenes
+{
+    public static void Register()
+    {
+        SceneManager.Register(ClassicMenuScene.Name, ClassicMenuScene.Build);
+        SceneManager.Register(ClassicGarageScene.Name, ClassicGarageScene.Build);
+        SceneManager.RegisterStaged(ClassicLevelScene.DayName, scene => ClassicLevelScene.Build(scene, night: false));
+        SceneManager.RegisterStaged(ClassicLevelScene.NightName, scene => ClassicLevelScene.Build(scene, night: true));
+    }
+
+    internal static void ResetStatics()
+    {
+        ClassicWorld.ResetStatics();
+        ClassicTrucks.ResetStatics();
+        ClassicLevelScene.ResetStatics();
+        MainUtility.devKeysEnabled = false;
+    }
+}

@@ -1,0 +1,85 @@
+using TruckWorks.Engine.Audio;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Rendering;
+
+namespace TruckWorks.Game;
+
+/// <summary>
+/// What every game scene adds on top of its world and course: the scene driver with its horn
+/// and chase camera, the interface, the online controller, and the sound and service objects
+/// (the kept ones destroy their copies when the menu brought them first).
+/// </summary>
+public static class GameDriver
+{
+    public const string DriverName = "GameScript";
+    public const string CameraName = "Main Camera";
+
+    public static void Build(Scene scene)
+    {
+        new SceneObject("NativeController").AddComponent<NativeController>();
+        AudioObjects.CreateMusic();
+        AudioObjects.CreateSoundEffects();
+        new SceneObject("OnlineController").AddComponent<OnlineController>();
+        GameHud.Build();
+
+        var driver = new SceneObject(DriverName);
+        TruckAddons.AttachHorn(driver);
+        var camera = new SceneObject(CameraName) { Tag = Tags.MainCamera };
+        camera.Transform.SetParent(driver.Transform, false);
+        camera.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 60f;
+            c.FarClip = 900f;
+        });
+        camera.AddComponent<SmoothFollow>(f =>
+        {
+            f.heightDamping = 4f;
+            f.rotationDamping = 3f;
+        });
+        // The checkpoint arrow rides in front of the chase camera.
+        Courses.CreateGuidanceArrows(camera.Transform);
+        driver.AddComponent<GameScript>();
+        AddSettingsAndDiagnostics(scene, camera.GetComponent<Camera>());
+    }
+
+    /// <summary>
+    /// The graphics settings and diagnostics every playable scene carries: the frame-rate
+    /// measurement, the settings loader with the world's ambient sound and the screen overlay,
+    /// the frame-time overlay and the log overlay.
+    /// </summary>
+    public static void AddSettingsAndDiagnostics(Scene scene, Camera? mainCamera)
+    {
+        var o = new SceneObject("Settings And Diagnostics");
+        o.AddComponent<PerformanceUtilScript>();
+        var ambient = o.AddComponent<AudioSource>(s =>
+        {
+            s.Clip = Ambience.For(scene.Name);
+            s.Loop = true;
+            s.PlayOnAwake = false;
+            s.Volume = 0.45f;
+            s.SpatialBlend = 0f;
+        });
+        var overlay = ScreenOverlay.Build();
+        var atmosphere = scene.AllObjects().Select(x => x.GetComponent<WorldAtmosphere>()).FirstOrDefault(a => a != null);
+        o.AddComponent<SettingsLoader>(l =>
+        {
+            l.AmbiantSound = ambient;
+            l.overlay = overlay;
+            l.mainCamera = mainCamera;
+            l.atmosphere = atmosphere;
+        });
+        o.AddComponent<FPSDisplay>();
+        o.AddComponent<Debuger>();
+        o.AddComponent<DebugerKey>();
+    }
+
+    /// <summary>Makes a level of a truck the one to play: selects the truck, its group and the level.</summary>
+    public static Level? SelectLevel(string truckName, int levelId)
+    {
+        if (Vehicles.instance.getByName(truckName) == null) return null;
+        Registry.setSelectedVehicle(truckName);
+        Levels.instance.setGroup(truckName);
+        GameManager.instance.setCurrentLevel(levelId);
+        return GameManager.instance.currentLevel;
+    }
+}

@@ -1,0 +1,321 @@
+using System.Numerics;
+using TruckWorks.Engine.Audio;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Physics;
+using TruckWorks.Engine.Rendering;
+
+namespace TruckWorks.Game;
+
+/// <summary>
+/// The driving model of one truck: turns steer, throttle and brake into wheel torques and
+/// steering each physics step, shifts an automatic gearbox, works out the shown speed and the
+/// engine revs, keeps the visual wheels on the physics wheels, switches exhaust smoke and road
+/// dust, and looks after the cargo on its own bed.
+/// </summary>
+public partial class TruckController : Behaviour
+{
+    public float health = 100f;
+    public bool canControl;
+    public WheelCollider[] Wheel_Colliders = [];
+    public WheelCollider? extra_Rear_Left_WC;
+    public WheelCollider? extra_Rear_Right_WC;
+    public Transform[] Wheel_Transforms = [];
+    public SceneObject? extra_Rear_Left_T;
+    public SceneObject? extra_Rear_Right_T;
+    public int forwardWheelCount = 2;
+    public float cameraHeight;
+    public float cameraHeightTrailer;
+    public float cameraDistance;
+    public float cameraDistanceTrailer;
+    public float MaxSpeed = 140f;
+    public int numberOfGears = 20;
+    public float GearShiftDelay = 0.3f;
+    public int currentGear;
+    public float GearFactor;
+    public Rigidbody? rigid;
+    public float Revs;
+    public Light[] backLights = [];
+    public SceneObject? frontLight;
+    public Material? backLightMaterial;
+    public Transform? SteeringWheelTransform;
+    public float CurrentSpeed;
+    public AudioSource? reverseAlram;
+    public TruckAudio? audioTruck;
+    public float motorPower = 1000f;
+    public float brakePower = 400f;
+    public float maxSteer = 25f;
+    public float minSteer = 7f;
+    public float steerInput;
+    public float motorInput;
+    public float brakeInput;
+    public Transform? centerOfMass;
+    public ParticleSystem? smoke;
+    public ParticleSystem? smokeExtra;
+    public ParticleSystem? roadParticle;
+    public ParticleSystem? trailerRoadParticle;
+    public float smokeSpeedLimit = 30f;
+    public float[] gearRatio = [1f];
+    public ParticleEmission? emSmoke;
+    public ParticleEmission? emSmokeExtra;
+    public ParticleEmission? emRoad;
+    public bool reversing;
+    public Vector3 velocity;
+    public Vector3 localVel;
+    public bool isGrounded;
+    public Transform[] itemsList = [];
+    public string tagName = Tags.Item;
+    public int itemsCount;
+    public int itemsCurrentCount;
+    public WheelHit wHit;
+    public string currentGroundLayer = "";
+
+    /// <summary>Metres per second to miles per hour.</summary>
+    public const float MphPerMetrePerSecond = 2.2369363f;
+
+    /// <summary>
+    /// Sideways pull, m/s², that full steering may ask of the tyres at speed: the lock is held to the
+    /// angle that turns the truck that hard (0 leaves the lock as the steering scale gives it). The
+    /// scale alone keeps most of its lock at road speeds, so a tap at 50 mph would throw the truck
+    /// across the road.
+    /// </summary>
+    public float steerGrip;
+
+    private float wheelbase = -1f;
+
+    /// <summary>Triggers on this layer (the built-in "Water") end the run.</summary>
+    public const int FatalLayer = 4;
+
+
+    private const string NightScene = "night city";
+    private const float DaylightHeadlightReach = 16f;
+
+    protected override void Start()
+    {
+        audioTruck = GetComponent<TruckAudio>();
+        rigid = GetComponent<Rigidbody>();
+        if (rigid != null && centerOfMass != null) rigid.CenterOfMass = centerOfMass.LocalPosition;
+
+        StartCoroutine(gearbox());
+
+        foreach (var light in backLights)
+            if (light != null) light.Intensity = 0f;
+        backLightMaterial?.SetFloat(Material.IntensityProperty, 0f);
+
+        emSmoke = smoke?.Emission;
+        emSmokeExtra = smokeExtra?.Emission;
+        if (emSmoke != null) emSmoke.Enabled = false;
+        if (emSmokeExtra != null) emSmokeExtra.Enabled = false;
+
+        var level = GameManager.instance.getCurrentLevel();
+        var hasTrailer = level?.hasTrailer ?? false;
+        roadParticle?.SceneObject.SetActive(!hasTrailer);
+        // A truck without a trailer of its own keeps its dust on the trailer levels of other worlds.
+        emRoad = (hasTrailer ? trailerRoadParticle ?? roadParticle : roadParticle)?.Emission;
+
+        itemsCount = itemsCurrentCount = CargoHold.activateGroup(itemsList, level?.itemIndex ?? -1, SceneObject.Name);
+
+        if (frontLight != null)
+        {
+            frontLight.SetActive(true);
+            var projector = frontLight.GetComponentInChildren<SpotProjector>(includeInactive: true);
+            if (projector != null) projector.Enabled = true;
+            if (level?.scene != NightScene)
+            {
+                if (projector != null) projector.FarClipPlane = DaylightHeadlightReach;
+                frontLight.SetActive(false);
+            }
+        }
+    }
+
+    protected override void Update()
+    {
+        if (SteeringWheelTransform != null && Wheel_Colliders.Length > 0)
+        {
+            // About the wheel's own z axis: positive steering (right) turns it clockwise for the driver.
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Wheel_Colliders[0].SteerAngle * -6f * MathF.PI / 180f);
+            SteeringWheelTransform.Rotation = Transform.Rotation * turn;
+        }
+
+        velocity = rigid?.Velocity ?? Vector3.Zero;
+        CurrentSpeed = velocity.Length() * MphPerMetrePerSecond;
+        localVel = DrivingFrame.localVelocity(Transform.Rotation, velocity);
+        reversing = localVel.Z <= 0f;
+
+        var n = Math.Min(Wheel_Transforms.Length, Wheel_Colliders.Length);
+        for (var i = 0; i < n; i++) placeWheel(Wheel_Transforms[i], Wheel_Colliders[i]);
+        if (extra_Rear_Left_T != null)
+        {
+            if (extra_Rear_Left_WC != null) placeWheel(extra_Rear_Left_T.Transform, extra_Rear_Left_WC);
+            if (extra_Rear_Right_T != null && extra_Rear_Right_WC != null) placeWheel(extra_Rear_Right_T.Transform, extra_Rear_Right_WC);
+        }
+
+        smokeEffect();
+    }
+
+    private static void placeWheel(Transform visual, WheelCollider wheel)
+    {
+        wheel.GetWorldPose(out var position, out var rotation);
+        visual.Position = position;
+        visual.Rotation = rotation;
+    }
+
+    /// <summary>Exhaust smoke while pulling away slowly, road dust off the asphalt at speed.</summary>
+    public void smokeEffect()
+    {
+        if (CurrentSpeed < smokeSpeedLimit)
+        {
+            var pulling = motorInput > 0f;
+            setEmission(emSmoke, pulling);
+            setEmission(emSmokeExtra, pulling);
+            setEmission(emRoad, false);
+        }
+        else
+        {
+            setEmission(emSmoke, false);
+            setEmission(emSmokeExtra, false);
+            setEmission(emRoad, currentGroundLayer != "Asphalt");
+        }
+    }
+
+    private static void setEmission(ParticleEmission? emission, bool on)
+    {
+        if (emission != null && emission.Enabled != on) emission.Enabled = on;
+    }
+
+    protected override void FixedUpdate()
+    {
+        engineStep();
+        groundCheck();
+    }
+
+    private void engineStep()
+    {
+        var wheels = Wheel_Colliders;
+        var ratio = gearRatio.Length > 0 ? gearRatio[Math.Min(currentGear, gearRatio.Length - 1)] : 1f;
+        for (var i = forwardWheelCount; i < wheels.Length; i++)
+        {
+            wheels[i].MotorTorque = reversing
+                ? motorPower * motorInput * (motorInput > 0f ? 10f : 1f)
+                : motorInput * motorPower * ratio * (motorInput < 0f ? 5f : 1f);
+        }
+
+        if (brakeInput > 0f)
+        {
+            for (var i = 0; i < wheels.Length; i++)
+            {
+                wheels[i].MotorTorque = 0f;
+                wheels[i].BrakeTorque = i < forwardWheelCount ? brakePower * brakeInput * 0.0001f : 0f;
+            }
+        }
+        else
+        {
+            foreach (var w in wheels) w.BrakeTorque = 0f;
+        }
+
+        var dt = Time.DeltaTime;
+        var v = rigid?.Velocity.Length() ?? 0f;
+        var steer = dt * steerInput * (minSteer + (1f - v / MaxSpeed) * (maxSteer - minSteer)) * 43f;
+        if (steerGrip > 0f) steer = gentle(steer, v);
+        for (var i = 0; i < forwardWheelCount && i < wheels.Length; i++) wheels[i].SteerAngle = steer;
+
+        var gears = (float)numberOfGears;
+        var bandLow = currentGear / gears;
+        var target = inverseLerp(bandLow, (currentGear + 1) / gears, MathF.Abs(CurrentSpeed / MaxSpeed));
+        GearFactor = Math.Clamp(lerp(GearFactor, target, dt * 5f), 0f, 1f);
+        Revs = ULerp(CurveFactor(bandLow), 1f, GearFactor);
+    }
+
+    private float gentle(float angle, float speed)
+    {
+        if (wheelbase < 0f) wheelbase = measureWheelbase();
+        if (wheelbase <= 0f || speed < 1f) return angle;
+        var most = MathF.Atan(steerGrip * wheelbase / (speed * speed)) * 180f / MathF.PI;
+        return Math.Clamp(angle, -most, most);
+    }
+
+    // From the steered wheels to the middle of the others, along the truck.
+    private float measureWheelbase()
+    {
+        var wheels = Wheel_Colliders;
+        var front = Math.Min(forwardWheelCount, wheels.Length);
+        if (front == 0 || front == wheels.Length) return 0f;
+        float mean(int from, int to)
+        {
+            var sum = 0f;
+            for (var i = from; i < to; i++) sum += Transform.InverseTransformPoint(wheels[i].Transform.Position).Z;
+            return sum / (to - from);
+        }
+        return MathF.Abs(mean(front, wheels.Length) - mean(0, front));
+    }
+
+    private void groundCheck()
+    {
+        if (Wheel_Colliders.Length > 0 && Wheel_Colliders[0].GetGroundHit(out var hit))
+        {
+            wHit = hit;
+            currentGroundLayer = Layers.LayerToName(hit.Collider.SceneObject.Layer);
+            isGrounded = true;
+        }
+        else
+        {
+            isGrounded = false;
+        }
+    }
+
+    /// <summary>The driving inputs; without control only the brake fades (halved on every call).</summary>
+    public void Move(float steer, float throttle, float brake)
+    {
+        if (!canControl)
+        {
+            brakeInput *= 0.5f;
+            return;
+        }
+        steerInput = steer;
+        // At top speed the throttle is held where it was.
+        if (CurrentSpeed < MaxSpeed) motorInput = throttle;
+        brakeInput = brake;
+    }
+
+    public void damage(float amount) => health -= amount;
+
+    /// <summary>Puts a slow truck back on its wheels: upright on its heading, one unit higher.</summary>
+    public void refreshTruck(float refreshValue)
+    {
+        var rb = rigid ?? GetComponent<Rigidbody>();
+        var verticalSpeed = rb?.Velocity.Y ?? 0f;
+        if (!(CurrentSpeed < 10f) || !(verticalSpeed < 0.5f)) return;
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw(Transform.Rotation));
+        Transform.Position += Vector3.UnitY;
+    }
+
+    /// <summary>Heading about the vertical, radians (0 = looking along −Z).</summary>
+    private static float yaw(Quaternion rotation)
+    {
+        var forward = Vector3.Transform(-Vector3.UnitZ, rotation);
+        if (forward.X * forward.X + forward.Z * forward.Z < 1e-6f)
+        {
+            // Nose straight up or down: the right-hand side still knows the heading.
+            var right = Vector3.Transform(Vector3.UnitX, rotation);
+            return MathF.Atan2(-right.Z, right.X);
+        }
+        return MathF.Atan2(-forward.X, -forward.Z);
+    }
+
+    public Rigidbody? getRigidbody() => rigid;
+
+    public static float CurveFactor(float factor) => 1f - (1f - factor) * (1f - factor);
+
+    public static float ULerp(float from, float to, float value) => (1f - value) * from + value * to;
+
+    private static float lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+
+    private static float inverseLerp(float a, float b, float value) =>
+        a == b ? 0f : Math.Clamp((value - a) / (b - a), 0f, 1f);
+
+    protected override void OnTriggerExit(Collider other) => CargoHold.itemLeft(this, other, tagName, itemsCount, ref itemsCurrentCount);
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.SceneObject.Layer == FatalLayer) GameManager.instance.doDeathAction("Failed");
+    }
+}

@@ -1,0 +1,100 @@
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Rendering;
+using TruckWorks.Engine.Storage;
+
+namespace TruckWorks.Game;
+
+/// <summary>
+/// The graphics page's stored values and what the game does with them at start: switches are
+/// stored as 3 for on and 0 for off, any other value reads as off.
+/// </summary>
+public static class GraphicsPreferences
+{
+    public const string AmbientSound = "AmbientSound";
+    public const string Overlay = "Overlay";
+    public const string ShowFPS = "ShowFPS";
+    public const string SunShaft = "SunShaft";
+    public const string AmplifyColor = "AmplifyColor";
+    public const string Fog = "Fog";
+    public const string ViewDistance = "ViewDistance";
+    public const string Quality = "Quality";
+    public const string Resolution = "Resolution";
+
+    public const int On = 3;
+    public const int Off = 0;
+
+    /// <summary>Below or at this a stored view distance leaves the scene's own.</summary>
+    public const float MinViewDistance = 100f;
+
+    /// <summary>The three levels offered on the page, by engine index.</summary>
+    public static readonly (int Index, string Label)[] QualityLevels = [(0, "Fastest"), (3, "Good"), (5, "Fantastic")];
+
+    /// <summary>The three window sizes offered, by stored value.</summary>
+    public static readonly (int Id, string Label, int Width, int Height)[] Resolutions =
+        [(506, "506", 900, 506), (720, "720P", 1280, 720), (1080, "1080P", 1920, 1080)];
+
+    public static bool isOn(string key) => Preferences.GetInt(key, Off) == On;
+
+    public static void store(string key, bool on) => Preferences.SetInt(key, on ? On : Off);
+
+    /// <summary>True once the player picked a level on the graphics page; the automatic modes then leave the picture alone.</summary>
+    public static bool PlayerChoseQuality => Preferences.HasKey(Quality);
+
+    public static string? qualityLabel(int index) => Array.Find(QualityLevels, q => q.Index == index).Label;
+
+    public static string? resolutionLabel(int id) => Array.Find(Resolutions, r => r.Id == id).Label;
+
+    /// <summary>
+    /// The level a first start uses: software renderers get the cheapest picture, a graphics card
+    /// the best. The frame-rate measurement adjusts it later.
+    /// </summary>
+    public static int machineDefaultLevel(string? rendererName) =>
+        rendererName != null && IsSoftwareRenderer(rendererName) ? 0 : 5;
+
+    public static bool IsSoftwareRenderer(string name) =>
+        name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || name.Contains("swiftshader", StringComparison.OrdinalIgnoreCase)
+        || name.Contains("software", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The level picked for this machine by an earlier start, used until the player picks one.</summary>
+    public const string MachineLevel = "QualityMachineDefault";
+
+    /// <summary>
+    /// Before the window opens: the player's level, else the level an earlier start picked for
+    /// this machine (the cheapest on the very first start), the stored window size and effects.
+    /// </summary>
+    public static void applyAtStart()
+    {
+        var level = PlayerChoseQuality ? Preferences.GetInt(Quality, 0) : Preferences.GetInt(MachineLevel, 0);
+        QualitySettings.SetQualityLevel(level);
+        applyResolution(Preferences.GetInt(Resolution, 0));
+        RenderSettings.SunShafts = isOn(SunShaft);
+        RenderSettings.ColorGrading = isOn(AmplifyColor);
+    }
+
+    /// <summary>Once the window tells its renderer: remembers the machine's level and uses it unless the player picked one.</summary>
+    public static void rendererKnown(string? rendererName)
+    {
+        var level = machineDefaultLevel(rendererName);
+        if (Preferences.GetInt(MachineLevel, -1) != level) Preferences.SetInt(MachineLevel, level);
+        if (!PlayerChoseQuality) QualitySettings.SetQualityLevel(level);
+    }
+
+    /// <summary>Sets the window to an offered size, clamped to the monitor; other values change nothing.</summary>
+    public static void applyResolution(int id)
+    {
+        var r = Array.Find(Resolutions, x => x.Id == id);
+        if (r.Label == null) return;
+        var (w, h) = clampToMonitor(r.Width, r.Height, Screen.MonitorWidth, Screen.MonitorHeight);
+        Screen.SetResolution(w, h, fullscreen: false);
+    }
+
+    /// <summary>Scales a size down, keeping its aspect, until it fits the monitor (an unknown monitor, 0, fits all).</summary>
+    public static (int Width, int Height) clampToMonitor(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (width, height);
+        var k = MathF.Min(1f, MathF.Min((float)monitorWidth / width, (float)monitorHeight / height));
+        return ((int)MathF.Floor(width * k), (int)MathF.Floor(height * k));
+    }
+}

@@ -1,0 +1,28 @@
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Storage;
+
+namespace TruckWorks.Game;
+
+/// <summary>Gives the truck the engine power and top speed of its bought upgrade levels in a playable scene.</summary>
+public class UpgradeLoader : Behaviour
+{
+    public float[] enginePower = [];
+    public float[] maxSpeed = [];
+    public float[] fuelUpgrade = [];
+    public TruckController? truck;
+    public ItemManager? manager;
+
+    protected override void Start()
+    {
+        var scene = SceneManager.ActiveSceneName;
+        if (scene.Contains("Garage", StringComparison.Ordinal) || scene.Contains("Menu", StringComparison.Ordinal)) return;
+        truck = GetComponent<TruckController>();
+        manager = SceneObject.FindObjectOfType<ItemManager>();
+        if (truck == null) return;
+        var v = Preferences.GetInt("TruckID");
+        var engine = Preferences.GetInt("Engine" + v);
+        var speed = Preferences.GetInt("Speed" + v);
+        if (engine >= 0 && engine < enginePower.Length) truck.motorPower = enginePower[engine];
+        if (speed >= 0 && speed < maxSpeed.Length) truck.MaxSpeed = maxSpeed[speed];
+    }
+}

@@ -1,0 +1,20 @@
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Rendering;
+
+namespace TruckWorks.Game;
+
+/// <summary>Switches the headlights of the truck tagged "Player" on at full reach (the night drive).</summary>
+public class ClassicHeadlights : Behaviour
+{
+    private TruckController? done;
+
+    protected override void LateUpdate()
+    {
+        var truck = SceneObject.FindWithTag(Tags.Player)?.GetComponent<TruckController>();
+        if (truck == null || truck == done || truck.frontLight == null) return;
+        truck.frontLight.SetActive(true);
+        var projector = truck.frontLight.GetComponentInChildren<SpotProjector>(includeInactive: true);
+        if (projector != null) projector.FarClipPlane = 45f;
+        done = truck;
+    }
+}

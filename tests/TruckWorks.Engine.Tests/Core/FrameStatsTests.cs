@@ -1,0 +1,30 @@
+using TruckWorks.Engine.Hosting;
+
+namespace TruckWorks.Engine.Tests.Core;
+
+public class FrameStatsTests
+{
+    [Fact]
+    public void The_summary_leaves_out_the_first_30_frames_and_takes_nearest_rank_percentiles()
+    {
+        var stats = new FrameStats();
+        // A slow warm-up that must not show.
+        for (var i = 0; i < FrameStats.Warmup; i++) stats.Record(500, 1000);
+        // 100 frames of 1..100 ms, 10 draws each, in shuffled order.
+        foreach (var ms in Enumerable.Range(1, 100).OrderBy(i => (i * 37) % 101)) stats.Record(ms, 10);
+        Assert.Equal("frame-stats: frames=100 p50=50.00ms p95=95.00ms p99=99.00ms draws=10", stats.Summary());
+    }
+
+    [Fact]
+    public void No_frames_past_the_warm_up_give_zeros_and_the_live_figures_follow_the_last_frames()
+    {
+        var stats = new FrameStats();
+        for (var i = 0; i < 10; i++) stats.Record(8, 3);
+        Assert.Equal("frame-stats: frames=0 p50=0.00ms p95=0.00ms p99=0.00ms draws=0", stats.Summary());
+        for (var i = 0; i < FrameStats.LiveWindow; i++) stats.Record(20, 7);
+        // Two slow frames of the last 120: above the 99th rank (119th of 120), not the 95th.
+        stats.Record(40, 9);
+        stats.Record(40, 9);
+        Assert.Equal("frame 40.0 ms  p50 20.0  p95 20.0  p99 40.0 ms  draws 9  (last 120)", stats.LiveText());
+    }
+}

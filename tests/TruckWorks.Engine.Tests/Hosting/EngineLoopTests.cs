@@ -1,0 +1,46 @@
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Hosting;
+using TruckWorks.Engine.Input;
+using TruckWorks.Engine.Tests.Core;
+using InputState = TruckWorks.Engine.Input.Input;
+
+namespace TruckWorks.Engine.Tests.Hosting;
+
+public class EngineLoopTests : EngineTestBase
+{
+    private sealed class Keys : IInputSource
+    {
+        public void Sample(InputSnapshot into) => into.KeysHeld.Add(Key.W);
+    }
+
+    /// <summary>A game part that takes part in every stage and notes what it saw.</summary>
+    private sealed class Part(List<string> journal) : IFrameStartStage, IFixedStepStage, IFrameEndStage, IResetStage
+    {
+        public void FrameStart() => journal.Add(InputState.GetKey(Key.W) ? "start (W held)" : "start");
+        public void FixedStep(float deltaTime) => journal.Add($"fixed {deltaTime:0.00}");
+        public void FrameEnd() => journal.Add("end");
+        public void Reset() => journal.Add("reset");
+    }
+
+    [Fact]
+    public void An_added_part_runs_in_its_stages_in_frame_order_until_a_reset_removes_it()
+    {
+        var journal = new List<string>();
+        InputState.Source = new Keys();
+        var obj = new SceneObject("o");
+        var probe = obj.AddComponent<Probe>();
+        probe.Journal = journal;
+        probe.OnUpdate = p => SceneObject.Destroy(p.SceneObject);
+        var part = new Part(journal);
+        EngineLoop.Add(part);
+        EngineLoop.Add(part);
+
+        host.Step();
+        Assert.Equal(["start (W held)", "p.Start", "p.FixedUpdate", "fixed 0.02", "p.Update", "p.LateUpdate", "p.OnDisable", "p.OnDestroy", "end"], journal);
+
+        journal.Clear();
+        EngineLoop.Reset();
+        host.Step();
+        Assert.Equal(["reset"], journal);
+    }
+}

@@ -1,0 +1,304 @@
+using System.Diagnostics;
+using System.Numerics;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Hosting;
+using TruckWorks.Engine.Physics;
+using TruckWorks.Engine.Rendering;
+using TruckWorks.Game.Tests.play;
+using Xunit.Abstractions;
+
+namespace TruckWorks.Game.Tests.content;
+
+/// <summary>
+/// Every level of the table in its world: the world builds headless with real physics, and each
+/// course stands on driveable ground and fits its truck's time at the planning pace.
+/// One world is built per case and shared by all its levels.
+/// </summary>
+public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
+{
+    private readonly HeadlessHost host = new(0.02);
+
+    public static TheoryData<string> LevelScenes => new(Worlds.LevelScenes);
+
+    public static TheoryData<string> AdHocScenes => new(Worlds.AdHocScenes);
+
+    private static List<(string Truck, Level Level)> levelsOf(string scene) =>
+        Levels.instance.levelGroups.SelectMany(g => g.Value.Values.Select(l => (g.Key, l))).Where(x => x.l.scene == scene).ToList();
+
+    /// <summary>Loads the scene with the level current and runs one frame so the physics world holds everything.</summary>
+    private (WorldPlan World, string Seconds) load(string scene, string truck, Level? level)
+    {
+        GameLayers.Register();
+        GameScenes.Register();
+        Registry.setSelectedVehicle(truck);
+        Levels.instance.setGroup(truck);
+        if (level != null) GameManager.instance.setCurrentLevel(level);
+        var clock = Stopwatch.StartNew();
+        SceneManager.LoadScene(scene);
+        var built = clock.Elapsed.TotalSeconds;
+        // The colliders join the physics world before its first step or query.
+        host.Step();
+        Physics.Raycast(Vector3.UnitY * 500f, -Vector3.UnitY, 1000f);
+        var attached = clock.Elapsed.TotalSeconds - built;
+        return (Worlds.Get(scene), $"built in {built:F2} s (plan, meshes, objects), colliders into the physics world in {attached:F2} s");
+    }
+
+    private void report(string scene, string seconds)
+    {
+        var renderers = MeshRenderer.All.Where(r => r.Enabled && r.Mesh != null && r.SceneObject.ActiveInHierarchy).ToList();
+        var triangles = renderers.Sum(r => (long)r.Mesh!.Triangles.Length / 3);
+        var colliders = SceneObject.FindObjectsOfType<Collider>().Count;
+        var lights = Light.AllLights.Count;
+        output.WriteLine($"{scene}: {seconds}; {renderers.Count} mesh renderers (draw calls before culling), " +
+            $"{triangles:N0} triangles, {colliders:N0} colliders, {lights} lights");
+    }
+
+    /// <summary>The first thing a ray from high above meets at (x, z): the ground the wheels would touch, or what stands on it.</summary>
+    private static RaycastHit groundHit(float x, float z)
+    {
+        // Off the grid lines: a ray straight down a shared triangle edge can slip between the two.
+        x += 0.0137f;
+        z += 0.0071f;
+        Assert.True(Physics.Raycast(new Vector3(x, 400f, z), -Vector3.UnitY, out var hit, 800f), $"nothing under ({x:F0}, {z:F0})");
+        return hit;
+    }
+
+    private static bool isGround(Collider c) =>
+        c is TerrainCollider || c.SceneObject.Layer == GameLayers.Index(GameLayers.Asphalt) || c.SceneObject.Name is "Surface" or "Ramp";
+
+    /// <summary>A goal stands on open ground: every probe round it meets ground near its height, gently sloped, above any water.</summary>
+    private static void assertOnGround(WorldPlan world, Vector3 p, string what, float maxSlope = 18f)
+    {
+        var heights = new List<float>();
+        foreach (var (dx, dz) in new[] { (0f, 0f), (2f, 0f), (-2f, 0f), (0f, 2f), (0f, -2f) })
+        {
+            var hit = groundHit(p.X + dx, p.Z + dz);
+            Assert.True(isGround(hit.Collider), $"{what} at {p} is blocked by '{hit.Collider.SceneObject.Name}' " +
+                $"on layer '{Layers.LayerToName(hit.Collider.SceneObject.Layer)}'");
+            heights.Add(hit.Point.Y);
+        }
+        Assert.InRange(heights[0] - p.Y, -0.8f, 0.8f);
+        var slope = MathF.Atan(MathF.Max(MathF.Abs(heights[1] - heights[2]), MathF.Abs(heights[3] - heights[4])) / 4f) * 180f / MathF.PI;
+        Assert.True(slope <= maxSlope, $"{what} at {p} stands on a {slope:F1} degree slope");
+        if (world.HasWater) Assert.True(heights[0] > world.WaterLevel + 0.5f, $"{what} at {p} is in the water");
+    }
+
+    private static float flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+
+    /// <summary>Checks the course against its time and returns the largest share of a time limit it needs.</summary>
+    private static float assertFair(CoursePlan plan, Level level, string name)
+    {
+        var v = CourseSpeeds.Of(plan.Truck, level.hasTrailer);
+        var share = 0f;
+        switch (level.gameType)
+        {
+            case "checkpoints" when plan.IsChain:
+                foreach (var k in plan.StarterNeighbours)
+                    share = MathF.Max(share, flat(plan.Start, plan.ChainPoints[k]) / v / level.gameTimeLimit);
+                for (var i = 0; i < plan.ChainPoints.Count; i++)
+                    foreach (var k in plan.ChainNeighbours[i])
+                        share = MathF.Max(share, flat(plan.ChainPoints[i], plan.ChainPoints[k]) / v / level.checkPointTimeToAdd);
+                Assert.True(share <= Courses.TimeShare, $"{name}: a hop of the chain needs {share:P0} of its time");
+                break;
+            case "checkpoints":
+                var along = 0f;
+                var at = plan.Start;
+                for (var k = 0; k < plan.Checkpoints.Count; k++)
+                {
+                    along += flat(at, plan.Checkpoints[k]);
+                    at = plan.Checkpoints[k];
+                    var budget = Courses.TimeShare * (level.gameTimeLimit + k * level.checkPointTimeToAdd);
+                    Assert.True(along / v <= budget, $"{name}: checkpoint {k + 1} needs {along / v:F0} s of {budget:F0} s");
+                    Assert.True(plan.GoalDistances[k] / v <= budget, $"{name}: checkpoint {k + 1} is {plan.GoalDistances[k] / v:F0} s away by road");
+                    share = MathF.Max(share, plan.GoalDistances[k] / v / (level.gameTimeLimit + k * level.checkPointTimeToAdd));
+                }
+                break;
+            case "offroad":
+            case "contract":
+                var path = plan.Checkpoints.Prepend(plan.Start).Append(plan.Finish!.Value).ToList();
+                var length = path.Zip(path.Skip(1), flat).Sum();
+                Assert.True(length / v <= Courses.TimeShare * level.gameTimeLimit, $"{name}: needs {length / v:F0} s of {level.gameTimeLimit} s");
+                Assert.True(plan.RouteLength / v <= Courses.TimeShare * level.gameTimeLimit, $"{name}: the planned road takes {plan.RouteLength / v:F0} s");
+                share = plan.RouteLength / v / level.gameTimeLimit;
+                break;
+            case "racing":
+                Assert.True(plan.RouteLength / v <= Courses.RacingSlack * level.goodFinishTime,
+                    $"{name}: the road to the finish takes {plan.RouteLength / v:F0} s, good time {level.goodFinishTime} s");
+                Assert.True(flat(plan.Start, plan.Finish!.Value) <= plan.RouteLength + 1f);
+                share = plan.RouteLength / v / level.goodFinishTime;
+                break;
+        }
+        return share;
+    }
+
+    private static void assertCounts(CoursePlan plan, Level level, string name)
+    {
+        switch (level.gameType)
+        {
+            case "checkpoints" when Courses.IsRandomChain(level):
+                Assert.True(plan.IsChain, name);
+                Assert.Empty(plan.Checkpoints);
+                Assert.NotEmpty(plan.StarterNeighbours);
+                Assert.All(plan.ChainNeighbours, n => Assert.NotEmpty(n));
+                break;
+            case "checkpoints":
+                Assert.Equal(level.neededCheckpointsCount, plan.Checkpoints.Count);
+                Assert.Null(plan.Finish);
+                break;
+            case "offroad":
+            case "contract":
+                Assert.NotEmpty(plan.Checkpoints);
+                Assert.NotNull(plan.Finish);
+                break;
+            case "racing":
+                Assert.Empty(plan.Checkpoints);
+                Assert.NotNull(plan.Finish);
+                break;
+            default:
+                Assert.Empty(plan.Checkpoints);
+                Assert.Null(plan.Finish);
+                break;
+        }
+    }
+
+    /// <summary>Builds the plan's objects beside the scene's own and checks them against the plan.</summary>
+    private static void assertBuilt(CoursePlan plan)
+    {
+        var parent = new SceneObject("Probe Content");
+        Courses.BuildContent(plan, parent.Transform);
+        var checkpoints = parent.GetComponentsInChildren<CheckpointScript>(true);
+        Assert.Equal(plan.Checkpoints.Count, checkpoints.Count);
+        foreach (var c in checkpoints)
+            Assert.Contains(plan.Checkpoints, p => Vector3.Distance(p + new Vector3(0, Courses.GoalLift, 0), c.Transform.Position) < 0.01f);
+        Assert.Equal(plan.Finish == null ? 0 : 1, parent.GetComponentsInChildren<FinishPositionScript>(true).Count);
+        var spawns = parent.GetComponentsInChildren<CheckpointBornPositionScript>(true);
+        Assert.Equal(plan.IsChain ? plan.ChainPoints.Count + 1 : 0, spawns.Count);
+        Assert.Equal(plan.IsChain ? 1 : 0, spawns.Count(s => s.isStarter));
+        Assert.All(spawns, s => Assert.NotNull(s.checkpointPrefab));
+        SceneObject.DestroyImmediate(parent);
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelScenes))]
+    public void every_level_of_the_world_gets_a_fair_course_on_open_ground(string scene)
+    {
+        var levels = levelsOf(scene);
+        Assert.NotEmpty(levels);
+        var (firstTruck, firstLevel) = levels[0];
+        var (world, seconds) = load(scene, firstTruck, firstLevel);
+        report(scene, seconds);
+
+        // The scene itself: one start, the level's content as the "Levels" child named by its id.
+        var starts = SceneObject.FindObjectsWithTag(Tags.StartPosition);
+        Assert.Single(starts);
+        var levelsObject = SceneObject.FindIncludingInactive(Courses.LevelsName)!;
+        Assert.NotNull(levelsObject.GetComponent<LevelManager>());
+        var content = levelsObject.Transform.Find(firstLevel.id.ToString(System.Globalization.CultureInfo.InvariantCulture))!.SceneObject;
+        var planned = Courses.Plan(world, firstLevel, firstTruck);
+        Assert.Equal(planned.Start, starts[0].Transform.Position);
+        Assert.Equal(planned.Checkpoints.Count, content.GetComponentsInChildren<CheckpointScript>(true).Count);
+
+        var clock = Stopwatch.StartNew();
+        var worst = (Share: 0f, Name: "");
+        foreach (var (truck, level) in levels)
+        {
+            var name = $"{truck} '{level.name}' ({level.gameType})";
+            var plan = Courses.Plan(world, level, truck);
+            // A truck left standing at the start must not roll away.
+            assertOnGround(world, plan.Start, name + " start", maxSlope: 5f);
+            assertCounts(plan, level, name);
+            var goals = plan.Checkpoints.Concat(plan.ChainPoints).ToList();
+            if (plan.Finish is { } f) goals.Add(f);
+            foreach (var g in goals) assertOnGround(world, g, name + " goal");
+            foreach (var g in goals) Assert.True(flat(g, plan.Start) >= 20f, $"{name}: a goal is at the start");
+            for (var i = 0; i < goals.Count; i++)
+                for (var k = i + 1; k < goals.Count; k++)
+                    Assert.True(flat(goals[i], goals[k]) >= 20f, $"{name}: goals {i} and {k} overlap");
+            var share = assertFair(plan, level, name);
+            if (level.gameType != "racing" && share > worst.Share) worst = (share, name);
+            assertBuilt(plan);
+        }
+        output.WriteLine($"{scene}: {levels.Count} courses planned and checked in {clock.Elapsed.TotalSeconds:F2} s; " + (worst.Name.Length == 0
+            ? "no course with a time limit"
+            : $"the tightest timed course needs {worst.Share:P0} of its time at the planning pace: {worst.Name}"));
+    }
+
+    [Theory]
+    [MemberData(nameof(AdHocScenes))]
+    public void the_menus_own_worlds_build_with_their_start_positions_on_the_ground(string scene)
+    {
+        var level = new Level(6, scene, scene == "arena" ? "online" : "free", scene);
+        var (world, seconds) = load(scene, "Ford F550", level);
+        report(scene, seconds);
+        var starts = SceneObject.FindObjectsWithTag(Tags.StartPosition);
+        Assert.Equal(scene == "arena" ? 10 : 1, starts.Count);
+        foreach (var s in starts) assertOnGround(world, s.Transform.Position, scene + " start");
+    }
+
+    [Fact]
+    public void a_world_loads_in_stages_with_rising_progress()
+    {
+        GameLayers.Register();
+        GameScenes.Register();
+        var seen = new List<float>();
+        var load = SceneManager.LoadSceneAsync("special");
+        while (!load.IsDone && seen.Count < 200)
+        {
+            host.Step();
+            seen.Add(load.Progress);
+        }
+        Assert.True(load.IsDone);
+        Assert.Equal("special", SceneManager.ActiveSceneName);
+        // Terrain rows and props report as they go: many distinct steps, never going back.
+        Assert.True(seen.Distinct().Count() >= 10, string.Join(", ", seen));
+        Assert.Equal(seen.OrderBy(p => p), seen);
+        Assert.NotNull(SceneObject.FindWithTag(Tags.StartPosition));
+    }
+
+    [Fact]
+    public void without_a_driver_the_course_shows_under_an_overview_camera()
+    {
+        load("special", "Mack DM600", null);
+        var camera = SceneObject.FindWithTag(Tags.MainCamera);
+        Assert.NotNull(camera);
+        Assert.Equal("Overview Camera", camera.Name);
+        Assert.True(SceneObject.FindIncludingInactive("LevelsMack DM600")!.Transform.GetChild(0).SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void the_driver_hook_adds_its_objects_after_the_course_and_its_camera_replaces_the_overview()
+    {
+        var hooked = new List<string>();
+        GameScenes.AddDriver = scene =>
+        {
+            // The course is in place when the driver comes.
+            hooked.Add(scene.Name + (scene.AllObjects().Any(o => o.Tag == Tags.StartPosition) ? " with start" : ""));
+            var rig = new SceneObject("GameScript");
+            var camera = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
+            camera.Transform.SetParent(rig.Transform);
+            camera.AddComponent<Camera>();
+            camera.SetActive(false);
+        };
+        load("special", "Mack DM600", null);
+        Assert.Equal(["special with start"], hooked);
+        Assert.Null(SceneObject.FindIncludingInactive("Overview Camera"));
+        // Switching the level content on is the driver's job.
+        Assert.False(SceneObject.FindIncludingInactive("LevelsMack DM600")!.Transform.GetChild(0).SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void fixed_checkpoints_make_the_first_one_on_the_route_the_goal()
+    {
+        var world = Worlds.Get("winter");
+        Levels.instance.setGroup("Ford F550");
+        var level = Levels.instance.getByIndex(2)!;
+        Runs.start(level);
+        var plan = Courses.Plan(world, level, "Ford F550");
+        Assert.Equal(4, plan.Checkpoints.Count);
+        var parent = new SceneObject("Content");
+        Courses.BuildContent(plan, parent.Transform);
+        host.Step();
+        Assert.Equal("0/4", GameManager.instance.checkPointInfo);
+        Assert.True(Vector3.Distance(plan.Checkpoints[0], GameManager.instance.goalPosition) < 0.01f);
+    }
+}

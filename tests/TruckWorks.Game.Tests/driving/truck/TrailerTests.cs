@@ -1,0 +1,251 @@
+using System.Globalization;
+using System.Numerics;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Hosting;
+using TruckWorks.Engine.Physics;
+using TruckWorks.Engine.Rendering;
+
+namespace TruckWorks.Game.Tests.driving;
+
+/// <summary>The trailer of the tractor templates: removal, cargo, visual wheels and the hitch breaking.</summary>
+public class TrailerTests : GameTestBase
+{
+    private const string BreakLog = "A joint has just been broken!, force: ";
+    private readonly HeadlessHost host = new(0.02);
+
+    public TrailerTests()
+    {
+        GameLayers.Register();
+        TruckTemplates.Register();
+        DrivingRig.ground();
+    }
+
+    private static TrailerController trailerOf(TruckController truck) =>
+        truck.Transform.Find(TrailerTemplates.TrailerName)!.SceneObject.GetComponent<TrailerController>()!;
+
+    [Fact]
+    public void on_a_level_without_a_trailer_it_is_removed_and_the_truck_raises_its_own_dust()
+    {
+        TrailerController.trailerBroken = true;
+        DrivingRig.level(hasTrailer: false, itemIndex: 1);
+        var truck = DrivingRig.spawn("Scania R730", Vector3.Zero);
+        var trailer = trailerOf(truck).SceneObject;
+        host.Step();
+
+        Assert.False(trailer.IsAlive);
+        Assert.Null(truck.Transform.Find(TrailerTemplates.TrailerName));
+        Assert.False(TrailerController.trailerBroken);
+        Assert.True(truck.roadParticle!.SceneObject.ActiveSelf);
+        Assert.Same(truck.roadParticle.Emission, truck.emRoad);
+        Assert.Equal(0, truck.itemsCount);
+    }
+
+    [Fact]
+    public void on_a_trailer_level_the_trucks_own_dust_is_off_and_the_trailers_is_used()
+    {
+        TrailerController.trailerBroken = true;
+        DrivingRig.level(hasTrailer: true, itemIndex: 2);
+        var truck = DrivingRig.spawn("Iveco Stralis", Vector3.Zero);
+        host.Step();
+        var trailer = trailerOf(truck);
+
+        Assert.False(TrailerController.trailerBroken);
+        Assert.False(truck.roadParticle!.SceneObject.ActiveSelf);
+        Assert.Same(truck.trailerRoadParticle!.Emission, truck.emRoad);
+        Assert.True(truck.trailerRoadParticle.Transform.IsChildOf(trailer.Transform));
+        Assert.True(trailer.itemsList[2].SceneObject.ActiveSelf);
+        Assert.Equal(trailer.itemsList[2].ChildCount, trailer.itemsCount);
+    }
+
+    [Fact]
+    public void a_trailer_level_without_cargo_loads_no_group()
+    {
+        DrivingRig.level(hasTrailer: true, itemIndex: -1);
+        var trailer = trailerOf(DrivingRig.spawn("Daf XF105", Vector3.Zero));
+        host.Step();
+
+        Assert.All(trailer.itemsList, g => Assert.False(g.SceneObject.ActiveSelf));
+        Assert.Equal(0, trailer.itemsCount);
+        Assert.Equal(0, trailer.itemsCurrentCount);
+    }
+
+    [Fact]
+    public void with_five_items_the_second_falling_off_reports_sixty()
+    {
+        var handler = DrivingRig.level(hasTrailer: true, itemIndex: 0);
+        var trailer = trailerOf(DrivingRig.spawn("Daf XF105", Vector3.Zero));
+        var group = trailer.itemsList[0];
+        while (group.ChildCount > 5) SceneObject.DestroyImmediate(group.GetChild(group.ChildCount - 1).SceneObject);
+        host.StepSeconds(2);
+        Assert.Equal(5, trailer.itemsCount);
+
+        foreach (var item in group.Children.Take(2).Select(t => t.SceneObject).ToList())
+        {
+            item.Transform.Position += new Vector3(15f, 0, 0);
+            host.Step(4);
+            Assert.Equal(GameLayers.FalledItem, Layers.LayerToName(item.Layer));
+            Assert.Null(item.Transform.Parent);
+        }
+        Assert.Equal([80f, 60f], handler.percents);
+        Assert.Equal(3, trailer.itemsCurrentCount);
+    }
+
+    [Fact]
+    public void the_visual_wheels_ride_on_the_wheel_colliders()
+    {
+        DrivingRig.level(hasTrailer: true);
+        var trailer = trailerOf(DrivingRig.spawn("Scania R730", Vector3.Zero));
+        host.StepSeconds(2);
+
+        for (var i = 0; i < trailer.wheelColliders.Length; i++)
+        {
+            trailer.wheelColliders[i].GetWorldPose(out var position, out _);
+            Assert.True(Vector3.Distance(position, trailer.wheelTransforms[i].Position) < 0.02f);
+            Assert.True(trailer.wheelColliders[i].IsGrounded);
+        }
+    }
+
+    [Fact]
+    public void a_breaking_hitch_is_logged_raises_the_flag_drops_the_lights_and_the_trailer_vanishes_5_s_later()
+    {
+        DrivingRig.level(hasTrailer: true);
+        var truck = DrivingRig.spawn("Iveco Stralis", Vector3.Zero);
+        var trailer = trailerOf(truck);
+        host.StepSeconds(2);
+        Assert.False(TrailerController.trailerBroken);
+        Assert.NotEmpty(trailer.SceneObject.GetComponentsInChildren<Light>());
+
+        // A hitch this weak gives way under the trailer's own weight.
+        trailer.SceneObject.GetComponent<BallJoint>()!.BreakForce = 1000f;
+        host.RunUntil(() => TrailerController.trailerBroken, 10);
+        host.Step();
+
+        var line = Assert.Single(Log.Entries, e => e.Message.StartsWith(BreakLog, StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Info, line.Level);
+        Assert.True(float.Parse(line.Message[BreakLog.Length..], CultureInfo.InvariantCulture) > 1000f);
+        Assert.Empty(trailer.SceneObject.GetComponentsInChildren<Light>(includeInactive: true));
+        Assert.Contains(truck.backLights, l => l.IsAlive);
+
+        host.StepSeconds(4.8);
+        Assert.True(trailer.SceneObject.ActiveSelf);
+        host.StepSeconds(0.3);
+        Assert.False(trailer.SceneObject.ActiveSelf);
+        Assert.True(TrailerController.trailerBroken);
+    }
+
+    [Fact]
+    public void the_hitch_holds_through_hard_driving()
+    {
+        DrivingRig.level(hasTrailer: true, itemIndex: 3);
+        var truck = DrivingRig.spawn("Scania R730", Vector3.Zero);
+        var driver = truck.SceneObject.AddComponent<TestDriver>();
+        var joint = trailerOf(truck).SceneObject.GetComponent<BallJoint>()!;
+        host.StepSeconds(3);
+        var strongest = 0f;
+        void run(Func<TruckController, (float, float, float)> input, double seconds)
+        {
+            driver.input = input;
+            for (var t = 0.0; t < seconds; t += 0.02)
+            {
+                host.Step();
+                if (joint.IsAlive) strongest = MathF.Max(strongest, joint.CurrentForce);
+            }
+        }
+
+        run(_ => (0f, 1f, 0f), 12);
+        run(_ => (0f, 0f, 1f), 8);
+        run(t => (1f, t.CurrentSpeed < 20f ? 1f : 0f, 0f), 15);
+
+        Assert.False(TrailerController.trailerBroken);
+        Assert.True(strongest < TrailerTemplates.SemiBreakForce / 3, $"hitch carried {strongest} N");
+        Assert.Equal(trailerOf(truck).itemsCount, trailerOf(truck).itemsCurrentCount);
+    }
+
+    public static TheoryData<string, int> trailerCargo => new()
+    {
+        { "Belarus 922", 2 },
+        { "Belarus 922", 3 },
+        { "Scania R730", 1 },
+        { "Scania R730", 2 },
+        { "Iveco Stralis", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(trailerCargo))]
+    public void the_trailer_cargo_stays_on_through_full_throttle_and_a_full_stop(string name, int itemIndex)
+    {
+        DrivingRig.level(hasTrailer: true, itemIndex: itemIndex, truck: name);
+        var truck = DrivingRig.spawn(name, Vector3.Zero);
+        var trailer = trailerOf(truck);
+        var driver = truck.SceneObject.AddComponent<TestDriver>();
+        host.StepSeconds(3);
+        Assert.True(trailer.itemsCount >= 4);
+
+        driver.input = _ => (0f, 1f, 0f);
+        host.StepSeconds(10);
+        driver.input = _ => (0f, 0f, 1f);
+        host.RunUntil(() => truck.CurrentSpeed < 0.2f, 2000);
+        host.StepSeconds(2);
+
+        Assert.Equal(trailer.itemsCount, trailer.itemsCurrentCount);
+        Assert.False(TrailerController.trailerBroken);
+    }
+
+    public static TheoryData<string> towing => new() { "Belarus 922", "Scania R730" };
+
+    private (TruckController truck, TrailerController trailer, TestDriver driver) hitchedUp(string name)
+    {
+        DrivingRig.level(hasTrailer: true, itemIndex: 1, truck: name);
+        var truck = DrivingRig.spawn(name, Vector3.Zero);
+        var driver = truck.SceneObject.AddComponent<TestDriver>();
+        host.StepSeconds(3);
+        return (truck, trailerOf(truck), driver);
+    }
+
+    private static void obstacle(TruckController truck, float ahead, Vector3 size) =>
+        SceneObject.Create("Obstacle", truck.Transform.Position + truck.Transform.Forward * ahead + new Vector3(0, size.Y / 2f, 0),
+            truck.Transform.Rotation).AddComponent<BoxCollider>(c => c.Size = size);
+
+    [Theory]
+    [MemberData(nameof(towing))]
+    public void nosing_into_a_tree_at_walking_pace_keeps_the_trailer_and_its_cargo(string name)
+    {
+        var (truck, trailer, driver) = hitchedUp(name);
+        obstacle(truck, 12f, new Vector3(0.6f, 6f, 0.6f));
+        driver.input = t => (0f, t.CurrentSpeed < 1.5f ? 0.6f : 0f, 0f);
+        host.StepSeconds(15);
+        driver.input = _ => (0f, -1f, 0f);
+        host.StepSeconds(2);
+
+        Assert.True(truck.GetComponent<VehicleImpacts>()!.impactCount > 0, "never touched the tree");
+        Assert.False(TrailerController.trailerBroken);
+        Assert.Equal(trailer.itemsCount, trailer.itemsCurrentCount);
+    }
+
+    [Theory]
+    [MemberData(nameof(towing))]
+    public void flat_out_into_a_wall_the_coupling_breaks_with_a_message_and_the_cargo_aboard_stays_on_the_deck(string name)
+    {
+        var (truck, trailer, driver) = hitchedUp(name);
+        driver.input = _ => (0f, 1f, 0f);
+        host.RunUntil(() => truck.CurrentSpeed > 0.9f * truck.MaxSpeed, 3000);
+        obstacle(truck, 25f, new Vector3(30f, 4f, 2f));
+        host.RunUntil(() => TrailerController.trailerBroken, 200);
+        Assert.True(TrailerController.trailerBroken);
+        host.Step();
+        Assert.Contains(TrailerController.BrokenMessage, GameManager.instance.gameInfo);
+
+        var aboard = trailer.itemsList[1];
+        var placed = Enumerable.Range(0, aboard.ChildCount)
+            .Select(i => aboard.GetChild(i))
+            .Select(item => (item, at: trailer.Transform.InverseTransformPoint(item.Position)))
+            .ToList();
+        host.StepSeconds(4);
+        Assert.True(trailer.SceneObject.ActiveSelf);
+        foreach (var (item, at) in placed)
+        {
+            var now = trailer.Transform.InverseTransformPoint(item.Position);
+            Assert.True(Vector3.Distance(at, now) < 0.2f, $"{item.SceneObject.Name} slid {Vector3.Distance(at, now):F2} m on the deck");
+        }
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using TruckWorks.Engine.Audio;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Hosting;
+using TruckWorks.Engine.Rendering;
+using TruckWorks.Engine.Ui;
+
+namespace TruckWorks.Game.Tests.settings;
+
+public class GraphicsPageTests : GameTestBase
+{
+    private readonly HeadlessHost host = new(0.02);
+
+    private Settings open()
+    {
+        GraphicsSettingsPanel.Show();
+        host.Step();
+        return SceneManager.AllObjects().Select(o => o.GetComponent<Settings>()).Single(s => s != null)!;
+    }
+
+    private static Toggle[] toggles(Settings s) => [s.AmbientSound!, s.Overlay!, s.ShowFPS!, s.sunShaft!, s.amplifyColor!, s.fog!];
+
+    [Fact]
+    public void a_fresh_install_opens_with_everything_off_the_slider_at_its_minimum_and_720P_stored()
+    {
+        var s = open();
+        Assert.All(toggles(s), t => Assert.False(t.IsOn));
+        Assert.Equal(s.viewDistance!.MinValue, s.viewDistance.Value);
+        Assert.Equal("Fastest", s.qualityState!.Text);
+        Assert.Equal("720P", s.resolutionState!.Text);
+        Assert.Equal(720, store.GetInt(GraphicsPreferences.Resolution));
+        // Opening wrote nothing else.
+        Assert.False(store.HasKey(GraphicsPreferences.Quality));
+        Assert.False(store.HasKey(GraphicsPreferences.Fog));
+    }
+
+    [Fact]
+    public void switches_show_3_as_on_and_anything_else_as_off()
+    {
+        store.SetInt(GraphicsPreferences.AmbientSound, 3);
+        store.SetInt(GraphicsPreferences.Fog, 1);
+        store.SetInt(GraphicsPreferences.ShowFPS, 3);
+        store.SetInt(GraphicsPreferences.Overlay, -3);
+        store.SetFloat(GraphicsPreferences.ViewDistance, 640f);
+        store.SetInt(GraphicsPreferences.Quality, 3);
+        store.SetInt(GraphicsPreferences.Resolution, 1080);
+        var s = open();
+        Assert.Equal([true, false, true, false, false, false], toggles(s).Select(t => t.IsOn));
+        Assert.Equal(640f, s.viewDistance!.Value);
+        Assert.Equal("Good", s.qualityState!.Text);
+        Assert.Equal("1080P", s.resolutionState!.Text);
+    }
+
+    [Fact]
+    public void a_switch_is_stored_as_3_or_0_at_the_end_of_its_frame_and_the_last_change_wins()
+    {
+        var s = open();
+        s.fog!.IsOn = true;
+        Assert.False(store.HasKey(GraphicsPreferences.Fog));
+        host.Step();
+        Assert.Equal(3, store.GetInt(GraphicsPreferences.Fog));
+
+        s.fog.IsOn = false;
+        s.fog.IsOn = true;
+        s.fog.IsOn = false;
+        host.Step();
+        Assert.Equal(0, store.GetInt(GraphicsPreferences.Fog));
+
+        s.sunShaft!.IsOn = true;
+        s.amplifyColor!.IsOn = true;
+        host.Step();
+        Assert.True(RenderSettings.SunShafts);
+        Assert.True(RenderSettings.ColorGrading);
+    }
+
+    [Theory]
+    [InlineData(0, "Fastest")]
+    [InlineData(3, "Good")]
+    [InlineData(5, "Fantastic")]
+    [InlineData(2, null)]
+    public void a_quality_button_stores_the_level_switches_the_engine_and_names_only_offered_levels(int id, string? label)
+    {
+        var s = open();
+        var before = s.qualityState!.Text;
+        s.SetQualityLevel(id);
+        Assert.Equal(id, store.GetInt(GraphicsPreferences.Quality));
+        Assert.Equal(id, QualitySettings.CurrentLevel);
+        Assert.Equal(label ?? before, s.qualityState.Text);
+    }
+
+    [Theory]
+    [InlineData(506, "506", 900, 506)]
+    [InlineData(720, "720P", 1280, 720)]
+    [InlineData(1080, "1080P", 1600, 900)]
+    public void a_resolution_button_stores_its_value_and_sizes_the_window_within_the_monitor(int id, string label, int w, int h)
+    {
+        Screen.SetMonitorSize(1600, 900);
+        var s = open();
+        s.SetResolution(id);
+        Assert.Equal(id, store.GetInt(GraphicsPreferences.Resolution));
+        Assert.Equal(label, s.resolutionState!.Text);
+        Assert.Equal((w, h, false), Screen.PendingResolution);
+    }
+
+    [Fact]
+    public void a_resolution_outside_the_offer_is_stored_but_changes_neither_label_nor_window()
+    {
+        var s = open();
+        s.SetResolution(600);
+        Assert.Equal(600, store.GetInt(GraphicsPreferences.Resolution));
+        Assert.Equal("720P", s.resolutionState!.Text);
+        Assert.Null(Screen.PendingResolution);
+    }
+
+    [Fact]
+    public void the_slider_stores_the_view_distance_at_once_and_back_closes_the_page()
+    {
+        var closed = 0;
+        GraphicsSettingsPanel.Show(() => closed++);
+        host.Step();
+        var s = SceneManager.AllObjects().Select(o => o.GetComponent<Settings>()).Single(x => x != null)!;
+        s.viewDistance!.Value = 812f;
+        Assert.Equal(812f, store.GetFloat(GraphicsPreferences.ViewDistance));
+
+        var back = SceneManager.AllObjects().Single(o => o.Name == "BackButton").GetComponent<Button>()!;
+        back.Click();
+        host.Step();
+        Assert.Equal(1, closed);
+        Assert.False(GraphicsSettingsPanel.IsOpen);
+        Assert.DoesNotContain(SceneManager.AllObjects(), o => o.IsAlive && o.Name == GraphicsSettingsPage.CanvasName);
+    }
+
+    [Fact]
+    public void the_pause_panel_opens_the_page()
+    {
+        GameHud.Build();
+        SceneManager.AllObjects().Single(o => o.Name == "PauseMenu").SetActive(true);
+        host.Step();
+        SceneManager.AllObjects().Single(o => o.Name == "GraphicsButton").GetComponent<Button>()!.Click();
+        Assert.True(GraphicsSettingsPanel.IsOpen);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1920, 1080, 1280, 720)]
+    [InlineData(1920, 1080, 1366, 768, 1365, 768)]
+    [InlineData(1920, 1080, 0, 0, 1920, 1080)]
+    public void window_sizes_shrink_to_the_monitor_keeping_their_shape(int w, int h, int mw, int mh, int ew, int eh)
+    {
+        Assert.Equal((ew, eh), GraphicsPreferences.clampToMonitor(w, h, mw, mh));
+    }
+}

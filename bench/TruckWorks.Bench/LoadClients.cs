@@ -83,6 +83,8 @@ internal static class LoadClients
                 AutoRecycle = true,
                 UnsyncedEvents = true,
                 DisconnectTimeout = 30_000,
+                // One socket per player: ten thousand of them must fit the process's file limit.
+                IPv6Enabled = false,
             };
             if (probe) _manager.Start();
             else _manager.StartInManualMode(0);

@@ -16,7 +16,7 @@ namespace TruckWorks.Bench;
 /// </summary>
 internal static class NetLoadBench
 {
-    private static readonly int[] Steps = [1, 10, 50, 100, 200, 300, 500, 700, 1000, 1500, 2000];
+    private static readonly int[] Steps = [1, 10, 50, 100, 200, 300, 500, 700, 850, 1000, 1250, 1500, 2000];
 
     public static void Run(string[] args)
     {
@@ -29,6 +29,7 @@ internal static class NetLoadBench
         var shards = Arg(5, 1);
 
         var warnings = 0;
+        var samples = new List<string>();
         using var server = new RoomService(new RoomServerOptions
         {
             Port = 0,
@@ -37,9 +38,12 @@ internal static class NetLoadBench
             MaxConnectionsPerAddress = 100_000,
             MaxRooms = 100_000,
             Shards = shards,
-            Log = (level, _) =>
+            Log = (level, message) =>
             {
-                if (level != ServerLogLevel.Info) Interlocked.Increment(ref warnings);
+                if (level == ServerLogLevel.Info) return;
+                Interlocked.Increment(ref warnings);
+                lock (samples)
+                    if (samples.Count < 3) samples.Add(message);
             },
         });
         server.Start();
@@ -94,6 +98,7 @@ internal static class NetLoadBench
             held = rooms;
         }
         Console.WriteLine($"rooms held within {limitMs} ms p99: {held} ({held * LoadClients.PlayersPerRoom} players); server warnings: {warnings}");
+        foreach (var line in samples) Console.WriteLine($"   {line}");
         clients.Command("quit", null);
         probe.Command("quit", null);
     }
@@ -163,8 +168,15 @@ internal static class NetLoadBench
 
         public string Command(string line, TimeSpan? timeout)
         {
-            _process.StandardInput.WriteLine(line);
-            _process.StandardInput.Flush();
+            try
+            {
+                _process.StandardInput.WriteLine(line);
+                _process.StandardInput.Flush();
+            }
+            catch (IOException)
+            {
+                return "(ended)";
+            }
             return timeout == null ? "" : Read(timeout.Value);
         }
 

@@ -94,6 +94,8 @@ public sealed partial class RoomService : IDisposable
         };
         listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
+            // State streams, nearly all the traffic, take only their room's lock.
+            if (reader.AvailableBytes > 0 && (MessageKind)reader.PeekByte() == MessageKind.State && RelayState(peer, reader)) return;
             lock (_gate)
             {
                 OnNetworkReceive(peer, reader, channel, method);

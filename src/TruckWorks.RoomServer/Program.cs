@@ -41,7 +41,7 @@ lobbyTimeout.Validators.Add(r => InRange(r, 1, 86_400));
 var shards = new Option<int>("--shards")
 {
     Description = "transports sharing the port, each with its own receive and send threads",
-    DefaultValueFactory = _ => defaults.Shards,
+    DefaultValueFactory = _ => Math.Clamp(Environment.ProcessorCount / 4, 1, 8),
 };
 shards.Validators.Add(r => InRange(r, 1, 64));
 var statusEvery = new Option<double>("--status-every")

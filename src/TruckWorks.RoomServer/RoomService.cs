@@ -122,6 +122,15 @@ public sealed partial class RoomService : IDisposable
         Volatile.Read(ref _playerCount),
         Volatile.Read(ref _viewCount));
 
+    /// <summary>How many transports have clients now.</summary>
+    internal int ShardsInUse
+    {
+        get
+        {
+            lock (_gate) return _sessions.Select(x => x.Shard).Distinct().Count();
+        }
+    }
+
     /// <summary>Binds the port and starts the server's thread; returns the port.</summary>
     /// <exception cref="InvalidOperationException">The port could not be bound.</exception>
     public int Start()

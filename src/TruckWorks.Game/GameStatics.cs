@@ -22,6 +22,8 @@ public static class GameStatics
         MusicScript.ResetStatics();
         SoundEffects.ResetStatics();
         InputManager.ResetStatics();
+        ControlBindings.ResetStatics();
+        ControlsPage.ResetStatics();
         TrailerController.ResetStatics();
         PopupMenuScript.ResetStatics();
         HealthInfoScript.ResetStatics();
@@ -36,5 +38,7 @@ public static class GameStatics
         PerformanceUtilScript.ResetStatics();
         GraphicsSettingsPanel.ResetStatics();
         Debuger.ResetStatics();
+        MenuHooks.ResetStatics();
+        Autopilot.ResetStatics();
     }
 }

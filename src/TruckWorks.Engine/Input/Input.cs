@@ -38,6 +38,13 @@ public static class Input
     public static IReadOnlyList<Touch> Touches => _touches;
     public static Touch GetTouch(int index) => _touches[index];
 
+    /// <summary>
+    /// Which gamepad drives, -1 for none yet. With several connected, the first to press a
+    /// button (or push a stick or trigger well over) takes it and keeps it until it is unplugged;
+    /// the others are not read.
+    /// </summary>
+    public static int DrivingGamepad { get; private set; } = -1;
+
     public static bool GamepadConnected => _now.GamepadConnected;
     public static bool GetGamepadButton(GamepadButton b) => _now.GamepadHeld.Contains(b);
     public static bool GetGamepadButtonDown(GamepadButton b) => _now.GamepadHeld.Contains(b) && !_before.GamepadHeld.Contains(b);
@@ -52,6 +59,7 @@ public static class Input
         (_before, _now) = (_now, _before);
         _now.Clear();
         Source?.Sample(_now);
+        ChooseGamepad(_now);
         Tilt.Step(Time.UnscaledDeltaTime);
         BuildTouches();
     }
@@ -96,6 +104,23 @@ public static class Input
         _touches.Sort(static (a, b) => a.FingerId.CompareTo(b.FingerId));
     }
 
+    private static void ChooseGamepad(InputSnapshot s)
+    {
+        if (DrivingGamepad >= 0 && !s.Gamepads[DrivingGamepad].Connected) DrivingGamepad = -1;
+        if (DrivingGamepad < 0)
+            for (var i = 0; i < s.Gamepads.Length; i++)
+                if (s.Gamepads[i].IsActive)
+                {
+                    DrivingGamepad = i;
+                    break;
+                }
+        if (DrivingGamepad < 0) return;
+        var pad = s.Gamepads[DrivingGamepad];
+        s.GamepadConnected = true;
+        foreach (var b in pad.Held) s.GamepadHeld.Add(b);
+        pad.Axes.CopyTo(s.GamepadAxes, 0);
+    }
+
     private static bool HasTouch(int id)
     {
         foreach (var t in _touches)
@@ -106,6 +131,7 @@ public static class Input
     internal static void Reset()
     {
         Source = null;
+        DrivingGamepad = -1;
         _now = new InputSnapshot();
         _before = new InputSnapshot();
         _touches.Clear();

@@ -102,6 +102,8 @@ public class GameScript : Behaviour
 
     public void changeSpeedometerValue()
     {
+        // A dial on the readout shows the speed in the chosen unit; the plain mph figure would fight it.
+        if (speedometerText?.Transform.Parent?.SceneObject.GetComponent<SpeedometerScript>() is { Enabled: true }) return;
         if (speedometerText != null && currentVehicleController != null)
             speedometerText.Text = currentVehicleController.CurrentSpeed.ToString("F0", CultureInfo.InvariantCulture);
     }

@@ -13,4 +13,6 @@ public static class MenuHooks
 
     /// <summary>Opens the classic menus.</summary>
     public static Action? openClassic;
+
+    internal static void ResetStatics() => openControls = openGraphics = openClassic = null;
 }

@@ -29,7 +29,8 @@ public class MenuNavigator : Behaviour
 
     protected override void Update()
     {
-        if (MenuInputManager.disableEvents)
+        // The Controls page over the menu listens for keys to bind; they must not move or press the menu.
+        if (MenuInputManager.disableEvents || ControlsPanel.IsOpen)
         {
             setFocus(null);
             return;

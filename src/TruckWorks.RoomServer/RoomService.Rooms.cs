@@ -451,15 +451,16 @@ public sealed partial class RoomService
             }
             Interlocked.Increment(ref _messagesIn);
             if (relayed == 0) return true;
-            var channel = Protocol.StateChannel(member.ActorNumber);
+            // Receivers drop stale ticks themselves, so the relay needs no sequencing of its own.
             foreach (var m in room.Members)
             {
                 if (m == member || m.Session is not { Gone: false } to) continue;
-                to.Peer.Send(w.Data, 0, w.Length, channel, DeliveryMethod.Sequenced);
+                to.Peer.Send(w.Data, 0, w.Length, DeliveryMethod.Unreliable);
                 Interlocked.Increment(ref _messagesOut);
                 shards |= 1L << to.Shard;
             }
         }
+        // Wakes the transports that have packets to send, rather than leaving them to their next tick.
         for (var i = 0; shards != 0; i++, shards >>= 1)
             if ((shards & 1) != 0) _managers[i].TriggerUpdate();
         return true;
@@ -497,6 +498,6 @@ public sealed partial class RoomService
         var member = InRoom(session);
         int relayed;
         lock (member.Room.Sync) relayed = WriteRelay(_out, member, r);
-        if (relayed > 0) SendToRoom(member.Room, member, DeliveryMethod.Sequenced, Protocol.StateChannel(member.ActorNumber));
+        if (relayed > 0) SendToRoom(member.Room, member, DeliveryMethod.Unreliable);
     }
 }

@@ -41,6 +41,7 @@ public static class Physics
         _queryIgnore = null;
         _queryAll = null;
         _queryOrigin = _queryDirection = default;
+        _terrainHits.Clear();
     }
 
     /// <summary>Stops (or restores) contacts and trigger reports between two layers.</summary>

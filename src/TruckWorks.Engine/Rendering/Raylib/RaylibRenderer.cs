@@ -27,6 +27,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly LitShader _lit = new();
     private readonly ShadowMap _shadow = new(QualitySettings.ShadowMapSize);
     private readonly EffectsPainter _effects = new();
+    private PostEffects? _post;
     private readonly MeshPass _pass = new();
     // What each mesh was last uploaded as: a mesh whose handle was dropped (changed geometry)
     // has its old buffers freed before the new upload.
@@ -78,8 +79,19 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             _shadow.Resize(QualitySettings.ShadowMapSize);
             var shadowMode = ShadowMode(sun);
             if (shadowMode > 0) RenderShadowMap(cam, sun!);
+            var post = PostEffects.Wanted;
+            if (post) (_post ??= new PostEffects()).Begin();
             Raylib.ClearBackground(ToRl(cam.BackgroundColor));
             DrawWorld(cam, sun, shadowMode);
+            if (post)
+            {
+                var toSun = sun != null ? -Vector3.Normalize(sun.Transform.Forward) : Vector3.UnitY;
+                var facing = Math.Clamp(Vector3.Dot(cam.Transform.Forward, toSun), 0f, 1f);
+                var at = cam.WorldToScreenPoint(cam.Transform.Position + toSun * 1000f);
+                var sunColor = sun is { IsLit: true } ? ToVec(sun.Color) * sun.Intensity : Vector3.Zero;
+                _post!.End(new Vector2(at.X, at.Y), at.Z > 0f ? facing : 0f, sunColor, ToRl(cam.BackgroundColor));
+                LastDrawCalls += RenderSettings.SunShafts ? 2 : 1;
+            }
         }
         _ui.Draw();
     }
@@ -407,6 +419,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _lit.Dispose();
         _shadow.Dispose();
         _effects.Dispose();
+        _post?.Dispose();
         _ui.Dispose();
     }
 }

@@ -13,14 +13,17 @@ public class ShadowWindowTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    [SkippableFact]
-    public void The_sun_throws_the_truck_shadow_on_the_ground()
+    // "Fantastic" throws the truck's shadow, "Good" too (smaller map, 2 × 2 filter), "Fastest" none.
+    [SkippableTheory]
+    [InlineData(5, true)]
+    [InlineData(3, true)]
+    [InlineData(0, false)]
+    public void The_sun_throws_the_truck_shadow_on_the_ground_at_the_levels_that_have_shadows(int quality, bool shadow)
     {
         Skip.If(!ExecutableRunner.HasDisplay && ExecutableRunner.XvfbRun == null, "neither a display nor xvfb-run is available");
         var png = Path.Combine(_dir, "shot.png");
-        // The player asked for the best picture: a first start on a software renderer has no shadows.
         var data = Path.Combine(_dir, "data");
-        using (var prefs = new TruckWorks.Engine.Storage.SqlitePreferenceStore(data)) prefs.SetInt(GraphicsPreferences.Quality, 5);
+        using (var prefs = new TruckWorks.Engine.Storage.SqlitePreferenceStore(data)) prefs.SetInt(GraphicsPreferences.Quality, quality);
         var (code, output) = ExecutableRunner.Run(true, 120, "--data-dir", data, "--frames", "30", "--screenshot", png);
         Assert.True(code == 0, output);
 
@@ -49,7 +52,8 @@ public class ShadowWindowTests : IDisposable
                 var c = Raylib.GetImageColor(image, x, y);
                 if (IsGround(c) && Brightness(c) < lit * 0.7) shaded++;
             }
-            Assert.True(shaded > 300, $"{shaded} shaded ground samples near the truck (lit ground at {lit})");
+            if (shadow) Assert.True(shaded > 300, $"{shaded} shaded ground samples near the truck (lit ground at {lit})");
+            else Assert.True(shaded < 30, $"{shaded} shaded ground samples without shadows (lit ground at {lit})");
         }
         finally
         {

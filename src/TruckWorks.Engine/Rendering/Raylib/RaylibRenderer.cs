@@ -61,8 +61,17 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Renderers drawn by the camera in the last frame.</summary>
     public int LastVisibleRenderers { get; private set; }
 
+    private readonly System.Diagnostics.Stopwatch _timer = new();
+
+    /// <summary>Milliseconds the last frame spent issuing the 3D picture and the interface (culling, shadow map, meshes).</summary>
+    public double LastSceneMs { get; private set; }
+
+    /// <summary>Milliseconds the last frame spent on the overlay and handing the picture to the window (the driver finishes its work here).</summary>
+    public double LastPresentMs { get; private set; }
+
     public void BeginDraw()
     {
+        _timer.Restart();
         Raylib.BeginDrawing();
         LastDrawCalls = 0;
         LastShadowDrawCalls = 0;
@@ -94,6 +103,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             }
         }
         _ui.Draw();
+        LastSceneMs = _timer.Elapsed.TotalMilliseconds;
     }
 
     /// <summary>Text drawn over everything at the bottom left (the host's frame figures), or null.</summary>
@@ -101,6 +111,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     public void EndDraw()
     {
+        _timer.Restart();
         foreach (var cmd in Gui.Commands)
         {
             switch (cmd.Kind)
@@ -128,6 +139,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             _ui.Label(StatsOverlay, new Vector2(8, y), 18, new Color32(255, 255, 160));
         }
         Raylib.EndDrawing();
+        LastPresentMs = _timer.Elapsed.TotalMilliseconds;
     }
 
     /// <summary>Live renderers near enough to matter, with their world pose and bounds; sorts out what the camera sees.</summary>

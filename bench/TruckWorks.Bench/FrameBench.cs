@@ -34,6 +34,8 @@ internal static class FrameBench
         Console.WriteLine($"per object with Update    {(busy - empty) / count * 1e9:F1} ns");
         Console.WriteLine($"per idle object           {(idle - empty) / count * 1e9:F1} ns");
         Console.WriteLine($"ratio busy/empty frame    {busy / empty:F1}");
+        Console.WriteLine($"allocated per empty frame {AllocatedPerFrame(0, frames):F0} bytes");
+        Console.WriteLine($"allocated per busy frame  {AllocatedPerFrame(count, frames):F0} bytes ({count} objects with Update and a repeating call)");
     }
 
     /// <summary>Seconds per frame, best of three runs.</summary>
@@ -51,5 +53,21 @@ internal static class FrameBench
             best = Math.Min(best, sw.Elapsed.TotalSeconds / frames);
         }
         return best;
+    }
+
+    /// <summary>Bytes the engine allocates per frame once objects run Update and repeating calls.</summary>
+    private static double AllocatedPerFrame(int objects, int frames)
+    {
+        EngineLoop.Reset();
+        for (var i = 0; i < objects; i++)
+        {
+            var s = new SceneObject("o" + i).AddComponent<Spinner>();
+            s.InvokeRepeating(() => s.Angle = 0f, 0.1f, 0.1f);
+        }
+        var host = new HeadlessHost(0.02);
+        host.Step(30);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(frames);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
     }
 }

@@ -11,13 +11,36 @@ public static class GameBoot
 
     public static string? DataFolderPath { get; private set; }
 
-    /// <summary>Opens the data folder's log, preference database and analytics log, and registers content.</summary>
+    /// <summary>Why progress is kept in memory only this run; null when it is saved.</summary>
+    public static string? StorageProblem { get; private set; }
+
+    /// <summary>
+    /// Opens the data folder's log, preference database and analytics log, and registers content.
+    /// A data folder that cannot hold the progress does not stop the game: it runs with progress
+    /// in memory and says so.
+    /// </summary>
     public static void Initialize(string dataFolder)
     {
         DataFolderPath = dataFolder;
-        Log.OpenFile(Path.Combine(dataFolder, "truckworks.log"));
+        StorageProblem = null;
+        try
+        {
+            Log.OpenFile(Path.Combine(dataFolder, "truckworks.log"));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Warning($"Cannot write the log file in '{dataFolder}': {ex.Message}");
+        }
         Log.Info($"TruckWorks starting; data folder {dataFolder}");
-        Preferences.Store = new SqlitePreferenceStore(dataFolder);
+        try
+        {
+            Preferences.Store = new SqlitePreferenceStore(dataFolder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException
+            or Microsoft.Data.Sqlite.SqliteException)
+        {
+            UseMemoryStore($"Progress is not saved this time: cannot use '{Path.Combine(dataFolder, SqlitePreferenceStore.FileName)}'", ex);
+        }
         Analytics.Sink = new JsonlAnalyticsSink(dataFolder);
         Debuger.Attach();
         // Synthesising the music takes a moment: start it before the first scene asks.
@@ -25,10 +48,18 @@ public static class GameBoot
         RegisterContent();
     }
 
+    /// <summary>Runs on preferences kept in memory, telling the log and the menu why.</summary>
+    public static void UseMemoryStore(string problem, Exception? cause = null)
+    {
+        Preferences.Store = new MemoryPreferenceStore();
+        StorageProblem = problem;
+        Log.Error(cause == null ? problem : problem + " (" + cause.Message + ")");
+    }
+
     /// <summary>Registers every scene and resource of the game (also used by tests).</summary>
     public static void RegisterContent()
     {
-        SceneManager.Register(FirstScene, PreviewScene.Build);
+        MenuScene.Register();
         HudPreviewScene.Register();
         GameLayers.Register();
         TruckTemplates.Register();

@@ -22,6 +22,8 @@ public static class GameStatics
         MusicScript.ResetStatics();
         SoundEffects.ResetStatics();
         InputManager.ResetStatics();
+        ControlBindings.ResetStatics();
+        ControlsPage.ResetStatics();
         TrailerController.ResetStatics();
         PopupMenuScript.ResetStatics();
         HealthInfoScript.ResetStatics();
@@ -36,5 +38,10 @@ public static class GameStatics
         PerformanceUtilScript.ResetStatics();
         GraphicsSettingsPanel.ResetStatics();
         Debuger.ResetStatics();
+        // The menu's hooks to other screens are wired at start; a fresh process has none.
+        MenuHooks.openControls = null;
+        MenuHooks.openGraphics = null;
+        MenuHooks.openClassic = null;
+        Autopilot.ResetStatics();
     }
 }

@@ -7,7 +7,7 @@ namespace TruckWorks.Net;
 public static class Protocol
 {
     /// <summary>Bumped whenever a message layout changes; client and server must match.</summary>
-    public const ushort Version = 1;
+    public const ushort Version = 2;
 
     /// <summary>The connection key used unless the settings give another.</summary>
     public const string DefaultConnectionKey = "TruckWorks";
@@ -29,8 +29,8 @@ public static class Protocol
     public const int MaxMessageTextBytes = 256;
     public const int MaxPropertyKeyBytes = 64;
     public const int MaxPropertyTextBytes = 256;
-    public const int MaxPropertiesPerMessage = 32;
-    public const int MaxPropertiesPerPlayer = 64;
+    /// <summary>Most custom properties of one player, and so of any message carrying a player's table.</summary>
+    public const int MaxPropertiesPerPlayer = 32;
     public const int MaxPlayersInSnapshot = 255;
     public const int MaxResourcePathBytes = 128;
     public const int MaxMethodNameBytes = 64;
@@ -40,7 +40,8 @@ public static class Protocol
     public const int MaxViewStateBytes = 1024;
     public const int MaxViewsPerBatch = 64;
     public const int MaxViewIdsPerMessage = ViewIdsPerActor;
-    public const int MaxBufferedCallsPerRoom = 1024;
+    /// <summary>Most owner-only method names a networked object declares when it is created.</summary>
+    public const int MaxOwnerOnlyCalls = 16;
 
     /// <summary>Longest time-to-live a room accepts for inactive players or an empty room (ms).</summary>
     public const int MaxTimeToLiveMs = 300_000;

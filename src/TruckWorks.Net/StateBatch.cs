@@ -86,7 +86,7 @@ public static class StateBatch
         if (length > Protocol.MaxViewStateBytes) throw new ProtocolException($"a view state of {length} bytes");
         if (r.Remaining < length) throw new ProtocolException($"a view state of {length} bytes with {r.Remaining} left");
         var start = r.Position;
-        for (var i = 0; i < count; i++) r.SkipValue(Protocol.MaxStreamTextBytes, finite: true);
+        for (var i = 0; i < count; i++) r.SkipValue(Protocol.MaxStreamTextBytes);
         if (r.Position - start != length)
             throw new ProtocolException($"view {viewId}: {count} values take {r.Position - start} bytes, not {length}");
         return new Entry(viewId, count, new ArraySegment<byte>(r.RawData, start, length));

@@ -129,11 +129,8 @@ public readonly struct WireReader(NetDataReader reader)
         return reader.GetBytesSegment(count);
     }
 
-    /// <summary>
-    /// Checks one tagged value and steps over it without building it; with
-    /// <paramref name="finite"/> a NaN or infinite float anywhere in it is refused.
-    /// </summary>
-    public void SkipValue(int maxTextBytes, bool finite)
+    /// <summary>Checks one tagged value as <see cref="Value"/> does and steps over it without building it.</summary>
+    public void SkipValue(int maxTextBytes)
     {
         var tag = (WireType)Byte();
         switch (tag)
@@ -141,25 +138,25 @@ public readonly struct WireReader(NetDataReader reader)
             case WireType.Null: break;
             case WireType.Bool: Bool(); break;
             case WireType.Int: Need(4); reader.SkipBytes(4); break;
-            case WireType.Float: SkipFloats(1, finite); break;
+            case WireType.Float: SkipFloats(1); break;
             case WireType.String:
                 var length = UShort();
                 if (length > maxTextBytes) throw new ProtocolException($"text value is {length} bytes long, the limit is {maxTextBytes}");
                 if (!System.Text.Unicode.Utf8.IsValid(Segment(length))) throw new ProtocolException("text value is not valid UTF-8");
                 break;
-            case WireType.Vector3: SkipFloats(3, finite); break;
-            case WireType.Quaternion: SkipFloats(4, finite); break;
+            case WireType.Vector3: SkipFloats(3); break;
+            case WireType.Quaternion: SkipFloats(4); break;
             default: throw new ProtocolException($"unknown value type {(byte)tag}");
         }
     }
 
-    private void SkipFloats(int n, bool finite)
+    private void SkipFloats(int n)
     {
         Need(4 * n);
         for (var i = 0; i < n; i++)
         {
             var v = reader.GetFloat();
-            if (finite && !float.IsFinite(v)) throw new ProtocolException("a value is not a finite number");
+            if (!float.IsFinite(v)) throw new ProtocolException("a value is not a finite number");
         }
     }
 
@@ -171,7 +168,7 @@ public readonly struct WireReader(NetDataReader reader)
         return n;
     }
 
-    /// <summary>One tagged value of a stream or a remote call.</summary>
+    /// <summary>One tagged value of a stream or a remote call; NaN and infinity are refused.</summary>
     public object? Value(int maxTextBytes)
     {
         var tag = (WireType)Byte();
@@ -180,10 +177,10 @@ public readonly struct WireReader(NetDataReader reader)
             WireType.Null => null,
             WireType.Bool => Bool(),
             WireType.Int => Int(),
-            WireType.Float => Float(),
+            WireType.Float => FiniteFloat("a value"),
             WireType.String => Text(maxTextBytes, "text value"),
-            WireType.Vector3 => Vector3(),
-            WireType.Quaternion => Quaternion(),
+            WireType.Vector3 => FiniteVector3("a value"),
+            WireType.Quaternion => FiniteQuaternion("a value"),
             _ => throw new ProtocolException($"unknown value type {(byte)tag}"),
         };
     }
@@ -191,7 +188,7 @@ public readonly struct WireReader(NetDataReader reader)
     /// <summary>A table of player properties: text keys to int or text values.</summary>
     public Dictionary<string, object> Properties()
     {
-        var n = Count(Protocol.MaxPropertiesPerMessage, "properties");
+        var n = Count(Protocol.MaxPropertiesPerPlayer, "properties");
         var table = new Dictionary<string, object>(n, StringComparer.Ordinal);
         for (var i = 0; i < n; i++)
         {

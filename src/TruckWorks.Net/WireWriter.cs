@@ -85,8 +85,8 @@ public static class WireWriter
     /// <summary>Checks a property table before anything is sent or stored.</summary>
     public static void ValidateProperties(IReadOnlyDictionary<string, object> table)
     {
-        if (table.Count > Protocol.MaxPropertiesPerMessage)
-            throw new ArgumentException($"At most {Protocol.MaxPropertiesPerMessage} properties go in one call.");
+        if (table.Count > Protocol.MaxPropertiesPerPlayer)
+            throw new ArgumentException($"A player has at most {Protocol.MaxPropertiesPerPlayer} properties.");
         foreach (var (key, value) in table)
         {
             if (string.IsNullOrEmpty(key) || Encoding.UTF8.GetByteCount(key) > Protocol.MaxPropertyKeyBytes)

@@ -23,6 +23,21 @@ var maxRooms = new Option<int>("--max-rooms") { Description = "most rooms at onc
 maxRooms.Validators.Add(r => InRange(r, 1, 1_000_000));
 var maxConnections = new Option<int>("--max-connections") { Description = "most connections at once", DefaultValueFactory = _ => defaults.MaxConnections };
 maxConnections.Validators.Add(r => InRange(r, 1, 1_000_000));
+var perAddress = new Option<int>("--max-per-address") { Description = "most connections from one IP address", DefaultValueFactory = _ => defaults.MaxConnectionsPerAddress };
+perAddress.Validators.Add(r => InRange(r, 1, 1_000_000));
+var roomsPerConnection = new Option<int>("--max-rooms-per-connection")
+{
+    Description = "most rooms one connection keeps (empty ones waiting to close included)",
+    DefaultValueFactory = _ => defaults.MaxRoomsPerConnection,
+};
+roomsPerConnection.Validators.Add(r => InRange(r, 1, 1000));
+var lobbyTimeout = new Option<int>("--lobby-timeout")
+{
+    Description = "seconds a connection may stay outside every room",
+    DefaultValueFactory = _ => defaults.LobbyTimeoutMs / 1000,
+    HelpName = "SECONDS",
+};
+lobbyTimeout.Validators.Add(r => InRange(r, 1, 86_400));
 var statusEvery = new Option<double>("--status-every")
 {
     Description = "seconds between status lines (rooms, players, views, messages per second); 0 prints none",
@@ -39,7 +54,7 @@ var stats = new Option<bool>("--stats") { Description = "print the running messa
 
 var root = new RootCommand("TruckWorks room server: rooms, networked objects, remote calls and state streams for the online arena.")
 {
-    port, bind, key, maxRooms, maxConnections, statusEvery, stats,
+    port, bind, key, maxRooms, maxConnections, perAddress, roomsPerConnection, lobbyTimeout, statusEvery, stats,
 };
 root.SetAction(parsed => Serve(new RoomServerOptions
 {
@@ -48,6 +63,9 @@ root.SetAction(parsed => Serve(new RoomServerOptions
     ConnectionKey = parsed.GetValue(key)!,
     MaxRooms = parsed.GetValue(maxRooms),
     MaxConnections = parsed.GetValue(maxConnections),
+    MaxConnectionsPerAddress = parsed.GetValue(perAddress),
+    MaxRoomsPerConnection = parsed.GetValue(roomsPerConnection),
+    LobbyTimeoutMs = parsed.GetValue(lobbyTimeout) * 1000,
 }, parsed.GetValue(statusEvery), parsed.GetValue(stats)));
 return root.Parse(args).Invoke();
 

@@ -3,8 +3,11 @@ using TruckWorks.Net;
 namespace TruckWorks.RoomServer;
 
 /// <summary>A room: its members, its networked objects and the events late joiners replay.</summary>
-internal sealed class Room(string name, RoomOptions options, string appVersion, int capacity)
+internal sealed class Room(string name, RoomOptions options, string appVersion, int capacity, Session creator)
 {
+    /// <summary>The connection that created the room; its room count drops when the room closes.</summary>
+    public Session Creator { get; } = creator;
+
     public string Name { get; } = name;
 
     public RoomOptions Options { get; } = options;
@@ -16,12 +19,16 @@ internal sealed class Room(string name, RoomOptions options, string appVersion, 
 
     public List<RoomMember> Members { get; } = new();
 
-    /// <summary>View id → owner's actor number.</summary>
-    public Dictionary<int, int> Views { get; } = new();
+    public Dictionary<int, RoomView> Views { get; } = new();
 
     public List<CachedEvent> Cache { get; } = new();
 
     public int BufferedCalls { get; set; }
+
+    public int BufferedBytes { get; set; }
+
+    /// <summary>The full buffer was logged once; later overflows are not.</summary>
+    public bool BufferFullLogged { get; set; }
 
     public int NextActor { get; set; } = 1;
 
@@ -34,3 +41,6 @@ internal sealed class Room(string name, RoomOptions options, string appVersion, 
 
     public RoomMember? Member(int actorNumber) => Members.Find(m => m.ActorNumber == actorNumber);
 }
+
+/// <summary>A networked object of a room: its owner and the calls only the owner may make on it.</summary>
+internal sealed record RoomView(int Owner, string[] OwnerOnly);

@@ -15,9 +15,29 @@ public sealed class RoomServerOptions
     /// <summary>Clients must present this key to connect.</summary>
     public string ConnectionKey { get; set; } = Protocol.DefaultConnectionKey;
 
-    public int MaxConnections { get; set; } = 500;
+    public int MaxConnections { get; set; } = 20_000;
 
-    public int MaxRooms { get; set; } = 200;
+    public int MaxRooms { get; set; } = 10_000;
+
+    /// <summary>Most connections from one IP address (players behind one router share theirs).</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 16;
+
+    /// <summary>Most rooms one connection has created that still exist (empty ones waiting to close included).</summary>
+    public int MaxRoomsPerConnection { get; set; } = 4;
+
+    /// <summary>A connection that stays outside every room this long (after connecting or leaving one) is closed.</summary>
+    public int LobbyTimeoutMs { get; set; } = 120_000;
+
+    /// <summary>Buffered calls a room keeps for late joiners, by count and by bytes; later ones reach present players only.</summary>
+    public int MaxBufferedCallsPerRoom { get; set; } = 256;
+
+    public int MaxBufferedBytesPerRoom { get; set; } = 64 * 1024;
+
+    /// <summary>Reliable packets waiting to reach one client; past this the client is dropped rather than buffered for.</summary>
+    public int MaxSendQueue { get; set; } = 4096;
+
+    /// <summary>Refused messages logged one by one per client; the rest are counted and summed up when it goes.</summary>
+    public int RefusalsLoggedPerClient { get; set; } = 3;
 
     /// <summary>Most players in one room; a room asking for more (or for "any") gets this.</summary>
     public int MaxPlayersPerRoom { get; set; } = Protocol.MaxPlayersLimit;
@@ -27,7 +47,7 @@ public sealed class RoomServerOptions
     /// <summary>A client that sends more malformed or forbidden messages than this is dropped.</summary>
     public int MaxMalformedPerClient { get; set; } = 100;
 
-    /// <summary>Where log lines go; null writes them to the console.</summary>
+    /// <summary>Where log lines go (each one line, client text escaped); null writes them to the console.</summary>
     public Action<ServerLogLevel, string>? Log { get; set; }
 
     /// <summary>Tunes the transport before it starts (loss or latency simulation, say).</summary>

@@ -90,13 +90,20 @@ public sealed partial class RoomService
             Fail(session, failed, RoomErrorCodes.RoomNameTaken, $"A room named {name} exists");
             return;
         }
-        if (_rooms.Count >= _options.MaxRooms)
+        if (session.RoomsCreated >= _options.MaxRoomsPerConnection)
+        {
+            Fail(session, failed, RoomErrorCodes.OperationNotAllowed, $"A connection keeps at most {_options.MaxRoomsPerConnection} rooms");
+            return;
+        }
+        // Rooms waiting empty for their time-to-live give way to a room that players want now.
+        if (_rooms.Count >= _options.MaxRooms && !CloseOldestEmptyRoom())
         {
             Fail(session, failed, RoomErrorCodes.ServerFull, "The server holds no more rooms");
             return;
         }
         var capacity = options.MaxPlayers == 0 ? _options.MaxPlayersPerRoom : options.MaxPlayers;
-        var room = new Room(name, options, session.AppVersion, capacity);
+        var room = new Room(name, options, session.AppVersion, capacity, session);
+        session.RoomsCreated++;
         _rooms.Add(room);
         _roomsByName[name] = room;
         Volatile.Write(ref _roomCount, _rooms.Count);
@@ -156,6 +163,7 @@ public sealed partial class RoomService
         room.EmptySince = -1;
         session.Member = member;
         session.InLobby = false;
+        session.OutsideRoomSince = -1;
 
         Begin(MessageKind.JoinedRoom);
         _out.PutText(room.Name, Protocol.MaxRoomNameBytes, "room name");
@@ -197,6 +205,7 @@ public sealed partial class RoomService
         var member = session.Member!;
         var room = member.Room;
         session.Member = null;
+        session.OutsideRoomSince = _clock.ElapsedMilliseconds;
         member.Session = null;
         if (becomeInactive && room.Options.PlayerTtl > 0)
         {
@@ -221,11 +230,10 @@ public sealed partial class RoomService
         room.Members.Remove(member);
         if (room.Options.CleanupCacheOnLeave)
         {
-            var owned = room.Views.Where(v => v.Value == member.ActorNumber).Select(v => v.Key).ToList();
+            var owned = room.Views.Where(v => v.Value.Owner == member.ActorNumber).Select(v => v.Key).ToList();
             foreach (var id in owned) room.Views.Remove(id);
             var gone = owned.ToHashSet();
-            room.BufferedCalls -= room.Cache.Count(e => !e.IsInstantiation && (e.ActorNumber == member.ActorNumber || gone.Contains(e.ViewId)));
-            room.Cache.RemoveAll(e => e.ActorNumber == member.ActorNumber || gone.Contains(e.ViewId));
+            DropCached(room, e => e.ActorNumber == member.ActorNumber || gone.Contains(e.ViewId));
             if (owned.Count > 0)
             {
                 Begin(MessageKind.Destroyed);
@@ -258,13 +266,46 @@ public sealed partial class RoomService
             if (room.EmptySince < 0) room.EmptySince = now;
             var kept = room.Members.Count > 0 || now - room.EmptySince < room.Options.EmptyRoomTtl;
             if (kept) continue;
-            _rooms.RemoveAt(i);
-            _roomsByName.Remove(room.Name);
-            Volatile.Write(ref _roomCount, _rooms.Count);
-            _log(ServerLogLevel.Info, $"room server: closed room {room.Name}");
+            CloseRoom(i);
         }
         Volatile.Write(ref _playerCount, players);
         Volatile.Write(ref _viewCount, views);
+    }
+
+    private void CloseRoom(int index)
+    {
+        var room = _rooms[index];
+        _rooms.RemoveAt(index);
+        _roomsByName.Remove(room.Name);
+        room.Creator.RoomsCreated--;
+        Volatile.Write(ref _roomCount, _rooms.Count);
+        _log(ServerLogLevel.Info, $"room server: closed room {room.Name}");
+    }
+
+    /// <summary>Closes the room that has been empty longest; false when every room has players.</summary>
+    private bool CloseOldestEmptyRoom()
+    {
+        var oldest = -1;
+        for (var i = 0; i < _rooms.Count; i++)
+        {
+            var room = _rooms[i];
+            if (room.Members.Count > 0 || room.EmptySince < 0) continue;
+            if (oldest < 0 || room.EmptySince < _rooms[oldest].EmptySince) oldest = i;
+        }
+        if (oldest < 0) return false;
+        CloseRoom(oldest);
+        return true;
+    }
+
+    private static void DropCached(Room room, Predicate<CachedEvent> match)
+    {
+        foreach (var e in room.Cache)
+        {
+            if (e.IsInstantiation || !match(e)) continue;
+            room.BufferedCalls--;
+            room.BufferedBytes -= e.Message.Length;
+        }
+        room.Cache.RemoveAll(match);
     }
 
     // ---- properties, objects, calls, state ----------------------------------------------------
@@ -292,6 +333,10 @@ public sealed partial class RoomService
         var path = r.NonEmptyText(Protocol.MaxResourcePathBytes, "resource path");
         var position = r.FiniteVector3("position");
         var rotation = r.FiniteQuaternion("rotation");
+        var declared = r.Byte();
+        if (declared > Protocol.MaxOwnerOnlyCalls) throw new ProtocolException($"{declared} owner-only calls exceed {Protocol.MaxOwnerOnlyCalls}");
+        var ownerOnly = declared == 0 ? [] : new string[declared];
+        for (var i = 0; i < declared; i++) ownerOnly[i] = r.NonEmptyText(Protocol.MaxMethodNameBytes, "method name");
         r.End();
         var member = InRoom(session);
         var room = member.Room;
@@ -299,7 +344,7 @@ public sealed partial class RoomService
             throw new ProtocolException($"view id {viewId} is outside the range of player {member.ActorNumber}");
         if (room.Views.ContainsKey(viewId)) throw new ProtocolException($"view {viewId} exists already");
         if (member.Instances >= Protocol.ViewIdsPerActor - 1) throw new ProtocolException("too many objects");
-        room.Views[viewId] = member.ActorNumber;
+        room.Views[viewId] = new RoomView(member.ActorNumber, ownerOnly);
         member.Instances++;
 
         Begin(MessageKind.Instantiated);
@@ -318,12 +363,11 @@ public sealed partial class RoomService
         r.End();
         var member = InRoom(session);
         var room = member.Room;
-        if (!room.Views.TryGetValue(viewId, out var owner)) throw new ProtocolException($"no view {viewId}");
-        if (owner != member.ActorNumber) throw new ProtocolException($"view {viewId} belongs to player {owner}");
+        if (!room.Views.TryGetValue(viewId, out var view)) throw new ProtocolException($"no view {viewId}");
+        if (view.Owner != member.ActorNumber) throw new ProtocolException($"view {viewId} belongs to player {view.Owner}");
         room.Views.Remove(viewId);
         member.Instances--;
-        room.BufferedCalls -= room.Cache.Count(e => e.ViewId == viewId && !e.IsInstantiation);
-        room.Cache.RemoveAll(e => e.ViewId == viewId);
+        DropCached(room, e => e.ViewId == viewId);
         Begin(MessageKind.Destroyed);
         _out.Put((ushort)1);
         _out.Put(viewId);
@@ -343,7 +387,9 @@ public sealed partial class RoomService
         if (!Enum.IsDefined((RpcTarget)target)) throw new ProtocolException($"unknown call target {target}");
         var member = InRoom(session);
         var room = member.Room;
-        if (!room.Views.ContainsKey(viewId)) throw new ProtocolException($"no view {viewId}");
+        if (!room.Views.TryGetValue(viewId, out var view)) throw new ProtocolException($"no view {viewId}");
+        if (view.Owner != member.ActorNumber && Array.IndexOf(view.OwnerOnly, method) >= 0)
+            throw new ProtocolException($"{method} on view {viewId} is for its owner, player {view.Owner}, only");
 
         Begin(MessageKind.RpcCall);
         _out.Put(member.ActorNumber);
@@ -353,14 +399,16 @@ public sealed partial class RoomService
         foreach (var a in args) _out.PutValue(a, Protocol.MaxStreamTextBytes);
         if ((RpcTarget)target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered)
         {
-            if (room.BufferedCalls < Protocol.MaxBufferedCallsPerRoom)
+            if (room.BufferedCalls < _options.MaxBufferedCallsPerRoom && room.BufferedBytes + _out.Length <= _options.MaxBufferedBytesPerRoom)
             {
                 room.Cache.Add(new CachedEvent(member.ActorNumber, viewId, false, _out.CopyData()));
                 room.BufferedCalls++;
+                room.BufferedBytes += _out.Length;
             }
-            else
+            else if (!room.BufferFullLogged)
             {
-                _log(ServerLogLevel.Warning, $"room server: room {room.Name} buffers no more calls; {method} reaches only present players");
+                room.BufferFullLogged = true;
+                _log(ServerLogLevel.Warning, $"room server: room {room.Name} buffers no more calls; later ones reach only present players");
             }
         }
         // The caller ran an "All" call itself already.
@@ -376,8 +424,8 @@ public sealed partial class RoomService
         for (var i = 0; i < n; i++)
         {
             var entry = StateBatch.ReadEntry(r);
-            if (!room.Views.TryGetValue(entry.ViewId, out var owner)) throw new ProtocolException($"no view {entry.ViewId}");
-            if (owner != member.ActorNumber) throw new ProtocolException($"view {entry.ViewId} belongs to player {owner}");
+            if (!room.Views.TryGetValue(entry.ViewId, out var view)) throw new ProtocolException($"no view {entry.ViewId}");
+            if (view.Owner != member.ActorNumber) throw new ProtocolException($"view {entry.ViewId} belongs to player {view.Owner}");
             StateBatch.PutEntry(_out, entry);
         }
         r.End();

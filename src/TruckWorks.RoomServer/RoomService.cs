@@ -24,6 +24,8 @@ public sealed partial class RoomService : IDisposable
     private readonly NetManager _manager;
     private readonly Dictionary<int, Session> _sessions = new();
     private readonly Dictionary<string, string> _acceptedVersions = new(StringComparer.Ordinal);
+    private readonly Dictionary<IPAddress, int> _perAddress = new();
+    private readonly List<(Session Session, string Why)> _toDrop = new();
     private readonly List<Room> _rooms = new();
     private readonly Dictionary<string, Room> _roomsByName = new(StringComparer.Ordinal);
     private readonly NetDataWriter _out = new();
@@ -42,11 +44,14 @@ public sealed partial class RoomService : IDisposable
     private int _viewCount;
     private int _roomCounter;
     private bool _sent;
+    private long _nextLobbyCheck;
 
     public RoomService(RoomServerOptions? options = null)
     {
         _options = (options ?? new RoomServerOptions()).Clone();
-        _log = _options.Log ?? ConsoleLog;
+        var sink = _options.Log ?? ConsoleLog;
+        // Messages quote what clients wrote: every line is made one line of plain text.
+        _log = (level, message) => sink(level, LogText.Escape(message));
         _manager = new NetManager(_listener)
         {
             ChannelsCount = Protocol.ChannelCount,
@@ -148,7 +153,9 @@ public sealed partial class RoomService : IDisposable
                 _stopping.Wait(ExpiryIntervalMs);
                 lock (_gate)
                 {
-                    Expire(_clock.ElapsedMilliseconds);
+                    var now = _clock.ElapsedMilliseconds;
+                    Expire(now);
+                    if (now >= _nextLobbyCheck) DropIdle(now);
                     FlushIfSent();
                 }
             }
@@ -171,6 +178,11 @@ public sealed partial class RoomService : IDisposable
         if (_sessions.Count >= _options.MaxConnections)
         {
             Reject(request, RejectReason.ServerFull, "the server is full");
+            return;
+        }
+        if (_perAddress.GetValueOrDefault(request.RemoteEndPoint.Address) >= _options.MaxConnectionsPerAddress)
+        {
+            Reject(request, RejectReason.ServerFull, $"{_options.MaxConnectionsPerAddress} connections from this address already");
             return;
         }
         string key, appVersion;
@@ -215,9 +227,10 @@ public sealed partial class RoomService : IDisposable
     private void OnPeerConnected(NetPeer peer)
     {
         _acceptedVersions.Remove(Key(peer), out var appVersion);
-        var session = new Session(peer, "u" + Guid.NewGuid().ToString("N")[..12], appVersion ?? "");
+        var session = new Session(peer, "u" + Guid.NewGuid().ToString("N")[..12], appVersion ?? "", _clock.ElapsedMilliseconds);
         peer.Tag = session;
         _sessions[peer.Id] = session;
+        _perAddress[session.Address] = _perAddress.GetValueOrDefault(session.Address) + 1;
         Volatile.Write(ref _connections, _sessions.Count);
         Begin(MessageKind.Welcome);
         _out.PutText(session.UserId, Protocol.MaxUserIdBytes, "user id");
@@ -227,16 +240,53 @@ public sealed partial class RoomService : IDisposable
 
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        if (peer.Tag is not Session session || !_sessions.Remove(peer.Id)) return;
-        Volatile.Write(ref _connections, _sessions.Count);
-        // A dropped connection leaves like an inactive player: with a time-to-live it keeps its place.
+        if (peer.Tag is not Session session || session.Gone) return;
+        Forget(session);
+        // A lost connection leaves like an inactive player: with a time-to-live it keeps its place.
         if (session.Member != null) Leave(session, becomeInactive: true);
+        if (session.Malformed > _options.RefusalsLoggedPerClient)
+            _log(ServerLogLevel.Warning, $"room server: {session.UserId} left after {session.Malformed} refused messages");
+    }
+
+    /// <summary>Nothing from this client is handled any more; it no longer counts for its address.</summary>
+    private void Forget(Session session)
+    {
+        session.Gone = true;
+        _sessions.Remove(session.Peer.Id);
+        Volatile.Write(ref _connections, _sessions.Count);
+        var left = _perAddress.GetValueOrDefault(session.Address) - 1;
+        if (left > 0) _perAddress[session.Address] = left;
+        else _perAddress.Remove(session.Address);
+    }
+
+    /// <summary>Closes a client's connection; its place in a room goes at once, and whatever it still sends is ignored.</summary>
+    private void Drop(Session session, string why)
+    {
+        if (session.Gone) return;
+        Forget(session);
+        _log(ServerLogLevel.Warning, $"room server: dropped {session.UserId}: {why}");
+        if (session.Member != null) Leave(session, becomeInactive: false);
+        session.Peer.Disconnect();
+    }
+
+    private readonly List<Session> _idle = new();
+
+    /// <summary>Closes connections that stayed outside every room for too long.</summary>
+    private void DropIdle(long now)
+    {
+        _nextLobbyCheck = now + Math.Clamp(_options.LobbyTimeoutMs / 4, 10, 1000);
+        foreach (var session in _sessions.Values)
+            if (session.Member == null && now - session.OutsideRoomSince > _options.LobbyTimeoutMs)
+                _idle.Add(session);
+        foreach (var session in _idle) Drop(session, $"in no room for {_options.LobbyTimeoutMs / 1000.0:0.#} s");
+        _idle.Clear();
     }
 
     private void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         Interlocked.Increment(ref _messagesIn);
-        if (peer.Tag is not Session session) return;
+        // Packets a dropped client had in flight are not handled: it has no place to act from.
+        if (peer.Tag is not Session { Gone: false } session) return;
         var kind = (MessageKind)0;
         try
         {
@@ -255,25 +305,34 @@ public sealed partial class RoomService : IDisposable
         }
     }
 
-    /// <summary>Logs and drops a message that broke the protocol; a client that keeps doing it is dropped.</summary>
+    /// <summary>
+    /// Drops a message that broke the protocol or the rules; the first few are logged, the rest
+    /// counted. A client that keeps doing it is dropped.
+    /// </summary>
     private void Refuse(Session session, MessageKind kind, string why)
     {
         Interlocked.Increment(ref _malformed);
         session.Malformed++;
-        var name = Enum.IsDefined(kind) ? kind.ToString() : $"kind {(byte)kind}";
-        _log(ServerLogLevel.Warning, $"room server: ignored a malformed {name} message from {session.UserId}: {why}");
-        if (session.Malformed > _options.MaxMalformedPerClient)
+        if (session.Malformed <= _options.RefusalsLoggedPerClient)
         {
-            _log(ServerLogLevel.Warning, $"room server: dropped {session.UserId} after {session.Malformed} malformed messages");
-            session.Peer.Disconnect();
+            var name = Enum.IsDefined(kind) ? kind.ToString() : $"kind {(byte)kind}";
+            _log(ServerLogLevel.Warning, $"room server: ignored a malformed {name} message from {session.UserId}: {why}");
+            if (session.Malformed == _options.RefusalsLoggedPerClient)
+                _log(ServerLogLevel.Warning, $"room server: further refusals from {session.UserId} are counted, not logged");
         }
+        if (session.Malformed > _options.MaxMalformedPerClient) Drop(session, $"after {session.Malformed} malformed messages");
     }
 
     // ---- sending ----------------------------------------------------------------------------
 
-    /// <summary>Wakes the transport's thread so what was queued leaves now rather than at its next tick.</summary>
+    /// <summary>
+    /// Ends the handling of one event: drops the clients it found overloaded, then wakes the
+    /// transport's thread so what was queued leaves now rather than at its next tick.
+    /// </summary>
     private void FlushIfSent()
     {
+        for (var i = 0; i < _toDrop.Count; i++) Drop(_toDrop[i].Session, _toDrop[i].Why);
+        _toDrop.Clear();
         if (!_sent) return;
         _sent = false;
         _manager.TriggerUpdate();
@@ -292,6 +351,14 @@ public sealed partial class RoomService : IDisposable
         session.Peer.Send(data, 0, length, Protocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
         Interlocked.Increment(ref _messagesOut);
         _sent = true;
+        CheckQueue(session);
+    }
+
+    /// <summary>A client whose reliable queue outgrows the cap is dropped at the end of this event.</summary>
+    private void CheckQueue(Session session)
+    {
+        if (session.Peer.GetPacketsCountInReliableQueue(Protocol.ReliableChannel, true) > _options.MaxSendQueue)
+            _toDrop.Add((session, $"more than {_options.MaxSendQueue} reliable packets waiting for it"));
     }
 
     /// <summary>Sends the message being built to the room's connected members but one.</summary>
@@ -304,6 +371,7 @@ public sealed partial class RoomService : IDisposable
             m.Session.Peer.Send(_out.Data, 0, _out.Length, channel, method);
             Interlocked.Increment(ref _messagesOut);
             _sent = true;
+            if (method == DeliveryMethod.ReliableOrdered) CheckQueue(m.Session);
         }
     }
 

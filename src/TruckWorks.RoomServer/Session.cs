@@ -1,11 +1,14 @@
+using System.Net;
 using LiteNetLib;
 
 namespace TruckWorks.RoomServer;
 
 /// <summary>One connected client.</summary>
-internal sealed class Session(NetPeer peer, string userId, string appVersion)
+internal sealed class Session(NetPeer peer, string userId, string appVersion, long now)
 {
     public NetPeer Peer { get; } = peer;
+
+    public IPAddress Address { get; } = peer.Address;
 
     public string UserId { get; } = userId;
 
@@ -16,7 +19,17 @@ internal sealed class Session(NetPeer peer, string userId, string appVersion)
     /// <summary>The client's place in its room, or null outside a room.</summary>
     public RoomMember? Member { get; set; }
 
+    /// <summary>Server clock (ms) since the client is outside every room; -1 while in one.</summary>
+    public long OutsideRoomSince { get; set; } = now;
+
+    /// <summary>Rooms this client created that still exist.</summary>
+    public int RoomsCreated { get; set; }
+
+    /// <summary>Messages refused from this client.</summary>
     public int Malformed { get; set; }
+
+    /// <summary>Dropped or disconnected: nothing more from this client is handled.</summary>
+    public bool Gone { get; set; }
 
     public override string ToString() => $"{UserId} ({Peer})";
 }

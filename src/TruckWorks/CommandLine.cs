@@ -65,6 +65,21 @@ public sealed class CommandLine
     });
     public bool DevKeys => Get(devKeys);
 
+    private static readonly Option<string> autopilot = Define(WithValue<string>("--autopilot", "TRUCK/ID", "\"TRUCK/ID\" with an id from 0 to 6, or all",
+        (string t, out string v) =>
+        {
+            v = t;
+            var slash = t.LastIndexOf('/');
+            return t == "all" || slash > 0 && int.TryParse(t[(slash + 1)..], out var id) && id is >= 0 and <= 6;
+        },
+        "The autopilot drives that level: in the window to watch it, with --headless as fast as it can, printing one result line; \"all\" (with --headless) runs every numbered level on all cores"));
+    public string? Autopilot => Get(autopilot);
+
+    private static readonly Option<float> autopilotPace = Define(WithValue<float>("--autopilot-pace", "X", "a number from 0.1 to 1",
+        (string t, out float p) => float.TryParse(t, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out p) && p is >= 0.1f and <= 1f,
+        "Share of the autopilot's best pace, from 0.1 to 1 (default 1)"));
+    public float AutopilotPace => _result.GetResult(autopilotPace) == null ? 1f : Get(autopilotPace);
+
     private static readonly Option<bool> frameStats = Define(new Option<bool>("--frame-stats")
     {
         Description = "At exit print the frame work time (p50, p95, p99 over the frames after the first 30) and the draw calls",
@@ -75,7 +90,9 @@ public sealed class CommandLine
     private static void CheckCombinations(CommandResult r)
     {
         var hasFrames = r.GetResult(frames) != null;
-        if (r.GetValue(headless) && !hasFrames) r.AddError("--headless needs --frames N");
+        var autopilotLevel = r.GetValue(autopilot);
+        if (r.GetValue(headless) && !hasFrames && autopilotLevel == null) r.AddError("--headless needs --frames N or --autopilot");
+        if (autopilotLevel == "all" && !r.GetValue(headless)) r.AddError("--autopilot all needs --headless");
         if (r.GetResult(screenshot) != null && !hasFrames) r.AddError("--screenshot needs --frames N");
         if (r.GetResult(screenshot) != null && r.GetValue(headless)) r.AddError("--screenshot needs a window; drop --headless");
     }

@@ -21,6 +21,13 @@ if (cl.Errors.Count > 0)
     return 2;
 }
 
+if (cl.Autopilot != null && cl.Headless)
+{
+    if (cl.Autopilot == "all") return AutopilotCommand.RunAll(cl.AutopilotPace);
+    var slash = cl.Autopilot.LastIndexOf('/');
+    return AutopilotCommand.RunHeadless(cl.Autopilot[..slash], int.Parse(cl.Autopilot[(slash + 1)..], System.Globalization.CultureInfo.InvariantCulture), cl.AutopilotPace);
+}
+
 string dataFolder;
 try
 {
@@ -28,8 +35,10 @@ try
 }
 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
 {
+    // The game still runs; the progress stays in memory (the boot says so).
     Console.Error.WriteLine($"TruckWorks: cannot use the data folder: {ex.Message}");
-    return 1;
+    dataFolder = DataFolder.ResolvePath(cl.DataDir, Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 }
 
 GameBoot.Initialize(dataFolder);
@@ -48,6 +57,23 @@ try
             Console.Error.WriteLine($"TruckWorks: --level: no truck named '{cl.Level.Truck}'; trucks: {string.Join(", ", Vehicles.instance.getVehicleNames())}");
             return 2;
         }
+        firstScene = level.scene;
+    }
+    if (cl.Autopilot != null)
+    {
+        // A demo to watch: the autopilot's wins are not the player's, so nothing of it is stored.
+        var slash = cl.Autopilot.LastIndexOf('/');
+        (Preferences.Store as IDisposable)?.Dispose();
+        Preferences.Store = new MemoryPreferenceStore();
+        var level = GameDriver.SelectLevel(cl.Autopilot[..slash], int.Parse(cl.Autopilot[(slash + 1)..], System.Globalization.CultureInfo.InvariantCulture));
+        if (level == null)
+        {
+            Console.Error.WriteLine($"TruckWorks: --autopilot: no truck named '{cl.Autopilot[..slash]}'; trucks: {string.Join(", ", Vehicles.instance.getVehicleNames())}");
+            return 2;
+        }
+        Autopilot.engaged = true;
+        Autopilot.pace = cl.AutopilotPace;
+        Autopilot.EngageOnSceneLoads();
         firstScene = level.scene;
     }
     if (!SceneManager.IsRegistered(firstScene))

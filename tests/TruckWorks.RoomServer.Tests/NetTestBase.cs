@@ -17,6 +17,7 @@ public abstract class NetTestBase : IDisposable
     private readonly TransportLog _transportLog = new();
     private readonly List<RoomClient> _clients = new();
     private readonly List<string> _serverLog = new();
+    private readonly List<RoomService> _servers = new();
 
     protected readonly HeadlessHost host = new(1.0 / 60);
     protected readonly RoomService server;
@@ -48,6 +49,7 @@ public abstract class NetTestBase : IDisposable
         configure?.Invoke(options);
         var s = new RoomService(options);
         s.Start();
+        _servers.Add(s);
         return s;
     }
 
@@ -77,6 +79,21 @@ public abstract class NetTestBase : IDisposable
         Assert.True(client.ConnectUsingSettings());
         Until(() => client.IsConnectedAndReady, "the connection");
         return (client, events);
+    }
+
+    /// <summary>A raw peer welcomed by the server and, with <paramref name="join"/>, in a room (joined or created).</summary>
+    internal RawPeer Raw(RoomService? target = null, bool join = true)
+    {
+        var raw = new RawPeer((target ?? server).Port);
+        Until(() => { raw.Poll(); return raw.Received.Contains(MessageKind.Welcome); }, "the raw peer's welcome");
+        if (!join) return raw;
+        raw.Send([(byte)MessageKind.JoinRandomRoom, 0, 0]);
+        Until(() => { raw.Poll(); return raw.Received.Contains(MessageKind.JoinedRoom) || raw.Received.Contains(MessageKind.JoinRandomFailed); },
+            "the raw peer's join");
+        if (raw.Received.Contains(MessageKind.JoinedRoom)) return raw;
+        raw.Send(w => { w.PutKind(MessageKind.CreateRoom); w.PutText("", 64, "name"); new RoomOptions { MaxPlayers = 10 }.Write(w); w.Put((ushort)0); });
+        Until(() => { raw.Poll(); return raw.Received.Contains(MessageKind.JoinedRoom); }, "the raw peer's room");
+        return raw;
     }
 
     /// <summary>A connected client in a room: creating it when <paramref name="create"/> is set, else joining any.</summary>
@@ -114,7 +131,7 @@ public abstract class NetTestBase : IDisposable
     public virtual void Dispose()
     {
         foreach (var c in _clients) c.Dispose();
-        server.Stop();
+        foreach (var s in _servers) s.Stop();
         EngineLoop.Reset();
         NetDebug.Logger = null;
         if (!allowTransportWarnings)

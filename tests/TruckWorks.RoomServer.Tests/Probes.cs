@@ -48,7 +48,7 @@ internal sealed class RpcProbe : Behaviour
 {
     public readonly List<string> Calls = new();
 
-    [NetworkRpc]
+    [NetworkRpc(OwnerOnly = true)]
     public void destroyEvent(int destroyerViewId, int destroyedViewId) => Calls.Add($"destroyEvent {destroyerViewId} {destroyedViewId}");
 
     [NetworkRpc]

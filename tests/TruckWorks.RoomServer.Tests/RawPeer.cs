@@ -43,5 +43,41 @@ internal sealed class RawPeer : IDisposable
         Send(w.CopyData(), method, channel);
     }
 
+    /// <summary>Goes silent without saying goodbye, like a client whose network died.</summary>
+    public void Vanish() => _manager.Stop(false);
+
     public void Dispose() => _manager.Stop();
+
+    public static void PutRpc(NetDataWriter w, int viewId, RpcTarget target, string method, params object?[] args)
+    {
+        w.PutKind(MessageKind.Rpc);
+        w.Put(viewId);
+        w.Put((byte)target);
+        w.PutText(method, Protocol.MaxMethodNameBytes, "method");
+        w.Put((byte)args.Length);
+        foreach (var a in args)
+        {
+            if (a is float f)
+            {
+                // Written by hand so that NaN gets through.
+                w.Put((byte)WireType.Float);
+                w.Put(f);
+            }
+            else
+            {
+                w.PutValue(a, Protocol.MaxStreamTextBytes);
+            }
+        }
+    }
+
+    public static void PutInstantiate(NetDataWriter w, int viewId, string path, params string[] ownerOnly)
+    {
+        w.PutKind(MessageKind.Instantiate);
+        w.Put(viewId);
+        w.PutText(path, Protocol.MaxResourcePathBytes, "path");
+        w.PutVector3(System.Numerics.Vector3.Zero);
+        w.PutQuaternion(System.Numerics.Quaternion.Identity);
+        w.Put((byte)ownerOnly.Length);
+        foreach (var m in ownerOnly) w.PutText(m, Protocol.MaxMethodNameBytes, "method");
+    }
 }

@@ -13,6 +13,9 @@ public sealed class Transform
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    // The world matrix, kept until this transform or one above it moves.
+    private Matrix4x4 _world;
+    private bool _worldValid;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -26,11 +29,43 @@ public sealed class Transform
 
     public Transform GetChild(int index) => _children[index];
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            Moved();
+        }
+    }
 
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            Moved();
+        }
+    }
 
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            Moved();
+        }
+    }
+
+    // A transform whose matrix is stale has stale children too, so the walk stops there.
+    private void Moved()
+    {
+        if (!_worldValid) return;
+        _worldValid = false;
+        foreach (var c in _children) c.Moved();
+    }
 
     /// <summary>Local rotation as Euler angles in degrees (pitch about X, yaw about Y, roll about Z).</summary>
     public Vector3 LocalEulerAngles
@@ -50,16 +85,25 @@ public sealed class Transform
         Matrix4x4.CreateTranslation(_localPosition);
 
     /// <summary>Local-to-world matrix (row-vector convention of System.Numerics).</summary>
-    public Matrix4x4 LocalToWorldMatrix => Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            if (_worldValid) return _world;
+            _world = Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
+            _worldValid = true;
+            return _world;
+        }
+    }
 
     public Vector3 Position
     {
         get => Parent == null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorldMatrix);
         set
         {
-            if (Parent == null) { _localPosition = value; return; }
+            if (Parent == null) { LocalPosition = value; return; }
             Matrix4x4.Invert(Parent.LocalToWorldMatrix, out var inv);
-            _localPosition = Vector3.Transform(value, inv);
+            LocalPosition = Vector3.Transform(value, inv);
         }
     }
 
@@ -133,6 +177,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        Moved();
         SceneObject.OnParentChanged(wasActive);
         if (worldPositionStays)
         {
@@ -178,6 +223,7 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        Moved();
     }
 
     private static Vector3 Divide(Vector3 a, Vector3 b) =>

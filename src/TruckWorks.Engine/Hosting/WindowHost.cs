@@ -6,7 +6,7 @@ namespace TruckWorks.Engine.Hosting;
 
 /// <summary>
 /// Opens a Raylib window and runs the engine frame at the application's target frame rate
-/// until the window closes, Esc is pressed or the application quits. F11 toggles fullscreen,
+/// until the window closes or the application quits. F11 toggles fullscreen,
 /// F12 saves a screenshot, F3 shows the frame-time figures. The host waits for the target
 /// rate itself, so a frame's work is measured without the wait.
 /// </summary>
@@ -37,7 +37,8 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
-        Raylib.SetExitKey(KeyboardKey.Escape);
+        // Esc belongs to the game (back, pause); only the close button or a quit ends the loop.
+        Raylib.SetExitKey(KeyboardKey.Null);
         GraphicsInfo.Query();
         var monitor = Raylib.GetCurrentMonitor();
         Screen.SetMonitorSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));

@@ -14,6 +14,9 @@ public static class Input
     private static InputSnapshot _before = new();
     private static readonly List<Touch> _touches = new();
     private static readonly Dictionary<int, Vector2> _lastTouch = new();
+    // Scratch of the frame's touch building, kept to spare an allocation per frame.
+    private static readonly Dictionary<int, Vector2> _currentTouch = new();
+    private static readonly List<int> _endedTouch = new();
 
     /// <summary>Where input comes from; null means nothing is pressed.</summary>
     public static IInputSource? Source { get; set; }
@@ -35,6 +38,13 @@ public static class Input
     public static IReadOnlyList<Touch> Touches => _touches;
     public static Touch GetTouch(int index) => _touches[index];
 
+    /// <summary>
+    /// Which gamepad drives, -1 for none yet. With several connected, the first to press a
+    /// button (or push a stick or trigger well over) takes it and keeps it until it is unplugged;
+    /// the others are not read.
+    /// </summary>
+    public static int DrivingGamepad { get; private set; } = -1;
+
     public static bool GamepadConnected => _now.GamepadConnected;
     public static bool GetGamepadButton(GamepadButton b) => _now.GamepadHeld.Contains(b);
     public static bool GetGamepadButtonDown(GamepadButton b) => _now.GamepadHeld.Contains(b) && !_before.GamepadHeld.Contains(b);
@@ -49,6 +59,7 @@ public static class Input
         (_before, _now) = (_now, _before);
         _now.Clear();
         Source?.Sample(_now);
+        ChooseGamepad(_now);
         Tilt.Step(Time.UnscaledDeltaTime);
         BuildTouches();
     }
@@ -56,7 +67,9 @@ public static class Input
     private static void BuildTouches()
     {
         _touches.Clear();
-        var current = new Dictionary<int, Vector2>(_now.TouchPoints);
+        var current = _currentTouch;
+        current.Clear();
+        foreach (var (id, pos) in _now.TouchPoints) current[id] = pos;
         // Without real touch points the left mouse button is the first finger.
         if (current.Count == 0 && _before.TouchPoints.Count == 0 && (_now.MouseLeftHeld || _before.MouseLeftHeld))
         {
@@ -79,24 +92,52 @@ public static class Input
                 _touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Began));
             }
         }
-        foreach (var (id, last) in _lastTouch.ToArray())
+        _endedTouch.Clear();
+        foreach (var (id, _) in _lastTouch)
+            if (!current.ContainsKey(id) && !HasTouch(id)) _endedTouch.Add(id);
+        foreach (var id in _endedTouch)
         {
-            if (current.ContainsKey(id)) continue;
-            if (_touches.Exists(t => t.FingerId == id)) continue;
-            _touches.Add(new Touch(id, last, Vector2.Zero, TouchPhase.Ended));
+            _touches.Add(new Touch(id, _lastTouch[id], Vector2.Zero, TouchPhase.Ended));
             _lastTouch.Remove(id);
         }
         foreach (var (id, pos) in current) _lastTouch[id] = pos;
         _touches.Sort(static (a, b) => a.FingerId.CompareTo(b.FingerId));
     }
 
+    private static void ChooseGamepad(InputSnapshot s)
+    {
+        if (DrivingGamepad >= 0 && !s.Gamepads[DrivingGamepad].Connected) DrivingGamepad = -1;
+        if (DrivingGamepad < 0)
+            for (var i = 0; i < s.Gamepads.Length; i++)
+                if (s.Gamepads[i].IsActive)
+                {
+                    DrivingGamepad = i;
+                    break;
+                }
+        if (DrivingGamepad < 0) return;
+        var pad = s.Gamepads[DrivingGamepad];
+        s.GamepadConnected = true;
+        foreach (var b in pad.Held) s.GamepadHeld.Add(b);
+        pad.Axes.CopyTo(s.GamepadAxes, 0);
+    }
+
+    private static bool HasTouch(int id)
+    {
+        foreach (var t in _touches)
+            if (t.FingerId == id) return true;
+        return false;
+    }
+
     internal static void Reset()
     {
         Source = null;
+        DrivingGamepad = -1;
         _now = new InputSnapshot();
         _before = new InputSnapshot();
         _touches.Clear();
         _lastTouch.Clear();
+        _currentTouch.Clear();
+        _endedTouch.Clear();
         Tilt.Reset();
     }
 }

@@ -14,6 +14,13 @@ public sealed class InputSnapshot
     /// <summary>Real touch points (finger id → position); empty on a plain desktop.</summary>
     public Dictionary<int, Vector2> TouchPoints { get; } = new();
 
+    /// <summary>How many gamepads a source can report.</summary>
+    public const int MaxGamepads = 4;
+
+    /// <summary>Every gamepad slot as the source reports it.</summary>
+    public GamepadState[] Gamepads { get; } = Enumerable.Range(0, MaxGamepads).Select(_ => new GamepadState()).ToArray();
+
+    /// <summary>The gamepad that drives (filled by <see cref="Input"/> from <see cref="Gamepads"/>).</summary>
     public bool GamepadConnected { get; set; }
     public HashSet<GamepadButton> GamepadHeld { get; } = new();
     public float[] GamepadAxes { get; } = new float[6];
@@ -24,6 +31,7 @@ public sealed class InputSnapshot
         MouseLeftHeld = MouseRightHeld = false;
         MouseWheel = 0;
         TouchPoints.Clear();
+        foreach (var pad in Gamepads) pad.Clear();
         GamepadConnected = false;
         GamepadHeld.Clear();
         Array.Clear(GamepadAxes);

@@ -8,8 +8,8 @@ namespace TruckWorks.Engine.Input;
 /// </summary>
 public sealed class TiltSource
 {
-    /// <summary>Largest roll reached at full deflection, degrees.</summary>
-    public float MaxRollDegrees { get; set; } = 35f;
+    /// <summary>Largest roll reached at full deflection, degrees (past the 42 degrees of full steering lock).</summary>
+    public float MaxRollDegrees { get; set; } = 45f;
 
     /// <summary>Degrees per second the roll moves towards its target.</summary>
     public float RollSpeed { get; set; } = 140f;

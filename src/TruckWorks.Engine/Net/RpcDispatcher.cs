@@ -7,6 +7,43 @@ namespace TruckWorks.Engine.Net;
 internal static class RpcDispatcher
 {
     private static readonly Dictionary<(Type, string), MethodInfo[]> _cache = new();
+    private static readonly Dictionary<Type, string[]> _ownerOnly = new();
+
+    /// <summary>Names of the owner-only methods of the object's behaviours, sorted and without repeats.</summary>
+    public static string[] OwnerOnlyCalls(SceneObject obj)
+    {
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var component in obj.Components)
+            if (component is Behaviour b)
+                names.UnionWith(OwnerOnlyCalls(b.GetType()));
+        return names.ToArray();
+    }
+
+    /// <summary>Whether a behaviour of the view's object declares this method owner-only.</summary>
+    public static bool IsOwnerOnly(NetworkView view, string methodName)
+    {
+        foreach (var component in view.SceneObject.Components)
+            if (component is Behaviour b && Array.IndexOf(OwnerOnlyCalls(b.GetType()), methodName) >= 0)
+                return true;
+        return false;
+    }
+
+    private static string[] OwnerOnlyCalls(Type type)
+    {
+        lock (_ownerOnly)
+        {
+            if (_ownerOnly.TryGetValue(type, out var found)) return found;
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            var list = new List<string>();
+            for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+                foreach (var m in t.GetMethods(flags))
+                    if (m.GetCustomAttribute<NetworkRpcAttribute>(true) is { OwnerOnly: true } && !list.Contains(m.Name))
+                        list.Add(m.Name);
+            found = list.ToArray();
+            _ownerOnly[type] = found;
+            return found;
+        }
+    }
 
     /// <summary>Runs the call; false when no behaviour had a matching marked method.</summary>
     public static bool Invoke(NetworkView view, string methodName, object?[] args, RpcInfo info)

@@ -38,11 +38,17 @@ internal sealed class ViewRegistry(RoomClient client, ClientConnection connectio
         var local = client.LocalPlayer.ActorNumber;
         var viewId = AllocateViewId(local);
         var obj = Build(resourcePath, position, rotation, viewId, local, isMine: true);
+        var ownerOnly = RpcDispatcher.OwnerOnlyCalls(obj);
+        if (ownerOnly.Length > Protocol.MaxOwnerOnlyCalls)
+            Log.Warning($"room client: '{resourcePath}' declares {ownerOnly.Length} owner-only calls; the server protects the first {Protocol.MaxOwnerOnlyCalls}");
         Begin(MessageKind.Instantiate);
         _writer.Put(viewId);
         _writer.PutText(resourcePath, Protocol.MaxResourcePathBytes, "resource path");
         _writer.PutVector3(position);
         _writer.PutQuaternion(rotation);
+        var declared = Math.Min(ownerOnly.Length, Protocol.MaxOwnerOnlyCalls);
+        _writer.Put((byte)declared);
+        for (var i = 0; i < declared; i++) _writer.PutText(ownerOnly[i], Protocol.MaxMethodNameBytes, "method name");
         connection.SendReliable(_writer);
         return obj;
     }
@@ -164,6 +170,11 @@ internal sealed class ViewRegistry(RoomClient client, ClientConnection connectio
         if (args.Length > Protocol.MaxRpcArguments)
             throw new ArgumentException($"A remote call takes at most {Protocol.MaxRpcArguments} arguments.");
         if (string.IsNullOrEmpty(methodName)) throw new ArgumentException("A remote call needs a method name.");
+        if (!view.IsMine && RpcDispatcher.IsOwnerOnly(view, methodName))
+        {
+            Log.Warning($"room client: RPC {methodName} on view {view.ViewId} is for its owner (player {view.OwnerActorNumber}) only");
+            return;
+        }
 
         Begin(MessageKind.Rpc);
         _writer.Put(view.ViewId);
@@ -196,6 +207,11 @@ internal sealed class ViewRegistry(RoomClient client, ClientConnection connectio
         if (!_views.TryGetValue(viewId, out var view))
         {
             Log.Warning($"room client: RPC {method} for unknown view {viewId}");
+            return;
+        }
+        if (sender != view.OwnerActorNumber && RpcDispatcher.IsOwnerOnly(view, method))
+        {
+            Log.Warning($"room client: RPC {method} on view {viewId} from player {sender}, who does not own it, is ignored");
             return;
         }
         Dispatch(view, method, args, sender);

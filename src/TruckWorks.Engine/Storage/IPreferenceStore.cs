@@ -15,4 +15,10 @@ public interface IPreferenceStore
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();
+
+    /// <summary>
+    /// Runs <paramref name="writes"/> so that their values reach the disk together or not at all
+    /// (a process killed in between keeps none of them). Stores without a disk just run them.
+    /// </summary>
+    void RunInTransaction(Action writes) => writes();
 }

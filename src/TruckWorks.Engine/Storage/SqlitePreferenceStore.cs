@@ -47,6 +47,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private readonly SqliteParameter _upsertKind;
     private readonly SqliteParameter _upsertValue;
     private readonly SqliteParameter _deleteName;
+    private readonly SqliteCommand _begin;
+    private readonly SqliteCommand _commit;
+    private readonly SqliteCommand _rollback;
+    private int _transactionDepth;
     private bool _disposed;
 
     /// <summary>
@@ -105,6 +109,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _deleteAll = _connection.CreateCommand();
         _deleteAll.CommandText = "DELETE FROM preferences";
         _deleteAll.Prepare();
+
+        // Plain statements rather than a transaction object: the prepared commands above stay usable inside.
+        _begin = _connection.CreateCommand();
+        _begin.CommandText = "BEGIN IMMEDIATE";
+        _commit = _connection.CreateCommand();
+        _commit.CommandText = "COMMIT";
+        _rollback = _connection.CreateCommand();
+        _rollback.CommandText = "ROLLBACK";
     }
 
     /// <summary>The data folder, absolute.</summary>
@@ -186,6 +198,54 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs the writes of <paramref name="writes"/> in one transaction: one sync for all, and a
+    /// process killed in between leaves none of them on disk. Nested calls join the outer one.
+    /// </summary>
+    public void RunInTransaction(Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            if (_transactionDepth > 0)
+            {
+                writes();
+                return;
+            }
+            var begun = TryRun(_begin);
+            _transactionDepth++;
+            try
+            {
+                writes();
+            }
+            finally
+            {
+                _transactionDepth--;
+                if (begun && !TryRun(_commit))
+                {
+                    // Whatever the transaction held is rewritten by the retry of unsaved keys.
+                    TryRun(_rollback);
+                    foreach (var key in _cache.Keys) _unsaved.Add(key);
+                }
+            }
+        }
+    }
+
+    private bool TryRun(SqliteCommand command)
+    {
+        try
+        {
+            command.ExecuteNonQuery();
+            return true;
+        }
+        catch (SqliteException ex)
+        {
+            Log.Error($"Preference transaction on '{DatabasePath}' failed: {ex.Message}");
+            return false;
+        }
+    }
+
     /// <summary>Retries writes that failed earlier, then closes the database.</summary>
     public void Dispose()
     {
@@ -196,6 +256,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             _upsert.Dispose();
             _delete.Dispose();
             _deleteAll.Dispose();
+            _begin.Dispose();
+            _commit.Dispose();
+            _rollback.Dispose();
             _connection.Dispose();
             _disposed = true;
         }

@@ -13,7 +13,27 @@ public class PlayerModel
     private PlayerModel()
     {
         firstRunSetup();
+        repairTotalStars();
     }
+
+    /// <summary>
+    /// The total is the sum of the stored level stars; a save cut short by an older version could
+    /// leave them apart, and the total then follows the levels.
+    /// </summary>
+    private void repairTotalStars()
+    {
+        var sum = 0;
+        foreach (var truck in Vehicles.instance.getVehicleNames())
+            for (var id = 0; id <= MaxLevelId; id++)
+                sum += Math.Max(0, getLevelStars(truck, id));
+        var total = getTotalStars();
+        if (total == sum) return;
+        TruckWorks.Engine.Core.Log.Warning("total stars " + total.ToString(CultureInfo.InvariantCulture) +
+            " did not match the levels' stars " + sum.ToString(CultureInfo.InvariantCulture) + "; repaired");
+        setTotalStars(sum);
+    }
+
+    private const int MaxLevelId = 6;
 
     private static void firstRunSetup()
     {

@@ -47,20 +47,6 @@ public class GameScript : Behaviour
         var gm = GameManager.instance;
         gm.awakeGame();
         var truckName = Registry.getSelectedVehicle();
-        try
-        {
-            SceneObject.FindIncludingInactive("Levels" + truckName)?.Transform.GetChild(0).SceneObject.SetActive(true);
-            foreach (var other in Vehicles.instance.getVehicleNames())
-            {
-                if (other == truckName) continue;
-                SceneObject.Destroy(SceneObject.FindIncludingInactive("Levels" + other));
-            }
-            Resources.UnloadUnusedAssets();
-        }
-        catch (Exception ex) when (ex is ArgumentOutOfRangeException or InvalidOperationException or NullReferenceException)
-        {
-            // A scene without this truck's level content still plays as open driving.
-        }
 
         var start = SceneObject.FindWithTag(Tags.StartPosition)
             ?? throw new InvalidOperationException("the scene has no object tagged StartPosition");
@@ -116,6 +102,8 @@ public class GameScript : Behaviour
 
     public void changeSpeedometerValue()
     {
+        // A dial on the readout shows the speed in the chosen unit; the plain mph figure would fight it.
+        if (speedometerText?.Transform.Parent?.SceneObject.GetComponent<SpeedometerScript>() is { Enabled: true }) return;
         if (speedometerText != null && currentVehicleController != null)
             speedometerText.Text = currentVehicleController.CurrentSpeed.ToString("F0", CultureInfo.InvariantCulture);
     }

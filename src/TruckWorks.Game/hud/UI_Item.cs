@@ -83,6 +83,20 @@ public class UI_Item : Behaviour, IPointerDownHandler, IPointerUpHandler
         }
     }
 
+    /// <summary>
+    /// A hidden or disabled item gets no pointer-up: a press still held lets go here, so no
+    /// pedal or button stays on behind a panel.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        if (!pressed && !(type == Type.SingleClick && showAnim)) return;
+        pressed = false;
+        if (type == Type.Switchable) return;
+        report(reverse);
+        setActive(false);
+        showAnim = false;
+    }
+
     protected override void Update()
     {
         if (type == Type.SingleClick && showAnim && Time.GameTime - startTime > waitTime()) setActive(false);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Storage;
 
 namespace TruckWorks.Game;
 
@@ -130,19 +131,23 @@ public class GameManager
         if (stars > stored)
         {
             var before = player.getTotalStars();
-            player.setTotalStars(before + stars - stored);
-            player.setLevelStars(group, id, stars);
-            var after = player.getTotalStars();
-
+            var after = before + stars - stored;
             var unlocked = Vehicles.instance.getUnlockedVehicle(before, after);
+            // One win is one commit: a process killed during the save keeps all of it or none.
+            Preferences.RunInTransaction(() =>
+            {
+                player.setTotalStars(after);
+                player.setLevelStars(group, id, stars);
+                if (unlocked != null) PlayServiceUtilScript.reportAchievement(unlocked.achievementName ?? "");
+                PlayServiceUtilScript.submitScore(after);
+            });
+
             if (unlocked != null)
             {
-                PlayServiceUtilScript.reportAchievement(unlocked.achievementName ?? "");
                 gameInfo += "New Achievement: " + unlocked.name + "\n";
                 NativeController.trackEvent("Unlocked " + unlocked.name);
             }
 
-            PlayServiceUtilScript.submitScore(after);
             if (after >= RatingStarsThreshold && !RateUsUtil.isRatingDone()) RateUsUtil.showDialog();
             eventText = "Level Win " + group + " " + decimalText(id);
         }

@@ -21,6 +21,10 @@ public sealed class JsonlAnalyticsSink : IAnalyticsSink
 
     private readonly string _folder;
     private readonly Func<DateTime> _clock;
+    private bool _warned;
+
+    // Plain UTF-8: a byte-order mark at the start of the file breaks JSON-lines readers.
+    private static readonly UTF8Encoding Utf8NoMark = new(encoderShouldEmitUTF8Identifier: false);
 
     public JsonlAnalyticsSink(string folder, Func<DateTime>? clock = null)
     {
@@ -35,10 +39,13 @@ public sealed class JsonlAnalyticsSink : IAnalyticsSink
         try
         {
             Directory.CreateDirectory(_folder);
-            File.AppendAllText(FilePath, formatLine(_clock(), name) + "\n", Encoding.UTF8);
+            File.AppendAllText(FilePath, formatLine(_clock(), name) + "\n", Utf8NoMark);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            // Once is enough: an unusable folder would otherwise fill the log with the same line.
+            if (_warned) return;
+            _warned = true;
             Log.Warning("analytics: could not write " + FilePath + ": " + ex.Message);
         }
     }

@@ -10,7 +10,7 @@ public class PlayServiceUtilScript : UIElement
 {
     public static PlayServiceUtilScript? instance;
 
-    /// <summary>Never cleared: every copy becomes the instance and is kept across loads.</summary>
+    /// <summary>True until the kept instance has started; later copies (another menu visit) remove themselves.</summary>
     public static bool firstObject = true;
 
     public const string LEADERBOARD_NAME = "leaderboard_top_truck_drivers";
@@ -34,6 +34,9 @@ public class PlayServiceUtilScript : UIElement
         instance = this;
         SceneObject.DontDestroyOnLoad(SceneObject);
     }
+
+    // Cleared once, so each menu visit does not keep one more copy alive.
+    protected override void Start() => firstObject = false;
 
     public override void notifyClickOnButton(string buttonName)
     {

@@ -14,7 +14,8 @@ public static class RateUsUtil
     /// <summary>Preference that overrides the store page link.</summary>
     public const string RateUrlKey = "rate_url";
 
-    public const string DefaultRateUrl = "https://example.com/truckworks/rate";
+    /// <summary>There is no store page yet: without a configured link "Rate" opens nothing.</summary>
+    public const string DefaultRateUrl = "";
 
     public static readonly string rateTitle = "Rate Us";
     public static readonly string rateText = "If you enjoy truck driving, please take a moment to rate it. Thanks for your support!";
@@ -40,11 +41,12 @@ public static class RateUsUtil
         DialogRequested?.Invoke();
     }
 
-    /// <summary>"Rate": opens the store page; the player is not asked again.</summary>
+    /// <summary>"Rate": opens the store page when one is configured; the player is not asked again.</summary>
     public static void onRate()
     {
         dialogRequested = false;
-        Application.OpenURL(rateUrl);
+        var url = rateUrl;
+        if (url.Length > 0) Application.OpenURL(url);
         setRatingDone();
     }
 

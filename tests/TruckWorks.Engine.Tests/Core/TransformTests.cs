@@ -6,6 +6,37 @@ namespace TruckWorks.Engine.Tests.Core;
 public class TransformTests : EngineTestBase
 {
     [Fact]
+    public void A_kept_world_matrix_follows_every_move_above_it()
+    {
+        var root = new SceneObject("root").Transform;
+        var mid = new SceneObject("mid").Transform;
+        var leaf = new SceneObject("leaf").Transform;
+        var other = new SceneObject("other").Transform;
+        mid.SetParent(root, false);
+        leaf.SetParent(mid, false);
+        leaf.LocalPosition = new Vector3(1, 0, 0);
+        other.Position = new Vector3(0, 0, 50);
+        AssertNear(new Vector3(1, 0, 0), leaf.Position);
+
+        var moves = new (Action Move, Vector3 LeafWorld)[]
+        {
+            (() => root.Position = new Vector3(0, 5, 0), new Vector3(1, 5, 0)),
+            (() => mid.LocalScale = new Vector3(3, 1, 1), new Vector3(3, 5, 0)),
+            (() => root.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2), new Vector3(0, 5, -3)),
+            (() => mid.SetParent(other, false), new Vector3(3, 0, 50)),
+            (() => other.LocalPosition = new Vector3(0, 0, 60), new Vector3(3, 0, 60)),
+            (() => leaf.LocalPosition = new Vector3(0, 2, 0), new Vector3(0, 2, 60)),
+        };
+        foreach (var (move, leafWorld) in moves)
+        {
+            _ = leaf.LocalToWorldMatrix; // read before the move, so a kept matrix would be stale
+            move();
+            AssertNear(leafWorld, leaf.Position);
+            AssertNear(leafWorld, Vector3.Transform(Vector3.Zero, leaf.LocalToWorldMatrix));
+        }
+    }
+
+    [Fact]
     public void World_pose_composes_through_parents_and_survives_reparenting()
     {
         var parent = new SceneObject("p");

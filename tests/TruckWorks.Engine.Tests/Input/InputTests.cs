@@ -82,7 +82,47 @@ public class InputTests : EngineTestBase
         host.StepSeconds(0.1);
         Assert.Equal(14f, InputState.Tilt.RollDegrees, 2);
         host.StepSeconds(1);
-        Assert.Equal(35f, InputState.Tilt.RollDegrees, 2);
+        Assert.Equal(45f, InputState.Tilt.RollDegrees, 2);
         Assert.True(InputState.Acceleration.X > 0.5f);
+    }
+
+    [Fact]
+    public void With_several_gamepads_the_first_to_press_drives_until_it_is_unplugged()
+    {
+        _script.Plug(0);
+        _script.Plug(1);
+        host.Step();
+        Assert.Equal(-1, InputState.DrivingGamepad);
+        Assert.False(InputState.GamepadConnected);
+
+        _script.Hold(GamepadButton.South, pad: 1);
+        host.Step();
+        Assert.Equal(1, InputState.DrivingGamepad);
+        Assert.True(InputState.GetGamepadButtonDown(GamepadButton.South));
+
+        // The other gamepad is not read while this one drives.
+        _script.Release(GamepadButton.South, pad: 1);
+        _script.Hold(GamepadButton.East, pad: 0);
+        _script.SetAxis(GamepadAxis.LeftX, -1f, pad: 0);
+        host.Step();
+        Assert.Equal(1, InputState.DrivingGamepad);
+        Assert.False(InputState.GetGamepadButton(GamepadButton.East));
+        Assert.Equal(0f, InputState.GetGamepadAxis(GamepadAxis.LeftX));
+
+        _script.Plug(1, false);
+        host.Step();
+        Assert.Equal(0, InputState.DrivingGamepad);
+        Assert.True(InputState.GetGamepadButton(GamepadButton.East));
+        Assert.Equal(-1f, InputState.GetGamepadAxis(GamepadAxis.LeftX));
+    }
+
+    [Fact]
+    public void A_resting_stick_does_not_claim_the_gamepad_but_a_pushed_one_does()
+    {
+        _script.SetAxis(GamepadAxis.LeftX, 0.3f, pad: 0);
+        _script.SetAxis(GamepadAxis.RightTrigger, 0.9f, pad: 2);
+        host.Step();
+
+        Assert.Equal(2, InputState.DrivingGamepad);
     }
 }

@@ -45,6 +45,24 @@ internal static class DrivingRig
         flat.AddComponent<BoxCollider>(c => c.Size = new Vector3(60f, 1f, 200f));
     }
 
+    /// <summary>
+    /// A terrain height field whose face rises at <paramref name="degrees"/> along −Z from z = 0
+    /// (up to 150 m), with flat ground behind it.
+    /// </summary>
+    public static void cliff(float degrees, float cellSize = 4f)
+    {
+        const int cells = 64;
+        var rise = MathF.Tan(degrees * MathF.PI / 180f);
+        var start = -cells * cellSize * 0.75f;
+        var heights = new float[cells + 1, cells + 1];
+        for (var z = 0; z <= cells; z++)
+            for (var x = 0; x <= cells; x++)
+                heights[z, x] = Math.Clamp(-(start + z * cellSize) * rise, 0f, 150f);
+        var o = SceneObject.Create("Cliff", new Vector3(-cells * cellSize / 2f, 0, start), Quaternion.Identity);
+        o.Layer = GameLayers.Index(GameLayers.Terrain);
+        o.AddComponent<TerrainCollider>(c => c.SetHeights(heights, cellSize));
+    }
+
     /// <summary>Makes a level current for the truck model and trailer to read, with a recording mission handler.</summary>
     public static RecordingHandler level(bool hasTrailer = false, int itemIndex = -1, string scene = "city", string truck = "Ford F550")
     {

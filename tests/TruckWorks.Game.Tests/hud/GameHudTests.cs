@@ -202,6 +202,110 @@ public class GameHudTests : GameTestBase
         Assert.Equal(centreOf("WHEEL Option").X, marker.X, 0.5f);
     }
 
+    [Fact]
+    public void a_pedal_held_while_the_pause_panel_opens_lets_go_and_stays_off_after_resuming()
+    {
+        build();
+        input.TouchAt(0, centreOf("Gas Pedal"));
+        host.Step(5);
+        Assert.True(InputManager.gasPedal);
+
+        input.Hold(Key.P);
+        host.Step();
+        input.Release(Key.P);
+        host.Step();
+        Assert.False(InputManager.gasPedal);
+
+        input.Lift(0);
+        host.Step();
+        tap("ResumeButton");
+        host.Step(5);
+        Assert.False(InputManager.gasPedal);
+        Assert.Equal(0f, InputManager.forward);
+    }
+
+    [Fact]
+    public void a_wheel_held_while_the_pause_panel_opens_lets_go_of_the_steering()
+    {
+        GameSettings.setControlType(GameSettings.controlType.SWheel);
+        build();
+        var (min, max) = rectOf("SteeringWheel");
+        var top = new Vector2((min.X + max.X) / 2f, min.Y + 30f);
+        input.TouchAt(0, top);
+        host.Step();
+        input.TouchAt(0, top + new Vector2(60f, 0f));
+        host.Step();
+        Assert.True(InputManager.roll > 0.3f);
+
+        UI_Control.instance!.pause(true);
+        host.Step();
+        input.Lift(0);
+        host.Step();
+        UI_Control.instance!.pause(false);
+        host.Step(3);
+
+        Assert.Equal(0f, InputManager.roll);
+    }
+
+    [Fact]
+    public void a_pedal_held_through_a_win_and_the_next_level_is_off_in_the_new_level()
+    {
+        SceneManager.Register("next test level", _ => GameHud.Build());
+        build();
+        input.TouchAt(0, centreOf("Gas Pedal"));
+        host.Step(5);
+
+        GameManager.instance.doWinAction();
+        host.Step(5);
+        Assert.False(InputManager.gasPedal);
+
+        input.Lift(0);
+        SceneManager.LoadScene("next test level");
+        host.Step(5);
+        Assert.False(InputManager.gasPedal);
+        Assert.Equal(0f, InputManager.roll);
+    }
+
+    [Fact]
+    public void switching_the_control_type_while_steering_centres_the_steering()
+    {
+        build();
+        input.TouchAt(0, centreOf("Right"));
+        host.Step(30);
+        Assert.True(InputManager.roll > 0.9f);
+
+        UI_Control.instance!.ChangeControlType(2);
+        host.Step(45);
+        input.Lift(0);
+        host.Step(5);
+
+        Assert.False(InputManager.rightButton);
+        Assert.Equal(0f, InputManager.roll);
+    }
+
+    [Fact]
+    public void the_speed_readout_shows_the_chosen_unit_and_a_switch_on_the_pause_panel_changes_it_at_once()
+    {
+        build();
+        var speedometer = SceneObject.Find("Speedometer")!.Transform;
+        var speed = speedometer.Find("Speed")!.SceneObject.GetComponent<UiText>()!;
+        var unit = speedometer.Find("Unit")!.SceneObject.GetComponent<UiText>()!;
+        Registry.vehicleSpeed = 50.2f;
+        host.Step(200);
+        Assert.Equal("100", speed.Text);
+        Assert.Equal("KM/H", unit.Text);
+
+        tap("PauseButton");
+        tap("MPH Option");
+        Assert.Equal(0f, Time.TimeScale);
+        // Back on the driving HUD the number is in miles at once, not gliding down from 100.
+        tap("ResumeButton");
+        Assert.Equal("62", speed.Text);
+        Assert.Equal("MPH", unit.Text);
+        host.Step(200);
+        Assert.Equal("62", speed.Text);
+    }
+
     [Theory]
     [InlineData("Rate", true, true)]
     [InlineData("Later", false, false)]

@@ -156,8 +156,24 @@ public class ServiceBridgeTests : GameTestBase
     }
 
     [Fact]
+    public void rating_without_a_store_page_opens_nothing_and_is_remembered()
+    {
+        var opened = new List<string>();
+        var warnings = Log.Entries.Count;
+        Application.LinkOpener = opened.Add;
+
+        RateUsUtil.showDialog();
+        RateUsUtil.onRate();
+
+        Assert.Empty(opened);
+        Assert.True(RateUsUtil.isRatingDone());
+        Assert.Equal(warnings, Log.Entries.Count);
+    }
+
+    [Fact]
     public void rating_opens_the_store_page_and_is_remembered()
     {
+        store.SetString(RateUsUtil.RateUrlKey, "https://shop.example.org/truckworks");
         var opened = new List<string>();
         Application.LinkOpener = opened.Add;
         var requests = 0;
@@ -170,7 +186,7 @@ public class ServiceBridgeTests : GameTestBase
 
         Assert.Equal(1, requests);
         Assert.False(RateUsUtil.dialogRequested);
-        Assert.Equal(new[] { RateUsUtil.DefaultRateUrl }, opened);
+        Assert.Equal(new[] { "https://shop.example.org/truckworks" }, opened);
         Assert.True(RateUsUtil.isRatingDone());
         Assert.Equal(1, store.GetInt("is_player_rating_done", 0));
     }

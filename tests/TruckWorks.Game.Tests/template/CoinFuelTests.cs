@@ -50,6 +50,21 @@ public class CoinFuelTests : GameTestBase
         return o;
     }
 
+    /// <summary>Puts the truck 60 m down the road, then back where it started, a little above the ground.</summary>
+    private void driveAway() => teleport(new Vector3(0, 0.3f, 60));
+
+    private void driveBack() => teleport(new Vector3(0, 0.3f, 0));
+
+    private void teleport(Vector3 to)
+    {
+        var body = truck.GetComponent<Rigidbody>()!;
+        truck.Transform.Position = to;
+        truck.Transform.Rotation = Quaternion.Identity;
+        body.Velocity = Vector3.Zero;
+        body.WakeUp();
+        host.StepSeconds(0.5);
+    }
+
     [Fact]
     public void Running_out_of_fuel_ends_the_drive_once_and_pays_the_score_into_the_balance()
     {
@@ -113,21 +128,14 @@ public class CoinFuelTests : GameTestBase
         Assert.True(item.taken);
 
         // Taken, it pays nothing when touched again.
-        coin.Transform.Position = new Vector3(0, 1.3f, 60);
-        host.StepSeconds(0.5);
-        truck.GetComponent<Rigidbody>()!.WakeUp();
-        coin.Transform.Position = new Vector3(0, 1.3f, 0);
-        host.StepSeconds(0.5);
+        driveAway();
+        driveBack();
         Assert.Equal(15, manager.TotalScore);
 
         host.StepSeconds(9);
         Assert.False(item.taken);
-        coin.Transform.Position = new Vector3(0, 1.3f, 60);
-        host.StepSeconds(0.5);
-        // A truck at rest falls asleep; a driving one touches the coin awake.
-        truck.GetComponent<Rigidbody>()!.WakeUp();
-        coin.Transform.Position = new Vector3(0, 1.3f, 0);
-        host.StepSeconds(0.5);
+        driveAway();
+        driveBack();
         Assert.Equal(30, manager.TotalScore);
     }
 
@@ -135,21 +143,18 @@ public class CoinFuelTests : GameTestBase
     public void The_finish_pays_its_award_once_and_stops_the_truck_three_seconds_later()
     {
         SceneObject? finish = null;
+        store.SetInt("LevelID", 2);
         drive(coins: 100, build: () =>
         {
-            finish = zone("Finish", new Vector3(0, 2, 40), new Vector3(16, 6, 4));
+            finish = zone("Finish", new Vector3(0, 2, 0), new Vector3(16, 6, 4));
             finish.AddComponent<FinishTrigger>();
         });
-        store.SetInt("LevelID", 2);
         var trigger = finish!.GetComponent<FinishTrigger>()!;
-        // Drive the truck through it: every collider of the truck enters.
-        finish.Transform.Position = new Vector3(0, 2, 0);
-        host.StepSeconds(0.5);
-        finish.Transform.Position = new Vector3(0, 2, 40);
-        host.StepSeconds(0.5);
-        truck.GetComponent<Rigidbody>()!.WakeUp();
-        finish.Transform.Position = new Vector3(0, 2, 0);
-        host.StepSeconds(0.5);
+        // The truck enters it twice, with every one of its colliders each time.
+        driveAway();
+        driveBack();
+        driveAway();
+        driveBack();
         Assert.True(trigger.Entered);
         Assert.Equal(4400, manager.TotalScore);
         Assert.Equal(4400, store.GetInt("AllScore"));
@@ -157,7 +162,7 @@ public class CoinFuelTests : GameTestBase
         Assert.Equal(3, store.GetInt("First2"));
         Assert.Equal("00:00", manager.bestTime!.Text);
         Assert.True(truck.canControl);
-        host.StepSeconds(2.2);
+        host.StepSeconds(1.2);
         Assert.False(truck.canControl);
         Assert.True(truck.GetComponent<Rigidbody>()!.IsKinematic);
     }

@@ -55,6 +55,18 @@ public sealed class WheelCollider : Behaviour
 
     public WheelFrictionCurve SidewaysFriction { get; set; } = WheelFrictionCurve.DefaultSideways;
 
+    /// <summary>Slope of the ground in degrees up to which the tyre keeps its full grip.</summary>
+    public float FullGripSlope { get; set; } = 90f;
+
+    /// <summary>
+    /// Slope in degrees from which the tyre keeps only <see cref="SteepGrip"/> of its grip; between
+    /// the two slopes the grip falls off evenly.
+    /// </summary>
+    public float LostGripSlope { get; set; } = 90f;
+
+    /// <summary>Share of the grip left on ground steeper than <see cref="LostGripSlope"/>.</summary>
+    public float SteepGrip { get; set; } = 0.1f;
+
     /// <summary>Rolling resistance as a fraction of the load.</summary>
     public float RollingResistance { get; set; } = 0.015f;
 
@@ -209,13 +221,14 @@ public sealed class WheelCollider : Behaviour
 
         var vf = Vector3.Dot(v, fwd);
         var vs = Vector3.Dot(v, side);
+        var grip = load * SlopeGrip(n);
 
         // Longitudinal: drive and brake through the radius, limited by grip.
         var driveForce = MotorTorque / Radius;
         var brakeForce = MathF.Abs(BrakeTorque) / Radius + RollingResistance * load;
         var braking = -MathF.Sign(vf) * MathF.Min(brakeForce, MathF.Abs(vf) * stopForward);
         var fx = driveForce + braking;
-        var fxLimit = ForwardFriction.Peak * load;
+        var fxLimit = ForwardFriction.Peak * grip;
         var forwardSlip = 0f;
         if (MathF.Abs(fx) > fxLimit)
         {
@@ -231,14 +244,14 @@ public sealed class WheelCollider : Behaviour
                 slip = MathF.Abs(vf);
                 forwardSlip = -vf;
             }
-            fx = MathF.Sign(fx) * ForwardFriction.Evaluate(slip) * load;
+            fx = MathF.Sign(fx) * ForwardFriction.Evaluate(slip) * grip;
         }
 
         // Lateral: grip against the sideways speed, never more than stops it this step.
-        var fy = -MathF.Sign(vs) * MathF.Min(SidewaysFriction.Evaluate(vs) * load, MathF.Abs(vs) * stopSide);
+        var fy = -MathF.Sign(vs) * MathF.Min(SidewaysFriction.Evaluate(vs) * grip, MathF.Abs(vs) * stopSide);
 
         // One friction budget for both directions.
-        var budget = MathF.Max(ForwardFriction.Peak, SidewaysFriction.Peak) * load;
+        var budget = MathF.Max(ForwardFriction.Peak, SidewaysFriction.Peak) * grip;
         var total = MathF.Sqrt(fx * fx + fy * fy);
         if (total > budget && total > 0)
         {
@@ -275,6 +288,16 @@ public sealed class WheelCollider : Behaviour
         }
         _rollSpeed = vf;
         _slipping = forwardSlip;
+    }
+
+    /// <summary>Share of the grip left on ground whose surface normal is <paramref name="normal"/>.</summary>
+    private float SlopeGrip(Vector3 normal)
+    {
+        if (FullGripSlope >= 90f) return 1f;
+        var slope = MathF.Acos(Math.Clamp(normal.Y, -1f, 1f)) * 180f / MathF.PI;
+        if (slope <= FullGripSlope) return 1f;
+        if (slope >= LostGripSlope) return SteepGrip;
+        return 1f + (SteepGrip - 1f) * (slope - FullGripSlope) / (LostGripSlope - FullGripSlope);
     }
 
     /// <summary>

@@ -43,6 +43,9 @@ public sealed class Mesh
     /// <summary>The renderer's uploaded copy; null until drawn in a window.</summary>
     internal object? GpuHandle { get; set; }
 
+    /// <summary>Which uploads <see cref="GpuHandle"/> belongs to.</summary>
+    internal MeshUploads? GpuOwner { get; set; }
+
     /// <summary>
     /// Call after changing the contents of <see cref="Vertices"/>, <see cref="Normals"/> or
     /// <see cref="Colors"/>: the window renderer uploads the mesh again before its next draw.

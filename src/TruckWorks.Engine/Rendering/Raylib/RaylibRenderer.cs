@@ -29,9 +29,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly EffectsPainter _effects = new();
     private PostEffects? _post;
     private readonly MeshPass _pass = new();
-    // What each mesh was last uploaded as: a mesh whose handle was dropped (changed geometry)
-    // has its old buffers freed before the new upload.
-    private readonly Dictionary<Mesh, RlMesh> _uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly MeshUploads _meshes = new(new RaylibMeshUploader());
     private readonly UiPainter _ui = new();
     private readonly List<Item> _candidates = new();
     private Frustum _frustum;
@@ -69,9 +67,13 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Milliseconds the last frame spent on the overlay and handing the picture to the window (the driver finishes its work here).</summary>
     public double LastPresentMs { get; private set; }
 
+    /// <summary>Meshes on the GPU now.</summary>
+    public int UploadedMeshes => _meshes.Count;
+
     public void BeginDraw()
     {
         _timer.Restart();
+        _meshes.BeginFrame();
         Raylib.BeginDrawing();
         LastDrawCalls = 0;
         LastShadowDrawCalls = 0;
@@ -378,41 +380,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         LastDrawCalls++;
     }
 
-    private RlMesh GpuMesh(Mesh mesh)
-    {
-        if (mesh.GpuHandle is RlMesh gpu) return gpu;
-        if (_uploaded.Remove(mesh, out var stale)) Raylib.UnloadMesh(stale);
-        gpu = Upload(mesh);
-        mesh.GpuHandle = gpu;
-        _uploaded[mesh] = gpu;
-        return gpu;
-    }
-
-    private RlMesh Upload(Mesh mesh)
-    {
-        var n = mesh.Vertices.Length;
-        var rl = new RlMesh
-        {
-            VertexCount = n,
-            TriangleCount = mesh.Triangles.Length / 3,
-            Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
-            Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
-            Colors = (byte*)Raylib.MemAlloc((uint)(n * 4)),
-            Indices = (ushort*)Raylib.MemAlloc((uint)(mesh.Triangles.Length * sizeof(ushort))),
-        };
-        for (var i = 0; i < n; i++)
-        {
-            var v = mesh.Vertices[i];
-            var nn = mesh.Normals[i];
-            rl.Vertices[i * 3] = v.X; rl.Vertices[i * 3 + 1] = v.Y; rl.Vertices[i * 3 + 2] = v.Z;
-            rl.Normals[i * 3] = nn.X; rl.Normals[i * 3 + 1] = nn.Y; rl.Normals[i * 3 + 2] = nn.Z;
-            var c = mesh.Colors?[i] ?? Color32.White;
-            rl.Colors[i * 4] = c.R; rl.Colors[i * 4 + 1] = c.G; rl.Colors[i * 4 + 2] = c.B; rl.Colors[i * 4 + 3] = c.A;
-        }
-        for (var i = 0; i < mesh.Triangles.Length; i++) rl.Indices[i] = (ushort)mesh.Triangles[i];
-        Raylib.UploadMesh(ref rl, false);
-        return rl;
-    }
+    private RlMesh GpuMesh(Mesh mesh) => (RlMesh)_meshes.Get(mesh);
 
     private static float MaxScale(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
 
@@ -422,12 +390,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     public void Dispose()
     {
-        foreach (var (mesh, gpu) in _uploaded)
-        {
-            Raylib.UnloadMesh(gpu);
-            mesh.GpuHandle = null;
-        }
-        _uploaded.Clear();
+        _meshes.Dispose();
         _lit.Dispose();
         _shadow.Dispose();
         _effects.Dispose();

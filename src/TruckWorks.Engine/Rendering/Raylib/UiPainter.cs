@@ -17,6 +17,7 @@ internal sealed class UiPainter : IDisposable
 
     private readonly Font _font;
     private readonly bool _ownFont;
+    private readonly UiTextLayouts _texts;
 
     public UiPainter()
     {
@@ -31,10 +32,13 @@ internal sealed class UiPainter : IDisposable
         {
             _font = Raylib.GetFontDefault();
         }
+        var font = _font;
+        _texts = new UiTextLayouts((text, size, spacing) => Raylib.MeasureTextEx(font, text, size, spacing).X);
     }
 
     public void Draw()
     {
+        _texts.BeginFrame();
         foreach (var g in UiLayout.DrawOrder())
         {
             var rt = g.Rect;
@@ -97,29 +101,9 @@ internal sealed class UiPainter : IDisposable
     private void DrawText(UiText txt, Vector2 pos, Vector2 size, float scale)
     {
         if (string.IsNullOrEmpty(txt.Text) || txt.Color.A == 0) return;
-        var fontSize = MathF.Max(6f, txt.FontSize * scale);
-        var spacing = fontSize / 20f;
-        var lines = txt.Text.Split('\n');
-        var lineHeight = fontSize * 1.15f;
-        var y = pos.Y + (size.Y - lineHeight * lines.Length) / 2f;
-        foreach (var line in lines)
-        {
-            var runs = RichText.Parse(line, txt.Color);
-            var width = runs.Sum(r => Raylib.MeasureTextEx(_font, r.Text, fontSize, spacing).X);
-            var x = txt.Alignment switch
-            {
-                TextAlignment.Left => pos.X,
-                TextAlignment.Right => pos.X + size.X - width,
-                _ => pos.X + (size.X - width) / 2f,
-            };
-            foreach (var (text, color) in runs)
-            {
-                var c = RaylibRenderer.ToRl(color with { A = (byte)(color.A * txt.Color.A / 255) });
-                Raylib.DrawTextEx(_font, text, new Vector2(x, y), fontSize, spacing, c);
-                x += Raylib.MeasureTextEx(_font, text, fontSize, spacing).X;
-            }
-            y += lineHeight;
-        }
+        var layout = _texts.For(txt, size, scale);
+        foreach (var run in layout.Runs)
+            Raylib.DrawTextEx(_font, run.Text, pos + run.Offset, layout.FontSizeOnScreen, layout.Spacing, RaylibRenderer.ToRl(run.Color));
     }
 
     /// <summary>Draws an overlay label with the interface font.</summary>

@@ -8,13 +8,13 @@ namespace TruckWorks.Game;
 
 /// <summary>
 /// Level courses: planned on a world for one level and truck (see the planning part), then
-/// built as scene objects — the start position at the root, everything else under
-/// "Levels" + truck name → first child, which the scene driver switches on.
+/// built as scene objects — the start position at the root, everything else under the
+/// "Levels" object's child named by the level id, which its level manager switches on.
 /// </summary>
 public static partial class Courses
 {
-    /// <summary>Name of the first child of each "Levels" object.</summary>
-    public const string ContentName = "Level Content";
+    /// <summary>Name of the object whose children are the level contents by level id.</summary>
+    public const string LevelsName = "Levels";
 
     /// <summary>The truck whose level is played: the selected one, else the game's default.</summary>
     public static string TruckName()
@@ -24,22 +24,20 @@ public static partial class Courses
     }
 
     /// <summary>
-    /// Builds the current level's course into the scene being built, plus the empty "Levels"
-    /// objects of the other trucks. Returns the (inactive) content object and the start.
+    /// Builds the current level's course into the scene being built. Returns the (inactive)
+    /// content object and the start.
     /// </summary>
     public static (SceneObject? Content, Vector3 Start) Build(WorldPlan world)
     {
         var truck = TruckName();
         var level = GameManager.instance.getCurrentLevel();
-        SceneObject? content = null;
-        foreach (var name in Vehicles.instance.getVehicleNames())
-        {
-            var levels = new SceneObject("Levels" + name);
-            if (name != truck) continue;
-            content = new SceneObject(ContentName);
-            content.Transform.SetParent(levels.Transform);
-            content.SetActive(false);
-        }
+        // The level's content is the child named by its id; the level manager switches it on.
+        var levels = new SceneObject(LevelsName);
+        var content = new SceneObject((level?.id ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        content.Transform.SetParent(levels.Transform);
+        content.AddComponent<MissionObjectScript>();
+        content.SetActive(false);
+        levels.AddComponent<LevelManager>(m => m.isForMenu = false);
 
         if (world.Starts.Count > 1)
         {

@@ -164,8 +164,14 @@ public static class GameHud
 
         // Bottom centre: the speed readout.
         var speedometer = Box("Speedometer", gameUi, BottomCenter, new Vector2(0, -62), new Vector2(220, 96), Plate, Rounded);
-        Label("Speed", speedometer, Center, new Vector2(0, -10), new Vector2(210, 60), "0", 52, Text);
-        Label("Unit", speedometer, Center, new Vector2(0, 31), new Vector2(210, 20), "MPH", 15, SubText);
+        var speed = Label("Speed", speedometer, Center, new Vector2(0, -10), new Vector2(210, 60), "0", 52, Text);
+        var unit = Label("Unit", speedometer, Center, new Vector2(0, 31), new Vector2(210, 20), "KM/H", 15, SubText);
+        // The readout follows the chosen unit; the scene driver leaves a label with a dial alone.
+        speedometer.AddComponent<SpeedometerScript>(s =>
+        {
+            s.speedUiText = speed;
+            s.unitText = unit;
+        });
 
         // Bottom right: the pedals.
         var gas = touchButton("Gas Pedal", gameUi, BottomRight, new Vector2(-82, -132), new Vector2(124, 224), Gas, UI_Item.Type.Holdable, 0.96f, null);
@@ -207,9 +213,9 @@ public static class GameHud
     private static (SceneObject Control, SceneObject Unit) buildPauseMenu(SceneObject pauseMenu, UI_Control ui)
     {
         Fill("Dim", pauseMenu, Dim, touchable: true);
-        var card = AccentCard("PauseCard", pauseMenu, new Vector2(680, 520));
-        Label("Title", card, Center, new Vector2(0, -212), new Vector2(600, 56), "PAUSED", 46, Text);
-        PanelButton("GraphicsButton", card, new Vector2(236, -212), new Vector2(170, 50), "GRAPHICS", Neutral, () => GraphicsSettingsPanel.Show(), 20);
+        var card = AccentCard("PauseCard", pauseMenu, new Vector2(700, 572));
+        Label("Title", card, Center, new Vector2(0, -228), new Vector2(600, 56), "PAUSED", 46, Text);
+        PanelButton("GraphicsButton", card, new Vector2(236, -228), new Vector2(170, 50), "GRAPHICS", Neutral, () => GraphicsSettingsPanel.Show(), 20);
 
         Label("ControlsCaption", card, Center, new Vector2(0, -150), new Vector2(600, 24), "CONTROLS", 17, SubText);
         var control = optionRow(card, "ControlTypeSelector", new Vector2(0, -106), ["TILT", "BUTTONS", "WHEEL"],
@@ -219,12 +225,13 @@ public static class GameHud
         var unit = optionRow(card, "UnitSelector", new Vector2(0, 4), ["KM/H", "MPH"],
             (int)GameSettings.getSpeedUnits() - 1, ui.ChangeSpeedUnit);
 
-        Label("Keys", card, Center, new Vector2(0, 78), new Vector2(640, 24),
-            "Arrows/WASD drive   Space brake   H horn   C camera   R reset   P pause", 15, SubText);
+        var keys = Label("Keys", card, Center, new Vector2(0, 66), new Vector2(660, 40), "", 14, SubText);
+        keys.SceneObject.AddComponent<KeyHintsLabel>(k => k.text = keys);
+        PanelButton("ControlsButton", card, new Vector2(0, 122), new Vector2(260, 48), "KEYS & GAMEPAD", Neutral, () => ControlsPanel.Show(), 20);
 
-        PanelButton("ResumeButton", card, new Vector2(-212, 170), new Vector2(196, 68), "RESUME", Gas, () => ui.pause(false));
-        PanelButton("RestartButton", card, new Vector2(0, 170), new Vector2(196, 68), "RESTART", Neutral, ui.Restart);
-        PanelButton("MenuButton", card, new Vector2(212, 170), new Vector2(196, 68), "MENU", Neutral, ui.MenuButton);
+        PanelButton("ResumeButton", card, new Vector2(-212, 196), new Vector2(196, 68), "RESUME", Gas, () => ui.pause(false));
+        PanelButton("RestartButton", card, new Vector2(0, 196), new Vector2(196, 68), "RESTART", Neutral, ui.Restart);
+        PanelButton("MenuButton", card, new Vector2(212, 196), new Vector2(196, 68), "MENU", Neutral, ui.MenuButton);
         return (control, unit);
     }
 

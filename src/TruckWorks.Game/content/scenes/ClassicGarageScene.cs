@@ -27,7 +27,9 @@ public static class ClassicGarageScene
 
         var canvas = UiBuilder.Canvas("Canvas");
         ClassicUi.Title(canvas, "Garage");
-        var coins = ClassicUi.Plate("Coins", canvas, TopRight, new Vector2(-130, 50), new Vector2(220, 54), "");
+        var coins = ClassicMenuScene.coinsPlate(canvas);
+        var shownName = Label("Truck Name", canvas, TopCenter, new Vector2(0, 120), new Vector2(600, 44), "", 32, HudStyle.Text);
+        canvas.AddComponent<ClassicShownName>(n => n.text = shownName);
 
         var (shop, shopCard) = ClassicUi.Popup("Shop", canvas, new Vector2(520, 260));
         Label("Message", shopCard, Center, new Vector2(0, -40), new Vector2(480, 60), "Not enough coins", 34, HudStyle.Text);

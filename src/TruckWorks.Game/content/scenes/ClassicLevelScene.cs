@@ -48,6 +48,12 @@ public static class ClassicLevelScene
             s.Clip = Sounds.CheckPointSound;
         });
         var manager = managerObject.AddComponent<ItemManager>(m => m.Alarm = alarm);
+        // Pickups go at once: their sound plays from an object that stays.
+        var awardSound = new SceneObject("Award Sound").AddComponent<AudioSource>(s =>
+        {
+            s.PlayOnAwake = false;
+            s.Clip = Sounds.ButtonClick2;
+        });
 
         var camera = new SceneObject(GameDriver.CameraName) { Tag = Tags.MainCamera };
         var (start, startDir) = ClassicWorld.At(ClassicWorld.Loop(night), ClassicWorld.CourseStarts[0]);
@@ -93,7 +99,7 @@ public static class ClassicLevelScene
             var level = new SceneObject("Level " + i);
             level.Transform.SetParent(levelsRoot.Transform, false);
             level.SetActive(false);
-            BuildCourse(level, i, ClassicWorld.Loop(night), plan, hud.FinishMenu, shafts);
+            BuildCourse(level, i, ClassicWorld.Loop(night), plan, hud.FinishMenu, awardSound, shafts);
             levels[i] = level;
         }
         new SceneObject("Level Loader").AddComponent<LevelLoader>(l => l.Levels = levels);
@@ -102,7 +108,7 @@ public static class ClassicLevelScene
 
     /// <summary>The course of level <paramref name="index"/> under <paramref name="level"/>: start, coins, fuel, pickups, swamps, finish.</summary>
     internal static void BuildCourse(SceneObject level, int index, IReadOnlyList<Vector3> loop, WorldPlan plan, SceneObject? finishMenu,
-        List<LightShaft> shafts)
+        AudioSource awardSound, List<LightShaft> shafts)
     {
         var s0 = ClassicWorld.CourseStarts[index];
         var length = ClassicWorld.CourseLengths[index];
@@ -144,9 +150,9 @@ public static class ClassicLevelScene
         }
 
         var (cp, _, cside) = at(length * 0.3f);
-        Award(level, cp + cside * 3f, AwardItem.CoinAward, 300);
+        Award(level, cp + cside * 3f, AwardItem.CoinAward, 300, awardSound);
         var (fp, _, fside) = at(length * 0.72f);
-        Award(level, fp - fside * 3f, AwardItem.FualAward, 0);
+        Award(level, fp - fside * 3f, AwardItem.FualAward, 0, awardSound);
 
         foreach (var d in swamps) Swamp(level, d, at);
 
@@ -221,7 +227,7 @@ public static class ClassicLevelScene
         return beam.AddComponent<LightShaft>(s => s.startDistance = 60f);
     }
 
-    private static void Award(SceneObject level, Vector3 at, AwardItem kind, int score)
+    private static void Award(SceneObject level, Vector3 at, AwardItem kind, int score, AudioSource sound)
     {
         var o = Child(level, kind == AwardItem.CoinAward ? "Coin Award" : "Fuel Award", at + new Vector3(0, 1.4f, 0), 0f);
         o.Layer = GameLayers.Index(GameLayers.IgnoreRaycast);
@@ -229,11 +235,6 @@ public static class ClassicLevelScene
         {
             c.Size = new Vector3(2.6f, 2.6f, 2.6f);
             c.IsTrigger = true;
-        });
-        var sound = o.AddComponent<AudioSource>(s =>
-        {
-            s.PlayOnAwake = false;
-            s.Clip = Sounds.ButtonClick2;
         });
         o.AddComponent<AwardTrigger>(a =>
         {

@@ -80,7 +80,7 @@ public static class ClassicMenuScene
             Label("Price", lockObject, Center, new Vector2(0, 90), new Vector2(240, 36), LevelPrices[i] + " coins", 26, HudStyle.Text);
             locks[i] = lockObject;
         }
-        var coins = ClassicUi.Plate("Coins", levelPage, TopRight, new Vector2(-130, 50), new Vector2(220, 54), "");
+        var coins = coinsPlate(levelPage);
         var nightToggleObject = Rect("Night Mode", levelPage, BottomCenter, new Vector2(0, -150), new Vector2(260, 56));
         UiBuilder.Image(nightToggleObject, HudStyle.Plate, Rounded);
         Label("Caption", nightToggleObject, Center, new Vector2(30, 0), new Vector2(200, 50), "Night", 28, HudStyle.Text);
@@ -108,11 +108,15 @@ public static class ClassicMenuScene
         var vehicleSelectObject = new SceneObject("Vehicle Select");
         var vehicleSelect = vehicleSelectObject.AddComponent<VehicleSelect>();
         var picker = vehicleSelectObject.AddComponent<ColorPicker>(p => p.Colors = ClassicTrucks.Colors);
-        var truckCoins = ClassicUi.Plate("Coins", carPage, TopRight, new Vector2(-130, 50), new Vector2(220, 54), "");
-        var lockBadge = Rect("Lock", carPage, Center, new Vector2(0, -150), new Vector2(300, 60));
+        var truckCoins = coinsPlate(carPage);
+        carPage.AddComponent<ClassicBalance>(b => b.text = truckCoins);
+        var shownName = Label("Truck Name", carPage, TopCenter, new Vector2(0, 120), new Vector2(600, 44), "", 32, HudStyle.Text);
+        carPage.AddComponent<ClassicShownName>(n => n.text = shownName);
+        var lockBadge = Rect("Lock", carPage, BottomCenter, new Vector2(0, -185), new Vector2(300, 90));
         UiBuilder.Image(lockBadge, new Color32(0, 0, 0, 170), Rounded);
-        Label("Locked", lockBadge, Center, Vector2.Zero, new Vector2(300, 60), "LOCKED", 32, Accent);
-        var price = ClassicUi.Plate("Price", carPage, BottomCenter, new Vector2(0, -170), new Vector2(240, 50), "", 26);
+        Label("Locked", lockBadge, TopCenter, new Vector2(0, 24), new Vector2(300, 40), "LOCKED", 30, Accent);
+        var price = Label("Price", lockBadge, TopCenter, new Vector2(-30, 62), new Vector2(160, 30), "", 26, HudStyle.Text, TextAlignment.Right);
+        Label("Price Unit", lockBadge, TopCenter, new Vector2(80, 62), new Vector2(100, 30), "coins", 22, SubText, TextAlignment.Left);
         var buy = ClassicUi.Button("Buy", carPage, BottomCenter, new Vector2(0, -105), new Vector2(240, 64), "Buy", ClassicUi.Blue, vehicleSelect.BuyVehicle);
         ClassicUi.Button("Previous", carPage, new Vector2(0f, 0.5f), new Vector2(90, 0), new Vector2(110, 110), "<", ClassicUi.Grey,
             vehicleSelect.PrevVehicle, 56);
@@ -172,5 +176,12 @@ public static class ClassicMenuScene
         Label("Text", loading, Center, Vector2.Zero, new Vector2(600, 80), "Loading...", 44, HudStyle.Text);
 
         foreach (var hidden in new[] { levelPage, carPage, controls, shop, loading }) hidden.SetActive(false);
+    }
+
+    /// <summary>The balance in the top right corner of a page.</summary>
+    internal static UiText coinsPlate(SceneObject page)
+    {
+        Label("Coins Caption", page, TopRight, new Vector2(-130, 92), new Vector2(220, 26), "COINS", 18, SubText);
+        return ClassicUi.Plate("Coins", page, TopRight, new Vector2(-130, 50), new Vector2(220, 54), "");
     }
 }

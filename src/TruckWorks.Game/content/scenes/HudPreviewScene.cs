@@ -7,12 +7,12 @@ namespace TruckWorks.Game;
 
 /// <summary>
 /// Scenes that show the game interface over a road, one per panel, for looking at the layout
-/// ("hud-preview", "hud-pause", "hud-win", "hud-death", "hud-loading", "hud-rate", "hud-wheel").
+/// ("hud-preview", "hud-pause", "hud-win", "hud-death", "hud-loading", "hud-rate", "hud-wheel", "hud-controls").
 /// They fake a run in memory: no progress is stored and no run is started.
 /// </summary>
 public class HudPreviewScene : Behaviour
 {
-    public static readonly string[] Names = ["hud-preview", "hud-pause", "hud-win", "hud-death", "hud-loading", "hud-rate", "hud-wheel"];
+    public static readonly string[] Names = ["hud-preview", "hud-pause", "hud-win", "hud-death", "hud-loading", "hud-rate", "hud-wheel", "hud-controls"];
 
     public string variant = "hud-preview";
 
@@ -49,8 +49,12 @@ public class HudPreviewScene : Behaviour
         var ui = UI_Control.instance;
         if (ui == null) return;
         var game = GameManager.instance;
-        var speed = UI_Control.FindSimpleItem<RectTransform>("Speedometer")?.Transform.Find("Speed")?.SceneObject.GetComponent<UiText>();
-        if (speed != null) speed.Text = "47";
+        // A steady 47 on the dial in whichever unit is chosen.
+        var dial = UI_Control.FindSimpleItem<RectTransform>("Speedometer")?.SceneObject.GetComponent<SpeedometerScript>();
+        var factor = GameSettings.speedMultiplier * (GameSettings.getSpeedUnits() == GameSettings.speedUnits.MPH ? 0.62f : 1f);
+        Registry.vehicleSpeed = 47f / factor;
+        Registry.isReversing = false;
+        if (dial != null) dial.currentSpeed = 47f;
         // The checkpoint readout's own script belongs to the course objects; the preview writes it.
         var checkpoints = SceneObject.Find("CheckpointInfo")?.GetComponent<UiText>();
         if (checkpoints != null) checkpoints.Text = game.checkPointInfo;
@@ -82,6 +86,10 @@ public class HudPreviewScene : Behaviour
                 break;
             case "hud-rate":
                 RateUsUtil.showDialog();
+                break;
+            case "hud-controls":
+                ui.pause(true);
+                ControlsPanel.Show();
                 break;
             case "hud-wheel":
                 SceneObject.Find("SteeringWheel")?.GetComponent<SteeringWheel>()?.drag(new Vector2(60f, 0f));

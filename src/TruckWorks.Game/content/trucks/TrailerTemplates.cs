@@ -15,9 +15,9 @@ public static class TrailerTemplates
 {
     public const string TrailerName = "Trailer";
 
-    /// <summary>Hitch joint break forces, newtons: well above hard driving, below a crash.</summary>
+    /// <summary>Hitch forces held for a tenth of a second that break the coupling, newtons: well above hard driving, below a crash.</summary>
     public const float SemiBreakForce = 600_000f;
-    public const float FarmBreakForce = 250_000f;
+    public const float FarmBreakForce = 150_000f;
 
     private static readonly Color32 Deck = new(120, 96, 70);
 
@@ -116,7 +116,6 @@ public static class TrailerTemplates
         {
             j.ConnectedBody = truckBody;
             j.Anchor = new Vector3(0, hitch.Y, 0);
-            j.BreakForce = kind == TrailerKind.Semi ? SemiBreakForce : FarmBreakForce;
             j.SwingLimit = kind == TrailerKind.Semi ? 80f : 75f;
         });
         trailer.AddComponent<TrailerController>(c =>
@@ -124,6 +123,7 @@ public static class TrailerTemplates
             c.wheelColliders = wheels.ToArray();
             c.wheelTransforms = visuals.ToArray();
             c.itemsList = groups;
+            c.couplingStrength = kind == TrailerKind.Semi ? SemiBreakForce : FarmBreakForce;
         });
         return new Built(trailer, dust);
     }

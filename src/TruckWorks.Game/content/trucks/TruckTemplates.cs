@@ -141,6 +141,7 @@ public static class TruckTemplates
             c.brakePower = TruckTuning.brakePower(s);
             c.maxSteer = s.MaxSteer;
             c.minSteer = s.MinSteer;
+            c.steerGrip = TruckTuning.SteerGrip;
             c.centerOfMass = comMarker.Transform;
             c.smoke = smoke;
             c.smokeExtra = smokeExtra;
@@ -224,6 +225,9 @@ public static class TruckTemplates
             w.Spring = TruckTuning.spring(load, suspension.Rest);
             w.Damper = TruckTuning.damper(load, suspension.Rest);
             w.Mass = wheelMass;
+            w.FullGripSlope = TruckTuning.FullGripSlope;
+            w.LostGripSlope = TruckTuning.LostGripSlope;
+            w.SteepGrip = TruckTuning.SteepGrip;
         });
     }
 

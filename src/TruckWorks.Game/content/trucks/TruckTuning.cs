@@ -18,6 +18,17 @@ public static class TruckTuning
     /// <summary>Damping as a share of the critical damping of one wheel's load.</summary>
     public const float DampingRatio = 0.5f;
 
+    /// <summary>
+    /// Tyres keep their grip on slopes up to this many degrees (a 15 % grade is 8.5°), lose it
+    /// evenly up to <see cref="LostGripSlope"/> and keep only <see cref="SteepGrip"/> of it beyond:
+    /// speed carries a truck some way up a cliff, but it slides back down.
+    /// </summary>
+    public const float FullGripSlope = 25f;
+
+    public const float LostGripSlope = 45f;
+
+    public const float SteepGrip = 0.1f;
+
     /// <summary>Share of the top speed at which the top gear's pull and the drag balance.</summary>
     public const float TopSpeedShare = 0.97f;
 
@@ -28,6 +39,9 @@ public static class TruckTuning
     public static float drivenMass(TruckSpec s) => s.Mass + 0.5f * TrailerTemplates.mass(s.Trailer);
 
     public static float topSpeed(TruckSpec s) => s.MaxSpeed / TruckController.MphPerMetrePerSecond;
+
+    /// <summary>Sideways pull full steering asks for at speed, m/s² (0.3 g: a firm turn a loaded truck holds).</summary>
+    public const float SteerGrip = 0.3f * Gravity;
 
     /// <summary>Share of its top speed at which a head-on hit wrecks a truck.</summary>
     public const float WreckShare = 0.55f;

@@ -54,10 +54,11 @@ internal sealed class DesertWorld : WorldRecipe
         var mid = plan.AddNode(new Vector2(0, 80));
         plan.AddRoad(h1, mid, RoadKind.Dirt, 8f, Wander(plan.Nodes[h1], plan.Nodes[mid], rng, 30f, 2), maxGrade: 0.16f);
         plan.AddRoad(h2, mid, RoadKind.Dirt, 8f, Wander(plan.Nodes[h2], plan.Nodes[mid], rng, 30f, 2), maxGrade: 0.16f);
-        // Down into the canyon at its middle: a ramp cut into the wall.
+        // Down into the canyon at its middle: a ramp cut into the north wall. It runs along the wall,
+        // well clear of the floor's track, so the two never share ground at different heights.
         var rampTop = plan.AddNode(new Vector2(10, -60));
         plan.AddRoad(mid, rampTop, RoadKind.Dirt, 8f, [new Vector2(-10, 10)], maxGrade: 0.16f);
-        plan.AddRoad(rampTop, canyon[2], RoadKind.Dirt, 8f, [new Vector2(70, -110), new Vector2(120, -150)], maxGrade: 0.16f);
+        plan.AddRoad(rampTop, canyon[2], RoadKind.Dirt, 8f, [new Vector2(60, -80), new Vector2(120, -95), new Vector2(150, -110)], maxGrade: 0.16f);
         var south = plan.AddNode(new Vector2(-20, -420));
         plan.AddRoad(canyon[1], south, RoadKind.Dirt, 8f, Wander(plan.Nodes[canyon[1]], plan.Nodes[south], rng, 25f, 3), maxGrade: 0.16f);
         plan.AddRoad(south, canyon[2], RoadKind.Dirt, 8f, Wander(plan.Nodes[south], plan.Nodes[canyon[2]], rng, 25f, 3), maxGrade: 0.16f);

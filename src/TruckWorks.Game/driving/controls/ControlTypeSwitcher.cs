@@ -26,6 +26,8 @@ public class ControlTypeSwitcher : Behaviour
         var setting = GameSettings.getControlType();
         if (setting == currentControlType) return;
         currentControlType = setting;
+        // The old type's steering does not carry over into the new one.
+        InputManager.centreSteering();
         apply(setting);
     }
 

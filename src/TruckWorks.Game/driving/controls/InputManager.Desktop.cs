@@ -6,12 +6,11 @@ using TruckWorks.Engine.Ui;
 namespace TruckWorks.Game;
 
 /// <summary>
-/// Desktop controls of the shared input: arrow keys, Space (brake), H (horn), C (camera),
-/// R (refresh) and a gamepad (left stick or d-pad steer, right trigger gas, left trigger
-/// reverse, A brake, B horn, Y camera, X refresh) press the same named buttons as the touch
-/// controls. Each binding sets its button when it goes down and clears it when it comes up,
-/// and leaves it alone in between, so touches and keys can share a button. P or the gamepad's
-/// Start toggle the pause panel (Esc belongs to the window: it closes it).
+/// Desktop controls of the shared input: the keys and gamepad inputs of <see cref="ControlBindings"/>
+/// press the same named buttons as the touch controls. Each binding sets its button when it goes
+/// down and clears it when it comes up, and leaves it alone in between, so touches and keys can
+/// share a button. Gamepad sticks bound to steering steer by how far they are pushed. The lights
+/// binding switches the headlights, the pause binding the pause panel.
 /// </summary>
 /// <remarks>
 /// The bindings are read at the very start of the frame, before any behaviour updates, like
@@ -20,18 +19,28 @@ namespace TruckWorks.Game;
 /// </remarks>
 public partial class InputManager
 {
-    private const float StickOn = 0.35f;
-    private const float StickOff = 0.25f;
-    private const float TriggerOn = 0.3f;
-    private const float TriggerOff = 0.2f;
+    // Digital use of an analog input: on and off at different points so a resting input does not flicker.
+    private const float AnalogOn = 0.3f;
+    private const float AnalogOff = 0.2f;
 
     private static InputManager? _current;
 
-    private static readonly string[] desktopButtons =
-        ["Gas Pedal", "Reverse Pedal", "Left", "Right", "Brake", "Horn", "Switch Camera", "Refresh"];
+    /// <summary>While set (a page that listens for keys is open) the desktop bindings do nothing.</summary>
+    public static bool desktopSuspended;
+
+    private static readonly (DriveAction Action, string Button)[] desktopButtons =
+    [
+        (DriveAction.Gas, "Gas Pedal"), (DriveAction.Reverse, "Reverse Pedal"), (DriveAction.SteerLeft, "Left"),
+        (DriveAction.SteerRight, "Right"), (DriveAction.Brake, "Brake"), (DriveAction.Horn, "Horn"),
+        (DriveAction.Camera, "Switch Camera"), (DriveAction.Reset, "Refresh"),
+    ];
 
     private readonly bool[] desktopHeld = new bool[desktopButtons.Length];
     private bool pauseKeyHeld;
+    private bool lightsKeyHeld;
+
+    /// <summary>Steering from analog gamepad inputs this frame, -1..1 (0 when none is pushed).</summary>
+    public static float padSteer;
 
     /// <summary>Reads the bindings of the enabled input manager when the frame starts.</summary>
     private sealed class DesktopControls : IFrameStartStage
@@ -47,38 +56,87 @@ public partial class InputManager
 
     private void readDesktopControls()
     {
+        if (desktopSuspended)
+        {
+            releaseDesktopControls();
+            return;
+        }
         for (var i = 0; i < desktopButtons.Length; i++)
         {
-            var held = desktopBindingHeld(i, desktopHeld[i]);
+            var held = bindingHeld(desktopButtons[i].Action, desktopHeld[i]);
             if (held == desktopHeld[i]) continue;
             desktopHeld[i] = held;
-            SetButton(desktopButtons[i], held);
+            SetButton(desktopButtons[i].Button, held);
         }
 
-        var pauseHeld = Input.GetKey(Key.P) || Input.GetGamepadButton(GamepadButton.Start);
+        var sens = ControlBindings.steeringSensitivity;
+        var analog = analogPad(DriveAction.SteerRight) - analogPad(DriveAction.SteerLeft);
+        padSteer = Math.Clamp(analog * sens, -1f, 1f);
+
+        var lightsHeld = bindingHeld(DriveAction.Lights, lightsKeyHeld);
+        if (lightsHeld && !lightsKeyHeld) toggleLights();
+        lightsKeyHeld = lightsHeld;
+
+        // Esc pauses too: it never closes the window from a game scene.
+        var pauseHeld = bindingHeld(DriveAction.Pause, pauseKeyHeld) || Input.GetKey(Key.Escape);
         if (pauseHeld && !pauseKeyHeld) togglePausePanel();
         pauseKeyHeld = pauseHeld;
     }
 
-    private static bool desktopBindingHeld(int index, bool wasHeld)
+    // Letting go of everything the bindings hold, as if every key came up.
+    private void releaseDesktopControls()
     {
-        var pad = Input.GamepadConnected;
-        var stick = pad ? Input.GetGamepadAxis(GamepadAxis.LeftX) : 0f;
-        // Analog inputs switch on and off at different points so a resting stick does not flicker.
-        var stickLimit = wasHeld ? StickOff : StickOn;
-        var triggerLimit = wasHeld ? TriggerOff : TriggerOn;
-        return index switch
+        for (var i = 0; i < desktopButtons.Length; i++)
         {
-            0 => Input.GetKey(Key.UpArrow) || (pad && Input.GetGamepadAxis(GamepadAxis.RightTrigger) > triggerLimit),
-            1 => Input.GetKey(Key.DownArrow) || (pad && Input.GetGamepadAxis(GamepadAxis.LeftTrigger) > triggerLimit),
-            2 => Input.GetKey(Key.LeftArrow) || stick < -stickLimit || Input.GetGamepadButton(GamepadButton.DpadLeft),
-            3 => Input.GetKey(Key.RightArrow) || stick > stickLimit || Input.GetGamepadButton(GamepadButton.DpadRight),
-            4 => Input.GetKey(Key.Space) || Input.GetGamepadButton(GamepadButton.South),
-            5 => Input.GetKey(Key.H) || Input.GetGamepadButton(GamepadButton.East),
-            6 => Input.GetKey(Key.C) || Input.GetGamepadButton(GamepadButton.North),
-            7 => Input.GetKey(Key.R) || Input.GetGamepadButton(GamepadButton.West),
-            _ => false,
-        };
+            if (!desktopHeld[i]) continue;
+            desktopHeld[i] = false;
+            SetButton(desktopButtons[i].Button, false);
+        }
+        padSteer = 0f;
+        // Followed while off, so a key still down when the bindings come back does not act until pressed again.
+        lightsKeyHeld = bindingHeld(DriveAction.Lights, lightsKeyHeld);
+        pauseKeyHeld = bindingHeld(DriveAction.Pause, pauseKeyHeld);
+    }
+
+    /// <summary>
+    /// Whether an action is held by its keys or gamepad inputs. Steering sticks do not count:
+    /// they steer through <see cref="padSteer"/> by how far they are pushed.
+    /// </summary>
+    private static bool bindingHeld(DriveAction action, bool wasHeld)
+    {
+        if (ControlBindings.keyHeld(action)) return true;
+        var limit = wasHeld ? AnalogOff : AnalogOn;
+        foreach (var slot in new[] { BindingSlot.Pad, BindingSlot.AltPad })
+        {
+            var pad = ControlBindings.getPad(action, slot);
+            if (pad == PadControl.None) continue;
+            if (ControlBindings.isPadButton(pad))
+            {
+                if (ControlBindings.padValue(pad) > 0f) return true;
+            }
+            else if (!isSteering(action) && ControlBindings.padValue(pad) > limit) return true;
+        }
+        return false;
+    }
+
+    private static float analogPad(DriveAction action)
+    {
+        var v = 0f;
+        foreach (var slot in new[] { BindingSlot.Pad, BindingSlot.AltPad })
+        {
+            var pad = ControlBindings.getPad(action, slot);
+            if (pad != PadControl.None && !ControlBindings.isPadButton(pad)) v = MathF.Max(v, ControlBindings.padValue(pad));
+        }
+        return v;
+    }
+
+    private static bool isSteering(DriveAction a) => a is DriveAction.SteerLeft or DriveAction.SteerRight;
+
+    /// <summary>Headlights on or off, with the HUD's lights button showing the same state.</summary>
+    public static void toggleLights()
+    {
+        frontLights = !frontLights;
+        SceneObject.Find("Front lights UI")?.GetComponent<UI_Item>()?.setActive(frontLights);
     }
 
     private static void togglePausePanel()

@@ -27,6 +27,9 @@ public partial class InputManager : Behaviour
     public float rollVelocity;
     public float mRoll;
 
+    // Keys or the stick are steering in a control type whose own device would otherwise own the steering.
+    private bool keysSteering;
+
     private const float RollSmoothTime = 0.1f;
 
     /// <summary>Button entry: the on-screen buttons pass their own object name and whether they are pressed.</summary>
@@ -66,8 +69,15 @@ public partial class InputManager : Behaviour
     /// </summary>
     public static float getGyroRoll() => -Input.Tilt.RollDegrees;
 
+    /// <summary>
+    /// A new hub starts from rest: no pedal, button or steering is carried over from a panel
+    /// or scene that went away while something was held. (Cleared as it is enabled, so keys
+    /// already down press their buttons again from its very first frame.)
+    /// </summary>
     protected override void OnEnable()
     {
+        clearDriving();
+        Array.Clear(desktopHeld);
         _current = this;
         EngineLoop.Add(desktopControls);
     }
@@ -87,29 +97,53 @@ public partial class InputManager : Behaviour
 
     protected override void Update()
     {
-        // Test keys: a held key sets its flag; letting go leaves it set.
-        if (Input.GetKey(Key.W)) gasPedal = true;
-        if (Input.GetKey(Key.S)) reversePedal = true;
-        if (Input.GetKey(Key.A)) leftButton = true;
-        if (Input.GetKey(Key.D)) rightButton = true;
-
         forward = gasPedal ? 1f : 0f;
         reverse = reversePedal ? 1f : 0f;
 
         mRoll = leftButton ? -1f : rightButton ? 1f : 0f;
         if (leftButton && rightButton) mRoll = 0f;
 
+        // Keys and the gamepad steer in every control type; the buttons' target wins over the stick.
+        var steering = leftButton || rightButton || padSteer != 0f;
+        var target = leftButton || rightButton ? mRoll : padSteer;
         var dt = Time.DeltaTime;
+        var smoothTime = RollSmoothTime / ControlBindings.steeringSensitivity;
         switch (GameSettings.getControlType())
         {
             case GameSettings.controlType.LRButtons:
-                roll = smoothDamp(roll, mRoll, ref rollVelocity, RollSmoothTime, dt);
+                roll = smoothDamp(roll, target, ref rollVelocity, smoothTime, dt);
+                break;
+            case var _ when steering:
+                keysSteering = true;
+                roll = smoothDamp(roll, target, ref rollVelocity, smoothTime, dt);
                 break;
             // Tilt goes through the same smoothing as the buttons: raw tilt readings jitter.
             case GameSettings.controlType.Gyro when Input.Tilt.GyroEnabled:
+                keysSteering = false;
                 roll = smoothDamp(roll, tiltTarget(getGyroRoll()), ref rollVelocity, RollSmoothTime, dt);
                 break;
+            default:
+                // Keys let go in wheel mode: back to the centre, then the wheel has the steering again.
+                if (!keysSteering) break;
+                roll = smoothDamp(roll, 0f, ref rollVelocity, smoothTime, dt);
+                if (MathF.Abs(roll) < 0.0005f)
+                {
+                    roll = 0f;
+                    rollVelocity = 0f;
+                    keysSteering = false;
+                }
+                break;
         }
+    }
+
+    /// <summary>Steering back to the centre at once, with no swing left in the smoothing.</summary>
+    public static void centreSteering()
+    {
+        roll = 0f;
+        if (_current == null) return;
+        _current.rollVelocity = 0f;
+        _current.mRoll = 0f;
+        _current.keysSteering = false;
     }
 
     /// <summary>Steering target of a roll angle: full lock from about 42 degrees, a positive roll steers left.</summary>
@@ -143,7 +177,7 @@ public partial class InputManager : Behaviour
         return output;
     }
 
-    internal static void ResetStatics()
+    private static void clearDriving()
     {
         gasPedal = false;
         reversePedal = false;
@@ -152,12 +186,19 @@ public partial class InputManager : Behaviour
         handBrake = 0f;
         horn = false;
         switchCamera = false;
-        pause = false;
         refresh = false;
-        frontLights = false;
         roll = 0f;
         forward = 0f;
         reverse = 0f;
+        padSteer = 0f;
+    }
+
+    internal static void ResetStatics()
+    {
+        clearDriving();
+        pause = false;
+        frontLights = false;
+        desktopSuspended = false;
         _current = null;
     }
 }

@@ -47,6 +47,12 @@ public class SteeringWheel : Behaviour, IPointerDownHandler, IDragHandler, IPoin
 
     public void OnPointerUp(PointerEvent e) => stopWheeling();
 
+    // Hidden while held: no release will come, so let go now.
+    protected override void OnDisable()
+    {
+        if (angZ != 0f) stopWheeling();
+    }
+
     public void drag(Vector2 delta)
     {
         angZ = Math.Clamp(angZ + delta.X * sensetivity, -maxAngle, maxAngle);

@@ -45,6 +45,9 @@ public class SteeringWheel0 : Behaviour
 
     public float GetAngle() => wheelAngle;
 
+    // Hidden while held: the release never arrives, so the wheel returns on its own once shown again.
+    protected override void OnDisable() => wheelBeingHeld = false;
+
     protected override void Update()
     {
         if (!wheelBeingHeld && MathF.Abs(wheelAngle) > 1e-5f)

@@ -22,7 +22,21 @@ public class TrailerController : Behaviour
     /// <summary>Set once the hitch of the current scene's trailer broke; the chase camera stops allowing for the trailer.</summary>
     public static bool trailerBroken;
 
+    /// <summary>
+    /// Hitch force in newtons, held for about <see cref="HoldTime"/>, at which the coupling gives way;
+    /// 0 leaves the break to the joint's own limit. A single physics step can ask a lot of the joint
+    /// (a wheel dropping off a kerb, a knock at walking pace); only a crash keeps asking.
+    /// </summary>
+    public float couplingStrength;
+
+    /// <summary>What the player reads when the coupling gives way.</summary>
+    public const string BrokenMessage = "The trailer has come off!";
+
     private const float VanishDelay = 5f;
+    private const float HoldTime = 0.1f;
+
+    private float heldForce;
+    private readonly List<(Rigidbody Body, System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation)> riding = new();
 
 
     protected override void Start()
@@ -44,11 +58,32 @@ public class TrailerController : Behaviour
         }
     }
 
+    protected override void FixedUpdate()
+    {
+        judgeCoupling();
+        foreach (var (body, position, rotation) in riding)
+        {
+            if (!body.IsAlive) continue;
+            body.MovePosition(Transform.TransformPoint(position));
+            body.MoveRotation(Transform.Rotation * rotation);
+        }
+    }
+
+    private void judgeCoupling()
+    {
+        var joint = GetComponent<Joint>();
+        if (couplingStrength <= 0f || joint == null || !joint.IsConnected) return;
+        heldForce += (joint.CurrentForce - heldForce) * MathF.Min(1f, Time.FixedDeltaTime / HoldTime);
+        // Any force breaks it in the next step, which reports the break as usual.
+        if (heldForce > couplingStrength) joint.BreakForce = 0f;
+    }
+
     protected override void OnTriggerExit(Collider other) => CargoHold.itemLeft(this, other, tagName, itemsCount, ref itemsCurrentCount);
 
     protected override void OnJointBreak(float breakForce)
     {
-        Log.Info("A joint has just been broken!, force: " + breakForce.ToString(CultureInfo.InvariantCulture));
+        var force = heldForce > couplingStrength && couplingStrength > 0f ? heldForce : breakForce;
+        Log.Info("A joint has just been broken!, force: " + force.ToString(CultureInfo.InvariantCulture));
         trailerBroken = true;
         foreach (var light in SceneObject.GetComponentsInChildren<Light>(includeInactive: true))
         {
@@ -56,7 +91,41 @@ public class TrailerController : Behaviour
             if (light.SceneObject == SceneObject) SceneObject.Destroy(light);
             else SceneObject.Destroy(light.SceneObject);
         }
+        letGo();
+        var game = GameManager.instance;
+        game.gameInfo = game.gameInfo.Length == 0 ? BrokenMessage : game.gameInfo + "\n" + BrokenMessage;
         Invoke(nameof(disableSelf), VanishDelay);
+    }
+
+    /// <summary>
+    /// The loose trailer overlaps the truck where it rode on the hitch: the two keep out of each
+    /// other's way, and the cargo still aboard stays on the deck with the trailer (it would
+    /// otherwise slide forward into the cab as the trailer's nose drops).
+    /// </summary>
+    private void letGo()
+    {
+        var truck = Transform.Parent;
+        if (truck != null)
+        {
+            var own = SceneObject.GetComponentsInChildren<Collider>(includeInactive: true);
+            foreach (var theirs in truck.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true))
+            {
+                if (theirs.Transform.IsChildOf(Transform)) continue;
+                foreach (var mine in own) Physics.IgnoreCollision(mine, theirs);
+            }
+        }
+        foreach (var group in itemsList)
+        {
+            if (!group.SceneObject.ActiveInHierarchy) continue;
+            for (var i = 0; i < group.ChildCount; i++)
+            {
+                var item = group.GetChild(i).SceneObject;
+                if (item.Tag != tagName || item.GetComponent<Rigidbody>() is not { } body) continue;
+                body.IsKinematic = true;
+                riding.Add((body, Transform.InverseTransformPoint(body.Position),
+                    System.Numerics.Quaternion.Inverse(Transform.Rotation) * body.Rotation));
+            }
+        }
     }
 
     public void disableSelf() => SceneObject.SetActive(false);

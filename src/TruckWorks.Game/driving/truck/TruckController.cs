@@ -72,6 +72,16 @@ public partial class TruckController : Behaviour
     /// <summary>Metres per second to miles per hour.</summary>
     public const float MphPerMetrePerSecond = 2.2369363f;
 
+    /// <summary>
+    /// Sideways pull, m/s², that full steering may ask of the tyres at speed: the lock is held to the
+    /// angle that turns the truck that hard (0 leaves the lock as the steering scale gives it). The
+    /// scale alone keeps most of its lock at road speeds, so a tap at 50 mph would throw the truck
+    /// across the road.
+    /// </summary>
+    public float steerGrip;
+
+    private float wheelbase = -1f;
+
     /// <summary>Triggers on this layer (the built-in "Water") end the run.</summary>
     public const int FatalLayer = 4;
 
@@ -205,6 +215,7 @@ public partial class TruckController : Behaviour
         var dt = Time.DeltaTime;
         var v = rigid?.Velocity.Length() ?? 0f;
         var steer = dt * steerInput * (minSteer + (1f - v / MaxSpeed) * (maxSteer - minSteer)) * 43f;
+        if (steerGrip > 0f) steer = gentle(steer, v);
         for (var i = 0; i < forwardWheelCount && i < wheels.Length; i++) wheels[i].SteerAngle = steer;
 
         var gears = (float)numberOfGears;
@@ -212,6 +223,29 @@ public partial class TruckController : Behaviour
         var target = inverseLerp(bandLow, (currentGear + 1) / gears, MathF.Abs(CurrentSpeed / MaxSpeed));
         GearFactor = Math.Clamp(lerp(GearFactor, target, dt * 5f), 0f, 1f);
         Revs = ULerp(CurveFactor(bandLow), 1f, GearFactor);
+    }
+
+    private float gentle(float angle, float speed)
+    {
+        if (wheelbase < 0f) wheelbase = measureWheelbase();
+        if (wheelbase <= 0f || speed < 1f) return angle;
+        var most = MathF.Atan(steerGrip * wheelbase / (speed * speed)) * 180f / MathF.PI;
+        return Math.Clamp(angle, -most, most);
+    }
+
+    // From the steered wheels to the middle of the others, along the truck.
+    private float measureWheelbase()
+    {
+        var wheels = Wheel_Colliders;
+        var front = Math.Min(forwardWheelCount, wheels.Length);
+        if (front == 0 || front == wheels.Length) return 0f;
+        float mean(int from, int to)
+        {
+            var sum = 0f;
+            for (var i = from; i < to; i++) sum += Transform.InverseTransformPoint(wheels[i].Transform.Position).Z;
+            return sum / (to - from);
+        }
+        return MathF.Abs(mean(front, wheels.Length) - mean(0, front));
     }
 
     private void groundCheck()

@@ -188,15 +188,15 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
         var (world, seconds) = load(scene, firstTruck, firstLevel);
         report(scene, seconds);
 
-        // The scene itself: one start, the level's content under its truck's "Levels" object.
+        // The scene itself: one start, the level's content as the "Levels" child named by its id.
         var starts = SceneObject.FindObjectsWithTag(Tags.StartPosition);
         Assert.Single(starts);
-        var content = SceneObject.FindIncludingInactive("Levels" + firstTruck)!.Transform.GetChild(0).SceneObject;
+        var levelsObject = SceneObject.FindIncludingInactive(Courses.LevelsName)!;
+        Assert.NotNull(levelsObject.GetComponent<LevelManager>());
+        var content = levelsObject.Transform.Find(firstLevel.id.ToString(System.Globalization.CultureInfo.InvariantCulture))!.SceneObject;
         var planned = Courses.Plan(world, firstLevel, firstTruck);
         Assert.Equal(planned.Start, starts[0].Transform.Position);
         Assert.Equal(planned.Checkpoints.Count, content.GetComponentsInChildren<CheckpointScript>(true).Count);
-        foreach (var other in Vehicles.instance.getVehicleNames().Where(n => n != firstTruck))
-            Assert.NotNull(SceneObject.FindIncludingInactive("Levels" + other));
 
         var clock = Stopwatch.StartNew();
         var worst = (Share: 0f, Name: "");

@@ -63,13 +63,14 @@ public class InputManagerTests : GameTestBase
     [Fact]
     public void refreshing_the_buttons_leaves_brake_pause_and_lights()
     {
+        var manager = hub();
         foreach (var f in flagFields)
         {
             var field = typeof(InputManager).GetField(f)!;
             field.SetValue(null, field.FieldType == typeof(bool) ? true : 1f);
         }
 
-        hub().refreshButtonValues();
+        manager.refreshButtonValues();
 
         var after = flags();
         Assert.Equal(new[] { "frontLights", "handBrake", "pause" }, after.Where(kv => kv.Value != 0f).Select(kv => kv.Key).Order());
@@ -79,6 +80,7 @@ public class InputManagerTests : GameTestBase
     public void a_held_right_button_swings_the_steering_to_full_lock_and_back()
     {
         hub();
+        host.Step();
         InputManager.SetButton("Right", true);
         host.Step(5);
         var early = InputManager.roll;
@@ -95,6 +97,7 @@ public class InputManagerTests : GameTestBase
     public void left_and_right_together_aim_at_the_centre()
     {
         var manager = hub();
+        host.Step();
         InputManager.SetButton("Left", true);
         InputManager.SetButton("Right", true);
         host.Step(20);
@@ -103,34 +106,64 @@ public class InputManagerTests : GameTestBase
         Assert.Equal(0f, InputManager.roll);
     }
 
-    [Fact]
-    public void the_test_keys_set_their_flags_and_letting_go_leaves_them_set()
+    [Theory]
+    [InlineData(Key.W, "gasPedal")]
+    [InlineData(Key.S, "reversePedal")]
+    [InlineData(Key.A, "leftButton")]
+    [InlineData(Key.D, "rightButton")]
+    public void a_tap_of_a_letter_key_drives_only_while_it_is_held(Key key, string field)
     {
         hub();
-        input.Hold(Key.W);
-        input.Hold(Key.A);
         host.Step();
-        input.ReleaseAll();
-        host.Step(3);
+        input.Hold(key);
+        host.Step();
+        Assert.Equal(1f, flags()[field]);
 
-        Assert.True(InputManager.gasPedal);
-        Assert.True(InputManager.leftButton);
-        Assert.Equal(1f, InputManager.forward);
-        Assert.Equal(0f, InputManager.reverse);
+        input.Release(key);
+        host.Step(3);
+        Assert.All(flags(), kv => Assert.Equal(0f, kv.Value));
+        Assert.Equal(0f, InputManager.forward);
     }
 
     [Fact]
-    public void starting_the_hub_clears_pause_and_lights_only()
+    public void a_then_d_steers_right_once_a_is_let_go()
     {
-        InputManager.pause = true;
-        InputManager.frontLights = true;
-        InputManager.horn = true;
+        hub();
+        input.Hold(Key.A);
+        host.Step(30);
+        Assert.Equal(-1f, InputManager.roll, 0.01f);
+
+        input.Release(Key.A);
+        input.Hold(Key.D);
+        host.Step(30);
+        Assert.Equal(1f, InputManager.roll, 0.01f);
+    }
+
+    [Fact]
+    public void a_new_hub_starts_with_every_driving_flag_cleared()
+    {
+        foreach (var f in flagFields)
+        {
+            var field = typeof(InputManager).GetField(f)!;
+            field.SetValue(null, field.FieldType == typeof(bool) ? true : 1f);
+        }
+        InputManager.roll = 0.7f;
         hub();
         host.Step();
 
-        Assert.False(InputManager.pause);
-        Assert.False(InputManager.frontLights);
-        Assert.True(InputManager.horn);
+        Assert.All(flags(), kv => Assert.Equal(0f, kv.Value));
+        Assert.Equal(0f, InputManager.roll);
+        Assert.Equal(0f, InputManager.forward);
+    }
+
+    [Fact]
+    public void a_key_held_while_the_hub_starts_drives_from_the_next_frame()
+    {
+        input.Hold(Key.UpArrow);
+        hub();
+        host.Step(2);
+
+        Assert.True(InputManager.gasPedal);
     }
 
     [Theory]
@@ -142,6 +175,7 @@ public class InputManagerTests : GameTestBase
     [InlineData(Key.H, "horn")]
     [InlineData(Key.C, "switchCamera")]
     [InlineData(Key.R, "refresh")]
+    [InlineData(Key.W, "gasPedal")]
     public void desktop_keys_press_their_button_and_let_go_of_it(Key key, string field)
     {
         hub();
@@ -174,11 +208,9 @@ public class InputManagerTests : GameTestBase
     }
 
     [Theory]
-    [InlineData(GamepadAxis.LeftX, -0.8f, "leftButton")]
-    [InlineData(GamepadAxis.LeftX, 0.8f, "rightButton")]
     [InlineData(GamepadAxis.RightTrigger, 1f, "gasPedal")]
     [InlineData(GamepadAxis.LeftTrigger, 0.6f, "reversePedal")]
-    public void gamepad_stick_and_triggers_press_past_a_threshold(GamepadAxis axis, float value, string field)
+    public void gamepad_triggers_press_past_a_threshold(GamepadAxis axis, float value, string field)
     {
         hub();
         input.SetAxis(axis, value * 0.2f);
@@ -192,6 +224,38 @@ public class InputManagerTests : GameTestBase
         input.SetAxis(axis, 0f);
         host.Step();
         Assert.Equal(0f, flags()[field]);
+    }
+
+    [Theory]
+    [InlineData(0.15f, 0f)]
+    [InlineData(-0.15f, 0f)]
+    [InlineData(0.6f, 0.5f)]
+    [InlineData(-0.6f, -0.5f)]
+    [InlineData(1f, 1f)]
+    public void the_stick_steers_by_how_far_it_is_pushed_past_the_dead_zone(float stick, float expected)
+    {
+        hub();
+        input.SetAxis(GamepadAxis.LeftX, stick);
+        host.Step(50);
+
+        Assert.Equal(expected, InputManager.roll, 0.01f);
+        Assert.False(InputManager.leftButton || InputManager.rightButton);
+    }
+
+    [Fact]
+    public void dead_zone_and_sensitivity_settings_change_what_the_stick_does()
+    {
+        ControlBindings.gamepadDeadZone = 0.5f;
+        ControlBindings.steeringSensitivity = 2f;
+        hub();
+        input.SetAxis(GamepadAxis.LeftX, 0.4f);
+        host.Step(50);
+        Assert.Equal(0f, InputManager.roll);
+
+        input.SetAxis(GamepadAxis.LeftX, 0.6f);
+        host.Step(50);
+        // (0.6 - 0.5) / 0.5 = 0.2, doubled.
+        Assert.Equal(0.4f, InputManager.roll, 0.01f);
     }
 
     [Fact]
@@ -234,14 +298,14 @@ public class InputManagerTests : GameTestBase
     }
 
     [Fact]
-    public void tilt_mode_without_a_gyroscope_and_wheel_mode_leave_the_steering_as_it_is()
+    public void wheel_mode_and_tilt_mode_without_a_gyroscope_leave_untouched_steering_as_it_is()
     {
         GameSettings.setControlType(GameSettings.controlType.Gyro);
         hub();
+        host.Step();
         Input.Tilt.GyroEnabled = false;
         Input.Tilt.SetRoll(-30f);
         InputManager.roll = 0.25f;
-        InputManager.SetButton("Right", true);
         host.Step(10);
         Assert.Equal(0.25f, InputManager.roll);
 
@@ -249,5 +313,88 @@ public class InputManagerTests : GameTestBase
         Input.Tilt.GyroEnabled = true;
         host.Step(10);
         Assert.Equal(0.25f, InputManager.roll);
+    }
+
+    [Theory]
+    [InlineData(GameSettings.controlType.Gyro)]
+    [InlineData(GameSettings.controlType.SWheel)]
+    public void arrows_and_the_stick_steer_in_tilt_and_wheel_modes_and_let_go_to_the_centre(GameSettings.controlType type)
+    {
+        GameSettings.setControlType(type);
+        hub();
+        input.Hold(Key.RightArrow);
+        host.Step(50);
+        Assert.Equal(1f, InputManager.roll, 0.001f);
+
+        input.Release(Key.RightArrow);
+        host.Step(50);
+        Assert.Equal(0f, InputManager.roll, 0.001f);
+
+        input.SetAxis(GamepadAxis.LeftX, -1f);
+        host.Step(50);
+        Assert.Equal(-1f, InputManager.roll, 0.001f);
+    }
+
+    [Fact]
+    public void after_the_keys_let_go_in_wheel_mode_the_wheel_has_the_steering_again()
+    {
+        GameSettings.setControlType(GameSettings.controlType.SWheel);
+        hub();
+        input.Hold(Key.LeftArrow);
+        host.Step(20);
+        input.Release(Key.LeftArrow);
+        host.Step(50);
+
+        InputManager.roll = 0.4f;
+        host.Step(10);
+        Assert.Equal(0.4f, InputManager.roll);
+    }
+
+    [Fact]
+    public void the_tilt_stand_in_reaches_full_lock()
+    {
+        GameSettings.setControlType(GameSettings.controlType.Gyro);
+        hub();
+        Input.Tilt.Target = 1f;
+        host.Step(60);
+
+        Assert.Equal(1f, InputManager.roll, 0.001f);
+    }
+
+    [Theory]
+    [InlineData(Key.L, null)]
+    [InlineData(Key.None, GamepadButton.LeftShoulder)]
+    public void the_lights_binding_switches_the_headlights_on_and_off(Key key, GamepadButton? button)
+    {
+        hub();
+        host.Step();
+        void press()
+        {
+            if (button is { } b) input.Hold(b); else input.Hold(key);
+            host.Step(3);
+            if (button is { } b2) input.Release(b2); else input.Release(key);
+            host.Step(3);
+        }
+        press();
+        Assert.True(InputManager.frontLights);
+        press();
+        Assert.False(InputManager.frontLights);
+    }
+
+    [Fact]
+    public void with_two_gamepads_the_one_that_pressed_first_drives_and_the_other_is_ignored()
+    {
+        hub();
+        input.Plug(0);
+        input.SetAxis(GamepadAxis.RightTrigger, 1f, pad: 1);
+        host.Step();
+        Assert.True(InputManager.gasPedal);
+
+        input.SetAxis(GamepadAxis.LeftX, -1f, pad: 0);
+        input.Hold(GamepadButton.South, pad: 0);
+        host.Step(30);
+        Assert.Equal(0f, InputManager.roll);
+        Assert.Equal(0f, InputManager.handBrake);
+        Assert.True(InputManager.gasPedal);
     }
 }

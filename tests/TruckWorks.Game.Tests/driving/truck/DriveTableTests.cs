@@ -150,6 +150,33 @@ public class DriveTableTests : GameTestBase
     }
 
     [Theory]
+    [InlineData("Ford F550", 40f)]
+    [InlineData("Scania R730", 40f)]
+    [InlineData("Ford F550", 60f)]
+    public void speed_carries_a_truck_some_way_up_a_steep_face_but_it_slides_back(string name, float degrees)
+    {
+        DrivingRig.cliff(degrees);
+        var (truck, driver) = spawn(name, new Vector3(0, 0, 40f));
+        host.StepSeconds(2);
+        const float speed = 48f / Mph;
+        truck.getRigidbody()!.Velocity = truck.Transform.Forward * speed;
+        driver.input = _ => (0f, 1f, 0f);
+        var top = 0f;
+        for (var i = 0; i < 600; i++)
+        {
+            host.Step();
+            top = MathF.Max(top, truck.Transform.Position.Y);
+        }
+
+        // Speed alone lifts a body v²/2g; tyres that still pulled on the face would take it higher.
+        var coast = speed * speed / (2 * TruckTuning.Gravity);
+        output.WriteLine($"{name} at 48 mph into a {f(degrees)}° face: up to {f(top)} m (speed alone: {f(coast)} m), " +
+                         $"{f(truck.Transform.Position.Y)} m after 12 s at full throttle");
+        Assert.True(top < coast, $"{name} climbed {top} m");
+        Assert.True(truck.Transform.Position.Y < 4f, $"{name} holds on at {truck.Transform.Position.Y} m");
+    }
+
+    [Theory]
     [InlineData("Man TGA Mixer", true)]
     [InlineData("Ford F550", false)]
     public void a_full_lock_turn_at_40_mph_rolls_a_tall_truck_over(string name, bool tips)

@@ -190,4 +190,62 @@ public class TrailerTests : GameTestBase
         Assert.Equal(trailer.itemsCount, trailer.itemsCurrentCount);
         Assert.False(TrailerController.trailerBroken);
     }
+
+    public static TheoryData<string> towing => new() { "Belarus 922", "Scania R730" };
+
+    private (TruckController truck, TrailerController trailer, TestDriver driver) hitchedUp(string name)
+    {
+        DrivingRig.level(hasTrailer: true, itemIndex: 1, truck: name);
+        var truck = DrivingRig.spawn(name, Vector3.Zero);
+        var driver = truck.SceneObject.AddComponent<TestDriver>();
+        host.StepSeconds(3);
+        return (truck, trailerOf(truck), driver);
+    }
+
+    private static void obstacle(TruckController truck, float ahead, Vector3 size) =>
+        SceneObject.Create("Obstacle", truck.Transform.Position + truck.Transform.Forward * ahead + new Vector3(0, size.Y / 2f, 0),
+            truck.Transform.Rotation).AddComponent<BoxCollider>(c => c.Size = size);
+
+    [Theory]
+    [MemberData(nameof(towing))]
+    public void nosing_into_a_tree_at_walking_pace_keeps_the_trailer_and_its_cargo(string name)
+    {
+        var (truck, trailer, driver) = hitchedUp(name);
+        obstacle(truck, 12f, new Vector3(0.6f, 6f, 0.6f));
+        driver.input = t => (0f, t.CurrentSpeed < 1.5f ? 0.6f : 0f, 0f);
+        host.StepSeconds(15);
+        driver.input = _ => (0f, -1f, 0f);
+        host.StepSeconds(2);
+
+        Assert.True(truck.GetComponent<VehicleImpacts>()!.impactCount > 0, "never touched the tree");
+        Assert.False(TrailerController.trailerBroken);
+        Assert.Equal(trailer.itemsCount, trailer.itemsCurrentCount);
+    }
+
+    [Theory]
+    [MemberData(nameof(towing))]
+    public void flat_out_into_a_wall_the_coupling_breaks_with_a_message_and_the_cargo_aboard_stays_on_the_deck(string name)
+    {
+        var (truck, trailer, driver) = hitchedUp(name);
+        driver.input = _ => (0f, 1f, 0f);
+        host.RunUntil(() => truck.CurrentSpeed > 0.9f * truck.MaxSpeed, 3000);
+        obstacle(truck, 25f, new Vector3(30f, 4f, 2f));
+        host.RunUntil(() => TrailerController.trailerBroken, 200);
+        Assert.True(TrailerController.trailerBroken);
+        host.Step();
+        Assert.Contains(TrailerController.BrokenMessage, GameManager.instance.gameInfo);
+
+        var aboard = trailer.itemsList[1];
+        var placed = Enumerable.Range(0, aboard.ChildCount)
+            .Select(i => aboard.GetChild(i))
+            .Select(item => (item, at: trailer.Transform.InverseTransformPoint(item.Position)))
+            .ToList();
+        host.StepSeconds(4);
+        Assert.True(trailer.SceneObject.ActiveSelf);
+        foreach (var (item, at) in placed)
+        {
+            var now = trailer.Transform.InverseTransformPoint(item.Position);
+            Assert.True(Vector3.Distance(at, now) < 0.2f, $"{item.SceneObject.Name} slid {Vector3.Distance(at, now):F2} m on the deck");
+        }
+    }
 }

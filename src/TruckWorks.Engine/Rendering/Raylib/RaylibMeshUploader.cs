@@ -1,0 +1,37 @@
+using Raylib_cs;
+using TruckWorks.Engine.Core;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace TruckWorks.Engine.Rendering;
+
+/// <summary>Puts meshes into Raylib's vertex buffers (positions, normals, colours, 16-bit indices) and frees them.</summary>
+internal sealed unsafe class RaylibMeshUploader : IMeshUploader
+{
+    public object Upload(Mesh mesh)
+    {
+        var n = mesh.Vertices.Length;
+        var rl = new RlMesh
+        {
+            VertexCount = n,
+            TriangleCount = mesh.Triangles.Length / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
+            Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
+            Colors = (byte*)Raylib.MemAlloc((uint)(n * 4)),
+            Indices = (ushort*)Raylib.MemAlloc((uint)(mesh.Triangles.Length * sizeof(ushort))),
+        };
+        for (var i = 0; i < n; i++)
+        {
+            var v = mesh.Vertices[i];
+            var nn = mesh.Normals[i];
+            rl.Vertices[i * 3] = v.X; rl.Vertices[i * 3 + 1] = v.Y; rl.Vertices[i * 3 + 2] = v.Z;
+            rl.Normals[i * 3] = nn.X; rl.Normals[i * 3 + 1] = nn.Y; rl.Normals[i * 3 + 2] = nn.Z;
+            var c = mesh.Colors?[i] ?? Color32.White;
+            rl.Colors[i * 4] = c.R; rl.Colors[i * 4 + 1] = c.G; rl.Colors[i * 4 + 2] = c.B; rl.Colors[i * 4 + 3] = c.A;
+        }
+        for (var i = 0; i < mesh.Triangles.Length; i++) rl.Indices[i] = (ushort)mesh.Triangles[i];
+        Raylib.UploadMesh(ref rl, false);
+        return rl;
+    }
+
+    public void Free(object handle) => Raylib.UnloadMesh((RlMesh)handle);
+}

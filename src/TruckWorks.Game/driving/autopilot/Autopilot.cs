@@ -1,0 +1,303 @@
+using System.Globalization;
+using System.Numerics;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Physics;
+using TruckWorks.Engine.Ui;
+
+namespace TruckWorks.Game;
+
+/// <summary>
+/// Drives the player's truck through the level's course by pressing the same buttons a player
+/// presses (gas, reverse, brake, left, right, reset): it heads for the next checkpoint, then
+/// the finish, along the roads, slows for bends and cargo, and backs out or resets when stuck.
+/// </summary>
+public class Autopilot : Behaviour
+{
+    /// <summary>When set, every game scene's driver gets an autopilot (the command line's demo and runs).</summary>
+    public static bool engaged;
+
+    /// <summary>Share of the planned speed to drive at (1 = its best pace).</summary>
+    public static float pace = 1f;
+
+    public TruckController? truck;
+    public string state = "";
+
+    private readonly PathFollower _follower = new();
+    private RoadRouter? _router;
+    private object? _goal;
+    private readonly List<Vector3> _goals = new();
+    private Vector3 _goalPosition;
+    private float _replanAt;
+    private float _slowSince = -1f;
+    private float _reverseUntil;
+    private float _reverseSteer;
+    private float _flippedSince = -1f;
+    private readonly Queue<float> _recoveries = new();
+    private bool _refreshHeld;
+    private int _refreshFrame;
+    private bool _steerLeft, _steerRight;
+
+    private float _braking = 2f;
+    private float _lastSpeed;
+    private bool _wasBraking;
+
+    private const float StuckSpeed = 0.8f;
+    private const float StuckTime = 2.5f;
+    private const float ReverseTime = 2.2f;
+    private const float TrackWindow = 6f;
+    private readonly Queue<(float Time, Vector3 Position)> _track = new();
+
+    /// <summary>Adds an autopilot to the scene's driver once a game scene is loaded, while engaged.</summary>
+    public static void EngageOnSceneLoads()
+    {
+        SceneManager.SceneLoaded -= attach;
+        SceneManager.SceneLoaded += attach;
+    }
+
+    private static void attach(Scene scene)
+    {
+        if (!engaged) return;
+        var driver = SceneObject.FindObjectOfType<GameScript>();
+        if (driver != null && driver.SceneObject.GetComponent<Autopilot>() == null) driver.SceneObject.AddComponent<Autopilot>();
+    }
+
+    /// <summary>Name of the label that tells a watcher the autopilot drives.</summary>
+    public const string LabelName = "Autopilot Label";
+
+    protected override void Start()
+    {
+        // Shown at the top of the driving panel, so it goes with it when a result panel opens.
+        var gameUi = UI_Control.FindPanel<RectTransform>("GameUI")?.SceneObject;
+        if (gameUi == null || gameUi.Transform.Find(LabelName) != null) return;
+        var label = UiBuilder.Rect(LabelName, gameUi, new Vector2(0.5f, 0f), new Vector2(0f, 96f), new Vector2(260f, 40f));
+        UiBuilder.Image(label, new Color32(0, 0, 0, 140));
+        var text = UiBuilder.Rect("Text", label, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260f, 40f));
+        UiBuilder.Text(text, "AUTOPILOT", 26f, new Color32(255, 214, 64));
+    }
+
+    protected override void OnDisable() => releaseAll();
+
+    protected override void Update()
+    {
+        truck ??= SceneObject.GetComponent<GameScript>()?.currentVehicleController
+            ?? SceneObject.FindObjectOfType<GameScript>()?.currentVehicleController;
+        var gm = GameManager.instance;
+        if (truck == null || !truck.IsAlive || gm.isGameFinished || Time.TimeScale == 0f)
+        {
+            releaseAll();
+            return;
+        }
+        _router ??= Worlds.Exists(SceneManager.ActiveSceneName) ? new RoadRouter(Worlds.Get(SceneManager.ActiveSceneName)) : null;
+        tune(gm.getCurrentLevel());
+
+        var position = truck.Transform.Position;
+        var forward = truck.Transform.Forward;
+        var speed = truck.CurrentSpeed / TruckController.MphPerMetrePerSecond;
+        var now = Time.GameTime;
+
+        pickGoal(position);
+        if (_goal != null && (now >= _replanAt || _follower.OffLine > 25f)) plan(position, now);
+
+        // Reset a truck on its side or roof, as a player would press the reset button.
+        var upright = truck.Transform.Up.Y > 0.45f;
+        if (!upright)
+        {
+            if (_flippedSince < 0f) _flippedSince = now;
+            if (now - _flippedSince > 1.5f && speed < 2f)
+            {
+                pressRefresh();
+                _flippedSince = -1f;
+            }
+        }
+        else
+        {
+            _flippedSince = -1f;
+        }
+
+        if (_goal == null)
+        {
+            state = "idle";
+            press(gas: false, reverse: false, brake: speed > 0.5f, steer: 0f);
+            return;
+        }
+
+        // How hard this truck really slows with the brake held, downhill and laden included.
+        if (_wasBraking && speed > 3f && Time.DeltaTime > 0f)
+        {
+            var decel = (_lastSpeed - speed) / Time.DeltaTime;
+            _braking += (Math.Clamp(decel, 0f, 6f) - _braking) * 0.03f;
+        }
+        _lastSpeed = speed;
+        _wasBraking = false;
+        _follower.Braking = Math.Clamp(0.8f * _braking, 0.6f, hasCargoBraking);
+
+        var (steer, target) = _follower.Update(position, forward, speed);
+        target *= pace;
+
+        if (Environment.GetEnvironmentVariable("AP_TRACE") == "1" && Time.FrameCount % 25 == 0)
+            Console.Error.WriteLine($"t={now:F1} {state} pos={position.X:F0},{position.Y:F0},{position.Z:F0} up={truck.Transform.Up.Y:F2} goal={(_goal as Behaviour)?.SceneObject.Name} v={speed:F1} tgt={target:F1} steer={steer:F2} roll={InputManager.roll:F2} motor={truck.motorInput:F1} brake={truck.brakeInput:F1} off={_follower.OffLine:F1} rem={_follower.Remaining:F0} items={truck.itemsCurrentCount}/{truck.itemsCount} timer={gm.timerTime:F0}");
+        if (now < _reverseUntil)
+        {
+            state = "reversing";
+            press(gas: false, reverse: true, brake: false, steer: _reverseSteer);
+            return;
+        }
+
+        // Stuck: pushing on at rest, or rocking in place for a while: back out turning the other
+        // way; again and again, reset.
+        _track.Enqueue((now, position));
+        while (now - _track.Peek().Time > TrackWindow) _track.Dequeue();
+        var rocking = target > 2f && now - _track.Peek().Time > TrackWindow - 0.1f
+            && Vector3.Distance(_track.Peek().Position, position) < 3f;
+        var stalled = target > 2f && speed < StuckSpeed && truck.motorInput > 0f;
+        if (!stalled) _slowSince = -1f;
+        else if (_slowSince < 0f) _slowSince = now;
+        if (rocking || stalled && now - _slowSince > StuckTime)
+        {
+            _slowSince = -1f;
+            _track.Clear();
+            while (_recoveries.Count > 0 && now - _recoveries.Peek() > 30f) _recoveries.Dequeue();
+            _recoveries.Enqueue(now);
+            if (_recoveries.Count >= 4)
+            {
+                _recoveries.Clear();
+                pressRefresh();
+            }
+            _reverseUntil = now + ReverseTime;
+            _reverseSteer = steer >= 0f ? -1f : 1f;
+            _replanAt = now + ReverseTime;
+            return;
+        }
+
+        state = "driving";
+        var gas = speed < target - 0.3f;
+        var brake = speed > target + 1.5f;
+        _wasBraking = brake;
+        press(gas, reverse: false, brake, steer);
+    }
+
+    private float hasCargoBraking = 2.6f;
+
+    private void tune(Level? level)
+    {
+        var hasCargo = level is { hasTrailer: true } || (truck?.itemsCount ?? 0) > 0;
+        var maxSpeed = (truck?.MaxSpeed ?? 60f) / TruckController.MphPerMetrePerSecond;
+        _follower.TopSpeed = MathF.Min(maxSpeed * 0.97f, hasCargo ? 22f : 32f);
+        _follower.LateralGrip = hasCargo ? 2.4f : 3.4f;
+        hasCargoBraking = hasCargo ? 2.0f : 2.6f;
+    }
+
+    /// <summary>
+    /// The goals still to reach, in order: the checkpoints by their number (a random chain shows
+    /// one at a time), then the finish. The way is planned through all of them, so the truck
+    /// does not slow down at a gate it only has to pass.
+    /// </summary>
+    private void pickGoal(Vector3 position)
+    {
+        var goals = new List<(int Order, float Distance, Behaviour Goal)>();
+        foreach (var cp in SceneObject.FindObjectsOfType<CheckpointScript>())
+        {
+            if (cp.passed || !cp.SceneObject.ActiveInHierarchy) continue;
+            var collider = cp.SceneObject.GetComponentInChildren<Collider>();
+            if (collider == null || !collider.Enabled) continue;
+            goals.Add((checkpointNumber(cp.SceneObject.Name), Vector3.Distance(position, cp.Transform.Position), cp));
+        }
+        goals.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Distance.CompareTo(b.Distance));
+        var finish = SceneObject.FindObjectOfType<FinishPositionScript>();
+        if (finish != null) goals.Add((int.MaxValue, 0f, finish));
+
+        var first = goals.Count > 0 ? goals[0].Goal : null;
+        if (!ReferenceEquals(first, _goal) || goals.Count != _goals.Count)
+        {
+            _goal = first;
+            _goalPosition = first?.Transform.Position ?? default;
+            _goals.Clear();
+            foreach (var g in goals) _goals.Add(g.Goal.Transform.Position);
+            _replanAt = 0f;
+        }
+    }
+
+    private void plan(Vector3 position, float now)
+    {
+        var route = new List<Vector3> { position };
+        var from = position;
+        // Turning round costs a long truck, and more with a trailer, the time of a good stretch of road.
+        var heading = truck?.Transform.Forward ?? default;
+        var turnCost = GameManager.instance.getCurrentLevel() is { hasTrailer: true } ? 600f : 200f;
+        foreach (var goal in _goals)
+        {
+            var leg = _router?.Route(from, goal, heading, turnCost) ?? [from, goal];
+            heading = default;
+            route.AddRange(leg.Skip(1));
+            from = goal;
+        }
+        // Drive through the last goal: a gate counts when the truck is inside it.
+        var last = route[^1];
+        var before = route.Count > 1 ? route[^2] : position;
+        var through = Vector3.Normalize(new Vector3(last.X - before.X, 0f, last.Z - before.Z) + new Vector3(1e-4f, 0, 0));
+        route.Add(last + through * 15f);
+        _follower.SetPath(route);
+        _replanAt = now + 5f;
+    }
+
+    private static int checkpointNumber(string name)
+    {
+        var space = name.LastIndexOf(' ');
+        return space >= 0 && int.TryParse(name.AsSpan(space + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : int.MaxValue - 1;
+    }
+
+    private void pressRefresh()
+    {
+        InputManager.SetButton("Refresh", true);
+        if (Environment.GetEnvironmentVariable("AP_TRACE") == "1") Console.Error.WriteLine($"refresh pressed at {Time.GameTime:F1} frame {Time.FrameCount}");
+        _refreshHeld = true;
+        _refreshFrame = Time.FrameCount;
+    }
+
+    /// <summary>Holds the buttons for one frame; the steering buttons are pulsed so the smoothed steering settles on the wanted value.</summary>
+    private void press(bool gas, bool reverse, bool brake, float steer)
+    {
+        // The reset button is held for one frame.
+        if (_refreshHeld && Time.FrameCount > _refreshFrame)
+        {
+            InputManager.SetButton("Refresh", false);
+            _refreshHeld = false;
+        }
+        InputManager.SetButton("Gas Pedal", gas);
+        InputManager.SetButton("Reverse Pedal", reverse);
+        InputManager.SetButton("Brake", brake);
+        var roll = InputManager.roll;
+        var wantRight = steer > roll + 0.04f && steer > 0.02f || steer > 0.9f;
+        var wantLeft = steer < roll - 0.04f && steer < -0.02f || steer < -0.9f;
+        // Holding the other side's button would cancel out; past the wanted value, let it drift back.
+        if (wantRight != _steerRight) InputManager.SetButton("Right", _steerRight = wantRight);
+        if (wantLeft != _steerLeft) InputManager.SetButton("Left", _steerLeft = wantLeft);
+    }
+
+    private void releaseAll()
+    {
+        if (_steerLeft || _steerRight || InputManager.gasPedal || InputManager.reversePedal)
+        {
+            InputManager.SetButton("Gas Pedal", false);
+            InputManager.SetButton("Reverse Pedal", false);
+            InputManager.SetButton("Brake", false);
+            InputManager.SetButton("Left", false);
+            InputManager.SetButton("Right", false);
+        }
+        _steerLeft = _steerRight = false;
+        if (_refreshHeld)
+        {
+            InputManager.SetButton("Refresh", false);
+            _refreshHeld = false;
+        }
+    }
+
+    internal static void ResetStatics()
+    {
+        engaged = false;
+        pace = 1f;
+        SceneManager.SceneLoaded -= attach;
+    }
+}

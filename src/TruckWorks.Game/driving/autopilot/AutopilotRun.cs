@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using System.Globalization;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Hosting;
+
+namespace TruckWorks.Game;
+
+/// <summary>How one autopilot run of a level ended.</summary>
+public readonly record struct AutopilotResult(string Truck, int Id, bool Won, int Stars, float Time, double Speed, string Reason)
+{
+    /// <summary>The one line the command line prints for a run.</summary>
+    public string Line =>
+        string.Create(CultureInfo.InvariantCulture,
+            $"autopilot: {Truck}/{Id} {(Won ? "won" : "lost")} stars={Stars} time={Time:F1}s speed={Speed:F0}x reason={(Reason.Length == 0 ? "-" : Reason)}");
+
+    /// <summary>Reads a line printed by <see cref="Line"/>; null when it is not one.</summary>
+    public static AutopilotResult? Parse(string line)
+    {
+        const string prefix = "autopilot: ";
+        if (!line.StartsWith(prefix, StringComparison.Ordinal)) return null;
+        var rest = line[prefix.Length..];
+        var outcome = rest.IndexOf(" won stars=", StringComparison.Ordinal);
+        var won = outcome >= 0;
+        if (!won) outcome = rest.IndexOf(" lost stars=", StringComparison.Ordinal);
+        if (outcome < 0) return null;
+        var level = rest[..outcome];
+        var slash = level.LastIndexOf('/');
+        if (slash < 0 || !int.TryParse(level[(slash + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)) return null;
+        string Field(string name)
+        {
+            var at = rest.IndexOf(" " + name + "=", StringComparison.Ordinal);
+            if (at < 0) return "";
+            var start = at + name.Length + 2;
+            if (name == "reason") return rest[start..];
+            var end = rest.IndexOf(' ', start);
+            return end < 0 ? rest[start..] : rest[start..end];
+        }
+        var ci = CultureInfo.InvariantCulture;
+        var reason = Field("reason");
+        return new AutopilotResult(level[..slash], id, won,
+            int.Parse(Field("stars"), ci),
+            float.Parse(Field("time").TrimEnd('s'), ci),
+            double.Parse(Field("speed").TrimEnd('x'), ci),
+            reason == "-" ? "" : reason);
+    }
+}
+
+/// <summary>Runs one level with the autopilot on the headless host, frames back to back.</summary>
+public static class AutopilotRun
+{
+    /// <summary>Game seconds after which a run that has not ended is given up.</summary>
+    public const float GiveUpAfter = 900f;
+
+    /// <summary>
+    /// Plays level <paramref name="id"/> of <paramref name="truck"/> to its end. Content must be
+    /// registered and a preference store set; the run writes the level's stars into it as a win does.
+    /// </summary>
+    public static AutopilotResult Run(string truck, int id, float pace = 1f)
+    {
+        var level = GameDriver.SelectLevel(truck, id)
+            ?? throw new ArgumentException($"no level {id} of '{truck}'");
+        Autopilot.engaged = true;
+        Autopilot.pace = pace;
+        Autopilot.EngageOnSceneLoads();
+        var host = new HeadlessHost(1.0 / 50);
+        SceneManager.LoadScene(level.scene);
+        host.Step();
+        // The speed is the simulation's: timed from the first frame, after the world is loaded.
+        var clock = Stopwatch.StartNew();
+        var gm = GameManager.instance;
+        var start = gm.gameStartTime;
+        var frames = (int)(GiveUpAfter * 50);
+        host.RunUntil(() => gm.isGameFinished, frames);
+        var time = Time.GameTime - start;
+        clock.Stop();
+        var won = gm.isGameFinished && gm.isWin;
+        var reason = !gm.isGameFinished ? "gave up" : won ? "" : gm.failureReason;
+        var stars = won ? PlayerModel.instance.getLevelStars(truck, id) : 0;
+        return new AutopilotResult(truck, id, won, stars, time, time / Math.Max(1e-3, clock.Elapsed.TotalSeconds), reason);
+    }
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+
+namespace TruckWorks.Game;
+
+/// <summary>
+/// Shortest way along a world's road network between two places: each end is joined to the
+/// nearest point of the nearest road, then the junctions are searched (Dijkstra). A place
+/// far from any road is reached straight from the road's closest point.
+/// </summary>
+public sealed class RoadRouter
+{
+    private readonly WorldPlan _world;
+    private readonly List<(int Road, bool Forward)>[] _links;
+
+    public RoadRouter(WorldPlan world)
+    {
+        _world = world;
+        _links = new List<(int, bool)>[world.Nodes.Count];
+        for (var i = 0; i < _links.Length; i++) _links[i] = new List<(int, bool)>();
+        for (var r = 0; r < world.Roads.Count; r++)
+        {
+            var road = world.Roads[r];
+            if (road.Points.Count < 2) continue;
+            if (road.From >= 0 && road.From < _links.Length) _links[road.From].Add((r, true));
+            if (road.To >= 0 && road.To < _links.Length) _links[road.To].Add((r, false));
+        }
+    }
+
+    public WorldPlan World => _world;
+
+    /// <summary>The road point nearest to <paramref name="p"/> (flat distance): road, arc length and distance.</summary>
+    public (int Road, float Arc, float Distance) Nearest(Vector3 p)
+    {
+        var best = (Road: -1, Arc: 0f, Distance: float.MaxValue);
+        var q = new Vector2(p.X, p.Z);
+        for (var r = 0; r < _world.Roads.Count; r++)
+        {
+            var road = _world.Roads[r];
+            var pts = road.Points;
+            for (var i = 0; i + 1 < pts.Count; i++)
+            {
+                var a = new Vector2(pts[i].X, pts[i].Z);
+                var b = new Vector2(pts[i + 1].X, pts[i + 1].Z);
+                var ab = b - a;
+                var len2 = ab.LengthSquared();
+                var t = len2 < 1e-6f ? 0f : Math.Clamp(Vector2.Dot(q - a, ab) / len2, 0f, 1f);
+                var d = Vector2.Distance(q, a + ab * t);
+                if (d < best.Distance) best = (r, road.Distance[i] + t * (road.Distance[i + 1] - road.Distance[i]), d);
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The way from <paramref name="from"/> to <paramref name="to"/> as points on the ground, the
+    /// first being <paramref name="from"/> and the last <paramref name="to"/>.
+    /// </summary>
+    /// <param name="heading">Where the truck faces; setting off the other way costs <paramref name="turnCost"/> metres.</param>
+    public List<Vector3> Route(Vector3 from, Vector3 to, Vector3 heading = default, float turnCost = 0f)
+    {
+        var path = new List<Vector3> { from };
+        var a = Nearest(from);
+        var b = Nearest(to);
+        var straight = Flat(from, to);
+        // Close by, or no road worth taking: drive straight there.
+        if (a.Road < 0 || b.Road < 0 || straight < 45f || straight < a.Distance + b.Distance)
+        {
+            path.Add(to);
+            return path;
+        }
+
+        var nodes = _world.Nodes.Count;
+        // Virtual nodes: nodes = the start's road point, nodes + 1 = the goal's.
+        var start = nodes;
+        var goal = nodes + 1;
+        var dist = new float[nodes + 2];
+        var prev = new int[nodes + 2];
+        var via = new (int Road, bool Forward)[nodes + 2];
+        Array.Fill(dist, float.MaxValue);
+        Array.Fill(prev, -1);
+        dist[start] = 0f;
+        var queue = new PriorityQueue<int, float>();
+        queue.Enqueue(start, 0f);
+        var roadA = _world.Roads[a.Road];
+        var roadB = _world.Roads[b.Road];
+        while (queue.TryDequeue(out var n, out var d))
+        {
+            if (d > dist[n]) continue;
+            if (n == goal) break;
+            if (n == start)
+            {
+                // Which way along the first road the truck already faces.
+                var along = roadA.DirectionAt(a.Arc);
+                var facing = heading.LengthSquared() < 1e-6f || along.X * heading.X + along.Z * heading.Z >= 0f;
+                var back = facing ? turnCost : 0f;
+                var ahead = facing ? 0f : turnCost;
+                Relax(roadA.From, a.Arc + back, n, (a.Road, false));
+                Relax(roadA.To, roadA.Length - a.Arc + ahead, n, (a.Road, true));
+                if (a.Road == b.Road) Relax(goal, MathF.Abs(b.Arc - a.Arc) + (b.Arc >= a.Arc ? ahead : back), n, (a.Road, b.Arc >= a.Arc));
+                continue;
+            }
+            foreach (var (r, forward) in _links[n])
+            {
+                var road = _world.Roads[r];
+                var other = forward ? road.To : road.From;
+                Relax(other, road.Length, n, (r, forward));
+                if (r == b.Road) Relax(goal, forward ? b.Arc : road.Length - b.Arc, n, (r, forward));
+            }
+
+            void Relax(int node, float cost, int from, (int, bool) road)
+            {
+                if (node < 0 || node >= dist.Length) return;
+                var nd = dist[from] + cost;
+                if (nd >= dist[node]) return;
+                dist[node] = nd;
+                prev[node] = from;
+                via[node] = road;
+                queue.Enqueue(node, nd);
+            }
+        }
+
+        if (prev[goal] < 0)
+        {
+            path.Add(to);
+            return path;
+        }
+        var hops = new List<int>();
+        for (var n = goal; n != start; n = prev[n]) hops.Add(n);
+        hops.Reverse();
+        var at = start;
+        foreach (var n in hops)
+        {
+            var (r, forward) = via[n];
+            var road = _world.Roads[r];
+            var fromArc = at == start ? a.Arc : forward ? 0f : road.Length;
+            var toArc = n == goal ? b.Arc : forward ? road.Length : 0f;
+            AppendRoad(path, road, fromArc, toArc);
+            at = n;
+        }
+        path.Add(to);
+        return path;
+    }
+
+    private static void AppendRoad(List<Vector3> path, Road road, float fromArc, float toArc)
+    {
+        path.Add(road.PointAt(fromArc));
+        if (toArc >= fromArc)
+        {
+            for (var i = 0; i < road.Points.Count; i++)
+                if (road.Distance[i] > fromArc && road.Distance[i] < toArc) path.Add(road.Points[i]);
+        }
+        else
+        {
+            for (var i = road.Points.Count - 1; i >= 0; i--)
+                if (road.Distance[i] < fromArc && road.Distance[i] > toArc) path.Add(road.Points[i]);
+        }
+        path.Add(road.PointAt(toArc));
+    }
+
+    private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+}

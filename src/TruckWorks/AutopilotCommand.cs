@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using System.Globalization;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Storage;
+using TruckWorks.Game;
+
+namespace TruckWorks;
+
+/// <summary>
+/// The command line's autopilot: one level headless (one result line), every numbered level
+/// in child processes on all cores, or a level in the window for a person to watch.
+/// </summary>
+public static class AutopilotCommand
+{
+    /// <summary>Levels 0-5 of every truck: the numbered levels.</summary>
+    public static IEnumerable<(string Truck, int Id)> NumberedLevels()
+    {
+        foreach (var truck in Vehicles.instance.getVehicleNames())
+            for (var id = 0; id <= 5; id++) yield return (truck, id);
+    }
+
+    /// <summary>
+    /// Runs headless with a store in memory, so autopilot runs never touch the player's progress.
+    /// Prints the result line; exits 0 won or lost.
+    /// </summary>
+    public static int RunHeadless(string truck, int id, float pace)
+    {
+        Log.ToConsole = false;
+        Preferences.Store = new MemoryPreferenceStore();
+        GameBoot.RegisterContent();
+        if (Vehicles.instance.getByName(truck) == null)
+        {
+            Console.Error.WriteLine($"TruckWorks: no truck named '{truck}'; trucks: {string.Join(", ", Vehicles.instance.getVehicleNames())}");
+            return 2;
+        }
+        var result = AutopilotRun.Run(truck, id, pace);
+        Console.WriteLine(result.Line);
+        return 0;
+    }
+
+    /// <summary>Every numbered level, each in a child process, as many at once as there are cores.</summary>
+    public static int RunAll(float pace)
+    {
+        Log.ToConsole = false;
+        Preferences.Store = new MemoryPreferenceStore();
+        var levels = NumberedLevels().ToList();
+        var results = new AutopilotResult?[levels.Count];
+        var clock = Stopwatch.StartNew();
+        var failed = 0;
+        var print = new object();
+        Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
+        {
+            var (truck, id) = levels[i];
+            var (code, output, error) = RunChild(truck + "/" + id.ToString(CultureInfo.InvariantCulture), pace);
+            var line = output.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.StartsWith("autopilot: ", StringComparison.Ordinal));
+            var parsed = line == null ? null : AutopilotResult.Parse(line);
+            lock (print)
+            {
+                if (parsed == null || code != 0)
+                {
+                    failed++;
+                    Console.WriteLine($"autopilot: {truck}/{id} error exit={code} {error.Trim().Split('\n').LastOrDefault()}");
+                }
+                else
+                {
+                    results[i] = parsed;
+                    Console.WriteLine(parsed.Value.Line);
+                }
+            }
+        });
+        var done = results.Where(r => r != null).Select(r => r!.Value).ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"autopilot: won {done.Count(r => r.Won)} of {levels.Count}, stars {done.Sum(r => r.Stars)}"));
+        Log.Info($"autopilot all: {clock.Elapsed.TotalSeconds:F1} s wall time");
+        return failed == 0 ? 0 : 1;
+    }
+
+    private static (int Code, string Output, string Error) RunChild(string level, float pace)
+    {
+        var exe = Environment.ProcessPath ?? "dotnet";
+        var psi = new ProcessStartInfo(exe)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // Fully optimised from the first call: a run is short, steady work, and every run of a
+        // level then computes the same way (tiering recompiles mid-run, depending on the load).
+        psi.Environment["DOTNET_TieredCompilation"] = "0";
+        // Started through the dotnet host, the child needs the game's assembly first.
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(AutopilotCommand).Assembly.Location);
+        foreach (var a in new[] { "--headless", "--autopilot", level, "--autopilot-pace", pace.ToString(CultureInfo.InvariantCulture) })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + exe);
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, stdout, stderr.Result);
+    }
+}

@@ -1,0 +1,195 @@
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Input;
+
+namespace TruckWorks.Game.Tests.menu;
+
+public class MenuPagesTests : MenuTestScene
+{
+    [Theory]
+    [InlineData(2, "LevelsPage", 1)]
+    [InlineData(6, "CarsPage", 0)]
+    public void the_menu_opens_on_the_levels_page_after_a_regular_level_and_on_the_cars_page_after_free_driving(int lastLevel, string page, int ads)
+    {
+        GameDriver.SelectLevel("Ford F550", lastLevel);
+
+        openMenu();
+
+        Assert.Equal([page], openPages());
+        Assert.Equal(ads, adRequests());
+    }
+
+    [Fact]
+    public void one_interstitial_per_visit_whichever_page_opens_first()
+    {
+        GameDriver.SelectLevel("Ford F550", 6);
+        openMenu();
+
+        tap("CarsPage", "NextToLevels");
+        tap("LevelsPage", "BackToCars");
+        tap("CarsPage", "FreeModeStart");
+
+        Assert.Equal(["FreeModePage"], openPages());
+        Assert.Equal(1, adRequests());
+    }
+
+    [Fact]
+    public void total_stars_read_as_points()
+    {
+        PlayerModel.instance.setTotalStars(17);
+        openMenu();
+
+        Assert.Equal("17 points", pages.totalStarsText!.Text);
+    }
+
+    [Fact]
+    public void a_chosen_level_stops_taps_shows_loading_at_once_and_loads_the_scene_after_a_delay()
+    {
+        openMenu();
+        var icon = onPage("LevelsPage", "0");
+        touch(screenOf(icon));
+
+        Assert.True(MenuInputManager.disableEvents);
+        Assert.Contains("LoadingPage", openPages());
+        Assert.Equal("1 - City drive", GameManager.instance.currentLevel!.name);
+
+        // Further taps do nothing: the back button stays unpressed.
+        tap("LevelsPage", "BackToCars");
+        Assert.Contains("LevelsPage", openPages());
+
+        host.StepSeconds(1.3);
+        Assert.Null(pages.async);
+        host.StepSeconds(0.3);
+        Assert.NotNull(pages.async);
+        Assert.Equal("city", pages.async!.SceneName);
+    }
+
+    [Fact]
+    public void a_free_world_icon_sends_its_events_and_runs_the_free_level_in_its_world()
+    {
+        GameDriver.SelectLevel("Ford F550", 6);
+        openMenu();
+        tap("CarsPage", "FreeModeStart");
+        analytics.Clear();
+
+        tap("FreeModePage", "desert");
+
+        Assert.Equal(["Free Mode Ford F550", "Free World desert"], analytics.Names);
+        var level = GameManager.instance.currentLevel!;
+        Assert.Equal((6, "free", "desert"), (level.id, level.gameType, level.scene));
+        Assert.Same(Levels.instance.getByIndex(6), level);
+    }
+
+    [Fact]
+    public void a_touch_that_ends_on_another_object_taps_the_one_under_its_end()
+    {
+        GameDriver.SelectLevel("Ford F550", 6);
+        openMenu();
+
+        touch(screenOf(onPage("CarsPage", "FreeModeStart")), screenOf(onPage("CarsPage", "NextToLevels")));
+
+        Assert.Equal(["LevelsPage"], openPages());
+    }
+
+    [Fact]
+    public void the_arena_and_freestyle_buttons_start_their_own_levels()
+    {
+        GameDriver.SelectLevel("Ford F550", 6);
+        openMenu();
+        tap("CarsPage", "OnlineStart");
+        var arena = GameManager.instance.currentLevel!;
+        Assert.Equal((6, "Online Arena", "online", "arena", -1, 100000f), (arena.id, arena.name, arena.gameType, arena.scene, arena.itemIndex, arena.goodFinishTime));
+        Assert.Equal("Online Destroy Arena", arena.description);
+
+        MenuInputManager.disableEvents = false;
+        pages.notifyClickOnButton("FreestyleStart");
+        var freestyle = GameManager.instance.currentLevel!;
+        Assert.Equal((6, "Freestyle", "free", "freestyle", true), (freestyle.id, freestyle.name, freestyle.gameType, freestyle.scene, freestyle.hasTrailer));
+    }
+
+    [Fact]
+    public void keyboard_enter_twice_from_the_cars_page_starts_the_first_level_of_the_shown_truck()
+    {
+        GameDriver.SelectLevel("Ford F550", 6);
+        openMenu();
+        Assert.Equal("NextToLevels", focused!.SceneObject.Name);
+
+        press(Key.Enter);
+        Assert.Equal("0", focused!.SceneObject.Name);
+        // The frame sits around the focused icon.
+        var frame = screenOf(focused.highlight!);
+        var icon = screenOf(onPage("LevelsPage", "0").Transform.Find("Background")!.SceneObject);
+        Assert.True(System.Numerics.Vector2.Distance(frame, icon) < 5f, $"frame at {frame}, icon at {icon}");
+        press(Key.Enter);
+
+        Assert.True(MenuInputManager.disableEvents);
+        Assert.Same(Levels.instance.getByIndex(0), GameManager.instance.currentLevel);
+    }
+
+    [Fact]
+    public void escape_goes_back_a_page_and_asks_before_quitting_from_the_cars_page()
+    {
+        openMenu();
+        Assert.Equal(["LevelsPage"], openPages());
+
+        press(Key.Escape);
+        Assert.Equal(["CarsPage"], openPages());
+        press(Key.Escape);
+        Assert.Equal(["QuitPage"], openPages());
+        Assert.Equal("QuitNo", focused!.SceneObject.Name);
+        press(Key.Escape);
+        Assert.Equal(["CarsPage"], openPages());
+        Assert.False(Application.QuitRequested);
+
+        press(Key.Escape);
+        tap("QuitPage", "QuitYes");
+        Assert.True(Application.QuitRequested);
+    }
+
+    [Fact]
+    public void arrows_move_the_focus_to_the_neighbour_on_screen()
+    {
+        GameDriver.SelectLevel("Ford F550", 6);
+        openMenu();
+
+        press(Key.RightArrow);
+        Assert.Equal("OnlineStart", focused!.SceneObject.Name);
+        press(Key.LeftArrow);
+        press(Key.LeftArrow);
+        Assert.Equal("FreeModeStart", focused!.SceneObject.Name);
+        Assert.True(focused.highlight!.ActiveSelf);
+        Assert.False(onPage("CarsPage", "NextToLevels").GetComponent<MenuFocusable>()!.highlight!.ActiveSelf);
+    }
+
+    [Fact]
+    public void settings_store_the_control_type_and_speed_units()
+    {
+        GameDriver.SelectLevel("Ford F550", 6);
+        openMenu();
+        tap("CarsPage", "Settings");
+        Assert.Equal(["SettingsPage"], openPages());
+
+        tap("SettingsPage", "ControlSWheel");
+        tap("SettingsPage", "UnitsMPH");
+
+        Assert.Equal(GameSettings.controlType.SWheel, GameSettings.getControlType());
+        Assert.Equal(GameSettings.speedUnits.MPH, GameSettings.getSpeedUnits());
+        Assert.Contains("Set SWheel", analytics.Names);
+        Assert.Equal(MenuWidgets.Accent, onPage("SettingsPage", "UnitsMPH").GetComponent<Engine.Rendering.MeshRenderer>()!.Material!.Color);
+        // No key-binding or graphics screen is wired yet: their buttons stay hidden.
+        Assert.False(onPage("SettingsPage", "Controls").ActiveSelf);
+    }
+
+    [Fact]
+    public void the_leaderboard_panel_shows_the_locally_kept_best()
+    {
+        PlayServiceStore.SubmitScore(PlayServiceUtilScript.LEADERBOARD_NAME, 12);
+        GameDriver.SelectLevel("Ford F550", 6);
+        openMenu();
+
+        tap("CarsPage", "Leaderboard");
+
+        Assert.Equal(["ServicesPage"], openPages());
+        Assert.Contains("12 points", SceneObject.FindObjectOfType<MenuDesktopPages>()!.servicesColumns[0].Text);
+        Assert.Contains("play_services_clicked_button_leaderboard", analytics.Names);
+    }
+}

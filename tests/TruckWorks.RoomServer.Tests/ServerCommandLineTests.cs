@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace TruckWorks.RoomServer.Tests;
+
+/// <summary>The standalone server as a process: its help, its refusals of bad options and its status line.</summary>
+public sealed partial class ServerCommandLineTests : NetTestBase
+{
+    private static Process Start(params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "TruckWorks.RoomServer.dll"));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return Process.Start(info)!;
+    }
+
+    private static (int Code, string Out, string Error) Run(params string[] args)
+    {
+        using var p = Start(args);
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(30_000), "the server process did not end");
+        return (p.ExitCode, output.Result, error.Result);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var (code, output, _) = Run("--help");
+        Assert.Equal(0, code);
+        foreach (var option in new[]
+                 {
+                     "--port", "--bind", "--key", "--max-rooms", "--max-connections", "--max-per-address",
+                     "--max-rooms-per-connection", "--lobby-timeout", "--status-every", "--stats",
+                 })
+            Assert.Contains(option + " ", output);
+    }
+
+    [Theory]
+    [InlineData("--port", "70000")]
+    [InlineData("--port", "many")]
+    [InlineData("--bind", "somewhere")]
+    [InlineData("--status-every", "-1")]
+    [InlineData("--max-per-address", "0")]
+    public void A_bad_value_is_refused_naming_its_option(string option, string value)
+    {
+        var (code, _, error) = Run(option, value);
+        Assert.NotEqual(0, code);
+        Assert.Contains(option, error);
+    }
+
+    [GeneratedRegex(@"^rooms=(\d+) players=(\d+) views=(\d+) in=(\d+)/s out=(\d+)/s$")]
+    private static partial Regex StatusPattern();
+
+    [Fact]
+    public void The_status_line_counts_rooms_players_and_views()
+    {
+        using var p = Start("--port", "0", "--bind", "127.0.0.1", "--status-every", "0.2");
+        try
+        {
+            var port = 0;
+            var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            p.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                lines.Enqueue(e.Data);
+                var m = Regex.Match(e.Data, @"^room server: port (\d+)");
+                if (m.Success) Volatile.Write(ref port, int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+            };
+            p.BeginOutputReadLine();
+            Until(() => Volatile.Read(ref port) != 0, "the server's port");
+
+            var (client, _) = InRoom(create: true, configure: s => s.Port = Volatile.Read(ref port));
+            client.Instantiate(TestResources.Truck, default, System.Numerics.Quaternion.Identity);
+            Until(() => lines.Any(l => l.StartsWith("rooms=1 players=1 views=1 ", StringComparison.Ordinal)), "a status line with the room");
+            Assert.All(lines.Where(l => l.StartsWith("rooms=", StringComparison.Ordinal)), l => Assert.Matches(StatusPattern(), l));
+        }
+        finally
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit(5000);
+        }
+    }
+}

@@ -236,7 +236,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
         // Objects that no light reaches first, with the variant that has no light loop; then the
         // lit ones, each with the few lights that touch its bounds.
-        _lit.Select(shadowMode, 0, projectors > 0);
+        _lit.Select(shadowMode, 0, projectors > 0, !QualitySettings.PixelLights);
         PrepareVariant(pos, sunDir, sunColor, ambient, fogDensity, shadowMode, sun, lights, projectors);
         _lit.Begin(_pass);
         _litItems.Clear();
@@ -249,7 +249,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (lights > 0)
         {
             _pass.End();
-            _lit.Select(shadowMode, QualitySettings.PixelLights ? 1 : 2, projectors > 0);
+            _lit.Select(shadowMode, QualitySettings.PixelLights ? 1 : 2, projectors > 0, !QualitySettings.PixelLights);
             PrepareVariant(pos, sunDir, sunColor, ambient, fogDensity, shadowMode, sun, lights, projectors);
             _lit.Begin(_pass);
             foreach (var item in _litItems) DrawLitMesh(item, cap);

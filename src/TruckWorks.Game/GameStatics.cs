@@ -38,10 +38,8 @@ public static class GameStatics
         PerformanceUtilScript.ResetStatics();
         GraphicsSettingsPanel.ResetStatics();
         Debuger.ResetStatics();
-        // The menu's hooks to other screens are wired at start; a fresh process has none.
-        MenuHooks.openControls = null;
-        MenuHooks.openGraphics = null;
-        MenuHooks.openClassic = null;
+        MenuHooks.ResetStatics();
         Autopilot.ResetStatics();
+        GameBoot.ResetStatics();
     }
 }

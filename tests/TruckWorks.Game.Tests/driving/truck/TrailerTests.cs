@@ -235,13 +235,16 @@ public class TrailerTests : GameTestBase
         host.Step();
         Assert.Contains(TrailerController.BrokenMessage, GameManager.instance.gameInfo);
 
+        // Once the crash is over (riding items follow the deck a physics step behind).
+        host.StepSeconds(1);
         var aboard = trailer.itemsList[1];
         var placed = Enumerable.Range(0, aboard.ChildCount)
             .Select(i => aboard.GetChild(i))
             .Select(item => (item, at: trailer.Transform.InverseTransformPoint(item.Position)))
             .ToList();
-        host.StepSeconds(4);
+        host.StepSeconds(3);
         Assert.True(trailer.SceneObject.ActiveSelf);
+        Assert.NotEmpty(placed);
         foreach (var (item, at) in placed)
         {
             var now = trailer.Transform.InverseTransformPoint(item.Position);

@@ -28,6 +28,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly ShadowMap _shadow = new(QualitySettings.ShadowMapSize);
     private readonly EffectsPainter _effects = new();
     private PostEffects? _post;
+    private List<(RlMesh Mesh, Matrix4x4 World, Color32 Color)>? _capturing;
     private readonly MeshPass _pass = new();
     private readonly MeshUploads _meshes = new(new RaylibMeshUploader());
     private readonly UiPainter _ui = new();
@@ -218,6 +219,13 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         };
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         Raylib.BeginMode3D(rlCam);
+        _capturing = CaptureDrawList;
+        if (_capturing != null)
+        {
+            _capturing.Clear();
+            CapturedCamera = rlCam;
+            CaptureDrawList = null;
+        }
 
         var sunDir = sun != null ? Vector3.Normalize(sun.Transform.Forward) : Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
         // Without any light at all a default sun keeps the scene readable.
@@ -302,6 +310,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         LastDrawCalls += _effects.DrawTexts(_texts, lighting);
         Raylib.EndMode3D();
+        _capturing = null;
     }
 
     private void PrepareVariant(Vector3 pos, Vector3 sunDir, Vector3 sunColor, Vector3 ambient, float fogDensity, int shadowMode, Light? sun, int lights, int projectors)
@@ -370,11 +379,21 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         return count;
     }
 
+    /// <summary>
+    /// When set, the next frame's camera and world meshes (not the shadow map, effects or
+    /// interface) are written into it, then it is cleared; benches replay the list with bare Raylib.
+    /// </summary>
+    public List<(RlMesh Mesh, Matrix4x4 World, Color32 Color)>? CaptureDrawList { get; set; }
+
+    /// <summary>The camera of the captured frame.</summary>
+    public Camera3D CapturedCamera { get; private set; }
+
     private void DrawMesh(in Item item)
     {
         var gpu = GpuMesh(item.Renderer.Mesh!);
         var mat = item.Renderer.Material;
         var c = mat?.EffectiveColor ?? Color32.White;
+        _capturing?.Add((gpu, item.World, c));
         _lit.SetSurface(mat?.EffectiveEmission ?? 0f, mat is { Unlit: true });
         _pass.Draw(gpu, item.World, new Vector4(c.R, c.G, c.B, c.A) / 255f);
         LastDrawCalls++;

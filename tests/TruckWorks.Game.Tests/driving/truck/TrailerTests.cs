@@ -235,14 +235,18 @@ public class TrailerTests : GameTestBase
         host.Step();
         Assert.Contains(TrailerController.BrokenMessage, GameManager.instance.gameInfo);
 
-        // Once the crash is over (riding items follow the deck a physics step behind).
+        // Once the crash is over and the trailer has come to rest (riding items follow the deck a
+        // physics step behind, so a moving deck shows them a step's travel off).
         host.StepSeconds(1);
+        var deck = trailer.GetComponent<Rigidbody>()!;
+        host.RunUntil(() => deck.Velocity.Length() < 0.2f, 500);
         var aboard = trailer.itemsList[1];
         var placed = Enumerable.Range(0, aboard.ChildCount)
             .Select(i => aboard.GetChild(i))
             .Select(item => (item, at: trailer.Transform.InverseTransformPoint(item.Position)))
             .ToList();
         host.StepSeconds(3);
+        host.RunUntil(() => deck.Velocity.Length() < 0.2f, 500);
         Assert.True(trailer.SceneObject.ActiveSelf);
         Assert.NotEmpty(placed);
         foreach (var (item, at) in placed)

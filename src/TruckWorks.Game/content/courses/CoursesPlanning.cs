@@ -34,7 +34,7 @@ public static partial class Courses
     /// <summary>Lays out the course of <paramref name="level"/> for <paramref name="truck"/> in a world.</summary>
     public static CoursePlan Plan(WorldPlan world, Level? level, string truck)
     {
-        var speed = CourseSpeeds.Of(truck, level?.hasTrailer ?? false);
+        var speed = CourseSpeeds.Of(truck, level?.hasTrailer ?? false) * CourseFit.Of(truck, level);
         var rng = new Random(StableHash(world.Name + "/" + truck + "/" + (level?.name ?? "")));
         var type = level?.gameType ?? "";
         var usable = world.Roads.Where(r => r.Kind != RoadKind.Bridge && r.Length >= 60f).ToList();

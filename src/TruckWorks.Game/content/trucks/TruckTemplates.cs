@@ -264,7 +264,6 @@ public static class TruckTemplates
             w.FullGripSlope = TruckTuning.FullGripSlope;
             w.LostGripSlope = TruckTuning.LostGripSlope;
             w.SteepGrip = TruckTuning.SteepGrip;
-            w.ForceAppPointDistance = TruckTuning.RollCentreHeight;
         });
     }
 

@@ -29,11 +29,6 @@ public static class TruckTuning
 
     public const float SteepGrip = 0.1f;
 
-    /// <summary>
-    /// Height above the ground where the tyre forces push the body (its roll centre): a truck
-    /// leans in a turn and a tall one tips when thrown in, but does not rock itself over.
-    /// </summary>
-    public const float RollCentreHeight = 0.6f;
 
     /// <summary>Share of the top speed at which the top gear's pull and the drag balance.</summary>
     public const float TopSpeedShare = 0.97f;

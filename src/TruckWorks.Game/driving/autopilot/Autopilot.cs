@@ -30,6 +30,7 @@ public class Autopilot : Behaviour
     private float _replanAt;
     private float _reverseUntil;
     private float _reverseSteer;
+    private float _turnBackAfter;
     private float _flippedSince = -1f;
     private readonly Queue<float> _recoveries = new();
     private bool _refreshHeld;
@@ -164,9 +165,20 @@ public class Autopilot : Behaviour
             return;
         }
 
+        // A turn tighter than the truck can make: back up with the wheels the other way, so the
+        // nose swings round towards the way on (a trailer would jackknife; it just goes slowly).
+        if (!hasTrailer && MathF.Abs(_follower.HeadingOff) > PathFollower.SharpTurn && speed < 1.8f && now >= _turnBackAfter)
+        {
+            _reverseUntil = now + ReverseTime;
+            _reverseSteer = -MathF.Sign(_follower.HeadingOff);
+            _turnBackAfter = now + ReverseTime + 2.5f;
+            _track.Clear();
+            return;
+        }
+
         state = "driving";
         var gas = speed < target - 0.3f;
-        var brake = speed > target + 1.5f;
+        var brake = speed > target + (target < 3f ? 0.6f : 1.5f);
         _wasBraking = brake;
         press(gas, reverse: false, brake, steer);
     }

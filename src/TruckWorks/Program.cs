@@ -59,6 +59,12 @@ try
         }
         firstScene = level.scene;
     }
+    if (cl.Bots is { } botCount) ArenaBots.commandLineBots = botCount;
+    if (cl.Arena)
+    {
+        GameManager.instance.setCurrentLevel(ArenaLevel.create());
+        firstScene = ArenaLevel.SceneName;
+    }
     if (cl.Autopilot != null)
     {
         // A demo to watch: the autopilot's wins are not the player's, so nothing of it is stored.

@@ -130,6 +130,11 @@ internal sealed class ViewRegistry(RoomClient client, ClientConnection connectio
             Log.Error($"room client: no resource '{path}' for the networked object {viewId} of player {actor}");
             return;
         }
+        if (client.InstantiationFilter is { } accept && !accept(actor, path))
+        {
+            Log.Warning($"room client: refused '{path}' of player {actor}");
+            return;
+        }
         try
         {
             Build(path, position, rotation, viewId, actor, isMine: false);

@@ -16,6 +16,7 @@ internal static class Program
         ("render", RenderBench.Run),
         ("trucks", TruckBench.Run),
         ("worlds", WorldsBench.Run),
+        ("arena", ArenaBench.Run),
     ];
 
     private static int Main(string[] args)

@@ -103,6 +103,17 @@ try
             }
             Console.WriteLine(stats.Summary());
         }
+        else if (OnlineController.isOnline() && firstScene == ArenaLevel.SceneName)
+        {
+            // Other players and the room server keep the wall clock: the arena runs at its pace.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            for (var i = 1; i <= cl.Frames; i++)
+            {
+                headless.Step();
+                var wait = i * 1000.0 / 50 - clock.Elapsed.TotalMilliseconds;
+                if (wait > 1) Thread.Sleep((int)wait);
+            }
+        }
         else headless.Step(cl.Frames);
         Log.Info($"Ran {cl.Frames} headless frames");
         return 0;

@@ -85,10 +85,11 @@ public class ArenaBotDriver : Behaviour
             return;
         }
 
+        // Turn in slowly, then charge: at speed a truck would circle its target for ever.
         var turning = MathF.Abs(PathFollower.HeadingError(position, forward, aim));
-        var wantSpeed = turning > 1.2f ? chaseSpeed * 0.5f : chaseSpeed;
+        var wantSpeed = turning > 0.4f ? 6f : chaseSpeed;
         var throttle = speed < wantSpeed ? 1f : 0f;
-        truck.Move(steer, throttle, speed > wantSpeed + 3f ? 0.4f : 0f);
+        truck.Move(steer, throttle, speed > wantSpeed + 2f ? 0.5f : 0f);
     }
 
     /// <summary>Whether a fixed obstacle on the "Default" layer (the arena's walls and stacks) is this close ahead.</summary>

@@ -184,6 +184,8 @@ public class OnlineViewScript : Behaviour, INetworkObserved
         }
         Transform.Position = position;
         Transform.Rotation = rotation;
+        // The copy's body moves at its owner's speed, so that a ram by it lands as hard here as it was driven.
+        if (thisRigidbody != null && float.IsFinite(currentVelocity.LengthSquared())) thisRigidbody.Velocity = currentVelocity;
     }
 
     public void updateViews()

@@ -52,12 +52,26 @@ public abstract class ArenaNet : GameTestBase, IDisposable
         for (var i = 0; i < n; i++) frame();
     }
 
+    /// <summary>Frames keep the wall clock's pace, for play against another process.</summary>
+    protected bool realTime;
+
+    private System.Diagnostics.Stopwatch? pace;
+    private long paced;
+
     protected void frame()
     {
         host.Step();
         var h = GameManager.hint;
         if (h.Length > 0 && (hints.Count == 0 || hints[^1] != h)) hints.Add(h);
-        Thread.Sleep(1);
+        if (!realTime)
+        {
+            Thread.Sleep(1);
+            return;
+        }
+        pace ??= System.Diagnostics.Stopwatch.StartNew();
+        paced++;
+        var wait = paced * 20 - pace.ElapsedMilliseconds;
+        if (wait > 0) Thread.Sleep((int)wait);
     }
 
     /// <summary>Runs frames until the condition holds; false when it did not within the frames.</summary>

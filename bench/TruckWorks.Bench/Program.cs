@@ -17,6 +17,7 @@ internal static class Program
         ("trucks", TruckBench.Run),
         ("worlds", WorldsBench.Run),
         ("arena", ArenaBench.Run),
+        ("menu", MenuBench.Run),
     ];
 
     private static int Main(string[] args)

@@ -33,13 +33,13 @@ internal static class RenderBench
         var renderer = host.Renderer!;
 
         var filter = args.Length > 0 ? args[0] : "";
-        Console.WriteLine($"{"scene",-44} {"draws",6} {"shadow",6} {"ms/frame",9} {"fps",6}");
+        Console.WriteLine($"{"scene",-44} {"draws",6} {"shadow",6} {"ms/frame",9} {"fps",6} {"meshes on GPU",14}");
         foreach (var (name, build) in Rows())
         {
             if (!name.Contains(filter, StringComparison.OrdinalIgnoreCase)) continue;
             var seconds = Measure(renderer, build);
             var particles = ParticleSystem.All.Sum(p => p.ParticleCount);
-            Console.WriteLine($"{name,-44} {renderer.LastDrawCalls,6} {renderer.LastShadowDrawCalls,6} {seconds * 1e3,9:F2} {1 / seconds,6:F0}"
+            Console.WriteLine($"{name,-44} {renderer.LastDrawCalls,6} {renderer.LastShadowDrawCalls,6} {seconds * 1e3,9:F2} {1 / seconds,6:F0} {renderer.UploadedMeshes,14}"
                 + (particles > 0 ? $"  ({particles} particles)" : ""));
         }
     }

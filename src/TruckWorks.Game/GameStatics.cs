@@ -39,6 +39,8 @@ public static class GameStatics
         PerformanceUtilScript.ResetStatics();
         GraphicsSettingsPanel.ResetStatics();
         Debuger.ResetStatics();
+        MenuHooks.ResetStatics();
         Autopilot.ResetStatics();
+        GameBoot.ResetStatics();
     }
 }

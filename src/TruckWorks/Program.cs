@@ -59,6 +59,10 @@ try
         }
         firstScene = level.scene;
     }
+    else if (cl.Scene != null)
+    {
+        GameDriver.FreeDrive(cl.Scene);
+    }
     if (cl.Bots is { } botCount) ArenaBots.commandLineBots = botCount;
     if (cl.Arena)
     {

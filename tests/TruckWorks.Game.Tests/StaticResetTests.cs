@@ -25,6 +25,7 @@ public class StaticResetTests : GameTestBase
         ["TruckWorks.Engine.Ui.RichText._named"] = "table of colour names, never written after start",
         ["TruckWorks.Game.CourseSpeeds._speeds"] = "table of course speeds per truck, never written after start",
         ["TruckWorks.Game.GameBoot.<DataFolderPath>k__BackingField"] = "the data folder is chosen once at process start",
+        ["TruckWorks.Game.GameBoot.<StorageProblem>k__BackingField"] = "found once at process start, when the data folder is opened",
         ["TruckWorks.Engine.Hosting.GraphicsInfo.<RendererName>k__BackingField"] = "the window's graphics driver is the same for the whole process",
         ["TruckWorks.Game.Ambience._clips"] = "cache of synthesised ambience, which depends only on the world's name",
     };

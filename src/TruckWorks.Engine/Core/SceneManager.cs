@@ -35,9 +35,6 @@ public static class SceneManager
 
     public static bool IsLoading => _loads.Count > 0;
 
-    /// <summary>Scene loads completed since the engine started (renderers sweep what the old scene left).</summary>
-    public static int LoadsDone { get; private set; }
-
     /// <summary>Registers a scene whose builder runs in one go.</summary>
     public static void Register(string name, Action<Scene> build) =>
         _builders[name] = scene => { build(scene); return Array.Empty<float>(); };
@@ -155,7 +152,6 @@ public static class SceneManager
         foreach (var root in old.RootsSnapshot())
             if (!root.KeepOnLoad) Lifecycle.DestroyNow(root);
         _active = load.Scene;
-        LoadsDone++;
         load.Scene.IsLive = true;
         Lifecycle.SceneWentLive(load.Scene);
         load.Operation?.Complete();
@@ -196,6 +192,5 @@ public static class SceneManager
         _persistent = new Scene("DontDestroyOnLoad", true);
         _active = new Scene("(empty)", true);
         SceneLoaded = null;
-        LoadsDone = 0;
     }
 }

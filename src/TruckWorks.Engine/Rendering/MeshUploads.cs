@@ -12,7 +12,7 @@ public sealed class MeshUploads(IMeshUploader uploader) : IDisposable
     private readonly Dictionary<Mesh, object> _uploaded = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Mesh> _inUse = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> _unused = new();
-    private int _sweptAtLoad = -1;
+    private Scene? _sweptFor;
 
     /// <summary>Meshes on the GPU now.</summary>
     public int Count => _uploaded.Count;
@@ -20,8 +20,9 @@ public sealed class MeshUploads(IMeshUploader uploader) : IDisposable
     /// <summary>Call once before a frame's draws: after a scene load, frees what no renderer holds.</summary>
     public void BeginFrame()
     {
-        if (SceneManager.LoadsDone == _sweptAtLoad) return;
-        _sweptAtLoad = SceneManager.LoadsDone;
+        // Every load (and an engine reset) makes a new active scene.
+        if (SceneManager.ActiveScene == _sweptFor) return;
+        _sweptFor = SceneManager.ActiveScene;
         Sweep(MeshRenderer.All);
     }
 

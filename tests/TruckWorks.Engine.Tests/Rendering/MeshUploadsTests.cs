@@ -1,5 +1,6 @@
 using System.Numerics;
 using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Tests.Core;
 
@@ -59,5 +60,23 @@ public class MeshUploadsTests : EngineTestBase
         Assert.Equal(["up kept #1", "up dropped #2", "free #1", "up kept #3", "free #2"], gpu.Journal);
         Assert.Equal(1, uploads.Count);
         Assert.Equal(3, (int)uploads.Get(kept));
+    }
+
+    [Fact]
+    public void Loads_after_engine_resets_still_free_what_the_last_scene_left()
+    {
+        var gpu = new FakeUploader();
+        using var uploads = new MeshUploads(gpu);
+        for (var run = 0; run < 3; run++)
+        {
+            // The same scene each time, as a bench or a test run does after every reset.
+            EngineLoop.Reset();
+            var mesh = Box("run " + run);
+            SceneManager.Register("level", _ => new SceneObject("o").AddComponent<MeshRenderer>(r => r.Mesh = mesh));
+            SceneManager.LoadScene("level");
+            uploads.BeginFrame();
+            uploads.Get(mesh);
+            Assert.Single(gpu.Live);
+        }
     }
 }

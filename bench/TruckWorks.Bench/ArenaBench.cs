@@ -15,6 +15,6 @@ internal static class ArenaBench
         var r = LossyArenaRun.Run(seconds);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"arena lossy: {r.Clients} players, {r.Seconds:F0} s, 100 ms / 5 %: dropped {r.Dropped} of {r.Dropped + r.Forwarded} datagrams; " +
-            $"disconnected {r.Disconnected}; largest gap between state updates {r.LargestGapMs:F0} ms; largest move of a copy in one frame {r.LargestFrameJump:F2} m; kills {r.Kills}"));
+            $"disconnected {r.Disconnected}; largest gap between state updates {r.LargestGapMs:F0} ms; largest move of a copy in one frame {r.LargestFrameJump:F2} m; copies drove at least {r.ShortestCopyTravel:F0} m, at most {r.LargestLag:F1} m behind; kills {r.Kills}"));
     }
 }

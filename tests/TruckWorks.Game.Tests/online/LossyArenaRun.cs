@@ -19,7 +19,8 @@ namespace TruckWorks.Game.Tests.online;
 public static class LossyArenaRun
 {
     public sealed record Result(
-        int Clients, int Disconnected, int Copies, double LargestGapMs, float LargestFrameJump, int Kills, long Dropped, long Forwarded, double Seconds);
+        int Clients, int Disconnected, int Copies, double LargestGapMs, float LargestFrameJump, int Kills, long Dropped, long Forwarded, double Seconds,
+        float ShortestCopyTravel, float LargestLag);
 
     /// <summary>A copy moving more than this between two frames shows a jump.</summary>
     public const float VisibleJump = 2f;
@@ -107,6 +108,8 @@ public static class LossyArenaRun
             var lastUpdateAt = copyList.Select(_ => clock.Elapsed.TotalMilliseconds).ToArray();
             var largestGap = 0.0;
             var largestJump = 0f;
+            var travel = new float[copyList.Count];
+            var largestLag = 0f;
             var reported = false;
             var start = clock.Elapsed.TotalSeconds;
             while (clock.Elapsed.TotalSeconds - start < seconds)
@@ -114,12 +117,12 @@ public static class LossyArenaRun
                 var t = (float)(clock.Elapsed.TotalSeconds - start);
                 for (var i = 0; i < ghosts.Count; i++)
                 {
-                    // Round the circle at 12 m/s, each truck at its own place on it.
-                    var p = ghosts[i].Transform.Position;
-                    var tangent = Vector3.Normalize(new Vector3(-p.Z, 0, p.X));
-                    var inward = -Vector3.Normalize(p with { Y = 0 }) * (new Vector2(p.X, p.Z).Length() - 60f) * 0.5f;
-                    ghosts[i].GetComponent<Rigidbody>()!.Velocity = tangent * 12f + inward;
+                    // Round a circle of 60 m at 12 m/s, each truck at its own place on it.
+                    var a = i * MathF.Tau / ghosts.Count + t * 12f / 60f;
+                    var tangent = new Vector3(-MathF.Sin(a), 0, MathF.Cos(a));
+                    ghosts[i].Transform.Position = new Vector3(MathF.Cos(a) * 60f, 1.5f, MathF.Sin(a) * 60f);
                     ghosts[i].Transform.Rotation = Transform.LookRotation(tangent, Vector3.UnitY);
+                    ghosts[i].GetComponent<Rigidbody>()!.Velocity = tangent * 12f;
                 }
                 if (!reported && t > seconds / 2)
                 {
@@ -135,7 +138,10 @@ public static class LossyArenaRun
                 {
                     var c = copyList[i];
                     if (!c.IsAlive) continue;
-                    largestJump = MathF.Max(largestJump, Vector3.Distance(c.Transform.Position, last[i]));
+                    var moved = Vector3.Distance(c.Transform.Position, last[i]);
+                    largestJump = MathF.Max(largestJump, moved);
+                    travel[i] += moved;
+                    largestLag = MathF.Max(largestLag, Vector3.Distance(c.Transform.Position, ghosts[i].Transform.Position));
                     last[i] = c.Transform.Position;
                     if (c.updateTime != lastUpdate[i])
                     {
@@ -147,7 +153,7 @@ public static class LossyArenaRun
             }
             var disconnected = others.Count(o => !o.InRoom) + (RoomClient.Default.InRoom ? 0 : 1);
             return new Result(clients, disconnected, copyList.Count, largestGap, largestJump, game.playerScore, relay.Dropped, relay.Forwarded,
-                clock.Elapsed.TotalSeconds - start);
+                clock.Elapsed.TotalSeconds - start, travel.Min(), largestLag);
         }
         finally
         {

@@ -9,6 +9,9 @@ public class LossyArenaTests : GameTestBase
         Assert.Equal(0, r.Disconnected);
         Assert.Equal(9, r.Copies);
         Assert.True(r.Dropped > 0, "the relay lost nothing");
+        // The copies really drove their circles (12 m/s), close behind their owners, and never jumped.
+        Assert.True(r.ShortestCopyTravel > 12f * 12 * 0.6f, $"a copy moved only {r.ShortestCopyTravel} m");
+        Assert.InRange(r.LargestLag, 0f, 8f);
         Assert.InRange(r.LargestFrameJump, 0f, LossyArenaRun.VisibleJump);
         Assert.InRange(r.LargestGapMs, 0, 1000);
         Assert.Equal(1, r.Kills);

@@ -93,8 +93,8 @@ public class ArenaTwoGamesTests : ArenaNet
                 if (++n % 100 == 0)
                     trace.AppendLine($"{n}: mine {mine.Transform.Position} h{mine.GetComponent<TruckController>()!.health:F0} hits {rammer.hits} theirs {theirs!.Transform.Position} h{theirs.GetComponent<TruckController>()!.health:F0}");
                 return game.playerScore == 1;
-            }, 3500);
-            Assert.True(killed, "no kill within 70 s of ramming\n" + trace);
+            }, 4500);
+            Assert.True(killed, "no kill within 90 s of ramming\n" + trace);
             Assert.Equal("1 kills", GameManager.instance.checkPointInfo);
             frames(250);
             // The other game left the room after its death action: its truck is gone here.

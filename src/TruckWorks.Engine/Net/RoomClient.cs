@@ -56,15 +56,15 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>Starts (once) the embedded room server on loopback and returns its port; null when the build has none.</summary>
     public static Func<int>? EmbeddedServerStarter { get; set; }
 
-    /// <summary>
-    /// Asked before another player's networked object is built here, with the owner's actor
-    /// number and the resource path; false refuses the object (it then stays absent on this
-    /// device). Null accepts every object with a registered resource.
-    /// </summary>
-    public Func<int, string, bool>? InstantiationFilter { get; set; }
-
     /// <summary>Read when connecting; a change applies to the next connection.</summary>
     public RoomSettings Settings { get; set; }
+
+    /// <summary>
+    /// Decides whether another player's networked creation (resource path, owner's actor
+    /// number) is built here; null builds every one whose resource exists. A refused creation
+    /// is logged and leaves no object.
+    /// </summary>
+    public Func<string, int, bool>? AcceptRemoteCreation { get; set; }
 
     /// <summary>Where the client stands with the server.</summary>
     public ClientState State => _connection.State;

@@ -9,7 +9,7 @@ public static class ArenaRules
     /// Another player's networked object is built only when it is a truck of the catalogue and the
     /// player stays within its share: one truck, and the room's first player its computer trucks too.
     /// </summary>
-    public static bool acceptTruck(int actor, string path)
+    public static bool acceptTruck(string path, int actor)
     {
         if (!path.StartsWith(TruckTemplates.ResourcePrefix, StringComparison.Ordinal)) return false;
         if (Vehicles.instance.getByName(path[TruckTemplates.ResourcePrefix.Length..]) == null) return false;

@@ -48,7 +48,7 @@ public partial class OnlineController : Behaviour, IRoomCallbacks
         if (isOnline())
         {
             client.AddCallbackTarget(this);
-            client.InstantiationFilter = ArenaRules.acceptTruck;
+            client.AcceptRemoteCreation = ArenaRules.acceptTruck;
             if (GetComponent<ArenaBots>() == null) SceneObject.AddComponent<ArenaBots>();
             Connect();
         }

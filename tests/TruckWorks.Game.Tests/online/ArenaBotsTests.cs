@@ -54,7 +54,7 @@ public class ArenaBotsTests : ArenaNet
         startServer();
         arenaFloor(10);
         var first = otherClient();
-        first.InstantiationFilter = (_, _) => false;
+        first.AcceptRemoteCreation = (_, _) => false;
         first.AddCallbackTarget(new CreateOrJoin(first));
         first.ConnectUsingSettings();
         Assert.True(until(() => first.InRoom));

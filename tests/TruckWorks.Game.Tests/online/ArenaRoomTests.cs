@@ -36,7 +36,7 @@ public class ArenaRoomTests : ArenaNet
 
         other = otherClient();
         // The second player's device builds no copies in this scene.
-        other.InstantiationFilter = (_, _) => false;
+        other.AcceptRemoteCreation = (_, _) => false;
         other.AddCallbackTarget(new JoinAny(other));
         other.ConnectUsingSettings();
         Assert.True(until(() => other.InRoom));

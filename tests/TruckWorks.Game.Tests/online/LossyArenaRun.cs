@@ -6,7 +6,7 @@ using TruckWorks.Engine.Net;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Storage;
 using TruckWorks.RoomServer;
-using TruckWorks.RoomServer.Tests;
+using TruckWorks.NetTesting;
 
 namespace TruckWorks.Game.Tests.online;
 
@@ -84,7 +84,7 @@ public static class LossyArenaRun
         {
             for (var i = 1; i < clients; i++)
             {
-                var c = new RoomClient(settings.Clone()) { InstantiationFilter = (_, _) => false };
+                var c = new RoomClient(settings.Clone()) { AcceptRemoteCreation = (_, _) => false };
                 c.AddCallbackTarget(new JoinAny(c));
                 c.ConnectUsingSettings();
                 others.Add(c);

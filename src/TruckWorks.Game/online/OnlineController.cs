@@ -111,6 +111,8 @@ public partial class OnlineController : Behaviour, IRoomCallbacks
 
     private void reportTruckCount()
     {
+        // Nothing to tell before the first room (and never on an offline level).
+        if (!client.InRoom && reportedTrucks <= 0) return;
         var trucks = 0;
         if (client.InRoom)
             foreach (var v in client.Views)

@@ -44,6 +44,10 @@ public class ArenaBotsTests : ArenaNet
         });
         // Two computer trucks never start on one spot.
         Assert.True(Vector3.Distance(bots[0].Transform.Position, bots[1].Transform.Position) > 10f);
+        // The count is logged once per change, at information level.
+        var counts = Log.Entries.Where(e => e.Message.StartsWith("arena: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["arena: 1 trucks in the room", "arena: 2 trucks in the room", "arena: 3 trucks in the room"], counts.Select(e => e.Message));
+        Assert.All(counts, e => Assert.Equal(LogLevel.Info, e.Level));
         var list = (string)RoomClient.Default.LocalPlayer.CustomProperties[ArenaBots.BotsProperty];
         Assert.Equal(bots[0].GetComponent<OnlineViewScript>()!.botName, ArenaBots.NameInList(list, bots[0].ViewId));
     }

@@ -47,7 +47,10 @@ public class ArenaTwoGamesTests : ArenaNet
                 body.AngularVelocity = Vector3.Zero;
                 chargeSince = Time.GameTime;
             }
-            truck.Move(steering.SteerTowards(Transform.Position, Transform.Forward, target.Position), 1f, 0f);
+            // Below the speed at which a hit wrecks the other truck outright (that crash ends its run
+            // with no destroyer, as a crash against a wall would).
+            var speed = GetComponent<Engine.Physics.Rigidbody>()!.Velocity.Length();
+            truck.Move(steering.SteerTowards(Transform.Position, Transform.Forward, target.Position), speed < 13f ? 1f : 0f, 0f);
         }
     }
 
@@ -91,7 +94,7 @@ public class ArenaTwoGamesTests : ArenaNet
             var killed = until(() =>
             {
                 if (++n % 100 == 0)
-                    trace.AppendLine($"{n}: mine {mine.Transform.Position} h{mine.GetComponent<TruckController>()!.health:F0} hits {rammer.hits} theirs {theirs!.Transform.Position} h{theirs.GetComponent<TruckController>()!.health:F0}");
+                    trace.AppendLine($"{n}: mine {mine.Transform.Position} h{mine.GetComponent<TruckController>()!.health:F0} hits {rammer.hits} theirs {(theirs!.IsAlive ? theirs.Transform.Position + " h" + theirs.GetComponent<TruckController>()!.health.ToString("F0") : "gone")}");
                 return game.playerScore == 1;
             }, 4500);
             Assert.True(killed, "no kill within 90 s of ramming\n" + trace);

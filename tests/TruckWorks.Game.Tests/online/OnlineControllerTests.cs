@@ -123,4 +123,35 @@ public class OnlineControllerTests : ArenaNet
         Assert.True(until(() => again.isReadyInRoom));
         Assert.Equal(1, server.Stats.Connections);
     }
+
+    [Theory]
+    [InlineData("setPlayerFlag", "player_flag", "player_flag")]
+    [InlineData("setPlayerEmblema", "player_emblema", "player_emblema")]
+    public void A_stored_player_number_is_published_and_the_unset_default_is_not(string operation, string key, string property)
+    {
+        startServer();
+        var c = controller();
+        Assert.True(until(() => c.isReadyInRoom));
+        var call = typeof(OnlineController).GetMethod(operation, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        call.Invoke(c, null);
+        Assert.False(RoomClient.Default.LocalPlayer.CustomProperties.ContainsKey(property));
+        Engine.Storage.Preferences.SetInt(key, 4);
+        call.Invoke(c, null);
+        Assert.Equal(4, RoomClient.Default.LocalPlayer.CustomProperties[property]);
+    }
+
+    [Fact]
+    public void The_user_name_is_published_from_its_stored_text_once_a_name_is_set()
+    {
+        startServer();
+        var c = controller();
+        Assert.True(until(() => c.isReadyInRoom));
+        var call = typeof(OnlineController).GetMethod("setUsername", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        Engine.Storage.Preferences.SetString("player_userName", "Trucker");
+        call.Invoke(c, null);
+        Assert.False(RoomClient.Default.LocalPlayer.CustomProperties.ContainsKey("player_userName"));
+        Engine.Storage.Preferences.SetString("userName", "x");
+        call.Invoke(c, null);
+        Assert.Equal("Trucker", RoomClient.Default.LocalPlayer.CustomProperties["player_userName"]);
+    }
 }

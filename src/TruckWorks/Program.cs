@@ -7,6 +7,7 @@ using TruckWorks.RoomServer;
 using TruckWorks.Engine.Storage;
 using TruckWorks.Game;
 
+StartupClock.Mark("main");
 var cl = CommandLine.Parse(args);
 if (cl.Help)
 {
@@ -42,6 +43,7 @@ catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
 }
 
 GameBoot.Initialize(dataFolder);
+StartupClock.Mark("boot");
 MainUtility.devKeysEnabled = cl.DevKeys;
 // The arena joins the given server, or one started on loopback when it is first needed.
 if (cl.Server != null) RoomClient.DefaultSettings = cl.Server;
@@ -82,6 +84,7 @@ try
         return 2;
     }
     SceneManager.LoadScene(firstScene);
+    StartupClock.Mark("scene");
     if (cl.Headless)
     {
         var headless = new HeadlessHost(1.0 / 50);
@@ -111,6 +114,7 @@ try
     try
     {
         host.Open();
+        StartupClock.Mark("window");
     }
     catch (InvalidOperationException ex)
     {

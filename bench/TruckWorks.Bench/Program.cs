@@ -16,6 +16,7 @@ internal static class Program
         ("render", RenderBench.Run),
         ("trucks", TruckBench.Run),
         ("worlds", WorldsBench.Run),
+        ("startup", StartupBench.Run),
     ];
 
     private static int Main(string[] args)

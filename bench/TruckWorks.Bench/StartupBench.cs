@@ -145,6 +145,7 @@ internal static partial class StartupBench
         private readonly Stopwatch _inLevel = new();
         private int _frames;
         private int _done;
+        private int _playable;
         private AsyncOperation? _load;
         private string _level = "";
         private long _menuRssMb;
@@ -156,10 +157,13 @@ internal static partial class StartupBench
             if (_load != null)
             {
                 // A load counts once its scene has run a whole frame.
-                if (_load.IsDone && !double.IsNaN(SceneManager.LastLoadToPlayableMs))
+                if (SceneManager.PlayableLoads > _playable)
                 {
-                    _loads.Add((_level, _load.SceneName, SceneManager.LastLoadToPlayableMs, Memory.ResidentMb(), GC.GetTotalMemory(false) >> 20));
+                    var rss = Memory.ResidentMb();
+                    // What is still referenced, for finding the holders (the collection comes after the RSS reading).
+                    _loads.Add((_level, _load.SceneName, SceneManager.LastLoadToPlayableMs, rss, GC.GetTotalMemory(forceFullCollection: true) >> 20));
                     _load = null;
+                    _playable = SceneManager.PlayableLoads;
                     _inLevel.Restart();
                 }
                 return;
@@ -187,7 +191,7 @@ internal static partial class StartupBench
         public void Print()
         {
             Console.WriteLine($"level loads (start of the load to the end of the scene's first frame) and resident memory after them:");
-            Console.WriteLine($"  {"#",2} {"level",-14} {"world",-11} {"load ms",8} {"RSS MB",7} {"GC heap MB",10}");
+            Console.WriteLine($"  {"#",2} {"level",-14} {"world",-11} {"load ms",8} {"RSS MB",7} {"live GC MB",10}");
             for (var i = 0; i < _loads.Count; i++)
             {
                 var (level, scene, ms, rss, managed) = _loads[i];

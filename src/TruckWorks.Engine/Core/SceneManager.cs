@@ -27,6 +27,9 @@ public static class SceneManager
     /// </summary>
     public static double LastLoadToPlayableMs { get; private set; } = double.NaN;
 
+    /// <summary>Asynchronous loads that have run their first whole frame so far.</summary>
+    public static int PlayableLoads { get; private set; }
+
     /// <summary>
     /// Time an asynchronous load may spend on build stages in one frame; zero runs one stage a
     /// frame. The loading page still draws between stages that pass it.
@@ -189,6 +192,7 @@ public static class SceneManager
         if (_settling is not { } s || Time.FrameCount <= s.Frame) return;
         _settling = null;
         LastLoadToPlayableMs = s.Clock.Elapsed.TotalMilliseconds;
+        PlayableLoads++;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Scene '{s.Name}' playable {LastLoadToPlayableMs:F0} ms after its load began (built {s.BuiltMs:F0} ms, active {s.ActiveMs:F0} ms)"));
     }
@@ -226,6 +230,7 @@ public static class SceneManager
         _building = null;
         _settling = null;
         LastLoadToPlayableMs = double.NaN;
+        PlayableLoads = 0;
         StageBudgetPerFrame = TimeSpan.Zero;
         _persistent = new Scene("DontDestroyOnLoad", true);
         _active = new Scene("(empty)", true);

@@ -17,6 +17,7 @@ internal static class Program
         ("trucks", TruckBench.Run),
         ("worlds", WorldsBench.Run),
         ("startup", StartupBench.Run),
+        ("jit", JitBench.Run),
     ];
 
     private static int Main(string[] args)

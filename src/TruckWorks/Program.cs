@@ -105,6 +105,8 @@ try
         return 0;
     }
     GraphicsPreferences.applyAtStart();
+    // A loading page draws a frame every 50 ms or so instead of one per build stage.
+    SceneManager.StageBudgetPerFrame = TimeSpan.FromMilliseconds(50);
     using var host = new WindowHost(new WindowOptions
     {
         MaxFrames = cl.Frames,

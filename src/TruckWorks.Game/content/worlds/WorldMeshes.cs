@@ -43,6 +43,8 @@ internal static class WorldMeshes
         _kept = new WeakReference<WorldPlan>(plan);
     }
 
+    internal static void ResetStatics() => _kept = null;
+
     private static WorldChunk?[] BuildAll(WorldPlan plan)
     {
         const int n = WorldPlan.ChunksPerSide;

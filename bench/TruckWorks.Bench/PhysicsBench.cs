@@ -12,7 +12,8 @@ namespace TruckWorks.Bench;
 
 /// <summary>
 /// The engine's physics step against a bare Jitter2 step on the same bodies: a 256 × 256 terrain,
-/// 30 boxes and one four-wheeled vehicle. Also the terrain build time of each. Argument: grid size.
+/// 30 boxes, one four-wheeled vehicle and as many static props (trunks, posts, walls) as the real
+/// levels hold. Also the terrain build time of each. Argument: grid size.
 /// </summary>
 internal static class PhysicsBench
 {
@@ -26,6 +27,19 @@ internal static class PhysicsBench
 
     private static readonly Vector3 CarStart = new(20f, 8f, 20f);
 
+    /// <summary>Static props of the bench runs: none, and the fewest and most a level has.</summary>
+    private static readonly int[] PropCounts = [0, 1150, 7500];
+
+    /// <summary>A prop: a 1 × 4 × 1 box on a grid of 7 m cells across the terrain, clear of the middle.</summary>
+    private static Vector3 PropAt(int i, int grid)
+    {
+        var side = (int)(grid * Cell / 7f);
+        var x = (i % side - side / 2) * 7f + 3.5f;
+        var z = (i / side % side - side / 2) * 7f + 3.5f;
+        if (MathF.Abs(x) < 40f && MathF.Abs(z) < 40f) x += 80f;
+        return new Vector3(x, 2f, z);
+    }
+
     public static void Run(string[] args)
     {
         var grid = args.Length > 0 && int.TryParse(args[0], out var g) ? g : 256;
@@ -33,24 +47,30 @@ internal static class PhysicsBench
         Console.WriteLine($"terrain {grid} x {grid} cells ({grid * grid * 2} triangles), {Boxes} boxes, one 4-wheel vehicle, {Dt} s steps");
 
         // A small run of each first, so JIT compilation counts against neither.
-        Engine(8, true);
-        Bare(8, true);
+        Engine(8, true, 10);
+        Bare(8, true, 10);
         double engineBuild = double.MaxValue, bareBuild = double.MaxValue;
-        foreach (var sleep in new[] { false, true })
+        foreach (var props in PropCounts)
         {
-            var (eb, engineStep, engineFrame) = Engine(grid, sleep);
-            var (bb, bareStep) = Bare(grid, sleep);
-            engineBuild = Math.Min(engineBuild, eb);
-            bareBuild = Math.Min(bareBuild, bb);
-            Console.WriteLine(sleep ? "-- resting bodies may sleep" : "-- every body kept awake");
-            Console.WriteLine($"step: engine {engineStep * 1e3:F3} ms, bare Jitter {bareStep * 1e3:F3} ms, ratio {engineStep / bareStep:F2}");
-            Console.WriteLine($"headless frame with one fixed step: {engineFrame * 1e3:F3} ms");
+            foreach (var sleep in new[] { false, true })
+            {
+                var (eb, engineStep, engineFrame) = Engine(grid, sleep, props);
+                var (bb, bareStep) = Bare(grid, sleep, props);
+                if (props == 0)
+                {
+                    engineBuild = Math.Min(engineBuild, eb);
+                    bareBuild = Math.Min(bareBuild, bb);
+                }
+                Console.WriteLine($"-- {props} static props, " + (sleep ? "resting bodies may sleep" : "every body kept awake"));
+                Console.WriteLine($"step: engine {engineStep * 1e3:F3} ms, bare Jitter {bareStep * 1e3:F3} ms, ratio {engineStep / bareStep:F2}; " +
+                                  $"headless frame with one fixed step: {engineFrame * 1e3:F3} ms");
+            }
         }
         // Best of the two builds each: the first large build pays for growing the heap.
         Console.WriteLine($"terrain build: engine {engineBuild * 1e3:F0} ms, bare Jitter {bareBuild * 1e3:F0} ms, ratio {engineBuild / bareBuild:F2}");
     }
 
-    private static (double Build, double Step, double Frame) Engine(int grid, bool sleep)
+    private static (double Build, double Step, double Frame) Engine(int grid, bool sleep, int props)
     {
         EngineLoop.Reset();
         var half = grid * Cell / 2;
@@ -61,6 +81,11 @@ internal static class PhysicsBench
         Physics.Raycast(new Vector3(0, 100, 0), -Vector3.UnitY); // the first query builds the world
         var build = sw.Elapsed.TotalSeconds;
 
+        for (var i = 0; i < props; i++)
+        {
+            var prop = SceneObject.Create("Prop" + i, PropAt(i, grid), Quaternion.Identity);
+            prop.AddComponent<BoxCollider>(c => c.Size = new Vector3(1, 4, 1));
+        }
         for (var i = 0; i < Boxes; i++)
         {
             var box = SceneObject.Create("Box" + i, BoxStart(i), Quaternion.Identity);
@@ -95,7 +120,7 @@ internal static class PhysicsBench
     private static Vector3[] WheelPositions() =>
         [new(-0.9f, -0.25f, -1.5f), new(0.9f, -0.25f, -1.5f), new(-0.9f, -0.25f, 1.5f), new(0.9f, -0.25f, 1.5f)];
 
-    private static (double Build, double Step) Bare(int grid, bool sleep)
+    private static (double Build, double Step) Bare(int grid, bool sleep, int props)
     {
         using var world = new World { Gravity = new JVector(0, -9.81f, 0), SubstepCount = 1 };
         var half = grid * Cell / 2;
@@ -119,6 +144,13 @@ internal static class PhysicsBench
         ground.AddShapes(TriangleShape.CreateAllShapes(mesh), MassInertiaUpdateMode.Preserve);
         var build = sw.Elapsed.TotalSeconds;
 
+        for (var i = 0; i < props; i++)
+        {
+            var prop = world.CreateRigidBody();
+            prop.MotionType = MotionType.Static;
+            prop.AddShape(new BoxShape(1, 4, 1));
+            prop.Position = PropAt(i, grid);
+        }
         for (var i = 0; i < Boxes; i++)
         {
             var b = world.CreateRigidBody();

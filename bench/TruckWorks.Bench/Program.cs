@@ -16,6 +16,7 @@ internal static class Program
         ("render", RenderBench.Run),
         ("trucks", TruckBench.Run),
         ("worlds", WorldsBench.Run),
+        ("menu", MenuBench.Run),
         ("startup", StartupBench.Run),
         ("jit", JitBench.Run),
     ];

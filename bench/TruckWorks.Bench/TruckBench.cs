@@ -66,16 +66,18 @@ internal static class TruckBench
         }
         Drive(Warmup);
         var frame = Best(() => Drive(Steps)) / Steps;
-        var step = Best(() =>
-        {
-            for (var i = 0; i < Steps; i++) PhysicsWorld.Step(Dt);
-        }) / Steps;
+        // Counted while driven: the bare steps below hold the last throttle and lock with no driver,
+        // so the trucks circle ever faster until they roll.
         if (!quiet)
         {
             var upright = models.Count(t => t.Transform.Up.Y > 0.5f);
             Console.WriteLine($"  {trucks} truck(s): mean speed {models.Average(t => t.CurrentSpeed):F1} mph, {upright} upright, " +
                               $"{models.Sum(t => t.itemsCurrentCount)} cargo items on board");
         }
+        var step = Best(() =>
+        {
+            for (var i = 0; i < Steps; i++) PhysicsWorld.Step(Dt);
+        }) / Steps;
         return (frame, step, PhysicsWorld.BodyCount);
     }
 

@@ -62,12 +62,19 @@ public static class GameBoot
     public static void RegisterContent()
     {
         MenuScene.Register();
+        SceneManager.Register(PreviewScene.Name, PreviewScene.Build);
         HudPreviewScene.Register();
         GameLayers.Register();
         TruckTemplates.Register();
         GameScenes.Register();
         GameScenes.AddDriver = GameDriver.Build;
         ClassicScenes.Register();
+    }
+
+    internal static void ResetStatics()
+    {
+        DataFolderPath = null;
+        StorageProblem = null;
     }
 
     /// <summary>Closes what <see cref="Initialize"/> opened.</summary>

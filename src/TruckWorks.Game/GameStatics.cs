@@ -40,5 +40,6 @@ public static class GameStatics
         Debuger.ResetStatics();
         MenuHooks.ResetStatics();
         Autopilot.ResetStatics();
+        GameBoot.ResetStatics();
     }
 }

@@ -60,8 +60,27 @@ public sealed class Transform
     }
 
     // A transform whose matrix is stale has stale children too, so the walk stops there.
+    /// <summary>
+    /// Watched transforms (those of static colliders) that moved, or whose parents did, since the
+    /// physics world last took them; each is listed once.
+    /// </summary>
+    internal static readonly List<Transform> WatchedMoves = new();
+
+    /// <summary>Set by the physics world: moves of this transform go to <see cref="WatchedMoves"/>.</summary>
+    internal bool Watched;
+
+    /// <summary>Whether the transform is in <see cref="WatchedMoves"/> now.</summary>
+    internal bool WatchedMoveListed;
+
     private void Moved()
     {
+        // Before the early return: a watched pose read since its last move left the parents valid,
+        // so every later move above it comes down this far.
+        if (Watched && !WatchedMoveListed)
+        {
+            WatchedMoveListed = true;
+            WatchedMoves.Add(this);
+        }
         if (!_worldValid) return;
         _worldValid = false;
         foreach (var c in _children) c.Moved();

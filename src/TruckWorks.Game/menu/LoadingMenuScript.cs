@@ -30,7 +30,7 @@ public class LoadingMenuScript : Behaviour
 
     protected override void Update()
     {
-        var load = pageManager?.async;
-        if (load != null) progressBar?.setProgressStatus(load.Progress * 100f);
+        // Empty during the delay before the load starts, then the load's progress.
+        progressBar?.setProgressStatus((pageManager?.async?.Progress ?? 0f) * 100f);
     }
 }

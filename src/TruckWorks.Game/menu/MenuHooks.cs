@@ -1,3 +1,5 @@
+using TruckWorks.Engine.Core;
+
 namespace TruckWorks.Game;
 
 /// <summary>
@@ -5,14 +7,30 @@ namespace TruckWorks.Game;
 /// </summary>
 public static class MenuHooks
 {
+    private static readonly Action showControls = () => ControlsPanel.Show();
+    private static readonly Action showGraphics = () => GraphicsSettingsPanel.Show();
+    private static readonly Action showClassic = () =>
+    {
+        MenuInputManager.disableEvents = true;
+        SceneManager.LoadSceneAsync(ClassicMenuScene.Name);
+    };
+
     /// <summary>Opens the key rebinding screen.</summary>
-    public static Action? openControls;
+    public static Action? openControls = showControls;
 
     /// <summary>Opens the graphics settings screen.</summary>
-    public static Action? openGraphics;
+    public static Action? openGraphics = showGraphics;
 
     /// <summary>Opens the classic menus.</summary>
-    public static Action? openClassic;
+    public static Action? openClassic = showClassic;
 
-    internal static void ResetStatics() => openControls = openGraphics = openClassic = null;
+    /// <summary>One of those screens lies over the menu: the menu's own buttons rest.</summary>
+    public static bool overlayOpen => ControlsPanel.IsOpen || GraphicsSettingsPanel.IsOpen;
+
+    internal static void ResetStatics()
+    {
+        openControls = showControls;
+        openGraphics = showGraphics;
+        openClassic = showClassic;
+    }
 }

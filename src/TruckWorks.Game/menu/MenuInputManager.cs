@@ -29,7 +29,7 @@ public partial class MenuInputManager : UIElement
 
     protected override void Update()
     {
-        if (disableEvents || Input.TouchCount == 0) return;
+        if (disableEvents || MenuHooks.overlayOpen || Input.TouchCount == 0) return;
         var touch = Input.GetTouch(0);
         if (touch.Phase == TouchPhase.Ended)
         {

@@ -29,8 +29,8 @@ public class MenuNavigator : Behaviour
 
     protected override void Update()
     {
-        // The Controls page over the menu listens for keys to bind; they must not move or press the menu.
-        if (MenuInputManager.disableEvents || ControlsPanel.IsOpen)
+        // A page over the menu (Controls listens for keys to bind) takes the keys: they must not move or press the menu.
+        if (MenuInputManager.disableEvents || MenuHooks.overlayOpen)
         {
             setFocus(null);
             return;

@@ -62,4 +62,43 @@ public class RaycastTests : EngineTestBase
         Assert.True(hit.Normal.Y > 0.8f);
         Assert.False(PhysicsApi.Raycast(origin - new Vector3(0, 100, 0), -Vector3.UnitY), "nothing below the terrain");
     }
+
+    [Fact]
+    public void A_static_collider_follows_a_moved_parent_at_the_next_step()
+    {
+        var rig = SceneObject.Create("Rig", Vector3.Zero, Quaternion.Identity);
+        var arm = SceneObject.Create("Arm", new Vector3(0, 1, 0), Quaternion.Identity, rig.Transform);
+        var shelf = SceneObject.Create("Shelf", new Vector3(0, 1, 0), Quaternion.Identity, arm.Transform);
+        shelf.AddComponent<BoxCollider>(c => c.Size = new Vector3(2, 0.2f, 2));
+        Scenes.Box("Crate", new Vector3(50, 0, 0)); // something dynamic, so that the world steps
+        host.Step(2);
+        Assert.True(PhysicsApi.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var before, 20f));
+        Assert.Equal("Shelf", before.Collider.Name);
+
+        foreach (var move in new[] { new Vector3(10, 0, 0), new Vector3(10, 0, -6) })
+        {
+            rig.Transform.Position = move;
+            host.Step();
+            Assert.True(PhysicsApi.Raycast(move + new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20f), $"nothing at {move}");
+            Assert.Equal(move.Y + 2f + 0.1f, hit.Point.Y, 0.01f);
+            Assert.False(PhysicsApi.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20f), "still hit where it was");
+        }
+    }
+
+    [Fact]
+    public void A_loaded_scenes_colliders_are_built_in_its_loading_frame_not_in_its_first_step()
+    {
+        Scenes.Box("Crate", new Vector3(50, 0, 0));
+        host.Step();
+        SceneManager.Register("yard", _ =>
+        {
+            for (var i = 0; i < 20; i++)
+                SceneObject.Create("Post" + i, new Vector3(i * 3f, 0, 0), Quaternion.Identity).AddComponent<BoxCollider>();
+        });
+        var load = SceneManager.LoadSceneAsync("yard");
+        Assert.True(host.RunUntil(() => load.IsDone, 20));
+
+        // The frame's step ran before the load went live, and the crate went with the old scene.
+        Assert.Equal(20, PhysicsWorld.BodyCount);
+    }
 }

@@ -156,6 +156,25 @@ public class TriggerTests : EngineTestBase
         Assert.True(probe.Count("TriggerStay:Crate") >= 8);
     }
 
+    [Fact]
+    public void A_trigger_moved_off_a_sleeping_body_and_back_reports_exit_and_enter()
+    {
+        Scenes.Ground();
+        var (gate, probe) = Gate();
+        gate.Transform.Position = new Vector3(0, 1, 0);
+        var crate = Scenes.Box("Crate", new Vector3(0, 0.5f, 0)).GetComponent<Rigidbody>()!;
+        Assert.True(host.RunUntil(crate.IsSleeping, 500), "never fell asleep");
+
+        gate.Transform.Position = new Vector3(0, 1, 50);
+        host.Step(3);
+        Assert.Equal(["TriggerEnter:Crate", "TriggerExit:Crate"], probe.Journal.Where(e => !e.StartsWith("TriggerStay")));
+
+        crate.WakeUp();
+        gate.Transform.Position = new Vector3(0, 1, 0);
+        host.Step(3);
+        Assert.Equal(2, probe.Count("TriggerEnter:Crate"));
+    }
+
     private sealed class SwitchOffOnEnter : Behaviour
     {
         public int Calls;

@@ -188,6 +188,25 @@ public class GameHudTests : GameTestBase
     }
 
     [Fact]
+    public void escape_in_a_level_pauses_and_resumes_instead_of_closing()
+    {
+        build();
+        input.Hold(Key.Escape);
+        host.Step(3);
+        input.Release(Key.Escape);
+        host.Step(3);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(SceneObject.Find("PauseMenu") != null);
+        Assert.False(Application.QuitRequested);
+
+        input.Hold(Key.Escape);
+        host.Step();
+        input.Release(Key.Escape);
+        host.Step();
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
     public void the_pause_panel_options_change_the_settings()
     {
         build();
@@ -314,6 +333,7 @@ public class GameHudTests : GameTestBase
     {
         var links = new List<string>();
         Application.LinkOpener = links.Add;
+        store.SetString(RateUsUtil.RateUrlKey, "https://shop.example.org/truckworks");
         build();
         RateUsUtil.showDialog();
         host.Step();
@@ -330,5 +350,19 @@ public class GameHudTests : GameTestBase
         Assert.False(RateUsUtil.dialogRequested);
         Assert.Equal(done, RateUsUtil.isRatingDone());
         Assert.Equal(linkOpened ? new[] { RateUsUtil.rateUrl } : Array.Empty<string>(), links);
+    }
+
+    [Theory]
+    [InlineData("night city", true)]
+    [InlineData("city", false)]
+    public void at_night_the_readout_plates_are_lighter_than_the_dark_around_them(string scene, bool night)
+    {
+        GameManager.instance.setCurrentLevel(new Level(0, "test", "offroad", scene));
+        GameHud.Build();
+        foreach (var name in new[] { "Speedometer", "PauseButton", "TimerPill", "Checkpoints" })
+        {
+            var plate = SceneObject.FindIncludingInactive(name)!.GetComponent<UiImage>()!.Color;
+            Assert.Equal(night ? HudStyle.NightPlate : HudStyle.Plate, plate);
+        }
     }
 }

@@ -58,9 +58,22 @@ public class MenuPagesTests : MenuTestScene
 
         host.StepSeconds(1.3);
         Assert.Null(pages.async);
+        var bar = SceneObject.FindObjectOfType<LoadingMenuScript>()!.progressBar!;
+        Assert.Equal(0f, bar.Transform.LocalScale.X);
         host.StepSeconds(0.3);
         Assert.NotNull(pages.async);
         Assert.Equal("city", pages.async!.SceneName);
+
+        // The loading bar follows the staged load of the world until the level replaces the menu.
+        var seen = new List<float>();
+        Assert.True(host.RunUntil(() =>
+        {
+            if (SceneManager.ActiveSceneName != MenuScene.Name) return true;
+            seen.Add(bar.Transform.LocalScale.X / bar.maxScale * 100f);
+            return false;
+        }, 3000));
+        Assert.Contains(seen, p => p > 0f && p < 100f);
+        Assert.Equal(seen.OrderBy(p => p), seen);
     }
 
     [Fact]
@@ -161,6 +174,30 @@ public class MenuPagesTests : MenuTestScene
     }
 
     [Fact]
+    public void a_gamepad_moves_presses_and_goes_back()
+    {
+        GameDriver.SelectLevel("Ford F550", 6);
+        openMenu();
+        void button(Engine.Input.GamepadButton b)
+        {
+            input.Hold(b);
+            host.Step();
+            input.Release(b);
+            host.Step();
+        }
+
+        input.SetAxis(Engine.Input.GamepadAxis.LeftX, -1f);
+        host.Step(3);
+        input.SetAxis(Engine.Input.GamepadAxis.LeftX, 0f);
+        host.Step();
+        Assert.Equal("FreeModeStart", focused!.SceneObject.Name);
+        button(Engine.Input.GamepadButton.South);
+        Assert.Equal(["FreeModePage"], openPages());
+        button(Engine.Input.GamepadButton.East);
+        Assert.Equal(["CarsPage"], openPages());
+    }
+
+    [Fact]
     public void settings_store_the_control_type_and_speed_units()
     {
         GameDriver.SelectLevel("Ford F550", 6);
@@ -175,8 +212,12 @@ public class MenuPagesTests : MenuTestScene
         Assert.Equal(GameSettings.speedUnits.MPH, GameSettings.getSpeedUnits());
         Assert.Contains("Set SWheel", analytics.Names);
         Assert.Equal(MenuWidgets.Accent, onPage("SettingsPage", "UnitsMPH").GetComponent<Engine.Rendering.MeshRenderer>()!.Material!.Color);
-        // No key-binding or graphics screen is wired yet: their buttons stay hidden.
-        Assert.False(onPage("SettingsPage", "Controls").ActiveSelf);
+
+        // The key bindings open over the menu; taps meant for them do not reach the buttons behind.
+        tap("SettingsPage", "Controls");
+        Assert.True(ControlsPanel.IsOpen);
+        tap("SettingsPage", "UnitsKMH");
+        Assert.Equal(GameSettings.speedUnits.MPH, GameSettings.getSpeedUnits());
     }
 
     [Fact]

@@ -21,6 +21,9 @@ public sealed class JsonlAnalyticsSinkTests : GameTestBase, IDisposable
         sink.Send("Install");
         sink.Send("FPS city 40+");
 
+        // Plain UTF-8 from the first byte: JSON-lines readers do not skip a byte-order mark.
+        var bytes = File.ReadAllBytes(Path.Combine(_dir, "nested", "analytics.jsonl"));
+        Assert.Equal((byte)'{', bytes[0]);
         var lines = File.ReadAllLines(Path.Combine(_dir, "nested", "analytics.jsonl"));
         Assert.Equal(new[]
         {

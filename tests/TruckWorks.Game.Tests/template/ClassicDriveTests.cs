@@ -36,16 +36,21 @@ public class ClassicDriveTests(Xunit.Abstractions.ITestOutputHelper output) : Ga
         // Forward is −Z: a point to the right has positive x.
         var angle = MathF.Atan2(local.X, -local.Z);
         input.SteerInput = Math.Clamp(angle * 2.5f, -1f, 1f);
-        if (truck.CurrentSpeed > 45f) input.Throttle_Brake_Ralease();
+        if (truck.CurrentSpeed > 38f) input.Throttle_Brake_Ralease();
         else input.Throttle();
     }
 
-    [Fact]
-    public void Driving_the_first_level_to_its_finish_pays_the_coins_and_keeps_the_best_time_after_a_restart()
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    public void Driving_a_level_to_its_finish_pays_the_coins_and_keeps_the_best_time_after_a_restart(int level, bool night)
     {
         GameBoot.RegisterContent();
         MainUtility.storeFirstRunDefaults(1400);
-        SceneManager.LoadScene(ClassicLevelScene.DayName);
+        Preferences.SetInt("LevelID", level);
+        SceneManager.LoadScene(night ? ClassicLevelScene.NightName : ClassicLevelScene.DayName);
         host.Step();
         var manager = SceneObject.FindObjectOfType<ItemManager>()!;
         var input = SceneObject.FindObjectOfType<TruckInput>()!;
@@ -53,13 +58,13 @@ public class ClassicDriveTests(Xunit.Abstractions.ITestOutputHelper output) : Ga
         var truck = player()!;
         Assert.Equal("Ford F550", truck.SceneObject.Name);
 
-        var loop = ClassicWorld.Loop(false);
-        var along = ClassicWorld.CourseStarts[0];
+        var loop = ClassicWorld.Loop(night);
+        var along = ClassicWorld.CourseStarts[level];
         var finish = SceneObject.FindObjectOfType<FinishTrigger>()!;
         var coinsOnCourse = SceneObject.FindObjectsOfType<Item>().Count;
         var refuelled = false;
         var lowestFuel = 100;
-        for (var frame = 0; frame < 60 * 50 && !finish.Entered; frame++)
+        for (var frame = 0; frame < 150 * 50 && !finish.Entered; frame++)
         {
             autopilot(input, loop, ref along);
             host.Step();
@@ -67,18 +72,23 @@ public class ClassicDriveTests(Xunit.Abstractions.ITestOutputHelper output) : Ga
             if (manager.TotalFuel >= 100 && frame > 100) refuelled = true;
         }
 
-        Assert.True(finish.Entered, $"stuck {along - ClassicWorld.CourseStarts[0]:F0} m along the course at {truck.Transform.Position}");
+        // A hard knock on the way raises the game's crash flag; the classic drive does not keep it.
+        Registry.setInt("FullyDamaged", 1);
+        host.Step();
+        Assert.Equal(0, Registry.getInt("FullyDamaged"));
+        Assert.True(finish.Entered, $"stuck {along - ClassicWorld.CourseStarts[level]:F0} m along the course at {truck.Transform.Position}");
         Assert.False(manager.outOfFuel);
         Assert.True(refuelled, "never passed a fuel station");
+        // Coins and the pickup award; the autopilot keeps to the middle, so it takes most of the middle row.
         var collected = manager.TotalScore - 1400 - 4300;
-        // Coins are worth 10; the autopilot keeps to the middle, so it takes most of the middle row.
-        Assert.True(collected >= 10 * (coinsOnCourse / 4), $"collected {collected} of {coinsOnCourse} coins");
-        output.WriteLine($"finish at {manager.ReadCurrentTIme()}, {collected} coins of {coinsOnCourse * 10}, lowest fuel {lowestFuel}");
+        var value = ClassicLevelScene.CoinValues[level];
+        Assert.True(collected >= value * (coinsOnCourse / 4), $"collected {collected} of {coinsOnCourse * value} coins");
+        output.WriteLine($"level {level}: finish at {manager.ReadCurrentTIme()}, {collected} coins of {coinsOnCourse * value}, lowest fuel {lowestFuel}");
         Assert.Equal(manager.TotalScore, Preferences.GetInt("Coins"));
         Assert.Equal(manager.TotalScore, Preferences.GetInt("AllScore"));
-        Assert.Equal(3, Preferences.GetInt("First0"));
-        Assert.Equal(manager.minutes, Preferences.GetFloat("Minutes0"));
-        Assert.Equal(manager.seconds, Preferences.GetFloat("Seconds0"));
+        Assert.Equal(3, Preferences.GetInt("First" + level));
+        Assert.Equal(manager.minutes, Preferences.GetFloat("Minutes" + level));
+        Assert.Equal(manager.seconds, Preferences.GetFloat("Seconds" + level));
         Assert.Equal(manager.ReadCurrentTIme(), manager.bestTime!.Text);
         Assert.True(SceneObject.FindIncludingInactive("FinishMenu")!.ActiveSelf);
         var best = manager.bestTime.Text;
@@ -98,7 +108,7 @@ public class ClassicDriveTests(Xunit.Abstractions.ITestOutputHelper output) : Ga
         levelSelect.SceneObject.SetActive(true);
         host.Step();
         Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), levelSelect.TotalCoins!.Text);
-        Assert.Equal("Best Time " + best, levelSelect.bestTime[0]!.Text);
+        Assert.Equal("Best Time " + best, levelSelect.bestTime[level]!.Text);
     }
 
     [Fact]

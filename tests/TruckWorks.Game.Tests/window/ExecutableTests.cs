@@ -35,19 +35,15 @@ public class ExecutableTests : IDisposable
                 var c = Raylib.GetImageColor(image, x, y);
                 colours.Add((c.R, c.G, c.B));
             }
-            // Not one flat colour: sky above, lit ground below, a truck and text between.
+            // Not one flat colour: the garage, the lit stage and the level icons.
             Assert.True(colours.Count > 8, $"only {colours.Count} distinct colours");
-            var sky = Raylib.GetImageColor(image, 640, 120);
-            var ground = Raylib.GetImageColor(image, 100, 690);
-            Assert.True(sky.B > sky.R && sky.B > sky.G, $"sky is {sky.R},{sky.G},{sky.B}");
-            Assert.True(ground.G > ground.R && ground.G > ground.B, $"ground is {ground.R},{ground.G},{ground.B}");
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
-        // The status line came from the real game data.
-        Assert.Contains("Ford F550", output);
+        // A first start opens the menu on the first truck of the real catalogue.
+        Assert.Contains("menu: levels page of Ford F550, 0 points", output);
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public class ShadowWindowTests : IDisposable
         // The player asked for the best picture: a first start on a software renderer has no shadows.
         var data = Path.Combine(_dir, "data");
         using (var prefs = new TruckWorks.Engine.Storage.SqlitePreferenceStore(data)) prefs.SetInt(GraphicsPreferences.Quality, 5);
-        var (code, output) = ExecutableRunner.Run(true, 120, "--data-dir", data, "--frames", "30", "--screenshot", png);
+        var (code, output) = ExecutableRunner.Run(true, 120, "--data-dir", data, "--scene", PreviewScene.Name, "--frames", "30", "--screenshot", png);
         Assert.True(code == 0, output);
 
         var image = Raylib.LoadImage(png);

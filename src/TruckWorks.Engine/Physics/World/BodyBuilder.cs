@@ -50,6 +50,7 @@ internal sealed class BodyBuilder
         j.Position = pos;
         j.Orientation = rot;
         var body = new PhysicsBody(id, j, null, c.SceneObject) { SyncedPosition = pos, SyncedRotation = rot };
+        t.Watched = true;
         body.Colliders.Add(c);
         c.Body = body;
         _shapes.Clear();

@@ -6,10 +6,11 @@ using TruckWorks.Engine.Core;
 namespace TruckWorks.Engine.Physics;
 
 /// <summary>
-/// Turns Jitter's contacts and the trigger overlaps seen by the narrow phase into Enter/Stay/Exit
-/// callbacks per pair of colliders. A collider that goes away (disabled, deactivated, destroyed)
-/// ends its pairs; those exits are delivered at the end of the frame or the start of the next step,
-/// to the receivers that are still there.
+/// Turns Jitter's contacts (read inside the step, after the solver) and the trigger overlaps seen by
+/// the narrow phase into Enter/Stay/Exit callbacks per pair of colliders. A resting pair lasts through
+/// sleep and wake-up unless game code moves one of its bodies. A collider that goes away (disabled,
+/// deactivated, destroyed) ends its pairs; those exits are delivered at the end of the frame or the
+/// start of the next step, to the receivers that are still there.
 /// </summary>
 internal sealed class ContactTracker
 {
@@ -20,6 +21,7 @@ internal sealed class ContactTracker
         public Collider A = null!, B = null!; // A has the lower id
         public bool Trigger;
         public bool SleptBefore; // both bodies were asleep when the step began
+        public int Moved;        // the step in which game code moved one of the bodies
         public int Seen;
         public bool Entered;
         public bool Removed;
@@ -93,7 +95,7 @@ internal sealed class ContactTracker
                 if (!p.Entered) { p.Entered = true; _events.Add(new Event(p, Phase.Enter, p.A.AttachedRigidbody, p.B.AttachedRigidbody)); }
                 else if (!sleeping) _events.Add(new Event(p, Phase.Stay, p.A.AttachedRigidbody, p.B.AttachedRigidbody));
             }
-            else if ((sleeping || p.SleptBefore) && p.Entered)
+            else if ((sleeping || p.SleptBefore) && p.Entered && p.Moved != _step)
             {
                 // Jitter does not test pairs of sleeping or static bodies, nor a pair in the step
                 // that wakes it: the overlap holds.
@@ -189,6 +191,16 @@ internal sealed class ContactTracker
             case 2: return ref cd.Contact2;
             default: return ref cd.Contact3;
         }
+    }
+
+    /// <summary>
+    /// Game code put <paramref name="body"/> somewhere else (before the step numbered by the next
+    /// <see cref="BeginStep"/>): its resting pairs must be seen again to last.
+    /// </summary>
+    public void BodyMoved(PhysicsBody body)
+    {
+        foreach (var p in _active)
+            if (p.A.Body == body || p.B.Body == body) p.Moved = _step + 1;
     }
 
     /// <summary>Ends every pair of a collider that left the world.</summary>

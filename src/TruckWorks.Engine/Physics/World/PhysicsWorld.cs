@@ -81,6 +81,7 @@ public static class PhysicsWorld
         Matrix.Clear();
         Contacts.Clear();
         _sync.Clear();
+        TransformSync.ForgetMoves();
         _gravity = _defaultGravity;
         StepCount = 0;
     }
@@ -101,7 +102,7 @@ public static class PhysicsWorld
         Contacts.FlushPendingExits();
         Registry.Flush();
         var rigid = Registry.Rigid;
-        _sync.In(rigid, Registry.Static, dt);
+        _sync.In(rigid, dt);
         foreach (var b in rigid)
         {
             b.PreviousVelocity = b.Jitter.Velocity;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using TruckWorks.Engine.Core;
 
 namespace TruckWorks.Engine.Physics;
 
@@ -20,20 +21,39 @@ internal sealed class TransformSync
         _depths = [];
     }
 
-    public void In(List<PhysicsBody> rigid, List<PhysicsBody> statics, float dt)
+    public void In(List<PhysicsBody> rigid, float dt)
     {
         foreach (var b in rigid) RigidIn(b, dt);
-        foreach (var b in statics)
+        // Static colliders cost nothing until their transforms (or ones above them) move.
+        var moved = Transform.WatchedMoves;
+        if (moved.Count == 0) return;
+        foreach (var t in moved)
         {
-            var t = b.Owner.Transform;
-            var pos = t.Position;
-            var rot = t.Rotation;
-            if (pos == b.SyncedPosition && rot == b.SyncedRotation) continue;
-            b.Jitter.Position = pos;
-            b.Jitter.Orientation = rot;
-            b.SyncedPosition = pos;
-            b.SyncedRotation = rot;
+            t.WatchedMoveListed = false;
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Collider { Body: { IsStatic: true, Removed: false } b }) StaticIn(b, t);
         }
+        moved.Clear();
+    }
+
+    /// <summary>Forgets the moves not taken in yet (an engine reset).</summary>
+    public static void ForgetMoves()
+    {
+        foreach (var t in Transform.WatchedMoves) t.WatchedMoveListed = false;
+        Transform.WatchedMoves.Clear();
+    }
+
+    private static void StaticIn(PhysicsBody b, Transform t)
+    {
+        var pos = t.Position;
+        var rot = t.Rotation;
+        if (pos == b.SyncedPosition && rot == b.SyncedRotation) return;
+        PhysicsWorld.Contacts.BodyMoved(b);
+        b.Jitter.Position = pos;
+        b.Jitter.Orientation = rot;
+        b.SyncedPosition = pos;
+        b.SyncedRotation = rot;
     }
 
     private static void RigidIn(PhysicsBody b, float dt)
@@ -74,6 +94,7 @@ internal sealed class TransformSync
 
     private static void Teleport(PhysicsBody b, Vector3 pos, Quaternion rot)
     {
+        PhysicsWorld.Contacts.BodyMoved(b);
         b.Jitter.Orientation = rot;
         b.Jitter.Position = pos + Vector3.Transform(b.CenterOfMassOffset, rot);
         b.SyncedPosition = pos;

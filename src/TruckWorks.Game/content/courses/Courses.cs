@@ -65,8 +65,8 @@ public static partial class Courses
         if (plan.Checkpoints.Count > 0)
         {
             var group = Child(parent, "Checkpoints", Vector3.Zero, 0f);
-            // Made in reverse, so the one that starts last (the guidance arrow's goal) is the first to reach.
-            for (var i = plan.Checkpoints.Count - 1; i >= 0; i--)
+            // Made in route order: the guidance arrow points at the first not yet passed.
+            for (var i = 0; i < plan.Checkpoints.Count; i++)
             {
                 var cp = CheckpointPrefab.Instantiate(plan.Checkpoints[i] + new Vector3(0, GoalLift, 0),
                     Quaternion.CreateFromAxisAngle(Vector3.UnitY, plan.CheckpointYaws[i]), group.Transform);

@@ -43,7 +43,7 @@ internal static class ClassicLevelHud
         ClassicUi.Button("Pause", hud, TopRight, new Vector2(-60, 45), new Vector2(80, 60), "II", ClassicUi.Grey, pause.SetPause, 30);
         ClassicUi.Button("Camera", hud, TopRight, new Vector2(-60, 120), new Vector2(80, 60), "Cam", ClassicUi.Grey, input.ChangeCamera, 22);
         ClassicUi.Button("Guide", hud, TopRight, new Vector2(-60, 195), new Vector2(80, 60), "Arrow", ClassicUi.Grey, input.ToggleHelper, 20);
-        ClassicUi.Button("Level Tilt", hud, TopRight, new Vector2(-60, 270), new Vector2(80, 60), "Level", ClassicUi.Grey, input.ResetAxes, 20);
+        ClassicUi.Button("Level Tilt", hud, TopRight, new Vector2(-60, 270), new Vector2(80, 60), "Tilt 0", ClassicUi.Grey, input.ResetAxes, 20);
         Label("Nitro Hint", hud, BottomCenter, new Vector2(0, -22), new Vector2(400, 26), "N  nitro", 18, SubText);
 
         // Speedometers: one design shows, by the selected truck.

@@ -88,6 +88,7 @@ public static class ClassicLevelScene
             k.pause = hud.Canvas.GetComponent<Pause>();
         });
         new SceneObject("FPS").AddComponent<FPS>();
+        new SceneObject("Crash Flag").AddComponent<ClassicCrashFlag>();
         if (night) new SceneObject("Headlights").AddComponent<ClassicHeadlights>();
         yield return 0.9f;
 
@@ -206,7 +207,8 @@ public static class ClassicLevelScene
         zone.Layer = GameLayers.Index(GameLayers.IgnoreRaycast);
         zone.AddComponent<BoxCollider>(c =>
         {
-            c.Size = new Vector3(14f, 6f, 10f);
+            // Wider than the road: a truck on the shoulder still fills up.
+            c.Size = new Vector3(18f, 6f, 10f);
             c.Center = new Vector3(0, 3f, 0);
             c.IsTrigger = true;
         });

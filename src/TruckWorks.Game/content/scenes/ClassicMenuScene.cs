@@ -112,11 +112,11 @@ public static class ClassicMenuScene
         carPage.AddComponent<ClassicBalance>(b => b.text = truckCoins);
         var shownName = Label("Truck Name", carPage, TopCenter, new Vector2(0, 120), new Vector2(600, 44), "", 32, HudStyle.Text);
         carPage.AddComponent<ClassicShownName>(n => n.text = shownName);
-        var lockBadge = Rect("Lock", carPage, BottomCenter, new Vector2(0, -185), new Vector2(300, 90));
+        var lockBadge = Rect("Lock", carPage, BottomCenter, new Vector2(0, -200), new Vector2(300, 120));
         UiBuilder.Image(lockBadge, new Color32(0, 0, 0, 170), Rounded);
         Label("Locked", lockBadge, TopCenter, new Vector2(0, 24), new Vector2(300, 40), "LOCKED", 30, Accent);
-        var price = Label("Price", lockBadge, TopCenter, new Vector2(-30, 62), new Vector2(160, 30), "", 26, HudStyle.Text, TextAlignment.Right);
-        Label("Price Unit", lockBadge, TopCenter, new Vector2(80, 62), new Vector2(100, 30), "coins", 22, SubText, TextAlignment.Left);
+        var price = Label("Price", lockBadge, TopCenter, new Vector2(0, 62), new Vector2(280, 34), "", 28, HudStyle.Text);
+        Label("Price Unit", lockBadge, TopCenter, new Vector2(0, 94), new Vector2(280, 22), "COINS", 16, SubText);
         var buy = ClassicUi.Button("Buy", carPage, BottomCenter, new Vector2(0, -105), new Vector2(240, 64), "Buy", ClassicUi.Blue, vehicleSelect.BuyVehicle);
         ClassicUi.Button("Previous", carPage, new Vector2(0f, 0.5f), new Vector2(90, 0), new Vector2(110, 110), "<", ClassicUi.Grey,
             vehicleSelect.PrevVehicle, 56);

@@ -11,6 +11,7 @@ public static class ClassicScenes
         SceneManager.Register(ClassicGarageScene.Name, ClassicGarageScene.Build);
         SceneManager.RegisterStaged(ClassicLevelScene.DayName, scene => ClassicLevelScene.Build(scene, night: false));
         SceneManager.RegisterStaged(ClassicLevelScene.NightName, scene => ClassicLevelScene.Build(scene, night: true));
+        MenuHooks.openClassic = () => SceneManager.LoadScene(ClassicMenuScene.Name);
     }
 
     internal static void ResetStatics()
@@ -19,5 +20,6 @@ public static class ClassicScenes
         ClassicTrucks.ResetStatics();
         ClassicLevelScene.ResetStatics();
         MainUtility.devKeysEnabled = false;
+        MenuHooks.openClassic = null;
     }
 }

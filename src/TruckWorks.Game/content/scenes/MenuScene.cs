@@ -191,18 +191,6 @@ public static class MenuScene
         });
         var rotate = circle.AddComponent<RotateScript>(r => r.z = true);
 
-        var lockImage = new SceneObject("Locked Image");
-        lockImage.Transform.SetParent(page.Transform, false);
-        lockImage.Transform.Position = new Vector3(0, 5.3f, 1.5f);
-        lockImage.Transform.Rotation = camera.Rotation;
-        lockImage.AddComponent<MeshRenderer>(r =>
-        {
-            r.Mesh = MenuWidgets.Padlock("Padlock", 1.3f, new Color32(220, 60, 50), new Color32(210, 214, 222));
-            r.Material = new Material("Padlock", Color32.White) { Emission = 0.25f };
-        });
-        lockImage.AddComponent<SizeChangeAnimationScript>(s => { s.scaleSize = new Vector3(0.08f); s.scaleSpeed = 0.05f; });
-        lockImage.SetActive(false);
-
         var carouselObject = new SceneObject("Carousel");
         carouselObject.Transform.SetParent(page.Transform, false);
         foreach (var name in Vehicles.instance.getVehicleNames())
@@ -221,6 +209,16 @@ public static class MenuScene
         var title = MenuWidgets.Label(ui, "Truck Title", "", 640, 78, 52, MenuWidgets.Ink);
         var brand = MenuWidgets.Label(ui, "Brand Title", "", 640, 30, 26, MenuWidgets.Accent);
         var lockText = MenuWidgets.Label(ui, "Lock Text", "", 640, 128, 32, new Color32(255, 96, 80));
+        var lockImage = new SceneObject("Locked Image");
+        lockImage.Transform.SetParent(ui.Transform, false);
+        lockImage.Transform.LocalPosition = MenuWidgets.At(640, 186, 0.05f);
+        lockImage.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = MenuWidgets.Padlock("Padlock", 56 * MenuWidgets.Unit, new Color32(220, 60, 50), new Color32(210, 214, 222));
+            r.Material = MenuWidgets.Flat("Padlock", Color32.White);
+        });
+        lockImage.AddComponent<SizeChangeAnimationScript>(s => { s.scaleSize = new Vector3(0.08f); s.scaleSpeed = 0.05f; });
+        lockImage.SetActive(false);
         MenuWidgets.Label(ui, "Logo Truck", "TRUCK", 30, 36, 40, MenuWidgets.Ink, TextAnchor.MiddleLeft);
         MenuWidgets.Label(ui, "Logo Works", "WORKS", 168, 36, 40, MenuWidgets.Accent, TextAnchor.MiddleLeft);
 
@@ -249,8 +247,8 @@ public static class MenuScene
 
     private static void CarsPageButtons(SceneObject ui, Menu3DObjectSelectorController carousel, MenuPageManager manager, MenuDesktopPages desktop)
     {
-        var prev = MenuWidgets.Button(ui, "Prev", "<", 86, 380, 96, 150, carousel, px: 72);
-        var next = MenuWidgets.Button(ui, "Next", ">", 1194, 380, 96, 150, carousel, px: 72);
+        var prev = MenuWidgets.Button(ui, "Prev", "<", 86, 420, 96, 130, carousel, px: 72);
+        var next = MenuWidgets.Button(ui, "Next", ">", 1194, 420, 96, 130, carousel, px: 72);
         var pad = carousel.SceneObject.Transform.Parent!.Find("Swipe Pad")!.SceneObject.GetComponent<SlidePadScript>()!;
         pad.leftButton = prev;
         pad.rightButton = next;

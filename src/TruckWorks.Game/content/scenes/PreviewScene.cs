@@ -5,9 +5,11 @@ using TruckWorks.Engine.Ui;
 
 namespace TruckWorks.Game;
 
-/// <summary>The opening view until the menu exists: ground, sky, a lit truck on a turntable.</summary>
+/// <summary>A plain outdoor view ("preview"): ground, sky and a lit truck on a turntable.</summary>
 public static class PreviewScene
 {
+    public const string Name = "preview";
+
     public static void Build(Scene scene)
     {
         var camera = new SceneObject("Main Camera") { Tag = Tags.MainCamera };

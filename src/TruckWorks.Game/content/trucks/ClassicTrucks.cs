@@ -48,13 +48,15 @@ public static class ClassicTrucks
     {
         var row = TruckTable.rows.First(r => r.Name == Names[index]);
         // A white body takes the chosen colour exactly; trim and dark parts keep their own.
-        var spec = row with { Paint = new Color32(255, 255, 255) };
-        var root = TruckTemplates.Build(spec);
+        var white = row with { Paint = new Color32(255, 255, 255) };
+        var root = TruckTemplates.Build(white);
         root.SetActive(false);
         var body = root.Transform.Find(TruckTemplates.BodyName)!.SceneObject.GetComponent<MeshRenderer>()!;
         var paint = new Material("Classic Paint", Colors[0]);
         body.Material = paint;
         var truck = root.GetComponent<TruckController>()!;
+        // No cargo: the game's last level must not load the bed of a classic truck.
+        truck.itemsList = [];
         root.AddComponent<ColorLoader>(c =>
         {
             c.Colors = Colors;

@@ -19,16 +19,35 @@ public static class TruckShowroomModels
     /// <summary>Length the longest truck is shrunk to, metres.</summary>
     public const float MaxLength = 11f;
 
+    /// <summary>Height the tallest truck is shrunk to, metres.</summary>
+    public const float MaxHeight = 3.6f;
+
+    private static (Vector3 Min, Vector3 Max) Bounds(Part[] parts)
+    {
+        if (parts.Length == 0) return (Vector3.Zero, Vector3.Zero);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in parts)
+            foreach (var v in p.Mesh.Vertices)
+            {
+                var w = Vector3.Transform(v, p.Pose);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+        return (min, max);
+    }
+
     /// <summary>Builds the model of <paramref name="truckName"/> under <paramref name="parent"/>, centred on its length.</summary>
     public static SceneObject Build(string truckName, Transform parent)
     {
         var parts = PartsOf(truckName);
         var model = new SceneObject(truckName + " Model");
         model.Transform.SetParent(parent, false);
-        var (minZ, maxZ) = (parts.Length == 0 ? 0f : parts.Min(p => p.Pose.Translation.Z), parts.Length == 0 ? 0f : parts.Max(p => p.Pose.Translation.Z));
-        var length = maxZ - minZ + 3f;
-        var scale = length > MaxLength ? MaxLength / length : 1f;
-        var centre = new Vector3(0, 0, (minZ + maxZ) / 2f);
+        var (min, max) = Bounds(parts);
+        var size = max - min;
+        // Big trucks are shown smaller so that every one fits the stage and leaves the buttons clear.
+        var scale = MathF.Min(1f, MathF.Min(MaxLength / MathF.Max(size.Z, 0.1f), MaxHeight / MathF.Max(size.Y, 0.1f)));
+        var centre = new Vector3((min.X + max.X) / 2f, 0, (min.Z + max.Z) / 2f);
         var body = new SceneObject("Parts");
         body.Transform.SetParent(model.Transform, false);
         body.Transform.LocalScale = new Vector3(scale);

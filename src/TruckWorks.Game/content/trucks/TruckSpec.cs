@@ -64,8 +64,11 @@ public sealed record TruckSpec
     /// <summary>Pull of the lowest gear as a share of the weight.</summary>
     public required float Pull { get; init; }
 
-    /// <summary>Pull in reverse as a share of the weight (reverse has no gears).</summary>
-    public float ReversePull { get; init; } = 0.14f;
+    /// <summary>
+    /// Pull in reverse as a share of the weight (reverse has no gears): enough to back up the
+    /// slopes a truck can roll down into a tree or a post.
+    /// </summary>
+    public float ReversePull { get; init; } = 0.24f;
 
     /// <summary>Share of the front tyres' grip the full brake uses (above 1 they lock).</summary>
     public float BrakeGrip { get; init; } = 0.85f;

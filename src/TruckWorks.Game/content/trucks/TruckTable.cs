@@ -29,7 +29,7 @@ public static class TruckTable
             Mass = 4800f, Axles = [-1.2f, 1.25f],
             FrontWheelRadius = 0.48f, RearWheelRadius = 0.82f, Track = 1.8f, SuspensionTravel = 0.2f,
             FrontShare = 0.4f, ComHeight = 0.95f,
-            MaxSpeed = 27f, Gears = 8, PowerPerKg = 14f, Pull = 0.5f, ReversePull = 0.2f, MaxSteer = 36f,
+            MaxSpeed = 27f, Gears = 8, PowerPerKg = 14f, Pull = 0.5f, MaxSteer = 36f,
             CameraDistance = 8.5f, CameraHeight = 4f, CameraDistanceTrailer = 5f, CameraHeightTrailer = 1f,
             Trailer = TrailerKind.Farm,
         },
@@ -100,7 +100,7 @@ public static class TruckTable
             Mass = 18000f, Axles = [-1.6f, 1.65f],
             FrontWheelRadius = 0.85f, RearWheelRadius = 0.85f, Track = 2.3f, SuspensionTravel = 0.2f,
             FrontShare = 0.5f, ComHeight = 1.15f,
-            MaxSpeed = 25f, Gears = 4, PowerPerKg = 10f, Pull = 0.55f, ReversePull = 0.25f, MaxSteer = 38f,
+            MaxSpeed = 25f, Gears = 4, PowerPerKg = 10f, Pull = 0.55f, MaxSteer = 38f,
             CameraDistance = 11f, CameraHeight = 5f,
         },
         new()
@@ -153,7 +153,7 @@ public static class TruckTable
             Mass = 22000f, Axles = [-2.8f, 1.2f, 2.9f],
             FrontWheelRadius = 0.8f, RearWheelRadius = 0.8f, Track = 2.3f, SuspensionTravel = 0.3f,
             FrontShare = 0.35f, ComHeight = 1.4f,
-            MaxSpeed = 35f, Gears = 6, PowerPerKg = 11f, Pull = 0.42f, ReversePull = 0.18f, MaxSteer = 34f,
+            MaxSpeed = 35f, Gears = 6, PowerPerKg = 11f, Pull = 0.42f, MaxSteer = 34f,
             CameraDistance = 14f, CameraHeight = 6f,
         },
         new()
@@ -173,7 +173,7 @@ public static class TruckTable
             Mass = 40000f, Axles = [-2.4f, 2.35f], DualRear = true,
             FrontWheelRadius = 1.3f, RearWheelRadius = 1.3f, Track = 4.2f, SuspensionTravel = 0.4f,
             FrontShare = 0.38f, ComHeight = 1.8f,
-            MaxSpeed = 30f, Gears = 6, PowerPerKg = 10f, Pull = 0.4f, ReversePull = 0.18f, MaxSteer = 34f,
+            MaxSpeed = 30f, Gears = 6, PowerPerKg = 10f, Pull = 0.4f, MaxSteer = 34f,
             CameraDistance = 17f, CameraHeight = 7.5f,
         },
     ];

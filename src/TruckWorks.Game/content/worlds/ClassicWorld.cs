@@ -15,8 +15,8 @@ public static class ClassicWorld
     /// <summary>Course lengths in metres, one per classic level.</summary>
     public static readonly float[] CourseLengths = [700f, 1000f, 1300f, 1700f];
 
-    /// <summary>Where along the loop each level starts, metres.</summary>
-    public static readonly float[] CourseStarts = [0f, 520f, 1040f, 260f];
+    /// <summary>Where along the loop each level starts, metres: on level ground, since a truck at rest has no brake on.</summary>
+    public static readonly float[] CourseStarts = [0f, 565f, 1040f, 260f];
 
     private static readonly Dictionary<bool, WorldPlan> _plans = new();
     private static readonly Dictionary<bool, List<Vector3>> _loops = new();

@@ -262,8 +262,13 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
         var camera = SceneObject.FindWithTag(Tags.MainCamera);
         Assert.NotNull(camera);
         Assert.Equal("Overview Camera", camera.Name);
-        Assert.True(SceneObject.FindIncludingInactive("LevelsMack DM600")!.Transform.GetChild(0).SceneObject.ActiveSelf);
+        Assert.True(levelContent().ActiveSelf);
     }
+
+    /// <summary>The current level's content: the "Levels" child named by its id.</summary>
+    private static SceneObject levelContent() =>
+        SceneObject.FindIncludingInactive(Courses.LevelsName)!.Transform
+            .Find(GameManager.instance.getCurrentLevel()!.id.ToString(System.Globalization.CultureInfo.InvariantCulture))!.SceneObject;
 
     [Fact]
     public void the_driver_hook_adds_its_objects_after_the_course_and_its_camera_replaces_the_overview()
@@ -282,8 +287,8 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
         load("special", "Mack DM600", null);
         Assert.Equal(["special with start"], hooked);
         Assert.Null(SceneObject.FindIncludingInactive("Overview Camera"));
-        // Switching the level content on is the driver's job.
-        Assert.False(SceneObject.FindIncludingInactive("LevelsMack DM600")!.Transform.GetChild(0).SceneObject.ActiveSelf);
+        // The level manager switches the current level's content on, with or without a driver.
+        Assert.True(levelContent().ActiveSelf);
     }
 
     [Fact]
@@ -300,5 +305,28 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
         host.Step();
         Assert.Equal("0/4", GameManager.instance.checkPointInfo);
         Assert.True(Vector3.Distance(plan.Checkpoints[0], GameManager.instance.goalPosition) < 0.01f);
+    }
+
+    public static TheoryData<string> worldsWithRocks => new() { "mountains", "desert", "islands", "special", "winter" };
+
+    [Theory]
+    [MemberData(nameof(worldsWithRocks))]
+    public void no_rock_hangs_over_the_ground_around_it(string scene)
+    {
+        var world = Worlds.Get(scene);
+        var rocks = world.Props.Where(p => p.Kind == PropKind.Rock).ToList();
+        Assert.NotEmpty(rocks);
+        foreach (var rock in rocks)
+        {
+            var reach = 0.5f * MathF.Max(rock.Size.X, rock.Size.Z);
+            for (var i = 0; i < 40; i++)
+            {
+                var a = i * MathF.Tau / 40f;
+                var (x, z) = (rock.Position.X + reach * MathF.Cos(a), rock.Position.Z + reach * MathF.Sin(a));
+                // The lump reaches 0.2 of its height below its base point.
+                var gap = rock.Position.Y - 0.2f * rock.Size.Y - world.TerrainHeight(x, z);
+                Assert.True(gap < 0.05f, $"rock at {rock.Position} hangs {gap:F2} m over the ground");
+            }
+        }
     }
 }

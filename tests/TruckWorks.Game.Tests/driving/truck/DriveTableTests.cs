@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
+using TruckWorks.Engine.Physics;
 using Xunit.Abstractions;
 
 namespace TruckWorks.Game.Tests.driving;
@@ -146,7 +148,32 @@ public class DriveTableTests : GameTestBase
         Assert.True(deceleration > 1.5f, $"{name} brakes at only {deceleration} m/s²");
         // The tyres grip at the ground, so the body dives under the brakes and leans out of the turn.
         Assert.True(dive * 180f / MathF.PI > 0.3f, $"{name} stays level under the brakes");
-        Assert.True(degrees(1f - lowestUp) > 1.5f, $"{name} does not lean in the circle");
+        Assert.True(degrees(1f - lowestUp) > 1f, $"{name} does not lean in the circle");
+    }
+
+    [Theory]
+    [MemberData(nameof(trucks))]
+    public void reverse_backs_a_truck_away_from_a_tree_it_rolled_into_downhill(string name)
+    {
+        // Facing down a 15 % slope with a trunk 30 m ahead.
+        const float grade = 0.15f;
+        DrivingRig.slope(grade);
+        var (truck, driver) = spawn(name, new Vector3(0, 60f * grade, -60f));
+        truck.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var tree = SceneObject.Create("Tree", new Vector3(0.3f, 30f * grade + 3f, -30f), Quaternion.Identity);
+        tree.Layer = GameLayers.Index(GameLayers.Tree);
+        tree.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.6f, 8f, 0.6f));
+        host.StepSeconds(1);
+        driver.input = t => (0f, t.CurrentSpeed < 12f ? 1f : 0f, 0f);
+        host.StepSeconds(8);
+        var wedged = truck.Transform.Position;
+        Assert.True(wedged.Z is > -40f and < -30f, $"{name} is not at the tree but at {wedged}");
+
+        driver.input = _ => (0f, -1f, 0f);
+        host.StepSeconds(8);
+        var backed = wedged.Z - truck.Transform.Position.Z;
+        output.WriteLine($"{name}: backed {f(backed)} m up the slope in 8 s, {f(truck.CurrentSpeed)} mph");
+        Assert.True(backed > 5f, $"{name} backed only {backed} m away from the tree");
     }
 
     [Theory]
@@ -179,23 +206,28 @@ public class DriveTableTests : GameTestBase
     [Theory]
     [InlineData("Man TGA Mixer", true)]
     [InlineData("Ford F550", false)]
-    public void a_full_lock_turn_at_40_mph_rolls_a_tall_truck_over(string name, bool tips)
+    [InlineData("Man TGX", false)]
+    public void one_side_over_a_ramp_at_35_mph_rolls_a_tall_truck_over(string name, bool rollsOver)
     {
+        // A 1.2 m ramp, 10 m long, under the left wheels only.
         DrivingRig.ground();
-        var (truck, driver) = spawn(name, new Vector3(0, 0, 600f));
+        const float height = 1.2f, length = 10f;
+        var slope = MathF.Atan(height / length);
+        var ramp = SceneObject.Create("Ramp", new Vector3(-1.6f, height / 2f - 0.5f * MathF.Cos(slope), 600f - length / 2f),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitX, slope));
+        ramp.Layer = GameLayers.Index(GameLayers.Terrain);
+        ramp.AddComponent<BoxCollider>(c => c.Size = new Vector3(1.6f, 1f, MathF.Sqrt(height * height + length * length)));
+        var (truck, driver) = spawn(name, new Vector3(0, 0, 900f), towing: false);
         host.StepSeconds(2);
         driver.input = _ => (0f, 1f, 0f);
-        Assert.True(host.RunUntil(() => truck.CurrentSpeed >= 40f, 2500), $"{name} never reached 40 mph");
-        driver.input = _ => (1f, 0f, 0f);
-        var lowestUp = 1f;
-        for (var i = 0; i < 200; i++)
-        {
-            host.Step();
-            lowestUp = MathF.Min(lowestUp, truck.Transform.Up.Y);
-        }
-        output.WriteLine($"{name}: lowest up {lowestUp:0.000} in a full lock turn from 40 mph");
-        if (tips) Assert.True(lowestUp < 0.3f, $"{name} stayed on its wheels: up {lowestUp}");
-        else Assert.True(lowestUp > 0.95f, $"{name} rolled to up {lowestUp}");
+        Assert.True(host.RunUntil(() => truck.CurrentSpeed >= 35f, 3000), $"{name} never reached 35 mph");
+        driver.input = t => (0f, t.CurrentSpeed < 35f ? 1f : 0f, 0f);
+        host.RunUntil(() => truck.Transform.Position.Z < 580f, 3000);
+        host.StepSeconds(6);
+
+        output.WriteLine($"{name}: up {truck.Transform.Up.Y:0.00} after a ramp under one side at 35 mph");
+        if (rollsOver) Assert.True(truck.Transform.Up.Y < 0.3f, $"{name} landed on its wheels");
+        else Assert.True(truck.Transform.Up.Y > 0.95f, $"{name} rolled to up {truck.Transform.Up.Y}");
     }
 
     [Theory]

@@ -1,0 +1,29 @@
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Hosting;
+using TruckWorks.Engine.Ui;
+
+namespace TruckWorks.Game.Tests.template;
+
+/// <summary>The way into the classic screens from the game's menu and back.</summary>
+public class ClassicEntryTests : GameTestBase
+{
+    private readonly HeadlessHost host = new(0.02);
+
+    [Fact]
+    public void The_menus_classic_button_opens_the_classic_menu_and_its_main_menu_button_comes_back()
+    {
+        GameBoot.RegisterContent();
+        SceneManager.LoadScene(GameBoot.FirstScene);
+        host.Step(2);
+        var desktop = SceneObject.FindObjectOfType<MenuDesktopPages>(includeInactive: true)!;
+        Assert.True(desktop.classicButton!.ActiveSelf);
+        desktop.notifyClickOnButton("Classic");
+        host.Step(2);
+        Assert.Equal(ClassicMenuScene.Name, SceneManager.ActiveSceneName);
+
+        var back = SceneObject.FindObjectsOfType<Button>().Single(b => b.SceneObject.Name == "Back" && b.SceneObject.Transform.Parent!.SceneObject.Name == "Buttons");
+        back.Click();
+        host.Step(2);
+        Assert.Equal(GameBoot.FirstScene, SceneManager.ActiveSceneName);
+    }
+}

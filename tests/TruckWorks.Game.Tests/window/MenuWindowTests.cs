@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace TruckWorks.Game.Tests.window;
+
+/// <summary>A player's first start: the game with no options, Enter twice, and the first level runs.</summary>
+public class MenuWindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tw-menu-window-" + Guid.NewGuid().ToString("N"));
+    private readonly List<Process> _started = new();
+
+    public MenuWindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        foreach (var p in _started)
+        {
+            try
+            {
+                if (!p.HasExited) p.Kill(entireProcessTree: true);
+                p.WaitForExit(10000);
+            }
+            catch (InvalidOperationException) { }
+            p.Dispose();
+        }
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private static string? onPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    private Process start(string file, IEnumerable<string> args, string display)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment["XDG_DATA_HOME"] = _dir;
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        _started.Add(p);
+        return p;
+    }
+
+    private void key(string display, string name)
+    {
+        foreach (var action in new[] { "keydown", "keyup" })
+        {
+            var p = start("xdotool", [action, name], display);
+            p.WaitForExit(10000);
+            // A key held for a few frames, as a finger presses it.
+            Thread.Sleep(150);
+        }
+    }
+
+    private static bool waitFor(Func<bool> condition, int seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return true;
+            Thread.Sleep(200);
+        }
+        return condition();
+    }
+
+    [SkippableFact]
+    public void enter_twice_from_a_fresh_start_plays_the_first_level_of_the_first_truck()
+    {
+        var xvfb = onPath("Xvfb");
+        Skip.If(xvfb == null || onPath("xdotool") == null, "needs Xvfb and xdotool");
+        var number = Enumerable.Range(140, 60).First(n => !File.Exists($"/tmp/.X{n}-lock"));
+        var display = ":" + number;
+        start(xvfb!, [display, "-screen", "0", "1280x720x24", "-nolisten", "tcp"], display);
+        Assert.True(waitFor(() => File.Exists($"/tmp/.X{number}-lock"), 20), "Xvfb did not start");
+
+        start("dotnet", [ExecutableRunner.GameDll], display);
+        var log = Path.Combine(_dir, "TruckWorks", "truckworks.log");
+        string text() => File.Exists(log) ? File.ReadAllText(log) : "";
+        Assert.True(waitFor(() => text().Contains("menu: "), 90), "the menu never opened:\n" + text());
+        // The first drawn frames come right after the menu is built.
+        Thread.Sleep(1500);
+
+        key(display, "Return");
+        Thread.Sleep(300);
+        key(display, "Return");
+
+        Assert.True(waitFor(() => text().Contains("analytics: Level Start Ford F550 0"), 90), "no level started:\n" + text());
+        Assert.Single(text().Split('\n'), l => l.Contains("analytics: Level Start "));
+
+        // F12 saves what the window shows: the level, not the menu.
+        Thread.Sleep(3000);
+        key(display, "F12");
+        var shots = Path.Combine(_dir, "TruckWorks", "screenshots");
+        Assert.True(waitFor(() => Directory.Exists(shots) && Directory.GetFiles(shots, "*.png").Length > 0, 30), "no screenshot");
+        Thread.Sleep(500);
+        var image = Raylib.LoadImage(Directory.GetFiles(shots, "*.png")[0]);
+        try
+        {
+            Assert.Equal(1280, image.Width);
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (var y = 0; y < image.Height; y += 16)
+            for (var x = 0; x < image.Width; x += 16)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                colours.Add((c.R, c.G, c.B));
+            }
+            Assert.True(colours.Count > 50, $"only {colours.Count} colours: not a drawn level");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

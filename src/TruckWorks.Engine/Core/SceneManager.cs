@@ -183,8 +183,10 @@ public static class SceneManager
         Lifecycle.SceneWentLive(load.Scene);
         load.Operation?.Complete();
         SceneLoaded?.Invoke(load.Scene);
-        if (load.Operation != null)
-            _settling = (load.Name, load.Clock, load.BuiltMs, load.Clock.Elapsed.TotalMilliseconds, Time.FrameCount);
+        if (load.Operation == null) return;
+        // A level change is the moment to hand back what the old scene held.
+        MemoryTrim.AfterSceneChange();
+        _settling = (load.Name, load.Clock, load.BuiltMs, load.Clock.Elapsed.TotalMilliseconds, Time.FrameCount);
     }
 
     private static void NoteSettled()

@@ -179,6 +179,7 @@ public static class SceneManager
         foreach (var root in old.RootsSnapshot())
             if (!root.KeepOnLoad) Lifecycle.DestroyNow(root);
         _active = load.Scene;
+        Time.SceneChanged();
         load.Scene.IsLive = true;
         Lifecycle.SceneWentLive(load.Scene);
         load.Operation?.Complete();

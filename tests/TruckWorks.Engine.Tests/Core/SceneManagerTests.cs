@@ -1,4 +1,5 @@
 using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Hosting;
 
 namespace TruckWorks.Engine.Tests.Core;
 
@@ -98,6 +99,26 @@ public class SceneManagerTests : EngineTestBase
         SceneManager.LoadScene("s");
         host.Step(3);
         Assert.Equal(1, SceneManager.PlayableLoads);
+    }
+
+    [Fact]
+    public void The_first_frame_of_a_new_scene_does_not_catch_up_on_the_time_its_load_took()
+    {
+        SceneManager.Register("a", _ => new SceneObject("in a"));
+        SceneManager.LoadScene("a");
+        EngineLoop.Run(0.02);
+        EngineLoop.Run(0.3);
+        // A slow frame of the same scene catches up as usual.
+        Assert.Equal(15, Frame.LastFixedSteps);
+
+        var op = SceneManager.LoadSceneAsync("a");
+        while (!op.IsDone) EngineLoop.Run(0.02);
+        var before = Time.GameTime;
+        EngineLoop.Run(0.3);
+        Assert.Equal(1, Frame.LastFixedSteps);
+        Assert.Equal(0.02f, Time.GameTime - before, 4);
+        EngineLoop.Run(0.3);
+        Assert.Equal(15, Frame.LastFixedSteps);
     }
 
     [Fact]

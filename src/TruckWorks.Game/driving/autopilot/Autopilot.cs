@@ -38,6 +38,8 @@ public class Autopilot : Behaviour
     private bool _steerLeft, _steerRight;
 
     private float _braking = 2f;
+    private float _maxBraking = 2.6f;
+    private bool _hasTrailer;
     private float _lastSpeed;
     private bool _wasBraking;
 
@@ -94,7 +96,8 @@ public class Autopilot : Behaviour
         var speed = truck.CurrentSpeed / TruckController.MphPerMetrePerSecond;
         var now = Time.GameTime;
 
-        pickGoal(position);
+        // Looking for the goals walks the scene: a few times a second is enough.
+        if (Time.FrameCount % 5 == 0 || _goal == null) pickGoal(position);
         if (_goal != null && (now >= _replanAt || _follower.OffLine > 25f)) plan(position, now);
 
         // Reset a truck on its side or roof, as a player would press the reset button.
@@ -128,13 +131,11 @@ public class Autopilot : Behaviour
         }
         _lastSpeed = speed;
         _wasBraking = false;
-        _follower.Braking = Math.Clamp(0.8f * _braking, 0.6f, hasCargoBraking);
+        _follower.Braking = Math.Clamp(0.8f * _braking, 0.6f, _maxBraking);
 
         var (steer, target) = _follower.Update(position, forward, speed);
         target *= pace;
 
-        if (Environment.GetEnvironmentVariable("AP_TRACE") == "1" && Time.FrameCount % 25 == 0)
-            Console.Error.WriteLine($"t={now:F1} {state} pos={position.X:F0},{position.Y:F0},{position.Z:F0} up={truck.Transform.Up.Y:F2} goal={(_goal as Behaviour)?.SceneObject.Name} v={speed:F1} tgt={target:F1} steer={steer:F2} roll={InputManager.roll:F2} motor={truck.motorInput:F1} brake={truck.brakeInput:F1} off={_follower.OffLine:F1} rem={_follower.Remaining:F0} items={truck.itemsCurrentCount}/{truck.itemsCount} timer={gm.timerTime:F0}");
         if (now < _reverseUntil)
         {
             state = "reversing";
@@ -160,14 +161,14 @@ public class Autopilot : Behaviour
                 pressRefresh();
             }
             _reverseUntil = now + ReverseTime;
-            _reverseSteer = hasTrailer ? 0f : steer >= 0f ? -1f : 1f;
+            _reverseSteer = _hasTrailer ? 0f : steer >= 0f ? -1f : 1f;
             _replanAt = now + ReverseTime;
             return;
         }
 
         // A turn tighter than the truck can make: back up with the wheels the other way, so the
         // nose swings round towards the way on (a trailer would jackknife; it just goes slowly).
-        if (!hasTrailer && MathF.Abs(_follower.HeadingOff) > PathFollower.SharpTurn && speed < 1.8f && now >= _turnBackAfter)
+        if (!_hasTrailer && MathF.Abs(_follower.HeadingOff) > PathFollower.SharpTurn && speed < 1.8f && now >= _turnBackAfter)
         {
             _reverseUntil = now + ReverseTime;
             _reverseSteer = -MathF.Sign(_follower.HeadingOff);
@@ -183,17 +184,14 @@ public class Autopilot : Behaviour
         press(gas, reverse: false, brake, steer);
     }
 
-    private float hasCargoBraking = 2.6f;
-    private bool hasTrailer;
-
     private void tune(Level? level)
     {
-        hasTrailer = level is { hasTrailer: true } && !TrailerController.trailerBroken;
-        var hasCargo = hasTrailer || (truck?.itemsCount ?? 0) > 0;
+        _hasTrailer = level is { hasTrailer: true } && !TrailerController.trailerBroken;
+        var hasCargo = _hasTrailer || (truck?.itemsCount ?? 0) > 0;
         var maxSpeed = (truck?.MaxSpeed ?? 60f) / TruckController.MphPerMetrePerSecond;
         _follower.TopSpeed = MathF.Min(maxSpeed * 0.97f, hasCargo ? 22f : 32f);
         _follower.LateralGrip = hasCargo ? 2.4f : 3.4f;
-        hasCargoBraking = hasCargo ? 2.0f : 2.6f;
+        _maxBraking = hasCargo ? 2.0f : 2.6f;
     }
 
     /// <summary>
@@ -260,7 +258,6 @@ public class Autopilot : Behaviour
     private void pressRefresh()
     {
         InputManager.SetButton("Refresh", true);
-        if (Environment.GetEnvironmentVariable("AP_TRACE") == "1") Console.Error.WriteLine($"refresh pressed at {Time.GameTime:F1} frame {Time.FrameCount}");
         _refreshHeld = true;
         _refreshFrame = Time.FrameCount;
     }

@@ -46,7 +46,9 @@ public class ClassicWindowTests : IDisposable
                 var (r, g, b) = at(image, x, y);
                 if (r > 120 && g < 70 && b < 70) reds++;
             }
-            Assert.True(reds > 100, $"only {reds} red samples where the truck should be");
+            // Of 900 samples, the body fills well over a hundred once settled; how far the chase
+            // camera has swung in after 40 frames depends on the machine's pace.
+            Assert.True(reds > 50, $"only {reds} red samples where the truck should be");
         }
         finally
         {

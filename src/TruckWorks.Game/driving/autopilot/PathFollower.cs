@@ -18,6 +18,9 @@ public sealed class PathFollower
     /// <summary>Highest speed to hold anywhere (m/s).</summary>
     public float TopSpeed { get; set; } = 30f;
 
+    /// <summary>How far past a sharp corner the pursuit point may go (m).</summary>
+    public float CornerLead { get; set; } = 6f;
+
     /// <summary>Steering input per radian of heading error towards the pursuit point.</summary>
     public float SteerGain { get; set; } = 2.4f;
 
@@ -145,7 +148,8 @@ public sealed class PathFollower
             var q = PointAt(Progress + d);
             var dir = new Vector2(q.X - p.X, q.Z - p.Z);
             if (dir.LengthSquared() < 1e-4f) continue;
-            if (Vector2.Dot(Vector2.Normalize(dir), start) < 0.7f) return MathF.Max(5f, d);
+            // Aim a little past the corner, so the turn begins before it and the truck does not swing wide.
+            if (Vector2.Dot(Vector2.Normalize(dir), start) < 0.7f) return MathF.Min(look, MathF.Max(5f, d + CornerLead));
         }
         return look;
     }

@@ -28,6 +28,7 @@ public class Autopilot : Behaviour
     private readonly List<Vector3> _goals = new();
     private Vector3 _goalPosition;
     private float _replanAt;
+    private bool _goalsChanged;
     private float _reverseUntil;
     private float _reverseSteer;
     private float _turnBackAfter;
@@ -148,7 +149,7 @@ public class Autopilot : Behaviour
         // again and again, reset.
         _track.Enqueue((now, position));
         while (now - _track.Peek().Time > TrackWindow) _track.Dequeue();
-        var stuck = target > 2f && truck.motorInput > 0f && now - _track.Peek().Time > TrackWindow - 0.1f
+        var stuck = target > 1f && truck.motorInput > 0f && now - _track.Peek().Time > TrackWindow - 0.1f
             && Vector3.Distance(_track.Peek().Position, position) < StuckDistance;
         if (stuck)
         {
@@ -221,6 +222,7 @@ public class Autopilot : Behaviour
             _goals.Clear();
             foreach (var g in goals) _goals.Add(g.Goal.Transform.Position);
             _replanAt = 0f;
+            _goalsChanged = true;
         }
     }
 
@@ -243,8 +245,17 @@ public class Autopilot : Behaviour
         var before = route.Count > 1 ? route[^2] : position;
         var through = Vector3.Normalize(new Vector3(last.X - before.X, 0f, last.Z - before.Z) + new Vector3(1e-4f, 0, 0));
         route.Add(last + through * 15f);
-        _follower.SetPath(route);
         _replanAt = now + 5f;
+        // On the way to the same goals, keep the line held unless the new one is clearly shorter: a
+        // truck turning on the spot would otherwise flip between going on and turning back.
+        if (!_goalsChanged && _follower.Length > 0f && _follower.OffLine < 8f)
+        {
+            var length = 0f;
+            for (var i = 1; i < route.Count; i++) length += Vector2.Distance(new Vector2(route[i - 1].X, route[i - 1].Z), new Vector2(route[i].X, route[i].Z));
+            if (length > _follower.Remaining + _follower.OffLine - 20f) return;
+        }
+        _goalsChanged = false;
+        _follower.SetPath(route);
     }
 
     private static int checkpointNumber(string name)

@@ -32,6 +32,8 @@ public class Autopilot : Behaviour
     private float _reverseUntil;
     private float _reverseSteer;
     private float _turnBackAfter;
+    private float _turnSide = 1f;
+    private float _turnSideUntil;
     private float _flippedSince = -1f;
     private readonly Queue<float> _recoveries = new();
     private bool _refreshHeld;
@@ -169,10 +171,16 @@ public class Autopilot : Behaviour
 
         // A turn tighter than the truck can make: back up with the wheels the other way, so the
         // nose swings round towards the way on (a trailer would jackknife; it just goes slowly).
+        // With the way straight behind, the side it lies on flips from moment to moment: keep
+        // turning the way the manoeuvre began.
+        var behind = !_hasTrailer && MathF.Abs(_follower.HeadingOff) > 2.5f && now < _turnSideUntil;
+        if (behind) steer = _turnSide;
         if (!_hasTrailer && MathF.Abs(_follower.HeadingOff) > PathFollower.SharpTurn && speed < 1.8f && now >= _turnBackAfter)
         {
+            if (!behind) _turnSide = MathF.Sign(_follower.HeadingOff);
+            _turnSideUntil = now + 15f;
             _reverseUntil = now + ReverseTime;
-            _reverseSteer = -MathF.Sign(_follower.HeadingOff);
+            _reverseSteer = -_turnSide;
             _turnBackAfter = now + ReverseTime + 2.5f;
             _track.Clear();
             return;

@@ -200,7 +200,8 @@ public class Autopilot : Behaviour
         var maxSpeed = (truck?.MaxSpeed ?? 60f) / TruckController.MphPerMetrePerSecond;
         _follower.TopSpeed = MathF.Min(maxSpeed * 0.97f, hasCargo ? 22f : 32f);
         _follower.LateralGrip = hasCargo ? 2.4f : 3.4f;
-        _maxBraking = hasCargo ? 2.0f : 2.6f;
+        // A trailer pushes on: the truck's brakes shed little speed with one behind.
+        _maxBraking = _hasTrailer ? 1.1f : hasCargo ? 2.0f : 2.6f;
     }
 
     /// <summary>

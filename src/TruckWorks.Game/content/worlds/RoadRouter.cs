@@ -103,8 +103,10 @@ public sealed class RoadRouter
             {
                 var road = _world.Roads[r];
                 var other = forward ? road.To : road.From;
-                Relax(other, road.Length, n, (r, forward));
-                if (r == b.Road) Relax(goal, forward ? b.Arc : road.Length - b.Arc, n, (r, forward));
+                // Back along the road just come by: a turn on the spot, at a junction as anywhere.
+                var uTurn = via[n].Road == r && via[n].Forward != forward ? turnCost : 0f;
+                Relax(other, road.Length + uTurn, n, (r, forward));
+                if (r == b.Road) Relax(goal, (forward ? b.Arc : road.Length - b.Arc) + uTurn, n, (r, forward));
             }
 
             void Relax(int node, float cost, int from, (int, bool) road)

@@ -28,9 +28,12 @@ public class Autopilot : Behaviour
     private readonly List<Vector3> _goals = new();
     private Vector3 _goalPosition;
     private float _replanAt;
+    private bool _goalsChanged;
     private float _reverseUntil;
     private float _reverseSteer;
     private float _turnBackAfter;
+    private float _turnSide = 1f;
+    private float _turnSideUntil;
     private float _flippedSince = -1f;
     private readonly Queue<float> _recoveries = new();
     private bool _refreshHeld;
@@ -148,7 +151,7 @@ public class Autopilot : Behaviour
         // again and again, reset.
         _track.Enqueue((now, position));
         while (now - _track.Peek().Time > TrackWindow) _track.Dequeue();
-        var stuck = target > 2f && truck.motorInput > 0f && now - _track.Peek().Time > TrackWindow - 0.1f
+        var stuck = target > 1f && truck.motorInput > 0f && now - _track.Peek().Time > TrackWindow - 0.1f
             && Vector3.Distance(_track.Peek().Position, position) < StuckDistance;
         if (stuck)
         {
@@ -168,10 +171,16 @@ public class Autopilot : Behaviour
 
         // A turn tighter than the truck can make: back up with the wheels the other way, so the
         // nose swings round towards the way on (a trailer would jackknife; it just goes slowly).
+        // With the way straight behind, the side it lies on flips from moment to moment: keep
+        // turning the way the manoeuvre began.
+        var behind = !_hasTrailer && MathF.Abs(_follower.HeadingOff) > 2.5f && now < _turnSideUntil;
+        if (behind) steer = _turnSide;
         if (!_hasTrailer && MathF.Abs(_follower.HeadingOff) > PathFollower.SharpTurn && speed < 1.8f && now >= _turnBackAfter)
         {
+            if (!behind) _turnSide = MathF.Sign(_follower.HeadingOff);
+            _turnSideUntil = now + 15f;
             _reverseUntil = now + ReverseTime;
-            _reverseSteer = -MathF.Sign(_follower.HeadingOff);
+            _reverseSteer = -_turnSide;
             _turnBackAfter = now + ReverseTime + 2.5f;
             _track.Clear();
             return;
@@ -191,7 +200,8 @@ public class Autopilot : Behaviour
         var maxSpeed = (truck?.MaxSpeed ?? 60f) / TruckController.MphPerMetrePerSecond;
         _follower.TopSpeed = MathF.Min(maxSpeed * 0.97f, hasCargo ? 22f : 32f);
         _follower.LateralGrip = hasCargo ? 2.4f : 3.4f;
-        _maxBraking = hasCargo ? 2.0f : 2.6f;
+        // A trailer pushes on: the truck's brakes shed little speed with one behind.
+        _maxBraking = _hasTrailer ? 1.1f : hasCargo ? 2.0f : 2.6f;
     }
 
     /// <summary>
@@ -221,6 +231,7 @@ public class Autopilot : Behaviour
             _goals.Clear();
             foreach (var g in goals) _goals.Add(g.Goal.Transform.Position);
             _replanAt = 0f;
+            _goalsChanged = true;
         }
     }
 
@@ -243,8 +254,17 @@ public class Autopilot : Behaviour
         var before = route.Count > 1 ? route[^2] : position;
         var through = Vector3.Normalize(new Vector3(last.X - before.X, 0f, last.Z - before.Z) + new Vector3(1e-4f, 0, 0));
         route.Add(last + through * 15f);
-        _follower.SetPath(route);
         _replanAt = now + 5f;
+        // On the way to the same goals, keep the line held unless the new one is clearly shorter: a
+        // truck turning on the spot would otherwise flip between going on and turning back.
+        if (!_goalsChanged && _follower.Length > 0f && _follower.OffLine < 8f)
+        {
+            var length = 0f;
+            for (var i = 1; i < route.Count; i++) length += Vector2.Distance(new Vector2(route[i - 1].X, route[i - 1].Z), new Vector2(route[i].X, route[i].Z));
+            if (length > _follower.Remaining + _follower.OffLine - 20f) return;
+        }
+        _goalsChanged = false;
+        _follower.SetPath(route);
     }
 
     private static int checkpointNumber(string name)

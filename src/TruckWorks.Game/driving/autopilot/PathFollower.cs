@@ -18,6 +18,9 @@ public sealed class PathFollower
     /// <summary>Highest speed to hold anywhere (m/s).</summary>
     public float TopSpeed { get; set; } = 30f;
 
+    /// <summary>How far past a sharp corner the pursuit point may go (m).</summary>
+    public float CornerLead { get; set; } = 6f;
+
     /// <summary>Steering input per radian of heading error towards the pursuit point.</summary>
     public float SteerGain { get; set; } = 2.4f;
 
@@ -145,7 +148,15 @@ public sealed class PathFollower
             var q = PointAt(Progress + d);
             var dir = new Vector2(q.X - p.X, q.Z - p.Z);
             if (dir.LengthSquared() < 1e-4f) continue;
-            if (Vector2.Dot(Vector2.Normalize(dir), start) < 0.7f) return MathF.Max(5f, d);
+            if (Vector2.Dot(Vector2.Normalize(dir), start) >= 0.7f) continue;
+            // Aim a little past a corner, so the turn begins before it and the truck does not swing
+            // wide; not past a hairpin, where that point lies back beside the truck.
+            var lead = MathF.Min(look, d + CornerLead);
+            var p2 = PointAt(Progress + lead - 2f);
+            var q2 = PointAt(Progress + lead);
+            var after = new Vector2(q2.X - p2.X, q2.Z - p2.Z);
+            var hairpin = after.LengthSquared() > 1e-4f && Vector2.Dot(Vector2.Normalize(after), start) < -0.2f;
+            return MathF.Max(5f, hairpin ? d : lead);
         }
         return look;
     }
@@ -169,6 +180,7 @@ public sealed class PathFollower
     {
         var q = new Vector2(position.X, position.Z);
         var best = float.MaxValue;
+        var bestScore = float.MaxValue;
         var bestSeg = _segment;
         var bestArc = Progress;
         var from = Math.Max(0, _segment - 2);
@@ -181,11 +193,16 @@ public sealed class PathFollower
             var len2 = ab.LengthSquared();
             var t = len2 < 1e-6f ? 0f : Math.Clamp(Vector2.Dot(q - a, ab) / len2, 0f, 1f);
             var d = Vector2.Distance(q, a + ab * t);
-            if (d < best)
+            var arc = _arc[i] + t * (_arc[i + 1] - _arc[i]);
+            // Points far on along the line count as farther: where the way comes back along the
+            // same road, the truck stays on the stretch it is driving.
+            var score = d + 0.1f * MathF.Max(0f, arc - Progress - 15f);
+            if (score < bestScore)
             {
+                bestScore = score;
                 best = d;
                 bestSeg = i;
-                bestArc = _arc[i] + t * (_arc[i + 1] - _arc[i]);
+                bestArc = arc;
             }
         }
         _segment = bestSeg;

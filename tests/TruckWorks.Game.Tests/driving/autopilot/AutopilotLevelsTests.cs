@@ -16,7 +16,7 @@ public class AutopilotLevelsTests(ITestOutputHelper output)
     /// (a few levels win or lose on the noise), so this guards against regressions rather than
     /// demanding all 96.
     /// </summary>
-    private const int MinWon = 70;
+    private const int MinWon = 88;
 
     private static readonly Lazy<IReadOnlyList<AutopilotResult>> fullPace = new(() => runAll(1f));
 

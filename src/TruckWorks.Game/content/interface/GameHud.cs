@@ -74,7 +74,8 @@ public static class GameHud
         ui.simpleUI_items.AddRange([nextButton, rect(controlSelector), rect(unitSelector), rect(progressBar), rect(steeringWheel), rect(speedometer)]);
 
         foreach (var hidden in new[] { pauseMenu, winMenu, deathMenu, loadingPanel }) hidden.SetActive(false);
-        BuildRateDialog();
+        var rate = BuildRateDialog().Transform.Find("RatePanel")!.SceneObject;
+        logic.AddComponent<PanelKeys>(k => k.panels = [rate, pauseMenu, winMenu, deathMenu]);
         return root;
     }
 

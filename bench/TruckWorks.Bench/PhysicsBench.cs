@@ -49,28 +49,57 @@ internal static class PhysicsBench
         // A small run of each first, so JIT compilation counts against neither.
         Engine(8, true, 10);
         Bare(8, true, 10);
-        double engineBuild = double.MaxValue, bareBuild = double.MaxValue;
+        double engineBuild = double.MaxValue, bareBuild = double.MaxValue, engineFirst = double.MaxValue;
         foreach (var props in PropCounts)
         {
             foreach (var sleep in new[] { false, true })
             {
-                var (eb, engineStep, engineFrame) = Engine(grid, sleep, props);
-                var (bb, bareStep) = Bare(grid, sleep, props);
+                var (eb, first, engineStep, engineFrame, engineRay) = Engine(grid, sleep, props);
+                var (bb, bareStep, bareRay) = Bare(grid, sleep, props);
                 if (props == 0)
                 {
                     engineBuild = Math.Min(engineBuild, eb);
                     bareBuild = Math.Min(bareBuild, bb);
+                    engineFirst = Math.Min(engineFirst, first);
                 }
                 Console.WriteLine($"-- {props} static props, " + (sleep ? "resting bodies may sleep" : "every body kept awake"));
                 Console.WriteLine($"step: engine {engineStep * 1e3:F3} ms, bare Jitter {bareStep * 1e3:F3} ms, ratio {engineStep / bareStep:F2}; " +
                                   $"headless frame with one fixed step: {engineFrame * 1e3:F3} ms");
+                Console.WriteLine($"short ray down to the terrain: engine {engineRay * 1e6:F2} us, bare Jitter {bareRay * 1e6:F2} us, ratio {engineRay / bareRay:F2}");
             }
         }
         // Best of the two builds each: the first large build pays for growing the heap.
-        Console.WriteLine($"terrain build: engine {engineBuild * 1e3:F0} ms, bare Jitter {bareBuild * 1e3:F0} ms, ratio {engineBuild / bareBuild:F2}");
+        Console.WriteLine($"terrain build: engine {engineBuild * 1e3:F1} ms, bare Jitter {bareBuild * 1e3:F0} ms, ratio {engineBuild / bareBuild:F3}; " +
+                          $"engine's first step with the bodies in: {engineFirst * 1e3:F1} ms");
     }
 
-    private static (double Build, double Step, double Frame) Engine(int grid, bool sleep, int props)
+    private const int Rays = 4096;
+
+    /// <summary>A spot on the terrain for the i-th ray probe, spread over the whole grid.</summary>
+    private static Vector3 RayAt(int i, int grid)
+    {
+        var span = grid * Cell * 0.98f;
+        var x = (i * 0.6180339f % 1f - 0.5f) * span;
+        var z = (i * 0.7548776f % 1f - 0.5f) * span;
+        return new Vector3(x, 5f, z);
+    }
+
+    /// <summary>Seconds per ray of short downward probes from just above the ground, as a wheel casts.</summary>
+    private static double RayTime(int grid, Func<Vector3, bool> cast)
+    {
+        var origins = new Vector3[Rays];
+        for (var i = 0; i < Rays; i++) origins[i] = RayAt(i, grid);
+        var hits = 0;
+        var t = Best(() =>
+        {
+            hits = 0;
+            foreach (var o in origins) if (cast(o)) hits++;
+        }) / Rays;
+        if (hits != Rays) Console.WriteLine($"  ({Rays - hits} of {Rays} probes missed the ground)");
+        return t;
+    }
+
+    private static (double Build, double FirstStep, double Step, double Frame, double Ray) Engine(int grid, bool sleep, int props)
     {
         EngineLoop.Reset();
         var half = grid * Cell / 2;
@@ -103,7 +132,9 @@ internal static class PhysicsBench
         }
 
         var host = new HeadlessHost(Dt);
+        sw.Restart();
         host.Step(1);
+        var first = sw.Elapsed.TotalSeconds;
         // Jitter keeps static bodies active when deactivation is off world-wide, so stay awake per body.
         if (!sleep) KeepAwake(PhysicsWorld.World);
         host.Step(Warmup);
@@ -114,13 +145,15 @@ internal static class PhysicsBench
         {
             for (var i = 0; i < Steps; i++) PhysicsWorld.Step(Dt);
         }) / Steps;
-        return (build, step, frame);
+        // Heights of the bench terrain lie within ±3.5 m, so rays from 5 m up that reach 9 m always land.
+        var ray = RayTime(grid, o => Physics.Raycast(o, -Vector3.UnitY, 9f));
+        return (build, first, step, frame, ray);
     }
 
     private static Vector3[] WheelPositions() =>
         [new(-0.9f, -0.25f, -1.5f), new(0.9f, -0.25f, -1.5f), new(-0.9f, -0.25f, 1.5f), new(0.9f, -0.25f, 1.5f)];
 
-    private static (double Build, double Step) Bare(int grid, bool sleep, int props)
+    private static (double Build, double Step, double Ray) Bare(int grid, bool sleep, int props)
     {
         using var world = new World { Gravity = new JVector(0, -9.81f, 0), SubstepCount = 1 };
         var half = grid * Cell / 2;
@@ -184,7 +217,9 @@ internal static class PhysicsBench
         {
             for (var i = 0; i < Steps; i++) { Wheels(); world.Step(Dt, false); }
         }) / Steps;
-        return (build, step);
+        var down = -JVector.UnitY;
+        var ray = RayTime(grid, o => world.DynamicTree.RayCast(o, down, 9f, null, null, out _, out _, out _));
+        return (build, step, ray);
     }
 
     private static void KeepAwake(World world)

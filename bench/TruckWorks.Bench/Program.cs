@@ -13,6 +13,8 @@ internal static class Program
         ("frame", FrameBench.Run),
         ("physics", PhysicsBench.Run),
         ("net", NetBench.Run),
+        ("netload", NetLoadBench.Run),
+        ("netimpaired", NetImpairedBench.Run),
         ("render", RenderBench.Run),
         ("trucks", TruckBench.Run),
         ("worlds", WorldsBench.Run),
@@ -21,6 +23,12 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        // The load bench's simulated players run in a process of their own.
+        if (args is ["netload-players", ..])
+        {
+            LoadClients.Run(args[1..]);
+            return 0;
+        }
         if (args.Length > 0)
         {
             foreach (var (name, run) in _benches)

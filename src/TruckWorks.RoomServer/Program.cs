@@ -38,6 +38,12 @@ var lobbyTimeout = new Option<int>("--lobby-timeout")
     HelpName = "SECONDS",
 };
 lobbyTimeout.Validators.Add(r => InRange(r, 1, 86_400));
+var shards = new Option<int>("--shards")
+{
+    Description = "transports sharing the port, each with its own receive and send threads",
+    DefaultValueFactory = _ => Math.Clamp(Environment.ProcessorCount / 4, 1, 8),
+};
+shards.Validators.Add(r => InRange(r, 1, 64));
 var statusEvery = new Option<double>("--status-every")
 {
     Description = "seconds between status lines (rooms, players, views, messages per second); 0 prints none",
@@ -54,7 +60,7 @@ var stats = new Option<bool>("--stats") { Description = "print the running messa
 
 var root = new RootCommand("TruckWorks room server: rooms, networked objects, remote calls and state streams for the online arena.")
 {
-    port, bind, key, maxRooms, maxConnections, perAddress, roomsPerConnection, lobbyTimeout, statusEvery, stats,
+    port, bind, key, maxRooms, maxConnections, perAddress, roomsPerConnection, lobbyTimeout, shards, statusEvery, stats,
 };
 root.SetAction(parsed => Serve(new RoomServerOptions
 {
@@ -66,6 +72,7 @@ root.SetAction(parsed => Serve(new RoomServerOptions
     MaxConnectionsPerAddress = parsed.GetValue(perAddress),
     MaxRoomsPerConnection = parsed.GetValue(roomsPerConnection),
     LobbyTimeoutMs = parsed.GetValue(lobbyTimeout) * 1000,
+    Shards = parsed.GetValue(shards),
 }, parsed.GetValue(statusEvery), parsed.GetValue(stats)));
 return root.Parse(args).Invoke();
 

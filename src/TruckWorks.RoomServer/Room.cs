@@ -8,6 +8,12 @@ internal sealed class Room(string name, RoomOptions options, string appVersion, 
     /// <summary>The connection that created the room; its room count drops when the room closes.</summary>
     public Session Creator { get; } = creator;
 
+    /// <summary>
+    /// Held while members, views or a member's connection change, and while a state batch is
+    /// relayed; changes hold the server's lock as well, so either lock is enough to read them.
+    /// </summary>
+    public object Sync { get; } = new();
+
     public string Name { get; } = name;
 
     public RoomOptions Options { get; } = options;

@@ -44,6 +44,12 @@ public sealed class RoomServerOptions
 
     public int DisconnectTimeoutMs { get; set; } = 10_000;
 
+    /// <summary>
+    /// Transports sharing the port, each with its own receive and send threads; rooms span
+    /// them. One is plenty for a game on loopback; a public server takes about one per two cores.
+    /// </summary>
+    public int Shards { get; set; } = 1;
+
     /// <summary>A client that sends more malformed or forbidden messages than this is dropped.</summary>
     public int MaxMalformedPerClient { get; set; } = 100;
 

@@ -1,4 +1,5 @@
 using LiteNetLib;
+using LiteNetLib.Utils;
 using TruckWorks.Net;
 
 namespace TruckWorks.RoomServer;
@@ -159,9 +160,12 @@ public sealed partial class RoomService
     {
         var member = new RoomMember(room, room.NextActor++, session);
         foreach (var (k, v) in props) member.Properties[k] = v;
-        room.Members.Add(member);
+        lock (room.Sync)
+        {
+            room.Members.Add(member);
+            session.Member = member;
+        }
         room.EmptySince = -1;
-        session.Member = member;
         session.InLobby = false;
         session.OutsideRoomSince = -1;
 
@@ -206,7 +210,7 @@ public sealed partial class RoomService
         var room = member.Room;
         session.Member = null;
         session.OutsideRoomSince = _clock.ElapsedMilliseconds;
-        member.Session = null;
+        lock (room.Sync) member.Session = null;
         if (becomeInactive && room.Options.PlayerTtl > 0)
         {
             member.InactiveUntil = _clock.ElapsedMilliseconds + room.Options.PlayerTtl;
@@ -227,11 +231,12 @@ public sealed partial class RoomService
     private void Remove(RoomMember member)
     {
         var room = member.Room;
-        room.Members.Remove(member);
+        lock (room.Sync) room.Members.Remove(member);
         if (room.Options.CleanupCacheOnLeave)
         {
             var owned = room.Views.Where(v => v.Value.Owner == member.ActorNumber).Select(v => v.Key).ToList();
-            foreach (var id in owned) room.Views.Remove(id);
+            lock (room.Sync)
+                foreach (var id in owned) room.Views.Remove(id);
             var gone = owned.ToHashSet();
             DropCached(room, e => e.ActorNumber == member.ActorNumber || gone.Contains(e.ViewId));
             if (owned.Count > 0)
@@ -344,7 +349,7 @@ public sealed partial class RoomService
             throw new ProtocolException($"view id {viewId} is outside the range of player {member.ActorNumber}");
         if (room.Views.ContainsKey(viewId)) throw new ProtocolException($"view {viewId} exists already");
         if (member.Instances >= Protocol.ViewIdsPerActor - 1) throw new ProtocolException("too many objects");
-        room.Views[viewId] = new RoomView(member.ActorNumber, ownerOnly);
+        lock (room.Sync) room.Views[viewId] = new RoomView(member.ActorNumber, ownerOnly);
         member.Instances++;
 
         Begin(MessageKind.Instantiated);
@@ -365,7 +370,7 @@ public sealed partial class RoomService
         var room = member.Room;
         if (!room.Views.TryGetValue(viewId, out var view)) throw new ProtocolException($"no view {viewId}");
         if (view.Owner != member.ActorNumber) throw new ProtocolException($"view {viewId} belongs to player {view.Owner}");
-        room.Views.Remove(viewId);
+        lock (room.Sync) room.Views.Remove(viewId);
         member.Instances--;
         DropCached(room, e => e.ViewId == viewId);
         Begin(MessageKind.Destroyed);
@@ -415,21 +420,84 @@ public sealed partial class RoomService
         SendToRoom(room, member);
     }
 
-    private void State(Session session, WireReader r)
+    [ThreadStatic] private static NetDataWriter? _relay;
+
+    /// <summary>
+    /// Relays a state batch under its room's lock only, on the receiving transport's thread;
+    /// false leaves the message to the ordinary path (no room, or a refusal to count).
+    /// </summary>
+    private bool RelayState(NetPeer peer, NetPacketReader reader)
+    {
+        if (peer.Tag is not Session { Gone: false, Member: { } member } session) return false;
+        var room = member.Room;
+        var w = _relay ??= new NetDataWriter();
+        var shards = 0L;
+        int relayed;
+        lock (room.Sync)
+        {
+            // Left or dropped meanwhile: the ordinary path sees that too.
+            if (member.Session != session) return false;
+            var start = reader.Position;
+            try
+            {
+                var r = new WireReader(reader);
+                r.Byte();
+                relayed = WriteRelay(w, member, r);
+            }
+            catch (ProtocolException)
+            {
+                reader.SetPosition(start);
+                return false;
+            }
+            Interlocked.Increment(ref _messagesIn);
+            if (relayed == 0) return true;
+            // Receivers drop stale ticks themselves, so the relay needs no sequencing of its own.
+            foreach (var m in room.Members)
+            {
+                if (m == member || m.Session is not { Gone: false } to) continue;
+                to.Peer.Send(w.Data, 0, w.Length, DeliveryMethod.Unreliable);
+                Interlocked.Increment(ref _messagesOut);
+                shards |= 1L << to.Shard;
+            }
+        }
+        // Wakes the transports that have packets to send, rather than leaving them to their next tick.
+        for (var i = 0; shards != 0; i++, shards >>= 1)
+            if ((shards & 1) != 0) _managers[i].TriggerUpdate();
+        return true;
+    }
+
+    /// <summary>
+    /// Checks a client's batch and writes the relay the other members receive; returns the
+    /// entries relayed. A state may overtake the creation of its own view (they travel on
+    /// different channels): such an entry is left out, not refused.
+    /// </summary>
+    private static int WriteRelay(NetDataWriter w, RoomMember member, WireReader r)
     {
         var (tick, n) = StateBatch.ReadHeader(r);
-        var member = InRoom(session);
-        var room = member.Room;
-        StateBatch.BeginRelay(_out, member.ActorNumber, tick);
+        StateBatch.BeginRelay(w, member.ActorNumber, tick);
+        var relayed = 0;
         for (var i = 0; i < n; i++)
         {
             var entry = StateBatch.ReadEntry(r);
-            if (!room.Views.TryGetValue(entry.ViewId, out var view)) throw new ProtocolException($"no view {entry.ViewId}");
+            if (!member.Room.Views.TryGetValue(entry.ViewId, out var view))
+            {
+                if (Protocol.OwnerOfViewId(entry.ViewId) == member.ActorNumber) continue;
+                throw new ProtocolException($"no view {entry.ViewId}");
+            }
             if (view.Owner != member.ActorNumber) throw new ProtocolException($"view {entry.ViewId} belongs to player {view.Owner}");
-            StateBatch.PutEntry(_out, entry);
+            StateBatch.PutEntry(w, entry);
+            relayed++;
         }
         r.End();
-        StateBatch.SetCount(_out, n, relay: true);
-        SendToRoom(room, member, DeliveryMethod.Sequenced, Protocol.StateChannel(member.ActorNumber));
+        StateBatch.SetCount(w, relayed, relay: true);
+        return relayed;
+    }
+
+    private void State(Session session, WireReader r)
+    {
+        var member = InRoom(session);
+        int relayed;
+        lock (member.Room.Sync) relayed = WriteRelay(_out, member, r);
+        if (relayed > 0) SendToRoom(member.Room, member, DeliveryMethod.Unreliable);
     }
 }

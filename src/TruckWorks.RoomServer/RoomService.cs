@@ -20,9 +20,10 @@ public sealed partial class RoomService : IDisposable
     private const int ExpiryIntervalMs = 50;
 
     private readonly RoomServerOptions _options;
-    private readonly EventBasedNetListener _listener = new();
-    private readonly NetManager _manager;
-    private readonly Dictionary<int, Session> _sessions = new();
+    // One transport per shard, all on the same port, each with its own receive and send threads.
+    private readonly NetManager[] _managers;
+    private readonly bool[] _sentOn;
+    private readonly HashSet<Session> _sessions = new();
     private readonly Dictionary<string, string> _acceptedVersions = new(StringComparer.Ordinal);
     private readonly Dictionary<IPAddress, int> _perAddress = new();
     private readonly List<(Session Session, string Why)> _toDrop = new();
@@ -43,7 +44,6 @@ public sealed partial class RoomService : IDisposable
     private int _playerCount;
     private int _viewCount;
     private int _roomCounter;
-    private bool _sent;
     private long _nextLobbyCheck;
 
     public RoomService(RoomServerOptions? options = null)
@@ -52,7 +52,16 @@ public sealed partial class RoomService : IDisposable
         var sink = _options.Log ?? ConsoleLog;
         // Messages quote what clients wrote: every line is made one line of plain text.
         _log = (level, message) => sink(level, LogText.Escape(message));
-        _manager = new NetManager(_listener)
+        var shards = Math.Clamp(_options.Shards, 1, 64);
+        _managers = new NetManager[shards];
+        _sentOn = new bool[shards];
+        for (var i = 0; i < shards; i++) _managers[i] = NewManager(i);
+    }
+
+    private NetManager NewManager(int shard)
+    {
+        var listener = new EventBasedNetListener();
+        var manager = new NetManager(listener)
         {
             ChannelsCount = Protocol.ChannelCount,
             DisconnectTimeout = _options.DisconnectTimeoutMs,
@@ -60,20 +69,22 @@ public sealed partial class RoomService : IDisposable
             IPv6Enabled = false,
             // No polling loop: a packet is relayed the moment it is received.
             UnsyncedEvents = true,
+            // Several sockets share the port; the system spreads the clients over them.
+            ReuseAddress = _managers.Length > 1,
         };
-        _listener.ConnectionRequestEvent += request =>
+        listener.ConnectionRequestEvent += request =>
         {
             lock (_gate) OnConnectionRequest(request);
         };
-        _listener.PeerConnectedEvent += peer =>
+        listener.PeerConnectedEvent += peer =>
         {
             lock (_gate)
             {
-                OnPeerConnected(peer);
+                OnPeerConnected(peer, shard);
                 FlushIfSent();
             }
         };
-        _listener.PeerDisconnectedEvent += (peer, info) =>
+        listener.PeerDisconnectedEvent += (peer, info) =>
         {
             lock (_gate)
             {
@@ -81,16 +92,19 @@ public sealed partial class RoomService : IDisposable
                 FlushIfSent();
             }
         };
-        _listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
+        listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
+            // State streams, nearly all the traffic, take only their room's lock.
+            if (reader.AvailableBytes > 0 && (MessageKind)reader.PeekByte() == MessageKind.State && RelayState(peer, reader)) return;
             lock (_gate)
             {
                 OnNetworkReceive(peer, reader, channel, method);
                 FlushIfSent();
             }
         };
-        _listener.NetworkErrorEvent += (endPoint, error) => _log(ServerLogLevel.Warning, $"room server: network error {error} from {endPoint}");
-        _options.ConfigureTransport?.Invoke(_manager);
+        listener.NetworkErrorEvent += (endPoint, error) => _log(ServerLogLevel.Warning, $"room server: network error {error} from {endPoint}");
+        _options.ConfigureTransport?.Invoke(manager);
+        return manager;
     }
 
     /// <summary>The UDP port the server listens on (after <see cref="Start"/>).</summary>
@@ -108,6 +122,15 @@ public sealed partial class RoomService : IDisposable
         Volatile.Read(ref _playerCount),
         Volatile.Read(ref _viewCount));
 
+    /// <summary>How many transports have clients now.</summary>
+    internal int ShardsInUse
+    {
+        get
+        {
+            lock (_gate) return _sessions.Select(x => x.Shard).Distinct().Count();
+        }
+    }
+
     /// <summary>Binds the port and starts the server's thread; returns the port.</summary>
     /// <exception cref="InvalidOperationException">The port could not be bound.</exception>
     public int Start()
@@ -115,9 +138,15 @@ public sealed partial class RoomService : IDisposable
         if (_running) return Port;
         if (!IPAddress.TryParse(_options.BindAddress, out var address))
             throw new ArgumentException($"'{_options.BindAddress}' is not an IP address.");
-        if (!_manager.Start(address, IPAddress.IPv6Loopback, _options.Port))
+        if (!_managers[0].Start(address, IPAddress.IPv6Loopback, _options.Port))
             throw new InvalidOperationException($"The room server could not listen on {_options.BindAddress}:{_options.Port}.");
-        Port = _manager.LocalPort;
+        Port = _managers[0].LocalPort;
+        for (var i = 1; i < _managers.Length; i++)
+        {
+            if (_managers[i].Start(address, IPAddress.IPv6Loopback, Port)) continue;
+            _log(ServerLogLevel.Warning, $"room server: port {Port} takes only {i} sockets; running with {i} shards");
+            break;
+        }
         _clock.Start();
         _running = true;
         _stopping.Reset();
@@ -167,7 +196,7 @@ public sealed partial class RoomService : IDisposable
         }
         finally
         {
-            _manager.Stop(true);
+            foreach (var m in _managers) m.Stop(true);
         }
     }
 
@@ -224,12 +253,12 @@ public sealed partial class RoomService : IDisposable
         request.Reject([(byte)reason]);
     }
 
-    private void OnPeerConnected(NetPeer peer)
+    private void OnPeerConnected(NetPeer peer, int shard)
     {
         _acceptedVersions.Remove(Key(peer), out var appVersion);
-        var session = new Session(peer, "u" + Guid.NewGuid().ToString("N")[..12], appVersion ?? "", _clock.ElapsedMilliseconds);
+        var session = new Session(peer, "u" + Guid.NewGuid().ToString("N")[..12], appVersion ?? "", _clock.ElapsedMilliseconds, shard);
         peer.Tag = session;
-        _sessions[peer.Id] = session;
+        _sessions.Add(session);
         _perAddress[session.Address] = _perAddress.GetValueOrDefault(session.Address) + 1;
         Volatile.Write(ref _connections, _sessions.Count);
         Begin(MessageKind.Welcome);
@@ -252,7 +281,7 @@ public sealed partial class RoomService : IDisposable
     private void Forget(Session session)
     {
         session.Gone = true;
-        _sessions.Remove(session.Peer.Id);
+        _sessions.Remove(session);
         Volatile.Write(ref _connections, _sessions.Count);
         var left = _perAddress.GetValueOrDefault(session.Address) - 1;
         if (left > 0) _perAddress[session.Address] = left;
@@ -275,7 +304,7 @@ public sealed partial class RoomService : IDisposable
     private void DropIdle(long now)
     {
         _nextLobbyCheck = now + Math.Clamp(_options.LobbyTimeoutMs / 4, 10, 1000);
-        foreach (var session in _sessions.Values)
+        foreach (var session in _sessions)
             if (session.Member == null && now - session.OutsideRoomSince > _options.LobbyTimeoutMs)
                 _idle.Add(session);
         foreach (var session in _idle) Drop(session, $"in no room for {_options.LobbyTimeoutMs / 1000.0:0.#} s");
@@ -333,9 +362,12 @@ public sealed partial class RoomService : IDisposable
     {
         for (var i = 0; i < _toDrop.Count; i++) Drop(_toDrop[i].Session, _toDrop[i].Why);
         _toDrop.Clear();
-        if (!_sent) return;
-        _sent = false;
-        _manager.TriggerUpdate();
+        for (var i = 0; i < _sentOn.Length; i++)
+        {
+            if (!_sentOn[i]) continue;
+            _sentOn[i] = false;
+            _managers[i].TriggerUpdate();
+        }
     }
 
     private void Begin(MessageKind kind)
@@ -350,7 +382,7 @@ public sealed partial class RoomService : IDisposable
     {
         session.Peer.Send(data, 0, length, Protocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
         Interlocked.Increment(ref _messagesOut);
-        _sent = true;
+        _sentOn[session.Shard] = true;
         CheckQueue(session);
     }
 
@@ -370,7 +402,7 @@ public sealed partial class RoomService : IDisposable
             if (m == except || m.Session == null) continue;
             m.Session.Peer.Send(_out.Data, 0, _out.Length, channel, method);
             Interlocked.Increment(ref _messagesOut);
-            _sent = true;
+            _sentOn[m.Session.Shard] = true;
             if (method == DeliveryMethod.ReliableOrdered) CheckQueue(m.Session);
         }
     }

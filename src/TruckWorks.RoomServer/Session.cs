@@ -4,8 +4,11 @@ using LiteNetLib;
 namespace TruckWorks.RoomServer;
 
 /// <summary>One connected client.</summary>
-internal sealed class Session(NetPeer peer, string userId, string appVersion, long now)
+internal sealed class Session(NetPeer peer, string userId, string appVersion, long now, int shard)
 {
+    /// <summary>Which of the server's transports the client came in through.</summary>
+    public int Shard { get; } = shard;
+
     public NetPeer Peer { get; } = peer;
 
     public IPAddress Address { get; } = peer.Address;

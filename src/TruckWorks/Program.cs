@@ -59,6 +59,10 @@ try
         }
         firstScene = level.scene;
     }
+    else if (cl.Scene != null)
+    {
+        GameDriver.FreeDrive(cl.Scene);
+    }
     if (cl.Autopilot != null)
     {
         // A demo to watch: the autopilot's wins are not the player's, so nothing of it is stored.

@@ -5,6 +5,7 @@ using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Net;
 using TruckWorks.Net;
+using TruckWorks.NetTesting;
 using Xunit.Abstractions;
 
 namespace TruckWorks.RoomServer.Tests;

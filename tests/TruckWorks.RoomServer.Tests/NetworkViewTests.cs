@@ -211,4 +211,24 @@ public sealed class NetworkViewTests : NetTestBase
         Assert.Null(mine.GetComponent<NetworkView>()!.Client);
         Assert.Empty(b.Views);
     }
+
+    [Fact]
+    public void A_client_builds_only_the_remote_creations_its_check_accepts()
+    {
+        var (a, _) = InRoom(create: true);
+        var (b, _) = InRoom(create: false);
+        // One truck per player, and nothing but trucks.
+        b.AcceptRemoteCreation = (path, actor) =>
+            path.StartsWith("Trucks/", StringComparison.Ordinal) && !b.Views.Any(v => v.OwnerActorNumber == actor);
+        var crate = a.Instantiate(TestResources.Crate, Start, Facing).GetComponent<NetworkView>()!;
+        var truck = a.Instantiate(TestResources.Truck, Start, Facing).GetComponent<NetworkView>()!;
+        var second = a.Instantiate(TestResources.Truck, Start, Facing).GetComponent<NetworkView>()!;
+        Until(() => b.GetView(truck.ViewId) != null, "the first truck");
+        Settle(20);
+
+        Assert.Null(b.GetView(crate.ViewId));
+        Assert.Null(b.GetView(second.ViewId));
+        Assert.Single(b.Views);
+        Assert.True(Log.Contains(LogLevel.Warning, $"room client: refused '{TestResources.Crate}' from player 1 (view {crate.ViewId})"));
+    }
 }

@@ -36,7 +36,7 @@ public sealed partial class ServerCommandLineTests : NetTestBase
         foreach (var option in new[]
                  {
                      "--port", "--bind", "--key", "--max-rooms", "--max-connections", "--max-per-address",
-                     "--max-rooms-per-connection", "--lobby-timeout", "--status-every", "--stats",
+                     "--max-rooms-per-connection", "--lobby-timeout", "--shards", "--status-every", "--stats",
                  })
             Assert.Contains(option + " ", output);
     }

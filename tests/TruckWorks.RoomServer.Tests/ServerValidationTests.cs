@@ -113,4 +113,27 @@ public sealed class ServerValidationTests : NetTestBase
             strict.Stop();
         }
     }
+
+    [Fact]
+    public void A_state_that_overtakes_its_own_creation_is_left_out_but_a_foreign_view_is_refused()
+    {
+        var (watcher, _) = InRoom(create: true);
+        using var raw = Raw();
+        var one = Bytes(w => w.PutValue(1, 16));
+        foreach (var view in new[] { 2001, 3001 })
+        {
+            raw.Send(w =>
+            {
+                StateBatch.Begin(w, view);
+                StateBatch.PutEntry(w, view, 1, one, 0, one.Length);
+                StateBatch.SetCount(w, 1, relay: false);
+            }, DeliveryMethod.ReliableOrdered, 1);
+        }
+        Until(() => server.Stats.Malformed == 1, "the refusal of the foreign view");
+        Settle(20);
+        Assert.Equal(1, server.Stats.Malformed);
+        Assert.Contains(ServerLog, l => l.Contains("no view 3001", StringComparison.Ordinal));
+        Assert.DoesNotContain(ServerLog, l => l.Contains("no view 2001", StringComparison.Ordinal));
+        Assert.True(watcher.InRoom);
+    }
 }

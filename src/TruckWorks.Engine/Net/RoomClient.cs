@@ -59,6 +59,13 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>Read when connecting; a change applies to the next connection.</summary>
     public RoomSettings Settings { get; set; }
 
+    /// <summary>
+    /// Decides whether another player's networked creation (resource path, owner's actor
+    /// number) is built here; null builds every one whose resource exists. A refused creation
+    /// is logged and leaves no object.
+    /// </summary>
+    public Func<string, int, bool>? AcceptRemoteCreation { get; set; }
+
     /// <summary>Where the client stands with the server.</summary>
     public ClientState State => _connection.State;
 

@@ -78,8 +78,7 @@ internal sealed class StateStreamer(RoomClient client, ClientConnection connecti
         var sender = r.Int(1, Protocol.MaxActorNumber, "actor number");
         var (tick, n) = StateBatch.ReadHeader(r);
         if (connection.State != ClientState.Joined) return;
-        // Sequenced delivery already drops stale packets per channel; the tick also covers
-        // a sender whose channel is shared with another.
+        // Relays come unreliable and may overtake each other: an older tick than the last is stale.
         if (_lastTick.TryGetValue(sender, out var last) && tick - last <= 0) return;
         // The whole batch is checked before any of it reaches a copy.
         var list = n == 0 ? [] : new StateBatch.Entry[n];

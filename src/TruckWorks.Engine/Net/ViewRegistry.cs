@@ -130,6 +130,11 @@ internal sealed class ViewRegistry(RoomClient client, ClientConnection connectio
             Log.Error($"room client: no resource '{path}' for the networked object {viewId} of player {actor}");
             return;
         }
+        if (client.AcceptRemoteCreation is { } accept && !Accepts(accept, path, actor))
+        {
+            Log.Warning($"room client: refused '{path}' from player {actor} (view {viewId})");
+            return;
+        }
         try
         {
             Build(path, position, rotation, viewId, actor, isMine: false);
@@ -137,6 +142,19 @@ internal sealed class ViewRegistry(RoomClient client, ClientConnection connectio
         catch (Exception ex)
         {
             Log.Exception($"room client: creating '{path}' for player {actor} failed: ", ex);
+        }
+    }
+
+    private static bool Accepts(Func<string, int, bool> accept, string path, int actor)
+    {
+        try
+        {
+            return accept(path, actor);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception("room client: the creation check failed: ", ex);
+            return false;
         }
     }
 

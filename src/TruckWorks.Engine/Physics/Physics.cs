@@ -22,6 +22,7 @@ public static class Physics
     private static JVector _queryOrigin, _queryDirection;
     private static readonly DynamicTree.RayCastFilterPre _pre = Accept;
     private static readonly DynamicTree.RayCastFilterPost _collectAll = CollectAll;
+    private static readonly List<(int, JVector, float)> _terrainHits = new();
 
     public static Vector3 Gravity
     {
@@ -40,6 +41,7 @@ public static class Physics
         _queryIgnore = null;
         _queryAll = null;
         _queryOrigin = _queryDirection = default;
+        _terrainHits.Clear();
     }
 
     /// <summary>Stops (or restores) contacts and trigger reports between two layers.</summary>
@@ -83,7 +85,16 @@ public static class Physics
         _queryDirection = direction / len;
         try
         {
-            PhysicsWorld.World.DynamicTree.RayCast(_queryOrigin, _queryDirection, MathF.Min(maxDistance, 1e9f), _pre, _collectAll, out _, out _, out _);
+            var max = MathF.Min(maxDistance, 1e9f);
+            PhysicsWorld.World.DynamicTree.RayCast(_queryOrigin, _queryDirection, max, _pre, _collectAll, out _, out _, out _);
+            foreach (var t in PhysicsWorld.Registry.Terrains)
+            {
+                if (!Accepts(t.Owner, t.Body.Jitter)) continue;
+                _terrainHits.Clear();
+                t.RayCast(_queryOrigin, _queryDirection, max, _terrainHits, out _, out _);
+                foreach (var (_, n, l) in _terrainHits) hits.Add(MakeHit(t.Owner, origin, _queryDirection, n, l));
+            }
+            _terrainHits.Clear();
         }
         finally
         {
@@ -104,10 +115,27 @@ public static class Physics
         _queryTriggers = hitTriggers;
         _queryIgnore = ignore;
         JVector dir = direction / len;
-        if (!PhysicsWorld.World.DynamicTree.RayCast(origin, dir, MathF.Min(maxDistance, 1e9f), _pre, null,
-                out var proxy, out var normal, out var lambda)) return false;
-        if (proxy is not IColliderShape owned) return false;
-        hit = MakeHit(owned.Owner, origin, dir, normal, lambda);
+        var max = MathF.Min(maxDistance, 1e9f);
+        Collider? found = null;
+        var foundNormal = JVector.Zero;
+        if (PhysicsWorld.World.DynamicTree.RayCast(origin, dir, max, _pre, null, out var proxy, out var normal, out var lambda)
+            && proxy is IColliderShape owned)
+        {
+            found = owned.Owner;
+            foundNormal = normal;
+            max = lambda;
+        }
+        // Terrain answers from its grid; a hit counts when nearer than what the tree found.
+        foreach (var t in PhysicsWorld.Registry.Terrains)
+        {
+            if (!Accepts(t.Owner, t.Body.Jitter)) continue;
+            if (!t.RayCast(origin, dir, max, null, out var tn, out var tl)) continue;
+            found = t.Owner;
+            foundNormal = tn;
+            max = tl;
+        }
+        if (found == null) return false;
+        hit = MakeHit(found, origin, dir, foundNormal, max);
         return true;
     }
 
@@ -127,10 +155,15 @@ public static class Physics
 
     private static bool Accept(IDynamicTreeProxy proxy)
     {
-        if (proxy is not IColliderShape owned) return false;
-        var c = owned.Owner;
+        // Terrain triangles are met through their height field instead.
+        if (proxy is not IColliderShape owned || proxy is TerrainTriangleShape) return false;
+        return Accepts(owned.Owner, ((Jitter2.Collision.Shapes.RigidBodyShape)proxy).RigidBody);
+    }
+
+    private static bool Accepts(Collider c, RigidBody body)
+    {
         if (c.IsTrigger && !_queryTriggers) return false;
-        if (_queryIgnore != null && ((Jitter2.Collision.Shapes.RigidBodyShape)proxy).RigidBody == _queryIgnore) return false;
+        if (_queryIgnore != null && body == _queryIgnore) return false;
         var layer = c.SceneObject.Layer;
         return (uint)layer >= Layers.Count || (_queryMask & (1 << layer)) != 0;
     }

@@ -29,6 +29,9 @@ public class GameScript : Behaviour
 
     protected override void Awake()
     {
+        // The interface reads these before this driver's first frame: nothing of the last run may show.
+        Registry.vehicleSpeed = 0f;
+        Registry.isReversing = false;
         try
         {
             if (!OnlineController.isOnline()) createVehicleObjectOffline();
@@ -174,14 +177,32 @@ public class GameScript : Behaviour
             truck.frontLight.SetActive(InputManager.frontLights);
     }
 
-    /// <summary>Moves both guidance arrows onto the camera now in use, at the same spot of its view.</summary>
-    private static void guideInto(SceneObject? camera)
+    /// <summary>
+    /// Moves both guidance arrows onto the camera now in use, at the same spot of its view. In the
+    /// truck's own cameras they ride lower: from the cab, the chase camera's spot is behind the roof.
+    /// </summary>
+    private void guideInto(SceneObject? camera)
     {
         if (camera == null) return;
-        SceneObject.FindIncludingInactive("Waypointer")?.GetComponent<WaypointerScript>()?.SwitchCamera(camera);
-        // The waypoint chain's arrow keeps its local place under whichever camera carries it.
-        SceneObject.FindIncludingInactive("Waypoint Arrow")?.Transform.SetParent(camera.Transform, worldPositionStays: false);
+        var onTruck = currentVehicleController != null && camera.Transform.IsChildOf(currentVehicleController.Transform);
+        var pointer = SceneObject.FindIncludingInactive("Waypointer")?.GetComponent<WaypointerScript>();
+        if (pointer != null)
+        {
+            pointer.SwitchCamera(camera);
+            if (onTruck) pointer.Transform.LocalPosition = pointer.localPos with { Y = CockpitArrowLift };
+        }
+        var chainArrow = SceneObject.FindIncludingInactive("Waypoint Arrow");
+        if (chainArrow != null)
+        {
+            var local = chainArrow.Transform.LocalPosition;
+            chainArrow.Transform.SetParent(camera.Transform, worldPositionStays: false);
+            chainArrow.Transform.LocalPosition = local with { Y = onTruck ? CockpitArrowLift : ChaseArrowLift };
+        }
     }
+
+    // Height of the guidance arrows over the camera, metres: in the chase camera's view and in the cab's windscreen.
+    private const float ChaseArrowLift = 1.1f;
+    private const float CockpitArrowLift = 0.4f;
 
     private void drive(TruckController truck)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Physics;
 
 namespace TruckWorks.Game;
 
@@ -18,7 +19,18 @@ public class SmoothFollow : Behaviour
     public Vector3 targetAltitudeFixer;
     public Transform? cameraTransform;
 
-    protected override void Start() => cameraTransform = Transform;
+    /// <summary>Nearest the camera comes to the point it looks at when something is in the way.</summary>
+    public const float ClosestView = 2f;
+
+    private CameraBlockers? blockers;
+    private int solidMask;
+
+    protected override void Start()
+    {
+        cameraTransform = Transform;
+        blockers = SceneObject.FindObjectOfType<CameraBlockers>();
+        solidMask = ~Layers.GetMask(GameLayers.Player, GameLayers.Cargo, GameLayers.FalledItem, GameLayers.IgnoreRaycast);
+    }
 
     protected override void LateUpdate()
     {
@@ -39,8 +51,23 @@ public class SmoothFollow : Behaviour
         var behind = Vector3.Transform(-Vector3.UnitZ, Transform.FromEuler(new Vector3(0, yaw, 0))) * distance;
         var pos = target.Position - behind;
         pos.Y = camHeight;
-        cameraTransform.Position = pos;
-        cameraTransform.LookAt(target.Position + targetAltitudeFixer);
+        var look = target.Position + targetAltitudeFixer;
+        cameraTransform.Position = inFrontOfBlockers(look, pos);
+        cameraTransform.LookAt(look);
+    }
+
+    /// <summary>The camera spot moved in front of the first solid or tree crown between it and the truck.</summary>
+    private Vector3 inFrontOfBlockers(Vector3 look, Vector3 wanted)
+    {
+        var toCamera = wanted - look;
+        var length = toCamera.Length();
+        if (length <= ClosestView) return wanted;
+        var dir = toCamera / length;
+        var free = length;
+        if (Physics.Raycast(look, dir, length, solidMask, out var hit, hitTriggers: false)) free = hit.Distance;
+        if (blockers?.FirstHit(look, wanted) is { } crown) free = MathF.Min(free, crown);
+        if (free >= length) return wanted;
+        return look + dir * MathF.Max(ClosestView, free - 0.3f);
     }
 
     /// <summary>Linear interpolation with the factor clamped to 0..1.</summary>

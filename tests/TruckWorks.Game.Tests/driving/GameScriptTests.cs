@@ -2,6 +2,7 @@ using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
+using TruckWorks.Engine.Ui;
 using InputState = TruckWorks.Engine.Input.Input;
 
 namespace TruckWorks.Game.Tests.driving;
@@ -108,10 +109,56 @@ public class GameScriptTests : GameTestBase
             var camera = switcher.getCurrentCameraGameObject()!;
             Assert.True(camera.ActiveInHierarchy);
             Assert.Same(camera.Transform, pointer.Transform.Parent);
-            Assert.Equal(inView, pointer.Transform.LocalPosition);
             Assert.True(arrow.ActiveInHierarchy, $"arrow hidden in {camera.Name}");
+            if (switcher.currentCamera == 0) Assert.Equal(inView, pointer.Transform.LocalPosition);
+            else
+            {
+                // From the cab the arrow shows through the windscreen, close to the middle of the view.
+                var toArrow = Vector3.Normalize(pointer.Transform.Position - camera.Transform.Position);
+                var off = MathF.Acos(Math.Clamp(Vector3.Dot(toArrow, camera.Transform.Forward), -1f, 1f)) * 180f / MathF.PI;
+                Assert.True(off < 8f, $"arrow {off:F1} degrees off the middle of {camera.Name}");
+            }
         }
         Assert.Equal(0, switcher.currentCamera);
+    }
+
+    [Fact]
+    public void A_world_opened_by_name_without_a_level_is_driven_freely_with_the_camera_above_ground()
+    {
+        GameBoot.RegisterContent();
+        Assert.Null(GameDriver.FreeDrive("no such world"));
+        Assert.Null(GameDriver.FreeDrive(GameDriver.OnlineScene));
+        Assert.Equal("free", GameDriver.FreeDrive("winter")!.gameType);
+        SceneManager.LoadScene("winter");
+        _host.StepSeconds(2);
+
+        var driver = SceneObject.FindObjectOfType<GameScript>()!;
+        var truck = driver.currentVehicleController;
+        Assert.NotNull(truck);
+        var camera = driver.cameraSmoothFollow!.Transform.Position;
+        var ground = Worlds.Get("winter").TerrainHeight(camera.X, camera.Z);
+        Assert.True(camera.Y > ground + 1f, $"camera at {camera.Y:F1} m, ground at {ground:F1} m");
+    }
+
+    [Fact]
+    public void The_first_frame_after_Restart_shows_nothing_of_the_last_run()
+    {
+        var driver = StartLevel("Ford F550", 2);
+        _host.StepSeconds(2);
+        _keys.Hold(Key.UpArrow);
+        _host.StepSeconds(5);
+        _keys.ReleaseAll();
+        Assert.True(Registry.vehicleSpeed > 10f);
+        var oldClock = GameManager.instance.timerTime;
+
+        SceneObject.FindObjectOfType<UI_Control>()!.Restart();
+        Assert.True(_host.RunUntil(() => SceneObject.FindObjectOfType<GameScript>() is { } d && d != driver, 500));
+
+        Assert.Equal(0f, Registry.vehicleSpeed);
+        Assert.Equal("0", SceneObject.Find("Speed")!.GetComponent<UiText>()!.Text);
+        var clock = SceneObject.Find("Timer")!.GetComponent<UiText>()!.Text;
+        Assert.True(GameManager.instance.timerTime > oldClock);
+        Assert.DoesNotContain(TimerUtil.timeToString(oldClock), clock);
     }
 }
 

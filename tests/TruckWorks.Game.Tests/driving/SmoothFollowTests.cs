@@ -1,6 +1,7 @@
 using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
+using TruckWorks.Engine.Physics;
 
 namespace TruckWorks.Game.Tests.driving;
 
@@ -56,5 +57,39 @@ public class SmoothFollowTests : GameTestBase
     {
         var v = SmoothFollow.LerpAngle(a, b, t);
         Assert.Equal(expected, ((v % 360f) + 360f) % 360f, 3);
+    }
+
+    public static TheoryData<string> blockers => new() { "wall", "tree crown" };
+
+    [Theory]
+    [MemberData(nameof(blockers))]
+    public void Something_between_the_camera_and_a_real_truck_brings_the_camera_in_front_of_it(string what)
+    {
+        GameLayers.Register();
+        TruckTemplates.Register();
+        DrivingRig.level(truck: "Man TGX");
+        DrivingRig.ground();
+        var truck = DrivingRig.spawn("Man TGX", Vector3.Zero);
+        var cam = new SceneObject("cam").AddComponent<SmoothFollow>(f =>
+        {
+            f.distance = 12f;
+            f.height = 4f;
+        });
+        cam.target = truck.Transform;
+        // Forward is -Z, so the camera trails at +Z; the blocker stands 8 m behind the truck's root.
+        CameraBlockers? crowns = null;
+        if (what == "wall")
+            SceneObject.Create("Wall", new Vector3(0, 4, 8), Quaternion.Identity).AddComponent<BoxCollider>(c => c.Size = new Vector3(20, 8, 1));
+        else
+            crowns = new SceneObject("World").AddComponent<CameraBlockers>(b => b.Add(new Vector3(0, 4, 8), 2.5f));
+        _host.StepSeconds(4);
+
+        var look = truck.Transform.Position + cam.targetAltitudeFixer;
+        var seen = cam.Transform.Position;
+        if (crowns == null) Assert.True(seen.Z < 7.5f, $"camera at {seen}, behind the wall");
+        else Assert.True(crowns.FirstHit(seen, look) == null && crowns.FirstHit(look, seen) == null, $"camera at {seen}, in or behind the crown");
+        // Not pulled in for nothing: it still trails well behind the truck.
+        Assert.True(seen.Z > 3f, $"camera at {seen}");
+        Assert.True(Vector3.Distance(seen, look) >= SmoothFollow.ClosestView - 0.01f);
     }
 }

@@ -351,4 +351,18 @@ public class GameHudTests : GameTestBase
         Assert.Equal(done, RateUsUtil.isRatingDone());
         Assert.Equal(linkOpened ? new[] { RateUsUtil.rateUrl } : Array.Empty<string>(), links);
     }
+
+    [Theory]
+    [InlineData("night city", true)]
+    [InlineData("city", false)]
+    public void at_night_the_readout_plates_are_lighter_than_the_dark_around_them(string scene, bool night)
+    {
+        GameManager.instance.setCurrentLevel(new Level(0, "test", "offroad", scene));
+        GameHud.Build();
+        foreach (var name in new[] { "Speedometer", "PauseButton", "TimerPill", "Checkpoints" })
+        {
+            var plate = SceneObject.FindIncludingInactive(name)!.GetComponent<UiImage>()!.Color;
+            Assert.Equal(night ? HudStyle.NightPlate : HudStyle.Plate, plate);
+        }
+    }
 }

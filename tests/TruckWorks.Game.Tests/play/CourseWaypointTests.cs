@@ -105,7 +105,7 @@ public class CourseWaypointTests : GameTestBase
         var body = truck.GetComponent<Rigidbody>()!;
         body.IsKinematic = true;
         body.UseGravity = false;
-        Assert.True(truck.GetComponentsInChildren<BoxCollider>().Count(c => c.CompareTag(Tags.Player)) >= 5);
+        Assert.True(truck.GetComponentsInChildren<Collider>().Count(c => c.CompareTag(Tags.Player)) >= 5);
         host.Step();
 
         // Forward is -Z: through the first waypoint and up to the second, not into it.

@@ -21,6 +21,7 @@ internal sealed class ShapeBuilder
 
     public readonly List<ConvexPart> Convex = new();
     public readonly List<(Collider Owner, TriangleMesh Mesh)> Meshes = new();
+    public readonly List<(Collider Owner, JVector[] Vertices, int Cols, int Rows)> HeightFields = new();
 
     private Collider _current = null!;
     private Vector3 _position;
@@ -45,6 +46,7 @@ internal sealed class ShapeBuilder
     {
         Convex.Clear();
         Meshes.Clear();
+        HeightFields.Clear();
         _current = null!;
         ConvexOnly = false;
     }
@@ -67,6 +69,23 @@ internal sealed class ShapeBuilder
         var placed = new JVector[vertices.Length];
         for (var i = 0; i < vertices.Length; i++) placed[i] = _position + Vector3.Transform(vertices[i], _rotation);
         Meshes.Add((_current, new TriangleMesh(placed, indices, ignoreDegenerated: true)));
+    }
+
+    /// <summary>
+    /// Whether a grid of heights can be taken as a height field: on a static body, unrotated against
+    /// it, with cells of some width on the ground.
+    /// </summary>
+    public bool TakesHeightField => !ConvexOnly && _position == Vector3.Zero && _rotation == Quaternion.Identity && Scale.X > 0 && Scale.Z > 0;
+
+    /// <summary>
+    /// Adds a grid of vertices (row by row along +Z, <paramref name="cols"/> to a row along +X, scaled
+    /// collider space), two triangles a cell, to be collided with as a height field.
+    /// </summary>
+    public void AddHeightField(ReadOnlySpan<Vector3> vertices, int cols, int rows)
+    {
+        var placed = new JVector[vertices.Length];
+        for (var i = 0; i < vertices.Length; i++) placed[i] = vertices[i];
+        HeightFields.Add((_current, placed, cols, rows));
     }
 
     /// <summary>Maps a point of unscaled collider space into scaled collider space.</summary>

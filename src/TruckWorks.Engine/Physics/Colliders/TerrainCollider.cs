@@ -4,7 +4,8 @@ namespace TruckWorks.Engine.Physics;
 
 /// <summary>
 /// A static height field: a grid of heights (row = z, column = x) spaced <see cref="CellSize"/>
-/// apart, starting at the object's origin and running along +X and +Z. It collides as a triangle mesh.
+/// apart, starting at the object's origin and running along +X and +Z. It collides as a triangle mesh
+/// (two triangles a cell, split along the (x0, z1)-(x1, z0) diagonal); rays meet it straight from the grid.
 /// </summary>
 public sealed class TerrainCollider : Collider
 {
@@ -63,6 +64,11 @@ public sealed class TerrainCollider : Collider
         for (var z = 0; z < rows; z++)
             for (var x = 0; x < cols; x++)
                 vertices[z * cols + x] = builder.Scaled(new Vector3(x * _cellSize, _heights[z, x], z * _cellSize) + Center);
+        if (builder.TakesHeightField)
+        {
+            builder.AddHeightField(vertices, cols, rows);
+            return;
+        }
         var indices = new int[(rows - 1) * (cols - 1) * 6];
         var k = 0;
         for (var z = 0; z < rows - 1; z++)

@@ -62,12 +62,14 @@ internal sealed class BodyBuilder
         foreach (var (_, mesh) in _shapes.Meshes)
             for (var i = 0; i < mesh.Indices.Length; i++)
                 list.Add(new ColliderTriangleShape(c, mesh, i));
+        foreach (var (_, vertices, cols, rows) in _shapes.HeightFields)
+            body.Terrain = new TerrainField(c, body, this, vertices, cols, rows);
         _shapes.Clear();
         AddShapes(body, c, list);
         return body;
     }
 
-    private void AddShapes(PhysicsBody body, Collider c, List<RigidBodyShape> shapes)
+    public void AddShapes(PhysicsBody body, Collider c, List<RigidBodyShape> shapes)
     {
         if (shapes.Count == 0) return;
         foreach (var s in shapes) Owners[s.ShapeId] = c;

@@ -1,4 +1,5 @@
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using TruckWorks.Engine.Core;
 
 namespace TruckWorks.Engine.Physics;
@@ -18,6 +19,7 @@ internal sealed class BodyRegistry
     private readonly List<Rigidbody> _pendingRigidbodies = new();
     private readonly List<WheelCollider> _wheels = new();
     private readonly List<Joint> _joints = new();
+    private readonly List<TerrainField> _terrains = new();
     private int _nextId;
 
     public readonly BodyBuilder Builder = new();
@@ -26,6 +28,7 @@ internal sealed class BodyRegistry
     public List<PhysicsBody> Static => _static;
     public List<WheelCollider> Wheels => _wheels;
     public List<Joint> Joints => _joints;
+    public List<TerrainField> Terrains => _terrains;
 
     /// <summary>The collider each Jitter shape belongs to, by shape id.</summary>
     public Dictionary<ulong, Collider> ShapeOwners => Builder.Owners;
@@ -41,6 +44,7 @@ internal sealed class BodyRegistry
         _pendingRigidbodies.Clear();
         _wheels.Clear();
         _joints.Clear();
+        _terrains.Clear();
         Builder.Clear();
         _nextId = 0;
     }
@@ -147,6 +151,7 @@ internal sealed class BodyRegistry
     {
         WakeTouching(body);
         body.Removed = true;
+        if (body.Terrain != null) _terrains.Remove(body.Terrain);
         if (body.IsStatic) _static.Remove(body);
         else _rigid.Remove(body);
         foreach (var j in _joints) j.BodyRemoved(body);
@@ -263,6 +268,28 @@ internal sealed class BodyRegistry
             return;
         }
         if (c.Body != null) Detach(c, false);
-        _static.Add(Builder.CreateStatic(PhysicsWorld.World, ++_nextId, c));
+        var made = Builder.CreateStatic(PhysicsWorld.World, ++_nextId, c);
+        _static.Add(made);
+        if (made.Terrain != null) _terrains.Add(made.Terrain);
+    }
+
+    /// <summary>
+    /// Builds the terrain triangles that rigid bodies may touch in the coming step: those under each
+    /// body's bounds, grown by what it can travel in a few steps.
+    /// </summary>
+    public void CoverTerrain(float dt)
+    {
+        if (_terrains.Count == 0) return;
+        foreach (var body in _rigid)
+        {
+            var j = body.Jitter;
+            var shapes = j.Shapes;
+            if (shapes.Count == 0) continue;
+            var box = shapes[0].WorldBoundingBox;
+            for (var i = 1; i < shapes.Count; i++) JBoundingBox.CreateMerged(box, shapes[i].WorldBoundingBox, out box);
+            var reach = (box.Max - box.Min).Length();
+            var margin = 1f + 4f * dt * (j.Velocity.Length() + j.AngularVelocity.Length() * reach);
+            foreach (var t in _terrains) t.EnsureAround(box, margin);
+        }
     }
 }

@@ -45,6 +45,9 @@ internal sealed class PhysicsBody
     /// <summary>Bumped when shapes or centre of mass change; joints re-anchor on it.</summary>
     public int Version;
 
+    /// <summary>The height field of a static terrain collider.</summary>
+    public TerrainField? Terrain;
+
     public bool ShapesDirty;
     public bool Removed;
 

@@ -103,6 +103,7 @@ public static class PhysicsWorld
         Registry.Flush();
         var rigid = Registry.Rigid;
         _sync.In(rigid, dt);
+        Registry.CoverTerrain(dt);
         foreach (var b in rigid)
         {
             b.PreviousVelocity = b.Jitter.Velocity;

@@ -65,7 +65,7 @@ public static partial class Courses
         if (plan.Checkpoints.Count > 0)
         {
             var group = Child(parent, "Checkpoints", Vector3.Zero, 0f);
-            // Made in course order: the arrow aims at the first one started that is not yet passed.
+            // Made in route order: the guidance arrow points at the first not yet passed.
             for (var i = 0; i < plan.Checkpoints.Count; i++)
             {
                 var cp = CheckpointPrefab.Instantiate(plan.Checkpoints[i] + new Vector3(0, GoalLift, 0),

@@ -24,13 +24,17 @@ public static partial class Courses
     public const float MaxStartSlope = 3.5f;
     private const int Attempts = 60;
 
+    /// <summary>Metres of road that turning round at the start is worth, without and with a trailer.</summary>
+    public const float TurnCost = 200f;
+    public const float TrailerTurnCost = 600f;
+
     /// <summary>True for a checkpoints level whose checkpoints appear one at a time at random spawn points.</summary>
     public static bool IsRandomChain(Level level) => level.gameType == "checkpoints" && level.name.Contains("Random Checkpoints");
 
     /// <summary>Lays out the course of <paramref name="level"/> for <paramref name="truck"/> in a world.</summary>
     public static CoursePlan Plan(WorldPlan world, Level? level, string truck)
     {
-        var speed = CourseSpeeds.Of(truck, level?.hasTrailer ?? false);
+        var speed = CourseSpeeds.Of(truck, level?.hasTrailer ?? false) * CourseFit.Of(truck, level);
         var rng = new Random(StableHash(world.Name + "/" + truck + "/" + (level?.name ?? "")));
         var type = level?.gameType ?? "";
         var usable = world.Roads.Where(r => r.Kind != RoadKind.Bridge && r.Length >= 60f).ToList();
@@ -186,9 +190,17 @@ public static partial class Courses
             if (chosen.All(c => Flat(c, p) >= hop * 0.45f)) chosen.Add(p);
         }
 
+        // Hops are judged by the way along the roads, not as the crow flies: in a street grid the
+        // drive is much longer than the gap.
+        var router = new RoadRouter(world);
         var near = chosen.Select(p => chosen.Select((q, k) => (q, k))
-            .Where(x => Flat(x.q, p) >= MinGoalSpacing * 2f && Flat(x.q, p) <= hop).Select(x => x.k).ToList()).ToList();
-        var starter = chosen.Select((q, k) => (q, k)).Where(x => Flat(x.q, plan.Start) >= MinGoalSpacing * 2f && Flat(x.q, plan.Start) <= firstHop)
+            .Where(x => Flat(x.q, p) >= MinGoalSpacing * 2f && Flat(x.q, p) <= hop && router.Distance(p, x.q) <= hop)
+            .Select(x => x.k).ToList()).ToList();
+        var facing = new Vector3(-MathF.Sin(plan.StartYaw), 0f, -MathF.Cos(plan.StartYaw));
+        var turnCost = level.hasTrailer ? TrailerTurnCost : TurnCost;
+        var starter = chosen.Select((q, k) => (q, k))
+            .Where(x => Flat(x.q, plan.Start) >= MinGoalSpacing * 2f && Flat(x.q, plan.Start) <= firstHop
+                && router.Distance(plan.Start, x.q, facing, turnCost) <= firstHop)
             .Select(x => x.k).ToList();
 
         // Drop dead ends until none is left: a chain must be able to run on for ever.

@@ -73,10 +73,21 @@ public static class GameHud
         ui.panels.AddRange([rect(gameUi), rect(pauseMenu), rect(winMenu), rect(deathMenu), rect(loadingPanel)]);
         ui.simpleUI_items.AddRange([nextButton, rect(controlSelector), rect(unitSelector), rect(progressBar), rect(steeringWheel), rect(speedometer)]);
 
+        if (nightWorld()) lightenPlates(gameUi);
         foreach (var hidden in new[] { pauseMenu, winMenu, deathMenu, loadingPanel }) hidden.SetActive(false);
         var rate = BuildRateDialog().Transform.Find("RatePanel")!.SceneObject;
         logic.AddComponent<PanelKeys>(k => k.panels = [rate, pauseMenu, winMenu, deathMenu]);
         return root;
+    }
+
+    private static bool nightWorld() =>
+        GameManager.instance.currentLevel?.scene is { } scene && Worlds.Exists(scene) && Worlds.Get(scene).Style.Night;
+
+    // A dark plate on a night sky or a dark street is no plate at all: at night they are a lighter slate.
+    private static void lightenPlates(SceneObject gameUi)
+    {
+        foreach (var image in gameUi.GetComponentsInChildren<UiImage>(includeInactive: true))
+            if (image.Color == Plate) image.Color = NightPlate;
     }
 
     /// <summary>The rate dialog on its own canvas above every panel; hidden until a rating is asked for.</summary>

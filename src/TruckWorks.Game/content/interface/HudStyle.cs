@@ -9,6 +9,7 @@ namespace TruckWorks.Game;
 internal static class HudStyle
 {
     public static readonly Color32 Plate = new(14, 18, 26, 185);
+    public static readonly Color32 NightPlate = new(72, 82, 104, 210);
     public static readonly Color32 Card = new(24, 28, 38);
     public static readonly Color32 CardEdge = new(255, 180, 0, 255);
     public static readonly Color32 Dim = new(0, 0, 0, 150);

@@ -73,6 +73,23 @@ public static class GameDriver
         o.AddComponent<DebugerKey>();
     }
 
+    /// <summary>
+    /// A world opened by its name with no level chosen: free driving there with the selected truck.
+    /// (With no level at all the game falls back to the online arena, which waits for a room and
+    /// leaves the camera standing at the world's origin, under the ground.) The arena itself stays
+    /// online. Returns the level, or null for a name that is no such world.
+    /// </summary>
+    public static Level? FreeDrive(string scene)
+    {
+        if (!Worlds.Exists(scene) || scene == OnlineScene) return null;
+        var level = new Level(6, "Free Mode", "free", scene) { itemIndex = -1 };
+        GameManager.instance.setCurrentLevel(level);
+        return level;
+    }
+
+    /// <summary>The world of the online arena.</summary>
+    public const string OnlineScene = "arena";
+
     /// <summary>Makes a level of a truck the one to play: selects the truck, its group and the level.</summary>
     public static Level? SelectLevel(string truckName, int levelId)
     {

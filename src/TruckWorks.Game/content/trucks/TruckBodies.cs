@@ -240,9 +240,13 @@ internal static class TruckBodies
         var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.36f);
         Mirror(x => b.Paint.AddBox(new Vector3(x * 0.55f, 1.45f, fa - 0.75f), new Vector3(0.18f, 0.3f, 2.9f), s.Paint, tilt));
         var bz = fa - 2.0f;
-        b.Span(new Vector3(-1.35f, 0.45f, bz - 0.4f), new Vector3(1.35f, 0.55f, bz + 0.4f), TruckBody.Steel);
-        b.Span(new Vector3(-1.35f, 0.45f, bz + 0.3f), new Vector3(1.35f, 1.45f, bz + 0.4f), TruckBody.Steel);
-        Mirror(x => b.Span(new Vector3(x * 1.35f - 0.05f, 0.45f, bz - 0.4f), new Vector3(x * 1.35f + 0.05f, 1.3f, bz + 0.4f), TruckBody.Steel));
+        // The bucket hangs on its arms: a hit knocks it askew.
+        var bucketAt = new Vector3(0, 0.95f, bz);
+        var bucket = b.LoosePart("Bucket", bucketAt);
+        void plate(Vector3 min, Vector3 max) => bucket.AddBox((min + max) / 2f - bucketAt, max - min, TruckBody.Steel);
+        plate(new Vector3(-1.35f, 0.45f, bz - 0.4f), new Vector3(1.35f, 0.55f, bz + 0.4f));
+        plate(new Vector3(-1.35f, 0.45f, bz + 0.3f), new Vector3(1.35f, 1.45f, bz + 0.4f));
+        Mirror(x => plate(new Vector3(x * 1.35f - 0.05f, 0.45f, bz - 0.4f), new Vector3(x * 1.35f + 0.05f, 1.3f, bz + 0.4f)));
         b.Solid(TruckBody.FrontPart, new Vector3(0, 0.95f, bz), new Vector3(2.7f, 1.0f, 0.8f));
         b.FrontZ = bz - 0.4f;
         b.FrontLamps(0.6f, 3.25f, -0.87f, 0.16f);

@@ -31,6 +31,12 @@ internal sealed class TruckBody
     public readonly MeshBuilder Glass = new();
     public readonly MeshBuilder Lamps = new();
     public readonly List<(string Part, Vector3 Center, Vector3 Size)> Colliders = new();
+
+    /// <summary>
+    /// Parts that hang on the body and that hits knock out of place (bumper, headlamps, mirrors):
+    /// a name, the point the part hangs on, and its shape around that point.
+    /// </summary>
+    public readonly List<(string Name, Vector3 At, MeshBuilder Shape)> Loose = new();
     public readonly List<Vector3> Exhausts = new();
     public readonly List<Vector3> Headlights = new();
     public readonly List<Vector3> TailLights = new();
@@ -86,6 +92,13 @@ internal sealed class TruckBody
             Box(o + new Vector3(x, yBelt + 0.2f, seatZ + 0.25f), new Vector3(0.5f, 0.6f, 0.1f), Seat);
         }
         Solid(HullPart, o + new Vector3(0, (yBottom + yRoof) / 2f, (zFront + zBack) / 2f), new Vector3(width, yRoof - yBottom, depth));
+        // Door mirrors on short arms, just behind the front pillars.
+        foreach (var sx in new[] { -1f, 1f })
+        {
+            var mirror = LoosePart(sx < 0 ? "Mirror L" : "Mirror R", o + new Vector3(sx * (hw + 0.2f), yBelt + 0.3f, zFront + 0.2f));
+            mirror.AddBox(new Vector3(-sx * 0.11f, -0.1f, 0), new Vector3(0.22f, 0.04f, 0.04f), Dark);
+            mirror.AddBox(Vector3.Zero, new Vector3(0.06f, 0.34f, 0.2f), Dark);
+        }
         DriverEye = o + new Vector3(-hw * 0.48f, yBelt + 0.55f, seatZ - 0.05f);
         SteeringWheel = o + new Vector3(-hw * 0.48f, yBelt + 0.25f, zFront + 0.55f);
     }
@@ -104,21 +117,33 @@ internal sealed class TruckBody
         Solid(HullPart, new Vector3(0, yTop - railHeight + solid / 2f, (zFront + zBack) / 2f), new Vector3(railGap + 0.12f, solid, zBack - zFront));
     }
 
-    /// <summary>The front bumper: the ramming face of the truck ("Front").</summary>
+    /// <summary>The front bumper: the ramming face of the truck ("Front"), hanging loose on the body.</summary>
     public void Bumper(float z, float y, float width, float height, Color32 color)
     {
-        Box(new Vector3(0, y, z + 0.1f), new Vector3(width, height, 0.22f), color, FrontPart);
+        var at = new Vector3(0, y, z + 0.1f);
+        var size = new Vector3(width, height, 0.22f);
+        LoosePart("Bumper", at).AddBox(Vector3.Zero, size, color);
+        Solid(FrontPart, at, size);
         FrontZ = MathF.Min(FrontZ, z);
     }
 
-    /// <summary>A pair of headlamps on the front face at <paramref name="z"/>.</summary>
+    /// <summary>A pair of headlamps on the front face at <paramref name="z"/>, each a loose part.</summary>
     public void FrontLamps(float x, float y, float z, float size = 0.22f)
     {
         foreach (var sx in new[] { -x, x })
         {
-            Paint.AddBox(new Vector3(sx, y, z - 0.015f), new Vector3(size * 1.3f, size, 0.04f), HeadlampGlass);
+            LoosePart(sx < 0 ? "Headlamp L" : "Headlamp R", new Vector3(sx, y, z - 0.015f))
+                .AddBox(Vector3.Zero, new Vector3(size * 1.3f, size, 0.04f), HeadlampGlass);
             Headlights.Add(new Vector3(sx, y, z - 0.05f));
         }
+    }
+
+    /// <summary>A part of its own, hung on the body at <paramref name="at"/>; write its shape around that point.</summary>
+    public MeshBuilder LoosePart(string name, Vector3 at)
+    {
+        var shape = new MeshBuilder();
+        Loose.Add((name, at, shape));
+        return shape;
     }
 
     /// <summary>A pair of tail lamps on the rear face at <paramref name="z"/>.</summary>

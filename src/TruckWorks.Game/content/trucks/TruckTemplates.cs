@@ -51,7 +51,8 @@ public static class TruckTemplates
         var tailLampMaterial = new Material("Tail Lamp", Color32.White) { Emission = 0.1f };
         tailLampMaterial.SetFloat(Material.IntensityProperty, 0f);
         AddLampMesh(root, shape, tailLampMaterial);
-        AddColliders(root, shape, Tags.Player);
+        var damageColliders = AddColliders(root, shape, Tags.Player);
+        var looseParts = AddLooseParts(root, shape, material);
 
         var comMarker = SceneObject.Create(CentreOfMassName, new Vector3(0, s.ComHeight, TruckTuning.comZ(s)), Quaternion.Identity, root.Transform);
 
@@ -101,7 +102,7 @@ public static class TruckTemplates
         Transform[] cargo = shape.Bed is { } bed && !withTrailer ? CargoSets.Build(root.Transform, bed) : [];
 
         // The engine's sound source must be the first on the root: the add-ons go on before any other.
-        TruckAddons.Attach(root, [bodyRenderer], cameraSpots: CameraSpots(shape, s),
+        TruckAddons.Attach(root, [bodyRenderer], damageColliders, looseParts, CameraSpots(shape, s),
             tuneDamage: d => d.multiplier = TruckTuning.damageMultiplier(s));
         var reverseAlarm = TruckAddons.AddReverseAlarm(root);
 
@@ -141,7 +142,7 @@ public static class TruckTemplates
             c.brakePower = TruckTuning.brakePower(s);
             c.maxSteer = s.MaxSteer;
             c.minSteer = s.MinSteer;
-            c.steerGrip = TruckTuning.SteerGrip;
+            c.steerRate = TruckTuning.SteerRate;
             c.centerOfMass = comMarker.Transform;
             c.smoke = smoke;
             c.smokeExtra = smokeExtra;
@@ -192,22 +193,57 @@ public static class TruckTemplates
         });
     }
 
-    /// <summary>One child per collision part, holding that part's boxes.</summary>
-    internal static void AddColliders(SceneObject owner, TruckBody shape, string tag)
+    /// <summary>
+    /// One child per collision part, holding that part's boxes. The front part's boxes are convex
+    /// meshes cut fine enough to dent; they are returned for the impact damage.
+    /// </summary>
+    internal static MeshCollider[] AddColliders(SceneObject owner, TruckBody shape, string tag)
     {
+        var denting = new List<MeshCollider>();
         foreach (var part in shape.Colliders.GroupBy(c => c.Part))
         {
             var o = SceneObject.Create(part.Key, Vector3.Zero, Quaternion.Identity, owner.Transform);
             o.Tag = tag;
             o.Layer = GameLayers.Index(GameLayers.Player);
             foreach (var (_, center, size) in part)
+            {
+                if (part.Key == TruckBody.FrontPart)
+                {
+                    var box = new MeshBuilder();
+                    box.AddBox(center, size, Color32.White);
+                    var mesh = TruckAddons.Subdivided(box.Build(owner.Name + " front hull"), DentingEdge);
+                    denting.Add(o.AddComponent<MeshCollider>(c =>
+                    {
+                        c.SharedMesh = mesh;
+                        c.Convex = true;
+                    }));
+                    continue;
+                }
                 o.AddComponent<BoxCollider>(c =>
                 {
                     c.Center = center;
                     c.Size = size;
                 });
+            }
         }
+        return denting.ToArray();
     }
+
+    /// <summary>Longest edge of a collision mesh that dents, metres.</summary>
+    private const float DentingEdge = 0.6f;
+
+    /// <summary>The shape's loose parts as children of their own, each at the point it hangs on.</summary>
+    internal static Transform[] AddLooseParts(SceneObject owner, TruckBody shape, Material material) =>
+        shape.Loose.Select(p =>
+        {
+            var o = SceneObject.Create(p.Name, p.At, Quaternion.Identity, owner.Transform);
+            o.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = p.Shape.Build(owner.Name + " " + p.Name.ToLowerInvariant());
+                r.Material = material;
+            });
+            return o.Transform;
+        }).ToArray();
 
     /// <summary>
     /// A wheel collider whose spring holds <paramref name="load"/> at the rest compression with the

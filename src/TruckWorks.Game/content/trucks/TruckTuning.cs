@@ -29,6 +29,7 @@ public static class TruckTuning
 
     public const float SteepGrip = 0.1f;
 
+
     /// <summary>Share of the top speed at which the top gear's pull and the drag balance.</summary>
     public const float TopSpeedShare = 0.97f;
 
@@ -40,8 +41,11 @@ public static class TruckTuning
 
     public static float topSpeed(TruckSpec s) => s.MaxSpeed / TruckController.MphPerMetrePerSecond;
 
-    /// <summary>Sideways pull full steering asks for at speed, m/s² (0.3 g: a firm turn a loaded truck holds).</summary>
-    public const float SteerGrip = 0.3f * Gravity;
+    /// <summary>
+    /// Front wheel turning speed at 1 m/s, degrees per second: 10°/s at 45 mph, so a fifth of a
+    /// second's tap is a nudge; 40°/s at walking pace, full lock in well under a second.
+    /// </summary>
+    public const float SteerRate = 200f;
 
     /// <summary>Share of its top speed at which a head-on hit wrecks a truck.</summary>
     public const float WreckShare = 0.55f;

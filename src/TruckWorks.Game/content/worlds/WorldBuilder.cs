@@ -38,6 +38,11 @@ public static class WorldBuilder
 
         var world = new SceneObject("World");
         world.AddComponent<WorldAtmosphere>(a => a.style = plan.Style);
+        world.AddComponent<CameraBlockers>(b =>
+        {
+            foreach (var p in plan.Props)
+                if (CameraBlockers.Crown(p) is var (centre, radius)) b.Add(centre, radius);
+        });
         var sun = new SceneObject("Sun");
         sun.Transform.SetParent(world.Transform);
         sun.Transform.Rotation = Transform.LookRotation(plan.Style.SunDirection, Vector3.UnitY);

@@ -45,9 +45,27 @@ internal abstract class WorldRecipe
             if (!where(x, z) || !spacing.Free(x, z, radius)) continue;
             var prop = make(new Vector3(x, plan.TerrainHeight(x, z), z));
             if (prop == null) continue;
+            if (prop.Value.Kind == PropKind.Rock) prop = Bedded(plan, prop.Value);
             spacing.Take(x, z, radius);
             plan.Props.Add(prop.Value);
         }
+    }
+
+    /// <summary>
+    /// A rock lowered to the lowest ground under its footprint: on a cliff the ground under its
+    /// middle is far above the ground under its downhill side, which would leave it hanging in the air.
+    /// </summary>
+    protected static Prop Bedded(WorldPlan plan, Prop rock)
+    {
+        var reach = 0.5f * MathF.Max(rock.Size.X, rock.Size.Z);
+        var lowest = rock.Position.Y;
+        for (var i = 0; i < 16; i++)
+        {
+            var a = i * MathF.Tau / 16f;
+            foreach (var r in new[] { reach, 0.5f * reach })
+                lowest = MathF.Min(lowest, plan.TerrainHeight(rock.Position.X + r * MathF.Cos(a), rock.Position.Z + r * MathF.Sin(a)));
+        }
+        return rock with { Position = rock.Position with { Y = lowest - 0.1f } };
     }
 
     /// <summary>A tree of a kind, sized and tinted by chance.</summary>

@@ -28,9 +28,9 @@ public class Autopilot : Behaviour
     private readonly List<Vector3> _goals = new();
     private Vector3 _goalPosition;
     private float _replanAt;
-    private float _slowSince = -1f;
     private float _reverseUntil;
     private float _reverseSteer;
+    private float _turnBackAfter;
     private float _flippedSince = -1f;
     private readonly Queue<float> _recoveries = new();
     private bool _refreshHeld;
@@ -38,13 +38,14 @@ public class Autopilot : Behaviour
     private bool _steerLeft, _steerRight;
 
     private float _braking = 2f;
+    private float _maxBraking = 2.6f;
+    private bool _hasTrailer;
     private float _lastSpeed;
     private bool _wasBraking;
 
-    private const float StuckSpeed = 0.8f;
-    private const float StuckTime = 2.5f;
     private const float ReverseTime = 2.2f;
-    private const float TrackWindow = 6f;
+    private const float TrackWindow = 4f;
+    private const float StuckDistance = 2f;
     private readonly Queue<(float Time, Vector3 Position)> _track = new();
 
     /// <summary>Adds an autopilot to the scene's driver once a game scene is loaded, while engaged.</summary>
@@ -95,11 +96,12 @@ public class Autopilot : Behaviour
         var speed = truck.CurrentSpeed / TruckController.MphPerMetrePerSecond;
         var now = Time.GameTime;
 
-        pickGoal(position);
+        // Looking for the goals walks the scene: a few times a second is enough.
+        if (Time.FrameCount % 5 == 0 || _goal == null) pickGoal(position);
         if (_goal != null && (now >= _replanAt || _follower.OffLine > 25f)) plan(position, now);
 
         // Reset a truck on its side or roof, as a player would press the reset button.
-        var upright = truck.Transform.Up.Y > 0.45f;
+        var upright = truck.Transform.Up.Y > 0.7f;
         if (!upright)
         {
             if (_flippedSince < 0f) _flippedSince = now;
@@ -129,13 +131,11 @@ public class Autopilot : Behaviour
         }
         _lastSpeed = speed;
         _wasBraking = false;
-        _follower.Braking = Math.Clamp(0.8f * _braking, 0.6f, hasCargoBraking);
+        _follower.Braking = Math.Clamp(0.8f * _braking, 0.6f, _maxBraking);
 
         var (steer, target) = _follower.Update(position, forward, speed);
         target *= pace;
 
-        if (Environment.GetEnvironmentVariable("AP_TRACE") == "1" && Time.FrameCount % 25 == 0)
-            Console.Error.WriteLine($"t={now:F1} {state} pos={position.X:F0},{position.Y:F0},{position.Z:F0} up={truck.Transform.Up.Y:F2} goal={(_goal as Behaviour)?.SceneObject.Name} v={speed:F1} tgt={target:F1} steer={steer:F2} roll={InputManager.roll:F2} motor={truck.motorInput:F1} brake={truck.brakeInput:F1} off={_follower.OffLine:F1} rem={_follower.Remaining:F0} items={truck.itemsCurrentCount}/{truck.itemsCount} timer={gm.timerTime:F0}");
         if (now < _reverseUntil)
         {
             state = "reversing";
@@ -143,18 +143,15 @@ public class Autopilot : Behaviour
             return;
         }
 
-        // Stuck: pushing on at rest, or rocking in place for a while: back out turning the other
-        // way; again and again, reset.
+        // Stuck: pushing on but hardly moving for a while (at rest, or rocking in place): back
+        // out, turning the other way (straight back with a trailer, which would jackknife);
+        // again and again, reset.
         _track.Enqueue((now, position));
         while (now - _track.Peek().Time > TrackWindow) _track.Dequeue();
-        var rocking = target > 2f && now - _track.Peek().Time > TrackWindow - 0.1f
-            && Vector3.Distance(_track.Peek().Position, position) < 3f;
-        var stalled = target > 2f && speed < StuckSpeed && truck.motorInput > 0f;
-        if (!stalled) _slowSince = -1f;
-        else if (_slowSince < 0f) _slowSince = now;
-        if (rocking || stalled && now - _slowSince > StuckTime)
+        var stuck = target > 2f && truck.motorInput > 0f && now - _track.Peek().Time > TrackWindow - 0.1f
+            && Vector3.Distance(_track.Peek().Position, position) < StuckDistance;
+        if (stuck)
         {
-            _slowSince = -1f;
             _track.Clear();
             while (_recoveries.Count > 0 && now - _recoveries.Peek() > 30f) _recoveries.Dequeue();
             _recoveries.Enqueue(now);
@@ -164,27 +161,37 @@ public class Autopilot : Behaviour
                 pressRefresh();
             }
             _reverseUntil = now + ReverseTime;
-            _reverseSteer = steer >= 0f ? -1f : 1f;
+            _reverseSteer = _hasTrailer ? 0f : steer >= 0f ? -1f : 1f;
             _replanAt = now + ReverseTime;
+            return;
+        }
+
+        // A turn tighter than the truck can make: back up with the wheels the other way, so the
+        // nose swings round towards the way on (a trailer would jackknife; it just goes slowly).
+        if (!_hasTrailer && MathF.Abs(_follower.HeadingOff) > PathFollower.SharpTurn && speed < 1.8f && now >= _turnBackAfter)
+        {
+            _reverseUntil = now + ReverseTime;
+            _reverseSteer = -MathF.Sign(_follower.HeadingOff);
+            _turnBackAfter = now + ReverseTime + 2.5f;
+            _track.Clear();
             return;
         }
 
         state = "driving";
         var gas = speed < target - 0.3f;
-        var brake = speed > target + 1.5f;
+        var brake = speed > target + (target < 3f ? 0.6f : 1.5f);
         _wasBraking = brake;
         press(gas, reverse: false, brake, steer);
     }
 
-    private float hasCargoBraking = 2.6f;
-
     private void tune(Level? level)
     {
-        var hasCargo = level is { hasTrailer: true } || (truck?.itemsCount ?? 0) > 0;
+        _hasTrailer = level is { hasTrailer: true } && !TrailerController.trailerBroken;
+        var hasCargo = _hasTrailer || (truck?.itemsCount ?? 0) > 0;
         var maxSpeed = (truck?.MaxSpeed ?? 60f) / TruckController.MphPerMetrePerSecond;
         _follower.TopSpeed = MathF.Min(maxSpeed * 0.97f, hasCargo ? 22f : 32f);
         _follower.LateralGrip = hasCargo ? 2.4f : 3.4f;
-        hasCargoBraking = hasCargo ? 2.0f : 2.6f;
+        _maxBraking = hasCargo ? 2.0f : 2.6f;
     }
 
     /// <summary>
@@ -223,7 +230,7 @@ public class Autopilot : Behaviour
         var from = position;
         // Turning round costs a long truck, and more with a trailer, the time of a good stretch of road.
         var heading = truck?.Transform.Forward ?? default;
-        var turnCost = GameManager.instance.getCurrentLevel() is { hasTrailer: true } ? 600f : 200f;
+        var turnCost = GameManager.instance.getCurrentLevel() is { hasTrailer: true } ? Courses.TrailerTurnCost : Courses.TurnCost;
         foreach (var goal in _goals)
         {
             var leg = _router?.Route(from, goal, heading, turnCost) ?? [from, goal];
@@ -251,7 +258,6 @@ public class Autopilot : Behaviour
     private void pressRefresh()
     {
         InputManager.SetButton("Refresh", true);
-        if (Environment.GetEnvironmentVariable("AP_TRACE") == "1") Console.Error.WriteLine($"refresh pressed at {Time.GameTime:F1} frame {Time.FrameCount}");
         _refreshHeld = true;
         _refreshFrame = Time.FrameCount;
     }

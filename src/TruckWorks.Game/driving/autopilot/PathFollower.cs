@@ -23,6 +23,12 @@ public sealed class PathFollower
 
     public IReadOnlyList<Vector3> Path => _points;
 
+    /// <summary>A heading error (radians) past which the way on is behind the truck's shoulder.</summary>
+    public const float SharpTurn = 1.75f;
+
+    /// <summary>Signed angle from the heading to the pursuit point at the last update (positive right).</summary>
+    public float HeadingOff { get; private set; }
+
     /// <summary>Distance along the line of the point nearest the truck.</summary>
     public float Progress { get; private set; }
 
@@ -85,8 +91,11 @@ public sealed class PathFollower
         // The end of the line is a place to pass through, not to stop at, but not at full speed either.
         allowed = MathF.Min(allowed, MathF.Sqrt(64f + 2f * Braking * Remaining));
         // A heading far off the line wants a slow turn first.
-        var error = MathF.Abs(HeadingError(position, forward, target));
+        HeadingOff = HeadingError(position, forward, target);
+        var error = MathF.Abs(HeadingOff);
         if (error > 0.6f) allowed = MathF.Min(allowed, 6f);
+        // Past a sharp turn, creep: slow enough to stop and back up.
+        if (error > SharpTurn) return (steer, 1.2f);
         return (steer, MathF.Max(allowed, 3f));
     }
 

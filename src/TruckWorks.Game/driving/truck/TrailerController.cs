@@ -38,7 +38,6 @@ public class TrailerController : Behaviour
     private float heldForce;
     private readonly List<(Rigidbody Body, System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation)> riding = new();
 
-
     protected override void Start()
     {
         trailerBroken = false;
@@ -114,6 +113,7 @@ public class TrailerController : Behaviour
                 foreach (var mine in own) Physics.IgnoreCollision(mine, theirs);
             }
         }
+        var deck = SceneObject.GetComponentsInChildren<Collider>(includeInactive: true).Where(c => !c.IsTrigger && c.AttachedRigidbody == GetComponent<Rigidbody>()).ToList();
         foreach (var group in itemsList)
         {
             if (!group.SceneObject.ActiveInHierarchy) continue;
@@ -121,7 +121,10 @@ public class TrailerController : Behaviour
             {
                 var item = group.GetChild(i).SceneObject;
                 if (item.Tag != tagName || item.GetComponent<Rigidbody>() is not { } body) continue;
+                // Carried, not resting: it must not push the deck it is carried on.
                 body.IsKinematic = true;
+                foreach (var own in item.GetComponents<Collider>())
+                    foreach (var plank in deck) Physics.IgnoreCollision(own, plank);
                 riding.Add((body, Transform.InverseTransformPoint(body.Position),
                     System.Numerics.Quaternion.Inverse(Transform.Rotation) * body.Rotation));
             }

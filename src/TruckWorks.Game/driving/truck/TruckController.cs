@@ -73,14 +73,15 @@ public partial class TruckController : Behaviour
     public const float MphPerMetrePerSecond = 2.2369363f;
 
     /// <summary>
-    /// Sideways pull, m/s², that full steering may ask of the tyres at speed: the lock is held to the
-    /// angle that turns the truck that hard (0 leaves the lock as the steering scale gives it). The
-    /// scale alone keeps most of its lock at road speeds, so a tap at 50 mph would throw the truck
-    /// across the road.
+    /// How fast the front wheels turn towards the lock asked for, in degrees per second at 1 m/s; at
+    /// speed v they turn at this ÷ v, and three times as fast back towards straight (0 sets the
+    /// lock at once). The steering scale alone keeps most of its lock at road speeds, so without
+    /// this a short tap at 50 mph throws the truck across the road; held long enough, the full
+    /// lock still comes.
     /// </summary>
-    public float steerGrip;
+    public float steerRate;
 
-    private float wheelbase = -1f;
+    private float steerAngle;
 
     /// <summary>Triggers on this layer (the built-in "Water") end the run.</summary>
     public const int FatalLayer = 4;
@@ -215,7 +216,7 @@ public partial class TruckController : Behaviour
         var dt = Time.DeltaTime;
         var v = rigid?.Velocity.Length() ?? 0f;
         var steer = dt * steerInput * (minSteer + (1f - v / MaxSpeed) * (maxSteer - minSteer)) * 43f;
-        if (steerGrip > 0f) steer = gentle(steer, v);
+        if (steerRate > 0f) steer = steerAngle = towards(steerAngle, steer, steerRate / MathF.Max(v, 1f) * dt);
         for (var i = 0; i < forwardWheelCount && i < wheels.Length; i++) wheels[i].SteerAngle = steer;
 
         var gears = (float)numberOfGears;
@@ -225,27 +226,11 @@ public partial class TruckController : Behaviour
         Revs = ULerp(CurveFactor(bandLow), 1f, GearFactor);
     }
 
-    private float gentle(float angle, float speed)
+    private static float towards(float current, float target, float step)
     {
-        if (wheelbase < 0f) wheelbase = measureWheelbase();
-        if (wheelbase <= 0f || speed < 1f) return angle;
-        var most = MathF.Atan(steerGrip * wheelbase / (speed * speed)) * 180f / MathF.PI;
-        return Math.Clamp(angle, -most, most);
-    }
-
-    // From the steered wheels to the middle of the others, along the truck.
-    private float measureWheelbase()
-    {
-        var wheels = Wheel_Colliders;
-        var front = Math.Min(forwardWheelCount, wheels.Length);
-        if (front == 0 || front == wheels.Length) return 0f;
-        float mean(int from, int to)
-        {
-            var sum = 0f;
-            for (var i = from; i < to; i++) sum += Transform.InverseTransformPoint(wheels[i].Transform.Position).Z;
-            return sum / (to - from);
-        }
-        return MathF.Abs(mean(front, wheels.Length) - mean(0, front));
+        // Back towards straight (or across it) goes faster, so the yaw settles once the key is let go.
+        if (MathF.Abs(target) < MathF.Abs(current) || MathF.Sign(target) == -MathF.Sign(current)) step *= 3f;
+        return current + Math.Clamp(target - current, -step, step);
     }
 
     private void groundCheck()

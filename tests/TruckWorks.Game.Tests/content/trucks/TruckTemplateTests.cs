@@ -42,7 +42,7 @@ public class TruckTemplateTests : GameTestBase
 
         // The arena's ramming rule looks for a collider named "Front"; checkpoints look at the tag,
         // water at the layer. The trailer is on the layer but not tagged: it passes no checkpoint.
-        Assert.NotNull(root.Transform.Find("Front")?.SceneObject.GetComponent<BoxCollider>());
+        Assert.NotNull(root.Transform.Find("Front")?.SceneObject.GetComponent<Collider>());
         var trailer = root.Transform.Find(TrailerTemplates.TrailerName);
         foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true))
         {
@@ -105,8 +105,9 @@ public class TruckTemplateTests : GameTestBase
         var wheels = truck.Wheel_Transforms.Length + (truck.extra_Rear_Left_T != null ? 2 : 0);
         var own = root.GetComponentsInChildren<MeshRenderer>().Count(r => trailer == null || !r.Transform.IsChildOf(trailer));
 
-        // Body, glass, tail lamps and the cockpit wheel.
-        Assert.Equal(4, own - wheels);
+        // Body, glass, tail lamps and the cockpit wheel, and each part a hit can knock loose.
+        var loose = root.GetComponent<VehicleDamage>()!.nodes;
+        Assert.Equal(4 + loose.Length, own - wheels);
         if (trailer != null)
         {
             var trailerWheels = trailer.SceneObject.GetComponent<TrailerController>()!.wheelTransforms.Length;

@@ -306,4 +306,27 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
         Assert.Equal("0/4", GameManager.instance.checkPointInfo);
         Assert.True(Vector3.Distance(plan.Checkpoints[0], GameManager.instance.goalPosition) < 0.01f);
     }
+
+    public static TheoryData<string> worldsWithRocks => new() { "mountains", "desert", "islands", "special", "winter" };
+
+    [Theory]
+    [MemberData(nameof(worldsWithRocks))]
+    public void no_rock_hangs_over_the_ground_around_it(string scene)
+    {
+        var world = Worlds.Get(scene);
+        var rocks = world.Props.Where(p => p.Kind == PropKind.Rock).ToList();
+        Assert.NotEmpty(rocks);
+        foreach (var rock in rocks)
+        {
+            var reach = 0.5f * MathF.Max(rock.Size.X, rock.Size.Z);
+            for (var i = 0; i < 40; i++)
+            {
+                var a = i * MathF.Tau / 40f;
+                var (x, z) = (rock.Position.X + reach * MathF.Cos(a), rock.Position.Z + reach * MathF.Sin(a));
+                // The lump reaches 0.2 of its height below its base point.
+                var gap = rock.Position.Y - 0.2f * rock.Size.Y - world.TerrainHeight(x, z);
+                Assert.True(gap < 0.05f, $"rock at {rock.Position} hangs {gap:F2} m over the ground");
+            }
+        }
+    }
 }

@@ -35,9 +35,13 @@ public class CrashTableTests : GameTestBase
         host.StepSeconds(1.5);
         Assert.Equal(0, Registry.getInt("FullyDamaged"));
 
-        var spec = TruckTable.rows.First(r => r.Name == name);
-        var speed = shareOfTopSpeed * TruckTuning.topSpeed(spec);
+        var row = TruckTable.rows.First(r => r.Name == name);
+        var speed = shareOfTopSpeed * TruckTuning.topSpeed(row);
         var impacts = truck.GetComponent<VehicleImpacts>()!;
+        var damage = truck.GetComponent<VehicleDamage>()!;
+        Assert.NotEmpty(damage.colliders);
+        var hullAtRest = damage.colliders[0].SharedMesh!.Vertices.ToArray();
+        var partsAtRest = damage.nodes.Select(n => n.LocalPosition).ToArray();
         truck.SceneObject.AddComponent<VelocityHold>(h => h.metresPerSecond = speed);
         for (var t = 0f; t < 20f && impacts.impactCount == 0; t += 0.02f) host.Step();
         host.StepSeconds(0.3);
@@ -45,5 +49,12 @@ public class CrashTableTests : GameTestBase
         Assert.True(impacts.impactCount > 0, "never reached the wall");
         Assert.True(truck.GetComponent<VehicleDamage>()!.meshDamage > 0f, "the hit left no dent");
         Assert.Equal(wrecked, Registry.getInt("FullyDamaged"));
+        if (wrecked == 1)
+        {
+            // The front's collision mesh is pushed in, and the parts hanging on the front are knocked about.
+            var hull = damage.colliders[0].SharedMesh!.Vertices;
+            Assert.Contains(Enumerable.Range(0, hull.Length), i => Vector3.Distance(hull[i], hullAtRest[i]) > 0.05f);
+            Assert.Contains(Enumerable.Range(0, partsAtRest.Length), i => Vector3.Distance(damage.nodes[i].LocalPosition, partsAtRest[i]) > 0.05f);
+        }
     }
 }

@@ -235,17 +235,24 @@ public class TrailerTests : GameTestBase
         host.Step();
         Assert.Contains(TrailerController.BrokenMessage, GameManager.instance.gameInfo);
 
+        // Once the crash is over. Riding items follow the deck a physics step behind, so a deck
+        // still moving shows them a step's travel off: that much is allowed on top.
+        host.StepSeconds(1);
+        var deck = trailer.GetComponent<Rigidbody>()!;
+        var lag = deck.Velocity.Length() * Time.FixedDeltaTime;
         var aboard = trailer.itemsList[1];
         var placed = Enumerable.Range(0, aboard.ChildCount)
             .Select(i => aboard.GetChild(i))
             .Select(item => (item, at: trailer.Transform.InverseTransformPoint(item.Position)))
             .ToList();
-        host.StepSeconds(4);
+        host.StepSeconds(3);
+        lag += deck.Velocity.Length() * Time.FixedDeltaTime;
         Assert.True(trailer.SceneObject.ActiveSelf);
+        Assert.NotEmpty(placed);
         foreach (var (item, at) in placed)
         {
             var now = trailer.Transform.InverseTransformPoint(item.Position);
-            Assert.True(Vector3.Distance(at, now) < 0.2f, $"{item.SceneObject.Name} slid {Vector3.Distance(at, now):F2} m on the deck");
+            Assert.True(Vector3.Distance(at, now) < 0.2f + lag, $"{item.SceneObject.Name} slid {Vector3.Distance(at, now):F2} m on the deck");
         }
     }
 }

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace TruckWorks.RoomServer.Tests;
+namespace TruckWorks.NetTesting;
 
 /// <summary>
 /// A UDP relay on loopback that stands between clients and a server and behaves like a bad
@@ -10,7 +10,7 @@ namespace TruckWorks.RoomServer.Tests;
 /// the given delay. Every client gets its own socket towards the server, so the server sees
 /// each one at an address of its own.
 /// </summary>
-internal sealed class LossyRelay : IDisposable
+public sealed class LossyRelay : IDisposable
 {
     private readonly IPEndPoint _server;
     private readonly double _loss;

@@ -141,6 +141,15 @@ public sealed class RoadRouter
         return path;
     }
 
+    /// <summary>Length of the way <see cref="Route"/> finds, in metres on the flat.</summary>
+    public float Distance(Vector3 from, Vector3 to, Vector3 heading = default, float turnCost = 0f)
+    {
+        var path = Route(from, to, heading, turnCost);
+        var d = 0f;
+        for (var i = 1; i < path.Count; i++) d += Flat(path[i - 1], path[i]);
+        return d;
+    }
+
     private static void AppendRoad(List<Vector3> path, Road road, float fromArc, float toArc)
     {
         path.Add(road.PointAt(fromArc));

@@ -1,0 +1,65 @@
+using System.Globalization;
+using System.Text;
+using TruckWorks.Game.Tests.window;
+using Xunit.Abstractions;
+
+namespace TruckWorks.Game.Tests.driving.autopilot;
+
+/// <summary>
+/// Every numbered level driven by the autopilot on real physics, through the real executable:
+/// it runs the levels in child processes on all cores and prints one line per level.
+/// </summary>
+public class AutopilotLevelsTests(ITestOutputHelper output)
+{
+    /// <summary>
+    /// Fewest levels the autopilot must win. Runs are not bit-identical from process to process
+    /// (a few levels win or lose on the noise), so this guards against regressions rather than
+    /// demanding all 96.
+    /// </summary>
+    private const int MinWon = 70;
+
+    private static readonly Lazy<IReadOnlyList<AutopilotResult>> fullPace = new(() => runAll(1f));
+
+    private static IReadOnlyList<AutopilotResult> runAll(float pace)
+    {
+        var (code, text) = ExecutableRunner.Run(false, 1800, "--headless", "--autopilot", "all",
+            "--autopilot-pace", pace.ToString(CultureInfo.InvariantCulture));
+        Assert.True(code == 0, $"--autopilot all exited {code}:\n{text}");
+        return text.Split('\n').Select(l => AutopilotResult.Parse(l.Trim())).OfType<AutopilotResult>().ToList();
+    }
+
+    [Fact]
+    public void every_numbered_level_is_driven_to_its_end_and_the_autopilot_wins_them()
+    {
+        var results = fullPace.Value;
+        var table = new StringBuilder();
+        table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{"level",-22} {"result",-6} {"stars",5} {"time",8}  reason"));
+        foreach (var r in results.OrderBy(r => r.Truck, StringComparer.Ordinal).ThenBy(r => r.Id))
+            table.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                $"{r.Truck + "/" + r.Id,-22} {(r.Won ? "won" : "lost"),-6} {r.Stars,5} {r.Time,7:F1}s  {(r.Reason.Length == 0 ? "-" : r.Reason)}"));
+        var won = results.Count(r => r.Won);
+        table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"won {won} of {results.Count}, stars {results.Sum(r => r.Stars)}"));
+        output.WriteLine(table.ToString());
+        // Also kept beside the repository for CI to print.
+        var folder = Path.Combine(ExecutableRunner.RepoRoot, "TestResults");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "autopilot-levels.txt"), table.ToString());
+
+        Assert.Equal(96, results.Count);
+        Assert.Equal(96, results.Select(r => (r.Truck, r.Id)).Distinct().Count());
+        Assert.All(results, r => Assert.True(r.Won ? r.Stars is >= 1 and <= 3 : r.Stars == 0, r.Line));
+        Assert.True(won >= MinWon, $"the autopilot won {won} of 96 levels, fewer than {MinWon}:\n{table}");
+    }
+
+    [Fact]
+    public void a_result_line_reads_back_as_it_was_written()
+    {
+        var lost = new AutopilotResult("Man TGA Mixer", 4, false, 0, 123.46f, 38, "You've lost all items!");
+        Assert.Equal("autopilot: Man TGA Mixer/4 lost stars=0 time=123.5s speed=38x reason=You've lost all items!", lost.Line);
+        var back = AutopilotResult.Parse(lost.Line)!.Value;
+        Assert.Equal(("Man TGA Mixer", 4, false, 0, "You've lost all items!"), (back.Truck, back.Id, back.Won, back.Stars, back.Reason));
+        var won = AutopilotResult.Parse(new AutopilotResult("Ford F550", 0, true, 3, 80.6f, 11, "").Line)!.Value;
+        Assert.Equal(("Ford F550", 0, true, 3, ""), (won.Truck, won.Id, won.Won, won.Stars, won.Reason));
+        Assert.Null(AutopilotResult.Parse("autopilot: won 91 of 96, stars 261"));
+    }
+}

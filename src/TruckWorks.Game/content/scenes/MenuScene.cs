@@ -207,6 +207,8 @@ public static class MenuScene
 
         ui = MenuWidgets.Plane(page, camera);
         var title = MenuWidgets.Label(ui, "Truck Title", "", 640, 78, 52, MenuWidgets.Ink);
+        // The brand sits on a plate: the brand circle's marks turn behind it in the same colour.
+        MenuWidgets.Panel(ui, "Brand Plate", 640, 30, 230, 36, new Color32(30, 34, 44, 255));
         var brand = MenuWidgets.Label(ui, "Brand Title", "", 640, 30, 26, MenuWidgets.Accent);
         var lockText = MenuWidgets.Label(ui, "Lock Text", "", 640, 128, 32, new Color32(255, 96, 80));
         var lockImage = new SceneObject("Locked Image");
@@ -296,6 +298,8 @@ public static class MenuScene
             o.brakesProgress = bars[2];
             o.controlsProgress = bars[3];
         });
+        // On a dark plate: the lit stage behind it is nearly as light as the text.
+        MenuWidgets.Panel(ui, "Hint Plate", 640, 580, 400, 30, new Color32(24, 28, 36, 255));
         MenuWidgets.Label(ui, "Hint", "Drag the truck or use < > to browse", 640, 580, 20, MenuWidgets.Muted);
     }
 

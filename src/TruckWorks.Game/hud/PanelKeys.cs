@@ -6,9 +6,9 @@ using TruckWorks.Engine.Ui;
 namespace TruckWorks.Game;
 
 /// <summary>
-/// Keyboard and gamepad use of the game scene's panels (rate dialog, pause, win, failure): the
-/// arrows, d-pad or left stick move a visible frame between the buttons of the panel on show,
-/// Enter or A presses the framed one.
+/// Keyboard and gamepad use of interface panels (the game scene's rate dialog, pause, win and
+/// failure panels; the classic screens): the arrows, d-pad or left stick move a visible frame
+/// between the buttons of the panel on show, Enter or A presses the framed one.
 /// </summary>
 public class PanelKeys : Behaviour
 {
@@ -16,7 +16,13 @@ public class PanelKeys : Behaviour
     public SceneObject[] panels = [];
 
     /// <summary>Where the frame starts on a panel, the first of these names that it holds.</summary>
-    public static readonly string[] DefaultButtons = ["Later", "NextButton", "ResumeButton", "RestartButton"];
+    public static readonly string[] DefaultButtons = ["Later", "NextButton", "ResumeButton", "RestartButton", "Resume", "Play", "Drive"];
+
+    /// <summary>Esc presses the shown panel's way back (screens where Esc is not the pause key).</summary>
+    public bool escGoesBack;
+
+    /// <summary>The way back of a panel, the first of these names that it holds.</summary>
+    public static readonly string[] BackButtons = ["OK", "Close", "Back"];
 
     public Button? focused;
 
@@ -36,6 +42,15 @@ public class PanelKeys : Behaviour
             setFocus(pickDefault(buttons));
         }
         if (focused == null) return;
+        if (escGoesBack && Input.GetKeyDown(Key.Escape))
+        {
+            foreach (var name in BackButtons)
+                if (buttons.FirstOrDefault(b => b.SceneObject.Name == name) is { } back)
+                {
+                    back.Click();
+                    return;
+                }
+        }
 
         var move = direction();
         if (move != Vector2.Zero) setFocus(neighbour(buttons, focused, move) ?? focused);

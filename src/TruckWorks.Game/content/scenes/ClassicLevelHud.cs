@@ -129,6 +129,7 @@ internal static class ClassicLevelHud
         endButtons(fuelCard, pause);
 
         foreach (var hidden in new[] { pauseMenu, finishMenu, fuelOut }) hidden.SetActive(false);
+        canvas.AddComponent<PanelKeys>(k => k.panels = [fuelOut, finishMenu, pauseMenu]);
         return new Parts { Canvas = canvas, FinishMenu = finishMenu };
     }
 

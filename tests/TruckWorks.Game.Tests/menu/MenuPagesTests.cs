@@ -18,6 +18,21 @@ public class MenuPagesTests : MenuTestScene
         Assert.Equal(ads, adRequests());
     }
 
+    // Browsing selects a locked truck too; the next start must not open its levels.
+    [Theory]
+    [InlineData(10, "CarsPage")]
+    [InlineData(25, "LevelsPage")]
+    public void a_selected_truck_still_locked_opens_the_cars_page_not_its_levels(int stars, string page)
+    {
+        PlayerModel.instance.setTotalStars(stars);
+        GameDriver.SelectLevel("Cargostar 1710", 2);
+
+        openMenu();
+
+        Assert.Equal([page], openPages());
+        Assert.Equal("Cargostar 1710", Registry.getSelectedVehicle());
+    }
+
     [Fact]
     public void one_interstitial_per_visit_whichever_page_opens_first()
     {

@@ -154,6 +154,24 @@ public class MenuPagesTests : MenuTestScene
     }
 
     [Fact]
+    public void escape_on_the_graphics_page_closes_only_that_page()
+    {
+        GameDriver.SelectLevel("Ford F550", 6);
+        openMenu();
+        tap("CarsPage", "Settings");
+        tap("SettingsPage", "Graphics");
+        Assert.True(GraphicsSettingsPanel.IsOpen);
+
+        input.Hold(Key.Escape);
+        host.Step(8);
+        input.Release(Key.Escape);
+        host.Step(2);
+
+        Assert.False(GraphicsSettingsPanel.IsOpen);
+        Assert.Equal(["SettingsPage"], openPages());
+    }
+
+    [Fact]
     public void escape_goes_back_a_page_and_asks_before_quitting_from_the_cars_page()
     {
         openMenu();

@@ -1,5 +1,6 @@
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Input;
+using TruckWorks.Engine.Rendering;
 
 namespace TruckWorks.Game.Tests.menu;
 
@@ -31,6 +32,37 @@ public class MenuPagesTests : MenuTestScene
 
         Assert.Equal([page], openPages());
         Assert.Equal("Cargostar 1710", Registry.getSelectedVehicle());
+    }
+
+    // The pages' shade lies 0.3 behind the interface plane; the floor and the stage must lie behind it everywhere on screen.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(900, 506)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 1024)]
+    public void the_floor_and_the_stage_lie_behind_the_pages_at_every_edge_of_the_view(int w, int h)
+    {
+        Screen.SetSize(w, h, 96f);
+        openMenu();
+        host.Step();
+        var camera = Camera.Main!;
+        var forward = camera.Transform.Forward;
+        var shade = MenuWidgets.PlaneDistance + 0.3f;
+        for (var x = 0; x <= w; x += w / 8)
+        foreach (var y in new[] { h / 2, h * 3 / 4, h })
+        {
+            var (origin, dir) = camera.ScreenPointToRay(new System.Numerics.Vector2(x, y));
+            foreach (var height in new[] { 0f, MenuScene.StagePosition.Y })
+            {
+                if (dir.Y >= 0) continue;
+                var t = (height - origin.Y) / dir.Y;
+                var hit = origin + dir * t;
+                // The stage top is a disc; the floor is everywhere.
+                if (height > 0 && new System.Numerics.Vector2(hit.X, hit.Z).Length() > 6.3f) continue;
+                var depth = t * System.Numerics.Vector3.Dot(dir, forward);
+                Assert.True(depth > shade, $"at ({x}, {y}) of {w}x{h} the surface at height {height} is {depth:0.00} from the camera, the shade {shade:0.00}");
+            }
+        }
     }
 
     [Fact]

@@ -307,7 +307,7 @@ public static class MenuScene
     private static void LevelsPage(SceneObject page, Transform camera, MenuPageManager manager)
     {
         var ui = MenuWidgets.Plane(page, camera);
-        MenuWidgets.Panel(ui, "Shade", 640, 360, 1500, 860, new Color32(14, 16, 22, 255), -0.3f);
+        MenuWidgets.Panel(ui, "Shade", 640, 360, 1700, 1000, new Color32(14, 16, 22, 255), -0.3f);
         MenuWidgets.Label(ui, "Truck Title", "", 640, 60, 44, MenuWidgets.Ink).SceneObject.AddComponent<SelectedTitleScript>();
         MenuWidgets.Label(ui, "Page Title", "Choose a level", 640, 110, 26, MenuWidgets.Accent);
         var grid = new SceneObject("Levels");
@@ -395,7 +395,7 @@ public static class MenuScene
     private static void FreeModePage(SceneObject page, Transform camera, MenuPageManager manager)
     {
         var ui = MenuWidgets.Plane(page, camera);
-        MenuWidgets.Panel(ui, "Shade", 640, 360, 1500, 860, new Color32(14, 16, 22, 255), -0.3f);
+        MenuWidgets.Panel(ui, "Shade", 640, 360, 1700, 1000, new Color32(14, 16, 22, 255), -0.3f);
         MenuWidgets.Label(ui, "Page Title", "Free driving: pick a world", 640, 70, 40, MenuWidgets.Ink);
         var worlds = Worlds.LevelScenes;
         for (var i = 0; i < worlds.Count; i++)
@@ -448,7 +448,7 @@ public static class MenuScene
     private static void SettingsPage(SceneObject page, Transform camera, MenuDesktopPages desktop)
     {
         var ui = MenuWidgets.Plane(page, camera);
-        MenuWidgets.Panel(ui, "Shade", 640, 360, 1500, 860, new Color32(14, 16, 22, 255), -0.3f);
+        MenuWidgets.Panel(ui, "Shade", 640, 360, 1700, 1000, new Color32(14, 16, 22, 255), -0.3f);
         MenuWidgets.Label(ui, "Page Title", "Settings", 640, 80, 48, MenuWidgets.Ink);
         MenuWidgets.Label(ui, "Control Label", "Controls", 640, 180, 28, MenuWidgets.Accent);
         var controlLabels = new[] { "Tilt", "Buttons", "Wheel" };
@@ -472,7 +472,7 @@ public static class MenuScene
     private static void ServicesPage(SceneObject page, Transform camera, MenuDesktopPages desktop)
     {
         var ui = MenuWidgets.Plane(page, camera);
-        MenuWidgets.Panel(ui, "Shade", 640, 360, 1500, 860, new Color32(14, 16, 22, 255), -0.3f);
+        MenuWidgets.Panel(ui, "Shade", 640, 360, 1700, 1000, new Color32(14, 16, 22, 255), -0.3f);
         desktop.servicesTitle = MenuWidgets.Label(ui, "Page Title", "", 640, 80, 48, MenuWidgets.Ink);
         desktop.servicesColumns =
         [

@@ -9,7 +9,8 @@ namespace TruckWorks.Bench;
 /// Frame work of every world at each quality level of the graphics page: the game runs a level
 /// of that world in its own window (needs a display, e.g. under xvfb-run) with --frame-stats, and
 /// the table lists the figures it prints. Arguments: [frames] [world ...]; the executable is the
-/// Release build of src/TruckWorks.
+/// Release build of src/TruckWorks. "worlds bare [world ...]" instead compares, in one window,
+/// the engine's frame with bare Raylib drawing the frame's recorded draw list.
 /// </summary>
 internal static partial class WorldsBench
 {
@@ -23,6 +24,11 @@ internal static partial class WorldsBench
 
     public static void Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "bare")
+        {
+            WorldsBareBench.Run(args[1..]);
+            return;
+        }
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 330;
         var only = args.Skip(1).ToHashSet();
         var exe = FindExecutable();

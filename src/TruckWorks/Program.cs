@@ -125,7 +125,12 @@ try
     Log.Info($"Renderer: {GraphicsInfo.RendererName ?? "unknown"}; quality level {QualitySettings.Names[QualitySettings.CurrentLevel]}");
     NativeFunctions.screenReader = new WindowScreenReader();
     host.Run();
-    if (cl.FrameStats) Console.WriteLine(host.Stats.Summary());
+    if (cl.FrameStats)
+    {
+        Console.WriteLine(host.Stats.Summary());
+        var (scene, present) = host.Stats.MeanParts;
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"frame-parts: scene={scene:0.00}ms present={present:0.00}ms"));
+    }
     return 0;
 }
 finally

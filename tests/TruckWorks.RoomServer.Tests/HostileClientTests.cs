@@ -197,9 +197,14 @@ public sealed class HostileClientTests : NetTestBase
         Until(() => owner.Players.Count == 2, "both in the room");
         silent.Vanish();
 
-        for (var i = 0; i < 300; i++) view.RPC("Step", RpcTarget.Others, i);
-        // Far sooner than the transport's own time-out would notice.
-        Until(() => owner.Players.Count == 1, "the silent member gone", maxFrames: 1500);
+        // The owner keeps calling, as a game would; the silent member's queue grows until the cap
+        // drops it, far sooner than the transport's own 30 s time-out would notice.
+        var calls = 0;
+        Until(() =>
+        {
+            for (var i = 0; i < 10; i++) view.RPC("Step", RpcTarget.Others, calls++);
+            return owner.Players.Count == 1;
+        }, "the silent member gone", maxFrames: 4000);
         Assert.Equal(1, capped.Stats.Connections);
         Assert.Contains(ServerLog, l => l.Contains("more than 50 reliable packets waiting", StringComparison.Ordinal));
     }

@@ -38,6 +38,27 @@ public sealed class FrameStats
         _draws += draws;
     }
 
+    private double _sceneSum, _presentSum;
+    private int _parts;
+
+    /// <summary>How the last recorded frame's work splits: issuing the picture, and presenting it.</summary>
+    public void RecordParts(double sceneMs, double presentMs)
+    {
+        LastSceneMs = sceneMs;
+        LastPresentMs = presentMs;
+        if (FramesSeen <= Warmup) return;
+        _sceneSum += sceneMs;
+        _presentSum += presentMs;
+        _parts++;
+    }
+
+    public double LastSceneMs { get; private set; }
+
+    public double LastPresentMs { get; private set; }
+
+    /// <summary>Mean milliseconds per counted frame spent issuing the picture and presenting it.</summary>
+    public (double Scene, double Present) MeanParts => _parts == 0 ? (0, 0) : (_sceneSum / _parts, _presentSum / _parts);
+
     /// <summary>The nearest-rank percentile of sorted values (0 for none).</summary>
     public static float Percentile(ReadOnlySpan<float> sorted, double p)
     {
@@ -66,6 +87,6 @@ public sealed class FrameStats
         var last = _liveMs[(_liveNext - 1 + LiveWindow) % LiveWindow];
         var lastDraws = _liveDraws[(_liveNext - 1 + LiveWindow) % LiveWindow];
         return string.Create(CultureInfo.InvariantCulture,
-            $"frame {last:0.0} ms  p50 {Percentile(span, 50):0.0}  p95 {Percentile(span, 95):0.0}  p99 {Percentile(span, 99):0.0} ms  draws {lastDraws}  (last {n})");
+            $"frame {last:0.0} ms (scene {LastSceneMs:0.0}, present {LastPresentMs:0.0})  p50 {Percentile(span, 50):0.0}  p95 {Percentile(span, 95):0.0}  p99 {Percentile(span, 99):0.0} ms  draws {lastDraws}  (last {n})");
     }
 }

@@ -74,6 +74,7 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
             EngineLoop.Run(dt, _renderer);
             var work = _clock.Elapsed.TotalMilliseconds - start;
             Stats.Record(work, _renderer.LastDrawCalls);
+            Stats.RecordParts(_renderer.LastSceneMs, _renderer.LastPresentMs);
             frames++;
             if (options.MaxFrames > 0 && frames >= options.MaxFrames)
             {

@@ -62,20 +62,23 @@ public static class GraphicsPreferences
 
     /// <summary>
     /// Before the window opens: the player's level, else the level an earlier start picked for
-    /// this machine (the cheapest on the very first start), the stored window size and effects.
+    /// this machine (the cheapest on the very first start), and the picture effects.
     /// </summary>
     public static void applyAtStart()
     {
         var level = PlayerChoseQuality ? Preferences.GetInt(Quality, 0) : Preferences.GetInt(MachineLevel, 0);
         QualitySettings.SetQualityLevel(level);
-        applyResolution(Preferences.GetInt(Resolution, 0));
         RenderSettings.SunShafts = isOn(SunShaft);
         RenderSettings.ColorGrading = isOn(AmplifyColor);
     }
 
-    /// <summary>Once the window tells its renderer: remembers the machine's level and uses it unless the player picked one.</summary>
+    /// <summary>
+    /// Once the window is open and knows its renderer and monitor: remembers the machine's level
+    /// and uses it unless the player picked one, and sizes the window as stored.
+    /// </summary>
     public static void rendererKnown(string? rendererName)
     {
+        applyResolution(Preferences.GetInt(Resolution, 0));
         var level = machineDefaultLevel(rendererName);
         if (Preferences.GetInt(MachineLevel, -1) != level) Preferences.SetInt(MachineLevel, level);
         if (!PlayerChoseQuality) QualitySettings.SetQualityLevel(level);

@@ -25,6 +25,6 @@ public class FrameStatsTests
         // Two slow frames of the last 120: above the 99th rank (119th of 120), not the 95th.
         stats.Record(40, 9);
         stats.Record(40, 9);
-        Assert.Equal("frame 40.0 ms  p50 20.0  p95 20.0  p99 40.0 ms  draws 9  (last 120)", stats.LiveText());
+        Assert.Equal("frame 40.0 ms (scene 0.0, present 0.0)  p50 20.0  p95 20.0  p99 40.0 ms  draws 9  (last 120)", stats.LiveText());
     }
 }

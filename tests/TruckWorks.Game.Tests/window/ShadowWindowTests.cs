@@ -13,43 +13,46 @@ public class ShadowWindowTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    [SkippableFact]
-    public void The_sun_throws_the_truck_shadow_on_the_ground()
+    // "Fantastic" throws the truck's shadow, "Good" too (smaller map, 2 × 2 filter), "Fastest" none.
+    [SkippableTheory]
+    [InlineData(5, true)]
+    [InlineData(3, true)]
+    [InlineData(0, false)]
+    public void The_sun_throws_the_truck_shadow_on_the_ground_at_the_levels_that_have_shadows(int quality, bool shadow)
     {
         Skip.If(!ExecutableRunner.HasDisplay && ExecutableRunner.XvfbRun == null, "neither a display nor xvfb-run is available");
         var png = Path.Combine(_dir, "shot.png");
-        // The player asked for the best picture: a first start on a software renderer has no shadows.
         var data = Path.Combine(_dir, "data");
-        using (var prefs = new TruckWorks.Engine.Storage.SqlitePreferenceStore(data)) prefs.SetInt(GraphicsPreferences.Quality, 5);
-        var (code, output) = ExecutableRunner.Run(true, 120, "--data-dir", data, "--scene", PreviewScene.Name, "--frames", "30", "--screenshot", png);
+        using (var prefs = new TruckWorks.Engine.Storage.SqlitePreferenceStore(data)) prefs.SetInt(GraphicsPreferences.Quality, quality);
+        // A desert level: the parked truck's shadow falls on bright sand.
+        var (code, output) = ExecutableRunner.Run(true, 120, "--data-dir", data, "--level", "Ford F550/4", "--frames", "40", "--screenshot", png);
         Assert.True(code == 0, output);
 
         var image = Raylib.LoadImage(png);
         try
         {
-            // Open ground: the lower corners, left and right of the title banner.
+            // Open sand left of the track, between the cacti.
             var open = new List<int>();
-            for (var y = 560; y < 720; y += 4)
-            for (var x = 0; x < 1280; x += 4)
+            for (var y = 300; y < 450; y += 3)
+            for (var x = 0; x < 500; x += 3)
             {
-                if (x is > 280 and < 1000) continue;
                 var c = Raylib.GetImageColor(image, x, y);
-                if (IsGround(c)) open.Add(Brightness(c));
+                if (IsSand(c)) open.Add(Brightness(c));
             }
-            Assert.True(open.Count > 500, $"only {open.Count} open ground samples");
+            Assert.True(open.Count > 500, $"only {open.Count} open sand samples");
             open.Sort();
             var lit = open[open.Count / 2];
 
-            // Around the truck, ground (green) at well under the lit level can only be in shadow:
-            // the ground is flat and lit by one sun, its two checker shades differ by about 10 %.
+            // Under and behind the truck, sand at well under the lit level can only be in shadow.
             var shaded = 0;
-            for (var y = 300; y < 560; y += 2)
-            for (var x = 300; x < 1000; x += 2)
+            for (var y = 500; y < 610; y += 2)
+            for (var x = 500; x < 820; x += 2)
             {
                 var c = Raylib.GetImageColor(image, x, y);
-                if (IsGround(c) && Brightness(c) < lit * 0.7) shaded++;
+                if (IsSand(c) && Brightness(c) < lit * 0.75) shaded++;
             }
-            Assert.True(shaded > 300, $"{shaded} shaded ground samples near the truck (lit ground at {lit})");
+            if (shadow) Assert.True(shaded > 300, $"{shaded} shaded sand samples near the truck (lit sand at {lit})");
+            else Assert.True(shaded < 30, $"{shaded} shaded sand samples without shadows (lit sand at {lit})");
         }
         finally
         {
@@ -57,7 +60,7 @@ public class ShadowWindowTests : IDisposable
         }
     }
 
-    private static bool IsGround(Color c) => c.G > c.R + 10 && c.G > c.B + 10;
+    private static bool IsSand(Color c) => c.R > c.G && c.G > c.B + 20;
 
     private static int Brightness(Color c) => c.R + c.G + c.B;
 }

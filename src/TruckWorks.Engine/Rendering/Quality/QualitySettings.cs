@@ -89,7 +89,10 @@ public static class QualitySettings
         set => _softTaps = value >= 9 ? 9 : value >= 4 ? 4 : 1;
     }
 
-    /// <summary>Point and spot lights shaded per pixel; otherwise per vertex (blurrier pools of light, far cheaper on a software renderer).</summary>
+    /// <summary>
+    /// Point and spot lights, fog and the sun's highlight per pixel; otherwise lights and fog per
+    /// vertex and no highlight (blurrier pools of light, far cheaper on a software renderer).
+    /// </summary>
     public static bool PixelLights { get; set; }
 
     /// <summary>Factor on each world's own view distance, 0.1..1.</summary>

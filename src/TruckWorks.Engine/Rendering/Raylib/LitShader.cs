@@ -42,8 +42,8 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    // LIGHTS 2 lights per vertex: on a software renderer a light costs every pixel it could
-    // reach, a vertex is cheap.
+    // LIGHTS 2 lights per vertex, CHEAP fogs per vertex and leaves out the sun's highlight: on a
+    // software renderer every operation per pixel counts, a vertex is cheap.
     private const string VertexBody = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -58,12 +58,20 @@ internal sealed unsafe class LitShader : IDisposable
         LIGHT_LOOP
         out vec3 vertexLight;
         #endif
+        #if CHEAP
+        uniform vec3 viewPos;
+        uniform float fogDensity;
+        out float vertexFog;
+        #endif
         void main() {
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
         #if LIGHTS == 2
             vertexLight = pointLight(fragPos, fragNormal);
+        #endif
+        #if CHEAP
+            vertexFog = clamp(1.0 / exp(pow(length(viewPos - fragPos) * fogDensity, 2.0)), 0.0, 1.0);
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -140,14 +148,22 @@ internal sealed unsafe class LitShader : IDisposable
         }
         #endif
 
+        #if CHEAP
+        in float vertexFog;
+        #endif
+
         void main() {
             vec4 base = fragColor * colDiffuse;
             vec3 n = normalize(fragNormal);
-            vec3 viewDir = normalize(viewPos - fragPos);
             float ndl = dot(n, -lightDir);
             float diffuse = max(ndl, 0.0);
+        #if CHEAP
+            float spec = 0.0;
+        #else
+            vec3 viewDir = normalize(viewPos - fragPos);
             vec3 halfDir = normalize(-lightDir + viewDir);
             float spec = pow(max(dot(n, halfDir), 0.0), 32.0) * 0.25 * step(0.0, ndl);
+        #endif
             float sun = 1.0;
         #if SHADOW_MODE > 0
             if (diffuse > 0.0 && unlit < 0.5) sun = sunVisibility(n);
@@ -176,8 +192,12 @@ internal sealed unsafe class LitShader : IDisposable
             }
         #endif
             lit = mix(lit, base.rgb, max(emission, unlit));
+        #if CHEAP
+            float fog = vertexFog;
+        #else
             float dist = length(viewPos - fragPos);
             float fog = clamp(1.0 / exp(pow(dist * fogDensity, 2.0)), 0.0, 1.0);
+        #endif
             finalColor = vec4(mix(fogColor, lit, fog), base.a);
         }
         """;
@@ -209,12 +229,13 @@ internal sealed unsafe class LitShader : IDisposable
 
     /// <summary>Makes the variant for this frame's features current, compiling it on first use.</summary>
     /// <param name="lights">0 none, 1 per pixel, 2 per vertex.</param>
-    public void Select(int shadowMode, int lights, bool projectors)
+    /// <param name="cheap">Fog per vertex and no sun highlight.</param>
+    public void Select(int shadowMode, int lights, bool projectors, bool cheap = false)
     {
-        var key = (shadowMode * 3 + lights) * 2 + (projectors ? 1 : 0);
+        var key = ((shadowMode * 3 + lights) * 2 + (projectors ? 1 : 0)) * 2 + (cheap ? 1 : 0);
         if (!_variants.TryGetValue(key, out var v))
         {
-            var header = $"#version 330\n#define SHADOW_MODE {shadowMode}\n#define LIGHTS {lights}\n#define PROJECTORS {(projectors ? 1 : 0)}\n";
+            var header = $"#version 330\n#define SHADOW_MODE {shadowMode}\n#define LIGHTS {lights}\n#define PROJECTORS {(projectors ? 1 : 0)}\n#define CHEAP {(cheap ? 1 : 0)}\n";
             v = Compile(header + VertexBody.Replace("LIGHT_LOOP", LightLoop), header + FragmentBody.Replace("LIGHT_LOOP", LightLoop));
             _variants[key] = v;
         }

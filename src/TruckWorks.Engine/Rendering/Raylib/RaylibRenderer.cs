@@ -27,6 +27,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly LitShader _lit = new();
     private readonly ShadowMap _shadow = new(QualitySettings.ShadowMapSize);
     private readonly EffectsPainter _effects = new();
+    private PostEffects? _post;
+    private List<(RlMesh Mesh, Matrix4x4 World, Color32 Color)>? _capturing;
     private readonly MeshPass _pass = new();
     private readonly MeshUploads _meshes = new(new RaylibMeshUploader());
     private readonly UiPainter _ui = new();
@@ -58,11 +60,20 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Renderers drawn by the camera in the last frame.</summary>
     public int LastVisibleRenderers { get; private set; }
 
+    private readonly System.Diagnostics.Stopwatch _timer = new();
+
+    /// <summary>Milliseconds the last frame spent issuing the 3D picture and the interface (culling, shadow map, meshes).</summary>
+    public double LastSceneMs { get; private set; }
+
+    /// <summary>Milliseconds the last frame spent on the overlay and handing the picture to the window (the driver finishes its work here).</summary>
+    public double LastPresentMs { get; private set; }
+
     /// <summary>Meshes on the GPU now.</summary>
     public int UploadedMeshes => _meshes.Count;
 
     public void BeginDraw()
     {
+        _timer.Restart();
         _meshes.BeginFrame();
         Raylib.BeginDrawing();
         LastDrawCalls = 0;
@@ -80,10 +91,22 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             _shadow.Resize(QualitySettings.ShadowMapSize);
             var shadowMode = ShadowMode(sun);
             if (shadowMode > 0) RenderShadowMap(cam, sun!);
+            var post = PostEffects.Wanted;
+            if (post) (_post ??= new PostEffects()).Begin();
             Raylib.ClearBackground(ToRl(cam.BackgroundColor));
             DrawWorld(cam, sun, shadowMode);
+            if (post)
+            {
+                var toSun = sun != null ? -Vector3.Normalize(sun.Transform.Forward) : Vector3.UnitY;
+                var facing = Math.Clamp(Vector3.Dot(cam.Transform.Forward, toSun), 0f, 1f);
+                var at = cam.WorldToScreenPoint(cam.Transform.Position + toSun * 1000f);
+                var sunColor = sun is { IsLit: true } ? ToVec(sun.Color) * sun.Intensity : Vector3.Zero;
+                _post!.End(new Vector2(at.X, at.Y), at.Z > 0f ? facing : 0f, sunColor, ToRl(cam.BackgroundColor));
+                LastDrawCalls += RenderSettings.SunShafts ? 2 : 1;
+            }
         }
         _ui.Draw();
+        LastSceneMs = _timer.Elapsed.TotalMilliseconds;
     }
 
     /// <summary>Text drawn over everything at the bottom left (the host's frame figures), or null.</summary>
@@ -91,6 +114,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     public void EndDraw()
     {
+        _timer.Restart();
         foreach (var cmd in Gui.Commands)
         {
             switch (cmd.Kind)
@@ -118,6 +142,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             _ui.Label(StatsOverlay, new Vector2(8, y), 18, new Color32(255, 255, 160));
         }
         Raylib.EndDrawing();
+        LastPresentMs = _timer.Elapsed.TotalMilliseconds;
     }
 
     /// <summary>Live renderers near enough to matter, with their world pose and bounds; sorts out what the camera sees.</summary>
@@ -194,6 +219,13 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         };
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         Raylib.BeginMode3D(rlCam);
+        _capturing = CaptureDrawList;
+        if (_capturing != null)
+        {
+            _capturing.Clear();
+            CapturedCamera = rlCam;
+            CaptureDrawList = null;
+        }
 
         var sunDir = sun != null ? Vector3.Normalize(sun.Transform.Forward) : Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
         // Without any light at all a default sun keeps the scene readable.
@@ -212,7 +244,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
         // Objects that no light reaches first, with the variant that has no light loop; then the
         // lit ones, each with the few lights that touch its bounds.
-        _lit.Select(shadowMode, 0, projectors > 0);
+        _lit.Select(shadowMode, 0, projectors > 0, !QualitySettings.PixelLights);
         PrepareVariant(pos, sunDir, sunColor, ambient, fogDensity, shadowMode, sun, lights, projectors);
         _lit.Begin(_pass);
         _litItems.Clear();
@@ -225,7 +257,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (lights > 0)
         {
             _pass.End();
-            _lit.Select(shadowMode, QualitySettings.PixelLights ? 1 : 2, projectors > 0);
+            _lit.Select(shadowMode, QualitySettings.PixelLights ? 1 : 2, projectors > 0, !QualitySettings.PixelLights);
             PrepareVariant(pos, sunDir, sunColor, ambient, fogDensity, shadowMode, sun, lights, projectors);
             _lit.Begin(_pass);
             foreach (var item in _litItems) DrawLitMesh(item, cap);
@@ -278,6 +310,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         LastDrawCalls += _effects.DrawTexts(_texts, lighting);
         Raylib.EndMode3D();
+        _capturing = null;
     }
 
     private void PrepareVariant(Vector3 pos, Vector3 sunDir, Vector3 sunColor, Vector3 ambient, float fogDensity, int shadowMode, Light? sun, int lights, int projectors)
@@ -346,11 +379,21 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         return count;
     }
 
+    /// <summary>
+    /// When set, the next frame's camera and world meshes (not the shadow map, effects or
+    /// interface) are written into it, then it is cleared; benches replay the list with bare Raylib.
+    /// </summary>
+    public List<(RlMesh Mesh, Matrix4x4 World, Color32 Color)>? CaptureDrawList { get; set; }
+
+    /// <summary>The camera of the captured frame.</summary>
+    public Camera3D CapturedCamera { get; private set; }
+
     private void DrawMesh(in Item item)
     {
         var gpu = GpuMesh(item.Renderer.Mesh!);
         var mat = item.Renderer.Material;
         var c = mat?.EffectiveColor ?? Color32.White;
+        _capturing?.Add((gpu, item.World, c));
         _lit.SetSurface(mat?.EffectiveEmission ?? 0f, mat is { Unlit: true });
         _pass.Draw(gpu, item.World, new Vector4(c.R, c.G, c.B, c.A) / 255f);
         LastDrawCalls++;
@@ -370,6 +413,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _lit.Dispose();
         _shadow.Dispose();
         _effects.Dispose();
+        _post?.Dispose();
         _ui.Dispose();
     }
 }

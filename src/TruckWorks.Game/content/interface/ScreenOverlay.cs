@@ -12,7 +12,7 @@ public static class ScreenOverlay
     /// <summary>Below the game panels (which sit at 0).</summary>
     public const int SortOrder = -10;
 
-    private const int Bands = 8;
+    private const int Bands = 16;
 
     public static SceneObject Build()
     {
@@ -21,8 +21,8 @@ public static class ScreenOverlay
         // Stacked see-through bands from each edge inwards: darkest at the rim.
         for (var i = 0; i < Bands; i++)
         {
-            var depth = (Bands - i) * 0.035f;
-            var shade = new Color32(0, 0, 0, (byte)(26 + 4 * i));
+            var depth = (Bands - i) * 0.0175f;
+            var shade = new Color32(0, 0, 0, (byte)(12 + i));
             edge(canvas, "Top", new Vector2(0, 0), new Vector2(1, depth), shade);
             edge(canvas, "Bottom", new Vector2(0, 1 - depth), new Vector2(1, 1), shade);
             edge(canvas, "Left", new Vector2(0, 0), new Vector2(depth * 0.6f, 1), shade);

@@ -1,0 +1,48 @@
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Rendering;
+
+namespace TruckWorks.Game.Tests.settings;
+
+public class StartupQualityTests : GameTestBase
+{
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", 0)]
+    [InlineData("SwiftShader Device (Subzero)", 0)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", 5)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", 5)]
+    [InlineData(null, 5)]
+    public void a_first_start_takes_the_cheapest_level_on_a_software_renderer_and_the_best_on_a_card(string? renderer, int level)
+    {
+        GraphicsPreferences.applyAtStart();
+        Assert.Equal(0, QualitySettings.CurrentLevel);
+        GraphicsPreferences.rendererKnown(renderer);
+        Assert.Equal(level, QualitySettings.CurrentLevel);
+        Assert.False(store.HasKey(GraphicsPreferences.Quality));
+
+        // The next start opens its window at that level straight away.
+        restartProcess();
+        QualitySettings.SetQualityLevel(2);
+        GraphicsPreferences.applyAtStart();
+        Assert.Equal(level, QualitySettings.CurrentLevel);
+    }
+
+    [Fact]
+    public void the_players_level_window_size_and_effects_come_back_at_the_next_start()
+    {
+        store.SetInt(GraphicsPreferences.Quality, 3);
+        store.SetInt(GraphicsPreferences.Resolution, 1080);
+        store.SetInt(GraphicsPreferences.SunShaft, 3);
+        store.SetInt(GraphicsPreferences.AmplifyColor, 1);
+        GraphicsPreferences.applyAtStart();
+        Assert.Equal(3, QualitySettings.CurrentLevel);
+        Assert.True(RenderSettings.SunShafts);
+        Assert.False(RenderSettings.ColorGrading);
+        // The window size waits for the monitor's size.
+        Assert.Null(Screen.PendingResolution);
+
+        Screen.SetMonitorSize(1366, 768);
+        GraphicsPreferences.rendererKnown("llvmpipe");
+        Assert.Equal(3, QualitySettings.CurrentLevel);
+        Assert.Equal((1365, 768, false), Screen.PendingResolution);
+    }
+}

@@ -18,6 +18,7 @@ internal static class Program
         ("render", RenderBench.Run),
         ("trucks", TruckBench.Run),
         ("worlds", WorldsBench.Run),
+        ("arena", ArenaBench.Run),
         ("menu", MenuBench.Run),
     ];
 

@@ -64,6 +64,7 @@ public static class GameBoot
         HudPreviewScene.Register();
         GameLayers.Register();
         TruckTemplates.Register();
+        ArenaExplosion.Register();
         GameScenes.Register();
         GameScenes.AddDriver = GameDriver.Build;
         ClassicScenes.Register();

@@ -14,6 +14,7 @@ public static class GameStatics
         GameManager.ResetStatics();
         UI_Control.ResetStatics();
         OnlineController.ResetStatics();
+        ArenaBots.ResetStatics();
         NativeController.ResetStatics();
         AdService.ResetStatics();
         PlayServiceUtilScript.ResetStatics();

@@ -59,6 +59,17 @@ public sealed class CommandLine
         "Play level ID (0-6) of a truck at once, e.g. \"Ford F550/2\""));
     public LevelChoice? Level => Get(level);
 
+    private static readonly Option<bool> arena = Define(new Option<bool>("--arena")
+    {
+        Description = "Join the online arena at once with the selected truck",
+    });
+    public bool Arena => Get(arena);
+
+    private static readonly Option<int> bots = Define(WithValue<int>("--bots", "N", "a whole number from 0 to 9",
+        (string t, out int n) => int.TryParse(t, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out n) && n is >= 0 and <= 9,
+        "Computer trucks kept in the arena while this player is the room's first (0-9; default: the menu setting, 3)"));
+    public int? Bots => _result.GetResult(bots) == null ? null : Get(bots);
+
     private static readonly Option<bool> devKeys = Define(new Option<bool>("--dev-keys")
     {
         Description = "Developer keys in the classic menu: H deletes every preference, E adds 14000 coins",
@@ -95,6 +106,8 @@ public sealed class CommandLine
         if (autopilotLevel == "all" && !r.GetValue(headless)) r.AddError("--autopilot all needs --headless");
         if (r.GetResult(screenshot) != null && !hasFrames) r.AddError("--screenshot needs --frames N");
         if (r.GetResult(screenshot) != null && r.GetValue(headless)) r.AddError("--screenshot needs a window; drop --headless");
+        if (r.GetValue(arena) && (r.GetResult(level) != null || r.GetResult(scene) != null || autopilotLevel != null))
+            r.AddError("--arena cannot be combined with --level, --scene or --autopilot");
     }
 
     private delegate bool TryParse<T>(string text, out T value);

@@ -63,6 +63,12 @@ try
     {
         GameDriver.FreeDrive(cl.Scene);
     }
+    if (cl.Bots is { } botCount) ArenaBots.commandLineBots = botCount;
+    if (cl.Arena)
+    {
+        GameManager.instance.setCurrentLevel(ArenaLevel.create());
+        firstScene = ArenaLevel.SceneName;
+    }
     if (cl.Autopilot != null)
     {
         // A demo to watch: the autopilot's wins are not the player's, so nothing of it is stored.
@@ -100,6 +106,17 @@ try
                 stats.Record(clock.Elapsed.TotalMilliseconds - start, 0);
             }
             Console.WriteLine(stats.Summary());
+        }
+        else if (OnlineController.isOnline() && firstScene == ArenaLevel.SceneName)
+        {
+            // Other players and the room server keep the wall clock: the arena runs at its pace.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            for (var i = 1; i <= cl.Frames; i++)
+            {
+                headless.Step();
+                var wait = i * 1000.0 / 50 - clock.Elapsed.TotalMilliseconds;
+                if (wait > 1) Thread.Sleep((int)wait);
+            }
         }
         else headless.Step(cl.Frames);
         Log.Info($"Ran {cl.Frames} headless frames");

@@ -65,9 +65,14 @@ public class GameScript : Behaviour
         GameManager.instance.awakeGame();
         var starts = SceneObject.FindObjectsWithTag(Tags.StartPosition);
         if (starts.Count == 0) throw new InvalidOperationException("the arena has no object tagged StartPosition");
-        var start = starts[Random.Shared.Next(starts.Count)];
-        var truck = RoomClient.Default.Instantiate("Trucks/" + Registry.getSelectedVehicle(),
-            start.Transform.Position + Vector3.UnitY * 2f, start.Transform.Rotation);
+        var client = OnlineController.client;
+        // By the player's number in the room, so that two players never start on one spot.
+        var actor = client.LocalPlayer.ActorNumber;
+        var start = starts[actor > 0 ? (actor - 1) % starts.Count : Random.Shared.Next(starts.Count)];
+        var truckName = Registry.getSelectedVehicle();
+        if (Vehicles.instance.getByName(truckName) == null) truckName = GameManager.instance.defaultCar;
+        var truck = client.Instantiate("Trucks/" + truckName, start.Transform.Position + Vector3.UnitY * 2f, start.Transform.Rotation);
+        ArenaTrucks.MakeOwn(truck);
         setupVehicle(truck);
     }
 

@@ -19,6 +19,11 @@ public class MenuDesktopPages : UIElement
     public TextMesh? servicesTitle;
     public TextMesh[] servicesColumns = [];
 
+    /// <summary>The count of computer trucks kept in the arena, between its two buttons.</summary>
+    public TextMesh? botsText;
+    public const string BotsLess = "BotsLess";
+    public const string BotsMore = "BotsMore";
+
     /// <summary>Face materials of the settings' option buttons by button name.</summary>
     public Dictionary<string, Material> optionFaces = new(StringComparer.Ordinal);
     public Color32 optionColor = new(52, 58, 70);
@@ -91,6 +96,11 @@ public class MenuDesktopPages : UIElement
                 click();
                 MenuHooks.openClassic?.Invoke();
                 return;
+            case BotsLess or BotsMore:
+                ArenaBots.setWanted(ArenaBots.wanted() + (buttonName == BotsMore ? 1 : -1));
+                click2();
+                showChoices();
+                return;
         }
         foreach (var (button, value) in ControlOptions)
         {
@@ -137,6 +147,7 @@ public class MenuDesktopPages : UIElement
         var units = GameSettings.getSpeedUnits();
         foreach (var (button, value) in ControlOptions) paint(button, value == control);
         foreach (var (button, value) in UnitOptions) paint(button, value == units);
+        if (botsText != null) botsText.Text = ArenaBots.wanted().ToString(CultureInfo.InvariantCulture);
     }
 
     private void paint(string button, bool chosen)

@@ -73,13 +73,7 @@ public class MenuPageManager : UIElement
             case "OnlineStart":
                 click();
                 carsPage?.SetActive(false);
-                openGame(new Level(FreeModeSlot, "Online Arena", "online", "arena")
-                {
-                    hasTrailer = false,
-                    itemIndex = -1,
-                    goodFinishTime = 100000f,
-                    description = "Online Destroy Arena",
-                });
+                openGame(ArenaLevel.create());
                 break;
             case "FreeModeStart":
                 click();

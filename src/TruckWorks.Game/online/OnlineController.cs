@@ -1,4 +1,8 @@
+using System.Globalization;
 using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Net;
+using TruckWorks.Engine.Storage;
+using TruckWorks.Net;
 
 namespace TruckWorks.Game;
 
@@ -6,7 +10,7 @@ namespace TruckWorks.Game;
 /// Takes the player of an arena scene into a room of the room service and holds the local
 /// player's numbers for the networked trucks.
 /// </summary>
-public partial class OnlineController : Behaviour
+public partial class OnlineController : Behaviour, IRoomCallbacks
 {
     /// <summary>Called once the player is in a room.</summary>
     public delegate void OnlineReadyCallback();
@@ -22,7 +26,39 @@ public partial class OnlineController : Behaviour
     public int playerScore = 0;
     public OnlineReadyCallback? onlineReadyCallback;
 
+    public const string NoInternetHint = " <Color=Red>No Internet Connection </Color> ";
+    public const string JoiningHint = "Joining...";
+    public const string ConnectingHint = "Connecting...";
+    public const string ConnectedHint = "Connected! Joining...";
+    public const string PreparingHint = "Preparing the <Color=Red>Battle Arena</Color>";
+
+    /// <summary>The room service client the arena uses.</summary>
+    public static RoomClient client => RoomClient.Default;
+
+    // The reachability check may wait on a name lookup: it runs beside the frames.
+    private Task<bool>? reachability;
+    private int reportedTrucks = -1;
+
     protected override void Awake() => instance = this;
+
+    protected override void Start()
+    {
+        isConnecting = false;
+        isReadyInRoom = false;
+        if (isOnline())
+        {
+            client.AddCallbackTarget(this);
+            client.AcceptRemoteCreation = ArenaRules.acceptTruck;
+            if (GetComponent<ArenaBots>() == null) SceneObject.AddComponent<ArenaBots>();
+            Connect();
+        }
+        else
+        {
+            SceneObject.Destroy(SceneObject);
+        }
+    }
+
+    protected override void OnDestroy() => client.RemoveCallbackTarget(this);
 
     /// <summary>True when the current level is the online arena (also the fallback level).</summary>
     public static bool isOnline() => GameManager.instance.getCurrentLevel()?.gameType == "online";
@@ -34,13 +70,126 @@ public partial class OnlineController : Behaviour
         if (Component.Exists(instance)) instance!.onlineReadyCallback = callback;
     }
 
+    /// <summary>Starts connecting, or joining when the connection is already there.</summary>
+    public void Connect()
+    {
+        retry = false;
+        if (reachability != null) return;
+        var check = Task.Run(client.IsInternetReachable);
+        // Loopback and address literals answer at once; a name lookup finishes in a later frame.
+        if (!check.Wait(TimeSpan.FromMilliseconds(2))) reachability = check;
+        else connectAfterCheck(check);
+    }
+
+    private void connectAfterCheck(Task<bool> check)
+    {
+        reachability = null;
+        var reachable = check.IsCompletedSuccessfully && check.Result;
+        if (!reachable)
+        {
+            showHint(NoInternetHint, 5f);
+            return;
+        }
+        isConnecting = true;
+        if (client.IsConnectedAndReady)
+        {
+            showHint(JoiningHint, 5f);
+            client.JoinRandomRoom();
+        }
+        else
+        {
+            showHint(ConnectingHint, 5f);
+            client.ConnectUsingSettings();
+        }
+    }
+
+    protected override void Update()
+    {
+        if (reachability is { IsCompleted: true } check) connectAfterCheck(check);
+        reportTruckCount();
+    }
+
+    private void reportTruckCount()
+    {
+        // Nothing to tell before the first room (and never on an offline level).
+        if (!client.InRoom && reportedTrucks <= 0) return;
+        var trucks = 0;
+        if (client.InRoom)
+            foreach (var v in client.Views)
+                if (v.IsAlive && v.GetComponent<OnlineViewScript>() != null) trucks++;
+        if (trucks == reportedTrucks) return;
+        reportedTrucks = trucks;
+        Log.Info("arena: " + trucks.ToString(CultureInfo.InvariantCulture) + " trucks in the room");
+    }
+
+    void IRoomCallbacks.OnConnectedToMaster()
+    {
+        retry = false;
+        if (!isConnecting) return;
+        showHint(ConnectedHint, 5f);
+        client.JoinRandomRoom();
+    }
+
+    void IRoomCallbacks.OnJoinRandomFailed(int returnCode, string message)
+    {
+        showHint(PreparingHint, 5f);
+        client.CreateRoom(new RoomOptions
+        {
+            MaxPlayers = maxPlayersPerRoom,
+            IsVisible = true,
+            IsOpen = true,
+            CleanupCacheOnLeave = true,
+            PlayerTtl = 0,
+            EmptyRoomTtl = 0,
+        });
+    }
+
+    void IRoomCallbacks.OnCreateRoomFailed(int returnCode, string message)
+    {
+        retry = true;
+        client.Disconnect();
+    }
+
+    void IRoomCallbacks.OnJoinedRoom()
+    {
+        isReadyInRoom = true;
+        onlineReadyCallback?.Invoke();
+    }
+
+    void IRoomCallbacks.OnDisconnected(DisconnectCause cause)
+    {
+        isConnecting = false;
+        if (retry) Connect();
+    }
+
     /// <summary>Leaves the lobby and the room of an online run; does nothing offline.</summary>
     public static void forceReset()
     {
         if (!isOnline() || !Component.Exists(instance)) return;
         instance!.isConnecting = false;
         instance.isReadyInRoom = false;
-        Log.Info("online: no room service connected, no room to leave");
+        if (client.InLobby) client.LeaveLobby();
+        if (client.InRoom) client.LeaveRoom(true);
+    }
+
+    protected void setPlayerFlag() => publishInt("player_flag");
+
+    protected void setPlayerEmblema() => publishInt("player_emblema");
+
+    protected void setUsername()
+    {
+        if (Preferences.GetString("userName", "").Length == 0) return;
+        client.LocalPlayer.SetCustomProperties(new Dictionary<string, object>
+        {
+            ["player_userName"] = Preferences.GetString("player_userName", ""),
+        });
+    }
+
+    private static void publishInt(string key)
+    {
+        var value = Preferences.GetInt(key, -1);
+        if (value == -1) return;
+        client.LocalPlayer.SetCustomProperties(new Dictionary<string, object> { [key] = value });
     }
 
     internal static void ResetStatics() => instance = null;

@@ -216,8 +216,16 @@ public class GameManager
         currentLevel = next;
     }
 
-    /// <summary>Status texts of the online connection arrive here; the game shows none of them.</summary>
-    public static void showHint(string hint) { }
+    /// <summary>The last status text of the online connection, and the game time it came.</summary>
+    public static string hint = "";
+    public static float hintTime;
+
+    /// <summary>Status texts of the online connection arrive here; the arena's HUD shows the last one.</summary>
+    public static void showHint(string hint)
+    {
+        GameManager.hint = hint;
+        hintTime = Time.UnscaledTime;
+    }
 
     private static Vehicle? vehicleAfter(string truckName)
     {
@@ -231,5 +239,7 @@ public class GameManager
     {
         _instance = null;
         gameTypeHandler = null;
+        hint = "";
+        hintTime = 0f;
     }
 }

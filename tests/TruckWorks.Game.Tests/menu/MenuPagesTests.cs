@@ -286,6 +286,26 @@ public class MenuPagesTests : MenuTestScene
     }
 
     [Fact]
+    public void settings_keep_the_arena_computer_trucks_between_none_and_nine()
+    {
+        GameDriver.SelectLevel("Ford F550", 6);
+        openMenu();
+        tap("CarsPage", "Settings");
+        var count = SceneObject.FindObjectOfType<MenuDesktopPages>()!.botsText!;
+        Assert.Equal("3", count.Text);
+        tap("SettingsPage", MenuDesktopPages.BotsMore);
+        Assert.Equal("4", count.Text);
+        Assert.Equal(4, ArenaBots.wanted());
+        for (var i = 0; i < 8; i++) tap("SettingsPage", MenuDesktopPages.BotsMore);
+        Assert.Equal(9, ArenaBots.wanted());
+        for (var i = 0; i < 12; i++) tap("SettingsPage", MenuDesktopPages.BotsLess);
+        Assert.Equal("0", count.Text);
+        Assert.Equal(0, engineStoreInt(ArenaBots.BotsKey));
+    }
+
+    private static int engineStoreInt(string key) => Engine.Storage.Preferences.GetInt(key, -1);
+
+    [Fact]
     public void the_leaderboard_panel_shows_the_locally_kept_best()
     {
         PlayServiceStore.SubmitScore(PlayServiceUtilScript.LEADERBOARD_NAME, 12);

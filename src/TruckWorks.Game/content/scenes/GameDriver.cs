@@ -20,7 +20,8 @@ public static class GameDriver
         AudioObjects.CreateMusic();
         AudioObjects.CreateSoundEffects();
         new SceneObject("OnlineController").AddComponent<OnlineController>();
-        GameHud.Build();
+        var hud = GameHud.Build();
+        if (OnlineController.isOnline()) OnlineHud.Build(hud);
 
         var driver = new SceneObject(DriverName);
         TruckAddons.AttachHorn(driver);

@@ -466,6 +466,10 @@ public static class MenuScene
         }
         desktop.controlsButton = MenuWidgets.Button(ui, "Controls", "Key bindings", 520, 510, 210, 60, desktop);
         desktop.graphicsButton = MenuWidgets.Button(ui, "Graphics", "Graphics", 760, 510, 210, 60, desktop);
+        MenuWidgets.Label(ui, "Bots Label", "Computer trucks in the arena", 640, 590, 24, MenuWidgets.Accent);
+        MenuWidgets.Button(ui, MenuDesktopPages.BotsLess, "-", 540, 645, 70, 56, desktop);
+        desktop.botsText = MenuWidgets.Label(ui, "Bots Count", "", 640, 645, 34, MenuWidgets.Ink);
+        MenuWidgets.Button(ui, MenuDesktopPages.BotsMore, "+", 740, 645, 70, 56, desktop);
         MenuWidgets.Button(ui, "Back", "< Back", 110, 660, 180, 56, desktop);
     }
 

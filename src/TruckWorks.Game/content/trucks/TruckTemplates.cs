@@ -152,6 +152,7 @@ public static class TruckTemplates
             c.gearRatio = TruckTuning.gearRatio(s);
             c.itemsList = cargo;
         });
+        ArenaTrucks.Attach(root);
 
         root.SetActive(true);
         return root;

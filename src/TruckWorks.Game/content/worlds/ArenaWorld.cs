@@ -61,6 +61,14 @@ internal sealed class ArenaWorld : WorldRecipe
         foreach (var (x, z) in new[] { (0f, -95f), (0f, 95f), (-95f, 0f), (95f, 0f) })
             plan.Props.Add(new Prop(PropKind.Block, new Vector3(x, 0, z), 0f, new Vector3(2.2f, 1.2f, 2.2f), C(34, 34, 36)));
 
+        // A few trees in the corners, something softer than the walls to hit.
+        foreach (var (x, z) in new[] { (-108f, -100f), (-100f, -108f), (108f, 100f), (100f, 108f), (-108f, 104f), (104f, -108f) })
+        {
+            var at = new Vector3(x, 0, z);
+            at.Y = plan.TerrainHeight(x, z);
+            plan.Props.Add(new Prop(PropKind.Broadleaf, at, rng.NextSingle() * MathF.Tau, new Vector3(5f, 8f, 5f), C(70, 120, 56)));
+        }
+
         // The painted start circle, in short flat strips.
         for (var i = 0; i < 72; i++)
         {

@@ -301,6 +301,7 @@ public partial class TruckController : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.SceneObject.Layer == FatalLayer) GameManager.instance.doDeathAction("Failed");
+        // Only the player's own truck ends the run; other trucks in the scene do not.
+        if (other.SceneObject.Layer == FatalLayer && SceneObject.Tag == Tags.Player) GameManager.instance.doDeathAction("Failed");
     }
 }

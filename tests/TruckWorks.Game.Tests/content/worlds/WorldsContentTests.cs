@@ -233,6 +233,10 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
         var starts = SceneObject.FindObjectsWithTag(Tags.StartPosition);
         Assert.Equal(scene == "arena" ? 10 : 1, starts.Count);
         foreach (var s in starts) assertOnGround(world, s.Transform.Position, scene + " start");
+        if (scene != "arena") return;
+        // What an arena truck can hit is on the layers its damage is told by.
+        var layers = SceneObject.FindObjectsOfType<Engine.Physics.Collider>().Select(c => Layers.LayerToName(c.SceneObject.Layer)).ToHashSet();
+        Assert.Superset(new HashSet<string> { GameLayers.Tree, GameLayers.Terrain, "Default" }, layers);
     }
 
     [Fact]

@@ -1,0 +1,73 @@
+using System.Numerics;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Net;
+using TruckWorks.Net;
+
+namespace TruckWorks.Game.Tests.online;
+
+public class ArenaBotsTests : ArenaNet
+{
+    private sealed class CreateOrJoin(RoomClient c) : IRoomCallbacks
+    {
+        public void OnConnectedToMaster() => c.JoinRandomRoom();
+
+        public void OnJoinRandomFailed(int returnCode, string message) => c.CreateRoom(new RoomOptions { MaxPlayers = 10 });
+    }
+
+    private OnlineController joinWithTruck()
+    {
+        var game = controller();
+        OnlineController.setCallback(() => ArenaTrucks.MakeOwn(RoomClient.Default.Instantiate("Trucks/Ford F550", new Vector3(0, 2, 0), Quaternion.Identity)));
+        Assert.True(until(() => game.isReadyInRoom && game.playerVehicleViewId > 0));
+        return game;
+    }
+
+    private static List<NetworkView> ownBots() =>
+        RoomClient.Default.Views.Where(v => v.IsMine && v.IsAlive && v.GetComponent<ArenaBotDriver>() != null).ToList();
+
+    [Fact]
+    public void The_first_player_keeps_its_setting_of_computer_trucks_named_and_networked()
+    {
+        startServer();
+        arenaFloor(10);
+        ArenaBots.setWanted(2);
+        joinWithTruck();
+        Assert.True(until(() => ownBots().Count == 2, 400));
+        frames(120);
+        var bots = ownBots();
+        Assert.Equal(2, bots.Count);
+        Assert.All(bots, b =>
+        {
+            Assert.NotEqual(Tags.Player, b.SceneObject.Tag);
+            Assert.NotEmpty(b.GetComponent<OnlineViewScript>()!.botName);
+            Assert.Null(b.GetComponent<VehicleDamage>());
+        });
+        // Two computer trucks never start on one spot.
+        Assert.True(Vector3.Distance(bots[0].Transform.Position, bots[1].Transform.Position) > 10f);
+        // The count is logged once per change, at information level.
+        var counts = Log.Entries.Where(e => e.Message.StartsWith("arena: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["arena: 1 trucks in the room", "arena: 2 trucks in the room", "arena: 3 trucks in the room"], counts.Select(e => e.Message));
+        Assert.All(counts, e => Assert.Equal(LogLevel.Info, e.Level));
+        var list = (string)RoomClient.Default.LocalPlayer.CustomProperties[ArenaBots.BotsProperty];
+        Assert.Equal(bots[0].GetComponent<OnlineViewScript>()!.botName, ArenaBots.NameInList(list, bots[0].ViewId));
+    }
+
+    [Fact]
+    public void A_second_player_brings_none_until_the_first_one_leaves()
+    {
+        startServer();
+        arenaFloor(10);
+        var first = otherClient();
+        first.AcceptRemoteCreation = (_, _) => false;
+        first.AddCallbackTarget(new CreateOrJoin(first));
+        first.ConnectUsingSettings();
+        Assert.True(until(() => first.InRoom));
+        joinWithTruck();
+        Assert.Equal(2, RoomClient.Default.LocalPlayer.ActorNumber);
+        frames(150);
+        Assert.Empty(ownBots());
+
+        first.Disconnect();
+        Assert.True(until(() => ownBots().Count == ArenaBots.DefaultBots, 500));
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using System.Reflection;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Net;
+using TruckWorks.Engine.Physics;
+using TruckWorks.Net;
+
+namespace TruckWorks.Game.Tests.online;
+
+/// <summary>
+/// The game's client in a room with a second player's client in this process. The second
+/// player's own truck is kept out of the physics here (its device is elsewhere in real play);
+/// the game sees the copy that the room sends it.
+/// </summary>
+public class ArenaRoomTests : ArenaNet
+{
+    private OnlineController game = null!;
+    private TruckController mine = null!;
+    private RoomClient other = null!;
+    private SceneObject otherOwn = null!;
+    private OnlineViewScript copy = null!;
+
+    private void enterRoom()
+    {
+        startServer();
+        ArenaBots.commandLineBots = 0;
+        arenaFloor();
+        game = controller();
+        OnlineController.setCallback(() =>
+        {
+            var t = RoomClient.Default.Instantiate("Trucks/Ford F550", new Vector3(-30, 2, 0), Quaternion.Identity);
+            ArenaTrucks.MakeOwn(t);
+            mine = t.GetComponent<TruckController>()!;
+        });
+        Assert.True(until(() => game.isReadyInRoom && mine != null));
+
+        other = otherClient();
+        // The second player's device builds no copies in this scene.
+        other.AcceptRemoteCreation = (_, _) => false;
+        other.AddCallbackTarget(new JoinAny(other));
+        other.ConnectUsingSettings();
+        Assert.True(until(() => other.InRoom));
+        otherOwn = other.Instantiate("Trucks/Scania R730", new Vector3(30, 2, 0), Quaternion.Identity);
+        ghost(otherOwn);
+        Assert.True(until(() => copyOf(otherOwn) != null && game.playerVehicleViewId > 0));
+        copy = copyOf(otherOwn)!.GetComponent<OnlineViewScript>()!;
+        frames(5);
+    }
+
+    private sealed class JoinAny(RoomClient c) : IRoomCallbacks
+    {
+        public void OnConnectedToMaster() => c.JoinRandomRoom();
+    }
+
+    private static SceneObject? copyOf(SceneObject own)
+    {
+        var id = own.GetComponent<NetworkView>()!.ViewId;
+        return RoomClient.Default.GetView(id)?.SceneObject;
+    }
+
+    /// <summary>The other device's own truck: no collisions here, not the local player, moved by the test.</summary>
+    private static void ghost(SceneObject truck)
+    {
+        var layer = GameLayers.Index("Ghost");
+        for (var l = 0; l < 32; l++) Physics.IgnoreLayerCollision(layer, l);
+        ArenaTrucks.MakeRemote(truck);
+        setLayer(truck, layer);
+        truck.GetComponent<Rigidbody>()!.IsKinematic = true;
+        static void setLayer(SceneObject o, int layer)
+        {
+            o.Layer = layer;
+            foreach (var c in o.Transform.Children) setLayer(c.SceneObject, layer);
+        }
+    }
+
+    private int destroyLines => Log.Entries.Count(e => e.Message.Contains(" destroyed by "));
+
+    [Fact]
+    public void A_copy_of_another_players_truck_is_no_player_and_ends_nothing_of_the_local_run()
+    {
+        enterRoom();
+        var o = copy.SceneObject;
+        Assert.NotEqual(Tags.Player, o.Tag);
+        Assert.Equal(GameLayers.Truck, Layers.LayerToName(o.Layer));
+        Assert.All(o.GetComponentsInChildren<Collider>(), c => Assert.Equal(GameLayers.Truck, Layers.LayerToName(c.SceneObject.Layer)));
+        Assert.Null(o.GetComponent<VehicleDamage>());
+        Assert.Null(o.GetComponent<CameraSwitch>());
+        Assert.NotNull(o.Transform.Find(OnlineViewScript.LabelName));
+        Assert.Equal(GameLayers.Truck, Layers.LayerToName(mine.SceneObject.Layer));
+
+        // Water under the copy does not end this player's run.
+        var water = SceneObject.Create("Water", Vector3.Zero, Quaternion.Identity);
+        water.Layer = TruckController.FatalLayer;
+        var volume = water.AddComponent<BoxCollider>(c => c.IsTrigger = true);
+        typeof(TruckController).GetMethod("OnTriggerEnter", BindingFlags.Instance | BindingFlags.NonPublic)!
+            .Invoke(copy.GetComponent<TruckController>(), [volume]);
+        Assert.False(GameManager.instance.isGameFinished);
+    }
+
+    [Fact]
+    public void The_copy_glides_towards_a_short_move_and_jumps_past_fifteen_units()
+    {
+        enterRoom();
+        var start = copy.Transform.Position;
+        otherOwn.Transform.Position = start + new Vector3(10f, 0, 0);
+        Assert.True(until(() => Vector3.Distance(copy.correctPlayerPos, otherOwn.Transform.Position) < 0.01f, 200));
+        var glide = copy.Transform.Position;
+        Assert.InRange(Vector3.Distance(glide, otherOwn.Transform.Position), 0.5f, 10f);
+
+        otherOwn.Transform.Position = copy.Transform.Position + new Vector3(0, 0, 40f);
+        Assert.True(until(() => Vector3.Distance(copy.correctPlayerPos, otherOwn.Transform.Position) < 0.01f, 200));
+        frames(1);
+        // The physics of the copy moves it a little after the jump; it is there, not on the way.
+        Assert.InRange(Vector3.Distance(copy.Transform.Position, otherOwn.Transform.Position), 0f, 1.5f);
+    }
+
+    [Fact]
+    public void A_kill_by_the_local_truck_is_counted_once_and_shown_as_kills()
+    {
+        enterRoom();
+        var otherId = otherOwn.GetComponent<NetworkView>()!.ViewId;
+        var ownView = otherOwn.GetComponent<NetworkView>()!;
+        ownView.RPC("destroyEvent", RpcTarget.Others, game.playerVehicleViewId, otherId);
+        Assert.True(until(() => game.playerScore == 1, 200));
+        Assert.Equal("1 kills", GameManager.instance.checkPointInfo);
+        Assert.Contains(SceneObject.FindObjectsOfType<ExplosionLifetime>(), e => Vector3.Distance(e.Transform.Position, copy.Transform.Position) < 3f);
+
+        // The same destruction again, and events that name something else, change nothing.
+        ownView.RPC("destroyEvent", RpcTarget.Others, game.playerVehicleViewId, otherId);
+        ownView.RPC("destroyEvent", RpcTarget.Others, game.playerVehicleViewId, game.playerVehicleViewId);
+        frames(40);
+        Assert.Equal(1, game.playerScore);
+        Assert.False(GameManager.instance.isGameFinished);
+    }
+
+    [Fact]
+    public void Forged_destructions_are_refused_by_the_server_or_ignored_here()
+    {
+        enterRoom();
+        var otherId = otherOwn.GetComponent<NetworkView>()!.ViewId;
+        var ownView = otherOwn.GetComponent<NetworkView>()!;
+        // A destroyer that is no truck of the room.
+        ownView.RPC("destroyEvent", RpcTarget.Others, otherId + 500, otherId);
+        // Destroying itself: no other truck dealt the blow.
+        ownView.RPC("destroyEvent", RpcTarget.Others, otherId, otherId);
+        frames(40);
+        Assert.False(copy.destroyedHere);
+        Assert.Equal(0, game.playerScore);
+
+        // This device cannot announce the other player's destruction: the call is its owner's only.
+        copy.GetComponent<NetworkView>()!.RPC("destroyEvent", RpcTarget.All, game.playerVehicleViewId, otherId);
+        frames(40);
+        Assert.False(copy.destroyedHere);
+        Assert.Contains(Log.Entries, e => e.Message.Contains("destroyEvent") && e.Message.Contains("owner"));
+        Assert.Equal(0, game.playerScore);
+    }
+
+    [Fact]
+    public void Two_lethal_contacts_send_one_destroy_event_and_the_run_ends_three_seconds_later()
+    {
+        enterRoom();
+        var script = mine.GetComponent<OnlineViewScript>()!;
+        mine.health = 0.2f;
+        var hull = mine.Transform.Find("Hull")!.SceneObject.GetComponent<Collider>()!;
+        var otherHull = copy.Transform.Find("Hull")!.SceneObject.GetComponent<Collider>()!;
+        var ctor = typeof(Collision).GetConstructors(BindingFlags.Instance | BindingFlags.NonPublic)[0];
+        var enter = typeof(OnlineViewScript).GetMethod("OnCollisionEnter", BindingFlags.Instance | BindingFlags.NonPublic)!;
+        copy.GetComponent<Rigidbody>()!.Velocity = new Vector3(-12, 0, 0);
+        for (var i = 0; i < 2; i++)
+        {
+            var point = new ContactPoint(hull.Transform.Position, Vector3.UnitX, hull, otherHull, -0.01f);
+            enter.Invoke(script, [ctor.Invoke([hull, otherHull, otherHull.AttachedRigidbody, Vector3.Zero, new Vector3(60000, 0, 0), new[] { point }])]);
+        }
+        Assert.True(script.isDestroyed);
+        frames(10);
+        Assert.Equal(1, destroyLines);
+        Assert.False(GameManager.instance.isGameFinished);
+        Assert.True(until(() => GameManager.instance.isGameFinished, 400));
+        Assert.Equal("Destroyed", GameManager.instance.failureReason);
+        // The death action left the room, so the other player no longer sees this truck.
+        Assert.True(until(() => !RoomClient.Default.InRoom, 200));
+    }
+}

@@ -20,6 +20,8 @@ internal static class Program
         ("worlds", WorldsBench.Run),
         ("arena", ArenaBench.Run),
         ("menu", MenuBench.Run),
+        ("startup", StartupBench.Run),
+        ("jit", JitBench.Run),
     ];
 
     private static int Main(string[] args)

@@ -41,11 +41,13 @@ public static class GameBoot
         {
             UseMemoryStore($"Progress is not saved this time: cannot use '{Path.Combine(dataFolder, SqlitePreferenceStore.FileName)}'", ex);
         }
+        StartupClock.Mark("preferences");
         Analytics.Sink = new JsonlAnalyticsSink(dataFolder);
         Debuger.Attach();
         // Synthesising the music takes a moment: start it before the first scene asks.
         Sounds.Preload();
         RegisterContent();
+        StartupClock.Mark("content");
     }
 
     /// <summary>Runs on preferences kept in memory, telling the log and the menu why.</summary>

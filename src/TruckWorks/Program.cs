@@ -7,6 +7,7 @@ using TruckWorks.RoomServer;
 using TruckWorks.Engine.Storage;
 using TruckWorks.Game;
 
+StartupClock.Mark("main");
 var cl = CommandLine.Parse(args);
 if (cl.Help)
 {
@@ -42,6 +43,7 @@ catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
 }
 
 GameBoot.Initialize(dataFolder);
+StartupClock.Mark("boot");
 MainUtility.devKeysEnabled = cl.DevKeys;
 // The arena joins the given server, or one started on loopback when it is first needed.
 if (cl.Server != null) RoomClient.DefaultSettings = cl.Server;
@@ -92,6 +94,7 @@ try
         return 2;
     }
     SceneManager.LoadScene(firstScene);
+    StartupClock.Mark("scene");
     if (cl.Headless)
     {
         var headless = new HeadlessHost(1.0 / 50);
@@ -123,6 +126,8 @@ try
         return 0;
     }
     GraphicsPreferences.applyAtStart();
+    // A loading page draws a frame every 50 ms or so instead of one per build stage.
+    SceneManager.StageBudgetPerFrame = TimeSpan.FromMilliseconds(50);
     using var host = new WindowHost(new WindowOptions
     {
         MaxFrames = cl.Frames,
@@ -132,6 +137,7 @@ try
     try
     {
         host.Open();
+        StartupClock.Mark("window");
     }
     catch (InvalidOperationException ex)
     {

@@ -14,7 +14,27 @@ public static class SceneManager
         public required IEnumerator<float> Steps;
         public AsyncOperation? Operation;
         public bool Built;
+        public System.Diagnostics.Stopwatch Clock = System.Diagnostics.Stopwatch.StartNew();
+        public double BuiltMs;
     }
+
+    // An asynchronous load that became active, until its first whole frame has run.
+    private static (string Name, System.Diagnostics.Stopwatch Clock, double BuiltMs, double ActiveMs, int Frame)? _settling;
+
+    /// <summary>
+    /// Milliseconds from the start of the last asynchronous load to the end of the first frame
+    /// of its scene (its first physics step and drawing included); NaN before any.
+    /// </summary>
+    public static double LastLoadToPlayableMs { get; private set; } = double.NaN;
+
+    /// <summary>Asynchronous loads that have run their first whole frame so far.</summary>
+    public static int PlayableLoads { get; private set; }
+
+    /// <summary>
+    /// Time an asynchronous load may spend on build stages in one frame; zero runs one stage a
+    /// frame. The loading page still draws between stages that pass it.
+    /// </summary>
+    public static TimeSpan StageBudgetPerFrame { get; set; } = TimeSpan.Zero;
 
     private static readonly Dictionary<string, Func<Scene, IEnumerable<float>>> _builders = new(StringComparer.Ordinal);
     private static Scene _persistent = new("DontDestroyOnLoad", true);
@@ -115,27 +135,34 @@ public static class SceneManager
     /// <summary>Advances loads: one build stage per frame for asynchronous ones; activates finished ones.</summary>
     internal static void ProcessLoads()
     {
+        NoteSettled();
         if (_loads.Count == 0) return;
         var load = _loads[0];
         if (!load.Built)
         {
             bool more;
-            try
+            var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            do
             {
-                more = load.Steps.MoveNext();
+                try
+                {
+                    more = load.Steps.MoveNext();
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"Loading scene '{load.Name}' failed: {ex}");
+                    _loads.RemoveAt(0);
+                    return;
+                }
             }
-            catch (Exception ex)
-            {
-                Log.Error($"Loading scene '{load.Name}' failed: {ex}");
-                _loads.RemoveAt(0);
-                return;
-            }
+            while (more && System.Diagnostics.Stopwatch.GetElapsedTime(frameStart) < StageBudgetPerFrame);
             if (more)
             {
                 if (load.Operation != null) load.Operation.Progress = Math.Clamp(load.Steps.Current, 0f, 1f) * 0.9f;
                 return;
             }
             load.Built = true;
+            load.BuiltMs = load.Clock.Elapsed.TotalMilliseconds;
             if (load.Operation != null) load.Operation.Progress = 0.9f;
             // Show 0.9 for a frame before activating, so loading bars can draw it.
             if (load.Operation != null) return;
@@ -152,10 +179,25 @@ public static class SceneManager
         foreach (var root in old.RootsSnapshot())
             if (!root.KeepOnLoad) Lifecycle.DestroyNow(root);
         _active = load.Scene;
+        Time.SceneChanged();
         load.Scene.IsLive = true;
         Lifecycle.SceneWentLive(load.Scene);
         load.Operation?.Complete();
         SceneLoaded?.Invoke(load.Scene);
+        if (load.Operation == null) return;
+        // A level change is the moment to hand back what the old scene held.
+        MemoryTrim.AfterSceneChange();
+        _settling = (load.Name, load.Clock, load.BuiltMs, load.Clock.Elapsed.TotalMilliseconds, Time.FrameCount);
+    }
+
+    private static void NoteSettled()
+    {
+        if (_settling is not { } s || Time.FrameCount <= s.Frame) return;
+        _settling = null;
+        LastLoadToPlayableMs = s.Clock.Elapsed.TotalMilliseconds;
+        PlayableLoads++;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Scene '{s.Name}' playable {LastLoadToPlayableMs:F0} ms after its load began (built {s.BuiltMs:F0} ms, active {s.ActiveMs:F0} ms)"));
     }
 
     internal static void MoveToPersistent(SceneObject root)
@@ -189,6 +231,10 @@ public static class SceneManager
         _builders.Clear();
         _loads.Clear();
         _building = null;
+        _settling = null;
+        LastLoadToPlayableMs = double.NaN;
+        PlayableLoads = 0;
+        StageBudgetPerFrame = TimeSpan.Zero;
         _persistent = new Scene("DontDestroyOnLoad", true);
         _active = new Scene("(empty)", true);
         SceneLoaded = null;

@@ -58,12 +58,20 @@ public static class Time
         _unscaledDelta = unscaledDelta;
         _unscaledTime += unscaledDelta;
         var counted = Math.Min(unscaledDelta, MaximumDeltaTime);
+        // The frame after a scene change would otherwise catch up on the time the load took.
+        if (_afterSceneChange) counted = Math.Min(counted, FixedDeltaTime);
+        _afterSceneChange = false;
         _delta = counted * _timeScale;
         _time += _delta;
         FrameCount++;
     }
 
     /// <summary>True when another fixed step fits before the frame's game time.</summary>
+    private static bool _afterSceneChange;
+
+    /// <summary>Counts the next frame as one fixed step at most: a new scene starts where the load left off.</summary>
+    internal static void SceneChanged() => _afterSceneChange = true;
+
     internal static bool NextFixedStepDue() =>
         _timeScale > 0f && _fixedTime + FixedDeltaTime <= _time + 1e-7;
 
@@ -77,5 +85,6 @@ public static class Time
         MaximumDeltaTime = 1f / 3f;
         FrameCount = 0;
         InFixedStep = false;
+        _afterSceneChange = false;
     }
 }

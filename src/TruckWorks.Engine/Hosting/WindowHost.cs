@@ -76,6 +76,11 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
             Stats.Record(work, _renderer.LastDrawCalls);
             Stats.RecordParts(_renderer.LastSceneMs, _renderer.LastPresentMs);
             frames++;
+            if (frames == 1)
+            {
+                StartupClock.Mark("first frame");
+                Log.Info($"First frame drawn {StartupClock.Now:F0} ms after start ({StartupClock.Summary()})");
+            }
             if (options.MaxFrames > 0 && frames >= options.MaxFrames)
             {
                 if (options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);

@@ -17,6 +17,9 @@ public sealed class MusicScript : Behaviour
     /// <summary>The music source on the same object (clip, looping and volume are its own settings).</summary>
     public AudioSource? audioSource;
 
+    // Paused before the clip arrived: it then arrives paused.
+    private bool _heldBeforeClip;
+
     protected override void Awake()
     {
         if (Exists(_instance))
@@ -29,11 +32,31 @@ public sealed class MusicScript : Behaviour
         SceneObject.DontDestroyOnLoad(SceneObject);
     }
 
+    // The clip may still be in the making when the menu opens; it starts as soon as it is there.
+    protected override void Update()
+    {
+        if (audioSource is not { Clip: null } source || !Sounds.MenuMusicLoad.IsCompleted) return;
+        source.Clip = Sounds.MenuMusic;
+        if (!source.PlayOnAwake || !source.IsActiveAndEnabled) return;
+        source.Play();
+        if (_heldBeforeClip) source.Pause();
+    }
+
     /// <summary>Pauses the music; without a music instance nothing happens.</summary>
-    public static void pause() => instance?.audioSource?.Pause();
+    public static void pause()
+    {
+        if (instance is not { } music) return;
+        music.audioSource?.Pause();
+        music._heldBeforeClip = true;
+    }
 
     /// <summary>Lets paused music carry on; without a music instance nothing happens.</summary>
-    public static void resume() => instance?.audioSource?.UnPause();
+    public static void resume()
+    {
+        if (instance is not { } music) return;
+        music.audioSource?.UnPause();
+        music._heldBeforeClip = false;
+    }
 
     internal static void ResetStatics() => _instance = null;
 }

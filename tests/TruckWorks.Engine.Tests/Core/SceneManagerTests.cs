@@ -1,4 +1,5 @@
 using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Hosting;
 
 namespace TruckWorks.Engine.Tests.Core;
 
@@ -50,6 +51,74 @@ public class SceneManagerTests : EngineTestBase
         Assert.False(old.IsAlive);
         Assert.True(keeper.IsAlive);
         Assert.Same(keeper, SceneObject.Find("keeper"));
+    }
+
+    [Theory]
+    // Stages of 5 ms: a budget of seconds builds the whole scene in the first frame, one below a
+    // stage's length still runs one stage a frame.
+    [InlineData(10_000, new[] { 0.9, 1.0 })]
+    [InlineData(1, new[] { 0.225, 0.45, 0.675, 0.9, 0.9, 1.0 })]
+    public void A_frame_budget_runs_build_stages_until_it_is_spent(int budgetMs, double[] expected)
+    {
+        SceneManager.RegisterStaged("slow", _ => SlowStages());
+        SceneManager.StageBudgetPerFrame = TimeSpan.FromMilliseconds(budgetMs);
+        var op = SceneManager.LoadSceneAsync("slow");
+        var progress = new List<float>();
+        for (var i = 0; i < 10 && !op.IsDone; i++)
+        {
+            host.Step();
+            progress.Add(op.Progress);
+        }
+        Assert.Equal(expected, progress.Select(p => Math.Round(p, 4)).ToArray());
+
+        static IEnumerable<float> SlowStages()
+        {
+            for (var i = 1; i <= 4; i++)
+            {
+                Thread.Sleep(5);
+                yield return i / 4f;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_load_counts_as_playable_once_its_scene_has_run_a_whole_frame()
+    {
+        SceneManager.RegisterStaged("s", Staged);
+        var op = SceneManager.LoadSceneAsync("s");
+        Assert.True(host.RunUntil(() => op.IsDone, 10));
+        Assert.Equal(0, SceneManager.PlayableLoads);
+        Assert.True(double.IsNaN(SceneManager.LastLoadToPlayableMs));
+
+        host.Step();
+        Assert.Equal(1, SceneManager.PlayableLoads);
+        Assert.InRange(SceneManager.LastLoadToPlayableMs, 0, 60_000);
+        Assert.Contains(Log.Entries, e => e.Message.StartsWith("Scene 's' playable ", StringComparison.Ordinal));
+
+        // A load done outside a frame is not a loading page's: it is not counted.
+        SceneManager.LoadScene("s");
+        host.Step(3);
+        Assert.Equal(1, SceneManager.PlayableLoads);
+    }
+
+    [Fact]
+    public void The_first_frame_of_a_new_scene_does_not_catch_up_on_the_time_its_load_took()
+    {
+        SceneManager.Register("a", _ => new SceneObject("in a"));
+        SceneManager.LoadScene("a");
+        EngineLoop.Run(0.02);
+        EngineLoop.Run(0.3);
+        // A slow frame of the same scene catches up as usual.
+        Assert.Equal(15, Frame.LastFixedSteps);
+
+        var op = SceneManager.LoadSceneAsync("a");
+        while (!op.IsDone) EngineLoop.Run(0.02);
+        var before = Time.GameTime;
+        EngineLoop.Run(0.3);
+        Assert.Equal(1, Frame.LastFixedSteps);
+        Assert.Equal(0.02f, Time.GameTime - before, 4);
+        EngineLoop.Run(0.3);
+        Assert.Equal(15, Frame.LastFixedSteps);
     }
 
     [Fact]

@@ -51,6 +51,27 @@ public class MusicScriptTests : GameTestBase
         Assert.Equal(1, device.VoicesStarted);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task music_still_in_the_making_when_the_menu_opens_starts_once_it_is_there(bool pausedMeanwhile)
+    {
+        var preload = Sounds.Preload();
+        SceneManager.LoadScene("menu");
+        var source = MusicScript.instance!.audioSource!;
+        if (pausedMeanwhile) MusicScript.pause();
+        await preload.WaitAsync(TimeSpan.FromSeconds(30));
+        host.Step(2);
+
+        Assert.Same(Sounds.MenuMusic, source.Clip);
+        Assert.Equal(!pausedMeanwhile, source.IsPlaying);
+        Assert.Equal(pausedMeanwhile, source.IsPaused);
+        Assert.Single(device.Voices, v => v.Clip == Sounds.MenuMusic);
+        MusicScript.resume();
+        host.Step();
+        Assert.True(source.IsPlaying);
+    }
+
     [Fact]
     public void pausing_twice_or_resuming_unpaused_music_changes_nothing()
     {

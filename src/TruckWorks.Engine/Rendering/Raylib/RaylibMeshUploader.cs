@@ -4,7 +4,10 @@ using RlMesh = Raylib_cs.Mesh;
 
 namespace TruckWorks.Engine.Rendering;
 
-/// <summary>Puts meshes into Raylib's vertex buffers (positions, normals, colours, 16-bit indices) and frees them.</summary>
+/// <summary>
+/// Puts meshes into Raylib's vertex buffers (positions, normals, colours, 16-bit indices) and frees
+/// them; no copy of the vertices stays on the Raylib side.
+/// </summary>
 internal sealed unsafe class RaylibMeshUploader : IMeshUploader
 {
     public object Upload(Mesh mesh)
@@ -30,6 +33,15 @@ internal sealed unsafe class RaylibMeshUploader : IMeshUploader
         }
         for (var i = 0; i < mesh.Triangles.Length; i++) rl.Indices[i] = (ushort)mesh.Triangles[i];
         Raylib.UploadMesh(ref rl, false);
+        // Drawing reads the GL buffers only: the staging copies would double the memory of every mesh.
+        Raylib.MemFree(rl.Vertices);
+        Raylib.MemFree(rl.Normals);
+        Raylib.MemFree(rl.Colors);
+        Raylib.MemFree(rl.Indices);
+        rl.Vertices = null;
+        rl.Normals = null;
+        rl.Colors = null;
+        rl.Indices = null;
         return rl;
     }
 

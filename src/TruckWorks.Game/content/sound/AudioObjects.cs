@@ -19,7 +19,8 @@ public static class AudioObjects
         // The source comes first so the script finds it when it wakes up.
         o.AddComponent<AudioSource>(s =>
         {
-            s.Clip = Sounds.MenuMusic;
+            // A start-up does not wait for the music: the script hands the clip over when it is made.
+            s.Clip = Sounds.MenuMusicIfReady;
             s.Loop = true;
             s.PlayOnAwake = true;
             s.Volume = MusicVolume;

@@ -63,10 +63,34 @@ public static class Sounds
     /// Starts synthesising every clip in the background (the music takes about half a second), so
     /// the first scene that needs one does not wait. Clips asked for meanwhile are waited for.
     /// </summary>
-    public static Task Preload() => Task.Run(() =>
+    public static Task Preload()
     {
-        foreach (var name in Names) _ = Get(name);
-    });
+        // The short clips first and apart from the music, so the interface sounds are ready at once.
+        var shorts = Task.Run(() =>
+        {
+            foreach (var name in Names)
+                if (name != "menuMusic") _ = Get(name);
+        });
+        // The showroom's trucks carry their engine and crash sounds.
+        var trucks = Task.Run(() =>
+        {
+            foreach (var name in TruckSounds.Names) _ = TruckSounds.Get(name);
+        });
+        _musicLoad = Task.Run(() => MenuMusic);
+        return Task.WhenAll(shorts, trucks, _musicLoad);
+    }
+
+    private static Task<AudioClip>? _musicLoad;
+
+    /// <summary>
+    /// The menu music when it is ready, else null while <see cref="Preload"/> still synthesises
+    /// it (<see cref="MenuMusicLoad"/> completes then). Without a preload it is made here.
+    /// </summary>
+    public static AudioClip? MenuMusicIfReady =>
+        _musicLoad is { IsCompleted: false } ? null : MenuMusic;
+
+    /// <summary>The preload's music synthesis, or a finished task when there is none.</summary>
+    public static Task<AudioClip> MenuMusicLoad => _musicLoad ?? Task.FromResult(MenuMusic);
 
     /// <summary>A clip by name (synthesised the first time it is asked for).</summary>
     public static AudioClip Get(string name) =>

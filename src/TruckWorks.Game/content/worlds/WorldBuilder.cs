@@ -35,6 +35,7 @@ public static class WorldBuilder
     /// <summary>The world of a plan without any course: light, terrain, chunks, colliders, water, lamps, edges.</summary>
     public static IEnumerable<float> BuildGround(WorldPlan plan)
     {
+        WorldMeshes.KeepOnly(plan);
 
         var world = new SceneObject("World");
         world.AddComponent<WorldAtmosphere>(a => a.style = plan.Style);

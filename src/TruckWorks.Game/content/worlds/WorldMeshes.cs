@@ -15,37 +15,58 @@ internal static class WorldMeshes
     private const float TrackLift = 0.07f;
 
     /// <summary>
-    /// Builds (once per plan) the chunks of row <paramref name="cz"/> and returns them; rows are
-    /// built one at a time so a staged scene load can report progress between them.
+    /// The chunks of row <paramref name="cz"/>. The first call for a plan builds every chunk, on
+    /// all cores (each chunk reads the plan only); later rows and reloads reuse them.
     /// </summary>
     public static WorldChunk[] Row(WorldPlan plan, int cz)
     {
         const int n = WorldPlan.ChunksPerSide;
-        plan.Chunks ??= new WorldChunk?[n * n];
-        if (plan.Chunks[cz * n] == null)
+        if (plan.Chunks is not { } chunks) plan.Chunks = chunks = BuildAll(plan);
+        return chunks[(cz * n)..(cz * n + n)].Select(c => c!).ToArray();
+    }
+
+    // The plan whose geometry was kept last.
+    private static WeakReference<WorldPlan>? _kept;
+
+    /// <summary>
+    /// Drops the chunk and other meshes of the plan kept before, unless it is this one: a process
+    /// keeps the geometry of the world it is in only (a scene still showing the old meshes keeps
+    /// them alive until it goes). Plans stay, and rebuild their meshes when loaded again.
+    /// </summary>
+    public static void KeepOnly(WorldPlan plan)
+    {
+        if (_kept != null && _kept.TryGetTarget(out var old) && !ReferenceEquals(old, plan))
         {
-            var props = new List<Prop>[n];
-            var boxes = new List<WorldBox>[n];
-            var segments = new List<(Road Road, int Index)>[n];
-            for (var i = 0; i < n; i++)
-            {
-                props[i] = new List<Prop>();
-                boxes[i] = new List<WorldBox>();
-                segments[i] = new List<(Road, int)>();
-            }
-            foreach (var p in plan.Props)
-                if (plan.ChunkOf(p.Position).Cz == cz) props[plan.ChunkOf(p.Position).Cx].Add(p);
-            foreach (var b in plan.Boxes)
-                if (b.Visible && plan.ChunkOf(b.Center).Cz == cz) boxes[plan.ChunkOf(b.Center).Cx].Add(b);
-            foreach (var r in plan.Roads)
-                for (var i = 0; i < r.Points.Count - 1; i++)
-                {
-                    var (cx, z) = plan.ChunkOf((r.Points[i] + r.Points[i + 1]) / 2f);
-                    if (z == cz) segments[cx].Add((r, i));
-                }
-            for (var cx = 0; cx < n; cx++) plan.Chunks[cz * n + cx] = BuildChunk(plan, cx, cz, props[cx], boxes[cx], segments[cx]);
+            old.Chunks = null;
+            old.Meshes.Clear();
         }
-        return plan.Chunks[(cz * n)..(cz * n + n)].Select(c => c!).ToArray();
+        _kept = new WeakReference<WorldPlan>(plan);
+    }
+
+    internal static void ResetStatics() => _kept = null;
+
+    private static WorldChunk?[] BuildAll(WorldPlan plan)
+    {
+        const int n = WorldPlan.ChunksPerSide;
+        var props = new List<Prop>[n * n];
+        var boxes = new List<WorldBox>[n * n];
+        var segments = new List<(Road Road, int Index)>[n * n];
+        for (var i = 0; i < n * n; i++)
+        {
+            props[i] = new List<Prop>();
+            boxes[i] = new List<WorldBox>();
+            segments[i] = new List<(Road, int)>();
+        }
+        int Index((int Cx, int Cz) c) => c.Cz * n + c.Cx;
+        foreach (var p in plan.Props) props[Index(plan.ChunkOf(p.Position))].Add(p);
+        foreach (var b in plan.Boxes)
+            if (b.Visible) boxes[Index(plan.ChunkOf(b.Center))].Add(b);
+        foreach (var r in plan.Roads)
+            for (var i = 0; i < r.Points.Count - 1; i++)
+                segments[Index(plan.ChunkOf((r.Points[i] + r.Points[i + 1]) / 2f))].Add((r, i));
+        var chunks = new WorldChunk?[n * n];
+        Parallel.For(0, n * n, i => chunks[i] = BuildChunk(plan, i % n, i / n, props[i], boxes[i], segments[i]));
+        return chunks;
     }
 
     private static WorldChunk BuildChunk(WorldPlan plan, int cx, int cz, List<Prop> props, List<WorldBox> boxes,

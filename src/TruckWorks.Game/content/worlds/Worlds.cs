@@ -54,5 +54,9 @@ public static class Worlds
 
     private static Entry? Find(string name) => Array.Find(Table, e => e.Name == name);
 
-    internal static void ResetStatics() => _plans.Clear();
+    internal static void ResetStatics()
+    {
+        _plans.Clear();
+        WorldMeshes.ResetStatics();
+    }
 }

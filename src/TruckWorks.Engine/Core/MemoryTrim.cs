@@ -1,0 +1,33 @@
+using System.Runtime.InteropServices;
+
+namespace TruckWorks.Engine.Core;
+
+/// <summary>
+/// Gives memory back after a scene change: the old scene's objects, meshes and colliders are
+/// garbage then, and a full collection plus a trim of the C heap (where Raylib and the GL driver
+/// keep their buffers) returns it to the system instead of leaving it resident.
+/// </summary>
+internal static partial class MemoryTrim
+{
+    private static bool _noTrim;
+
+    public static void AfterSceneChange()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        if (!OperatingSystem.IsLinux() || _noTrim) return;
+        try
+        {
+            malloc_trim(0);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A C library without it (musl): the collection alone has to do.
+            _noTrim = true;
+        }
+    }
+
+    [LibraryImport("libc")]
+    private static partial int malloc_trim(nuint pad);
+}

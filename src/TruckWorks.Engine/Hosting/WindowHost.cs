@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Rendering;
@@ -134,7 +135,28 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         Screen.PendingResolution = null;
         if (!r.FullScreen && Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
         Raylib.SetWindowSize(r.Width, r.Height);
+        if (!r.FullScreen)
+        {
+            // A window grown past the monitor's edge moves back onto it.
+            var monitor = Raylib.GetCurrentMonitor();
+            var at = KeepOnMonitor(Raylib.GetWindowPosition(), new Vector2(r.Width, r.Height), Raylib.GetMonitorPosition(monitor),
+                new Vector2(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)));
+            Raylib.SetWindowPosition((int)at.X, (int)at.Y);
+        }
         if (r.FullScreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+    }
+
+    /// <summary>
+    /// Where a window of <paramref name="size"/> goes: where it is when it fits on the monitor,
+    /// else centred on it (its top-left corner on the monitor when it is larger still).
+    /// </summary>
+    public static Vector2 KeepOnMonitor(Vector2 position, Vector2 size, Vector2 monitorPosition, Vector2 monitorSize)
+    {
+        if (monitorSize.X <= 0 || monitorSize.Y <= 0) return position;
+        var end = monitorPosition + monitorSize;
+        var fits = position.X >= monitorPosition.X && position.Y >= monitorPosition.Y && position.X + size.X <= end.X && position.Y + size.Y <= end.Y;
+        if (fits) return position;
+        return Vector2.Max(monitorPosition, monitorPosition + (monitorSize - size) / 2f);
     }
 
     private static void UpdateScreen()

@@ -37,7 +37,9 @@ public class MenuPageManager : UIElement
         Application.TargetFrameRate = MenuFrameRate;
         loadingPage?.SetActive(false);
 
-        if (Registry.getSelectedVehicle().Length == 0 || GameManager.instance.getCurrentLevel()?.id == FreeModeSlot)
+        // A locked truck stays selected after browsing; its levels are not to be reached at the next start.
+        if (Registry.getSelectedVehicle().Length == 0 || GameManager.instance.getCurrentLevel()?.id == FreeModeSlot
+            || !selectedTruckUnlocked())
         {
             levelsPage?.SetActive(false);
             carsPage?.SetActive(true);
@@ -104,6 +106,12 @@ public class MenuPageManager : UIElement
     {
         MenuInputManager.disableEvents = true;
         GameManager.instance.setCurrentLevel(level);
+    }
+
+    private static bool selectedTruckUnlocked()
+    {
+        var truck = Vehicles.instance.getByName(Registry.getSelectedVehicle());
+        return truck == null || GameSettings.unlockAll || PlayerModel.instance.getTotalStars() >= truck.minStarsToUnlock;
     }
 
     public void openLevelsPage()

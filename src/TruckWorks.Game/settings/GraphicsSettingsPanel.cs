@@ -1,4 +1,5 @@
 using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Input;
 
 namespace TruckWorks.Game;
 
@@ -6,22 +7,48 @@ namespace TruckWorks.Game;
 public static class GraphicsSettingsPanel
 {
     private static SceneObject? _open;
+    private static int closedInFrame = -1;
 
-    public static bool IsOpen => _open is { IsAlive: true };
+    /// <summary>
+    /// The page is open, or was closed during this frame: the Esc that closed it must not also
+    /// act on what lies below (the pause panel, the menu page) in the same frame.
+    /// </summary>
+    public static bool IsOpen => _open is { IsAlive: true } || closedInFrame == Time.FrameCount;
 
-    /// <summary>Opens the page; a second call while it is open does nothing. <paramref name="onClosed"/> runs after the back button.</summary>
+    /// <summary>Opens the page; a second call while it is open does nothing. <paramref name="onClosed"/> runs after the back button or Esc.</summary>
     public static void Show(Action? onClosed = null)
     {
-        if (IsOpen) return;
+        if (_open is { IsAlive: true }) return;
         SceneObject? page = null;
-        page = GraphicsSettingsPage.Build(() =>
+        var closed = false;
+        void close()
         {
+            if (closed) return;
+            closed = true;
             if (page != null) SceneObject.Destroy(page);
             _open = null;
+            closedInFrame = Time.FrameCount;
             onClosed?.Invoke();
-        });
+        }
+        page = GraphicsSettingsPage.Build(close);
+        page.AddComponent<EscCloses>(e => e.close = close);
         _open = page;
     }
 
-    internal static void ResetStatics() => _open = null;
+    /// <summary>Esc on the page works as its back button.</summary>
+    public sealed class EscCloses : Behaviour
+    {
+        public Action? close;
+
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(Key.Escape)) close?.Invoke();
+        }
+    }
+
+    internal static void ResetStatics()
+    {
+        _open = null;
+        closedInFrame = -1;
+    }
 }

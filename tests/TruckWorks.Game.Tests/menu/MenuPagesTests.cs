@@ -1,5 +1,6 @@
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Input;
+using TruckWorks.Engine.Rendering;
 
 namespace TruckWorks.Game.Tests.menu;
 
@@ -16,6 +17,52 @@ public class MenuPagesTests : MenuTestScene
 
         Assert.Equal([page], openPages());
         Assert.Equal(ads, adRequests());
+    }
+
+    // Browsing selects a locked truck too; the next start must not open its levels.
+    [Theory]
+    [InlineData(10, "CarsPage")]
+    [InlineData(25, "LevelsPage")]
+    public void a_selected_truck_still_locked_opens_the_cars_page_not_its_levels(int stars, string page)
+    {
+        PlayerModel.instance.setTotalStars(stars);
+        GameDriver.SelectLevel("Cargostar 1710", 2);
+
+        openMenu();
+
+        Assert.Equal([page], openPages());
+        Assert.Equal("Cargostar 1710", Registry.getSelectedVehicle());
+    }
+
+    // The pages' shade lies 0.3 behind the interface plane; the floor and the stage must lie behind it everywhere on screen.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(900, 506)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 1024)]
+    public void the_floor_and_the_stage_lie_behind_the_pages_at_every_edge_of_the_view(int w, int h)
+    {
+        Screen.SetSize(w, h, 96f);
+        openMenu();
+        host.Step();
+        var camera = Camera.Main!;
+        var forward = camera.Transform.Forward;
+        var shade = MenuWidgets.PlaneDistance + 0.3f;
+        for (var x = 0; x <= w; x += w / 8)
+        foreach (var y in new[] { h / 2, h * 3 / 4, h })
+        {
+            var (origin, dir) = camera.ScreenPointToRay(new System.Numerics.Vector2(x, y));
+            foreach (var height in new[] { 0f, MenuScene.StagePosition.Y })
+            {
+                if (dir.Y >= 0) continue;
+                var t = (height - origin.Y) / dir.Y;
+                var hit = origin + dir * t;
+                // The stage top is a disc; the floor is everywhere.
+                if (height > 0 && new System.Numerics.Vector2(hit.X, hit.Z).Length() > 6.3f) continue;
+                var depth = t * System.Numerics.Vector3.Dot(dir, forward);
+                Assert.True(depth > shade, $"at ({x}, {y}) of {w}x{h} the surface at height {height} is {depth:0.00} from the camera, the shade {shade:0.00}");
+            }
+        }
     }
 
     [Fact]
@@ -136,6 +183,24 @@ public class MenuPagesTests : MenuTestScene
 
         Assert.True(MenuInputManager.disableEvents);
         Assert.Same(Levels.instance.getByIndex(0), GameManager.instance.currentLevel);
+    }
+
+    [Fact]
+    public void escape_on_the_graphics_page_closes_only_that_page()
+    {
+        GameDriver.SelectLevel("Ford F550", 6);
+        openMenu();
+        tap("CarsPage", "Settings");
+        tap("SettingsPage", "Graphics");
+        Assert.True(GraphicsSettingsPanel.IsOpen);
+
+        input.Hold(Key.Escape);
+        host.Step(8);
+        input.Release(Key.Escape);
+        host.Step(2);
+
+        Assert.False(GraphicsSettingsPanel.IsOpen);
+        Assert.Equal(["SettingsPage"], openPages());
     }
 
     [Fact]

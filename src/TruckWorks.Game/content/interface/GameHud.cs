@@ -75,7 +75,8 @@ public static class GameHud
 
         if (nightWorld()) lightenPlates(gameUi);
         foreach (var hidden in new[] { pauseMenu, winMenu, deathMenu, loadingPanel }) hidden.SetActive(false);
-        BuildRateDialog();
+        var rate = BuildRateDialog().Transform.Find("RatePanel")!.SceneObject;
+        logic.AddComponent<PanelKeys>(k => k.panels = [rate, pauseMenu, winMenu, deathMenu]);
         return root;
     }
 

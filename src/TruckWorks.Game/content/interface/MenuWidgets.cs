@@ -12,8 +12,11 @@ namespace TruckWorks.Game;
 /// </summary>
 public static class MenuWidgets
 {
-    /// <summary>Distance of the interface plane from the camera.</summary>
-    public const float PlaneDistance = 6f;
+    /// <summary>
+    /// Distance of the interface plane from the camera: nearer than the floor at the bottom
+    /// of the view and the front of the stage, so neither shows through the pages.
+    /// </summary>
+    public const float PlaneDistance = 4f;
     public const float FieldOfView = 45f;
     public const float DesignWidth = 1280f;
     public const float DesignHeight = 720f;

@@ -65,5 +65,10 @@ public static class ClassicGarageScene
             () => SceneManager.LoadScene(ClassicMenuScene.Name));
         shop.SetActive(false);
         menu.SetActive(false);
+        canvas.AddComponent<PanelKeys>(k =>
+        {
+            k.panels = [shop, canvas];
+            k.escGoesBack = true;
+        });
     }
 }

@@ -24,7 +24,8 @@ internal static class ClassicLevelHud
         var pause = canvas.AddComponent<Pause>();
         var hud = UiBuilder.Panel("HUD", canvas);
 
-        // Coins, fuel and clock.
+        // Coins, fuel and clock; the captions on a plate, readable over sky and grass.
+        Box("Status Plate", hud, TopLeft, new Vector2(130, 97), new Vector2(236, 170), HudStyle.Plate, Rounded);
         manager.ScoreText = ClassicUi.Plate("Coins", hud, TopLeft, new Vector2(130, 45), new Vector2(220, 54), "");
         Label("Coins Caption", hud, TopLeft, new Vector2(130, 86), new Vector2(220, 26), "COINS", 18, SubText);
         var fuelBar = Box("Fuel", hud, TopLeft, new Vector2(130, 130), new Vector2(220, 26), new Color32(44, 50, 66), Rounded);
@@ -44,6 +45,7 @@ internal static class ClassicLevelHud
         ClassicUi.Button("Camera", hud, TopRight, new Vector2(-60, 120), new Vector2(80, 60), "Cam", ClassicUi.Grey, input.ChangeCamera, 22);
         ClassicUi.Button("Guide", hud, TopRight, new Vector2(-60, 195), new Vector2(80, 60), "Arrow", ClassicUi.Grey, input.ToggleHelper, 20);
         ClassicUi.Button("Level Tilt", hud, TopRight, new Vector2(-60, 270), new Vector2(80, 60), "Tilt 0", ClassicUi.Grey, input.ResetAxes, 20);
+        Box("Nitro Hint Plate", hud, BottomCenter, new Vector2(0, -22), new Vector2(110, 26), HudStyle.Plate, Rounded);
         Label("Nitro Hint", hud, BottomCenter, new Vector2(0, -22), new Vector2(400, 26), "N  nitro", 18, SubText);
 
         // Speedometers: one design shows, by the selected truck.
@@ -129,6 +131,7 @@ internal static class ClassicLevelHud
         endButtons(fuelCard, pause);
 
         foreach (var hidden in new[] { pauseMenu, finishMenu, fuelOut }) hidden.SetActive(false);
+        canvas.AddComponent<PanelKeys>(k => k.panels = [fuelOut, finishMenu, pauseMenu]);
         return new Parts { Canvas = canvas, FinishMenu = finishMenu };
     }
 

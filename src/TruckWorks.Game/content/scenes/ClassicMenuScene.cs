@@ -131,11 +131,12 @@ public static class ClassicMenuScene
             carPage.SetActive(false);
             levelPage.SetActive(true);
         });
-        var swatches = Rect("Colors", carPage, new Vector2(0f, 0.5f), new Vector2(90, 180), new Vector2(120, 230));
+        // Between the "<" button above and the back button below, clear of both.
+        var swatches = Rect("Colors", carPage, new Vector2(0f, 0.5f), new Vector2(90, 163), new Vector2(120, 200));
         for (var i = 0; i < ClassicTrucks.Colors.Length; i++)
         {
             var id = i;
-            var s = Box("Color " + i, swatches, Center, new Vector2((i % 2 - 0.5f) * 52, (i / 2 - 1.5f) * 52), new Vector2(44, 44),
+            var s = Box("Color " + i, swatches, Center, new Vector2((i % 2 - 0.5f) * 50, (i / 2 - 1.5f) * 48), new Vector2(40, 40),
                 ClassicTrucks.Colors[i], HudStyle.Circle, touchable: true);
             s.AddComponent<Button>().Clicked += () => picker.SetColor(id);
         }
@@ -176,6 +177,11 @@ public static class ClassicMenuScene
         Label("Text", loading, Center, Vector2.Zero, new Vector2(600, 80), "Loading...", 44, HudStyle.Text);
 
         foreach (var hidden in new[] { levelPage, carPage, controls, shop, loading }) hidden.SetActive(false);
+        canvas.AddComponent<PanelKeys>(k =>
+        {
+            k.panels = [shop, controls, levelPage, carPage, menuPage];
+            k.escGoesBack = true;
+        });
     }
 
     /// <summary>The balance in the top right corner of a page.</summary>

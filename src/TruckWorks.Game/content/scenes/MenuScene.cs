@@ -207,6 +207,8 @@ public static class MenuScene
 
         ui = MenuWidgets.Plane(page, camera);
         var title = MenuWidgets.Label(ui, "Truck Title", "", 640, 78, 52, MenuWidgets.Ink);
+        // The brand sits on a plate: the brand circle's marks turn behind it in the same colour.
+        MenuWidgets.Panel(ui, "Brand Plate", 640, 30, 230, 36, new Color32(30, 34, 44, 255));
         var brand = MenuWidgets.Label(ui, "Brand Title", "", 640, 30, 26, MenuWidgets.Accent);
         var lockText = MenuWidgets.Label(ui, "Lock Text", "", 640, 128, 32, new Color32(255, 96, 80));
         var lockImage = new SceneObject("Locked Image");
@@ -296,6 +298,8 @@ public static class MenuScene
             o.brakesProgress = bars[2];
             o.controlsProgress = bars[3];
         });
+        // On a dark plate: the lit stage behind it is nearly as light as the text.
+        MenuWidgets.Panel(ui, "Hint Plate", 640, 580, 400, 30, new Color32(24, 28, 36, 255));
         MenuWidgets.Label(ui, "Hint", "Drag the truck or use < > to browse", 640, 580, 20, MenuWidgets.Muted);
     }
 
@@ -303,7 +307,7 @@ public static class MenuScene
     private static void LevelsPage(SceneObject page, Transform camera, MenuPageManager manager)
     {
         var ui = MenuWidgets.Plane(page, camera);
-        MenuWidgets.Panel(ui, "Shade", 640, 360, 1500, 860, new Color32(14, 16, 22, 255), -0.3f);
+        MenuWidgets.Panel(ui, "Shade", 640, 360, 1700, 1000, new Color32(14, 16, 22, 255), -0.3f);
         MenuWidgets.Label(ui, "Truck Title", "", 640, 60, 44, MenuWidgets.Ink).SceneObject.AddComponent<SelectedTitleScript>();
         MenuWidgets.Label(ui, "Page Title", "Choose a level", 640, 110, 26, MenuWidgets.Accent);
         var grid = new SceneObject("Levels");
@@ -391,7 +395,7 @@ public static class MenuScene
     private static void FreeModePage(SceneObject page, Transform camera, MenuPageManager manager)
     {
         var ui = MenuWidgets.Plane(page, camera);
-        MenuWidgets.Panel(ui, "Shade", 640, 360, 1500, 860, new Color32(14, 16, 22, 255), -0.3f);
+        MenuWidgets.Panel(ui, "Shade", 640, 360, 1700, 1000, new Color32(14, 16, 22, 255), -0.3f);
         MenuWidgets.Label(ui, "Page Title", "Free driving: pick a world", 640, 70, 40, MenuWidgets.Ink);
         var worlds = Worlds.LevelScenes;
         for (var i = 0; i < worlds.Count; i++)
@@ -444,7 +448,7 @@ public static class MenuScene
     private static void SettingsPage(SceneObject page, Transform camera, MenuDesktopPages desktop)
     {
         var ui = MenuWidgets.Plane(page, camera);
-        MenuWidgets.Panel(ui, "Shade", 640, 360, 1500, 860, new Color32(14, 16, 22, 255), -0.3f);
+        MenuWidgets.Panel(ui, "Shade", 640, 360, 1700, 1000, new Color32(14, 16, 22, 255), -0.3f);
         MenuWidgets.Label(ui, "Page Title", "Settings", 640, 80, 48, MenuWidgets.Ink);
         MenuWidgets.Label(ui, "Control Label", "Controls", 640, 180, 28, MenuWidgets.Accent);
         var controlLabels = new[] { "Tilt", "Buttons", "Wheel" };
@@ -472,7 +476,7 @@ public static class MenuScene
     private static void ServicesPage(SceneObject page, Transform camera, MenuDesktopPages desktop)
     {
         var ui = MenuWidgets.Plane(page, camera);
-        MenuWidgets.Panel(ui, "Shade", 640, 360, 1500, 860, new Color32(14, 16, 22, 255), -0.3f);
+        MenuWidgets.Panel(ui, "Shade", 640, 360, 1700, 1000, new Color32(14, 16, 22, 255), -0.3f);
         desktop.servicesTitle = MenuWidgets.Label(ui, "Page Title", "", 640, 80, 48, MenuWidgets.Ink);
         desktop.servicesColumns =
         [

@@ -77,9 +77,10 @@ public partial class InputManager
         if (lightsHeld && !lightsKeyHeld) toggleLights();
         lightsKeyHeld = lightsHeld;
 
-        // Esc pauses too: it never closes the window from a game scene.
+        // Esc pauses too: it never closes the window from a game scene. Over the pause panel the
+        // graphics page takes Esc for its own way back.
         var pauseHeld = bindingHeld(DriveAction.Pause, pauseKeyHeld) || Input.GetKey(Key.Escape);
-        if (pauseHeld && !pauseKeyHeld) togglePausePanel();
+        if (pauseHeld && !pauseKeyHeld && !GraphicsSettingsPanel.IsOpen) togglePausePanel();
         pauseKeyHeld = pauseHeld;
     }
 
@@ -95,7 +96,7 @@ public partial class InputManager
         padSteer = 0f;
         // Followed while off, so a key still down when the bindings come back does not act until pressed again.
         lightsKeyHeld = bindingHeld(DriveAction.Lights, lightsKeyHeld);
-        pauseKeyHeld = bindingHeld(DriveAction.Pause, pauseKeyHeld);
+        pauseKeyHeld = bindingHeld(DriveAction.Pause, pauseKeyHeld) || Input.GetKey(Key.Escape);
     }
 
     /// <summary>

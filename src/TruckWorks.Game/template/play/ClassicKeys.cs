@@ -43,10 +43,12 @@ public class ClassicKeys : Behaviour
             Input.Tilt.Target = Input.GetKey(Key.Q) ? -1f : Input.GetKey(Key.E) ? 1f : steer;
 
         if (Input.GetKeyDown(Key.C)) input.ChangeCamera();
-        if (pause != null && Input.GetKeyDown(Key.P))
+        // Esc pauses like P: it never closes the window from a drive.
+        if (pause != null && (Input.GetKeyDown(Key.P) || Input.GetKeyDown(Key.Escape)))
         {
             if (pause.PauseMenu is { ActiveSelf: true }) pause.Resume();
-            else pause.SetPause();
+            // The drive has ended: its end screen stays the one on show.
+            else if (SceneObject.Find("FinishMenu") == null && SceneObject.Find("OutOfFuelMenu") == null) pause.SetPause();
         }
     }
 }

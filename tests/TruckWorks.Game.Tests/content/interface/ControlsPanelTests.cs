@@ -180,4 +180,28 @@ public class ControlsPanelTests : GameTestBase
         Assert.False(ControlsPanel.IsOpen);
         Assert.Equal(0f, Time.TimeScale);
     }
+
+    // A key press lasts several frames: a tap of Esc is down for about ten.
+    [Theory]
+    [InlineData("ControlsButton")]
+    [InlineData("GraphicsButton")]
+    public void esc_held_over_a_page_of_the_pause_panel_closes_that_page_and_the_game_stays_paused(string opener)
+    {
+        pausedGame();
+        tap(opener);
+        Assert.True(ControlsPanel.IsOpen || GraphicsSettingsPanel.IsOpen);
+
+        input.Hold(Key.Escape);
+        host.Step(10);
+        input.Release(Key.Escape);
+        host.Step(3);
+
+        Assert.False(ControlsPanel.IsOpen);
+        Assert.False(GraphicsSettingsPanel.IsOpen);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(SceneObject.Find("PauseMenu")!.ActiveInHierarchy);
+
+        press(Key.Escape);
+        Assert.Equal(1f, Time.TimeScale);
+    }
 }

@@ -1,0 +1,152 @@
+using System.Numerics;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Input;
+using TruckWorks.Engine.Ui;
+
+namespace TruckWorks.Game;
+
+/// <summary>
+/// Keyboard and gamepad use of interface panels (the game scene's rate dialog, pause, win and
+/// failure panels; the classic screens): the arrows, d-pad or left stick move a visible frame
+/// between the buttons of the panel on show, Enter or A presses the framed one.
+/// </summary>
+public class PanelKeys : Behaviour
+{
+    /// <summary>The panels in the order they cover each other: the first one on show takes the keys.</summary>
+    public SceneObject[] panels = [];
+
+    /// <summary>Where the frame starts on a panel, the first of these names that it holds.</summary>
+    public static readonly string[] DefaultButtons = ["Later", "NextButton", "ResumeButton", "RestartButton", "Resume", "Play", "Drive"];
+
+    /// <summary>Esc presses the shown panel's way back (screens where Esc is not the pause key).</summary>
+    public bool escGoesBack;
+
+    /// <summary>The way back of a panel, the first of these names that it holds.</summary>
+    public static readonly string[] BackButtons = ["OK", "Close", "Back"];
+
+    public Button? focused;
+
+    private SceneObject? panelShown;
+    private SceneObject? frame;
+    private Vector2 stickHeld;
+    private const float StickOn = 0.6f;
+    private const float StickOff = 0.3f;
+
+    protected override void Update()
+    {
+        var panel = GraphicsSettingsPanel.IsOpen || ControlsPanel.IsOpen ? null : panels.FirstOrDefault(p => p is { IsAlive: true, ActiveInHierarchy: true });
+        var buttons = panel == null ? [] : buttonsOf(panel);
+        if (!ReferenceEquals(panel, panelShown) || focused == null || !buttons.Contains(focused))
+        {
+            panelShown = panel;
+            setFocus(pickDefault(buttons));
+        }
+        if (focused == null) return;
+        if (escGoesBack && Input.GetKeyDown(Key.Escape))
+        {
+            foreach (var name in BackButtons)
+                if (buttons.FirstOrDefault(b => b.SceneObject.Name == name) is { } back)
+                {
+                    back.Click();
+                    return;
+                }
+        }
+
+        var move = direction();
+        if (move != Vector2.Zero) setFocus(neighbour(buttons, focused, move) ?? focused);
+        if (Input.GetKeyDown(Key.Enter) || Input.GetGamepadButtonDown(GamepadButton.South)) focused.Click();
+    }
+
+    protected override void OnDisable() => setFocus(null);
+
+    public static List<Button> buttonsOf(SceneObject panel) =>
+        panel.GetComponentsInChildren<Button>().Where(b => b.IsActiveAndEnabled && b.Interactable).ToList();
+
+    public static Button? pickDefault(List<Button> buttons)
+    {
+        foreach (var name in DefaultButtons)
+            if (buttons.FirstOrDefault(b => b.SceneObject.Name == name) is { } b) return b;
+        return buttons.FirstOrDefault();
+    }
+
+    private void setFocus(Button? button)
+    {
+        if (ReferenceEquals(button, focused) && (button == null || frame is { IsAlive: true })) return;
+        if (frame is { IsAlive: true }) SceneObject.Destroy(frame);
+        frame = null;
+        focused = button;
+        if (button != null) frame = Frame(button.SceneObject);
+    }
+
+    /// <summary>An accent frame just outside the button's edge.</summary>
+    private static SceneObject Frame(SceneObject button)
+    {
+        var size = button.GetComponent<RectTransform>()!.Size + new Vector2(12, 12);
+        var o = HudStyle.Rect("Focus Frame", button, HudStyle.Center, Vector2.Zero, size);
+        const float t = 4f;
+        foreach (var (pos, s) in new[]
+                 {
+                     (new Vector2(0, -(size.Y - t) / 2), new Vector2(size.X, t)), (new Vector2(0, (size.Y - t) / 2), new Vector2(size.X, t)),
+                     (new Vector2(-(size.X - t) / 2, 0), new Vector2(t, size.Y)), (new Vector2((size.X - t) / 2, 0), new Vector2(t, size.Y)),
+                 })
+            HudStyle.Box("Edge", o, HudStyle.Center, pos, s, HudStyle.Accent);
+        return o;
+    }
+
+    /// <summary>One step per key press or stick push; screen directions, y down.</summary>
+    private Vector2 direction()
+    {
+        if (Input.GetKeyDown(Key.LeftArrow) || Input.GetGamepadButtonDown(GamepadButton.DpadLeft)) return new Vector2(-1, 0);
+        if (Input.GetKeyDown(Key.RightArrow) || Input.GetGamepadButtonDown(GamepadButton.DpadRight)) return new Vector2(1, 0);
+        if (Input.GetKeyDown(Key.UpArrow) || Input.GetGamepadButtonDown(GamepadButton.DpadUp)) return new Vector2(0, -1);
+        if (Input.GetKeyDown(Key.DownArrow) || Input.GetGamepadButtonDown(GamepadButton.DpadDown)) return new Vector2(0, 1);
+        if (!Input.GamepadConnected) return Vector2.Zero;
+        var x = axisStep(Input.GetGamepadAxis(GamepadAxis.LeftX), ref stickHeld.X);
+        var y = axisStep(Input.GetGamepadAxis(GamepadAxis.LeftY), ref stickHeld.Y);
+        return x != 0 ? new Vector2(x, 0) : new Vector2(0, y);
+    }
+
+    private static float axisStep(float value, ref float held)
+    {
+        if (held != 0)
+        {
+            if (MathF.Abs(value) < StickOff) held = 0;
+            return 0;
+        }
+        if (MathF.Abs(value) < StickOn) return 0;
+        held = MathF.Sign(value);
+        return held;
+    }
+
+    /// <summary>
+    /// The nearest button in the given direction. A button that lines up with this one (their
+    /// spans across the direction overlap) counts as straight ahead and beats a diagonal one.
+    /// </summary>
+    public static Button? neighbour(List<Button> buttons, Button from, Vector2 dir)
+    {
+        var (fp, fs) = rectOf(from);
+        var origin = fp + fs / 2f;
+        var across = new Vector2(MathF.Abs(dir.Y), MathF.Abs(dir.X));
+        Button? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var b in buttons)
+        {
+            if (ReferenceEquals(b, from)) continue;
+            var (p, s) = rectOf(b);
+            var delta = p + s / 2f - origin;
+            var along = Vector2.Dot(delta, dir);
+            if (along <= 1f) continue;
+            var offset = MathF.Abs(Vector2.Dot(delta, across));
+            var gap = MathF.Max(0f, offset - Vector2.Dot(fs + s, across) / 2f);
+            var score = along + 2.5f * gap + 0.01f * offset;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = b;
+            }
+        }
+        return best;
+    }
+
+    private static (Vector2 Position, Vector2 Size) rectOf(Button b) => b.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+}

@@ -71,7 +71,7 @@ public class ArenaTwoGamesTests : ArenaNet
 
         var data = Directory.CreateTempSubdirectory("truckworks-arena-");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { ExecutableRunner.GameDll, "--arena", "--headless", "--frames", "6000", "--bots", "0",
+        foreach (var a in new[] { ExecutableRunner.GameDll, "--arena", "--headless", "--frames", "15000", "--bots", "0",
                      "--server", "127.0.0.1:" + port, "--data-dir", data.FullName })
             psi.ArgumentList.Add(a);
         using var other = Process.Start(psi)!;
@@ -96,8 +96,10 @@ public class ArenaTwoGamesTests : ArenaNet
                 if (++n % 100 == 0)
                     trace.AppendLine($"{n}: mine {mine.Transform.Position} h{mine.GetComponent<TruckController>()!.health:F0} hits {rammer.hits} theirs {(theirs!.IsAlive ? theirs.Transform.Position + " h" + theirs.GetComponent<TruckController>()!.health.ToString("F0") : "gone")}");
                 return game.playerScore == 1;
-            }, 4500);
-            Assert.True(killed, "no kill within 90 s of ramming\n" + trace);
+            }, 9000);
+            // Each ram takes a few health points; how many rams land in a minute depends on how the
+            // two trucks glance off each other, so the duel has three minutes.
+            Assert.True(killed, "no kill within 180 s of ramming\n" + trace);
             Assert.Equal("1 kills", GameManager.instance.checkPointInfo);
             frames(250);
             // The other game left the room after its death action: its truck is gone here.

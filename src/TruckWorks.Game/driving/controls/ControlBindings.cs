@@ -174,7 +174,17 @@ public static class ControlBindings
     {
         if (pad == PadControl.None || !Input.GamepadConnected) return 0f;
         if (isPadButton(pad)) return Input.GetGamepadButton(toButton(pad)) ? 1f : 0f;
-        var raw = pad switch
+        var raw = rawPadAxis(pad);
+        if (pad is PadControl.LeftTrigger or PadControl.RightTrigger) return Math.Clamp(raw, 0f, 1f);
+        var dz = gamepadDeadZone;
+        return raw <= dz ? 0f : Math.Clamp((raw - dz) / (1f - dz), 0f, 1f);
+    }
+
+    /// <summary>An axis input as the pad reads it, before the dead zone (positive in the input's direction).</summary>
+    public static float rawPadAxis(PadControl pad)
+    {
+        if (!Input.GamepadConnected) return 0f;
+        return pad switch
         {
             PadControl.LeftStickLeft => -Input.GetGamepadAxis(GamepadAxis.LeftX),
             PadControl.LeftStickRight => Input.GetGamepadAxis(GamepadAxis.LeftX),
@@ -189,9 +199,6 @@ public static class ControlBindings
             PadControl.RightTrigger => Input.GetGamepadAxis(GamepadAxis.RightTrigger),
             _ => 0f,
         };
-        if (pad is PadControl.LeftTrigger or PadControl.RightTrigger) return Math.Clamp(raw, 0f, 1f);
-        var dz = gamepadDeadZone;
-        return raw <= dz ? 0f : Math.Clamp((raw - dz) / (1f - dz), 0f, 1f);
     }
 
     public static bool isPadButton(PadControl pad) => pad is >= PadControl.A and <= PadControl.DpadRight;

@@ -160,7 +160,8 @@ public class ControlsPage : Behaviour
         // A stick or trigger counts once it has come back to rest since the cell was chosen.
         foreach (var axis in padAxes)
         {
-            var v = rawAxis(axis);
+            // Without the dead zone: a small dead zone setting must not make binding twitchy.
+            var v = ControlBindings.rawPadAxis(axis);
             if (v < AxisRest) armedAxes.Add(axis);
             else if (v > AxisPressed && armedAxes.Contains(axis))
             {
@@ -168,26 +169,6 @@ public class ControlsPage : Behaviour
                 return;
             }
         }
-    }
-
-    // Sticks without the dead zone: a small dead zone setting must not make binding twitchy.
-    private static float rawAxis(PadControl pad)
-    {
-        if (!Input.GamepadConnected) return 0f;
-        return pad switch
-        {
-            PadControl.LeftStickLeft => -Input.GetGamepadAxis(GamepadAxis.LeftX),
-            PadControl.LeftStickRight => Input.GetGamepadAxis(GamepadAxis.LeftX),
-            PadControl.LeftStickUp => -Input.GetGamepadAxis(GamepadAxis.LeftY),
-            PadControl.LeftStickDown => Input.GetGamepadAxis(GamepadAxis.LeftY),
-            PadControl.RightStickLeft => -Input.GetGamepadAxis(GamepadAxis.RightX),
-            PadControl.RightStickRight => Input.GetGamepadAxis(GamepadAxis.RightX),
-            PadControl.RightStickUp => -Input.GetGamepadAxis(GamepadAxis.RightY),
-            PadControl.RightStickDown => Input.GetGamepadAxis(GamepadAxis.RightY),
-            PadControl.LeftTrigger => Input.GetGamepadAxis(GamepadAxis.LeftTrigger),
-            PadControl.RightTrigger => Input.GetGamepadAxis(GamepadAxis.RightTrigger),
-            _ => 0f,
-        };
     }
 
     private void bindKey(Cell cell, Key key)

@@ -10,7 +10,9 @@ namespace TruckWorks.Bench;
 /// of that world in its own window (needs a display, e.g. under xvfb-run) with --frame-stats, and
 /// the table lists the figures it prints. Arguments: [frames] [world ...]; the executable is the
 /// Release build of src/TruckWorks. "worlds bare [world ...]" instead compares, in one window,
-/// the engine's frame with bare Raylib drawing the frame's recorded draw list.
+/// the engine's frame with bare Raylib drawing the frame's recorded draw list; "worlds picked
+/// [frames] [world ...]" runs each world once as a first start, at the level the game picks
+/// for this machine (and prints which).
 /// </summary>
 internal static partial class WorldsBench
 {
@@ -29,6 +31,8 @@ internal static partial class WorldsBench
             WorldsBareBench.Run(args[1..]);
             return;
         }
+        var picked = args.Length > 0 && args[0] == "picked";
+        if (picked) args = args[1..];
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 330;
         var only = args.Skip(1).ToHashSet();
         var exe = FindExecutable();
@@ -47,9 +51,11 @@ internal static partial class WorldsBench
         foreach (var (world, level) in _worlds)
         {
             if (only.Count > 0 && !only.Contains(world)) continue;
-            foreach (var (index, label) in GraphicsPreferences.QualityLevels)
+            var levels = picked ? [(-1, "picked")] : GraphicsPreferences.QualityLevels;
+            foreach (var (index, chosen) in levels)
             {
-                var line = RunOnce(exe, level, index, frames);
+                var line = RunOnce(exe, level, index, frames, out var logged);
+                var label = index < 0 ? logged ?? "?" : chosen;
                 var m = StatsLine().Match(line ?? "");
                 Console.WriteLine(m.Success
                     ? $"{world,-11} {level,-16} {label,-10} {m.Groups["p50"].Value,7} {m.Groups["p95"].Value,7} {m.Groups["p99"].Value,7} {m.Groups["d"].Value,6}"
@@ -58,12 +64,15 @@ internal static partial class WorldsBench
         }
     }
 
-    private static string? RunOnce(string exe, string level, int quality, int frames)
+    /// <summary>One run at a quality index, or at the game's own pick for a negative one; <paramref name="logged"/> is the level the game said it uses.</summary>
+    private static string? RunOnce(string exe, string level, int quality, int frames, out string? logged)
     {
+        logged = null;
         var data = Directory.CreateTempSubdirectory("truckworks-worlds-");
         try
         {
-            using (var prefs = new SqlitePreferenceStore(data.FullName)) prefs.SetInt(GraphicsPreferences.Quality, quality);
+            if (quality >= 0)
+                using (var prefs = new SqlitePreferenceStore(data.FullName)) prefs.SetInt(GraphicsPreferences.Quality, quality);
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             var open = level.StartsWith("scene ", StringComparison.Ordinal) ? new[] { "--scene", level[6..] } : new[] { "--level", level };
             foreach (var a in new[] { exe, "--data-dir", data.FullName }.Concat(open).Concat(["--frames", frames.ToString(), "--frame-stats"]))
@@ -73,7 +82,10 @@ internal static partial class WorldsBench
             p.BeginErrorReadLine();
             string? stats = null;
             while (p.StandardOutput.ReadLine() is { } l)
+            {
                 if (l.StartsWith("frame-stats:", StringComparison.Ordinal)) stats = l;
+                if (QualityLine().Match(l) is { Success: true } q) logged = q.Groups["q"].Value;
+            }
             p.WaitForExit();
             return stats ?? $"exit {p.ExitCode}";
         }
@@ -95,4 +107,7 @@ internal static partial class WorldsBench
 
     [GeneratedRegex(@"p50=(?<p50>[\d.]+)ms p95=(?<p95>[\d.]+)ms p99=(?<p99>[\d.]+)ms draws=(?<d>\d+)")]
     private static partial Regex StatsLine();
+
+    [GeneratedRegex(@"quality level (?<q>\w+)")]
+    private static partial Regex QualityLine();
 }

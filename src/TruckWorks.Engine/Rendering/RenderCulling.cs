@@ -37,6 +37,18 @@ internal static class RenderCulling
     }
 
     /// <summary>
+    /// True when a camera at <paramref name="eye"/> is within the band [from, to) of the box,
+    /// both ends scaled by <paramref name="lodBias"/>; a bias of 0 keeps full detail everywhere
+    /// (bands that start at 0 draw, stand-ins that start further out do not).
+    /// </summary>
+    public static bool InLodBand(Vector3 eye, Vector3 min, Vector3 max, float from, float to, float lodBias)
+    {
+        if (lodBias <= 0f) return from <= 0f;
+        var d = Vector3.Distance(Vector3.Clamp(eye, min, max), eye);
+        return d >= from * lodBias && d < to * lodBias;
+    }
+
+    /// <summary>
     /// The point and spot lights the shader gets: lit, reaching into the view, nearest first by
     /// the distance to the edge of their reach, at most <paramref name="max"/>.
     /// </summary>

@@ -77,6 +77,24 @@ public class CullingTests : EngineTestBase
         Assert.Equal(verdict, RenderCulling.Judge(View, Vector3.Zero, c - h, c + h, 100f, layers, layer, bias, out _).ToString());
     }
 
+    // A 64 m cell from x 0 to 64 and z 0 to 64, its detail drawn to 100 m and a stand-in from there.
+    [Theory]
+    [InlineData(32f, 32f, 1f, true)]      // above the cell
+    [InlineData(-99f, 32f, 1f, true)]     // 99 m off its edge, not its centre
+    [InlineData(-100f, 32f, 1f, false)]   // the stand-in starts exactly where the detail stops
+    [InlineData(-71f, -71f, 1f, false)]   // off a corner: 100.4 m
+    [InlineData(-40f, 32f, 0.3f, false)]  // the lowest quality switches at 30 m
+    [InlineData(-190f, 32f, 2f, true)]    // the highest at 200 m
+    [InlineData(-5000f, 32f, 0f, true)]   // a bias of 0 keeps the detail everywhere
+    public void Exactly_one_level_of_detail_of_a_cell_draws_at_any_distance(float x, float z, float bias, bool detail)
+    {
+        var min = new Vector3(0, -5, 0);
+        var max = new Vector3(64, 20, 64);
+        var eye = new Vector3(x, 2, z);
+        Assert.Equal(detail, RenderCulling.InLodBand(eye, min, max, 0f, 100f, bias));
+        Assert.Equal(!detail, RenderCulling.InLodBand(eye, min, max, 100f, float.PositiveInfinity, bias));
+    }
+
     [Fact]
     public void The_shader_gets_the_nearest_lit_lights_that_reach_into_the_view()
     {

@@ -10,8 +10,8 @@ namespace TruckWorks.Engine.Rendering;
 /// Draws the live scenes through Raylib from the main camera: the sun's shadow map, opaque
 /// meshes, see-through meshes far to near, particles and 3D text, then the interface and the
 /// overlay. Renderers outside the view frustum, beyond the view distance (the camera's far clip
-/// or its layer distance) or too small for their distance (<see cref="QualitySettings.LodBias"/>)
-/// are skipped.
+/// or its layer distance), too small for their distance (<see cref="QualitySettings.LodBias"/>)
+/// or outside their level-of-detail band (<see cref="MeshRenderer.LodFrom"/>) are skipped.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 {
@@ -165,6 +165,16 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             }
             var world = o.Transform.LocalToWorldMatrix;
             var (min, max) = Frustum.TransformBounds(r.Mesh.Bounds.Min, r.Mesh.Bounds.Max, world);
+            if (r.HasLodBand)
+            {
+                var (lmin, lmax) = r.LodBounds is { } box ? Frustum.TransformBounds(box.Min, box.Max, world) : (min, max);
+                if (!RenderCulling.InLodBand(pos, lmin, lmax, r.LodFrom, r.LodTo, lodBias))
+                {
+                    // Another level of detail stands in here, for the camera and the shadow map.
+                    SetVisible(r, false);
+                    continue;
+                }
+            }
             var verdict = RenderCulling.Judge(frustum, pos, min, max, cam.FarClip, cam.LayerCullDistances, o.Layer, lodBias, out var distance);
             SetVisible(r, verdict == RenderCulling.Verdict.Drawn);
             if (verdict == RenderCulling.Verdict.TooSmall) continue;

@@ -74,8 +74,16 @@ public static class WorldBuilder
                 var chunk = row[cx];
                 var o = new SceneObject($"Chunk {cx} {cz}");
                 o.Transform.SetParent(chunks.Transform);
-                Renderers(o, "Ground", chunk.Ground, material, castShadows: false);
-                Renderers(o, "Props", chunk.Props, material, castShadows: true);
+                // Each chunk and each of its scenery cells draws in full near the camera and
+                // its coarse version beyond (the quality level moves the switch).
+                const float d = WorldMeshes.DetailDistance;
+                Renderers(o, "Ground", chunk.Ground, material, castShadows: false, chunk.Box, 0f, d);
+                Renderers(o, "Ground Far", chunk.GroundFar, material, castShadows: false, chunk.Box, d, float.PositiveInfinity);
+                foreach (var cell in chunk.Cells)
+                {
+                    Renderers(o, "Props", cell.Near, material, castShadows: true, cell.Box, 0f, d);
+                    Renderers(o, "Props Far", cell.Far, material, castShadows: true, cell.Box, d, float.PositiveInfinity);
+                }
                 Renderers(o, "Glow", chunk.Glow, glowMaterial, castShadows: false);
                 if (chunk.RoadTriangles.Length > 0)
                 {
@@ -96,7 +104,8 @@ public static class WorldBuilder
         yield return 0.85f;
     }
 
-    private static void Renderers(SceneObject parent, string name, Mesh[] meshes, Material material, bool castShadows)
+    private static void Renderers(SceneObject parent, string name, Mesh[] meshes, Material material, bool castShadows,
+        (Vector3 Min, Vector3 Max)? lodBox = null, float lodFrom = 0f, float lodTo = float.PositiveInfinity)
     {
         foreach (var mesh in meshes)
         {
@@ -107,6 +116,9 @@ public static class WorldBuilder
                 r.Mesh = mesh;
                 r.Material = material;
                 r.CastShadows = castShadows;
+                r.LodBounds = lodBox;
+                r.LodFrom = lodFrom;
+                r.LodTo = lodTo;
             });
         }
     }

@@ -69,56 +69,179 @@ internal static class WorldMeshes
         return chunks;
     }
 
+    /// <summary>Cells along each side of a chunk that its scenery is cut into, so detail ends close to the camera.</summary>
+    public const int PropCellsPerSide = 2;
+
+    /// <summary>Metres (at the quality levels' middle detail bias) from a chunk or cell to where its far version takes over.</summary>
+    public const float DetailDistance = 250f;
+
     private static WorldChunk BuildChunk(WorldPlan plan, int cx, int cz, List<Prop> props, List<WorldBox> boxes,
         List<(Road Road, int Index)> segments)
     {
         var label = $"{plan.Name} {cx},{cz}";
         var ground = new ChunkBuilders("Ground " + label);
         Terrain(plan, cx, cz, ground.Current);
+        var groundFar = new ChunkBuilders("Ground far " + label);
+        CoarseTerrain(plan, cx, cz, groundFar.Current);
         var roadVertices = new List<Vector3>();
         var roadTriangles = new List<int>();
-        foreach (var (road, i) in segments) RoadSegment(plan, road, i, ground.Current, roadVertices, roadTriangles);
+        foreach (var (road, i) in segments)
+        {
+            RoadSegment(plan, road, i, ground.Current, roadVertices, roadTriangles, 0f);
+            RoadSegment(plan, road, i, groundFar.Current, null, null, CoarseRise(plan, road, i));
+        }
 
-        var main = new ChunkBuilders("Props " + label);
+        const int k = PropCellsPerSide;
+        var chunkSize = WorldPlan.ChunkCells * plan.CellSize;
+        var cellSize = chunkSize / k;
+        var x0 = plan.Origin.X + cx * chunkSize;
+        var z0 = plan.Origin.Y + cz * chunkSize;
+        int CellOf(Vector3 p) =>
+            Math.Clamp((int)MathF.Floor((p.Z - z0) / cellSize), 0, k - 1) * k + Math.Clamp((int)MathF.Floor((p.X - x0) / cellSize), 0, k - 1);
+        var near = new ChunkBuilders[k * k];
+        var far = new ChunkBuilders[k * k];
+        for (var c = 0; c < k * k; c++)
+        {
+            near[c] = new ChunkBuilders($"Props {label} {c}");
+            far[c] = new ChunkBuilders($"Props far {label} {c}");
+        }
         var glow = new ChunkBuilders("Glow " + label);
         var night = plan.Style.Night;
-        foreach (var p in props) PropShapes.Add(p, main.Current, glow.Current, night);
+        foreach (var p in props)
+        {
+            var c = CellOf(p.Position);
+            PropShapes.Add(p, near[c].Current, glow.Current, night);
+            PropShapes.AddFar(p, far[c].Current, night);
+        }
         foreach (var b in boxes)
-            main.Current.AddBox(b.Center, b.Size, b.Color, Quaternion.CreateFromAxisAngle(Vector3.UnitY, b.Yaw));
+        {
+            var c = CellOf(b.Center);
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, b.Yaw);
+            near[c].Current.AddBox(b.Center, b.Size, b.Color, turn);
+            far[c].Current.AddBox(b.Center, b.Size, b.Color, turn);
+        }
+
+        var groundMeshes = ground.Build();
+        var (low, high) = HeightRange(groundMeshes);
+        var cells = new PropCell[k * k];
+        for (var c = 0; c < k * k; c++)
+        {
+            var n = near[c].Build();
+            var f = far[c].Build();
+            var (lo, hi) = HeightRange([.. n, .. f]);
+            var cx0 = x0 + c % k * cellSize;
+            var cz0 = z0 + c / k * cellSize;
+            cells[c] = new PropCell((new Vector3(cx0, MathF.Min(lo, low), cz0), new Vector3(cx0 + cellSize, MathF.Max(hi, high), cz0 + cellSize)), n, f);
+        }
         return new WorldChunk
         {
-            Ground = ground.Build(),
-            Props = main.Build(),
+            Ground = groundMeshes,
+            GroundFar = groundFar.Build(),
+            Box = (new Vector3(x0, low, z0), new Vector3(x0 + chunkSize, high, z0 + chunkSize)),
+            Cells = cells,
             Glow = glow.Build(),
             RoadVertices = roadVertices.ToArray(),
             RoadTriangles = roadTriangles.ToArray(),
         };
     }
 
+    private static (float Low, float High) HeightRange(Mesh[] meshes)
+    {
+        if (meshes.Length == 0) return (float.PositiveInfinity, float.NegativeInfinity);
+        return (meshes.Min(m => m.Bounds.Min.Y), meshes.Max(m => m.Bounds.Max.Y));
+    }
+
     private static void Terrain(WorldPlan plan, int cx, int cz, MeshBuilder b)
     {
-        var cell = plan.CellSize;
-        var o = plan.Origin;
-        var h = plan.Heights;
-        var style = plan.Style.Ground;
         var x0 = cx * WorldPlan.ChunkCells;
         var z0 = cz * WorldPlan.ChunkCells;
         for (var z = z0; z < z0 + WorldPlan.ChunkCells; z++)
             for (var x = x0; x < x0 + WorldPlan.ChunkCells; x++)
             {
-                var p00 = new Vector3(o.X + x * cell, h[z, x], o.Y + z * cell);
-                var p10 = new Vector3(o.X + (x + 1) * cell, h[z, x + 1], o.Y + z * cell);
-                var p01 = new Vector3(o.X + x * cell, h[z + 1, x], o.Y + (z + 1) * cell);
-                var p11 = new Vector3(o.X + (x + 1) * cell, h[z + 1, x + 1], o.Y + (z + 1) * cell);
                 // The same diagonal as the terrain collider, so what is drawn is what is driven on.
-                GroundTriangle(plan, b, style, p00, p01, p10, x, z, 0);
-                GroundTriangle(plan, b, style, p10, p01, p11, x, z, 1);
+                GroundTriangle(plan, b, Sample(plan, x, z), Sample(plan, x, z + 1), Sample(plan, x + 1, z), x, z, 0);
+                GroundTriangle(plan, b, Sample(plan, x + 1, z), Sample(plan, x, z + 1), Sample(plan, x + 1, z + 1), x, z, 1);
             }
     }
 
-    private static void GroundTriangle(WorldPlan plan, MeshBuilder b, Func<GroundSample, Color32> style,
-        Vector3 a, Vector3 c, Vector3 d, int x, int z, int half)
+    private static Vector3 Sample(WorldPlan plan, int x, int z) =>
+        new(plan.Origin.X + x * plan.CellSize, plan.Heights[z, x], plan.Origin.Y + z * plan.CellSize);
+
+    /// <summary>
+    /// The chunk's ground over cells of 2 × 2: two triangles each, with the same diagonal as the
+    /// fine grid; cells on the chunk's edge are fanned from their middle through every fine
+    /// point of that edge, so the edge is the same line as a full-detail neighbour's.
+    /// </summary>
+    private static void CoarseTerrain(WorldPlan plan, int cx, int cz, MeshBuilder b)
     {
+        var x0 = cx * WorldPlan.ChunkCells;
+        var z0 = cz * WorldPlan.ChunkCells;
+        var x1 = x0 + WorldPlan.ChunkCells;
+        var z1 = z0 + WorldPlan.ChunkCells;
+        var ring = new List<(int X, int Z)>(8);
+        for (var z = z0; z < z1; z += 2)
+            for (var x = x0; x < x1; x += 2)
+            {
+                if (x > x0 && z > z0 && x + 2 < x1 && z + 2 < z1)
+                {
+                    GroundTriangle(plan, b, Sample(plan, x, z), Sample(plan, x, z + 2), Sample(plan, x + 2, z), x, z, 0);
+                    GroundTriangle(plan, b, Sample(plan, x + 2, z), Sample(plan, x, z + 2), Sample(plan, x + 2, z + 2), x, z, 1);
+                    continue;
+                }
+                ring.Clear();
+                ring.Add((x, z));
+                if (z == z0) ring.Add((x + 1, z));
+                ring.Add((x + 2, z));
+                if (x + 2 == x1) ring.Add((x + 2, z + 1));
+                ring.Add((x + 2, z + 2));
+                if (z + 2 == z1) ring.Add((x + 1, z + 2));
+                ring.Add((x, z + 2));
+                if (x == x0) ring.Add((x, z + 1));
+                var middle = Sample(plan, x + 1, z + 1);
+                for (var i = 0; i < ring.Count; i++)
+                {
+                    var (ax, az) = ring[i];
+                    var (bx, bz) = ring[(i + 1) % ring.Count];
+                    GroundTriangle(plan, b, middle, Sample(plan, ax, az), Sample(plan, bx, bz), x, z, i & 1);
+                }
+            }
+    }
+
+    /// <summary>Height of the coarse ground's two-triangle cell at (x, z), as <see cref="CoarseTerrain"/> lays it.</summary>
+    internal static float CoarseHeight(WorldPlan plan, float x, float z)
+    {
+        var fx = Math.Clamp((x - plan.Origin.X) / plan.CellSize, 0f, WorldPlan.Cells - 0.001f);
+        var fz = Math.Clamp((z - plan.Origin.Y) / plan.CellSize, 0f, WorldPlan.Cells - 0.001f);
+        var ix = Math.Min((int)(fx / 2f) * 2, WorldPlan.Cells - 2);
+        var iz = Math.Min((int)(fz / 2f) * 2, WorldPlan.Cells - 2);
+        var u = (fx - ix) / 2f;
+        var v = (fz - iz) / 2f;
+        var h = plan.Heights;
+        float h00 = h[iz, ix], h10 = h[iz, ix + 2], h01 = h[iz + 2, ix], h11 = h[iz + 2, ix + 2];
+        return u + v <= 1f
+            ? h00 + (h10 - h00) * u + (h01 - h00) * v
+            : h11 + (h01 - h11) * (1f - u) + (h10 - h11) * (1f - v);
+    }
+
+    /// <summary>How far a road segment must rise above its own height to stay on top of the coarse ground.</summary>
+    private static float CoarseRise(WorldPlan plan, Road road, int i)
+    {
+        var hw = road.Width / 2f + 0.5f;
+        var rise = 0f;
+        for (var k = 0; k <= 1; k++)
+        {
+            var p = road.Points[i + k];
+            var side = Side(road, i + k);
+            foreach (var at in new[] { p - side * hw, p, p + side * hw })
+                rise = MathF.Max(rise, CoarseHeight(plan, at.X, at.Z) - plan.TerrainHeight(at.X, at.Z));
+        }
+        // A margin for the fanned edge cells and the depth buffer at a distance.
+        return rise + 0.15f;
+    }
+
+    private static void GroundTriangle(WorldPlan plan, MeshBuilder b, Vector3 a, Vector3 c, Vector3 d, int x, int z, int half)
+    {
+        var style = plan.Style.Ground;
         var n = Vector3.Normalize(Vector3.Cross(c - a, d - a));
         if (n.Y < 0) n = -n;
         var centre = (a + c + d) / 3f;
@@ -152,11 +275,12 @@ internal static class WorldMeshes
         return new Vector3(d.Z, 0, -d.X);
     }
 
-    private static void RoadSegment(WorldPlan plan, Road road, int i, MeshBuilder b, List<Vector3> colliderVertices, List<int> colliderTriangles)
+    /// <summary>One segment's ribbon, <paramref name="rise"/> metres higher than usual; its collider when lists are given.</summary>
+    private static void RoadSegment(WorldPlan plan, Road road, int i, MeshBuilder b, List<Vector3>? colliderVertices, List<int>? colliderTriangles, float rise)
     {
         var style = plan.Style;
         var paved = road.Kind is RoadKind.Asphalt or RoadKind.Bridge;
-        var lift = paved ? PavedLift : TrackLift;
+        var lift = (paved ? PavedLift : TrackLift) + rise;
         var p0 = road.Points[i] + new Vector3(0, lift, 0);
         var p1 = road.Points[i + 1] + new Vector3(0, lift, 0);
         var s0 = Side(road, i);
@@ -173,10 +297,13 @@ internal static class WorldMeshes
         Strip(b, p0, p1, s0, s1, -hw, hw, 0f, WorldPlan.Vary(baseColor, n, paved ? 0.05f : 0.1f));
         if (paved)
         {
-            colliderVertices.AddRange([p0 - s0 * hw, p0 + s0 * hw, p1 - s1 * hw, p1 + s1 * hw]);
-            var k = colliderVertices.Count - 4;
-            // Up-facing winding, as the terrain's.
-            colliderTriangles.AddRange([k, k + 2, k + 1, k + 1, k + 2, k + 3]);
+            if (colliderVertices != null && colliderTriangles != null)
+            {
+                colliderVertices.AddRange([p0 - s0 * hw, p0 + s0 * hw, p1 - s1 * hw, p1 + s1 * hw]);
+                var k = colliderVertices.Count - 4;
+                // Up-facing winding, as the terrain's.
+                colliderTriangles.AddRange([k, k + 2, k + 1, k + 1, k + 2, k + 3]);
+            }
             var along = road.Distance[i];
             var fromEnds = MathF.Min(along, road.Length - along);
             if (road.Width >= 8f && fromEnds > hw + 4f)

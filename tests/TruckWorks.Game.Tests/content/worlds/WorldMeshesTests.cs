@@ -15,15 +15,17 @@ public class WorldMeshesTests : GameTestBase
             var b = WorldMeshes.Row(second, cz);
             for (var cx = 0; cx < n; cx++)
             {
-                Assert.Equal(a[cx].Props.Length, b[cx].Props.Length);
-                for (var m = 0; m < a[cx].Props.Length; m++)
+                var propsA = a[cx].Cells.SelectMany(c => c.Near.Concat(c.Far)).ToArray();
+                var propsB = b[cx].Cells.SelectMany(c => c.Near.Concat(c.Far)).ToArray();
+                Assert.Equal(propsA.Length, propsB.Length);
+                for (var m = 0; m < propsA.Length; m++)
                 {
-                    Assert.Equal(a[cx].Props[m].Vertices, b[cx].Props[m].Vertices);
-                    Assert.Equal(a[cx].Props[m].Colors, b[cx].Props[m].Colors);
+                    Assert.Equal(propsA[m].Vertices, propsB[m].Vertices);
+                    Assert.Equal(propsA[m].Colors, propsB[m].Colors);
                 }
                 Assert.Equal(a[cx].Ground.Sum(g => g.Vertices.Length), b[cx].Ground.Sum(g => g.Vertices.Length));
                 Assert.Equal(a[cx].RoadTriangles, b[cx].RoadTriangles);
-                totalA += a[cx].Props.Sum(p => p.Vertices.Length);
+                totalA += a[cx].Cells.Sum(c => c.Near.Sum(p => p.Vertices.Length));
             }
         }
         // Every chunk of the city has a ground mesh, and its scenery was not lost on the way.
@@ -51,7 +53,7 @@ public class WorldMeshesTests : GameTestBase
         // The plan itself stays cached; its meshes come back when it is loaded again.
         Assert.Same(city, Worlds.Get("city"));
         WorldMeshes.KeepOnly(city);
-        Assert.Equal(cityRow[0].Props.Sum(p => p.Vertices.Length), WorldMeshes.Row(city, 3)[0].Props.Sum(p => p.Vertices.Length));
+        Assert.Equal(cityRow[0].Cells.Sum(c => c.Near.Sum(p => p.Vertices.Length)), WorldMeshes.Row(city, 3)[0].Cells.Sum(c => c.Near.Sum(p => p.Vertices.Length)));
         Assert.Null(desert.Chunks);
     }
 }

@@ -93,6 +93,114 @@ internal static class PropShapes
         }
     }
 
+    /// <summary>
+    /// Writes the prop as it looks from afar: the same outline in a few faces (trees as one cone
+    /// or blob on a bare trunk, no undersides, no small fittings); bushes are left out. Glowing
+    /// parts are not written: the near pass puts them in the glow mesh, which draws at every distance.
+    /// </summary>
+    public static void AddFar(Prop p, MeshBuilder far, bool night)
+    {
+        var w = new ShapeWriter(far, p.Position, p.Yaw);
+        var s = p.Size;
+        var seed = (int)(p.Position.X * 7.1f) ^ (int)(p.Position.Z * 13.3f);
+        switch (p.Kind)
+        {
+            case PropKind.Bush:
+                break;
+            case PropKind.Pine:
+            case PropKind.SnowPine:
+            {
+                var r = s.X / 2f;
+                Stick(w, 0.35f, s.Y * 0.2f, Bark);
+                Spire(w, s.Y * 0.18f, r, s.Y * 0.82f, 5, p.Color);
+                if (p.Kind == PropKind.SnowPine) Spire(w, s.Y * 0.4f, r * 0.62f, s.Y * 0.6f, 5, SnowWhite, 0.6f);
+                break;
+            }
+            case PropKind.Broadleaf:
+                Stick(w, s.X * 0.09f, s.Y * 0.45f, Bark);
+                Blob(w, new Vector3(0, s.Y * 0.66f, 0), new Vector3(s.X * 0.52f, s.Y * 0.34f, s.X * 0.52f), p.Color, seed);
+                break;
+            case PropKind.Palm:
+            {
+                var lean = 0.12f + (seed & 3) * 0.04f;
+                var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -lean * 1.5f);
+                var top = Vector3.Transform(new Vector3(0, s.Y, 0), tilt);
+                w.Box(top / 2f, new Vector3(0.4f, s.Y, 0.4f), new Color32(140, 110, 78), tilt);
+                Blob(w, top - new Vector3(0, 0.4f, 0), new Vector3(s.X * 0.55f, 0.7f, s.X * 0.55f), p.Color, seed);
+                break;
+            }
+            case PropKind.DeadTree:
+                Stick(w, 0.35f, s.Y, p.Color);
+                break;
+            case PropKind.Cactus:
+                Stick(w, 0.6f, s.Y, p.Color);
+                w.BoxOn(new Vector3(1.1f, s.Y * 0.35f, 0), new Vector3(0.4f, s.Y * 0.35f, 0.4f), p.Color);
+                w.BoxOn(new Vector3(-0.95f, s.Y * 0.5f, 0), new Vector3(0.35f, s.Y * 0.28f, 0.35f), p.Color);
+                break;
+            case PropKind.Rock:
+                Blob(w, new Vector3(0, s.Y * 0.3f, 0), s / 2f, p.Color, seed);
+                break;
+            case PropKind.Lamp:
+                Stick(w, 0.22f, s.Y, Metal);
+                break;
+            case PropKind.House:
+                w.BoxOn(Vector3.Zero, s, p.Color);
+                w.Roof(s.Y, s.X + 0.8f, s.Z + 0.8f, s.X * 0.4f, p.Variant == 1 ? SnowWhite : new Color32(150, 64, 48));
+                break;
+            case PropKind.Car:
+                w.Box(new Vector3(0, 0.6f, 0), new Vector3(1.8f, 1.05f, 4.2f), p.Color);
+                w.Box(new Vector3(0, 1.4f, 0.2f), new Vector3(1.6f, 0.6f, 2.1f), WorldPlan.Mix(p.Color, GlassDay, 0.6f));
+                break;
+            case PropKind.Building when !night && p.Variant == 1:
+                // By day a window grid reads as one band per floor from afar.
+                Building(w, w, p with { Variant = 0 }, night, seed);
+                break;
+            default:
+                // Everything else (lit windows at night among them) keeps its shape.
+                Add(p, far, new MeshBuilder(), night);
+                break;
+        }
+    }
+
+    // A trunk or post as three upright sides, no caps.
+    private static void Stick(ShapeWriter w, float width, float height, Color32 color) =>
+        w.Cylinder(Vector3.Zero, width * 0.6f, height, 3, color, caps: false);
+
+    // A cone without its underside.
+    private static void Spire(ShapeWriter w, float y, float radius, float height, int sides, Color32 color, float phase = 0f)
+    {
+        var apex = w.World(new Vector3(0, y + height, 0));
+        var inside = w.World(new Vector3(0, y + height * 0.3f, 0));
+        for (var i = 0; i < sides; i++)
+        {
+            var a0 = phase + i * MathF.Tau / sides;
+            var a1 = phase + (i + 1) * MathF.Tau / sides;
+            var p0 = w.World(new Vector3(MathF.Cos(a0) * radius, y, MathF.Sin(a0) * radius));
+            var p1 = w.World(new Vector3(MathF.Cos(a1) * radius, y, MathF.Sin(a1) * radius));
+            ShapeWriter.Triangle(w.Builder, p0, p1, apex, WorldPlan.Vary(color, (i & 1) * 0.4f - 0.2f, 0.08f), inside);
+        }
+    }
+
+    // A blob of eight faces: a ring of four around the middle, a point above and below.
+    private static void Blob(ShapeWriter w, Vector3 center, Vector3 radii, Color32 color, int seed)
+    {
+        var top = w.World(center + new Vector3(0, radii.Y, 0));
+        var bottom = w.World(center - new Vector3(0, radii.Y * 0.8f, 0));
+        var ring = new Vector3[4];
+        for (var i = 0; i < 4; i++)
+        {
+            var a = i * MathF.Tau / 4f + (seed & 3) * 0.4f;
+            ring[i] = w.World(center + new Vector3(MathF.Cos(a) * radii.X, 0, MathF.Sin(a) * radii.Z));
+        }
+        var inside = w.World(center);
+        for (var i = 0; i < 4; i++)
+        {
+            var j = (i + 1) % 4;
+            ShapeWriter.Triangle(w.Builder, top, ring[i], ring[j], WorldPlan.Vary(color, 0.3f - (i & 1) * 0.3f, 0.1f), inside);
+            ShapeWriter.Triangle(w.Builder, bottom, ring[i], ring[j], WorldPlan.Vary(color, -0.6f, 0.1f), inside);
+        }
+    }
+
     /// <summary>The solid part of a prop as a box collider, or null when vehicles pass through it.</summary>
     public static WorldBox? Collider(Prop p)
     {

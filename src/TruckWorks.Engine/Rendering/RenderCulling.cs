@@ -83,6 +83,14 @@ internal static class RenderCulling
         return n;
     }
 
+    /// <summary>True when a bounding sphere reaches into any of the volumes (the frame's projectors).</summary>
+    public static bool AnyReaches(ReadOnlySpan<Frustum> volumes, Vector3 centre, float radius)
+    {
+        foreach (var v in volumes)
+            if (v.IntersectsSphere(centre, radius)) return true;
+        return false;
+    }
+
     private static float Reach(Light l, Vector3 from) => Vector3.Distance(l.Transform.Position, from) - l.Range;
 
     /// <summary>The first enabled directional light: the sun.</summary>

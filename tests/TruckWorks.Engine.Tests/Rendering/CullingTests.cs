@@ -96,6 +96,22 @@ public class CullingTests : EngineTestBase
     }
 
     [Fact]
+    public void Only_objects_inside_a_projectors_cone_get_the_projector_shader()
+    {
+        var o = new SceneObject("headlight");
+        o.Transform.Position = new Vector3(0, 1, 0);
+        var p = o.AddComponent<SpotProjector>(x => { x.FieldOfView = 40f; x.FarClipPlane = 30f; });
+        Frustum[] volumes = [Frustum.FromViewProjection(p.ViewProjection)];
+        var ahead = o.Transform.Position + o.Transform.Forward * 15f;
+        Assert.True(p.Coverage(ahead) > 0f);
+        Assert.True(RenderCulling.AnyReaches(volumes, ahead, 0.5f));
+        Assert.False(RenderCulling.AnyReaches(volumes, o.Transform.Position - o.Transform.Forward * 5f, 1f));   // behind it
+        Assert.False(RenderCulling.AnyReaches(volumes, o.Transform.Position + o.Transform.Forward * 40f, 5f));  // past its reach
+        Assert.True(RenderCulling.AnyReaches(volumes, o.Transform.Position + o.Transform.Forward * 40f, 12f));  // a big one reaching back in
+        Assert.False(RenderCulling.AnyReaches([], ahead, 0.5f));
+    }
+
+    [Fact]
     public void The_shader_gets_the_nearest_lit_lights_that_reach_into_the_view()
     {
         Light Lamp(string name, Vector3 at, float range = 5f, LightType type = LightType.Point)

@@ -63,6 +63,16 @@ internal sealed unsafe class LitShader : IDisposable
         uniform float fogDensity;
         out float vertexFog;
         #endif
+        #if GOURAUD
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 fogColor;
+        uniform float emission;
+        uniform float unlit;
+        out vec4 vertexShade;
+        #endif
         void main() {
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -73,7 +83,27 @@ internal sealed unsafe class LitShader : IDisposable
         #if CHEAP
             vertexFog = clamp(1.0 / exp(pow(length(viewPos - fragPos) * fogDensity, 2.0)), 0.0, 1.0);
         #endif
+        #if GOURAUD
+            // The whole colour per vertex: the world's faces are flat, so the sun's angle is the
+            // same at every corner and nothing is lost but the interpolation of point lights.
+            vec4 base = vertexColor * colDiffuse;
+            vec3 light = ambient + lightColor * max(dot(fragNormal, -lightDir), 0.0);
+        #if LIGHTS == 2
+            light += vertexLight;
+        #endif
+            vec3 lit = mix(base.rgb * light, base.rgb, max(emission, unlit));
+            vertexShade = vec4(mix(fogColor, lit, vertexFog), base.a);
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // With every term per vertex the pixel only takes the interpolated colour.
+    private const string GouraudFragment = """
+        in vec4 vertexShade;
+        out vec4 finalColor;
+        void main() {
+            finalColor = vertexShade;
         }
         """;
 
@@ -235,8 +265,11 @@ internal sealed unsafe class LitShader : IDisposable
         var key = ((shadowMode * 3 + lights) * 2 + (projectors ? 1 : 0)) * 2 + (cheap ? 1 : 0);
         if (!_variants.TryGetValue(key, out var v))
         {
-            var header = $"#version 330\n#define SHADOW_MODE {shadowMode}\n#define LIGHTS {lights}\n#define PROJECTORS {(projectors ? 1 : 0)}\n#define CHEAP {(cheap ? 1 : 0)}\n";
-            v = Compile(header + VertexBody.Replace("LIGHT_LOOP", LightLoop), header + FragmentBody.Replace("LIGHT_LOOP", LightLoop));
+            // Cheap, unshadowed and without projectors, nothing is left to work out per pixel.
+            var gouraud = cheap && shadowMode == 0 && !projectors && lights != 1;
+            var header = $"#version 330\n#define SHADOW_MODE {shadowMode}\n#define LIGHTS {lights}\n#define PROJECTORS {(projectors ? 1 : 0)}\n#define CHEAP {(cheap ? 1 : 0)}\n#define GOURAUD {(gouraud ? 1 : 0)}\n";
+            v = Compile(header + VertexBody.Replace("LIGHT_LOOP", LightLoop),
+                header + (gouraud ? GouraudFragment : FragmentBody.Replace("LIGHT_LOOP", LightLoop)));
             _variants[key] = v;
         }
         _v = v;

@@ -39,7 +39,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<TextMesh> _texts = new();
     private readonly List<Light> _lights = new();
-    private readonly List<Item> _litItems = new();
+    // Opaque items by what their shader needs: +1 lights, +2 projectors; drawn in _groupOrder.
+    private readonly List<Item>[] _groups = [new(), new(), new(), new()];
+    private static readonly int[] _groupOrder = [0, 2, 1, 3];
+    private readonly Frustum[] _projVolumes = new Frustum[SpotProjector.MaxProjectors];
     private readonly int[] _objLights = new int[Light.MaxLightsPerObject];
     private readonly List<SpotProjector> _projectors = new();
     private readonly Vector3[] _lightPos = new Vector3[Light.MaxPixelLights];
@@ -252,28 +255,40 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
-        // Objects that no light reaches first, with the variant that has no light loop; then the
-        // lit ones, each with the few lights that touch its bounds.
-        _lit.Select(shadowMode, 0, projectors > 0, !QualitySettings.PixelLights);
-        PrepareVariant(pos, sunDir, sunColor, ambient, fogDensity, shadowMode, sun, lights, projectors);
-        _lit.Begin(_pass);
-        _litItems.Clear();
+        // Objects that no light or projector reaches first, with the variant that has neither
+        // loop; then those that need them, each lit by the few lights that touch its bounds.
         var cap = QualitySettings.PixelLightCount;
+        var lightMode = QualitySettings.PixelLights ? 1 : 2;
+        for (var g = 0; g < _groups.Length; g++) _groups[g].Clear();
         foreach (var item in _opaque)
         {
-            if (lights > 0 && RenderCulling.PickObjectLights(_lights, item.Centre, item.Radius, cap, _objLights) > 0) _litItems.Add(item);
-            else DrawMesh(item);
+            var lit = lights > 0 && RenderCulling.PickObjectLights(_lights, item.Centre, item.Radius, cap, _objLights) > 0;
+            var projected = projectors > 0 && RenderCulling.AnyReaches(_projVolumes.AsSpan(0, projectors), item.Centre, item.Radius);
+            _groups[(lit ? 1 : 0) + (projected ? 2 : 0)].Add(item);
         }
-        if (lights > 0)
+        var begun = false;
+        foreach (var g in _groupOrder)
         {
-            _pass.End();
-            _lit.Select(shadowMode, QualitySettings.PixelLights ? 1 : 2, projectors > 0, !QualitySettings.PixelLights);
+            if (_groups[g].Count == 0) continue;
+            if (begun) _pass.End();
+            var lit = (g & 1) != 0;
+            _lit.Select(shadowMode, lit ? lightMode : 0, (g & 2) != 0, !QualitySettings.PixelLights);
             PrepareVariant(pos, sunDir, sunColor, ambient, fogDensity, shadowMode, sun, lights, projectors);
             _lit.Begin(_pass);
-            foreach (var item in _litItems) DrawLitMesh(item, cap);
+            begun = true;
+            foreach (var item in _groups[g])
+            {
+                if (lit) DrawLitMesh(item, cap);
+                else DrawMesh(item);
+            }
         }
         if (_transparent.Count > 0)
         {
+            if (begun) _pass.End();
+            _lit.Select(shadowMode, lights > 0 ? lightMode : 0, projectors > 0, !QualitySettings.PixelLights);
+            PrepareVariant(pos, sunDir, sunColor, ambient, fogDensity, shadowMode, sun, lights, projectors);
+            _lit.Begin(_pass);
+            begun = true;
             Rlgl.DisableDepthMask();
             foreach (var item in _transparent)
             {
@@ -282,7 +297,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             }
             Rlgl.EnableDepthMask();
         }
-        _pass.End();
+        if (begun) _pass.End();
 
         if (shadowMode > 0)
         {
@@ -385,6 +400,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             _projColor[i] = new Vector4(c, p.Blend == ProjectorBlend.Multiply ? 1f : 0f);
             _projAxis[i] = new Vector4(Vector3.Normalize(p.Transform.Forward), p.FarClipPlane);
             _projOrigin[i] = new Vector4(p.Transform.Position, Math.Clamp(p.EdgeSoftness, 1e-3f, 1f));
+            _projVolumes[i] = Frustum.FromViewProjection(_projVP[i]);
         }
         return count;
     }

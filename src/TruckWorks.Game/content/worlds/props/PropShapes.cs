@@ -181,21 +181,22 @@ internal static class PropShapes
         }
     }
 
-    // A blob of eight faces: a ring of four around the middle, a point above and below.
+    // A blob of ten faces: a ring of five around the middle, a point above and below.
     private static void Blob(ShapeWriter w, Vector3 center, Vector3 radii, Color32 color, int seed)
     {
+        const int n = 5;
         var top = w.World(center + new Vector3(0, radii.Y, 0));
         var bottom = w.World(center - new Vector3(0, radii.Y * 0.8f, 0));
-        var ring = new Vector3[4];
-        for (var i = 0; i < 4; i++)
+        var ring = new Vector3[n];
+        for (var i = 0; i < n; i++)
         {
-            var a = i * MathF.Tau / 4f + (seed & 3) * 0.4f;
+            var a = i * MathF.Tau / n + (seed & 3) * 0.4f;
             ring[i] = w.World(center + new Vector3(MathF.Cos(a) * radii.X, 0, MathF.Sin(a) * radii.Z));
         }
         var inside = w.World(center);
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < n; i++)
         {
-            var j = (i + 1) % 4;
+            var j = (i + 1) % n;
             ShapeWriter.Triangle(w.Builder, top, ring[i], ring[j], WorldPlan.Vary(color, 0.3f - (i & 1) * 0.3f, 0.1f), inside);
             ShapeWriter.Triangle(w.Builder, bottom, ring[i], ring[j], WorldPlan.Vary(color, -0.6f, 0.1f), inside);
         }

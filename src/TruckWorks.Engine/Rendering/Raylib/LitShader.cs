@@ -81,7 +81,8 @@ internal sealed unsafe class LitShader : IDisposable
             vertexLight = pointLight(fragPos, fragNormal);
         #endif
         #if CHEAP
-            vertexFog = clamp(1.0 / exp(pow(length(viewPos - fragPos) * fogDensity, 2.0)), 0.0, 1.0);
+            float fogDepth = length(viewPos - fragPos) * fogDensity;
+            vertexFog = exp(-fogDepth * fogDepth);
         #endif
         #if GOURAUD
             // The whole colour per vertex: the world's faces are flat, so the sun's angle is the

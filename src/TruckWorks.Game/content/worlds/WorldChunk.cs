@@ -14,6 +14,9 @@ internal sealed class WorldChunk
     /// <summary>The ground on a grid twice as coarse, its edges kept at full detail so it meets any neighbour without gaps.</summary>
     public required Mesh[] GroundFar { get; init; }
 
+    /// <summary>The same on a grid four times as coarse.</summary>
+    public required Mesh[] GroundDistant { get; init; }
+
     /// <summary>World box of the chunk that the ground's level of detail is judged by.</summary>
     public required (Vector3 Min, Vector3 Max) Box { get; init; }
 
@@ -23,5 +26,5 @@ internal sealed class WorldChunk
     public required int[] RoadTriangles { get; init; }
 }
 
-/// <summary>The scenery standing in one cell of a chunk, in full and as seen from afar, and the box both are judged by.</summary>
-internal sealed record PropCell((Vector3 Min, Vector3 Max) Box, Mesh[] Near, Mesh[] Far);
+/// <summary>The scenery standing in one cell of a chunk, in full, from afar and from further still, and the box all are judged by.</summary>
+internal sealed record PropCell((Vector3 Min, Vector3 Max) Box, Mesh[] Near, Mesh[] Far, Mesh[] Distant);

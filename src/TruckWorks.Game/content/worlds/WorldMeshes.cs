@@ -75,6 +75,9 @@ internal static class WorldMeshes
     /// <summary>Metres (at the quality levels' middle detail bias) from a chunk or cell to where its far version takes over.</summary>
     public const float DetailDistance = 250f;
 
+    /// <summary>Metres (likewise) to where the far version gives way to the distant one.</summary>
+    public const float DistantDistance = 600f;
+
     private static WorldChunk BuildChunk(WorldPlan plan, int cx, int cz, List<Prop> props, List<WorldBox> boxes,
         List<(Road Road, int Index)> segments)
     {
@@ -82,13 +85,16 @@ internal static class WorldMeshes
         var ground = new ChunkBuilders("Ground " + label);
         Terrain(plan, cx, cz, ground.Current);
         var groundFar = new ChunkBuilders("Ground far " + label);
-        CoarseTerrain(plan, cx, cz, groundFar.Current);
+        CoarseTerrain(plan, cx, cz, groundFar.Current, 2);
+        var groundDistant = new ChunkBuilders("Ground distant " + label);
+        CoarseTerrain(plan, cx, cz, groundDistant.Current, 4);
         var roadVertices = new List<Vector3>();
         var roadTriangles = new List<int>();
         foreach (var (road, i) in segments)
         {
-            RoadSegment(plan, road, i, ground.Current, roadVertices, roadTriangles, 0f);
-            RoadSegment(plan, road, i, groundFar.Current, null, null, CoarseRise(plan, road, i));
+            RoadSegment(plan, road, i, ground.Current, roadVertices, roadTriangles, 0f, edgeLines: true);
+            RoadSegment(plan, road, i, groundFar.Current, null, null, CoarseRise(plan, road, i, 2), edgeLines: false);
+            RoadSegment(plan, road, i, groundDistant.Current, null, null, CoarseRise(plan, road, i, 4), edgeLines: false);
         }
 
         const int k = PropCellsPerSide;
@@ -100,10 +106,12 @@ internal static class WorldMeshes
             Math.Clamp((int)MathF.Floor((p.Z - z0) / cellSize), 0, k - 1) * k + Math.Clamp((int)MathF.Floor((p.X - x0) / cellSize), 0, k - 1);
         var near = new ChunkBuilders[k * k];
         var far = new ChunkBuilders[k * k];
+        var distant = new ChunkBuilders[k * k];
         for (var c = 0; c < k * k; c++)
         {
             near[c] = new ChunkBuilders($"Props {label} {c}");
             far[c] = new ChunkBuilders($"Props far {label} {c}");
+            distant[c] = new ChunkBuilders($"Props distant {label} {c}");
         }
         var glow = new ChunkBuilders("Glow " + label);
         var night = plan.Style.Night;
@@ -112,6 +120,7 @@ internal static class WorldMeshes
             var c = CellOf(p.Position);
             PropShapes.Add(p, near[c].Current, glow.Current, night);
             PropShapes.AddFar(p, far[c].Current, night);
+            PropShapes.AddFar(p, distant[c].Current, night, distant: true);
         }
         foreach (var b in boxes)
         {
@@ -119,6 +128,7 @@ internal static class WorldMeshes
             var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, b.Yaw);
             near[c].Current.AddBox(b.Center, b.Size, b.Color, turn);
             far[c].Current.AddBox(b.Center, b.Size, b.Color, turn);
+            distant[c].Current.AddBox(b.Center, b.Size, b.Color, turn);
         }
 
         var groundMeshes = ground.Build();
@@ -128,15 +138,17 @@ internal static class WorldMeshes
         {
             var n = near[c].Build();
             var f = far[c].Build();
-            var (lo, hi) = HeightRange([.. n, .. f]);
+            var d = distant[c].Build();
+            var (lo, hi) = HeightRange([.. n, .. f, .. d]);
             var cx0 = x0 + c % k * cellSize;
             var cz0 = z0 + c / k * cellSize;
-            cells[c] = new PropCell((new Vector3(cx0, MathF.Min(lo, low), cz0), new Vector3(cx0 + cellSize, MathF.Max(hi, high), cz0 + cellSize)), n, f);
+            cells[c] = new PropCell((new Vector3(cx0, MathF.Min(lo, low), cz0), new Vector3(cx0 + cellSize, MathF.Max(hi, high), cz0 + cellSize)), n, f, d);
         }
         return new WorldChunk
         {
             Ground = groundMeshes,
             GroundFar = groundFar.Build(),
+            GroundDistant = groundDistant.Build(),
             Box = (new Vector3(x0, low, z0), new Vector3(x0 + chunkSize, high, z0 + chunkSize)),
             Cells = cells,
             Glow = glow.Build(),
@@ -168,36 +180,34 @@ internal static class WorldMeshes
         new(plan.Origin.X + x * plan.CellSize, plan.Heights[z, x], plan.Origin.Y + z * plan.CellSize);
 
     /// <summary>
-    /// The chunk's ground over cells of 2 × 2: two triangles each, with the same diagonal as the
-    /// fine grid; cells on the chunk's edge are fanned from their middle through every fine
-    /// point of that edge, so the edge is the same line as a full-detail neighbour's.
+    /// The chunk's ground over cells of <paramref name="step"/> × <paramref name="step"/>: two
+    /// triangles each, with the same diagonal as the fine grid; cells on the chunk's edge are
+    /// fanned from their middle through every fine point of that edge, so the edge is the same
+    /// line as any neighbour's, whatever its detail.
     /// </summary>
-    private static void CoarseTerrain(WorldPlan plan, int cx, int cz, MeshBuilder b)
+    internal static void CoarseTerrain(WorldPlan plan, int cx, int cz, MeshBuilder b, int step)
     {
         var x0 = cx * WorldPlan.ChunkCells;
         var z0 = cz * WorldPlan.ChunkCells;
         var x1 = x0 + WorldPlan.ChunkCells;
         var z1 = z0 + WorldPlan.ChunkCells;
-        var ring = new List<(int X, int Z)>(8);
-        for (var z = z0; z < z1; z += 2)
-            for (var x = x0; x < x1; x += 2)
+        var ring = new List<(int X, int Z)>(4 * step);
+        for (var z = z0; z < z1; z += step)
+            for (var x = x0; x < x1; x += step)
             {
-                if (x > x0 && z > z0 && x + 2 < x1 && z + 2 < z1)
+                if (x > x0 && z > z0 && x + step < x1 && z + step < z1)
                 {
-                    GroundTriangle(plan, b, Sample(plan, x, z), Sample(plan, x, z + 2), Sample(plan, x + 2, z), x, z, 0);
-                    GroundTriangle(plan, b, Sample(plan, x + 2, z), Sample(plan, x, z + 2), Sample(plan, x + 2, z + 2), x, z, 1);
+                    GroundTriangle(plan, b, Sample(plan, x, z), Sample(plan, x, z + step), Sample(plan, x + step, z), x, z, 0);
+                    GroundTriangle(plan, b, Sample(plan, x + step, z), Sample(plan, x, z + step), Sample(plan, x + step, z + step), x, z, 1);
                     continue;
                 }
+                // Round the cell: along its bottom, right, top and left edges; fine points only on the chunk's edge.
                 ring.Clear();
-                ring.Add((x, z));
-                if (z == z0) ring.Add((x + 1, z));
-                ring.Add((x + 2, z));
-                if (x + 2 == x1) ring.Add((x + 2, z + 1));
-                ring.Add((x + 2, z + 2));
-                if (z + 2 == z1) ring.Add((x + 1, z + 2));
-                ring.Add((x, z + 2));
-                if (x == x0) ring.Add((x, z + 1));
-                var middle = Sample(plan, x + 1, z + 1);
+                for (var i = 0; i < step; i += z == z0 ? 1 : step) ring.Add((x + i, z));
+                for (var i = 0; i < step; i += x + step == x1 ? 1 : step) ring.Add((x + step, z + i));
+                for (var i = 0; i < step; i += z + step == z1 ? 1 : step) ring.Add((x + step - i, z + step));
+                for (var i = 0; i < step; i += x == x0 ? 1 : step) ring.Add((x, z + step - i));
+                var middle = Sample(plan, x + step / 2, z + step / 2);
                 for (var i = 0; i < ring.Count; i++)
                 {
                     var (ax, az) = ring[i];
@@ -207,33 +217,33 @@ internal static class WorldMeshes
             }
     }
 
-    /// <summary>Height of the coarse ground's two-triangle cell at (x, z), as <see cref="CoarseTerrain"/> lays it.</summary>
-    internal static float CoarseHeight(WorldPlan plan, float x, float z)
+    /// <summary>Height of a coarse ground's two-triangle cell at (x, z), as <see cref="CoarseTerrain"/> lays it.</summary>
+    internal static float CoarseHeight(WorldPlan plan, float x, float z, int step)
     {
         var fx = Math.Clamp((x - plan.Origin.X) / plan.CellSize, 0f, WorldPlan.Cells - 0.001f);
         var fz = Math.Clamp((z - plan.Origin.Y) / plan.CellSize, 0f, WorldPlan.Cells - 0.001f);
-        var ix = Math.Min((int)(fx / 2f) * 2, WorldPlan.Cells - 2);
-        var iz = Math.Min((int)(fz / 2f) * 2, WorldPlan.Cells - 2);
-        var u = (fx - ix) / 2f;
-        var v = (fz - iz) / 2f;
+        var ix = Math.Min((int)(fx / step) * step, WorldPlan.Cells - step);
+        var iz = Math.Min((int)(fz / step) * step, WorldPlan.Cells - step);
+        var u = (fx - ix) / step;
+        var v = (fz - iz) / step;
         var h = plan.Heights;
-        float h00 = h[iz, ix], h10 = h[iz, ix + 2], h01 = h[iz + 2, ix], h11 = h[iz + 2, ix + 2];
+        float h00 = h[iz, ix], h10 = h[iz, ix + step], h01 = h[iz + step, ix], h11 = h[iz + step, ix + step];
         return u + v <= 1f
             ? h00 + (h10 - h00) * u + (h01 - h00) * v
             : h11 + (h01 - h11) * (1f - u) + (h10 - h11) * (1f - v);
     }
 
-    /// <summary>How far a road segment must rise above its own height to stay on top of the coarse ground.</summary>
-    private static float CoarseRise(WorldPlan plan, Road road, int i)
+    /// <summary>How far a road segment must rise above its own height to stay on top of a coarse ground.</summary>
+    private static float CoarseRise(WorldPlan plan, Road road, int i, int step)
     {
         var hw = road.Width / 2f + 0.5f;
         var rise = 0f;
-        for (var k = 0; k <= 1; k++)
+        for (var t = 0f; t <= 1f; t += 0.25f)
         {
-            var p = road.Points[i + k];
-            var side = Side(road, i + k);
+            var p = Vector3.Lerp(road.Points[i], road.Points[i + 1], t);
+            var side = Side(road, t < 0.5f ? i : i + 1);
             foreach (var at in new[] { p - side * hw, p, p + side * hw })
-                rise = MathF.Max(rise, CoarseHeight(plan, at.X, at.Z) - plan.TerrainHeight(at.X, at.Z));
+                rise = MathF.Max(rise, CoarseHeight(plan, at.X, at.Z, step) - plan.TerrainHeight(at.X, at.Z));
         }
         // A margin for the fanned edge cells and the depth buffer at a distance.
         return rise + 0.15f;
@@ -275,8 +285,12 @@ internal static class WorldMeshes
         return new Vector3(d.Z, 0, -d.X);
     }
 
-    /// <summary>One segment's ribbon, <paramref name="rise"/> metres higher than usual; its collider when lists are given.</summary>
-    private static void RoadSegment(WorldPlan plan, Road road, int i, MeshBuilder b, List<Vector3>? colliderVertices, List<int>? colliderTriangles, float rise)
+    /// <summary>
+    /// One segment's ribbon, <paramref name="rise"/> metres higher than usual; its collider when
+    /// lists are given; the thin lines along the edges of wide roads only when asked for.
+    /// </summary>
+    private static void RoadSegment(WorldPlan plan, Road road, int i, MeshBuilder b, List<Vector3>? colliderVertices, List<int>? colliderTriangles, float rise,
+        bool edgeLines)
     {
         var style = plan.Style;
         var paved = road.Kind is RoadKind.Asphalt or RoadKind.Bridge;
@@ -309,7 +323,7 @@ internal static class WorldMeshes
             if (road.Width >= 8f && fromEnds > hw + 4f)
             {
                 if ((int)(along / 5f) % 2 == 0) Strip(b, p0, p1, s0, s1, -0.15f, 0.15f, 0.03f, style.Marking);
-                if (road.Width >= 10f)
+                if (road.Width >= 10f && edgeLines)
                 {
                     Strip(b, p0, p1, s0, s1, hw - 0.7f, hw - 0.45f, 0.03f, style.Marking);
                     Strip(b, p0, p1, s0, s1, -hw + 0.45f, -hw + 0.7f, 0.03f, style.Marking);

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace TruckWorks.Game.Tests.content.worlds;
 
 public class WorldMeshesTests : GameTestBase
@@ -56,4 +58,128 @@ public class WorldMeshesTests : GameTestBase
         Assert.Equal(cityRow[0].Cells.Sum(c => c.Near.Sum(p => p.Vertices.Length)), WorldMeshes.Row(city, 3)[0].Cells.Sum(c => c.Near.Sum(p => p.Vertices.Length)));
         Assert.Null(desert.Chunks);
     }
+
+    // The points of a chunk's ground lying on its edge, roads left out (they float above it).
+    private static HashSet<(float, float, float)> EdgePoints(WorldPlan plan, Engine.Rendering.Mesh[] meshes, int cx, int cz)
+    {
+        var size = WorldPlan.ChunkCells * plan.CellSize;
+        float x0 = plan.Origin.X + cx * size, z0 = plan.Origin.Y + cz * size;
+        var set = new HashSet<(float, float, float)>();
+        foreach (var m in meshes)
+            foreach (var v in m.Vertices)
+            {
+                var onEdge = MathF.Abs(v.X - x0) < 1e-3f || MathF.Abs(v.X - x0 - size) < 1e-3f || MathF.Abs(v.Z - z0) < 1e-3f || MathF.Abs(v.Z - z0 - size) < 1e-3f;
+                if (onEdge && MathF.Abs(v.Y - plan.TerrainHeight(v.X, v.Z)) < 1e-3f) set.Add((MathF.Round(v.X, 2), MathF.Round(v.Y, 2), MathF.Round(v.Z, 2)));
+            }
+        return set;
+    }
+
+    [Theory]
+    [InlineData("mountains", 3, 4)]
+    [InlineData("city", 0, 7)]
+    [InlineData("forest", 5, 2)]
+    public void the_coarse_grounds_meet_any_neighbour_along_the_same_edge_with_far_fewer_vertices(string world, int cx, int cz)
+    {
+        var plan = Worlds.Generate(world);
+        var chunk = WorldMeshes.Row(plan, cz)[cx];
+        var fine = EdgePoints(plan, chunk.Ground, cx, cz);
+        // Every fine grid point along the four edges: 4 × 32 of them.
+        Assert.Equal(4 * WorldPlan.ChunkCells, fine.Count);
+        Assert.Equal(fine, EdgePoints(plan, chunk.GroundFar, cx, cz));
+        Assert.Equal(fine, EdgePoints(plan, chunk.GroundDistant, cx, cz));
+        int Count(Engine.Rendering.Mesh[] m) => m.Sum(x => x.Vertices.Length);
+        Assert.True(Count(chunk.GroundFar) < Count(chunk.Ground) * 0.6f, $"{Count(chunk.GroundFar)} of {Count(chunk.Ground)}");
+        Assert.True(Count(chunk.GroundDistant) < Count(chunk.GroundFar) * 0.7f, $"{Count(chunk.GroundDistant)} of {Count(chunk.GroundFar)}");
+    }
+
+    [Theory]
+    [InlineData("mountains", 1, 3)]
+    [InlineData("forest", 0, 3)]
+    [InlineData("islands", 0, 1)]
+    [InlineData("special", 0, 2)]
+    public void the_coarse_ground_lies_where_its_height_is_reckoned_so_roads_can_be_raised_over_it(string world, int step, int seed)
+    {
+        // Step 0 and 1 of the data stand for the far (2) and distant (4) grids.
+        var s = step == 0 ? 2 : 4;
+        var plan = Worlds.Generate(world);
+        var rng = new Random(seed);
+        for (var n = 0; n < 200; n++)
+        {
+            var cx = rng.Next(WorldPlan.ChunksPerSide);
+            var cz = rng.Next(WorldPlan.ChunksPerSide);
+            var b = new Engine.Rendering.MeshBuilder();
+            WorldMeshes.CoarseTerrain(plan, cx, cz, b, s);
+            var mesh = b.Build("coarse");
+            // A point in the chunk's inner cells (the edge cells are fanned).
+            var size = WorldPlan.ChunkCells * plan.CellSize;
+            var x = plan.Origin.X + cx * size + s * plan.CellSize * (1f + rng.NextSingle() * (WorldPlan.ChunkCells / s - 2));
+            var z = plan.Origin.Y + cz * size + s * plan.CellSize * (1f + rng.NextSingle() * (WorldPlan.ChunkCells / s - 2));
+            var drawn = HeightUnder(mesh, x, z);
+            Assert.NotNull(drawn);
+            Assert.Equal(drawn!.Value, WorldMeshes.CoarseHeight(plan, x, z, s), 2);
+        }
+    }
+
+    private static float? HeightUnder(Engine.Rendering.Mesh m, float x, float z)
+    {
+        var t = m.Triangles;
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            Vector3 a = m.Vertices[t[i]], b = m.Vertices[t[i + 1]], c = m.Vertices[t[i + 2]];
+            var d = (b.Z - c.Z) * (a.X - c.X) + (c.X - b.X) * (a.Z - c.Z);
+            var u = ((b.Z - c.Z) * (x - c.X) + (c.X - b.X) * (z - c.Z)) / d;
+            var v = ((c.Z - a.Z) * (x - c.X) + (a.X - c.X) * (z - c.Z)) / d;
+            if (u < -1e-4f || v < -1e-4f || u + v > 1 + 1e-4f) continue;
+            return u * a.Y + v * b.Y + (1 - u - v) * c.Y;
+        }
+        return null;
+    }
+
+    [Fact]
+    public void every_prop_goes_to_the_one_cell_it_stands_in_and_its_far_versions_keep_its_outline()
+    {
+        var plan = Worlds.Generate("forest");
+        const int n = WorldPlan.ChunksPerSide;
+        const int k = WorldMeshes.PropCellsPerSide;
+        var cellSize = WorldPlan.ChunkCells * plan.CellSize / k;
+        var expected = new Dictionary<(int, int), int>();
+        // What is seen from afar: all but the bushes, which are left out there.
+        var outline = new Dictionary<(int, int), List<Engine.Rendering.Mesh>>();
+        foreach (var p in plan.Props)
+        {
+            var key = ((int)MathF.Floor((p.Position.X - plan.Origin.X) / cellSize), (int)MathF.Floor((p.Position.Z - plan.Origin.Y) / cellSize));
+            var b = new Engine.Rendering.MeshBuilder();
+            PropShapes.Add(p, b, new Engine.Rendering.MeshBuilder(), plan.Style.Night);
+            expected[key] = expected.GetValueOrDefault(key) + b.VertexCount;
+            if (p.Kind != PropKind.Bush) (outline.TryGetValue(key, out var l) ? l : outline[key] = []).Add(b.Build("prop"));
+        }
+        var checkedCells = 0;
+        for (var cz = 0; cz < n; cz++)
+        {
+            var row = WorldMeshes.Row(plan, cz);
+            for (var cx = 0; cx < n; cx++)
+                for (var c = 0; c < k * k; c++)
+                {
+                    var cell = row[cx].Cells[c];
+                    var key = (cx * k + c % k, cz * k + c / k);
+                    Assert.Equal(expected.GetValueOrDefault(key), cell.Near.Sum(m => m.Vertices.Length));
+                    if (cell.Near.Length == 0) continue;
+                    int Count(Engine.Rendering.Mesh[] m) => m.Sum(x => x.Vertices.Length);
+                    Assert.True(Count(cell.Far) < Count(cell.Near) * 0.5f && Count(cell.Distant) <= Count(cell.Far));
+                    // Seen from afar the trees stand where they stood, as tall and as wide (within 2.5 m).
+                    if (!outline.TryGetValue(key, out var seen)) continue;
+                    var near = Bounds([.. seen]);
+                    var far = Bounds(cell.Far);
+                    static bool Near(Vector3 a, Vector3 b) => Vector3.Abs(a - b) is var d && MathF.Max(d.X, MathF.Max(d.Y, d.Z)) < 2.5f;
+                    Assert.True(Near(near.Min, far.Min) && Near(near.Max, far.Max), $"{near} / {far}");
+                    // The distant version leaves small props out but keeps the treetops.
+                    if (cell.Distant.Length > 0) Assert.True(MathF.Abs(Bounds(cell.Distant).Max.Y - far.Max.Y) < 2.5f);
+                    checkedCells++;
+                }
+        }
+        Assert.True(checkedCells > 200, $"{checkedCells} cells with scenery");
+    }
+
+    private static (Vector3 Min, Vector3 Max) Bounds(Engine.Rendering.Mesh[] meshes) =>
+        (meshes.Select(m => m.Bounds.Min).Aggregate(Vector3.Min), meshes.Select(m => m.Bounds.Max).Aggregate(Vector3.Max));
 }

@@ -97,9 +97,12 @@ internal static class PropShapes
     /// Writes the prop as it looks from afar: the same outline in a few faces (trees as one cone
     /// or blob on a bare trunk, no undersides, no small fittings); bushes are left out. Glowing
     /// parts are not written: the near pass puts them in the glow mesh, which draws at every distance.
+    /// <paramref name="distant"/> asks for the fewest faces: trees lose their trunks, small props
+    /// (rocks, lamps, cars, logs) are left out.
     /// </summary>
-    public static void AddFar(Prop p, MeshBuilder far, bool night)
+    public static void AddFar(Prop p, MeshBuilder far, bool night, bool distant = false)
     {
+        if (distant && p.Kind is PropKind.Rock or PropKind.Lamp or PropKind.Car or PropKind.Log && MathF.Max(p.Size.X, p.Size.Y) < 8f) return;
         var w = new ShapeWriter(far, p.Position, p.Yaw);
         var s = p.Size;
         var seed = (int)(p.Position.X * 7.1f) ^ (int)(p.Position.Z * 13.3f);
@@ -111,14 +114,18 @@ internal static class PropShapes
             case PropKind.SnowPine:
             {
                 var r = s.X / 2f;
-                Stick(w, 0.35f, s.Y * 0.2f, Bark);
-                Spire(w, s.Y * 0.18f, r, s.Y * 0.82f, 5, p.Color);
-                if (p.Kind == PropKind.SnowPine) Spire(w, s.Y * 0.4f, r * 0.62f, s.Y * 0.6f, 5, SnowWhite, 0.6f);
+                if (!distant) Stick(w, 0.35f, s.Y * 0.2f, Bark);
+                // From further off the cone reaches the ground, darker, where the trunk stood.
+                var foot = distant ? 0.05f : 0.18f;
+                Spire(w, s.Y * foot, r, s.Y * (1f - foot), distant ? 4 : 5, p.Color);
+                if (p.Kind == PropKind.SnowPine) Spire(w, s.Y * 0.4f, r * 0.62f, s.Y * 0.6f, distant ? 4 : 5, SnowWhite, 0.6f);
                 break;
             }
             case PropKind.Broadleaf:
-                Stick(w, s.X * 0.09f, s.Y * 0.45f, Bark);
-                Blob(w, new Vector3(0, s.Y * 0.66f, 0), new Vector3(s.X * 0.52f, s.Y * 0.34f, s.X * 0.52f), p.Color, seed);
+                // From further off the trunk is a thin spike up into the crown.
+                if (distant) Spire(w, 0f, s.X * 0.06f, s.Y * 0.6f, 3, Bark);
+                else Stick(w, s.X * 0.09f, s.Y * 0.45f, Bark);
+                Blob(w, new Vector3(0, s.Y * 0.66f, 0), new Vector3(s.X * 0.52f, s.Y * 0.34f, s.X * 0.52f), p.Color, seed, distant ? 4 : 5);
                 break;
             case PropKind.Palm:
             {
@@ -181,10 +188,9 @@ internal static class PropShapes
         }
     }
 
-    // A blob of ten faces: a ring of five around the middle, a point above and below.
-    private static void Blob(ShapeWriter w, Vector3 center, Vector3 radii, Color32 color, int seed)
+    // A blob of 2n faces: a ring of n around the middle, a point above and below.
+    private static void Blob(ShapeWriter w, Vector3 center, Vector3 radii, Color32 color, int seed, int n = 5)
     {
-        const int n = 5;
         var top = w.World(center + new Vector3(0, radii.Y, 0));
         var bottom = w.World(center - new Vector3(0, radii.Y * 0.8f, 0));
         var ring = new Vector3[n];

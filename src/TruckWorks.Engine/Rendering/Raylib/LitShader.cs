@@ -42,6 +42,31 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    // A projector's clip position and depth along its axis are linear in the world position, so
+    // the vertices work them out and the pixels get them interpolated, exactly.
+    private const string ProjectorUniforms = """
+        #define MAX_PROJECTORS 4
+        uniform vec4 projColor[MAX_PROJECTORS];   // rgb already times intensity; a: 1 multiplies
+        uniform vec4 projAxis[MAX_PROJECTORS];    // xyz: forward; w: far clip
+        uniform vec4 projOrigin[MAX_PROJECTORS];  // xyz: position; w: edge softness
+        """;
+
+    private const string ProjectorCover = """
+        in vec4 projClip[PROJECTORS];
+        in float projDepth[PROJECTORS];
+        in float projFacing[PROJECTORS];
+        // How much of projector i lands here, 0..1.
+        float projCover(int i) {
+            if (projFacing[i] >= 0.0) return 0.0;
+            vec4 c = projClip[i];
+            if (c.w <= 0.0) return 0.0;
+            vec3 p = c.xyz / c.w;
+            if (p.z < 0.0 || p.z > 1.0) return 0.0;
+            float k = 1.0 - smoothstep(1.0 - projOrigin[i].w, 1.0, length(p.xy));
+            return k * (1.0 - smoothstep(projAxis[i].w * 0.75, projAxis[i].w, projDepth[i]));
+        }
+        """;
+
     // LIGHTS 2 lights per vertex, CHEAP fogs per vertex and leaves out the sun's highlight: on a
     // software renderer every operation per pixel counts, a vertex is cheap.
     private const string VertexBody = """
@@ -63,6 +88,13 @@ internal sealed unsafe class LitShader : IDisposable
         uniform float fogDensity;
         out float vertexFog;
         #endif
+        #if PROJECTORS > 0
+        PROJECTOR_UNIFORMS
+        uniform mat4 projVP[MAX_PROJECTORS];
+        out vec4 projClip[PROJECTORS];
+        out float projDepth[PROJECTORS];
+        out float projFacing[PROJECTORS];
+        #endif
         #if GOURAUD
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -72,6 +104,10 @@ internal sealed unsafe class LitShader : IDisposable
         uniform float emission;
         uniform float unlit;
         out vec4 vertexShade;
+        #if PROJECTORS > 0
+        out vec3 vertexLit;
+        out vec3 vertexBase;
+        #endif
         #endif
         void main() {
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -92,19 +128,47 @@ internal sealed unsafe class LitShader : IDisposable
         #if LIGHTS == 2
             light += vertexLight;
         #endif
-            vec3 lit = mix(base.rgb * light, base.rgb, max(emission, unlit));
+            float glow = max(emission, unlit);
+            vec3 lit = mix(base.rgb * light, base.rgb, glow);
             vertexShade = vec4(mix(fogColor, lit, vertexFog), base.a);
+        #if PROJECTORS > 0
+            // What a projector adds or multiplies, already through the glow and the fog.
+            float keep = (1.0 - glow) * vertexFog;
+            vertexLit = base.rgb * light * keep;
+            vertexBase = base.rgb * keep;
+        #endif
+        #endif
+        #if PROJECTORS > 0
+            for (int i = 0; i < PROJECTORS; i++) {
+                projClip[i] = projVP[i] * vec4(fragPos, 1.0);
+                projDepth[i] = dot(fragPos - projOrigin[i].xyz, projAxis[i].xyz);
+                projFacing[i] = dot(fragNormal, projAxis[i].xyz);
+            }
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // With every term per vertex the pixel only takes the interpolated colour.
+    // With every term per vertex the pixel only takes the interpolated colour, and adds the projectors.
     private const string GouraudFragment = """
         in vec4 vertexShade;
         out vec4 finalColor;
+        #if PROJECTORS > 0
+        PROJECTOR_UNIFORMS
+        PROJECTOR_COVER
+        in vec3 vertexLit;
+        in vec3 vertexBase;
+        #endif
         void main() {
-            finalColor = vertexShade;
+            vec3 rgb = vertexShade.rgb;
+        #if PROJECTORS > 0
+            for (int i = 0; i < PROJECTORS; i++) {
+                float k = projCover(i);
+                if (projColor[i].a > 0.5) rgb += vertexLit * (projColor[i].rgb - 1.0) * k;
+                else rgb += vertexBase * projColor[i].rgb * k;
+            }
+        #endif
+            finalColor = vec4(rgb, vertexShade.a);
         }
         """;
 
@@ -113,7 +177,6 @@ internal sealed unsafe class LitShader : IDisposable
     private const string FragmentBody = """
         #define MAX_LIGHTS 32
         #define MAX_OBJECT_LIGHTS 8
-        #define MAX_PROJECTORS 4
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -133,12 +196,9 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 vertexLight;
         #endif
 
-        #if PROJECTORS
-        uniform int projCount;
-        uniform mat4 projVP[MAX_PROJECTORS];
-        uniform vec4 projColor[MAX_PROJECTORS];   // rgb already times intensity; a: 1 multiplies
-        uniform vec4 projAxis[MAX_PROJECTORS];    // xyz: forward; w: far clip
-        uniform vec4 projOrigin[MAX_PROJECTORS];  // xyz: position; w: edge softness
+        #if PROJECTORS > 0
+        PROJECTOR_UNIFORMS
+        PROJECTOR_COVER
         #endif
 
         #if SHADOW_MODE > 0
@@ -207,17 +267,9 @@ internal sealed unsafe class LitShader : IDisposable
             light += vertexLight;
         #endif
             vec3 lit = base.rgb * light + specular;
-        #if PROJECTORS
-            for (int i = 0; i < projCount; i++) {
-                if (dot(n, projAxis[i].xyz) >= 0.0) continue;
-                vec4 c = projVP[i] * vec4(fragPos, 1.0);
-                if (c.w <= 0.0) continue;
-                vec3 p = c.xyz / c.w;
-                if (p.z < 0.0 || p.z > 1.0) continue;
-                float r = length(p.xy);
-                float k = 1.0 - smoothstep(1.0 - projOrigin[i].w, 1.0, r);
-                float depth = dot(fragPos - projOrigin[i].xyz, projAxis[i].xyz);
-                k *= 1.0 - smoothstep(projAxis[i].w * 0.75, projAxis[i].w, depth);
+        #if PROJECTORS > 0
+            for (int i = 0; i < PROJECTORS; i++) {
+                float k = projCover(i);
                 if (projColor[i].a > 0.5) lit *= mix(vec3(1.0), projColor[i].rgb, k);
                 else lit += base.rgb * projColor[i].rgb * k;
             }
@@ -250,7 +302,7 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly Dictionary<int, Variant> _variants = new();
     private Variant _v = null!;
 
-    public LitShader() => Select(0, 0, false);
+    public LitShader() => Select(0, 0, 0);
 
     /// <summary>The shader of the chosen variant.</summary>
     public Shader Shader => _v.Shader;
@@ -261,16 +313,18 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>Makes the variant for this frame's features current, compiling it on first use.</summary>
     /// <param name="lights">0 none, 1 per pixel, 2 per vertex.</param>
     /// <param name="cheap">Fog per vertex and no sun highlight.</param>
-    public void Select(int shadowMode, int lights, bool projectors, bool cheap = false)
+    /// <param name="projectors">How many projectors the frame has (0..<see cref="SpotProjector.MaxProjectors"/>).</param>
+    public void Select(int shadowMode, int lights, int projectors, bool cheap = false)
     {
-        var key = ((shadowMode * 3 + lights) * 2 + (projectors ? 1 : 0)) * 2 + (cheap ? 1 : 0);
+        projectors = Math.Clamp(projectors, 0, SpotProjector.MaxProjectors);
+        var key = ((shadowMode * 3 + lights) * (SpotProjector.MaxProjectors + 1) + projectors) * 2 + (cheap ? 1 : 0);
         if (!_variants.TryGetValue(key, out var v))
         {
-            // Cheap, unshadowed and without projectors, nothing is left to work out per pixel.
-            var gouraud = cheap && shadowMode == 0 && !projectors && lights != 1;
-            var header = $"#version 330\n#define SHADOW_MODE {shadowMode}\n#define LIGHTS {lights}\n#define PROJECTORS {(projectors ? 1 : 0)}\n#define CHEAP {(cheap ? 1 : 0)}\n#define GOURAUD {(gouraud ? 1 : 0)}\n";
-            v = Compile(header + VertexBody.Replace("LIGHT_LOOP", LightLoop),
-                header + (gouraud ? GouraudFragment : FragmentBody.Replace("LIGHT_LOOP", LightLoop)));
+            // Cheap and unshadowed, nothing but the projectors is left to work out per pixel.
+            var gouraud = cheap && shadowMode == 0 && lights != 1;
+            var header = $"#version 330\n#define SHADOW_MODE {shadowMode}\n#define LIGHTS {lights}\n#define PROJECTORS {projectors}\n#define CHEAP {(cheap ? 1 : 0)}\n#define GOURAUD {(gouraud ? 1 : 0)}\n";
+            static string Fill(string body) => body.Replace("LIGHT_LOOP", LightLoop).Replace("PROJECTOR_UNIFORMS", ProjectorUniforms).Replace("PROJECTOR_COVER", ProjectorCover);
+            v = Compile(header + Fill(VertexBody), header + Fill(gouraud ? GouraudFragment : FragmentBody));
             _variants[key] = v;
         }
         _v = v;
@@ -342,7 +396,7 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>Projector matrices are System.Numerics view-projections.</summary>
     public void SetProjectors(int count, Matrix4x4[] viewProj, Vector4[] color, Vector4[] axis, Vector4[] origin)
     {
-        if (count == 0 || _v.ProjCount < 0) return;
+        if (count == 0 || _v.ProjColor < 0) return;
         var sh = _v.Shader;
         Raylib.SetShaderValue(sh, _v.ProjCount, count, ShaderUniformDataType.Int);
         // The shader multiplies column vectors: hand it the transpose of the row-vector form.

@@ -272,7 +272,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             if (_groups[g].Count == 0) continue;
             if (begun) _pass.End();
             var lit = (g & 1) != 0;
-            _lit.Select(shadowMode, lit ? lightMode : 0, (g & 2) != 0, !QualitySettings.PixelLights);
+            _lit.Select(shadowMode, lit ? lightMode : 0, (g & 2) != 0 ? projectors : 0, !QualitySettings.PixelLights);
             PrepareVariant(pos, sunDir, sunColor, ambient, fogDensity, shadowMode, sun, lights, projectors);
             _lit.Begin(_pass);
             begun = true;
@@ -285,7 +285,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (_transparent.Count > 0)
         {
             if (begun) _pass.End();
-            _lit.Select(shadowMode, lights > 0 ? lightMode : 0, projectors > 0, !QualitySettings.PixelLights);
+            _lit.Select(shadowMode, lights > 0 ? lightMode : 0, projectors, !QualitySettings.PixelLights);
             PrepareVariant(pos, sunDir, sunColor, ambient, fogDensity, shadowMode, sun, lights, projectors);
             _lit.Begin(_pass);
             begun = true;

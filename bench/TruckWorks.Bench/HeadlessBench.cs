@@ -121,52 +121,60 @@ internal static class HeadlessBench
 
     /// <summary>
     /// Drives the level for a while, then steps its physics alone (the wheels hold the autopilot's
-    /// last inputs) and a bare Jitter2 copy of the same bodies from the same moment.
+    /// last inputs) and a bare Jitter2 copy of the same bodies from the same moment. Three loads,
+    /// the median ratio: the two worlds drift apart as they step, so single rounds scatter.
     /// </summary>
     private static void Compare(string truck, int id)
     {
-        var (host, gm) = Load(truck, id);
-        host.StepSeconds(DriveFor);
-        var world = PhysicsWorld.World;
-        var (bare, wheels, counts) = CopyWorld(world);
-        using (bare)
+        var rounds = new List<(double Engine, double Bare, string Line)>();
+        string counts = "", inside = "";
+        for (var round = 0; round < 3; round++)
         {
-            // Both worlds move on from the same poses; the copy is stepped first so the engine's
-            // later steps do not change what it starts from.
-            long rays = 0, steps = 0;
-            var active = bare.RigidBodies.Count(b => b.IsActive);
-            for (var i = 0; i < 100; i++) { BareWheels(bare, wheels); bare.Step(Dt, false); }
-            Console.WriteLine($"  bare active before {active}, after 100 steps {bare.RigidBodies.Count(b => b.IsActive)}; engine active {PhysicsWorld.World.RigidBodies.Count(b => b.IsActive)}");
-            var bareStep = MeanStep(() =>
+            var (host, _) = Load(truck, id);
+            host.StepSeconds(DriveFor);
+            var world = PhysicsWorld.World;
+            var (bare, wheels, what) = CopyWorld(world);
+            counts = what;
+            using (bare)
             {
-                var t0 = Stopwatch.GetTimestamp();
-                BareWheels(bare, wheels);
-                var t1 = Stopwatch.GetTimestamp();
-                bare.Step(Dt, false);
-                rays += t1 - t0;
-                steps += Stopwatch.GetTimestamp() - t1;
-            });
-            StepProfile.Clear();
-            StepProfile.Enabled = true;
-            var jitterStages = new double[(int)World.Timings.Last];
-            var engineStep = MeanStep(() =>
-            {
-                PhysicsWorld.Step(Dt);
-                for (var i = 0; i < jitterStages.Length; i++) jitterStages[i] += world.DebugTimings[i];
-            });
-            StepProfile.Enabled = false;
-            var (_, pairs) = world.DynamicTree.HashSetInfo;
-            var jitterTotal = jitterStages.Sum();
-            Console.WriteLine($"    inside Jitter's step ({pairs} pairs in the broad phase, {world.RawData.ActiveContacts.Length} active contact manifolds): " +
-                              string.Join(", ", Enumerable.Range(0, jitterStages.Length).Where(i => jitterStages[i] / jitterTotal >= 0.02)
-                                  .Select(i => $"{(World.Timings)i} {jitterStages[i] / Steps * 1e3:F0} us")));
-            double Us(long ticks) => ticks / (double)Stopwatch.Frequency / Steps * 1e6;
-            var engineJitter = StepProfile.Seconds(StepProfile.Stage.JitterStep) / Steps * 1e6;
-            var engineWheels = (StepProfile.Seconds(StepProfile.Stage.WheelProbe) + StepProfile.Seconds(StepProfile.Stage.WheelForces)) / Steps * 1e6;
-            Console.WriteLine($"  physics step after {DriveFor:F0} s of driving ({counts}):");
-            Console.WriteLine($"    engine {engineStep * 1e6:F0} us (Jitter's step {engineJitter:F0}, wheels {engineWheels:F0}), " +
-                              $"bare Jitter2 {bareStep * 1e6:F0} us (step {Us(steps):F0}, wheel rays {Us(rays):F0}), ratio {engineStep / bareStep:F2}");
+                // The copy steps first, so that the engine's steps do not change where it starts.
+                long rays = 0, steps = 0;
+                var bareStep = MeanStep(() =>
+                {
+                    var t0 = Stopwatch.GetTimestamp();
+                    BareWheels(bare, wheels);
+                    var t1 = Stopwatch.GetTimestamp();
+                    bare.Step(Dt, false);
+                    rays += t1 - t0;
+                    steps += Stopwatch.GetTimestamp() - t1;
+                });
+                StepProfile.Clear();
+                StepProfile.Enabled = true;
+                var jitterStages = new double[(int)World.Timings.Last];
+                var engineStep = MeanStep(() =>
+                {
+                    PhysicsWorld.Step(Dt);
+                    for (var i = 0; i < jitterStages.Length; i++) jitterStages[i] += world.DebugTimings[i];
+                });
+                StepProfile.Enabled = false;
+                var (_, pairs) = world.DynamicTree.HashSetInfo;
+                var jitterTotal = jitterStages.Sum();
+                inside = $"inside the engine's Jitter step ({pairs} pairs in the broad phase, {world.RawData.ActiveContacts.Length} active contact manifolds): " +
+                         string.Join(", ", Enumerable.Range(0, jitterStages.Length).Where(i => jitterStages[i] / jitterTotal >= 0.02)
+                             .Select(i => $"{(World.Timings)i} {jitterStages[i] / Steps * 1e3:F0} us"));
+                double Us(long ticks) => ticks / (double)Stopwatch.Frequency / Steps * 1e6;
+                var engineJitter = StepProfile.Seconds(StepProfile.Stage.JitterStep) / Steps * 1e6;
+                var engineWheels = (StepProfile.Seconds(StepProfile.Stage.WheelProbe) + StepProfile.Seconds(StepProfile.Stage.WheelForces)) / Steps * 1e6;
+                rounds.Add((engineStep, bareStep,
+                    $"engine {engineStep * 1e6:F0} us (Jitter's step {engineJitter:F0}, wheels {engineWheels:F0}), " +
+                    $"bare Jitter2 {bareStep * 1e6:F0} us (step {Us(steps):F0}, wheel rays {Us(rays):F0}), ratio {engineStep / bareStep:F2}"));
+            }
         }
+        Console.WriteLine($"  physics step after {DriveFor:F0} s of driving ({counts}), {Steps} steps, 3 rounds:");
+        foreach (var r in rounds) Console.WriteLine("    " + r.Line);
+        Console.WriteLine("    " + inside);
+        var median = rounds.Select(r => r.Engine / r.Bare).Order().ElementAt(1);
+        Console.WriteLine($"  physics step / bare Jitter2, median: {median:F2}");
     }
 
     /// <summary>Mean seconds of a step over <see cref="Steps"/> steps.</summary>
@@ -222,7 +230,12 @@ internal static class HeadlessBench
                 if (!b.IsActive) c.SetActivationState(false);
                 dynamics++;
             }
-            else statics++;
+            else
+            {
+                // A new body starts awake, a static one too; the level's statics fell asleep long ago.
+                c.SetActivationState(false);
+                statics++;
+            }
             copies[b] = c;
         }
         var sockets = 0;

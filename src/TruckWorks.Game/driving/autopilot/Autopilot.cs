@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Ui;
 
@@ -37,7 +38,6 @@ public class Autopilot : Behaviour
     private float _flippedSince = -1f;
     private readonly Queue<float> _recoveries = new();
     private bool _refreshHeld;
-    private int _refreshFrame;
     private bool _steerLeft, _steerRight;
 
     private float _braking = 2f;
@@ -79,7 +79,11 @@ public class Autopilot : Behaviour
         UiBuilder.Text(text, "AUTOPILOT", 26f, new Color32(255, 214, 64));
     }
 
-    protected override void OnDisable() => releaseAll();
+    protected override void OnDisable()
+    {
+        releaseAll();
+        if (_resetTap != null) EngineLoop.Remove(_resetTap);
+    }
 
     protected override void Update()
     {
@@ -142,6 +146,7 @@ public class Autopilot : Behaviour
         if (now < _reverseUntil)
         {
             state = "reversing";
+            trace(now, position, speed, target, _reverseSteer);
             press(gas: false, reverse: true, brake: false, steer: _reverseSteer);
             return;
         }
@@ -190,7 +195,22 @@ public class Autopilot : Behaviour
         var gas = speed < target - 0.3f;
         var brake = speed > target + (target < 3f ? 0.6f : 1.5f);
         _wasBraking = brake;
+        trace(now, position, speed, target, steer);
         press(gas, reverse: false, brake, steer);
+    }
+
+    /// <summary>Set TRUCKWORKS_AUTOPILOT_TRACE=1 to have a line a half-second of game time on the error stream.</summary>
+    private static readonly bool tracing = Environment.GetEnvironmentVariable("TRUCKWORKS_AUTOPILOT_TRACE") == "1";
+    private float _tracedAt = -1f;
+
+    private void trace(float now, Vector3 position, float speed, float target, float steer)
+    {
+        if (!tracing || now - _tracedAt < 0.5f) return;
+        _tracedAt = now;
+        var trailer = truck?.SceneObject.GetComponentInChildren<TrailerController>();
+        var trailerUp = trailer != null ? trailer.Transform.Up.Y : float.NaN;
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"ap t={now:F1} pos=({position.X:F1},{position.Y:F1},{position.Z:F1}) v={speed:F1} want={target:F1} steer={steer:F2} roll={InputManager.roll:F2} up={truck!.Transform.Up.Y:F2} trailerUp={trailerUp:F2} {state} off={_follower.OffLine:F1} head={_follower.HeadingOff:F2} brk={_follower.Braking:F2} edge={_router?.World.RoadEdgeAt(position.X, position.Z):F1} slope={_router?.World.Slope(position.X, position.Z):F0}"));
     }
 
     private void tune(Level? level)
@@ -265,6 +285,9 @@ public class Autopilot : Behaviour
         }
         _goalsChanged = false;
         _follower.SetPath(route);
+        if (tracing)
+            Console.Error.WriteLine("ap plan t=" + now.ToString("F1", CultureInfo.InvariantCulture) + " goals=" + string.Join(" ", _goals.Select(g => $"({g.X:F0},{g.Z:F0})"))
+                + " route=" + string.Join(" ", route.Select(p => $"({p.X:F0},{p.Z:F0})")));
     }
 
     private static int checkpointNumber(string name)
@@ -275,22 +298,44 @@ public class Autopilot : Behaviour
             : int.MaxValue - 1;
     }
 
+    /// <summary>
+    /// Taps the reset button. The HUD's button lets go of its value at the end of every frame, so
+    /// the tap lands at the start of the next frame, where a touch would, and the scene driver
+    /// sees it in that frame's update.
+    /// </summary>
     private void pressRefresh()
     {
-        InputManager.SetButton("Refresh", true);
-        _refreshHeld = true;
-        _refreshFrame = Time.FrameCount;
+        if (tracing)
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"ap reset t={Time.GameTime:F1} speed={truck?.CurrentSpeed:F1} vy={truck?.getRigidbody()?.Velocity.Y:F2} up={truck?.Transform.Up.Y:F2}"));
+        _refreshDue = true;
     }
+
+    private bool _refreshDue;
+
+    private sealed class ResetTap(Autopilot pilot) : IFrameStartStage
+    {
+        public void FrameStart()
+        {
+            if (pilot._refreshHeld)
+            {
+                InputManager.SetButton("Refresh", false);
+                pilot._refreshHeld = false;
+            }
+            if (!pilot._refreshDue || !pilot.IsActiveAndEnabled) return;
+            pilot._refreshDue = false;
+            InputManager.SetButton("Refresh", true);
+            pilot._refreshHeld = true;
+        }
+    }
+
+    private ResetTap? _resetTap;
+
+    protected override void OnEnable() => EngineLoop.Add(_resetTap ??= new ResetTap(this));
 
     /// <summary>Holds the buttons for one frame; the steering buttons are pulsed so the smoothed steering settles on the wanted value.</summary>
     private void press(bool gas, bool reverse, bool brake, float steer)
     {
-        // The reset button is held for one frame.
-        if (_refreshHeld && Time.FrameCount > _refreshFrame)
-        {
-            InputManager.SetButton("Refresh", false);
-            _refreshHeld = false;
-        }
         InputManager.SetButton("Gas Pedal", gas);
         InputManager.SetButton("Reverse Pedal", reverse);
         InputManager.SetButton("Brake", brake);

@@ -32,9 +32,23 @@ internal static class HeadlessBench
 
     public static void Run(string[] args)
     {
+        // Measured in the runtime setup of `--headless --autopilot` (see AutopilotCommand), unless
+        // the caller chose the JIT's setup itself.
+        if (Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") == null)
+        {
+            var psi = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { UseShellExecute = false };
+            psi.Environment["DOTNET_TieredCompilation"] = "0";
+            psi.Environment["DOTNET_ReadyToRunExcludeList"] = "Jitter2;TruckWorks.Engine;TruckWorks.Game";
+            if (Path.GetFileNameWithoutExtension(psi.FileName) == "dotnet") psi.ArgumentList.Add(typeof(HeadlessBench).Assembly.Location);
+            foreach (var a in (string[])["headless", .. args]) psi.ArgumentList.Add(a);
+            using var child = Process.Start(psi) ?? throw new InvalidOperationException("could not start the bench again");
+            child.WaitForExit();
+            return;
+        }
         var levels = args.Length > 0 ? args[0].Split(';', StringSplitOptions.RemoveEmptyEntries) : _levels;
         Log.ToConsole = false;
-        Console.WriteLine($"headless autopilot runs in one process ({Environment.ProcessorCount} cores visible)");
+        Console.WriteLine($"headless autopilot runs in one process ({Environment.ProcessorCount} cores visible, " +
+                          $"DOTNET_TieredCompilation={Environment.GetEnvironmentVariable("DOTNET_TieredCompilation")})");
         var totals = new double[Enum.GetValues<StepProfile.Stage>().Length];
         var totalFrames = 0;
         foreach (var spec in levels)
@@ -46,6 +60,7 @@ internal static class HeadlessBench
             var warm = Drive(truck, id, profile: true);
             Console.WriteLine($"{spec}: cold {cold.Line}");
             Console.WriteLine($"{spec}: warm {warm.Line}");
+            Console.WriteLine("  " + _allocation);
             var frames = StepProfile.Frames;
             totalFrames += frames;
             var all = Enum.GetValues<StepProfile.Stage>().Sum(StepProfile.Seconds);
@@ -93,6 +108,8 @@ internal static class HeadlessBench
         return (host, GameManager.instance);
     }
 
+    private static string _allocation = "";
+
     /// <summary>A whole run, timed like the command's: from the end of the first frame to the end.</summary>
     private static AutopilotResult Drive(string truck, int id, bool profile)
     {
@@ -107,8 +124,8 @@ internal static class HeadlessBench
         host.RunUntil(() => gm.isGameFinished, (int)(AutopilotRun.GiveUpAfter / Dt));
         clock.Stop();
         if (profile)
-            Console.WriteLine($"  allocated {(GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)(host.FramesRun - frames):F0} bytes a frame, " +
-                              $"{GC.CollectionCount(0) - collections} collections");
+            _allocation = $"allocated {(GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)(host.FramesRun - frames):F0} bytes a frame, " +
+                          $"{GC.CollectionCount(0) - collections} collections of the youngest generation";
         StepProfile.Enabled = false;
         var time = Time.GameTime - start;
         var won = gm.isGameFinished && gm.isWin;

@@ -69,6 +69,7 @@ public static class StepProfile
         Array.Clear(_ticks);
         Array.Clear(_calls);
         Array.Clear(_bytes);
+        _allocatedAt = 0;
         Frames = 0;
     }
 

@@ -94,7 +94,7 @@ public static class AutopilotCommand
     /// for any processor of the kind and inlines nothing across assemblies), for the game's
     /// assemblies and the physics library. A run is short, steady work: tiering would run much of
     /// it in unoptimised code (on one core the runtime waits ten times longer before it optimises),
-    /// and every run of a level computes the same way, whatever the load of the machine.
+    /// and the code a run computes with does not change mid-run with the load of the machine.
     /// </summary>
     private static void SetHeadlessRuntime(ProcessStartInfo psi)
     {

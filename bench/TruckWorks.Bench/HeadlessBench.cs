@@ -119,13 +119,15 @@ internal static class HeadlessBench
         var start = gm.gameStartTime;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var collections = GC.CollectionCount(0);
+        var paused = GC.GetTotalPauseDuration();
         var frames = host.FramesRun;
         var clock = Stopwatch.StartNew();
         host.RunUntil(() => gm.isGameFinished, (int)(AutopilotRun.GiveUpAfter / Dt));
         clock.Stop();
         if (profile)
             _allocation = $"allocated {(GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)(host.FramesRun - frames):F0} bytes a frame, " +
-                          $"{GC.CollectionCount(0) - collections} collections of the youngest generation";
+                          $"{GC.CollectionCount(0) - collections} collections of the youngest generation, " +
+                          $"paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms of {clock.Elapsed.TotalMilliseconds:F0} ms";
         StepProfile.Enabled = false;
         var time = Time.GameTime - start;
         var won = gm.isGameFinished && gm.isWin;

@@ -74,12 +74,15 @@ public static class WorldBuilder
                 var chunk = row[cx];
                 var o = new SceneObject($"Chunk {cx} {cz}");
                 o.Transform.SetParent(chunks.Transform);
-                // Each chunk and each of its scenery cells draws in full near the camera, coarser
+                // Each cell of ground and of scenery draws in full near the camera, coarser
                 // further out and coarsest in the distance (the quality level moves the switches).
                 const float d = WorldMeshes.DetailDistance, e = WorldMeshes.DistantDistance, end = float.PositiveInfinity;
-                Renderers(o, "Ground", chunk.Ground, material, castShadows: false, chunk.Box, 0f, d);
-                Renderers(o, "Ground Far", chunk.GroundFar, material, castShadows: false, chunk.Box, d, e);
-                Renderers(o, "Ground Distant", chunk.GroundDistant, material, castShadows: false, chunk.Box, e, end);
+                foreach (var cell in chunk.GroundCells)
+                {
+                    Renderers(o, "Ground", cell.Near, material, castShadows: false, cell.Box, 0f, d);
+                    Renderers(o, "Ground Far", cell.Far, material, castShadows: false, cell.Box, d, e);
+                    Renderers(o, "Ground Distant", cell.Distant, material, castShadows: false, cell.Box, e, end);
+                }
                 foreach (var cell in chunk.Cells)
                 {
                     Renderers(o, "Props", cell.Near, material, castShadows: true, cell.Box, 0f, d);

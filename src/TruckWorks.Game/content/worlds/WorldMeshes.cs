@@ -82,28 +82,33 @@ internal static class WorldMeshes
         List<(Road Road, int Index)> segments)
     {
         var label = $"{plan.Name} {cx},{cz}";
-        var ground = new ChunkBuilders("Ground " + label);
-        Terrain(plan, cx, cz, ground.Current);
-        var groundFar = new ChunkBuilders("Ground far " + label);
-        CoarseTerrain(plan, cx, cz, groundFar.Current, 2);
-        var groundDistant = new ChunkBuilders("Ground distant " + label);
-        CoarseTerrain(plan, cx, cz, groundDistant.Current, 4);
+        const int k = PropCellsPerSide;
+        const int cellCells = WorldPlan.ChunkCells / k;
+        // The ground, cell by cell like the scenery, so full detail ends close to the camera too.
+        var groundSets = new (ChunkBuilders Near, ChunkBuilders Far, ChunkBuilders Distant)[k * k];
+        for (var c = 0; c < k * k; c++)
+        {
+            int gx = cx * WorldPlan.ChunkCells + c % k * cellCells, gz = cz * WorldPlan.ChunkCells + c / k * cellCells;
+            groundSets[c] = (new ChunkBuilders($"Ground {label} {c}"), new ChunkBuilders($"Ground far {label} {c}"), new ChunkBuilders($"Ground distant {label} {c}"));
+            Terrain(plan, gx, gz, cellCells, groundSets[c].Near.Current);
+            CoarseTerrain(plan, gx, gz, cellCells, groundSets[c].Far.Current, 2);
+            CoarseTerrain(plan, gx, gz, cellCells, groundSets[c].Distant.Current, 4);
+        }
         var roadVertices = new List<Vector3>();
         var roadTriangles = new List<int>();
         foreach (var (road, i) in segments)
         {
-            RoadSegment(plan, road, i, ground.Current, roadVertices, roadTriangles, 0f, edgeLines: true);
-            RoadSegment(plan, road, i, groundFar.Current, null, null, CoarseRise(plan, road, i, 2), edgeLines: false);
-            RoadSegment(plan, road, i, groundDistant.Current, null, null, CoarseRise(plan, road, i, 4), edgeLines: false);
+            var set = groundSets[CellIndex(plan, cx, cz, (road.Points[i] + road.Points[i + 1]) / 2f)];
+            RoadSegment(plan, road, i, set.Near.Current, roadVertices, roadTriangles, 0f, edgeLines: true);
+            RoadSegment(plan, road, i, set.Far.Current, null, null, CoarseRise(plan, road, i, 2), edgeLines: false);
+            RoadSegment(plan, road, i, set.Distant.Current, null, null, CoarseRise(plan, road, i, 4), edgeLines: false);
         }
 
-        const int k = PropCellsPerSide;
         var chunkSize = WorldPlan.ChunkCells * plan.CellSize;
         var cellSize = chunkSize / k;
         var x0 = plan.Origin.X + cx * chunkSize;
         var z0 = plan.Origin.Y + cz * chunkSize;
-        int CellOf(Vector3 p) =>
-            Math.Clamp((int)MathF.Floor((p.Z - z0) / cellSize), 0, k - 1) * k + Math.Clamp((int)MathF.Floor((p.X - x0) / cellSize), 0, k - 1);
+        int CellOf(Vector3 p) => CellIndex(plan, cx, cz, p);
         var near = new ChunkBuilders[k * k];
         var far = new ChunkBuilders[k * k];
         var distant = new ChunkBuilders[k * k];
@@ -131,30 +136,42 @@ internal static class WorldMeshes
             distant[c].Current.AddBox(b.Center, b.Size, b.Color, turn);
         }
 
-        var groundMeshes = ground.Build();
-        var (low, high) = HeightRange(groundMeshes);
-        var cells = new PropCell[k * k];
+        var groundCells = new LodCell[k * k];
+        var cells = new LodCell[k * k];
         for (var c = 0; c < k * k; c++)
         {
+            var gn = groundSets[c].Near.Build();
+            var gf = groundSets[c].Far.Build();
+            var gd = groundSets[c].Distant.Build();
+            var (low, high) = HeightRange([.. gn, .. gf, .. gd]);
             var n = near[c].Build();
             var f = far[c].Build();
             var d = distant[c].Build();
             var (lo, hi) = HeightRange([.. n, .. f, .. d]);
             var cx0 = x0 + c % k * cellSize;
             var cz0 = z0 + c / k * cellSize;
-            cells[c] = new PropCell((new Vector3(cx0, MathF.Min(lo, low), cz0), new Vector3(cx0 + cellSize, MathF.Max(hi, high), cz0 + cellSize)), n, f, d);
+            groundCells[c] = new LodCell((new Vector3(cx0, low, cz0), new Vector3(cx0 + cellSize, high, cz0 + cellSize)), gn, gf, gd);
+            cells[c] = new LodCell((new Vector3(cx0, MathF.Min(lo, low), cz0), new Vector3(cx0 + cellSize, MathF.Max(hi, high), cz0 + cellSize)), n, f, d);
         }
         return new WorldChunk
         {
-            Ground = groundMeshes,
-            GroundFar = groundFar.Build(),
-            GroundDistant = groundDistant.Build(),
-            Box = (new Vector3(x0, low, z0), new Vector3(x0 + chunkSize, high, z0 + chunkSize)),
+            GroundCells = groundCells,
             Cells = cells,
             Glow = glow.Build(),
             RoadVertices = roadVertices.ToArray(),
             RoadTriangles = roadTriangles.ToArray(),
         };
+    }
+
+    /// <summary>Which cell of chunk (cx, cz) a world point falls in, row by row.</summary>
+    private static int CellIndex(WorldPlan plan, int cx, int cz, Vector3 p)
+    {
+        const int k = PropCellsPerSide;
+        var chunkSize = WorldPlan.ChunkCells * plan.CellSize;
+        var cellSize = chunkSize / k;
+        var x0 = plan.Origin.X + cx * chunkSize;
+        var z0 = plan.Origin.Y + cz * chunkSize;
+        return Math.Clamp((int)MathF.Floor((p.Z - z0) / cellSize), 0, k - 1) * k + Math.Clamp((int)MathF.Floor((p.X - x0) / cellSize), 0, k - 1);
     }
 
     private static (float Low, float High) HeightRange(Mesh[] meshes)
@@ -163,12 +180,11 @@ internal static class WorldMeshes
         return (meshes.Min(m => m.Bounds.Min.Y), meshes.Max(m => m.Bounds.Max.Y));
     }
 
-    private static void Terrain(WorldPlan plan, int cx, int cz, MeshBuilder b)
+    /// <summary>The ground of the <paramref name="cells"/> × <paramref name="cells"/> grid cells from (x0, z0) in full detail.</summary>
+    private static void Terrain(WorldPlan plan, int x0, int z0, int cells, MeshBuilder b)
     {
-        var x0 = cx * WorldPlan.ChunkCells;
-        var z0 = cz * WorldPlan.ChunkCells;
-        for (var z = z0; z < z0 + WorldPlan.ChunkCells; z++)
-            for (var x = x0; x < x0 + WorldPlan.ChunkCells; x++)
+        for (var z = z0; z < z0 + cells; z++)
+            for (var x = x0; x < x0 + cells; x++)
             {
                 // The same diagonal as the terrain collider, so what is drawn is what is driven on.
                 GroundTriangle(plan, b, Sample(plan, x, z), Sample(plan, x, z + 1), Sample(plan, x + 1, z), x, z, 0);
@@ -180,17 +196,16 @@ internal static class WorldMeshes
         new(plan.Origin.X + x * plan.CellSize, plan.Heights[z, x], plan.Origin.Y + z * plan.CellSize);
 
     /// <summary>
-    /// The chunk's ground over cells of <paramref name="step"/> × <paramref name="step"/>: two
-    /// triangles each, with the same diagonal as the fine grid; cells on the chunk's edge are
-    /// fanned from their middle through every fine point of that edge, so the edge is the same
-    /// line as any neighbour's, whatever its detail.
+    /// The ground of the <paramref name="cells"/> × <paramref name="cells"/> grid cells from
+    /// (x0, z0) over cells of <paramref name="step"/> × <paramref name="step"/>: two triangles
+    /// each, with the same diagonal as the fine grid; cells on the area's edge are fanned from
+    /// their middle through every fine point of that edge, so the edge is the same line as any
+    /// neighbour's, whatever its detail.
     /// </summary>
-    internal static void CoarseTerrain(WorldPlan plan, int cx, int cz, MeshBuilder b, int step)
+    internal static void CoarseTerrain(WorldPlan plan, int x0, int z0, int cells, MeshBuilder b, int step)
     {
-        var x0 = cx * WorldPlan.ChunkCells;
-        var z0 = cz * WorldPlan.ChunkCells;
-        var x1 = x0 + WorldPlan.ChunkCells;
-        var z1 = z0 + WorldPlan.ChunkCells;
+        var x1 = x0 + cells;
+        var z1 = z0 + cells;
         var ring = new List<(int X, int Z)>(4 * step);
         for (var z = z0; z < z1; z += step)
             for (var x = x0; x < x1; x += step)
@@ -201,7 +216,7 @@ internal static class WorldMeshes
                     GroundTriangle(plan, b, Sample(plan, x + step, z), Sample(plan, x, z + step), Sample(plan, x + step, z + step), x, z, 1);
                     continue;
                 }
-                // Round the cell: along its bottom, right, top and left edges; fine points only on the chunk's edge.
+                // Round the cell: along its bottom, right, top and left edges; fine points only on the area's edge.
                 ring.Clear();
                 for (var i = 0; i < step; i += z == z0 ? 1 : step) ring.Add((x + i, z));
                 for (var i = 0; i < step; i += x + step == x1 ? 1 : step) ring.Add((x + step, z + i));

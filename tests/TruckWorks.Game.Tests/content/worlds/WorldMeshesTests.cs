@@ -25,7 +25,7 @@ public class WorldMeshesTests : GameTestBase
                     Assert.Equal(propsA[m].Vertices, propsB[m].Vertices);
                     Assert.Equal(propsA[m].Colors, propsB[m].Colors);
                 }
-                Assert.Equal(a[cx].Ground.Sum(g => g.Vertices.Length), b[cx].Ground.Sum(g => g.Vertices.Length));
+                Assert.Equal(a[cx].GroundCells.Sum(c => c.Near.Sum(g => g.Vertices.Length)), b[cx].GroundCells.Sum(c => c.Near.Sum(g => g.Vertices.Length)));
                 Assert.Equal(a[cx].RoadTriangles, b[cx].RoadTriangles);
                 totalA += a[cx].Cells.Sum(c => c.Near.Sum(p => p.Vertices.Length));
             }
@@ -59,16 +59,14 @@ public class WorldMeshesTests : GameTestBase
         Assert.Null(desert.Chunks);
     }
 
-    // The points of a chunk's ground lying on its edge, roads left out (they float above it).
-    private static HashSet<(float, float, float)> EdgePoints(WorldPlan plan, Engine.Rendering.Mesh[] meshes, int cx, int cz)
+    // The points of a cell's ground lying on its edge, roads left out (they float above it).
+    private static HashSet<(float, float, float)> EdgePoints(WorldPlan plan, Engine.Rendering.Mesh[] meshes, (Vector3 Min, Vector3 Max) box)
     {
-        var size = WorldPlan.ChunkCells * plan.CellSize;
-        float x0 = plan.Origin.X + cx * size, z0 = plan.Origin.Y + cz * size;
         var set = new HashSet<(float, float, float)>();
         foreach (var m in meshes)
             foreach (var v in m.Vertices)
             {
-                var onEdge = MathF.Abs(v.X - x0) < 1e-3f || MathF.Abs(v.X - x0 - size) < 1e-3f || MathF.Abs(v.Z - z0) < 1e-3f || MathF.Abs(v.Z - z0 - size) < 1e-3f;
+                var onEdge = MathF.Abs(v.X - box.Min.X) < 1e-3f || MathF.Abs(v.X - box.Max.X) < 1e-3f || MathF.Abs(v.Z - box.Min.Z) < 1e-3f || MathF.Abs(v.Z - box.Max.Z) < 1e-3f;
                 if (onEdge && MathF.Abs(v.Y - plan.TerrainHeight(v.X, v.Z)) < 1e-3f) set.Add((MathF.Round(v.X, 2), MathF.Round(v.Y, 2), MathF.Round(v.Z, 2)));
             }
         return set;
@@ -81,15 +79,17 @@ public class WorldMeshesTests : GameTestBase
     public void the_coarse_grounds_meet_any_neighbour_along_the_same_edge_with_far_fewer_vertices(string world, int cx, int cz)
     {
         var plan = Worlds.Generate(world);
-        var chunk = WorldMeshes.Row(plan, cz)[cx];
-        var fine = EdgePoints(plan, chunk.Ground, cx, cz);
-        // Every fine grid point along the four edges: 4 × 32 of them.
-        Assert.Equal(4 * WorldPlan.ChunkCells, fine.Count);
-        Assert.Equal(fine, EdgePoints(plan, chunk.GroundFar, cx, cz));
-        Assert.Equal(fine, EdgePoints(plan, chunk.GroundDistant, cx, cz));
-        int Count(Engine.Rendering.Mesh[] m) => m.Sum(x => x.Vertices.Length);
-        Assert.True(Count(chunk.GroundFar) < Count(chunk.Ground) * 0.6f, $"{Count(chunk.GroundFar)} of {Count(chunk.Ground)}");
-        Assert.True(Count(chunk.GroundDistant) < Count(chunk.GroundFar) * 0.7f, $"{Count(chunk.GroundDistant)} of {Count(chunk.GroundFar)}");
+        foreach (var cell in WorldMeshes.Row(plan, cz)[cx].GroundCells)
+        {
+            var fine = EdgePoints(plan, cell.Near, cell.Box);
+            // Every fine grid point along the cell's four edges.
+            Assert.Equal(4 * WorldPlan.ChunkCells / WorldMeshes.PropCellsPerSide, fine.Count);
+            Assert.Equal(fine, EdgePoints(plan, cell.Far, cell.Box));
+            Assert.Equal(fine, EdgePoints(plan, cell.Distant, cell.Box));
+            int Count(Engine.Rendering.Mesh[] m) => m.Sum(x => x.Vertices.Length);
+            Assert.True(Count(cell.Far) < Count(cell.Near) * 0.6f, $"{Count(cell.Far)} of {Count(cell.Near)}");
+            Assert.True(Count(cell.Distant) < Count(cell.Far) * 0.8f, $"{Count(cell.Distant)} of {Count(cell.Far)}");
+        }
     }
 
     [Theory]
@@ -108,7 +108,7 @@ public class WorldMeshesTests : GameTestBase
             var cx = rng.Next(WorldPlan.ChunksPerSide);
             var cz = rng.Next(WorldPlan.ChunksPerSide);
             var b = new Engine.Rendering.MeshBuilder();
-            WorldMeshes.CoarseTerrain(plan, cx, cz, b, s);
+            WorldMeshes.CoarseTerrain(plan, cx * WorldPlan.ChunkCells, cz * WorldPlan.ChunkCells, WorldPlan.ChunkCells, b, s);
             var mesh = b.Build("coarse");
             // A point in the chunk's inner cells (the edge cells are fanned).
             var size = WorldPlan.ChunkCells * plan.CellSize;

@@ -40,6 +40,13 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public (Vector3 Min, Vector3 Max)? LodBounds { get; set; }
 
+    /// <summary>
+    /// Box in the object's space that <see cref="LodTo"/> alone is measured to, when it differs
+    /// from <see cref="LodBounds"/>: a cell's version can give way to one version of its whole
+    /// chunk, judged by the chunk's box.
+    /// </summary>
+    public (Vector3 Min, Vector3 Max)? LodToBounds { get; set; }
+
     /// <summary>True when the renderer draws only in a band of distances.</summary>
     public bool HasLodBand => LodFrom > 0f || !float.IsPositiveInfinity(LodTo);
 

@@ -41,11 +41,15 @@ internal static class RenderCulling
     /// both ends scaled by <paramref name="lodBias"/>; a bias of 0 keeps full detail everywhere
     /// (bands that start at 0 draw, stand-ins that start further out do not).
     /// </summary>
-    public static bool InLodBand(Vector3 eye, Vector3 min, Vector3 max, float from, float to, float lodBias)
+    public static bool InLodBand(Vector3 eye, Vector3 min, Vector3 max, float from, float to, float lodBias) =>
+        InLodBand(eye, (min, max), (min, max), from, to, lodBias);
+
+    /// <summary>The same with the far end of the band measured to another box.</summary>
+    public static bool InLodBand(Vector3 eye, (Vector3 Min, Vector3 Max) fromBox, (Vector3 Min, Vector3 Max) toBox, float from, float to, float lodBias)
     {
         if (lodBias <= 0f) return from <= 0f;
-        var d = Vector3.Distance(Vector3.Clamp(eye, min, max), eye);
-        return d >= from * lodBias && d < to * lodBias;
+        static float To((Vector3 Min, Vector3 Max) b, Vector3 eye) => Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye);
+        return To(fromBox, eye) >= from * lodBias && To(toBox, eye) < to * lodBias;
     }
 
     /// <summary>

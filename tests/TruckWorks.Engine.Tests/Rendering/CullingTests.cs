@@ -96,6 +96,23 @@ public class CullingTests : EngineTestBase
     }
 
     [Fact]
+    public void A_cells_far_version_hands_over_to_its_chunks_distant_one_without_gap_or_overlap()
+    {
+        // The chunk spans 0..128 m; its cell 64..128 m in x and 0..64 m in z. Near to 50 m, far to 120 m.
+        var chunk = (new Vector3(0, -5, 0), new Vector3(128, 20, 128));
+        var cell = (new Vector3(64, -5, 0), new Vector3(128, 20, 64));
+        for (var x = -400f; x <= 500f; x += 7.3f)
+            for (var z = -400f; z <= 500f; z += 11.1f)
+            {
+                var eye = new Vector3(x, 2, z);
+                var near = RenderCulling.InLodBand(eye, cell, cell, 0f, 50f, 1f);
+                var far = RenderCulling.InLodBand(eye, cell, chunk, 50f, 120f, 1f);
+                var distant = RenderCulling.InLodBand(eye, chunk, chunk, 120f, float.PositiveInfinity, 1f);
+                Assert.Equal(1, (near ? 1 : 0) + (far ? 1 : 0) + (distant ? 1 : 0));
+            }
+    }
+
+    [Fact]
     public void Only_objects_inside_a_projectors_cone_get_the_projector_shader()
     {
         var o = new SceneObject("headlight");

@@ -170,8 +170,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             var (min, max) = Frustum.TransformBounds(r.Mesh.Bounds.Min, r.Mesh.Bounds.Max, world);
             if (r.HasLodBand)
             {
-                var (lmin, lmax) = r.LodBounds is { } box ? Frustum.TransformBounds(box.Min, box.Max, world) : (min, max);
-                if (!RenderCulling.InLodBand(pos, lmin, lmax, r.LodFrom, r.LodTo, lodBias))
+                var fromBox = r.LodBounds is { } box ? Frustum.TransformBounds(box.Min, box.Max, world) : (min, max);
+                var toBox = r.LodToBounds is { } outer ? Frustum.TransformBounds(outer.Min, outer.Max, world) : fromBox;
+                if (!RenderCulling.InLodBand(pos, fromBox, toBox, r.LodFrom, r.LodTo, lodBias))
                 {
                     // Another level of detail stands in here, for the camera and the shadow map.
                     SetVisible(r, false);

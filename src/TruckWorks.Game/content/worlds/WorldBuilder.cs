@@ -77,18 +77,19 @@ public static class WorldBuilder
                 // Each cell of ground and of scenery draws in full near the camera, coarser
                 // further out and coarsest in the distance (the quality level moves the switches).
                 const float d = WorldMeshes.DetailDistance, e = WorldMeshes.DistantDistance, end = float.PositiveInfinity;
+                // A cell's far version ends where the chunk's distant one starts, both judged by the chunk's box.
                 foreach (var cell in chunk.GroundCells)
                 {
                     Renderers(o, "Ground", cell.Near, material, castShadows: false, cell.Box, 0f, d);
-                    Renderers(o, "Ground Far", cell.Far, material, castShadows: false, cell.Box, d, e);
-                    Renderers(o, "Ground Distant", cell.Distant, material, castShadows: false, cell.Box, e, end);
+                    Renderers(o, "Ground Far", cell.Far, material, castShadows: false, cell.Box, d, e, chunk.Box);
                 }
+                Renderers(o, "Ground Distant", chunk.GroundDistant, material, castShadows: false, chunk.Box, e, end);
                 foreach (var cell in chunk.Cells)
                 {
                     Renderers(o, "Props", cell.Near, material, castShadows: true, cell.Box, 0f, d);
-                    Renderers(o, "Props Far", cell.Far, material, castShadows: true, cell.Box, d, e);
-                    Renderers(o, "Props Distant", cell.Distant, material, castShadows: true, cell.Box, e, end);
+                    Renderers(o, "Props Far", cell.Far, material, castShadows: true, cell.Box, d, e, chunk.Box);
                 }
+                Renderers(o, "Props Distant", chunk.PropsDistant, material, castShadows: true, chunk.Box, e, end);
                 Renderers(o, "Glow", chunk.Glow, glowMaterial, castShadows: false);
                 if (chunk.RoadTriangles.Length > 0)
                 {
@@ -110,7 +111,7 @@ public static class WorldBuilder
     }
 
     private static void Renderers(SceneObject parent, string name, Mesh[] meshes, Material material, bool castShadows,
-        (Vector3 Min, Vector3 Max)? lodBox = null, float lodFrom = 0f, float lodTo = float.PositiveInfinity)
+        (Vector3 Min, Vector3 Max)? lodBox = null, float lodFrom = 0f, float lodTo = float.PositiveInfinity, (Vector3 Min, Vector3 Max)? lodToBox = null)
     {
         foreach (var mesh in meshes)
         {
@@ -124,6 +125,7 @@ public static class WorldBuilder
                 r.LodBounds = lodBox;
                 r.LodFrom = lodFrom;
                 r.LodTo = lodTo;
+                r.LodToBounds = lodToBox;
             });
         }
     }

@@ -85,15 +85,17 @@ internal static class WorldMeshes
         const int k = PropCellsPerSide;
         const int cellCells = WorldPlan.ChunkCells / k;
         // The ground, cell by cell like the scenery, so full detail ends close to the camera too.
-        var groundSets = new (ChunkBuilders Near, ChunkBuilders Far, ChunkBuilders Distant)[k * k];
+        // In the distance the whole chunk is one version, for fewer draws.
+        var groundSets = new (ChunkBuilders Near, ChunkBuilders Far)[k * k];
         for (var c = 0; c < k * k; c++)
         {
             int gx = cx * WorldPlan.ChunkCells + c % k * cellCells, gz = cz * WorldPlan.ChunkCells + c / k * cellCells;
-            groundSets[c] = (new ChunkBuilders($"Ground {label} {c}"), new ChunkBuilders($"Ground far {label} {c}"), new ChunkBuilders($"Ground distant {label} {c}"));
+            groundSets[c] = (new ChunkBuilders($"Ground {label} {c}"), new ChunkBuilders($"Ground far {label} {c}"));
             Terrain(plan, gx, gz, cellCells, groundSets[c].Near.Current);
             CoarseTerrain(plan, gx, gz, cellCells, groundSets[c].Far.Current, 2);
-            CoarseTerrain(plan, gx, gz, cellCells, groundSets[c].Distant.Current, 4);
         }
+        var groundDistant = new ChunkBuilders($"Ground distant {label}");
+        CoarseTerrain(plan, cx * WorldPlan.ChunkCells, cz * WorldPlan.ChunkCells, WorldPlan.ChunkCells, groundDistant.Current, 4);
         var roadVertices = new List<Vector3>();
         var roadTriangles = new List<int>();
         foreach (var (road, i) in segments)
@@ -101,7 +103,7 @@ internal static class WorldMeshes
             var set = groundSets[CellIndex(plan, cx, cz, (road.Points[i] + road.Points[i + 1]) / 2f)];
             RoadSegment(plan, road, i, set.Near.Current, roadVertices, roadTriangles, 0f, edgeLines: true);
             RoadSegment(plan, road, i, set.Far.Current, null, null, CoarseRise(plan, road, i, 2), edgeLines: false);
-            RoadSegment(plan, road, i, set.Distant.Current, null, null, CoarseRise(plan, road, i, 4), edgeLines: false);
+            RoadSegment(plan, road, i, groundDistant.Current, null, null, CoarseRise(plan, road, i, 4), edgeLines: false);
         }
 
         var chunkSize = WorldPlan.ChunkCells * plan.CellSize;
@@ -111,12 +113,11 @@ internal static class WorldMeshes
         int CellOf(Vector3 p) => CellIndex(plan, cx, cz, p);
         var near = new ChunkBuilders[k * k];
         var far = new ChunkBuilders[k * k];
-        var distant = new ChunkBuilders[k * k];
+        var distant = new ChunkBuilders($"Props distant {label}");
         for (var c = 0; c < k * k; c++)
         {
             near[c] = new ChunkBuilders($"Props {label} {c}");
             far[c] = new ChunkBuilders($"Props far {label} {c}");
-            distant[c] = new ChunkBuilders($"Props distant {label} {c}");
         }
         var glow = new ChunkBuilders("Glow " + label);
         var night = plan.Style.Night;
@@ -125,7 +126,7 @@ internal static class WorldMeshes
             var c = CellOf(p.Position);
             PropShapes.Add(p, near[c].Current, glow.Current, night);
             PropShapes.AddFar(p, far[c].Current, night);
-            PropShapes.AddFar(p, distant[c].Current, night, distant: true);
+            PropShapes.AddFar(p, distant.Current, night, distant: true);
         }
         foreach (var b in boxes)
         {
@@ -133,30 +134,36 @@ internal static class WorldMeshes
             var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, b.Yaw);
             near[c].Current.AddBox(b.Center, b.Size, b.Color, turn);
             far[c].Current.AddBox(b.Center, b.Size, b.Color, turn);
-            distant[c].Current.AddBox(b.Center, b.Size, b.Color, turn);
+            distant.Current.AddBox(b.Center, b.Size, b.Color, turn);
         }
 
         var groundCells = new LodCell[k * k];
         var cells = new LodCell[k * k];
+        var gd = groundDistant.Build();
+        var pd = distant.Build();
+        var (chunkLow, chunkHigh) = HeightRange([.. gd, .. pd]);
         for (var c = 0; c < k * k; c++)
         {
             var gn = groundSets[c].Near.Build();
             var gf = groundSets[c].Far.Build();
-            var gd = groundSets[c].Distant.Build();
-            var (low, high) = HeightRange([.. gn, .. gf, .. gd]);
+            var (low, high) = HeightRange([.. gn, .. gf]);
             var n = near[c].Build();
             var f = far[c].Build();
-            var d = distant[c].Build();
-            var (lo, hi) = HeightRange([.. n, .. f, .. d]);
+            var (lo, hi) = HeightRange([.. n, .. f]);
             var cx0 = x0 + c % k * cellSize;
             var cz0 = z0 + c / k * cellSize;
-            groundCells[c] = new LodCell((new Vector3(cx0, low, cz0), new Vector3(cx0 + cellSize, high, cz0 + cellSize)), gn, gf, gd);
-            cells[c] = new LodCell((new Vector3(cx0, MathF.Min(lo, low), cz0), new Vector3(cx0 + cellSize, MathF.Max(hi, high), cz0 + cellSize)), n, f, d);
+            groundCells[c] = new LodCell((new Vector3(cx0, low, cz0), new Vector3(cx0 + cellSize, high, cz0 + cellSize)), gn, gf);
+            cells[c] = new LodCell((new Vector3(cx0, MathF.Min(lo, low), cz0), new Vector3(cx0 + cellSize, MathF.Max(hi, high), cz0 + cellSize)), n, f);
+            chunkLow = MathF.Min(chunkLow, MathF.Min(lo, low));
+            chunkHigh = MathF.Max(chunkHigh, MathF.Max(hi, high));
         }
         return new WorldChunk
         {
             GroundCells = groundCells,
             Cells = cells,
+            GroundDistant = gd,
+            PropsDistant = pd,
+            Box = (new Vector3(x0, chunkLow, z0), new Vector3(x0 + chunkSize, chunkHigh, z0 + chunkSize)),
             Glow = glow.Build(),
             RoadVertices = roadVertices.ToArray(),
             RoadTriangles = roadTriangles.ToArray(),

@@ -17,8 +17,8 @@ public class WorldMeshesTests : GameTestBase
             var b = WorldMeshes.Row(second, cz);
             for (var cx = 0; cx < n; cx++)
             {
-                var propsA = a[cx].Cells.SelectMany(c => c.Near.Concat(c.Far)).ToArray();
-                var propsB = b[cx].Cells.SelectMany(c => c.Near.Concat(c.Far)).ToArray();
+                var propsA = a[cx].Cells.SelectMany(c => c.Near.Concat(c.Far)).Concat(a[cx].PropsDistant).ToArray();
+                var propsB = b[cx].Cells.SelectMany(c => c.Near.Concat(c.Far)).Concat(b[cx].PropsDistant).ToArray();
                 Assert.Equal(propsA.Length, propsB.Length);
                 for (var m = 0; m < propsA.Length; m++)
                 {
@@ -79,17 +79,23 @@ public class WorldMeshesTests : GameTestBase
     public void the_coarse_grounds_meet_any_neighbour_along_the_same_edge_with_far_fewer_vertices(string world, int cx, int cz)
     {
         var plan = Worlds.Generate(world);
-        foreach (var cell in WorldMeshes.Row(plan, cz)[cx].GroundCells)
+        var chunk = WorldMeshes.Row(plan, cz)[cx];
+        int Count(Engine.Rendering.Mesh[] m) => m.Sum(x => x.Vertices.Length);
+        var chunkEdge = new HashSet<(float, float, float)>();
+        foreach (var cell in chunk.GroundCells)
         {
             var fine = EdgePoints(plan, cell.Near, cell.Box);
             // Every fine grid point along the cell's four edges.
             Assert.Equal(4 * WorldPlan.ChunkCells / WorldMeshes.PropCellsPerSide, fine.Count);
             Assert.Equal(fine, EdgePoints(plan, cell.Far, cell.Box));
-            Assert.Equal(fine, EdgePoints(plan, cell.Distant, cell.Box));
-            int Count(Engine.Rendering.Mesh[] m) => m.Sum(x => x.Vertices.Length);
             Assert.True(Count(cell.Far) < Count(cell.Near) * 0.6f, $"{Count(cell.Far)} of {Count(cell.Near)}");
-            Assert.True(Count(cell.Distant) < Count(cell.Far) * 0.8f, $"{Count(cell.Distant)} of {Count(cell.Far)}");
+            chunkEdge.UnionWith(EdgePoints(plan, cell.Near, chunk.Box));
         }
+        // The chunk's distant ground keeps the chunk's edge in full as well.
+        Assert.Equal(4 * WorldPlan.ChunkCells, chunkEdge.Count);
+        Assert.Equal(chunkEdge, EdgePoints(plan, chunk.GroundDistant, chunk.Box));
+        var far = chunk.GroundCells.Sum(c => Count(c.Far));
+        Assert.True(Count(chunk.GroundDistant) < far * 0.6f, $"{Count(chunk.GroundDistant)} of {far}");
     }
 
     [Theory]
@@ -165,19 +171,26 @@ public class WorldMeshesTests : GameTestBase
                     Assert.Equal(expected.GetValueOrDefault(key), cell.Near.Sum(m => m.Vertices.Length));
                     if (cell.Near.Length == 0) continue;
                     int Count(Engine.Rendering.Mesh[] m) => m.Sum(x => x.Vertices.Length);
-                    Assert.True(Count(cell.Far) < Count(cell.Near) * 0.5f && Count(cell.Distant) <= Count(cell.Far));
+                    Assert.True(Count(cell.Far) < Count(cell.Near) * 0.5f);
                     // Seen from afar the trees stand where they stood, as tall and as wide (within 2.5 m).
                     if (!outline.TryGetValue(key, out var seen)) continue;
                     var near = Bounds([.. seen]);
                     var far = Bounds(cell.Far);
                     static bool Near(Vector3 a, Vector3 b) => Vector3.Abs(a - b) is var d && MathF.Max(d.X, MathF.Max(d.Y, d.Z)) < 2.5f;
                     Assert.True(Near(near.Min, far.Min) && Near(near.Max, far.Max), $"{near} / {far}");
-                    // The distant version leaves small props out but keeps the treetops.
-                    if (cell.Distant.Length > 0) Assert.True(MathF.Abs(Bounds(cell.Distant).Max.Y - far.Max.Y) < 2.5f);
                     checkedCells++;
                 }
         }
         Assert.True(checkedCells > 200, $"{checkedCells} cells with scenery");
+        // In the distance a chunk's scenery leaves small props out and keeps the treetops.
+        for (var cz = 0; cz < n; cz++)
+            foreach (var chunk in WorldMeshes.Row(plan, cz))
+            {
+                var far = chunk.Cells.SelectMany(c => c.Far).ToArray();
+                if (far.Length == 0) continue;
+                Assert.True(chunk.PropsDistant.Sum(m => m.Vertices.Length) < far.Sum(m => m.Vertices.Length));
+                Assert.True(MathF.Abs(Bounds(chunk.PropsDistant).Max.Y - Bounds(far).Max.Y) < 2.5f);
+            }
     }
 
     private static (Vector3 Min, Vector3 Max) Bounds(Engine.Rendering.Mesh[] meshes) =>

@@ -76,7 +76,7 @@ internal static class WorldMeshes
     public const float DetailDistance = 250f;
 
     /// <summary>Metres (likewise) to where the far version gives way to the distant one.</summary>
-    public const float DistantDistance = 600f;
+    public const float DistantDistance = 450f;
 
     private static WorldChunk BuildChunk(WorldPlan plan, int cx, int cz, List<Prop> props, List<WorldBox> boxes,
         List<(Road Road, int Index)> segments)

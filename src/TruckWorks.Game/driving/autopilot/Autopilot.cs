@@ -203,18 +203,37 @@ public class Autopilot : Behaviour
         press(gas, reverse: false, brake, steer);
     }
 
-    /// <summary>Set TRUCKWORKS_AUTOPILOT_TRACE=1 to have a line a half-second of game time on the error stream.</summary>
-    private static readonly bool tracing = Environment.GetEnvironmentVariable("TRUCKWORKS_AUTOPILOT_TRACE") == "1";
+    /// <summary>
+    /// TRUCKWORKS_AUTOPILOT_TRACE=S writes what the autopilot sees to the error stream every S
+    /// seconds of game time (and each plan and reset).
+    /// </summary>
+    private static readonly float traceEvery = float.TryParse(Environment.GetEnvironmentVariable("TRUCKWORKS_AUTOPILOT_TRACE"),
+        NumberStyles.Float, CultureInfo.InvariantCulture, out var every) && every > 0f ? every : 0f;
+
+    private static bool tracing => traceEvery > 0f;
     private float _tracedAt = -1f;
+
+    /// <summary>While tracing, the truck's knocks: what it hit, where and how hard.</summary>
+    private sealed class KnockTrace : Behaviour
+    {
+        protected override void OnCollisionEnter(Collision collision)
+        {
+            var at = collision.ContactCount > 0 ? collision.Contacts[0].Point : collision.Transform.Position;
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"ap knock t={Time.GameTime:F2} {collision.ThisCollider.SceneObject.Name} hit {collision.SceneObject.Name} at ({at.X:F1},{at.Y:F1},{at.Z:F1}) impulse={collision.Impulse.Length():F0}"));
+        }
+    }
 
     private void trace(float now, Vector3 position, float speed, float target, float steer)
     {
-        if (!tracing || now - _tracedAt < 0.5f) return;
+        if (tracing && truck != null && truck.SceneObject.GetComponent<KnockTrace>() == null) truck.SceneObject.AddComponent<KnockTrace>();
+        if (!tracing || now - _tracedAt < traceEvery - 1e-4f) return;
         _tracedAt = now;
         var trailer = truck?.SceneObject.GetComponentInChildren<TrailerController>();
         var trailerUp = trailer != null ? trailer.Transform.Up.Y : float.NaN;
+        var body = truck!.getRigidbody();
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"ap t={now:F1} pos=({position.X:F1},{position.Y:F1},{position.Z:F1}) v={speed:F1} want={target:F1} steer={steer:F2} roll={InputManager.roll:F2} up={truck!.Transform.Up.Y:F2} trailerUp={trailerUp:F2} {state} off={_follower.OffLine:F1} head={_follower.HeadingOff:F2} brk={_follower.Braking:F2} edge={_router?.World.RoadEdgeAt(position.X, position.Z):F1} slope={_router?.World.Slope(position.X, position.Z):F0}"));
+            $"ap t={now:F1} pos=({position.X:F1},{position.Y:F1},{position.Z:F1}) v={speed:F1} want={target:F1} steer={steer:F2} roll={InputManager.roll:F2} vel=({body?.Velocity.X:F1},{body?.Velocity.Y:F1},{body?.Velocity.Z:F1}) grounded={truck.Wheel_Colliders.Count(w => w.IsGrounded)} up={truck.Transform.Up.Y:F2} trailerUp={trailerUp:F2} {state} off={_follower.OffLine:F1} head={_follower.HeadingOff:F2} brk={_follower.Braking:F2} gear={truck.currentGear} motor={truck.motorInput:F1} brake={truck.brakeInput:F1} edge={_router?.World.RoadEdgeAt(position.X, position.Z):F1} slope={_router?.World.Slope(position.X, position.Z):F0}"));
     }
 
     /// <summary>

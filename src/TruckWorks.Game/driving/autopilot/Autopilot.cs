@@ -37,6 +37,9 @@ public class Autopilot : Behaviour
     private float _turnSideUntil;
     private float _flippedSince = -1f;
     private readonly Queue<float> _recoveries = new();
+    private float _nudge;
+    private float _nudgeUntil;
+    private const float NudgeSteer = 0.15f;
     private bool _refreshHeld;
     private bool _steerLeft, _steerRight;
 
@@ -47,6 +50,10 @@ public class Autopilot : Behaviour
     private bool _wasBraking;
 
     private const float ReverseTime = 2.2f;
+    private const float MaxReverseSpeed = 3f;
+
+    /// <summary>How far (1 − cos of the angle) the trailer may lean against the truck before the autopilot backs off: about 8°.</summary>
+    private const float TrailerLean = 0.01f;
     private const float TrackWindow = 4f;
     private const float StuckDistance = 2f;
     private readonly Queue<(float Time, Vector3 Position)> _track = new();
@@ -142,13 +149,27 @@ public class Autopilot : Behaviour
 
         var (steer, target) = _follower.Update(position, forward, speed);
         target = MathF.Min(target, groundLimit(position, forward, speed));
+        // What the truck is really turning at: the sideways pull is speed times the turn rate,
+        // and a turn tighter than the line (late into a bend, a trailer pushing) asks for less speed.
+        var trailer = _hasTrailer ? truck.SceneObject.GetComponentInChildren<TrailerController>() : null;
+        var trailerBody = trailer?.GetComponent<Rigidbody>();
+        var yawRate = MathF.Max(MathF.Abs(truck.getRigidbody()?.AngularVelocity.Y ?? 0f), MathF.Abs(trailerBody?.AngularVelocity.Y ?? 0f));
+        if (trailer != null && yawRate > 0.05f) target = MathF.Min(target, MathF.Max(3f, 1.1f * _follower.LateralGrip / yawRate));
+        // A trailer leaning over on its springs is about to go: ease the wheel back and slow right down.
+        if (trailer != null && 1f - Vector3.Dot(truck.Transform.Up, trailer.Transform.Up) > TrailerLean)
+        {
+            target = MathF.Min(target, 2.5f);
+            steer *= 0.4f;
+        }
         target *= pace;
 
         if (now < _reverseUntil)
         {
             state = "reversing";
             trace(now, position, speed, target, _reverseSteer);
-            press(gas: false, reverse: true, brake: false, steer: _reverseSteer);
+            // Backing out at a walk: downhill a truck would otherwise run away backwards.
+            var fast = speed > MaxReverseSpeed;
+            press(gas: false, reverse: !fast, brake: fast, steer: _reverseSteer);
             return;
         }
 
@@ -172,6 +193,10 @@ public class Autopilot : Behaviour
             _reverseUntil = now + ReverseTime;
             _reverseSteer = _hasTrailer ? 0f : steer >= 0f ? -1f : 1f;
             _replanAt = now + ReverseTime;
+            // Then try the same way on a slightly different line, a side at a time: what stopped
+            // the truck dead (a step in the road, a rock) is often missed a metre to the side.
+            _nudge = _nudge > 0f ? -NudgeSteer : NudgeSteer;
+            _nudgeUntil = now + ReverseTime + 5f;
             return;
         }
 
@@ -196,8 +221,10 @@ public class Autopilot : Behaviour
         }
 
         state = "driving";
+        if (now < _nudgeUntil) steer = Math.Clamp(steer + _nudge, -1f, 1f);
         var gas = speed < target - 0.3f;
-        var brake = speed > target + (target < 3f ? 0.6f : 1.5f);
+        // A rig is held closer to its speed: it sheds speed slowly, most of all downhill.
+        var brake = speed > target + (target < 3f ? 0.6f : _hasTrailer ? 0.8f : 1.5f);
         _wasBraking = brake;
         trace(now, position, speed, target, steer);
         press(gas, reverse: false, brake, steer);

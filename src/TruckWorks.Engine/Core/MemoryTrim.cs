@@ -13,6 +13,7 @@ internal static partial class MemoryTrim
 
     public static void AfterSceneChange()
     {
+        if (Physics.PhysicsWorld.Existing is { } world) Physics.JitterLeftovers.Clear(world);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Ui;
 
@@ -37,7 +38,6 @@ public class Autopilot : Behaviour
     private float _flippedSince = -1f;
     private readonly Queue<float> _recoveries = new();
     private bool _refreshHeld;
-    private int _refreshFrame;
     private bool _steerLeft, _steerRight;
 
     private float _braking = 2f;
@@ -79,7 +79,11 @@ public class Autopilot : Behaviour
         UiBuilder.Text(text, "AUTOPILOT", 26f, new Color32(255, 214, 64));
     }
 
-    protected override void OnDisable() => releaseAll();
+    protected override void OnDisable()
+    {
+        releaseAll();
+        if (_resetTap != null) EngineLoop.Remove(_resetTap);
+    }
 
     protected override void Update()
     {
@@ -137,11 +141,13 @@ public class Autopilot : Behaviour
         _follower.Braking = Math.Clamp(0.8f * _braking, 0.6f, _maxBraking);
 
         var (steer, target) = _follower.Update(position, forward, speed);
+        target = MathF.Min(target, groundLimit(position, forward, speed));
         target *= pace;
 
         if (now < _reverseUntil)
         {
             state = "reversing";
+            trace(now, position, speed, target, _reverseSteer);
             press(gas: false, reverse: true, brake: false, steer: _reverseSteer);
             return;
         }
@@ -175,7 +181,10 @@ public class Autopilot : Behaviour
         // turning the way the manoeuvre began.
         var behind = !_hasTrailer && MathF.Abs(_follower.HeadingOff) > 2.5f && now < _turnSideUntil;
         if (behind) steer = _turnSide;
-        if (!_hasTrailer && MathF.Abs(_follower.HeadingOff) > PathFollower.SharpTurn && speed < 1.8f && now >= _turnBackAfter)
+        // Turning hard with the road's edge or a steep bank right before the nose: back up and
+        // take the turn in another bite rather than drive off the road.
+        var cornered = MathF.Abs(_follower.HeadingOff) > 0.5f && speed < 4f && edgeAhead(position, forward);
+        if (!_hasTrailer && (MathF.Abs(_follower.HeadingOff) > PathFollower.SharpTurn && speed < 1.8f || cornered) && now >= _turnBackAfter)
         {
             if (!behind) _turnSide = MathF.Sign(_follower.HeadingOff);
             _turnSideUntil = now + 15f;
@@ -190,7 +199,77 @@ public class Autopilot : Behaviour
         var gas = speed < target - 0.3f;
         var brake = speed > target + (target < 3f ? 0.6f : 1.5f);
         _wasBraking = brake;
+        trace(now, position, speed, target, steer);
         press(gas, reverse: false, brake, steer);
+    }
+
+    /// <summary>Set TRUCKWORKS_AUTOPILOT_TRACE=1 to have a line a half-second of game time on the error stream.</summary>
+    private static readonly bool tracing = Environment.GetEnvironmentVariable("TRUCKWORKS_AUTOPILOT_TRACE") == "1";
+    private float _tracedAt = -1f;
+
+    private void trace(float now, Vector3 position, float speed, float target, float steer)
+    {
+        if (!tracing || now - _tracedAt < 0.5f) return;
+        _tracedAt = now;
+        var trailer = truck?.SceneObject.GetComponentInChildren<TrailerController>();
+        var trailerUp = trailer != null ? trailer.Transform.Up.Y : float.NaN;
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"ap t={now:F1} pos=({position.X:F1},{position.Y:F1},{position.Z:F1}) v={speed:F1} want={target:F1} steer={steer:F2} roll={InputManager.roll:F2} up={truck!.Transform.Up.Y:F2} trailerUp={trailerUp:F2} {state} off={_follower.OffLine:F1} head={_follower.HeadingOff:F2} brk={_follower.Braking:F2} edge={_router?.World.RoadEdgeAt(position.X, position.Z):F1} slope={_router?.World.Slope(position.X, position.Z):F0}"));
+    }
+
+    /// <summary>
+    /// The speed the ground ahead allows: steep or broken ground (a bank, a ridge between two
+    /// roads, a slope off the road) tips a tall truck or a rig at speeds a flat road takes
+    /// easily, so slow for it the way the bends are slowed for: in time, by braking.
+    /// </summary>
+    private float groundLimit(Vector3 position, Vector3 forward, float speed)
+    {
+        var world = _router?.World;
+        if (world == null) return float.MaxValue;
+        var braking = _follower.Braking;
+        var allowed = float.MaxValue;
+        var horizon = speed * speed / (2f * braking) + 12f;
+        for (var d = 0f; d <= horizon; d += 3f)
+        {
+            var p = _follower.PointAt(_follower.Progress + d);
+            allowed = MathF.Min(allowed, MathF.Sqrt(sq(slopeSpeed(world.Slope(p.X, p.Z))) + 2f * braking * d));
+        }
+        // Where the nose points now, which is not the line when the truck is off it.
+        var flat = Vector3.Normalize(new Vector3(forward.X, 0f, forward.Z) + new Vector3(1e-5f, 0f, 0f));
+        for (var d = 0f; d <= 12f; d += 3f)
+        {
+            var p = position + flat * d;
+            allowed = MathF.Min(allowed, MathF.Sqrt(sq(slopeSpeed(world.Slope(p.X, p.Z))) + 2f * braking * d));
+        }
+        return allowed;
+
+        static float sq(float v) => v * v;
+    }
+
+    /// <summary>
+    /// Whether the ground just before the nose is off the road while the line goes on along it,
+    /// or steep enough to slide down.
+    /// </summary>
+    private bool edgeAhead(Vector3 position, Vector3 forward)
+    {
+        var world = _router?.World;
+        if (world == null) return false;
+        var flat = Vector3.Normalize(new Vector3(forward.X, 0f, forward.Z) + new Vector3(1e-5f, 0f, 0f));
+        var nose = position + flat * NoseReach;
+        if (world.Slope(nose.X, nose.Z) > 25f) return true;
+        var line = _follower.PointAt(_follower.Progress + 8f);
+        return world.RoadEdgeAt(line.X, line.Z) < -0.5f && world.RoadEdgeAt(nose.X, nose.Z) > 0.5f;
+    }
+
+    /// <summary>How far before the truck's centre the ground is looked at when turning, metres.</summary>
+    private const float NoseReach = 7f;
+
+    /// <summary>Speed for ground of the given steepness (degrees): free up to 10°, a crawl from 35°.</summary>
+    private float slopeSpeed(float degrees)
+    {
+        if (degrees <= 10f) return 60f;
+        var top = _hasTrailer ? 16f : 20f;
+        return MathF.Max(2.5f, top + (2.5f - top) * MathF.Min(1f, (degrees - 10f) / 25f));
     }
 
     private void tune(Level? level)
@@ -265,6 +344,9 @@ public class Autopilot : Behaviour
         }
         _goalsChanged = false;
         _follower.SetPath(route);
+        if (tracing)
+            Console.Error.WriteLine("ap plan t=" + now.ToString("F1", CultureInfo.InvariantCulture) + " goals=" + string.Join(" ", _goals.Select(g => $"({g.X:F0},{g.Z:F0})"))
+                + " route=" + string.Join(" ", route.Select(p => $"({p.X:F0},{p.Z:F0})")));
     }
 
     private static int checkpointNumber(string name)
@@ -275,22 +357,44 @@ public class Autopilot : Behaviour
             : int.MaxValue - 1;
     }
 
+    /// <summary>
+    /// Taps the reset button. The HUD's button lets go of its value at the end of every frame, so
+    /// the tap lands at the start of the next frame, where a touch would, and the scene driver
+    /// sees it in that frame's update.
+    /// </summary>
     private void pressRefresh()
     {
-        InputManager.SetButton("Refresh", true);
-        _refreshHeld = true;
-        _refreshFrame = Time.FrameCount;
+        if (tracing)
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"ap reset t={Time.GameTime:F1} speed={truck?.CurrentSpeed:F1} vy={truck?.getRigidbody()?.Velocity.Y:F2} up={truck?.Transform.Up.Y:F2}"));
+        _refreshDue = true;
     }
+
+    private bool _refreshDue;
+
+    private sealed class ResetTap(Autopilot pilot) : IFrameStartStage
+    {
+        public void FrameStart()
+        {
+            if (pilot._refreshHeld)
+            {
+                InputManager.SetButton("Refresh", false);
+                pilot._refreshHeld = false;
+            }
+            if (!pilot._refreshDue || !pilot.IsActiveAndEnabled) return;
+            pilot._refreshDue = false;
+            InputManager.SetButton("Refresh", true);
+            pilot._refreshHeld = true;
+        }
+    }
+
+    private ResetTap? _resetTap;
+
+    protected override void OnEnable() => EngineLoop.Add(_resetTap ??= new ResetTap(this));
 
     /// <summary>Holds the buttons for one frame; the steering buttons are pulsed so the smoothed steering settles on the wanted value.</summary>
     private void press(bool gas, bool reverse, bool brake, float steer)
     {
-        // The reset button is held for one frame.
-        if (_refreshHeld && Time.FrameCount > _refreshFrame)
-        {
-            InputManager.SetButton("Refresh", false);
-            _refreshHeld = false;
-        }
         InputManager.SetButton("Gas Pedal", gas);
         InputManager.SetButton("Reverse Pedal", reverse);
         InputManager.SetButton("Brake", brake);

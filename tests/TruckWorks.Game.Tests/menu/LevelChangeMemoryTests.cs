@@ -6,7 +6,12 @@ namespace TruckWorks.Game.Tests.menu;
 /// <summary>Level after level as the menu's loading page loads them: only the level in play stays in memory.</summary>
 public class LevelChangeMemoryTests : MenuTestScene
 {
-    private static readonly (string Truck, int Id)[] round = [("Ford F550", 0), ("Ford F550", 1), ("Ford F550", 2), ("Ford F550", 3)];
+    /// <summary>A level of every world: city, mountains, winter, forest, desert, night city, islands, special.</summary>
+    private static readonly (string Truck, int Id)[] round =
+    [
+        ("Ford F550", 0), ("Ford F550", 1), ("Ford F550", 2), ("Ford F550", 3),
+        ("Ford F550", 4), ("Ford F550", 5), ("Ford F550", 6), ("Mack DM600", 6),
+    ];
 
     /// <summary>Plays a level for half a second; returns the live heap then and weak references to the level's objects.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -25,11 +30,13 @@ public class LevelChangeMemoryTests : MenuTestScene
     public void a_level_change_leaves_nothing_of_the_old_level_and_the_heap_flat()
     {
         var heaps = new List<long>();
+        var worlds = new HashSet<string>();
         List<WeakReference<SceneObject>>? previous = null;
         for (var i = 0; i < 3 * round.Length; i++)
         {
             var (heap, objects) = play(round[i % round.Length]);
             heaps.Add(heap);
+            worlds.Add(SceneManager.ActiveSceneName);
             if (previous != null)
             {
                 var kept = previous.Count(w => w.TryGetTarget(out _));
@@ -37,6 +44,8 @@ public class LevelChangeMemoryTests : MenuTestScene
             }
             previous = objects;
         }
+
+        Assert.Equal(["city", "mountains", "winter", "forest", "desert", "night city", "islands", "special"], worlds);
 
         // The first round made each world's plan and sound once; later rounds add nothing.
         const long margin = 4L << 20;

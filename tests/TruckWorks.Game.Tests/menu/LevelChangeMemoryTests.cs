@@ -30,7 +30,7 @@ public class LevelChangeMemoryTests : MenuTestScene
     public void a_level_change_leaves_nothing_of_the_old_level_and_the_heap_flat()
     {
         var heaps = new List<long>();
-        var worlds = new HashSet<string>();
+        var worlds = new List<string>();
         List<WeakReference<SceneObject>>? previous = null;
         for (var i = 0; i < 3 * round.Length; i++)
         {
@@ -45,7 +45,7 @@ public class LevelChangeMemoryTests : MenuTestScene
             previous = objects;
         }
 
-        Assert.Equal(["city", "mountains", "winter", "forest", "desert", "night city", "islands", "special"], worlds);
+        Assert.Equal(["city", "mountains", "winter", "forest", "desert", "night city", "islands", "special"], worlds.Distinct());
 
         // The first round made each world's plan and sound once; later rounds add nothing.
         const long margin = 4L << 20;

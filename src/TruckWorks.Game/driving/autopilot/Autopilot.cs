@@ -37,6 +37,9 @@ public class Autopilot : Behaviour
     private float _turnSideUntil;
     private float _flippedSince = -1f;
     private readonly Queue<float> _recoveries = new();
+    private float _nudge;
+    private float _nudgeUntil;
+    private const float NudgeSteer = 0.15f;
     private bool _refreshHeld;
     private bool _steerLeft, _steerRight;
 
@@ -47,6 +50,14 @@ public class Autopilot : Behaviour
     private bool _wasBraking;
 
     private const float ReverseTime = 2.2f;
+    private const float MaxReverseSpeed = 3f;
+
+    // A forward bite of a turn on the spot: its speed and how long past the last reversal it may last.
+    private const float TurnBiteSpeed = 2.5f;
+    private const float TurnBiteTime = 4f;
+
+    /// <summary>How far (1 − cos of the angle) the trailer may lean against the truck before the autopilot backs off: about 8°.</summary>
+    private const float TrailerLean = 0.01f;
     private const float TrackWindow = 4f;
     private const float StuckDistance = 2f;
     private readonly Queue<(float Time, Vector3 Position)> _track = new();
@@ -142,13 +153,27 @@ public class Autopilot : Behaviour
 
         var (steer, target) = _follower.Update(position, forward, speed);
         target = MathF.Min(target, groundLimit(position, forward, speed));
+        // What the truck is really turning at: the sideways pull is speed times the turn rate,
+        // and a turn tighter than the line (late into a bend, a trailer pushing) asks for less speed.
+        var trailer = _hasTrailer ? truck.SceneObject.GetComponentInChildren<TrailerController>() : null;
+        var trailerBody = trailer?.GetComponent<Rigidbody>();
+        var yawRate = MathF.Max(MathF.Abs(truck.getRigidbody()?.AngularVelocity.Y ?? 0f), MathF.Abs(trailerBody?.AngularVelocity.Y ?? 0f));
+        if (trailer != null && yawRate > 0.05f) target = MathF.Min(target, MathF.Max(3f, 1.1f * _follower.LateralGrip / yawRate));
+        // A trailer leaning over on its springs is about to go: ease the wheel back and slow right down.
+        if (trailer != null && 1f - Vector3.Dot(truck.Transform.Up, trailer.Transform.Up) > TrailerLean)
+        {
+            target = MathF.Min(target, 2.5f);
+            steer *= 0.4f;
+        }
         target *= pace;
 
         if (now < _reverseUntil)
         {
             state = "reversing";
             trace(now, position, speed, target, _reverseSteer);
-            press(gas: false, reverse: true, brake: false, steer: _reverseSteer);
+            // Backing out at a walk: downhill a truck would otherwise run away backwards.
+            var fast = speed > MaxReverseSpeed;
+            press(gas: false, reverse: !fast, brake: fast, steer: _reverseSteer);
             return;
         }
 
@@ -172,6 +197,10 @@ public class Autopilot : Behaviour
             _reverseUntil = now + ReverseTime;
             _reverseSteer = _hasTrailer ? 0f : steer >= 0f ? -1f : 1f;
             _replanAt = now + ReverseTime;
+            // Then try the same way on a slightly different line, a side at a time: what stopped
+            // the truck dead (a step in the road, a rock) is often missed a metre to the side.
+            _nudge = _nudge > 0f ? -NudgeSteer : NudgeSteer;
+            _nudgeUntil = now + ReverseTime + 5f;
             return;
         }
 
@@ -183,8 +212,14 @@ public class Autopilot : Behaviour
         if (behind) steer = _turnSide;
         // Turning hard with the road's edge or a steep bank right before the nose: back up and
         // take the turn in another bite rather than drive off the road.
-        var cornered = MathF.Abs(_follower.HeadingOff) > 0.5f && speed < 4f && edgeAhead(position, forward);
-        if (!_hasTrailer && (MathF.Abs(_follower.HeadingOff) > PathFollower.SharpTurn && speed < 1.8f || cornered) && now >= _turnBackAfter)
+        var edge = edgeAhead(position, forward);
+        var cornered = MathF.Abs(_follower.HeadingOff) > 0.5f && speed < 4f && edge;
+        // Turning round, each forward bite goes on (at a walk, wheel hard over, a creep once the
+        // road's edge is near) until the edge comes up or the bite has had its time: short bites
+        // turn a long truck slowly.
+        var sharp = !_hasTrailer && MathF.Abs(_follower.HeadingOff) > PathFollower.SharpTurn;
+        if (sharp && !edge) target = MathF.Max(target, TurnBiteSpeed);
+        if (!_hasTrailer && (sharp && now >= _turnBackAfter + TurnBiteTime || cornered) && now >= _turnBackAfter)
         {
             if (!behind) _turnSide = MathF.Sign(_follower.HeadingOff);
             _turnSideUntil = now + 15f;
@@ -196,25 +231,46 @@ public class Autopilot : Behaviour
         }
 
         state = "driving";
+        if (now < _nudgeUntil) steer = Math.Clamp(steer + _nudge, -1f, 1f);
         var gas = speed < target - 0.3f;
-        var brake = speed > target + (target < 3f ? 0.6f : 1.5f);
+        // A rig is held closer to its speed: it sheds speed slowly, most of all downhill.
+        var brake = speed > target + (target < 3f ? 0.6f : _hasTrailer ? 0.8f : 1.5f);
         _wasBraking = brake;
         trace(now, position, speed, target, steer);
         press(gas, reverse: false, brake, steer);
     }
 
-    /// <summary>Set TRUCKWORKS_AUTOPILOT_TRACE=1 to have a line a half-second of game time on the error stream.</summary>
-    private static readonly bool tracing = Environment.GetEnvironmentVariable("TRUCKWORKS_AUTOPILOT_TRACE") == "1";
+    /// <summary>
+    /// TRUCKWORKS_AUTOPILOT_TRACE=S writes what the autopilot sees to the error stream every S
+    /// seconds of game time (and each plan and reset).
+    /// </summary>
+    private static readonly float traceEvery = float.TryParse(Environment.GetEnvironmentVariable("TRUCKWORKS_AUTOPILOT_TRACE"),
+        NumberStyles.Float, CultureInfo.InvariantCulture, out var every) && every > 0f ? every : 0f;
+
+    private static bool tracing => traceEvery > 0f;
     private float _tracedAt = -1f;
+
+    /// <summary>While tracing, the truck's knocks: what it hit, where and how hard.</summary>
+    private sealed class KnockTrace : Behaviour
+    {
+        protected override void OnCollisionEnter(Collision collision)
+        {
+            var at = collision.ContactCount > 0 ? collision.Contacts[0].Point : collision.Transform.Position;
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"ap knock t={Time.GameTime:F2} {collision.ThisCollider.SceneObject.Name} hit {collision.SceneObject.Name} at ({at.X:F1},{at.Y:F1},{at.Z:F1}) impulse={collision.Impulse.Length():F0}"));
+        }
+    }
 
     private void trace(float now, Vector3 position, float speed, float target, float steer)
     {
-        if (!tracing || now - _tracedAt < 0.5f) return;
+        if (tracing && truck != null && truck.SceneObject.GetComponent<KnockTrace>() == null) truck.SceneObject.AddComponent<KnockTrace>();
+        if (!tracing || now - _tracedAt < traceEvery - 1e-4f) return;
         _tracedAt = now;
         var trailer = truck?.SceneObject.GetComponentInChildren<TrailerController>();
         var trailerUp = trailer != null ? trailer.Transform.Up.Y : float.NaN;
+        var body = truck!.getRigidbody();
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"ap t={now:F1} pos=({position.X:F1},{position.Y:F1},{position.Z:F1}) v={speed:F1} want={target:F1} steer={steer:F2} roll={InputManager.roll:F2} up={truck!.Transform.Up.Y:F2} trailerUp={trailerUp:F2} {state} off={_follower.OffLine:F1} head={_follower.HeadingOff:F2} brk={_follower.Braking:F2} edge={_router?.World.RoadEdgeAt(position.X, position.Z):F1} slope={_router?.World.Slope(position.X, position.Z):F0}"));
+            $"ap t={now:F1} pos=({position.X:F1},{position.Y:F1},{position.Z:F1}) v={speed:F1} want={target:F1} steer={steer:F2} roll={InputManager.roll:F2} vel=({body?.Velocity.X:F1},{body?.Velocity.Y:F1},{body?.Velocity.Z:F1}) grounded={truck.Wheel_Colliders.Count(w => w.IsGrounded)} up={truck.Transform.Up.Y:F2} trailerUp={trailerUp:F2} {state} off={_follower.OffLine:F1} head={_follower.HeadingOff:F2} brk={_follower.Braking:F2} gear={truck.currentGear} motor={truck.motorInput:F1} brake={truck.brakeInput:F1} edge={_router?.World.RoadEdgeAt(position.X, position.Z):F1} slope={_router?.World.Slope(position.X, position.Z):F0}"));
     }
 
     /// <summary>

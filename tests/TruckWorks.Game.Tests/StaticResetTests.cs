@@ -25,7 +25,7 @@ public class StaticResetTests : GameTestBase
         ["TruckWorks.Engine.Ui.RichText._named"] = "table of colour names, never written after start",
         ["TruckWorks.Game.CourseSpeeds._trucks"] = "table of course paces per truck, never written after start",
         ["TruckWorks.Game.CourseSpeeds._worlds"] = "table of course pace shares per world, never written after start",
-        ["TruckWorks.Game.CourseFit._scale"] = "table of course length fits per level, never written after start",
+        ["TruckWorks.Game.CourseFit._fits"] = "table of course fits per level found by driving, never written after start",
         ["TruckWorks.Game.GameBoot.<DataFolderPath>k__BackingField"] = "the data folder is chosen once at process start",
         ["TruckWorks.Game.GameBoot.<StorageProblem>k__BackingField"] = "found once at process start, when the data folder is opened",
         ["TruckWorks.Engine.Hosting.GraphicsInfo.<RendererName>k__BackingField"] = "the window's graphics driver is the same for the whole process",

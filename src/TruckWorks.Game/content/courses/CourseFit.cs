@@ -1,17 +1,56 @@
 namespace TruckWorks.Game;
 
 /// <summary>
-/// Level by level, how much faster or slower than <see cref="CourseSpeeds"/> a truck really
-/// drives its course (its bends, climbs and junctions): found by driving every level with the
-/// autopilot at its best pace and comparing its time with the course's planned time.
+/// Level by level, what driving found that the pace model alone misses. Every numbered level was
+/// driven by the autopilot at its best pace: where it finished far from its planned share of the
+/// clock, the course is laid for the pace it really kept there (Scale: that pace as a share of
+/// the model's); where a bend or slope of the course rolled or stranded the rig, the course is
+/// laid along another way (Variant), and driven again until it was won near its planned share.
 /// </summary>
 public static class CourseFit
 {
-    private static readonly Dictionary<(string Truck, int Id), float> _scale = new()
+    private static readonly Dictionary<(string Truck, int Id), (float Scale, int Variant)> _fits = new()
     {
+        [("AM General M939", 1)] = (1.20f, 0),
+        [("AM General M939", 2)] = (1.00f, 1),
+        [("Belarus 922", 0)] = (0.85f, 0),
+        [("Cargostar 1710", 2)] = (1.20f, 0),
+        [("Cargostar 1710", 3)] = (1.30f, 0),
+        [("Cargostar 1710", 4)] = (0.85f, 0),
+        [("Caterpiller 962H", 0)] = (0.85f, 0),
+        [("Caterpiller 962H", 2)] = (1.20f, 0),
+        [("Caterpiller 962H", 5)] = (0.70f, 0),
+        [("Daf XF105", 1)] = (1.00f, 1),
+        [("Ford F550", 4)] = (0.85f, 0),
+        [("Ford F550", 5)] = (0.85f, 0),
+        [("Iveco Stralis", 0)] = (1.00f, 1),
+        [("Iveco Stralis", 1)] = (0.85f, 0),
+        [("Iveco Stralis", 3)] = (1.15f, 0),
+        [("Komatsu HA250", 0)] = (1.00f, 1),
+        [("Komatsu HA250", 5)] = (0.80f, 0),
+        [("Mack DM600", 4)] = (1.00f, 1),
+        [("Mack Superliner", 1)] = (1.15f, 0),
+        [("Mack Superliner", 2)] = (1.20f, 0),
+        [("Mack Superliner", 5)] = (0.80f, 0),
+        [("Man TGA Mixer", 0)] = (0.90f, 0),
+        [("Man TGA Mixer", 1)] = (1.00f, 1),
+        [("Man TGM", 1)] = (1.00f, 1),
+        [("Man TGX", 0)] = (0.75f, 0),
+        [("Man TGX", 1)] = (0.85f, 0),
+        [("Scania R730", 1)] = (1.00f, 1),
+        [("Scania R730", 3)] = (1.00f, 1),
+        [("Scania R730", 5)] = (1.00f, 1),
+        [("XCMG Qay500", 0)] = (1.20f, 0),
+        [("XCMG Qay500", 1)] = (1.20f, 0),
+        [("XCMG Qay500", 4)] = (0.85f, 0),
+        [("XCMG Qay500", 5)] = (1.00f, 1),
     };
 
     /// <summary>Share of the modelled pace a truck keeps on a level's course (1 for most).</summary>
     public static float Of(string truck, Level? level) =>
-        level == null ? 1f : _scale.GetValueOrDefault((truck, level.id), 1f);
+        level != null && _fits.TryGetValue((truck, level.id), out var fit) ? fit.Scale : 1f;
+
+    /// <summary>Which of the ways laid out for a level its course takes (0 for most).</summary>
+    public static int Variant(string truck, Level? level) =>
+        level != null && _fits.TryGetValue((truck, level.id), out var fit) ? fit.Variant : 0;
 }

@@ -61,7 +61,7 @@ public static partial class Courses
     public static CoursePlan Plan(WorldPlan world, Level? level, string truck)
     {
         var speed = CourseSpeeds.Of(truck, world.Name, level) * CourseFit.Of(truck, level);
-        var rng = new Random(StableHash(world.Name + "/" + truck + "/" + (level?.name ?? "")));
+        var seed = StableHash(world.Name + "/" + truck + "/" + (level?.name ?? "")) + CourseFit.Variant(truck, level) * 104729;
         var type = level?.gameType ?? "";
         var usable = world.Roads.Where(r => r.Kind != RoadKind.Bridge && r.Length >= 60f).ToList();
         var timed = type is not ("free" or "online" or "");
@@ -77,6 +77,8 @@ public static partial class Courses
         for (var attempt = 0; attempt < 2 * Attempts && best == null || attempt < Attempts; attempt++)
         {
             var strict = attempt < Attempts;
+            // Each attempt walks its own way: a longer or shorter course moves its goals along the same road.
+            var rng = new Random(seed + attempt % Attempts * 7919);
             var plan = new CoursePlan { Truck = truck, Level = level, Speed = speed, TargetLength = length };
             if (world.Starts.Count > 0 || usable.Count == 0)
             {
@@ -191,15 +193,20 @@ public static partial class Courses
         for (var i = 0; i < legs.Length; i++)
         {
             var byRoad = router.DistancesFrom(at);
-            var ahead = i == 0 ? router.DistancesFrom(at, Facing(plan.StartYaw), turnCost) : byRoad;
+            // As the truck faces at the start, or as it drives through the goal before.
+            var ahead = router.DistancesFrom(at, i == 0 ? Facing(plan.StartYaw) : path.DirectionAt(s), turnCost);
             var placed = false;
             for (var x = s + MinGoalSpacing; x <= path.Length; x += 10f)
             {
                 var p = path.PointAt(x);
                 var d = byRoad(p);
                 if (d < legs[i]) continue;
-                // The first goal is not to be reached by turning round at the start.
-                if (ahead(p) > d + 1f) return false;
+                // No goal is reached by turning round on the spot, at the start or at the goal before.
+                if (ahead(p) > d + 1f)
+                {
+                    if (i == 0) return false;
+                    continue;
+                }
                 if (d > legs[i] * (1f + LegOvershoot) + 20f) return false;
                 if (!GoalFits(world, p, goals)) continue;
                 if (smooth)

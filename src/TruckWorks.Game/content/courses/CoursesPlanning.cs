@@ -34,8 +34,8 @@ public static partial class Courses
     public const float TrailerTurnCost = 600f;
 
     /// <summary>Shortest and longest road hop of a random chain, as shares of its planned hop.</summary>
-    public const float ChainHopMin = 0.8f;
-    public const float ChainHopMax = 1.15f;
+    public const float ChainHopMin = 0.7f;
+    public const float ChainHopMax = 1.05f;
 
     /// <summary>True for a checkpoints level whose checkpoints appear one at a time at random spawn points.</summary>
     public static bool IsRandomChain(Level level) => level.gameType == "checkpoints" && level.name.Contains("Random Checkpoints");
@@ -133,6 +133,11 @@ public static partial class Courses
     /// <summary>Share of its time limit the first leg takes at best: starting off costs more than the pace shows.</summary>
     public const float FirstLegShare = 0.55f;
 
+    /// <summary>Seconds a truck loses getting up to its pace from a standstill, taken off the first leg.</summary>
+    public const float StartUp = 5f;
+
+    private const float MinFirstLegShare = 0.3f;
+
     /// <summary>Share of a checkpoint's bonus a later leg may take at most.</summary>
     public const float LaterLegShare = 0.9f;
 
@@ -146,9 +151,10 @@ public static partial class Courses
         var later = Math.Max(level.neededCheckpointsCount - 1, 0);
         var clock = level.gameTimeLimit + level.checkPointTimeToAdd * later;
         var share = length / clock;
-        var first = MathF.Min(share, FirstLegShare * length / (TargetTime(level) > 0f ? TargetTime(level) : 1f)) * level.gameTimeLimit;
+        var speed = length / (TargetTime(level) > 0f ? TargetTime(level) : 1f);
+        var first = MathF.Min(share * level.gameTimeLimit, speed * MathF.Max(FirstLegShare * level.gameTimeLimit - StartUp, MinFirstLegShare * level.gameTimeLimit));
         if (later == 0 || level.checkPointTimeToAdd <= 0f) return (first, 0f);
-        var rest = MathF.Min((length - first) / later, LaterLegShare * length / TargetTime(level) * level.checkPointTimeToAdd);
+        var rest = MathF.Min((length - first) / later, LaterLegShare * speed * level.checkPointTimeToAdd);
         return (first, rest);
     }
 

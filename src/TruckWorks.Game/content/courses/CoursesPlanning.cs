@@ -73,12 +73,16 @@ public static partial class Courses
 
         CoursePlan? best = null;
         var bestScore = float.NegativeInfinity;
-        // Ways without a turn back at a fork first; a world that has none for the course gets one anyway.
-        for (var attempt = 0; attempt < 2 * Attempts && best == null || attempt < Attempts; attempt++)
+        // Ways without a turn back at a fork and goals off the ways to the others first; a world
+        // that has no such course gets one without, and then a shorter one.
+        for (var pass = 0; pass < 7 && best == null; pass++)
+        for (var attempt = 0; attempt < Attempts; attempt++)
         {
-            var strict = attempt < Attempts;
+            var strict = pass == 0;
+            var apart = pass <= 1;
+            if (pass > 2) length = timed && !chain ? MathF.Max(TargetTime(level!) * speed * MathF.Pow(0.85f, pass - 2), 2f * MinLeg) : 0f;
             // Each attempt walks its own way: a longer or shorter course moves its goals along the same road.
-            var rng = new Random(seed + attempt % Attempts * 7919);
+            var rng = new Random(seed + attempt * 7919);
             var plan = new CoursePlan { Truck = truck, Level = level, Speed = speed, TargetLength = length };
             if (world.Starts.Count > 0 || usable.Count == 0)
             {
@@ -100,9 +104,9 @@ public static partial class Courses
             var ok = type switch
             {
                 "checkpoints" when chain => Chain(world, router!, plan, level, speed, rng, turnCost),
-                "checkpoints" => Fixed(world, router!, plan, path, Legs(level, length), turnCost, strict && level.hasTrailer),
-                "offroad" => Fixed(world, router!, plan, path, Spread(length, Math.Clamp((int)MathF.Round(length / 260f), 2, 5)), turnCost, strict && level.hasTrailer, finish: true),
-                "contract" => Fixed(world, router!, plan, path, Spread(length, Math.Clamp((int)MathF.Round(length / 420f), 1, 3)), turnCost, strict && level.hasTrailer, finish: true),
+                "checkpoints" => Fixed(world, router!, plan, path, Legs(level, length), turnCost, strict && level.hasTrailer, apart),
+                "offroad" => Fixed(world, router!, plan, path, Spread(length, Math.Clamp((int)MathF.Round(length / 260f), 2, 5)), turnCost, strict && level.hasTrailer, apart, finish: true),
+                "contract" => Fixed(world, router!, plan, path, Spread(length, Math.Clamp((int)MathF.Round(length / 420f), 1, 3)), turnCost, strict && level.hasTrailer, apart, finish: true),
                 "racing" => Racing(world, router!, plan, path, length, turnCost, strict),
                 _ => true,
             };
@@ -185,17 +189,36 @@ public static partial class Courses
         return sharpest;
     }
 
+    /// <summary>Closest a goal may be to the way to another one, in metres.</summary>
+    private const float OffWay = 16f;
+
+    /// <summary>True when <paramref name="p"/> is within <paramref name="distance"/> of the way (on the flat).</summary>
+    private static bool Near(Polyline way, Vector3 p, float distance)
+    {
+        var q = new Vector2(p.X, p.Z);
+        for (var i = 0; i + 1 < way.Points.Count; i++)
+        {
+            var a = new Vector2(way.Points[i].X, way.Points[i].Z);
+            var b = new Vector2(way.Points[i + 1].X, way.Points[i + 1].Z);
+            var ab = b - a;
+            var t = ab.LengthSquared() < 1e-6f ? 0f : Math.Clamp(Vector2.Dot(q - a, ab) / ab.LengthSquared(), 0f, 1f);
+            if (Vector2.Distance(q, a + ab * t) < distance) return true;
+        }
+        return false;
+    }
+
     private static Vector3 Facing(float yaw) => new(-MathF.Sin(yaw), 0f, -MathF.Cos(yaw));
 
     /// <summary>
     /// Goals along the walked way, each where the shortest way by road from the one before (from
     /// the start, as the truck faces) reaches its leg: a loop in the walk is not counted.
     /// </summary>
-    private static bool Fixed(WorldPlan world, RoadRouter router, CoursePlan plan, Polyline path, float[] legs, float turnCost, bool smooth, bool finish = false)
+    private static bool Fixed(WorldPlan world, RoadRouter router, CoursePlan plan, Polyline path, float[] legs, float turnCost, bool smooth, bool apart, bool finish = false)
     {
         var s = 0f;
         var at = plan.Start;
         var goals = new List<Vector3> { plan.Start };
+        var ways = new List<Polyline>();
         for (var i = 0; i < legs.Length; i++)
         {
             var byRoad = router.DistancesFrom(at);
@@ -215,12 +238,12 @@ public static partial class Courses
                 }
                 if (d > legs[i] * (1f + LegOvershoot) + 20f) return false;
                 if (!GoalFits(world, p, goals)) continue;
-                if (smooth)
-                {
-                    var leg = new Polyline();
-                    foreach (var q in router.Route(at, p, i == 0 ? Facing(plan.StartYaw) : default, i == 0 ? turnCost : 0f)) leg.Add(q);
-                    if (leg.Points.Count > 1 && SharpestTurn(leg) < MinTurnDot) return false;
-                }
+                // A goal on the way to an earlier one would be passed early: the course would be shorter than planned.
+                if (apart && ways.Any(l => Near(l, p, OffWay))) continue;
+                var leg = new Polyline();
+                foreach (var q in router.Route(at, p, i == 0 ? Facing(plan.StartYaw) : default, i == 0 ? turnCost : 0f)) leg.Add(q);
+                if (smooth && leg.Points.Count > 1 && SharpestTurn(leg) < MinTurnDot) return false;
+                ways.Add(leg);
                 goals.Add(p);
                 plan.GoalDistances.Add(x);
                 plan.RoadLength += d;

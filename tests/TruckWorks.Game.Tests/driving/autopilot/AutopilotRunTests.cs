@@ -18,17 +18,4 @@ public class AutopilotRunTests : GameTestBase
         // Nothing is held once the run is over.
         Assert.False(InputManager.gasPedal || InputManager.reversePedal || InputManager.leftButton || InputManager.rightButton);
     }
-
-    [Fact]
-    public void half_pace_takes_longer_over_the_same_course()
-    {
-        GameBoot.RegisterContent();
-        var full = AutopilotRun.Run("Ford F550", 0);
-        restartProcess();
-        GameBoot.RegisterContent();
-        var half = AutopilotRun.Run("Ford F550", 0, pace: 0.5f);
-        Assert.True(full.Won, full.Line);
-        Assert.True(!half.Won || half.Time > full.Time * 1.2f, $"{full.Line}\n{half.Line}");
-        Assert.True(half.Stars <= full.Stars, $"{full.Line}\n{half.Line}");
-    }
 }

@@ -22,6 +22,7 @@ internal static class Program
         ("menu", MenuBench.Run),
         ("startup", StartupBench.Run),
         ("jit", JitBench.Run),
+        ("headless", HeadlessBench.Run),
     ];
 
     private static int Main(string[] args)

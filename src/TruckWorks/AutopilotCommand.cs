@@ -25,6 +25,8 @@ public static class AutopilotCommand
     /// </summary>
     public static int RunHeadless(string truck, int id, float pace)
     {
+        // Run in a child with the runtime set up for simulation, unless the caller chose the JIT itself.
+        if (Environment.GetEnvironmentVariable(TieringKnob) == null) return RelayChild(truck + "/" + id.ToString(CultureInfo.InvariantCulture), pace);
         Log.ToConsole = false;
         Preferences.Store = new MemoryPreferenceStore();
         GameBoot.RegisterContent();
@@ -75,6 +77,31 @@ public static class AutopilotCommand
         return failed == 0 ? 0 : 1;
     }
 
+    private const string TieringKnob = "DOTNET_TieredCompilation";
+
+    /// <summary>Runs one level in a child process and passes on what it printed and its exit code.</summary>
+    private static int RelayChild(string level, float pace)
+    {
+        var (code, output, error) = RunChild(level, pace);
+        Console.Out.Write(output);
+        Console.Error.Write(error);
+        return code;
+    }
+
+    /// <summary>
+    /// The runtime setup of a headless run: every method compiled fully optimised at its first call,
+    /// from the JIT rather than from the precompiled code of a published build (which is compiled
+    /// for any processor of the kind and inlines nothing across assemblies), for the game's
+    /// assemblies and the physics library. A run is short, steady work: tiering would run much of
+    /// it in unoptimised code (on one core the runtime waits ten times longer before it optimises),
+    /// and the code a run computes with does not change mid-run with the load of the machine.
+    /// </summary>
+    private static void SetHeadlessRuntime(ProcessStartInfo psi)
+    {
+        psi.Environment[TieringKnob] = "0";
+        psi.Environment["DOTNET_ReadyToRunExcludeList"] = "Jitter2;TruckWorks.Engine;TruckWorks.Game";
+    }
+
     private static (int Code, string Output, string Error) RunChild(string level, float pace)
     {
         var exe = Environment.ProcessPath ?? "dotnet";
@@ -84,9 +111,7 @@ public static class AutopilotCommand
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        // Fully optimised from the first call: a run is short, steady work, and every run of a
-        // level then computes the same way (tiering recompiles mid-run, depending on the load).
-        psi.Environment["DOTNET_TieredCompilation"] = "0";
+        SetHeadlessRuntime(psi);
         // Started through the dotnet host, the child needs the game's assembly first.
         if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(AutopilotCommand).Assembly.Location);
         foreach (var a in new[] { "--headless", "--autopilot", level, "--autopilot-pace", pace.ToString(CultureInfo.InvariantCulture) })

@@ -90,10 +90,12 @@ public static class EngineLoop
         Frame.InFrame = true;
         try
         {
+            var clock = StepProfile.Start();
             Time.BeginFrame(unscaledDelta);
             Each(frameStart, static s => s.FrameStart());
             Lifecycle.RunPendingStarts();
             UiEvents.Process();
+            StepProfile.Lap(StepProfile.Stage.FrameStart, ref clock);
 
             var steps = 0;
             while (Time.NextFixedStepDue())
@@ -109,7 +111,10 @@ public static class EngineLoop
                 try
                 {
                     Lifecycle.RunFixedUpdate();
+                    StepProfile.Lap(StepProfile.Stage.FixedUpdate, ref clock);
                     for (var i = 0; i < fixedStep.Count; i++) fixedStep[i].FixedStep(Time.FixedDeltaTime);
+                    // The physics stages timed themselves.
+                    clock = StepProfile.Start();
                 }
                 finally
                 {
@@ -117,25 +122,32 @@ public static class EngineLoop
                 }
                 Scheduler.RunFixedCoroutines();
                 Lifecycle.RunPendingStarts();
+                StepProfile.Lap(StepProfile.Stage.FixedCoroutines, ref clock);
                 steps++;
             }
             Frame.LastFixedSteps = steps;
 
             Lifecycle.RunUpdate();
+            StepProfile.Lap(StepProfile.Stage.Update, ref clock);
             Scheduler.RunTimers();
             Scheduler.RunCoroutines();
             Lifecycle.RunPendingStarts();
+            StepProfile.Lap(StepProfile.Stage.TimersAndCoroutines, ref clock);
             Lifecycle.RunLateUpdate();
+            StepProfile.Lap(StepProfile.Stage.LateUpdate, ref clock);
 
             renderer?.BeginDraw();
             Gui.BeginFrame();
             Lifecycle.RunOnGui();
             renderer?.EndDraw();
+            StepProfile.Lap(StepProfile.Stage.Gui, ref clock);
 
             Scheduler.RunEndOfFrameCoroutines();
             Lifecycle.FlushDestruction();
             SceneManager.ProcessLoads();
             Each(frameEnd, static s => s.FrameEnd());
+            StepProfile.Lap(StepProfile.Stage.FrameEnd, ref clock);
+            if (StepProfile.Enabled) StepProfile.Frames++;
         }
         finally
         {

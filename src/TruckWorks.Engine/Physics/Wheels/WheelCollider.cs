@@ -129,6 +129,8 @@ public sealed class WheelCollider : Behaviour
     {
         PhysicsWorld.Registry.WheelDisabled(this);
         _grounded = false;
+        // A body resting on its wheels has lost a support: let it settle instead of hovering asleep.
+        if (_rigidbody?.Body?.Jitter is { MotionType: MotionType.Dynamic } body) body.SetActivationState(true);
     }
 
     internal override void OnDetached() => PhysicsWorld.Registry.WheelDisabled(this);

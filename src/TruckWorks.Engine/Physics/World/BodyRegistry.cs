@@ -18,6 +18,8 @@ internal sealed class BodyRegistry
     private readonly List<Collider> _pendingColliders = new();
     private readonly List<Rigidbody> _pendingRigidbodies = new();
     private readonly List<WheelCollider> _wheels = new();
+    private WheelCollider[] _wheelSnapshot = [];
+    private bool _wheelsChanged;
     private readonly List<Joint> _joints = new();
     private readonly List<TerrainField> _terrains = new();
     private int _nextId;
@@ -27,6 +29,20 @@ internal sealed class BodyRegistry
     public List<PhysicsBody> Rigid => _rigid;
     public List<PhysicsBody> Static => _static;
     public List<WheelCollider> Wheels => _wheels;
+
+    /// <summary>
+    /// The wheels as an array that stays the same while a step runs (a wheel enabled or disabled
+    /// by a callback counts from the next step); made again only after the list changed.
+    /// </summary>
+    public WheelCollider[] WheelSnapshot()
+    {
+        if (_wheelsChanged)
+        {
+            _wheelSnapshot = _wheels.ToArray();
+            _wheelsChanged = false;
+        }
+        return _wheelSnapshot;
+    }
     public List<Joint> Joints => _joints;
     public List<TerrainField> Terrains => _terrains;
 
@@ -43,6 +59,8 @@ internal sealed class BodyRegistry
         _pendingColliders.Clear();
         _pendingRigidbodies.Clear();
         _wheels.Clear();
+        _wheelSnapshot = [];
+        _wheelsChanged = false;
         _joints.Clear();
         _terrains.Clear();
         Builder.Clear();
@@ -105,10 +123,15 @@ internal sealed class BodyRegistry
 
     public void WheelEnabled(WheelCollider w)
     {
-        if (!_wheels.Contains(w)) _wheels.Add(w);
+        if (_wheels.Contains(w)) return;
+        _wheels.Add(w);
+        _wheelsChanged = true;
     }
 
-    public void WheelDisabled(WheelCollider w) => _wheels.Remove(w);
+    public void WheelDisabled(WheelCollider w)
+    {
+        if (_wheels.Remove(w)) _wheelsChanged = true;
+    }
 
     public void JointEnabled(Joint j)
     {

@@ -307,14 +307,14 @@ internal sealed class ContactTracker
     {
         if (!obj.IsAlive) return null;
         var comps = obj.Components;
-        var count = 0;
+        Behaviour? first = null;
+        List<Behaviour>? more = null;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && b.IsActiveAndEnabled && (ContactTraits.Of(b.GetType()) & kind) != 0) count++;
-        if (count == 0) return null;
-        var list = new Behaviour[count];
-        var k = 0;
-        for (var i = 0; i < comps.Count && k < count; i++)
-            if (comps[i] is Behaviour b && b.IsActiveAndEnabled && (ContactTraits.Of(b.GetType()) & kind) != 0) list[k++] = b;
-        return list;
+        {
+            if (comps[i] is not Behaviour b || (ContactTraits.Of(b.GetType()) & kind) == 0 || !b.IsActiveAndEnabled) continue;
+            if (first == null) first = b;
+            else (more ??= [first]).Add(b);
+        }
+        return more != null ? more.ToArray() : first != null ? [first] : null;
     }
 }

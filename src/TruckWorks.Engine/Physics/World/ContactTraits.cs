@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using TruckWorks.Engine.Core;
 
@@ -15,24 +16,23 @@ internal sealed class ContactTraits
         JointBreak = 64,
     }
 
-    private static readonly Dictionary<Type, Kind> _cache = new();
+    // Read on every contact event: lookups take no lock, a type is worked out once.
+    private static readonly ConcurrentDictionary<Type, Kind> _cache = new();
+    private static readonly Func<Type, Kind> _find = Find;
 
-    public static Kind Of(Type type)
+    public static Kind Of(Type type) => _cache.GetOrAdd(type, _find);
+
+    private static Kind Find(Type type)
     {
-        lock (_cache)
-        {
-            if (_cache.TryGetValue(type, out var k)) return k;
-            k = Kind.None;
-            if (Overrides(type, "OnTriggerEnter", typeof(Collider))) k |= Kind.TriggerEnter;
-            if (Overrides(type, "OnTriggerStay", typeof(Collider))) k |= Kind.TriggerStay;
-            if (Overrides(type, "OnTriggerExit", typeof(Collider))) k |= Kind.TriggerExit;
-            if (Overrides(type, "OnCollisionEnter", typeof(Collision))) k |= Kind.CollisionEnter;
-            if (Overrides(type, "OnCollisionStay", typeof(Collision))) k |= Kind.CollisionStay;
-            if (Overrides(type, "OnCollisionExit", typeof(Collision))) k |= Kind.CollisionExit;
-            if (Overrides(type, "OnJointBreak", typeof(float))) k |= Kind.JointBreak;
-            _cache[type] = k;
-            return k;
-        }
+        var k = Kind.None;
+        if (Overrides(type, "OnTriggerEnter", typeof(Collider))) k |= Kind.TriggerEnter;
+        if (Overrides(type, "OnTriggerStay", typeof(Collider))) k |= Kind.TriggerStay;
+        if (Overrides(type, "OnTriggerExit", typeof(Collider))) k |= Kind.TriggerExit;
+        if (Overrides(type, "OnCollisionEnter", typeof(Collision))) k |= Kind.CollisionEnter;
+        if (Overrides(type, "OnCollisionStay", typeof(Collision))) k |= Kind.CollisionStay;
+        if (Overrides(type, "OnCollisionExit", typeof(Collision))) k |= Kind.CollisionExit;
+        if (Overrides(type, "OnJointBreak", typeof(float))) k |= Kind.JointBreak;
+        return k;
     }
 
     private static bool Overrides(Type type, string name, Type parameter)

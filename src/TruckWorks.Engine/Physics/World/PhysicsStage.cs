@@ -25,6 +25,8 @@ internal sealed class PhysicsStage : IFixedStepStage, IFrameEndStage, IResetStag
     {
         PhysicsWorld.Reset();
         Physics.Reset();
+        StepProfile.Enabled = false;
+        StepProfile.Clear();
         _sceneSeen = null;
     }
 }

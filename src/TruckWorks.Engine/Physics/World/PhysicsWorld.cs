@@ -99,29 +99,41 @@ public static class PhysicsWorld
     public static void Step(float dt)
     {
         if (_world == null || dt <= 0) return;
+        var clock = StepProfile.Start();
         Contacts.FlushPendingExits();
         Registry.Flush();
+        StepProfile.Lap(StepProfile.Stage.PhysicsFlush, ref clock);
         var rigid = Registry.Rigid;
         _sync.In(rigid, dt);
+        StepProfile.Lap(StepProfile.Stage.PhysicsSyncIn, ref clock);
         Registry.CoverTerrain(dt);
+        StepProfile.Lap(StepProfile.Stage.TerrainCover, ref clock);
         foreach (var b in rigid)
         {
             b.PreviousVelocity = b.Jitter.Velocity;
             b.PreviousAngularVelocity = b.Jitter.AngularVelocity;
             b.GroundedWheels = 0;
         }
-        var wheels = Registry.Wheels.Count > 0 ? Registry.Wheels.ToArray() : [];
+        var wheels = Registry.WheelSnapshot();
         foreach (var w in wheels) w.Probe();
+        StepProfile.Lap(StepProfile.Stage.WheelProbe, ref clock);
         foreach (var w in wheels) w.ApplyForces(dt);
+        StepProfile.Lap(StepProfile.Stage.WheelForces, ref clock);
         Contacts.BeginStep();
         _world.Step(dt, false);
         StepCount++;
+        StepProfile.Lap(StepProfile.Stage.JitterStep, ref clock);
         _kinematicTriggers.Run(_world, rigid, Matrix, Contacts);
+        StepProfile.Lap(StepProfile.Stage.KinematicTriggers, ref clock);
         foreach (var w in wheels) w.AfterStep(dt);
+        StepProfile.Lap(StepProfile.Stage.WheelAfterStep, ref clock);
         _sync.Out(rigid);
+        StepProfile.Lap(StepProfile.Stage.PhysicsSyncOut, ref clock);
         var joints = Registry.Joints;
         if (joints.Count > 0)
             foreach (var j in joints.ToArray()) j.CheckBreak(dt);
+        StepProfile.Lap(StepProfile.Stage.Joints, ref clock);
         Contacts.Update(_world);
+        StepProfile.Lap(StepProfile.Stage.ContactCallbacks, ref clock);
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Ui;
 
@@ -36,8 +37,10 @@ public class Autopilot : Behaviour
     private float _turnSideUntil;
     private float _flippedSince = -1f;
     private readonly Queue<float> _recoveries = new();
+    private float _nudge;
+    private float _nudgeUntil;
+    private const float NudgeSteer = 0.15f;
     private bool _refreshHeld;
-    private int _refreshFrame;
     private bool _steerLeft, _steerRight;
 
     private float _braking = 2f;
@@ -47,6 +50,10 @@ public class Autopilot : Behaviour
     private bool _wasBraking;
 
     private const float ReverseTime = 2.2f;
+    private const float MaxReverseSpeed = 3f;
+
+    /// <summary>How far (1 − cos of the angle) the trailer may lean against the truck before the autopilot backs off: about 8°.</summary>
+    private const float TrailerLean = 0.01f;
     private const float TrackWindow = 4f;
     private const float StuckDistance = 2f;
     private readonly Queue<(float Time, Vector3 Position)> _track = new();
@@ -79,7 +86,11 @@ public class Autopilot : Behaviour
         UiBuilder.Text(text, "AUTOPILOT", 26f, new Color32(255, 214, 64));
     }
 
-    protected override void OnDisable() => releaseAll();
+    protected override void OnDisable()
+    {
+        releaseAll();
+        if (_resetTap != null) EngineLoop.Remove(_resetTap);
+    }
 
     protected override void Update()
     {
@@ -137,12 +148,28 @@ public class Autopilot : Behaviour
         _follower.Braking = Math.Clamp(0.8f * _braking, 0.6f, _maxBraking);
 
         var (steer, target) = _follower.Update(position, forward, speed);
+        target = MathF.Min(target, groundLimit(position, forward, speed));
+        // What the truck is really turning at: the sideways pull is speed times the turn rate,
+        // and a turn tighter than the line (late into a bend, a trailer pushing) asks for less speed.
+        var trailer = _hasTrailer ? truck.SceneObject.GetComponentInChildren<TrailerController>() : null;
+        var trailerBody = trailer?.GetComponent<Rigidbody>();
+        var yawRate = MathF.Max(MathF.Abs(truck.getRigidbody()?.AngularVelocity.Y ?? 0f), MathF.Abs(trailerBody?.AngularVelocity.Y ?? 0f));
+        if (trailer != null && yawRate > 0.05f) target = MathF.Min(target, MathF.Max(3f, 1.1f * _follower.LateralGrip / yawRate));
+        // A trailer leaning over on its springs is about to go: ease the wheel back and slow right down.
+        if (trailer != null && 1f - Vector3.Dot(truck.Transform.Up, trailer.Transform.Up) > TrailerLean)
+        {
+            target = MathF.Min(target, 2.5f);
+            steer *= 0.4f;
+        }
         target *= pace;
 
         if (now < _reverseUntil)
         {
             state = "reversing";
-            press(gas: false, reverse: true, brake: false, steer: _reverseSteer);
+            trace(now, position, speed, target, _reverseSteer);
+            // Backing out at a walk: downhill a truck would otherwise run away backwards.
+            var fast = speed > MaxReverseSpeed;
+            press(gas: false, reverse: !fast, brake: fast, steer: _reverseSteer);
             return;
         }
 
@@ -166,6 +193,10 @@ public class Autopilot : Behaviour
             _reverseUntil = now + ReverseTime;
             _reverseSteer = _hasTrailer ? 0f : steer >= 0f ? -1f : 1f;
             _replanAt = now + ReverseTime;
+            // Then try the same way on a slightly different line, a side at a time: what stopped
+            // the truck dead (a step in the road, a rock) is often missed a metre to the side.
+            _nudge = _nudge > 0f ? -NudgeSteer : NudgeSteer;
+            _nudgeUntil = now + ReverseTime + 5f;
             return;
         }
 
@@ -175,7 +206,10 @@ public class Autopilot : Behaviour
         // turning the way the manoeuvre began.
         var behind = !_hasTrailer && MathF.Abs(_follower.HeadingOff) > 2.5f && now < _turnSideUntil;
         if (behind) steer = _turnSide;
-        if (!_hasTrailer && MathF.Abs(_follower.HeadingOff) > PathFollower.SharpTurn && speed < 1.8f && now >= _turnBackAfter)
+        // Turning hard with the road's edge or a steep bank right before the nose: back up and
+        // take the turn in another bite rather than drive off the road.
+        var cornered = MathF.Abs(_follower.HeadingOff) > 0.5f && speed < 4f && edgeAhead(position, forward);
+        if (!_hasTrailer && (MathF.Abs(_follower.HeadingOff) > PathFollower.SharpTurn && speed < 1.8f || cornered) && now >= _turnBackAfter)
         {
             if (!behind) _turnSide = MathF.Sign(_follower.HeadingOff);
             _turnSideUntil = now + 15f;
@@ -187,10 +221,101 @@ public class Autopilot : Behaviour
         }
 
         state = "driving";
+        if (now < _nudgeUntil) steer = Math.Clamp(steer + _nudge, -1f, 1f);
         var gas = speed < target - 0.3f;
-        var brake = speed > target + (target < 3f ? 0.6f : 1.5f);
+        // A rig is held closer to its speed: it sheds speed slowly, most of all downhill.
+        var brake = speed > target + (target < 3f ? 0.6f : _hasTrailer ? 0.8f : 1.5f);
         _wasBraking = brake;
+        trace(now, position, speed, target, steer);
         press(gas, reverse: false, brake, steer);
+    }
+
+    /// <summary>
+    /// TRUCKWORKS_AUTOPILOT_TRACE=S writes what the autopilot sees to the error stream every S
+    /// seconds of game time (and each plan and reset).
+    /// </summary>
+    private static readonly float traceEvery = float.TryParse(Environment.GetEnvironmentVariable("TRUCKWORKS_AUTOPILOT_TRACE"),
+        NumberStyles.Float, CultureInfo.InvariantCulture, out var every) && every > 0f ? every : 0f;
+
+    private static bool tracing => traceEvery > 0f;
+    private float _tracedAt = -1f;
+
+    /// <summary>While tracing, the truck's knocks: what it hit, where and how hard.</summary>
+    private sealed class KnockTrace : Behaviour
+    {
+        protected override void OnCollisionEnter(Collision collision)
+        {
+            var at = collision.ContactCount > 0 ? collision.Contacts[0].Point : collision.Transform.Position;
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"ap knock t={Time.GameTime:F2} {collision.ThisCollider.SceneObject.Name} hit {collision.SceneObject.Name} at ({at.X:F1},{at.Y:F1},{at.Z:F1}) impulse={collision.Impulse.Length():F0}"));
+        }
+    }
+
+    private void trace(float now, Vector3 position, float speed, float target, float steer)
+    {
+        if (tracing && truck != null && truck.SceneObject.GetComponent<KnockTrace>() == null) truck.SceneObject.AddComponent<KnockTrace>();
+        if (!tracing || now - _tracedAt < traceEvery - 1e-4f) return;
+        _tracedAt = now;
+        var trailer = truck?.SceneObject.GetComponentInChildren<TrailerController>();
+        var trailerUp = trailer != null ? trailer.Transform.Up.Y : float.NaN;
+        var body = truck!.getRigidbody();
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"ap t={now:F1} pos=({position.X:F1},{position.Y:F1},{position.Z:F1}) v={speed:F1} want={target:F1} steer={steer:F2} roll={InputManager.roll:F2} vel=({body?.Velocity.X:F1},{body?.Velocity.Y:F1},{body?.Velocity.Z:F1}) grounded={truck.Wheel_Colliders.Count(w => w.IsGrounded)} up={truck.Transform.Up.Y:F2} trailerUp={trailerUp:F2} {state} off={_follower.OffLine:F1} head={_follower.HeadingOff:F2} brk={_follower.Braking:F2} gear={truck.currentGear} motor={truck.motorInput:F1} brake={truck.brakeInput:F1} edge={_router?.World.RoadEdgeAt(position.X, position.Z):F1} slope={_router?.World.Slope(position.X, position.Z):F0}"));
+    }
+
+    /// <summary>
+    /// The speed the ground ahead allows: steep or broken ground (a bank, a ridge between two
+    /// roads, a slope off the road) tips a tall truck or a rig at speeds a flat road takes
+    /// easily, so slow for it the way the bends are slowed for: in time, by braking.
+    /// </summary>
+    private float groundLimit(Vector3 position, Vector3 forward, float speed)
+    {
+        var world = _router?.World;
+        if (world == null) return float.MaxValue;
+        var braking = _follower.Braking;
+        var allowed = float.MaxValue;
+        var horizon = speed * speed / (2f * braking) + 12f;
+        for (var d = 0f; d <= horizon; d += 3f)
+        {
+            var p = _follower.PointAt(_follower.Progress + d);
+            allowed = MathF.Min(allowed, MathF.Sqrt(sq(slopeSpeed(world.Slope(p.X, p.Z))) + 2f * braking * d));
+        }
+        // Where the nose points now, which is not the line when the truck is off it.
+        var flat = Vector3.Normalize(new Vector3(forward.X, 0f, forward.Z) + new Vector3(1e-5f, 0f, 0f));
+        for (var d = 0f; d <= 12f; d += 3f)
+        {
+            var p = position + flat * d;
+            allowed = MathF.Min(allowed, MathF.Sqrt(sq(slopeSpeed(world.Slope(p.X, p.Z))) + 2f * braking * d));
+        }
+        return allowed;
+
+        static float sq(float v) => v * v;
+    }
+
+    /// <summary>
+    /// Whether the ground just before the nose is off the road while the line goes on along it,
+    /// or steep enough to slide down.
+    /// </summary>
+    private bool edgeAhead(Vector3 position, Vector3 forward)
+    {
+        var world = _router?.World;
+        if (world == null) return false;
+        var flat = Vector3.Normalize(new Vector3(forward.X, 0f, forward.Z) + new Vector3(1e-5f, 0f, 0f));
+        var nose = position + flat * NoseReach;
+        if (world.Slope(nose.X, nose.Z) > 25f) return true;
+        var line = _follower.PointAt(_follower.Progress + 8f);
+        return world.RoadEdgeAt(line.X, line.Z) < -0.5f && world.RoadEdgeAt(nose.X, nose.Z) > 0.5f;
+    }
+
+    /// <summary>How far before the truck's centre the ground is looked at when turning, metres.</summary>
+    private const float NoseReach = 7f;
+
+    /// <summary>Speed for ground of the given steepness (degrees): free up to 10°, a crawl from 35°.</summary>
+    private float slopeSpeed(float degrees)
+    {
+        if (degrees <= 10f) return 60f;
+        var top = _hasTrailer ? 16f : 20f;
+        return MathF.Max(2.5f, top + (2.5f - top) * MathF.Min(1f, (degrees - 10f) / 25f));
     }
 
     private void tune(Level? level)
@@ -265,6 +390,9 @@ public class Autopilot : Behaviour
         }
         _goalsChanged = false;
         _follower.SetPath(route);
+        if (tracing)
+            Console.Error.WriteLine("ap plan t=" + now.ToString("F1", CultureInfo.InvariantCulture) + " goals=" + string.Join(" ", _goals.Select(g => $"({g.X:F0},{g.Z:F0})"))
+                + " route=" + string.Join(" ", route.Select(p => $"({p.X:F0},{p.Z:F0})")));
     }
 
     private static int checkpointNumber(string name)
@@ -275,22 +403,44 @@ public class Autopilot : Behaviour
             : int.MaxValue - 1;
     }
 
+    /// <summary>
+    /// Taps the reset button. The HUD's button lets go of its value at the end of every frame, so
+    /// the tap lands at the start of the next frame, where a touch would, and the scene driver
+    /// sees it in that frame's update.
+    /// </summary>
     private void pressRefresh()
     {
-        InputManager.SetButton("Refresh", true);
-        _refreshHeld = true;
-        _refreshFrame = Time.FrameCount;
+        if (tracing)
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"ap reset t={Time.GameTime:F1} speed={truck?.CurrentSpeed:F1} vy={truck?.getRigidbody()?.Velocity.Y:F2} up={truck?.Transform.Up.Y:F2}"));
+        _refreshDue = true;
     }
+
+    private bool _refreshDue;
+
+    private sealed class ResetTap(Autopilot pilot) : IFrameStartStage
+    {
+        public void FrameStart()
+        {
+            if (pilot._refreshHeld)
+            {
+                InputManager.SetButton("Refresh", false);
+                pilot._refreshHeld = false;
+            }
+            if (!pilot._refreshDue || !pilot.IsActiveAndEnabled) return;
+            pilot._refreshDue = false;
+            InputManager.SetButton("Refresh", true);
+            pilot._refreshHeld = true;
+        }
+    }
+
+    private ResetTap? _resetTap;
+
+    protected override void OnEnable() => EngineLoop.Add(_resetTap ??= new ResetTap(this));
 
     /// <summary>Holds the buttons for one frame; the steering buttons are pulsed so the smoothed steering settles on the wanted value.</summary>
     private void press(bool gas, bool reverse, bool brake, float steer)
     {
-        // The reset button is held for one frame.
-        if (_refreshHeld && Time.FrameCount > _refreshFrame)
-        {
-            InputManager.SetButton("Refresh", false);
-            _refreshHeld = false;
-        }
         InputManager.SetButton("Gas Pedal", gas);
         InputManager.SetButton("Reverse Pedal", reverse);
         InputManager.SetButton("Brake", brake);

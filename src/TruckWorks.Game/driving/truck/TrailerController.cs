@@ -38,6 +38,29 @@ public class TrailerController : Behaviour
     private float heldForce;
     private readonly List<(Rigidbody Body, System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation)> riding = new();
 
+    // Where the trailer hangs behind its truck as built: on its wheels, in line.
+    private System.Numerics.Vector3 restPosition;
+    private System.Numerics.Quaternion restRotation = System.Numerics.Quaternion.Identity;
+
+    protected override void Awake()
+    {
+        restPosition = Transform.LocalPosition;
+        restRotation = Transform.LocalRotation;
+    }
+
+    /// <summary>
+    /// Puts a trailer still on its hitch back in line behind the truck, on its wheels: the truck's
+    /// reset turns the trailer with it, which leaves one that lay on its side (while the truck did
+    /// not) on its side or roof, and the hitch then pulls the truck over again.
+    /// </summary>
+    public void straightenBehind()
+    {
+        var joint = GetComponent<Joint>();
+        if (trailerBroken || joint == null || !joint.IsConnected) return;
+        Transform.LocalPosition = restPosition;
+        Transform.LocalRotation = restRotation;
+    }
+
     protected override void Start()
     {
         trailerBroken = false;

@@ -271,6 +271,7 @@ public partial class TruckController : Behaviour
         if (!(CurrentSpeed < 10f) || !(verticalSpeed < 0.5f)) return;
         Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw(Transform.Rotation));
         Transform.Position += Vector3.UnitY;
+        GetComponentInChildren<TrailerController>()?.straightenBehind();
     }
 
     /// <summary>Heading about the vertical, radians (0 = looking along −Z).</summary>

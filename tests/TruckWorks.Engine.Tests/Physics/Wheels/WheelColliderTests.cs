@@ -38,6 +38,38 @@ public class WheelColliderTests : EngineTestBase
     }
 
     [Fact]
+    public void A_wheel_disabled_stops_carrying_and_one_enabled_or_added_later_carries_from_the_next_step()
+    {
+        Scenes.Ground();
+        var (car, wheels) = Scenes.Car(new Vector3(0, 1.2f, 0));
+        host.StepSeconds(3);
+        var rest = car.Transform.Position.Y;
+
+        // Without the front left spring that corner settles onto the box: the body tilts.
+        wheels[0].Enabled = false;
+        host.StepSeconds(2);
+        Assert.False(wheels[0].IsGrounded);
+        Assert.True(car.Transform.Up.X > 0.02f || car.Transform.Up.Z > 0.02f || car.Transform.Up.X < -0.02f || car.Transform.Up.Z < -0.02f,
+            $"no tilt: up {car.Transform.Up}");
+
+        wheels[0].Enabled = true;
+        host.Step();
+        Assert.True(wheels[0].IsGrounded);
+        host.StepSeconds(3);
+        Assert.Equal(rest, car.Transform.Position.Y, 0.02f);
+        Assert.True(car.Transform.Up.Y > 0.999f, $"up {car.Transform.Up}");
+
+        // A fifth wheel put on at run time shares the load from its first step.
+        var fifth = SceneObject.Create("Wheel4", new Vector3(0f, -0.25f, 0f), Quaternion.Identity, car.Transform)
+            .AddComponent<WheelCollider>(c => { c.Radius = 0.4f; c.SuspensionDistance = 0.3f; c.Spring = 40000f; c.Damper = 4000f; });
+        host.Step();
+        Assert.True(fifth.IsGrounded);
+        host.StepSeconds(3);
+        float Load(WheelCollider w) => w.GetGroundHit(out var hit) ? hit.Force : 0f;
+        Assert.True(Load(fifth) > 1000f * 9.81f / 10, $"the fifth wheel carries {Load(fifth)} N");
+    }
+
+    [Fact]
     public void Motor_torque_drives_it_forward_and_brakes_stop_it()
     {
         Scenes.Ground();

@@ -1,3 +1,7 @@
+using System.Numerics;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Hosting;
+
 namespace TruckWorks.Game.Tests.driving.autopilot;
 
 /// <summary>Single autopilot runs in this process, on the headless host with real physics.</summary>
@@ -17,5 +21,39 @@ public class AutopilotRunTests : GameTestBase
         Assert.Equal(result.Stars, PlayerModel.instance.getLevelStars("Belarus 922", 1));
         // Nothing is held once the run is over.
         Assert.False(InputManager.gasPedal || InputManager.reversePedal || InputManager.leftButton || InputManager.rightButton);
+    }
+
+    [Fact]
+    public void a_truck_on_its_roof_is_put_back_on_its_wheels_by_the_reset_button()
+    {
+        GameBoot.RegisterContent();
+        var level = GameDriver.SelectLevel("Ford F550", 0)!;
+        Autopilot.engaged = true;
+        Autopilot.EngageOnSceneLoads();
+        var host = new HeadlessHost(1.0 / 50);
+        SceneManager.LoadScene(level.scene);
+        host.StepSeconds(3);
+        var truck = SceneObject.FindObjectOfType<GameScript>()!.currentVehicleController!;
+        var resets = 0;
+        truck.SceneObject.AddComponent<ResetCounter>().counted = () => resets++;
+        truck.Transform.Position += Vector3.UnitY * 2f;
+        truck.Transform.Rotation = Quaternion.CreateFromAxisAngle(truck.Transform.Forward, MathF.PI) * truck.Transform.Rotation;
+        host.StepSeconds(1);
+        Assert.True(truck.Transform.Up.Y < -0.5f, "the truck lies on its roof");
+
+        host.StepSeconds(5);
+        Assert.True(resets >= 1, "the scene driver saw the reset button");
+        Assert.True(truck.Transform.Up.Y > 0.9f, $"up {truck.Transform.Up.Y}");
+    }
+
+    /// <summary>Counts the frames whose updates find the reset button pressed, as the scene driver reads it.</summary>
+    private sealed class ResetCounter : Behaviour
+    {
+        public Action counted = () => { };
+
+        protected override void Update()
+        {
+            if (InputManager.refresh) counted();
+        }
     }
 }

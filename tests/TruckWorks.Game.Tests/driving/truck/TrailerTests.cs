@@ -90,6 +90,46 @@ public class TrailerTests : GameTestBase
         Assert.Equal(3, trailer.itemsCurrentCount);
     }
 
+    /// <summary>A roll of the truck and of its trailer about their long axes, radians: a fallen trailer, a truck on its roof.</summary>
+    [Theory]
+    [InlineData(0f, 1.5708f)]
+    [InlineData(3.1416f, 0f)]
+    [InlineData(1.5708f, 1.5708f)]
+    public void a_reset_puts_the_rig_back_on_its_wheels_with_the_trailer_in_line_behind(float truckRoll, float trailerRoll)
+    {
+        DrivingRig.level(hasTrailer: true, itemIndex: -1, truck: "Daf XF105");
+        var truck = DrivingRig.spawn("Daf XF105", Vector3.Zero);
+        var trailer = trailerOf(truck);
+        host.StepSeconds(2);
+        var restPosition = trailer.Transform.LocalPosition;
+        var kingpin = trailer.SceneObject.GetComponent<BallJoint>()!.Anchor;
+
+        // Each turned about its own long axis through the hitch, so the coupling stays together.
+        void roll(Transform body, float angle, Vector3 pivot)
+        {
+            var turn = Quaternion.CreateFromAxisAngle(body.Forward, angle);
+            body.Position = pivot + Vector3.Transform(body.Position - pivot, turn);
+            body.Rotation = turn * body.Rotation;
+        }
+        var hitch = trailer.Transform.TransformPoint(kingpin);
+        roll(truck.Transform, truckRoll, hitch);
+        roll(trailer.Transform, trailerRoll - truckRoll, trailer.Transform.TransformPoint(kingpin));
+        Assert.True(truck.Transform.Up.Y < 0.1f || trailer.Transform.Up.Y < 0.1f);
+
+        truck.CurrentSpeed = 0f;
+        truck.refreshTruck(1000000f);
+        Assert.Equal(1f, truck.Transform.Up.Y, 1e-4);
+        // Where it hung at rest (give or take the settling of the springs), facing the truck's way.
+        Assert.True(Vector3.Distance(restPosition, trailer.Transform.LocalPosition) < 0.1f, $"{trailer.Transform.LocalPosition} against {restPosition}");
+        Assert.Equal(1f, Vector3.Dot(truck.Transform.Forward, trailer.Transform.Forward), 1e-3);
+
+        host.StepSeconds(3);
+        Assert.True(truck.Transform.Up.Y > 0.98f, $"truck up {truck.Transform.Up.Y}");
+        Assert.True(trailer.Transform.Up.Y > 0.98f, $"trailer up {trailer.Transform.Up.Y}");
+        Assert.True(trailer.SceneObject.GetComponent<BallJoint>()!.IsConnected);
+        Assert.All(trailer.wheelColliders, w => Assert.True(w.IsGrounded));
+    }
+
     [Fact]
     public void the_visual_wheels_ride_on_the_wheel_colliders()
     {

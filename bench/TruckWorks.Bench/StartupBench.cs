@@ -143,7 +143,7 @@ internal static partial class StartupBench
     /// <summary>Drives the window frame by frame: menu, then the levels of the tour one after another.</summary>
     private sealed class LevelTour(int citySeconds, int changes)
     {
-        private readonly List<(string Level, string Scene, double LoadMs, string Parts, long RssMb, long ManagedMb)> _loads = [];
+        private readonly List<(string Level, string Scene, double LoadMs, string Parts, long RssMb, long ManagedMb, long CommittedMb)> _loads = [];
         private readonly Stopwatch _inLevel = new();
         private int _frames;
         private int _done;
@@ -165,7 +165,8 @@ internal static partial class StartupBench
                     // What is still referenced, for finding the holders (the collection comes after the RSS reading).
                     var m = Log.Entries.LastOrDefault(e => e.Message.StartsWith("Scene '", StringComparison.Ordinal)).Message ?? "";
                     var parts = m.IndexOf('(') is var open and >= 0 ? m[(open + 1)..^1] : "";
-                    _loads.Add((_level, _load.SceneName, SceneManager.LastLoadToPlayableMs, parts, rss, GC.GetTotalMemory(forceFullCollection: true) >> 20));
+                    var live = GC.GetTotalMemory(forceFullCollection: true) >> 20;
+                    _loads.Add((_level, _load.SceneName, SceneManager.LastLoadToPlayableMs, parts, rss, live, GC.GetGCMemoryInfo().TotalCommittedBytes >> 20));
                     _load = null;
                     _playable = SceneManager.PlayableLoads;
                     _inLevel.Restart();
@@ -195,11 +196,11 @@ internal static partial class StartupBench
         public void Print()
         {
             Console.WriteLine($"level loads (start of the load to the end of the scene's first frame) and resident memory after them:");
-            Console.WriteLine($"  {"#",2} {"level",-14} {"world",-11} {"load ms",8} {"of which",-26} {"RSS MB",7} {"live GC MB",10}");
+            Console.WriteLine($"  {"#",2} {"level",-14} {"world",-11} {"load ms",8} {"of which",-26} {"RSS MB",7} {"live GC MB",10} {"GC committed MB",15}");
             for (var i = 0; i < _loads.Count; i++)
             {
-                var (level, scene, ms, parts, rss, managed) = _loads[i];
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {i + 1,2} {level,-14} {scene,-11} {ms,8:F0} {parts,-26} {rss,7} {managed,10}"));
+                var (level, scene, ms, parts, rss, managed, committed) = _loads[i];
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {i + 1,2} {level,-14} {scene,-11} {ms,8:F0} {parts,-26} {rss,7} {managed,10} {committed,15}"));
             }
             if (_loads.Count == 0) return;
             var sorted = _loads.Select(l => l.LoadMs).Order().ToList();

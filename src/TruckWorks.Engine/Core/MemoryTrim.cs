@@ -13,9 +13,11 @@ internal static partial class MemoryTrim
 
     public static void AfterSceneChange()
     {
-        GC.Collect();
+        if (Physics.PhysicsWorld.Existing is { } world) Physics.JitterLeftovers.Clear(world);
+        // Aggressive: besides compacting, the collector decommits the free regions it would
+        // otherwise keep for the next allocations (30-50 MB after a large world).
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
-        GC.Collect();
         if (!OperatingSystem.IsLinux() || _noTrim) return;
         try
         {

@@ -69,9 +69,17 @@ public static class Scheduler
 
     internal static void CancelTimers(Behaviour owner, string? name)
     {
+        var any = false;
         foreach (var t in _liveTimers)
-            if (t.Owner == owner && (name == null || t.Name == name)) t.Cancelled = true;
-        _liveTimers.RemoveAll(static t => t.Cancelled);
+            if (t.Owner == owner && (name == null || t.Name == name))
+            {
+                t.Cancelled = true;
+                any = true;
+                // Out of the queue now, not at its due time: a repeating call far off would keep
+                // its owner, and the whole scene the owner was in, alive until then.
+                _timers.Remove(t, out _, out _, ReferenceEqualityComparer.Instance);
+            }
+        if (any) _liveTimers.RemoveAll(static t => t.Cancelled);
     }
 
     internal static bool HasTimer(Behaviour owner, string? name)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using TruckWorks.Engine.Core;
 
 namespace TruckWorks.Engine.Tests.Core;
@@ -93,6 +94,31 @@ public class SchedulerTests : EngineTestBase
         Assert.Equal(before, o.Calls.Count);
         Assert.Equal(0, Scheduler.PendingTimers);
         Assert.Equal(0, Scheduler.RunningCoroutines);
+    }
+
+    [Fact]
+    public void A_destroyed_owner_is_not_kept_alive_by_a_call_due_much_later()
+    {
+        // A repeating call first due in a minute: its owner, and all the owner holds, go when it is destroyed.
+        var gone = DestroyedOwnerWithCallDueIn(60f);
+        host.Step();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.TryGetTarget(out _), "the scheduler still holds the destroyed owner");
+        Assert.Equal(0, Scheduler.PendingTimers);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private WeakReference<Owner> DestroyedOwnerWithCallDueIn(float delay)
+    {
+        var obj = new SceneObject("o");
+        var o = obj.AddComponent<Owner>();
+        o.InvokeRepeating(nameof(Owner.Tick), delay, 10f);
+        o.Invoke(nameof(Owner.Boom), delay);
+        host.Step();
+        SceneObject.Destroy(obj);
+        return new WeakReference<Owner>(o);
     }
 
     [Fact]

@@ -52,6 +52,10 @@ public class Autopilot : Behaviour
     private const float ReverseTime = 2.2f;
     private const float MaxReverseSpeed = 3f;
 
+    // A forward bite of a turn on the spot: its speed and how long past the last reversal it may last.
+    private const float TurnBiteSpeed = 2.5f;
+    private const float TurnBiteTime = 4f;
+
     /// <summary>How far (1 − cos of the angle) the trailer may lean against the truck before the autopilot backs off: about 8°.</summary>
     private const float TrailerLean = 0.01f;
     private const float TrackWindow = 4f;
@@ -208,8 +212,14 @@ public class Autopilot : Behaviour
         if (behind) steer = _turnSide;
         // Turning hard with the road's edge or a steep bank right before the nose: back up and
         // take the turn in another bite rather than drive off the road.
-        var cornered = MathF.Abs(_follower.HeadingOff) > 0.5f && speed < 4f && edgeAhead(position, forward);
-        if (!_hasTrailer && (MathF.Abs(_follower.HeadingOff) > PathFollower.SharpTurn && speed < 1.8f || cornered) && now >= _turnBackAfter)
+        var edge = edgeAhead(position, forward);
+        var cornered = MathF.Abs(_follower.HeadingOff) > 0.5f && speed < 4f && edge;
+        // Turning round, each forward bite goes on (at a walk, wheel hard over, a creep once the
+        // road's edge is near) until the edge comes up or the bite has had its time: short bites
+        // turn a long truck slowly.
+        var sharp = !_hasTrailer && MathF.Abs(_follower.HeadingOff) > PathFollower.SharpTurn;
+        if (sharp && !edge) target = MathF.Max(target, TurnBiteSpeed);
+        if (!_hasTrailer && (sharp && now >= _turnBackAfter + TurnBiteTime || cornered) && now >= _turnBackAfter)
         {
             if (!behind) _turnSide = MathF.Sign(_follower.HeadingOff);
             _turnSideUntil = now + 15f;

@@ -35,8 +35,8 @@ public static class CourseFit
         [("Mack Superliner", 2)] = (1.20f, 0),
         [("Mack Superliner", 5)] = (0.80f, 0),
         [("Man TGA Mixer", 0)] = (0.90f, 0),
-        [("Man TGA Mixer", 1)] = (0.90f, 0),
-        [("Man TGM", 1)] = (1.15f, 1),
+        [("Man TGA Mixer", 1)] = (0.90f, 1),
+        [("Man TGM", 1)] = (0.90f, 2),
         [("Man TGM", 3)] = (0.90f, 0),
         [("Man TGX", 0)] = (0.90f, 0),
         [("Man TGX", 1)] = (0.85f, 0),
@@ -46,8 +46,9 @@ public static class CourseFit
         [("Scania R730", 5)] = (1.00f, 2),
         [("XCMG Qay500", 0)] = (1.20f, 0),
         [("XCMG Qay500", 1)] = (1.20f, 0),
+        [("XCMG Qay500", 2)] = (0.95f, 0),
         [("XCMG Qay500", 4)] = (1.05f, 0),
-        [("XCMG Qay500", 5)] = (1.00f, 2),
+        [("XCMG Qay500", 5)] = (0.80f, 1),
     };
 
     /// <summary>Share of the modelled pace a truck keeps on a level's course (1 for most).</summary>

@@ -11,7 +11,7 @@ public static class CourseFit
 {
     private static readonly Dictionary<(string Truck, int Id), (float Scale, int Variant)> _fits = new()
     {
-        [("AM General M939", 1)] = (1.15f, 0),
+        [("AM General M939", 1)] = (1.05f, 0),
         [("AM General M939", 2)] = (0.80f, 0),
         [("Belarus 922", 0)] = (0.85f, 0),
         [("Cargostar 1710", 2)] = (1.20f, 0),
@@ -21,7 +21,6 @@ public static class CourseFit
         [("Caterpiller 962H", 2)] = (1.20f, 0),
         [("Caterpiller 962H", 5)] = (0.65f, 0),
         [("Daf XF105", 1)] = (0.75f, 0),
-        [("Daf XF105", 5)] = (1.10f, 0),
         [("Ford F550", 4)] = (0.85f, 0),
         [("Ford F550", 5)] = (0.70f, 0),
         [("Iveco Stralis", 0)] = (0.90f, 1),
@@ -30,6 +29,7 @@ public static class CourseFit
         [("Komatsu HA250", 0)] = (0.80f, 1),
         [("Komatsu HA250", 3)] = (0.85f, 0),
         [("Komatsu HA250", 5)] = (0.80f, 0),
+        [("Mack DM600", 3)] = (0.90f, 0),
         [("Mack DM600", 4)] = (1.20f, 1),
         [("Mack Superliner", 1)] = (1.15f, 1),
         [("Mack Superliner", 2)] = (1.20f, 0),
@@ -38,9 +38,9 @@ public static class CourseFit
         [("Man TGA Mixer", 1)] = (0.90f, 1),
         [("Man TGM", 1)] = (0.90f, 2),
         [("Man TGM", 3)] = (0.90f, 0),
+        [("Man TGM", 5)] = (0.90f, 0),
         [("Man TGX", 0)] = (0.90f, 0),
         [("Man TGX", 1)] = (0.85f, 0),
-        [("Man TGX", 5)] = (1.00f, 0),
         [("Scania R730", 1)] = (0.75f, 0),
         [("Scania R730", 3)] = (0.90f, 3),
         [("Scania R730", 5)] = (1.00f, 2),

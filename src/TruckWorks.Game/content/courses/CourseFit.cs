@@ -42,6 +42,7 @@ public static class CourseFit
         [("Man TGX", 0)] = (0.90f, 0),
         [("Man TGX", 1)] = (0.85f, 0),
         [("Scania R730", 1)] = (0.75f, 0),
+        [("Scania R730", 2)] = (0.85f, 1),
         [("Scania R730", 3)] = (0.90f, 3),
         [("Scania R730", 5)] = (1.00f, 2),
         [("XCMG Qay500", 0)] = (1.20f, 0),

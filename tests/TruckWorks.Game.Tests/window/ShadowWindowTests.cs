@@ -24,14 +24,14 @@ public class ShadowWindowTests : IDisposable
         var png = Path.Combine(_dir, "shot.png");
         var data = Path.Combine(_dir, "data");
         using (var prefs = new TruckWorks.Engine.Storage.SqlitePreferenceStore(data)) prefs.SetInt(GraphicsPreferences.Quality, quality);
-        // A desert level: the parked truck's shadow falls on bright sand.
-        var (code, output) = ExecutableRunner.Run(true, 120, "--data-dir", data, "--level", "Ford F550/4", "--frames", "40", "--screenshot", png);
+        // A desert level that starts on a sand track in a canyon: the parked truck's shadow falls on bright sand.
+        var (code, output) = ExecutableRunner.Run(true, 120, "--data-dir", data, "--level", "Man TGM/1", "--frames", "40", "--screenshot", png);
         Assert.True(code == 0, output);
 
         var image = Raylib.LoadImage(png);
         try
         {
-            // Open sand left of the track, between the cacti.
+            // Open sand left of the track.
             var open = new List<int>();
             for (var y = 300; y < 450; y += 3)
             for (var x = 0; x < 500; x += 3)

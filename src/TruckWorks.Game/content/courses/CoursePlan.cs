@@ -12,7 +12,7 @@ public sealed class CoursePlan
     public required string Truck { get; init; }
     public Level? Level { get; init; }
 
-    /// <summary>The pace the course was planned for (m/s).</summary>
+    /// <summary>The pace the course was planned for: what its truck really keeps there (m/s).</summary>
     public float Speed { get; init; }
 
     public Vector3 Start { get; set; }
@@ -48,6 +48,12 @@ public sealed class CoursePlan
     public List<float> GoalDistances { get; } = new();
 
     public float RouteLength { get; set; }
+
+    /// <summary>Metres a good driver covers by the shortest way through the goals (a random chain: its planned hops).</summary>
+    public float RoadLength { get; set; }
+
+    /// <summary>Metres by road the course was laid out to take at <see cref="Speed"/>.</summary>
+    public float TargetLength { get; set; }
 
     public bool IsChain => ChainPoints.Count > 0;
 }

@@ -152,6 +152,62 @@ public sealed class RoadRouter
         return d;
     }
 
+    /// <summary>
+    /// The way by road from <paramref name="from"/> to any place, searched once: what
+    /// <see cref="Distance"/> gives for each place, for asking about many places.
+    /// </summary>
+    public Func<Vector3, float> DistancesFrom(Vector3 from, Vector3 heading = default, float turnCost = 0f)
+    {
+        var a = Nearest(from);
+        if (a.Road < 0) return p => Flat(from, p);
+        var nodes = _world.Nodes.Count;
+        var dist = new float[nodes];
+        var via = new (int Road, bool Forward)[nodes];
+        Array.Fill(dist, float.MaxValue);
+        Array.Fill(via, (-1, false));
+        var roadA = _world.Roads[a.Road];
+        var along = roadA.DirectionAt(a.Arc);
+        var facing = heading.LengthSquared() < 1e-6f || along.X * heading.X + along.Z * heading.Z >= 0f;
+        var back = facing ? turnCost : 0f;
+        var ahead = facing ? 0f : turnCost;
+        var queue = new PriorityQueue<int, float>();
+        Relax(roadA.From, a.Arc + back, (a.Road, false));
+        Relax(roadA.To, roadA.Length - a.Arc + ahead, (a.Road, true));
+        while (queue.TryDequeue(out var n, out var d))
+        {
+            if (d > dist[n]) continue;
+            foreach (var (r, forward) in _links[n])
+            {
+                var road = _world.Roads[r];
+                var uTurn = via[n].Road == r && via[n].Forward != forward ? turnCost : 0f;
+                Relax(forward ? road.To : road.From, d + road.Length + uTurn, (r, forward));
+            }
+        }
+
+        return p =>
+        {
+            var b = Nearest(p);
+            var straight = Flat(from, p);
+            if (b.Road < 0 || straight < 45f || straight < a.Distance + b.Distance) return straight;
+            var road = _world.Roads[b.Road];
+            var best = float.MaxValue;
+            if (road.From >= 0 && road.From < nodes && dist[road.From] < float.MaxValue)
+                best = dist[road.From] + b.Arc + (via[road.From] == (b.Road, false) ? turnCost : 0f);
+            if (road.To >= 0 && road.To < nodes && dist[road.To] < float.MaxValue)
+                best = MathF.Min(best, dist[road.To] + road.Length - b.Arc + (via[road.To] == (b.Road, true) ? turnCost : 0f));
+            if (b.Road == a.Road) best = MathF.Min(best, MathF.Abs(b.Arc - a.Arc) + (b.Arc >= a.Arc ? ahead : back));
+            return best == float.MaxValue ? straight : a.Distance + best + b.Distance;
+        };
+
+        void Relax(int node, float d, (int, bool) road)
+        {
+            if (node < 0 || node >= nodes || d >= dist[node]) return;
+            dist[node] = d;
+            via[node] = road;
+            queue.Enqueue(node, d);
+        }
+    }
+
     private static void AppendRoad(List<Vector3> path, Road road, float fromArc, float toArc)
     {
         path.Add(road.PointAt(fromArc));

@@ -11,7 +11,7 @@ namespace TruckWorks.Game.Tests.content;
 
 /// <summary>
 /// Every level of the table in its world: the world builds headless with real physics, and each
-/// course stands on driveable ground and fits its truck's time at the planning pace.
+/// course stands on driveable ground and takes most, but not all, of its clock at the pace its truck keeps.
 /// One world is built per case and shared by all its levels.
 /// </summary>
 public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
@@ -85,50 +85,58 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
 
     private static float flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
-    /// <summary>Checks the course against its time and returns the largest share of a time limit it needs.</summary>
-    private static float assertFair(CoursePlan plan, Level level, string name)
+    /// <summary>
+    /// Checks the course against its clock at the pace its truck really keeps, by the shortest
+    /// way along the roads (as a good driver goes), and returns the share of its three-star time
+    /// (a contract: of its time limit) the whole course takes.
+    /// </summary>
+    private static float assertFair(WorldPlan world, CoursePlan plan, Level level, string name)
     {
-        var v = CourseSpeeds.Of(plan.Truck, level.hasTrailer);
-        var share = 0f;
+        var v = CourseSpeeds.Of(plan.Truck, world.Name, level) * CourseFit.Of(plan.Truck, level);
+        var router = new RoadRouter(world);
+        var heading = new Vector3(-MathF.Sin(plan.StartYaw), 0f, -MathF.Cos(plan.StartYaw));
+        var turnCost = level.hasTrailer ? Courses.TrailerTurnCost : Courses.TurnCost;
+        var starTime = Courses.StarTime(level);
         switch (level.gameType)
         {
             case "checkpoints" when plan.IsChain:
-                foreach (var k in plan.StarterNeighbours)
-                    share = MathF.Max(share, flat(plan.Start, plan.ChainPoints[k]) / v / level.gameTimeLimit);
-                for (var i = 0; i < plan.ChainPoints.Count; i++)
-                    foreach (var k in plan.ChainNeighbours[i])
-                        share = MathF.Max(share, flat(plan.ChainPoints[i], plan.ChainPoints[k]) / v / level.checkPointTimeToAdd);
-                Assert.True(share <= Courses.TimeShare, $"{name}: a hop of the chain needs {share:P0} of its time");
-                break;
+                var first = plan.StarterNeighbours.Select(k => router.Distance(plan.Start, plan.ChainPoints[k], heading, turnCost) / v).ToList();
+                var hops = plan.ChainPoints.SelectMany((p, i) => plan.ChainNeighbours[i].Select(k => router.Distance(p, plan.ChainPoints[k]) / v)).ToList();
+                Assert.True(first.Max() <= 0.95f * level.gameTimeLimit, $"{name}: a first checkpoint is {first.Max():F0} s away, the clock gives {level.gameTimeLimit} s");
+                Assert.True(hops.Max() <= 0.95f * level.checkPointTimeToAdd, $"{name}: a hop of the chain takes {hops.Max():F0} s of {level.checkPointTimeToAdd} s");
+                Assert.True(hops.Min() >= 0.6f * Courses.ChainHopMin * Courses.TargetShare * level.checkPointTimeToAdd * starTime / (starTime + level.goodFinishTime),
+                    $"{name}: a hop of the chain takes only {hops.Min():F0} s");
+                return (first.Average() + hops.Average() * (level.neededCheckpointsCount - 1)) / starTime;
             case "checkpoints":
                 var along = 0f;
                 var at = plan.Start;
                 for (var k = 0; k < plan.Checkpoints.Count; k++)
                 {
-                    along += flat(at, plan.Checkpoints[k]);
+                    along += router.Distance(at, plan.Checkpoints[k], k == 0 ? heading : default, k == 0 ? turnCost : 0f);
                     at = plan.Checkpoints[k];
-                    var budget = Courses.TimeShare * (level.gameTimeLimit + k * level.checkPointTimeToAdd);
-                    Assert.True(along / v <= budget, $"{name}: checkpoint {k + 1} needs {along / v:F0} s of {budget:F0} s");
-                    Assert.True(plan.GoalDistances[k] / v <= budget, $"{name}: checkpoint {k + 1} is {plan.GoalDistances[k] / v:F0} s away by road");
-                    share = MathF.Max(share, plan.GoalDistances[k] / v / (level.gameTimeLimit + k * level.checkPointTimeToAdd));
+                    var clock = level.gameTimeLimit + k * level.checkPointTimeToAdd;
+                    Assert.True(along / v <= 0.95f * clock, $"{name}: checkpoint {k + 1} is {along / v:F0} s away by road, the clock gives {clock:F0} s");
                 }
-                break;
+                return along / v / starTime;
             case "offroad":
             case "contract":
-                var path = plan.Checkpoints.Prepend(plan.Start).Append(plan.Finish!.Value).ToList();
-                var length = path.Zip(path.Skip(1), flat).Sum();
-                Assert.True(length / v <= Courses.TimeShare * level.gameTimeLimit, $"{name}: needs {length / v:F0} s of {level.gameTimeLimit} s");
-                Assert.True(plan.RouteLength / v <= Courses.TimeShare * level.gameTimeLimit, $"{name}: the planned road takes {plan.RouteLength / v:F0} s");
-                share = plan.RouteLength / v / level.gameTimeLimit;
-                break;
+                var goals = plan.Checkpoints.Append(plan.Finish!.Value).ToList();
+                var length = 0f;
+                var from = plan.Start;
+                for (var k = 0; k < goals.Count; k++)
+                {
+                    length += router.Distance(from, goals[k], k == 0 ? heading : default, k == 0 ? turnCost : 0f);
+                    from = goals[k];
+                }
+                Assert.True(length / v <= 0.95f * starTime, $"{name}: takes {length / v:F0} s by road, {starTime} s for three stars");
+                return length / v / starTime;
             case "racing":
-                Assert.True(plan.RouteLength / v <= Courses.RacingSlack * level.goodFinishTime,
-                    $"{name}: the road to the finish takes {plan.RouteLength / v:F0} s, good time {level.goodFinishTime} s");
-                Assert.True(flat(plan.Start, plan.Finish!.Value) <= plan.RouteLength + 1f);
-                share = plan.RouteLength / v / level.goodFinishTime;
-                break;
+                var way = router.Distance(plan.Start, plan.Finish!.Value, heading, turnCost);
+                Assert.True(way / v <= 0.95f * level.goodFinishTime, $"{name}: the shortest way to the finish takes {way / v:F0} s, good time {level.goodFinishTime} s");
+                Assert.True(MathF.Abs(way - plan.RouteLength) <= 0.05f * way + 5f, $"{name}: the waypoints' road is {plan.RouteLength:F0} m, the shortest way {way:F0} m");
+                return way / v / starTime;
         }
-        return share;
+        return 0f;
     }
 
     private static void assertCounts(CoursePlan plan, Level level, string name)
@@ -214,13 +222,17 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
             for (var i = 0; i < goals.Count; i++)
                 for (var k = i + 1; k < goals.Count; k++)
                     Assert.True(flat(goals[i], goals[k]) >= 20f, $"{name}: goals {i} and {k} overlap");
-            var share = assertFair(plan, level, name);
+            var share = assertFair(world, plan, level, name);
+            output.WriteLine($"{name}: {share:P0} of its three-star time at the pace its truck keeps");
+            // A course far shorter than its clock leaves the stars to a slow drive (a race may be
+            // longer than its world holds: reported, not failed).
+            if (level.gameType is not ("racing" or "free" or "online")) Assert.True(share >= 0.6f, $"{name}: only {share:P0} of its three-star time");
             if (level.gameType != "racing" && share > worst.Share) worst = (share, name);
             assertBuilt(plan);
         }
         output.WriteLine($"{scene}: {levels.Count} courses planned and checked in {clock.Elapsed.TotalSeconds:F2} s; " + (worst.Name.Length == 0
             ? "no course with a time limit"
-            : $"the tightest timed course needs {worst.Share:P0} of its time at the planning pace: {worst.Name}"));
+            : $"the tightest timed course needs {worst.Share:P0} of its three-star time: {worst.Name}"));
     }
 
     [Theory]

@@ -21,6 +21,15 @@ public class AutopilotLevelsTests(ITestOutputHelper output)
 
     private static readonly Lazy<IReadOnlyList<AutopilotResult>> fullPace = new(() => runAll(1f));
 
+    private static readonly Lazy<IReadOnlyList<AutopilotResult>> halfPace = new(() => runAll(0.5f));
+
+    /// <summary>
+    /// Timed levels whose stars a slow drive still earns for a reason other than a world too
+    /// small for the race: a trailer race in the mountains that the autopilot only wins on a
+    /// course shorter than its good time asks (longer ones strand the rig in a switchback).
+    /// </summary>
+    private static readonly HashSet<string> knownLenient = new(StringComparer.Ordinal) { "Daf XF105/1" };
+
     private static IReadOnlyList<AutopilotResult> runAll(float pace)
     {
         var (code, text) = ExecutableRunner.Run(false, 1800, "--headless", "--autopilot", "all",
@@ -50,6 +59,43 @@ public class AutopilotLevelsTests(ITestOutputHelper output)
         Assert.Equal(96, results.Select(r => (r.Truck, r.Id)).Distinct().Count());
         Assert.All(results, r => Assert.True(r.Won ? r.Stars is >= 1 and <= 3 : r.Stars == 0, r.Line));
         Assert.True(won >= MinWon, $"the autopilot won {won} of 96 levels, fewer than {MinWon}:\n{table}");
+    }
+
+    /// <summary>A race whose world holds no shortest way as long as its good time asks.</summary>
+    private static bool worldTooSmall(string truck, Level level)
+    {
+        if (level.gameType != "racing") return false;
+        var plan = Courses.Plan(Worlds.Get(level.scene), level, truck);
+        return plan.RoadLength < 0.95f * plan.TargetLength;
+    }
+
+    [Fact]
+    public void at_half_pace_every_timed_level_is_lost_or_earns_fewer_stars()
+    {
+        var full = fullPace.Value.ToDictionary(r => r.Truck + "/" + r.Id);
+        var half = halfPace.Value.ToDictionary(r => r.Truck + "/" + r.Id);
+        var table = new StringBuilder();
+        table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{"level",-22} {"type",-12} {"best",-12} {"half",-12}  verdict"));
+        var unfair = new List<string>();
+        var excused = new List<string>();
+        foreach (var (truck, group) in Levels.instance.levelGroups)
+        {
+            foreach (var level in group.Values.Where(l => l.id <= 5 && l.gameType is not ("free" or "online")))
+            {
+                var key = truck + "/" + level.id;
+                Assert.True(full.ContainsKey(key) && half.ContainsKey(key), $"{key} missing from the runs");
+                var (f, h) = (full[key], half[key]);
+                var keeps = h.Won && (!f.Won || h.Stars >= f.Stars);
+                var verdict = !keeps ? "fair" : worldTooSmall(truck, level) ? "world too small" : knownLenient.Contains(key) ? "known lenient" : "KEEPS ITS STARS";
+                table.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{key,-22} {level.gameType,-12} {(f.Won ? "won " + f.Stars : "lost"),-5} {f.Time,6:F1}s {(h.Won ? "won " + h.Stars : "lost"),-5} {h.Time,6:F1}s  {verdict}"));
+                if (verdict == "KEEPS ITS STARS") unfair.Add(key);
+                else if (keeps) excused.Add(key);
+            }
+        }
+        table.AppendLine($"half pace keeps the stars on {unfair.Count + excused.Count} levels: {excused.Count} excused ({string.Join(", ", excused)})");
+        output.WriteLine(table.ToString());
+        Assert.True(unfair.Count == 0, $"at half pace these levels keep their stars: {string.Join(", ", unfair)}\n{table}");
     }
 
     [Fact]

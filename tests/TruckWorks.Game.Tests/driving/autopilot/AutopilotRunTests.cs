@@ -24,19 +24,6 @@ public class AutopilotRunTests : GameTestBase
     }
 
     [Fact]
-    public void half_pace_takes_longer_over_the_same_course()
-    {
-        GameBoot.RegisterContent();
-        var full = AutopilotRun.Run("Ford F550", 0);
-        restartProcess();
-        GameBoot.RegisterContent();
-        var half = AutopilotRun.Run("Ford F550", 0, pace: 0.5f);
-        Assert.True(full.Won, full.Line);
-        Assert.True(!half.Won || half.Time > full.Time * 1.2f, $"{full.Line}\n{half.Line}");
-        Assert.True(half.Stars <= full.Stars, $"{full.Line}\n{half.Line}");
-    }
-
-    [Fact]
     public void a_truck_on_its_roof_is_put_back_on_its_wheels_by_the_reset_button()
     {
         GameBoot.RegisterContent();

@@ -38,7 +38,8 @@ public class SteeringAtSpeedTests(ITestOutputHelper output) : GameTestBase
         host.StepSeconds(0.2);
         keys.Release(Key.LeftArrow);
         host.StepSeconds(2.5);
-        var turned = MathF.Abs(heading(truck) - before);
+        // Across the south heading the angle jumps from +180 to -180.
+        var turned = MathF.Abs(MathF.IEEERemainder(heading(truck) - before, 360f));
         var yawRate = MathF.Abs(truck.GetComponent<Rigidbody>()!.AngularVelocity.Y) * 180f / MathF.PI;
         output.WriteLine($"{name}: turned {turned:F1} deg, yaw rate 2.5 s after release {yawRate:F2} deg/s");
 

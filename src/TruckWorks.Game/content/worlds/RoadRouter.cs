@@ -12,8 +12,30 @@ public sealed class RoadRouter
     private readonly WorldPlan _world;
     private readonly List<(int Road, bool Forward)>[] _links;
 
+    // Road segments by grid cell, so the nearest road point is found without scanning every road.
+    private const float GridCell = 32f;
+    private readonly Dictionary<(int X, int Z), List<(int Road, int Segment)>> _grid = new();
+    private readonly int _minX, _maxX, _minZ, _maxZ;
+
     public RoadRouter(WorldPlan world)
     {
+        (_minX, _maxX, _minZ, _maxZ) = (int.MaxValue, int.MinValue, int.MaxValue, int.MinValue);
+        for (var r = 0; r < world.Roads.Count; r++)
+        {
+            var pts = world.Roads[r].Points;
+            for (var i = 0; i + 1 < pts.Count; i++)
+            {
+                var (x0, z0) = Cell(MathF.Min(pts[i].X, pts[i + 1].X), MathF.Min(pts[i].Z, pts[i + 1].Z));
+                var (x1, z1) = Cell(MathF.Max(pts[i].X, pts[i + 1].X), MathF.Max(pts[i].Z, pts[i + 1].Z));
+                for (var z = z0; z <= z1; z++)
+                    for (var x = x0; x <= x1; x++)
+                    {
+                        if (!_grid.TryGetValue((x, z), out var list)) _grid[(x, z)] = list = new List<(int, int)>();
+                        list.Add((r, i));
+                    }
+                (_minX, _maxX, _minZ, _maxZ) = (Math.Min(_minX, x0), Math.Max(_maxX, x1), Math.Min(_minZ, z0), Math.Max(_maxZ, z1));
+            }
+        }
         _world = world;
         _links = new List<(int, bool)>[world.Nodes.Count];
         for (var i = 0; i < _links.Length; i++) _links[i] = new List<(int, bool)>();
@@ -32,24 +54,41 @@ public sealed class RoadRouter
     public (int Road, float Arc, float Distance) Nearest(Vector3 p)
     {
         var best = (Road: -1, Arc: 0f, Distance: float.MaxValue);
+        if (_grid.Count == 0) return best;
         var q = new Vector2(p.X, p.Z);
-        for (var r = 0; r < _world.Roads.Count; r++)
+        var bestSegment = -1;
+        var (cx, cz) = Cell(p.X, p.Z);
+        var rings = Math.Max(Math.Max(Math.Abs(cx - _minX), Math.Abs(cx - _maxX)), Math.Max(Math.Abs(cz - _minZ), Math.Abs(cz - _maxZ)));
+        for (var k = 0; k <= rings; k++)
         {
-            var road = _world.Roads[r];
-            var pts = road.Points;
-            for (var i = 0; i + 1 < pts.Count; i++)
-            {
-                var a = new Vector2(pts[i].X, pts[i].Z);
-                var b = new Vector2(pts[i + 1].X, pts[i + 1].Z);
-                var ab = b - a;
-                var len2 = ab.LengthSquared();
-                var t = len2 < 1e-6f ? 0f : Math.Clamp(Vector2.Dot(q - a, ab) / len2, 0f, 1f);
-                var d = Vector2.Distance(q, a + ab * t);
-                if (d < best.Distance) best = (r, road.Distance[i] + t * (road.Distance[i + 1] - road.Distance[i]), d);
-            }
+            for (var z = cz - k; z <= cz + k; z++)
+                for (var x = cx - k; x <= cx + k; x++)
+                {
+                    if (Math.Max(Math.Abs(x - cx), Math.Abs(z - cz)) != k || !_grid.TryGetValue((x, z), out var list)) continue;
+                    foreach (var (r, i) in list)
+                    {
+                        var road = _world.Roads[r];
+                        var a = new Vector2(road.Points[i].X, road.Points[i].Z);
+                        var b = new Vector2(road.Points[i + 1].X, road.Points[i + 1].Z);
+                        var ab = b - a;
+                        var len2 = ab.LengthSquared();
+                        var t = len2 < 1e-6f ? 0f : Math.Clamp(Vector2.Dot(q - a, ab) / len2, 0f, 1f);
+                        var d = Vector2.Distance(q, a + ab * t);
+                        // Ties go to the first road and segment, whatever order the cells come in.
+                        if (d < best.Distance || d == best.Distance && (r < best.Road || r == best.Road && i < bestSegment))
+                        {
+                            best = (r, road.Distance[i] + t * (road.Distance[i + 1] - road.Distance[i]), d);
+                            bestSegment = i;
+                        }
+                    }
+                }
+            // Anything in the rings further out lies at least k cells away.
+            if (best.Distance < k * GridCell) break;
         }
         return best;
     }
+
+    private static (int X, int Z) Cell(float x, float z) => ((int)MathF.Floor(x / GridCell), (int)MathF.Floor(z / GridCell));
 
     /// <summary>
     /// The way from <paramref name="from"/> to <paramref name="to"/> as points on the ground, the

@@ -48,7 +48,11 @@ public static partial class Courses
 
         var plan = Plan(world, level, truck);
         StartPosition(plan.Start, plan.StartYaw);
-        if (content != null) BuildContent(plan, content.Transform);
+        if (content != null)
+        {
+            BuildContent(plan, content.Transform);
+            BuildSigns(world, plan, content.Transform);
+        }
         return (content, plan.Start);
     }
 
@@ -113,6 +117,77 @@ public static partial class Courses
                 c.TotalWaypoints = plan.Waypoints.Count;
             });
         }
+    }
+
+    /// <summary>
+    /// A course without waypoints shows its way at every junction it passes: an arrow on a post
+    /// before the junction, pointing where the course leaves it.
+    /// </summary>
+    public static void BuildSigns(WorldPlan world, CoursePlan plan, Transform parent)
+    {
+        if (plan.Waypoints.Count > 0 || plan.IsChain || plan.Route.Count < 2) return;
+        var route = new Polyline();
+        foreach (var p in plan.Route) route.Add(p);
+        var end = plan.GoalDistances.Count > 0 ? MathF.Min(plan.GoalDistances[^1], route.Length) : route.Length;
+        SceneObject? group = null;
+        for (var n = 0; n < world.Nodes.Count; n++)
+        {
+            var widest = 0f;
+            var roads = 0;
+            foreach (var r in world.RoadsAt(n))
+            {
+                widest = MathF.Max(widest, world.Roads[r].Width / 2f);
+                roads++;
+            }
+            if (roads < 3) continue;
+            var node = new Vector3(world.Nodes[n].X, 0f, world.Nodes[n].Y);
+            foreach (var s in Passes(route, node, 4f))
+            {
+                if (s < 10f || s > end - 5f) continue;
+                var arrive = Level(route.PointAt(s) - route.PointAt(MathF.Max(0f, s - 15f)));
+                var leave = Level(route.PointAt(MathF.Min(route.Length, s + 15f)) - route.PointAt(s));
+                if (arrive == Vector3.Zero || leave == Vector3.Zero) continue;
+                var right = new Vector3(-arrive.Z, 0f, arrive.X);
+                var at = node - arrive * (widest + 3f) + right * (widest + 1.5f);
+                at.Y = world.TerrainHeight(at.X, at.Z);
+                group ??= Child(parent, "Route Signs", Vector3.Zero, 0f);
+                var sign = Child(group.Transform, "Route Sign", at, Yaw(leave));
+                sign.AddComponent<MeshRenderer>(r =>
+                {
+                    r.Mesh = SignMesh();
+                    r.Material = new Material("Route Sign", new Color32(255, 210, 40)) { Emission = 0.3f };
+                });
+            }
+        }
+    }
+
+    /// <summary>Distances along <paramref name="route"/> where it passes within <paramref name="radius"/> of a point, once a pass.</summary>
+    private static IEnumerable<float> Passes(Polyline route, Vector3 point, float radius)
+    {
+        var inside = false;
+        var best = (Distance: float.MaxValue, At: 0f);
+        for (var i = 0; i < route.Points.Count; i++)
+        {
+            var d = Flat(route.Points[i], point);
+            if (d <= radius)
+            {
+                inside = true;
+                if (d < best.Distance) best = (d, route.Distance[i]);
+            }
+            else if (inside)
+            {
+                yield return best.At;
+                inside = false;
+                best = (float.MaxValue, 0f);
+            }
+        }
+        if (inside) yield return best.At;
+    }
+
+    private static Vector3 Level(Vector3 v)
+    {
+        v.Y = 0f;
+        return v.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(v);
     }
 
     private static void BuildChain(CoursePlan plan, Transform parent)

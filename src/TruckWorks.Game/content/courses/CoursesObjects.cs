@@ -22,7 +22,7 @@ public static partial class Courses
     /// <summary>The checkpoint template: a see-through glowing ring with a trigger inside.</summary>
     public static readonly Prefab CheckpointPrefab = new(CheckpointPath, CreateCheckpoint);
 
-    private static Mesh? _checkpointMesh, _markerMesh, _arrowMesh;
+    private static Mesh? _checkpointMesh, _markerMesh, _arrowMesh, _signMesh;
     private static readonly Dictionary<float, Mesh> _finishMeshes = new();
 
     private static SceneObject CreateCheckpoint()
@@ -101,6 +101,25 @@ public static partial class Courses
         return m;
     }
 
+    /// <summary>A post with a large flat arrow on top, pointing along −Z.</summary>
+    private static Mesh SignMesh()
+    {
+        if (_signMesh != null) return _signMesh;
+        var b = new MeshBuilder();
+        var w = new ShapeWriter(b, Vector3.Zero, 0f);
+        w.Box(new Vector3(0, 1.6f, 0), new Vector3(0.18f, 3.2f, 0.18f), new Color32(90, 90, 96));
+        var arrow = ArrowMesh();
+        var first = -1;
+        for (var i = 0; i < arrow.Vertices.Length; i++)
+        {
+            var k = b.AddVertex(arrow.Vertices[i] * 2.6f + new Vector3(0, 3.5f, 0), arrow.Normals[i], arrow.Colors?[i] ?? Color32.White);
+            if (first < 0) first = k;
+        }
+        for (var t = 0; t < arrow.Triangles.Length; t += 3)
+            b.AddTriangle(first + arrow.Triangles[t], first + arrow.Triangles[t + 1], first + arrow.Triangles[t + 2]);
+        return _signMesh = b.Build("Route Sign");
+    }
+
     private static Mesh ArrowMesh()
     {
         if (_arrowMesh != null) return _arrowMesh;
@@ -161,6 +180,7 @@ public static partial class Courses
         _checkpointMesh = null;
         _markerMesh = null;
         _arrowMesh = null;
+        _signMesh = null;
         _finishMeshes.Clear();
     }
 }

@@ -144,9 +144,8 @@ public static partial class Courses
             foreach (var s in Passes(route, node, 4f))
             {
                 if (s < 10f || s > end - 5f) continue;
-                var arrive = Level(route.PointAt(s) - route.PointAt(MathF.Max(0f, s - 15f)));
-                var leave = Level(route.PointAt(MathF.Min(route.Length, s + 15f)) - route.PointAt(s));
-                if (arrive == Vector3.Zero || leave == Vector3.Zero) continue;
+                if (Headings(route, s, 15f) is not { } h) continue;
+                var (arrive, leave) = h;
                 var right = new Vector3(-arrive.Z, 0f, arrive.X);
                 var at = node - arrive * (widest + 3f) + right * (widest + 1.5f);
                 at.Y = world.TerrainHeight(at.X, at.Z);
@@ -182,12 +181,6 @@ public static partial class Courses
             }
         }
         if (inside) yield return best.At;
-    }
-
-    private static Vector3 Level(Vector3 v)
-    {
-        v.Y = 0f;
-        return v.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(v);
     }
 
     private static void BuildChain(CoursePlan plan, Transform parent)

@@ -178,15 +178,23 @@ public static partial class Courses
     {
         var sharpest = 1f;
         for (var s = 12.5f; s + 12.5f <= way.Length; s += 5f)
-        {
-            var a = way.PointAt(s) - way.PointAt(s - 12.5f);
-            var b = way.PointAt(s + 12.5f) - way.PointAt(s);
-            a.Y = 0f;
-            b.Y = 0f;
-            if (a.LengthSquared() < 1f || b.LengthSquared() < 1f) continue;
-            sharpest = MathF.Min(sharpest, Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)));
-        }
+            if (Headings(way, s, 12.5f) is { } h)
+                sharpest = MathF.Min(sharpest, Vector3.Dot(h.Into, h.OutOf));
         return sharpest;
+    }
+
+    /// <summary>
+    /// The flat headings into and out of the point <paramref name="s"/> metres along a way, each
+    /// over <paramref name="reach"/> metres; null where either covers less than a metre.
+    /// </summary>
+    private static (Vector3 Into, Vector3 OutOf)? Headings(Polyline way, float s, float reach)
+    {
+        var a = way.PointAt(s) - way.PointAt(MathF.Max(0f, s - reach));
+        var b = way.PointAt(MathF.Min(way.Length, s + reach)) - way.PointAt(s);
+        a.Y = 0f;
+        b.Y = 0f;
+        if (a.LengthSquared() < 1f || b.LengthSquared() < 1f) return null;
+        return (Vector3.Normalize(a), Vector3.Normalize(b));
     }
 
     /// <summary>Closest a goal may be to the way to another one, in metres.</summary>

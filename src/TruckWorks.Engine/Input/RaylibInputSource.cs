@@ -6,7 +6,6 @@ namespace TruckWorks.Engine.Input;
 public sealed class RaylibInputSource : IInputSource
 {
     private static readonly Key[] _keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
-    private static readonly HashSet<int> _known = _keys.Select(k => (int)k).ToHashSet();
 
     /// <summary>Tilt follows Q/E and the right stick while no test sets it.</summary>
     public bool DriveTiltFromKeys { get; set; } = true;
@@ -17,7 +16,7 @@ public sealed class RaylibInputSource : IInputSource
             if (Raylib.IsKeyDown((KeyboardKey)(int)k)) into.KeysHeld.Add(k);
         // A quick tap, down and up again between two frames, counts as held for this one frame.
         for (var pressed = (int)Raylib.GetKeyPressed(); pressed != 0; pressed = (int)Raylib.GetKeyPressed())
-            if (_known.Contains(pressed)) into.KeysHeld.Add((Key)pressed);
+            if (Enum.IsDefined((Key)pressed)) into.KeysHeld.Add((Key)pressed);
         into.MousePosition = Raylib.GetMousePosition();
         into.MouseLeftHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         into.MouseRightHeld = Raylib.IsMouseButtonDown(MouseButton.Right);

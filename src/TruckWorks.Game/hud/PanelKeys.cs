@@ -42,6 +42,8 @@ public class PanelKeys : Behaviour
     private int listenedInFrame = -10;
     private SceneObject? frame;
     private Vector2 stickHeld;
+    /// <summary>Share of a slider's range that one left or right press moves it.</summary>
+    public const float SliderStep = 0.05f;
     private const float StickOn = 0.6f;
     private const float StickOff = 0.3f;
 
@@ -79,7 +81,10 @@ public class PanelKeys : Behaviour
         }
 
         var move = direction();
-        if (move != Vector2.Zero) setFocus(neighbour(buttons, focused, move) ?? focused);
+        // On a slider, left and right change its value rather than move the frame.
+        if (move.X != 0 && focused.SceneObject.GetComponent<Slider>() is { Interactable: true } slider)
+            slider.NormalizedValue += move.X * SliderStep;
+        else if (move != Vector2.Zero) setFocus(neighbour(buttons, focused, move) ?? focused);
         if (Input.GetKeyDown(Key.Enter) || Input.GetGamepadButtonDown(GamepadButton.South)) focused.Click();
     }
 

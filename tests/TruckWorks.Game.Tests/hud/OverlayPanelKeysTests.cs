@@ -43,9 +43,17 @@ public class OverlayPanelKeysTests : GameTestBase
         Assert.True(GraphicsSettingsPanel.IsOpen);
         Assert.Equal("BackButton", overlayKeys().focused?.SceneObject.Name);
 
-        // Back, the window row, the quality row, then the fog switch above them.
+        // Back, the window row, the quality row, the view distance, then the fog switch above them.
         press(GamepadButton.DpadUp);
         press(GamepadButton.DpadUp);
+        press(GamepadButton.DpadUp);
+        Assert.Equal("ViewDistance", overlayKeys().focused?.SceneObject.Name);
+        var slider = overlayKeys().focused!.SceneObject.GetComponent<Slider>()!;
+        var before = slider.NormalizedValue;
+        press(GamepadButton.DpadRight);
+        press(GamepadButton.DpadRight);
+        Assert.Equal(before + 2 * PanelKeys.SliderStep, slider.NormalizedValue, 2);
+        Assert.Equal(slider.Value, store.GetFloat(GraphicsPreferences.ViewDistance));
         press(GamepadButton.DpadUp);
         Assert.Equal("Fog", overlayKeys().focused?.SceneObject.Name);
         press(GamepadButton.South);

@@ -48,6 +48,8 @@ public static class GraphicsSettingsPage
             s.WholeNumbers = true;
             s.Fill = fill.GetComponent<UiImage>();
         });
+        // A button too, so the keyboard and gamepad frame can rest on the slider (left and right move it).
+        bar.AddComponent<Button>();
         settings.viewDistance = slider;
         slider.ValueChanged += v =>
         {

@@ -38,6 +38,7 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
+        Raylib.SetWindowMinSize(WindowOptions.MinWidth, WindowOptions.MinHeight);
         // Esc belongs to the game (back, pause); only the close button or a quit ends the loop.
         Raylib.SetExitKey(KeyboardKey.Null);
         GraphicsInfo.Query();

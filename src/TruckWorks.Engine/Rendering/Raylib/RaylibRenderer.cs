@@ -158,7 +158,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         var drawn = FrameDrawn;
         FrameDrawn = null;
-        drawn?.Invoke();
+        if (drawn != null)
+        {
+            // What is still batched goes to the framebuffer first, or a read would miss it.
+            Rlgl.DrawRenderBatchActive();
+            drawn();
+        }
         if (Notice != null) DrawNotice(Notice, NoticeOpacity);
         Raylib.EndDrawing();
         LastPresentMs = _timer.Elapsed.TotalMilliseconds;
@@ -172,7 +177,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var w = _ui.Measure(text, size);
         var pad = MathF.Round(size * 0.6f);
         var x = (Screen.Width - w) / 2f;
-        var y = Screen.Height * 0.26f;
+        var y = Screen.Height * 0.28f;
         var a = Math.Clamp(opacity, 0f, 1f);
         Raylib.DrawRectangle((int)(x - pad), (int)(y - pad * 0.6f), (int)(w + 2 * pad), (int)(size + 1.2f * pad), new Color(0, 0, 0, (int)(190 * a)));
         _ui.Label(text, new Vector2(x, y), size, new Color32(255, 255, 255, (byte)(255 * a)));

@@ -129,6 +129,50 @@ public class GameHudTests : GameTestBase
         Assert.Equal(height / 720f, SceneObject.Find(GameHud.RootName)!.GetComponent<Canvas>()!.ScaleFactor);
     }
 
+    [Theory]
+    [InlineData(GameSettings.controlType.Gyro, true)]
+    [InlineData(GameSettings.controlType.LRButtons, false)]
+    [InlineData(GameSettings.controlType.SWheel, false)]
+    public void only_tilt_steering_shows_the_tilt_dial(GameSettings.controlType type, bool shown)
+    {
+        GameSettings.setControlType(type);
+        build();
+
+        Assert.Equal(shown, SceneObject.FindIncludingInactive("TiltIndicator")!.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(640, 700)]
+    public void the_tilt_dial_keeps_clear_of_the_other_controls_and_its_dot_follows_the_steering(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        GameSettings.setControlType(GameSettings.controlType.Gyro);
+        build();
+        var dial = rectOf("TiltIndicator");
+        Assert.True(dial.Min.X >= 0 && dial.Max.Y <= height);
+        foreach (var other in controls.Except(["Left", "Right"]))
+            Assert.False(overlap(dial, rectOf(other)), "the tilt dial overlaps " + other);
+
+        var centre = centreOf("TiltIndicator");
+        float dotX() => centreOf("Marker").X - centre.X;
+        InputManager.roll = 0f;
+        host.Step();
+        Assert.Equal(0f, dotX(), 0.5f);
+        Assert.True(centreOf("Marker").Y < centre.Y, "the dot is not at the top at rest");
+        // Tilt steering goes on smoothing the steering in the frame; the dot shows where it ends up.
+        var k = SceneObject.Find(GameHud.RootName)!.GetComponent<Canvas>()!.ScaleFactor;
+        foreach (var roll in new[] { 1f, -0.5f })
+        {
+            InputManager.roll = roll;
+            host.Step();
+            var now = InputManager.roll;
+            Assert.True(MathF.Abs(now) > 0.4f && MathF.Sign(now) == MathF.Sign(roll));
+            // Full lock turns the dot 70 degrees round the rim, right for right.
+            Assert.Equal(42f * MathF.Sin(now * 70f * MathF.PI / 180f) * k, dotX(), 0.5f);
+        }
+    }
+
     [Fact]
     public void in_wheel_mode_the_wheel_replaces_the_steering_buttons_without_covering_other_controls()
     {

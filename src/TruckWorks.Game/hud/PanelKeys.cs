@@ -36,6 +36,12 @@ public class PanelKeys : Behaviour
     /// <summary>Where the frame starts, before <see cref="DefaultButtons"/>.</summary>
     public string? firstButton;
 
+    /// <summary>
+    /// Up and down go to the next row of buttons, whether or not one of it lines up (a page laid
+    /// out in rows, where a far button straight above would skip a row).
+    /// </summary>
+    public bool rowsFirst;
+
     public Button? focused;
 
     private SceneObject? panelShown;
@@ -84,7 +90,11 @@ public class PanelKeys : Behaviour
         // On a slider, left and right change its value rather than move the frame.
         if (move.X != 0 && focused.SceneObject.GetComponent<Slider>() is { Interactable: true } slider)
             slider.NormalizedValue += move.X * SliderStep;
-        else if (move != Vector2.Zero) setFocus(neighbour(buttons, focused, move) ?? focused);
+        else if (move != Vector2.Zero)
+        {
+            var candidates = rowsFirst && move.Y != 0 ? nextRow(buttons, focused, move) : buttons;
+            setFocus(neighbour(candidates, focused, move) ?? focused);
+        }
         if (Input.GetKeyDown(Key.Enter) || Input.GetGamepadButtonDown(GamepadButton.South)) focused.Click();
     }
 
@@ -178,6 +188,23 @@ public class PanelKeys : Behaviour
             }
         }
         return best;
+    }
+
+    /// <summary>The buttons of the nearest row in the given direction (centres within half this button's height of it).</summary>
+    public static List<Button> nextRow(List<Button> buttons, Button from, Vector2 dir)
+    {
+        var (fp, fs) = rectOf(from);
+        var origin = Vector2.Dot(fp + fs / 2f, dir);
+        float along(Button b)
+        {
+            var (p, s) = rectOf(b);
+            return Vector2.Dot(p + s / 2f, dir) - origin;
+        }
+        var ahead = buttons.Where(b => !ReferenceEquals(b, from) && along(b) > 1f).ToList();
+        if (ahead.Count == 0) return ahead;
+        var nearest = ahead.Min(along);
+        var band = MathF.Abs(Vector2.Dot(fs, dir)) / 2f;
+        return ahead.Where(b => along(b) <= nearest + band).ToList();
     }
 
     private static (Vector2 Position, Vector2 Size) rectOf(Button b) => b.SceneObject.GetComponent<RectTransform>()!.ScreenRect;

@@ -106,4 +106,38 @@ public class OverlayPanelKeysTests : GameTestBase
         Assert.False(ControlsPanel.IsOpen);
         Assert.True(SceneObject.Find("PauseMenu")!.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void on_the_controls_page_up_and_down_step_through_the_rows_in_the_order_they_are_shown()
+    {
+        pausedGame();
+        SceneObject.Find("ControlsButton")!.GetComponent<Button>()!.Click();
+        host.Step();
+        string focus() => overlayKeys().focused!.SceneObject.Name;
+        var last = ControlBindings.Actions[^1] + " ";
+        Assert.Equal("DoneButton", focus());
+
+        // Done, the steppers, the last table row, and back down row by row.
+        press(GamepadButton.DpadUp);
+        Assert.Equal("Sensitivity Down", focus());
+        press(GamepadButton.DpadUp);
+        Assert.StartsWith(last, focus());
+        press(GamepadButton.DpadDown);
+        Assert.StartsWith("Sensitivity ", focus());
+        press(GamepadButton.DpadDown);
+        Assert.Equal("DoneButton", focus());
+
+        // From the second key's column, under which no stepper lines up, down still stops at the steppers.
+        press(GamepadButton.DpadLeft);
+        Assert.Equal("DefaultsButton", focus());
+        press(GamepadButton.DpadUp);
+        Assert.StartsWith("DeadZone ", focus());
+        press(GamepadButton.DpadUp);
+        press(GamepadButton.DpadRight);
+        Assert.Equal(last + BindingSlot.AltKey, focus());
+        press(GamepadButton.DpadDown);
+        Assert.StartsWith("DeadZone ", focus());
+        press(GamepadButton.DpadDown);
+        Assert.EndsWith("sButton", focus());
+    }
 }

@@ -90,6 +90,7 @@ public static class ControlsPanel
             k.back = page.close;
             k.listening = () => page.selected != null;
             k.firstButton = "DoneButton";
+            k.rowsFirst = true;
         });
         return page;
     }

@@ -57,9 +57,13 @@ public static class PhysicsWorld
             BroadPhaseFilter = _filter,
             SubstepCount = 1,
             AllowDeactivation = true,
+            // Jitter meets touching pairs in an order seeded anew in every process; solved in that
+            // order, two runs of one level part at the first contact. This mode sorts them first.
+            SolveMode = SolveMode.Deterministic,
         };
         w.PostSubStep += _ => Contacts.Gather(w, Registry.ShapeOwners);
         w.IslandDeactivated += FallAsleep;
+        JitterLeftovers.Seed(w);
         return w;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 using TruckWorks.Engine.Core;
 
@@ -112,6 +113,12 @@ internal sealed class ContactTracker
                 // Jitter does not test pairs of sleeping or static bodies, nor a pair in the step
                 // that wakes it: the overlap holds.
             }
+            else if (p.SleptBefore && p.Entered && p.Trigger && Overlapping(p.A, p.B))
+            {
+                // Moved while asleep (a reset carrying the load along): Jitter wakes the bodies only
+                // after its narrow phase, so this step's test was skipped and is made here instead.
+                if (!sleeping) _events.Add(new Event(p, Phase.Stay, p.A.AttachedRigidbody, p.B.AttachedRigidbody));
+            }
             else
             {
                 p.Removed = true;
@@ -122,6 +129,21 @@ internal sealed class ContactTracker
         }
         if (removed) _active.RemoveAll(static p => p.Removed);
         Dispatch(_events);
+    }
+
+    /// <summary>Whether two colliders' shapes overlap where their bodies stand now.</summary>
+    private static bool Overlapping(Collider a, Collider b)
+    {
+        foreach (var sa in a.Shapes)
+        {
+            if (sa.RigidBody is not { } ja) continue;
+            foreach (var sb in b.Shapes)
+            {
+                if (sb.RigidBody is not { } jb) continue;
+                if (NarrowPhase.Overlap(sa, sb, ja.Orientation, jb.Orientation, ja.Position, jb.Position)) return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>A resting pair Jitter stops testing: neither body awake, at least one of them dynamic.</summary>

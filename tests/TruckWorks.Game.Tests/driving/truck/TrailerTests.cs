@@ -130,6 +130,37 @@ public class TrailerTests : GameTestBase
         Assert.All(trailer.wheelColliders, w => Assert.True(w.IsGrounded));
     }
 
+    public static TheoryData<string, int> restingLoads => new()
+    {
+        { "Scania R730", 3 },
+        { "Belarus 922", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(restingLoads))]
+    public void a_reset_of_a_rig_at_rest_keeps_its_sleeping_load_aboard(string name, int itemIndex)
+    {
+        var handler = DrivingRig.level(hasTrailer: true, itemIndex: itemIndex, truck: name);
+        var truck = DrivingRig.spawn(name, Vector3.Zero);
+        var trailer = trailerOf(truck);
+        var group = trailer.itemsList[itemIndex];
+        host.StepSeconds(8);
+        var items = group.Children.Select(t => t.SceneObject.GetComponent<Rigidbody>()!).ToList();
+        Assert.True(items.Count >= 4);
+        Assert.All(items, r => Assert.True(r.IsSleeping(), $"{r.SceneObject.Name} still awake"));
+        Assert.Equal(items.Count, trailer.itemsCurrentCount);
+
+        truck.CurrentSpeed = 0f;
+        truck.refreshTruck(1000000f);
+        host.StepSeconds(3);
+
+        Assert.Empty(handler.percents);
+        Assert.Equal(trailer.itemsCount, trailer.itemsCurrentCount);
+        Assert.Equal(items.Count, group.ChildCount);
+        Assert.True(truck.Transform.Up.Y > 0.98f);
+        Assert.True(trailer.SceneObject.GetComponent<BallJoint>()!.IsConnected);
+    }
+
     [Fact]
     public void the_visual_wheels_ride_on_the_wheel_colliders()
     {

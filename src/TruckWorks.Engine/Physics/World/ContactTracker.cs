@@ -113,10 +113,11 @@ internal sealed class ContactTracker
                 // Jitter does not test pairs of sleeping or static bodies, nor a pair in the step
                 // that wakes it: the overlap holds.
             }
-            else if (p.SleptBefore && p.Entered && p.Trigger && Overlapping(p.A, p.B))
+            else if (p.SleptBefore && p.Entered && p.Trigger && p.A.Body!.MovedInStep == _step && p.B.Body!.MovedInStep == _step &&
+                     Overlapping(p.A, p.B))
             {
-                // Moved while asleep (a reset carrying the load along): Jitter wakes the bodies only
-                // after its narrow phase, so this step's test was skipped and is made here instead.
+                // Both moved together while asleep (a reset carrying the load along): Jitter wakes
+                // them only after its narrow phase, so this step's test was skipped and is made here.
                 if (!sleeping) _events.Add(new Event(p, Phase.Stay, p.A.AttachedRigidbody, p.B.AttachedRigidbody));
             }
             else
@@ -241,6 +242,7 @@ internal sealed class ContactTracker
     /// </summary>
     public void BodyMoved(PhysicsBody body)
     {
+        body.MovedInStep = _step + 1;
         foreach (var p in _active)
             if (p.A.Body == body || p.B.Body == body) p.Moved = _step + 1;
     }

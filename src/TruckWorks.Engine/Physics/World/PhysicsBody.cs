@@ -48,6 +48,9 @@ internal sealed class PhysicsBody
     /// <summary>The height field of a static terrain collider.</summary>
     public TerrainField? Terrain;
 
+    /// <summary>The contact step in which game code last put this body somewhere else.</summary>
+    public int MovedInStep;
+
     public bool ShapesDirty;
     public bool Removed;
 

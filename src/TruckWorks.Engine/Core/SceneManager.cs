@@ -177,7 +177,10 @@ public static class SceneManager
     {
         var old = _active;
         foreach (var root in old.RootsSnapshot())
-            if (!root.KeepOnLoad) Lifecycle.DestroyNow(root);
+            if (!root.KeepOnLoad) Lifecycle.DestroyForSceneChange(root);
+        // Otherwise the frame lists and the stopped sequences hold old behaviours past the collection below.
+        Lifecycle.Compact();
+        Scheduler.DropStopped();
         _active = load.Scene;
         Time.SceneChanged();
         load.Scene.IsLive = true;
@@ -195,6 +198,8 @@ public static class SceneManager
         if (_settling is not { } s || Time.FrameCount <= s.Frame) return;
         _settling = null;
         LastLoadToPlayableMs = s.Clock.Elapsed.TotalMilliseconds;
+        // The renderer has let go of the old level's GPU copies by now (they live in the C heap on a software renderer).
+        MemoryTrim.TrimNativeHeap();
         PlayableLoads++;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Scene '{s.Name}' playable {LastLoadToPlayableMs:F0} ms after its load began (built {s.BuiltMs:F0} ms, active {s.ActiveMs:F0} ms)"));

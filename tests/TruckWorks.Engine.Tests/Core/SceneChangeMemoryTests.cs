@@ -1,0 +1,67 @@
+using System.Collections;
+using System.Runtime.CompilerServices;
+using TruckWorks.Engine.Core;
+
+namespace TruckWorks.Engine.Tests.Core;
+
+/// <summary>What of the old level is still reachable when a load has just swapped it out (where the change collects).</summary>
+public class SceneChangeMemoryTests : EngineTestBase
+{
+    private sealed class Payload : Behaviour
+    {
+        public byte[] Data = new byte[1 << 20];
+    }
+
+    /// <summary>Runs every frame and a sequence that never ends, so the frame lists and the scheduler know it.</summary>
+    private sealed class Busy : Behaviour
+    {
+        protected internal override void Start() => StartCoroutine(Forever());
+
+        protected internal override void Update() { }
+
+        private static IEnumerator Forever()
+        {
+            while (true) yield return null;
+        }
+    }
+
+    // A reference to one object of the old level that something forgot to drop (a field, a list).
+    private SceneObject? _stale;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private (WeakReference<byte[]> Data, WeakReference<Busy> Busy) PlayOldLevel()
+    {
+        SceneManager.Register("old", _ =>
+        {
+            var world = new SceneObject("World");
+            var chunk = new SceneObject("Chunk");
+            chunk.Transform.SetParent(world.Transform);
+            new SceneObject("Sign").Transform.SetParent(chunk.Transform);
+            new SceneObject("Heavy").AddComponent<Payload>().Transform.SetParent(world.Transform);
+            new SceneObject("Driver").AddComponent<Busy>().Transform.SetParent(world.Transform);
+        });
+        SceneManager.LoadScene("old");
+        host.Step(3);
+        _stale = SceneObject.Find("Sign");
+        return (new WeakReference<byte[]>(SceneObject.FindObjectOfType<Payload>()!.Data),
+            new WeakReference<Busy>(SceneObject.FindObjectOfType<Busy>()!));
+    }
+
+    [Fact]
+    public void right_after_the_swap_nothing_holds_the_old_level_but_the_stale_reference_itself()
+    {
+        var (data, busy) = PlayOldLevel();
+        SceneManager.Register("new", _ => new SceneObject("New World"));
+        var load = SceneManager.LoadSceneAsync("new");
+        while (!load.IsDone) host.Step();
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(data.TryGetTarget(out _), "a reference to one old object kept its whole level");
+        Assert.False(busy.TryGetTarget(out _), "the frame lists or the scheduler still hold an old behaviour");
+        Assert.NotNull(_stale);
+        Assert.False(_stale.IsAlive);
+        Assert.Null(_stale.Transform.Parent);
+    }
+}

@@ -129,6 +129,7 @@ internal static partial class StartupBench
             using var host = new WindowHost(new WindowOptions());
             host.Open();
             var tour = new LevelTour(citySeconds, changes);
+            tour.Listen();
             host.BeforeFrame += tour.Frame;
             host.Run();
             tour.Print();
@@ -176,6 +177,15 @@ internal static partial class StartupBench
         private long _cityPeakMb;
         private readonly bool _trace = Environment.GetEnvironmentVariable("TRUCKWORKS_BENCH_TRACE") == "1";
         private readonly bool _live = Environment.GetEnvironmentVariable("TRUCKWORKS_BENCH_LIVE") == "1";
+        private readonly bool _direct = Environment.GetEnvironmentVariable("TRUCKWORKS_BENCH_DIRECT") == "1";
+        private int _errors;
+
+        /// <summary>Counts the errors the game logs during the tour, as a check on what a load leaves running.</summary>
+        public void Listen() => Log.Written += e =>
+        {
+            if (e.Level != LogLevel.Error) return;
+            if (_errors++ < 5) Console.WriteLine($"    error logged: {e.Message.Split('\n')[0]}");
+        };
 
         public void Frame()
         {
@@ -243,7 +253,14 @@ internal static partial class StartupBench
             var (truck, id) = _tour[_done % _tour.Length];
             var level = GameDriver.SelectLevel(truck, id)!;
             _done++;
-            _load = SceneManager.LoadSceneAsync(level.scene);
+            // From a level, as the game goes on: its loading panel, which lets the old level go first
+            // (TRUCKWORKS_BENCH_DIRECT=1 loads straight, with the old level drawn until the swap).
+            if (!_direct && UI_Control.instance is { progressBar: { } bar } ui)
+            {
+                ui.Restart();
+                _load = bar.operation;
+            }
+            _load ??= SceneManager.LoadSceneAsync(level.scene);
             _loads.Add(new Load($"{truck}/{id}", level.scene));
             // The load's first stage runs at the end of the coming frame.
             return Phase.Build;
@@ -302,6 +319,7 @@ internal static partial class StartupBench
                     if (_loads[i].PeakMb[ph] > top) (top, topLoad, topPhase) = (_loads[i].PeakMb[ph], $"load {i + 1} ({_loads[i].Scene})", " " + (Phase)ph);
             Console.WriteLine($"resident memory: menu {_menuRssMb} MB (peak {_menuPeakMb}), city peak over {citySeconds} s {_cityPeakMb} MB, " +
                 $"after the first change {_loads[0].RssMb} MB, after the last {_loads[^1].RssMb} MB, highest after a load {_loads.Max(l => l.RssMb)} MB");
+            Console.WriteLine($"errors logged during the tour: {_errors}; levels loaded {(_direct ? "straight" : "through the level's loading panel")}");
             Console.WriteLine($"process peak {top} MB, in {topLoad}{topPhase.ToLowerInvariant()}; highest peak per phase: build {_loads.Max(l => l.PeakMb[0])}, " +
                 $"swap {_loads.Max(l => l.PeakMb[1])}, first {_loads.Max(l => l.PeakMb[2])}, play {_loads.Max(l => l.PeakMb[3])} MB");
         }

@@ -14,6 +14,8 @@ public static class SceneManager
         public required IEnumerator<float> Steps;
         public AsyncOperation? Operation;
         public bool Built;
+        /// <summary>Until the build starts, the old scene's only root that stays (what shows the loading bar); see <see cref="LoadSceneAsync(string, SceneObject)"/>.</summary>
+        public SceneObject? ReleaseAllBut;
         public System.Diagnostics.Stopwatch Clock = System.Diagnostics.Stopwatch.StartNew();
         public double BuiltMs;
     }
@@ -88,6 +90,20 @@ public static class SceneManager
         return op;
     }
 
+    /// <summary>
+    /// Like <see cref="LoadSceneAsync(string)"/>, for a load behind a loading screen that covers the
+    /// old scene: before the build starts, every root of the active scene but <paramref name="loadingScreen"/>
+    /// (and the objects kept on load) is destroyed and its memory handed back, so the old level and
+    /// the new one are never in memory together. The loading screen goes when the new scene is active.
+    /// </summary>
+    public static AsyncOperation LoadSceneAsync(string name, SceneObject loadingScreen)
+    {
+        ArgumentNullException.ThrowIfNull(loadingScreen);
+        var op = new AsyncOperation(name);
+        Begin(name, op).ReleaseAllBut = loadingScreen;
+        return op;
+    }
+
     private static PendingLoad Begin(string name, AsyncOperation? op)
     {
         if (!_builders.TryGetValue(name, out var build))
@@ -138,6 +154,11 @@ public static class SceneManager
         NoteSettled();
         if (_loads.Count == 0) return;
         var load = _loads[0];
+        if (load.ReleaseAllBut is { } screen)
+        {
+            load.ReleaseAllBut = null;
+            ReleaseActive(screen);
+        }
         if (!load.Built)
         {
             bool more;
@@ -191,6 +212,17 @@ public static class SceneManager
         // A level change is the moment to hand back what the old scene held.
         MemoryTrim.AfterSceneChange();
         _settling = (load.Name, load.Clock, load.BuiltMs, load.Clock.Elapsed.TotalMilliseconds, Time.FrameCount);
+    }
+
+    // The old scene goes before the new one is built, all but the root showing the load.
+    private static void ReleaseActive(SceneObject keep)
+    {
+        var screen = keep.Transform.Root.SceneObject;
+        foreach (var root in _active.RootsSnapshot())
+            if (!root.KeepOnLoad && root != screen) Lifecycle.DestroyForSceneChange(root);
+        Lifecycle.Compact();
+        Scheduler.DropStopped();
+        MemoryTrim.AfterSceneChange();
     }
 
     private static void NoteSettled()

@@ -142,7 +142,9 @@ public partial class UI_Control
         AsyncOperation operation;
         try
         {
-            operation = SceneManager.LoadSceneAsync(scene);
+            // The loading panel covers the level, so the level can go before the next one is built:
+            // only this interface stays, to show the bar.
+            operation = SceneManager.LoadSceneAsync(scene, SceneObject);
         }
         catch (ArgumentException ex)
         {

@@ -64,4 +64,44 @@ public class SceneChangeMemoryTests : EngineTestBase
         Assert.False(_stale.IsAlive);
         Assert.Null(_stale.Transform.Parent);
     }
+
+    [Fact]
+    public void a_load_behind_a_loading_screen_lets_the_old_level_go_before_its_first_stage_and_the_screen_at_the_swap()
+    {
+        var (data, _) = PlayOldLevel();
+        _stale = null;
+        var screen = new SceneObject("Loading Screen");
+        var bar = new SceneObject("Bar");
+        bar.Transform.SetParent(screen.Transform);
+        var kept = new SceneObject("Music");
+        SceneObject.DontDestroyOnLoad(kept);
+        var world = SceneObject.Find("World")!;
+        var stagesSeen = new List<string>();
+        SceneManager.RegisterStaged("new", Stages);
+        IEnumerable<float> Stages(Scene _)
+        {
+            // What the old scene still has when the build begins.
+            stagesSeen.Add(string.Join(",", SceneManager.ActiveScene.RootObjects.Select(r => r.Name)));
+            yield return 0.5f;
+            new SceneObject("New World");
+        }
+
+        // Handed a child: its root is what stays.
+        var load = SceneManager.LoadSceneAsync("new", bar);
+        Assert.True(world.IsAlive, "nothing goes before the frame's loads run");
+        host.Step();
+        Assert.Equal(["Loading Screen"], stagesSeen);
+        Assert.False(world.IsAlive);
+        Assert.True(screen.IsAlive && bar.IsAlive && kept.IsAlive);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(data.TryGetTarget(out _), "the old level is still in memory while the new one builds");
+
+        while (!load.IsDone) host.Step();
+        Assert.Equal("new", SceneManager.ActiveSceneName);
+        Assert.False(screen.IsAlive);
+        Assert.True(kept.IsAlive);
+        Assert.NotNull(SceneObject.Find("New World"));
+    }
 }

@@ -200,6 +200,8 @@ internal static partial class StartupBench
                 current.PeakMb[(int)ran] = Math.Max(current.PeakMb[(int)ran], peak);
                 current.Frames[(int)ran]++;
                 if (ran == Phase.Activate) current.FloorMb = Memory.ResidentMb();
+                if (ran == Phase.Build && current.Frames[0] == 2 && Environment.GetEnvironmentVariable("TRUCKWORKS_BENCH_SHOT") == _loads.Count.ToString(CultureInfo.InvariantCulture))
+                    WindowHost.SaveScreenshot(Path.Combine(Path.GetTempPath(), $"loading{_loads.Count}.png"));
                 if (ran == Phase.Activate && _live)
                     Console.WriteLine($"    load {_loads.Count}: heap after the swap's collection {GC.GetGCMemoryInfo().HeapSizeBytes >> 20} MB, live a frame later {GC.GetTotalMemory(true) >> 20} MB");
                 if (ran == Phase.Activate && Environment.GetEnvironmentVariable("TRUCKWORKS_BENCH_DUMP") == _loads.Count.ToString(CultureInfo.InvariantCulture))
@@ -298,9 +300,10 @@ internal static partial class StartupBench
         public void Print()
         {
             Console.WriteLine("level loads (start of the load to the end of the scene's first frame) and resident memory after them;");
-            Console.WriteLine("peak: the process's high-water mark while the old level was drawn and the new one built (build), in the");
-            Console.WriteLine("frame that swapped them (swap), the new scene's first frame (first) and while playing it (play); floor: RSS");
-            Console.WriteLine("after the swap, before the first frame; heap: the managed heap after the collector's last run, comm: what it holds; all in MB:");
+            Console.WriteLine("peak: the process's high-water mark while the new level was built (build; the old one, or what stays of it");
+            Console.WriteLine("behind the loading panel, still there), in the frame that swapped them (swap), the new scene's first frame");
+            Console.WriteLine("(first) and while playing it (play); floor: RSS after the swap, before the first frame; heap: the managed");
+            Console.WriteLine("heap after the collector's last run, comm: what the collector holds; all in MB:");
             Console.WriteLine($"  {"#",2} {"level",-14} {"world",-11} {"load ms",7} {"of which",-33} {"RSS",4} {"heap",4} {"comm",4} {"floor",5} {"build",5} {"swap",4} {"first",5} {"play",4}");
             for (var i = 0; i < _loads.Count; i++)
             {

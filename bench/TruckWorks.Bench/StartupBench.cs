@@ -179,6 +179,8 @@ internal static partial class StartupBench
         private readonly bool _live = Environment.GetEnvironmentVariable("TRUCKWORKS_BENCH_LIVE") == "1";
         private readonly bool _direct = Environment.GetEnvironmentVariable("TRUCKWORKS_BENCH_DIRECT") == "1";
         private int _errors;
+        // TRUCKWORKS_BENCH_FIRST=N starts the tour at its Nth level (0 is the city), e.g. to load the forest from the menu.
+        private readonly int _first = int.TryParse(Environment.GetEnvironmentVariable("TRUCKWORKS_BENCH_FIRST"), CultureInfo.InvariantCulture, out var f) ? f : 0;
 
         /// <summary>Counts the errors the game logs during the tour, as a check on what a load leaves running.</summary>
         public void Listen() => Log.Written += e =>
@@ -252,7 +254,7 @@ internal static partial class StartupBench
                 Application.Quit();
                 return Phase.Play;
             }
-            var (truck, id) = _tour[_done % _tour.Length];
+            var (truck, id) = _tour[(_done + _first) % _tour.Length];
             var level = GameDriver.SelectLevel(truck, id)!;
             _done++;
             // From a level, as the game goes on: its loading panel, which lets the old level go first

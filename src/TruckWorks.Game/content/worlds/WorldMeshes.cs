@@ -43,6 +43,18 @@ internal static class WorldMeshes
         _kept = new WeakReference<WorldPlan>(plan);
     }
 
+    /// <summary>
+    /// Drops the kept world's geometry now unless <paramref name="scene"/> is that world: for a load
+    /// that lets the old level go before it builds, so the old world's meshes go with it.
+    /// </summary>
+    public static void KeepOnlyFor(string scene)
+    {
+        if (_kept == null || !_kept.TryGetTarget(out var old) || old.Name == scene) return;
+        old.Chunks = null;
+        old.Meshes.Clear();
+        _kept = null;
+    }
+
     internal static void ResetStatics() => _kept = null;
 
     private static WorldChunk?[] BuildAll(WorldPlan plan)

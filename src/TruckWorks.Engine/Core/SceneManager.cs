@@ -154,10 +154,11 @@ public static class SceneManager
         NoteSettled();
         if (_loads.Count == 0) return;
         var load = _loads[0];
+        // A screen gone by now (a load queued behind another) has nothing left to show: nothing is let go early.
         if (load.ReleaseAllBut is { } screen)
         {
             load.ReleaseAllBut = null;
-            ReleaseActive(screen);
+            if (screen.IsAlive) ReleaseActive(screen);
         }
         if (!load.Built)
         {

@@ -104,4 +104,29 @@ public class SceneChangeMemoryTests : EngineTestBase
         Assert.True(kept.IsAlive);
         Assert.NotNull(SceneObject.Find("New World"));
     }
+
+    [Fact]
+    public void a_load_queued_behind_another_whose_screen_went_at_that_swap_lets_nothing_go_early()
+    {
+        SceneManager.Register("old", _ => new SceneObject("Old World"));
+        SceneManager.Register("first", _ => new SceneObject("First World"));
+        var seen = new List<string>();
+        SceneManager.RegisterStaged("second", Stages);
+        IEnumerable<float> Stages(Scene _)
+        {
+            seen.Add(string.Join(",", SceneManager.ActiveScene.RootObjects.Select(r => r.Name)));
+            yield return 0.5f;
+        }
+        SceneManager.LoadScene("old");
+        var screen = new SceneObject("Loading Screen");
+
+        var first = SceneManager.LoadSceneAsync("first", screen);
+        var second = SceneManager.LoadSceneAsync("second", screen);
+        while (!second.IsDone) host.Step();
+
+        Assert.True(first.IsDone);
+        // The second build found the first level whole: its screen had gone with the old scene.
+        Assert.Equal(["First World"], seen);
+        Assert.Equal("second", SceneManager.ActiveSceneName);
+    }
 }

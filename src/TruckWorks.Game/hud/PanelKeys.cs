@@ -24,24 +24,52 @@ public class PanelKeys : Behaviour
     /// <summary>The way back of a panel, the first of these names that it holds.</summary>
     public static readonly string[] BackButtons = ["OK", "Close", "Back"];
 
+    /// <summary>This instance serves an overlay page (graphics, controls) and keeps working while one is open.</summary>
+    public bool onOverlay;
+
+    /// <summary>The page's way back on the gamepad's B (an overlay closes itself on Esc).</summary>
+    public Action? back;
+
+    /// <summary>While this says so, the page reads the keys and pad itself (a controls box waiting for its input).</summary>
+    public Func<bool>? listening;
+
+    /// <summary>Where the frame starts, before <see cref="DefaultButtons"/>.</summary>
+    public string? firstButton;
+
     public Button? focused;
 
     private SceneObject? panelShown;
+    private int listenedInFrame = -10;
     private SceneObject? frame;
     private Vector2 stickHeld;
+    /// <summary>Share of a slider's range that one left or right press moves it.</summary>
+    public const float SliderStep = 0.05f;
     private const float StickOn = 0.6f;
     private const float StickOff = 0.3f;
 
     protected override void Update()
     {
-        var panel = GraphicsSettingsPanel.IsOpen || ControlsPanel.IsOpen ? null : panels.FirstOrDefault(p => p is { IsAlive: true, ActiveInHierarchy: true });
+        var overlay = GraphicsSettingsPanel.IsOpen || ControlsPanel.IsOpen;
+        var panel = overlay && !onOverlay ? null : panels.FirstOrDefault(p => p is { IsAlive: true, ActiveInHierarchy: true });
         var buttons = panel == null ? [] : buttonsOf(panel);
         if (!ReferenceEquals(panel, panelShown) || focused == null || !buttons.Contains(focused))
         {
             panelShown = panel;
-            setFocus(pickDefault(buttons));
+            setFocus(buttons.FirstOrDefault(b => b.SceneObject.Name == firstButton) ?? pickDefault(buttons));
         }
         if (focused == null) return;
+        if (listening?.Invoke() == true)
+        {
+            listenedInFrame = Time.FrameCount;
+            return;
+        }
+        // The input that ended the listening (read by the page earlier in this frame) is the page's.
+        if (listenedInFrame >= Time.FrameCount - 1) return;
+        if (back != null && Input.GetGamepadButtonDown(GamepadButton.East))
+        {
+            back();
+            return;
+        }
         if (escGoesBack && Input.GetKeyDown(Key.Escape))
         {
             foreach (var name in BackButtons)
@@ -53,7 +81,10 @@ public class PanelKeys : Behaviour
         }
 
         var move = direction();
-        if (move != Vector2.Zero) setFocus(neighbour(buttons, focused, move) ?? focused);
+        // On a slider, left and right change its value rather than move the frame.
+        if (move.X != 0 && focused.SceneObject.GetComponent<Slider>() is { Interactable: true } slider)
+            slider.NormalizedValue += move.X * SliderStep;
+        else if (move != Vector2.Zero) setFocus(neighbour(buttons, focused, move) ?? focused);
         if (Input.GetKeyDown(Key.Enter) || Input.GetGamepadButtonDown(GamepadButton.South)) focused.Click();
     }
 
@@ -138,7 +169,8 @@ public class PanelKeys : Behaviour
             if (along <= 1f) continue;
             var offset = MathF.Abs(Vector2.Dot(delta, across));
             var gap = MathF.Max(0f, offset - Vector2.Dot(fs + s, across) / 2f);
-            var score = along + 2.5f * gap + 0.01f * offset;
+            // However near, a diagonal one only wins when nothing lines up.
+            var score = (gap > 0f ? 100000f : 0f) + along + 2.5f * gap + 0.01f * offset;
             if (score < bestScore)
             {
                 bestScore = score;

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Numerics;
-using System.Reflection;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
@@ -29,7 +27,7 @@ public sealed class ReboundKeySceneTests : GameTestBase, IDisposable
     public void gas_rebound_in_another_process_drives_the_truck_after_a_restart_and_the_old_key_no_longer_does()
     {
         Directory.CreateDirectory(folder);
-        var output = runChild("bind", folder, nameof(DriveAction.Gas), nameof(BindingSlot.Key), nameof(Key.G));
+        var output = GameChildProcess.Run("bind", folder, nameof(DriveAction.Gas), nameof(BindingSlot.Key), nameof(Key.G));
         Assert.Contains(DoneLine, output);
 
         prefs = new SqlitePreferenceStore(folder);
@@ -55,34 +53,5 @@ public sealed class ReboundKeySceneTests : GameTestBase, IDisposable
         host.StepSeconds(4);
         var withNewKey = Vector3.Distance(start, truck.Transform.Position);
         Assert.True(withNewKey > 5f, $"the new gas key moved the truck only {withNewKey:F2} m");
-    }
-
-    private static string runChild(params string[] args)
-    {
-        var childDll = typeof(ReboundKeySceneTests).Assembly
-            .GetCustomAttributes<AssemblyMetadataAttribute>()
-            .FirstOrDefault(a => a.Key == "GameChildPath")?.Value;
-        Assert.False(string.IsNullOrEmpty(childDll), "the test assembly carries no GameChildPath");
-        Assert.True(File.Exists(childDll), $"helper not built: {childDll}");
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        var info = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(childDll);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var child = Process.Start(info) ?? throw new InvalidOperationException("could not start the helper");
-        var stdout = child.StandardOutput.ReadToEndAsync();
-        var stderr = child.StandardError.ReadToEndAsync();
-        // Generous guard against a hung child, not a speed check.
-        if (!child.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            child.Kill(entireProcessTree: true);
-            throw new TimeoutException("the helper did not finish");
-        }
-        Assert.True(child.ExitCode == 0, $"helper exited with {child.ExitCode}: {stderr.Result}");
-        return stdout.Result;
     }
 }

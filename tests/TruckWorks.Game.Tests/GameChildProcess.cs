@@ -1,0 +1,38 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace TruckWorks.Game.Tests;
+
+/// <summary>Runs the TruckWorks.GameChild helper: the game's own code in a process of its own.</summary>
+internal static class GameChildProcess
+{
+    /// <summary>Runs the helper with <paramref name="args"/>; its standard output once it exited 0.</summary>
+    public static string Run(params string[] args)
+    {
+        var childDll = typeof(GameChildProcess).Assembly
+            .GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "GameChildPath")?.Value;
+        Assert.False(string.IsNullOrEmpty(childDll), "the test assembly carries no GameChildPath");
+        Assert.True(File.Exists(childDll), $"helper not built: {childDll}");
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        var info = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(childDll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var child = Process.Start(info) ?? throw new InvalidOperationException("could not start the helper");
+        var stdout = child.StandardOutput.ReadToEndAsync();
+        var stderr = child.StandardError.ReadToEndAsync();
+        // Generous guard against a hung child, not a speed check.
+        if (!child.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            child.Kill(entireProcessTree: true);
+            throw new TimeoutException("the helper did not finish");
+        }
+        Assert.True(child.ExitCode == 0, $"helper exited with {child.ExitCode}: {stderr.Result}");
+        return stdout.Result;
+    }
+}

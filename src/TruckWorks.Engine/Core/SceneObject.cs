@@ -157,6 +157,13 @@ public sealed class SceneObject
         return list;
     }
 
+    /// <summary>The same components as the list-making overload, into <paramref name="results"/> (emptied first).</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;

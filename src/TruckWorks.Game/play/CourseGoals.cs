@@ -10,4 +10,6 @@ internal static class CourseGoals
     public static int version { get; private set; }
 
     public static void changed() => version++;
+
+    internal static void ResetStatics() => version = 0;
 }

@@ -50,6 +50,7 @@ internal sealed class ContactTracker
         _events.Clear();
         _pendingExits.Clear();
         _step = 0;
+        _dispatching = false;
     }
 
     /// <summary>Before the world steps: notes which pairs rest asleep going into it.</summary>

@@ -14,9 +14,8 @@ public class AutopilotLevelsTests(ITestOutputHelper output)
     /// <summary>
     /// Fewest levels the autopilot must win. A run repeats to the last bit from process to process,
     /// save a random checkpoint chain, which draws its gates anew each run; a small change to a
-    /// course or the physics can still tip a level that wins narrowly (Daf XF105/4 once stopped
-    /// dead where its dirt road meets the asphalt), so this guards against regressions rather than
-    /// demanding all 96.
+    /// course or the physics can still tip a level that wins narrowly, so this guards against
+    /// regressions rather than demanding all 96.
     /// </summary>
     private const int MinWon = 94;
 

@@ -14,7 +14,8 @@ namespace TruckWorks.GameChild;
 /// FOLDER, binds KEY (a key name) to the slot of the driving action as the Controls page does,
 /// prints the done line and exits.
 /// Or: TruckWorks.GameChild pose TRUCK ID FRAMES. Drives level ID of TRUCK with the autopilot
-/// for FRAMES frames of 1/50 s and prints the pose of every rigid body, to the last bit.
+/// for FRAMES frames of 1/50 s and prints where the truck started and the pose of every rigid
+/// body, to the last bit.
 /// </summary>
 internal static class Program
 {
@@ -52,8 +53,11 @@ internal static class Program
         Autopilot.EngageOnSceneLoads();
         var host = new HeadlessHost(1.0 / 50);
         SceneManager.LoadScene(level.scene);
-        host.Step(frames);
+        host.Step();
         var text = new StringBuilder();
+        var truckBody = SceneObject.FindObjectOfType<GameScript>()?.currentVehicleController?.getRigidbody();
+        if (truckBody != null) text.Append(CultureInfo.InvariantCulture, $"start: {truckBody.Position.X:R} {truckBody.Position.Y:R} {truckBody.Position.Z:R}\n");
+        host.Step(frames - 1);
         foreach (var body in SceneObject.FindObjectsOfType<Rigidbody>())
         {
             var p = body.Position;

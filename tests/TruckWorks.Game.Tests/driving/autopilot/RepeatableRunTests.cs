@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace TruckWorks.Game.Tests.driving.autopilot;
 
@@ -21,11 +22,17 @@ public class RepeatableRunTests
         Assert.Contains(first, l => l.StartsWith("Trailer:", StringComparison.Ordinal));
         Assert.True(first.Count(l => l.StartsWith("Pipes", StringComparison.Ordinal)) >= 3, string.Join("\n", first));
         // The rig has left its start: 8 s of driving, not a truck still settling.
-        var truck = first.Single(l => l.StartsWith("Scania R730:", StringComparison.Ordinal)).Split(' ');
-        var x = float.Parse(truck[2], CultureInfo.InvariantCulture);
-        var z = float.Parse(truck[4], CultureInfo.InvariantCulture);
-        Assert.True(MathF.Sqrt((x + 247.8f) * (x + 247.8f) + (z + 243.8f) * (z + 243.8f)) > 10f, string.Join(" ", truck));
+        var start = flat(first.Single(l => l.StartsWith("start:", StringComparison.Ordinal)), 1);
+        var end = flat(first.Single(l => l.StartsWith("Scania R730:", StringComparison.Ordinal)), 2);
+        Assert.True(Vector2.Distance(start, end) > 10f, $"the truck went from {start} to {end}");
         Assert.Equal(first, second);
+    }
+
+    /// <summary>X and Z of a line's position, which begins at field <paramref name="at"/>.</summary>
+    private static Vector2 flat(string line, int at)
+    {
+        var f = line.Split(' ');
+        return new Vector2(float.Parse(f[at], CultureInfo.InvariantCulture), float.Parse(f[at + 2], CultureInfo.InvariantCulture));
     }
 
     private static string[] lines(string output) => output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

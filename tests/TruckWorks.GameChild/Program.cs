@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text;
+using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
@@ -13,9 +13,8 @@ namespace TruckWorks.GameChild;
 /// Usage: TruckWorks.GameChild bind FOLDER ACTION SLOT KEY. Opens the preference database of
 /// FOLDER, binds KEY (a key name) to the slot of the driving action as the Controls page does,
 /// prints the done line and exits.
-/// Or: TruckWorks.GameChild pose TRUCK ID FRAMES. Drives level ID of TRUCK with the autopilot
-/// for FRAMES frames of 1/50 s and prints where the truck started and the pose of every rigid
-/// body, to the last bit.
+/// Or: TruckWorks.GameChild drive TRUCK CARGO. Drives the truck with its trailer and cargo group
+/// on flat ground (settle, full throttle, full lock) and prints every body's pose, exactly.
 /// </summary>
 internal static class Program
 {
@@ -23,10 +22,10 @@ internal static class Program
 
     private static int Main(string[] args)
     {
-        if (args.Length == 4 && args[0] == "pose") return pose(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
+        if (args.Length == 3 && args[0] == "drive") return drive(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));
         if (args.Length != 5 || args[0] != "bind")
         {
-            Console.Error.WriteLine("usage: TruckWorks.GameChild bind FOLDER ACTION SLOT KEY | pose TRUCK ID FRAMES");
+            Console.Error.WriteLine("usage: TruckWorks.GameChild bind FOLDER ACTION SLOT KEY | drive TRUCK CARGO");
             return 2;
         }
         Log.ToConsole = false;
@@ -38,33 +37,44 @@ internal static class Program
         return 0;
     }
 
-    private static int pose(string truck, int id, int frames)
+    private sealed class Driver : Behaviour
+    {
+        public Func<TruckController, (float Steer, float Throttle, float Brake)> input = _ => (0f, 0f, 0f);
+
+        protected override void Update()
+        {
+            var truck = GetComponent<TruckController>()!;
+            var (steer, throttle, brake) = input(truck);
+            truck.Move(steer, throttle, brake);
+        }
+    }
+
+    private static int drive(string name, int cargo)
     {
         Log.ToConsole = false;
         Preferences.Store = new MemoryPreferenceStore();
-        GameBoot.RegisterContent();
-        var level = GameDriver.SelectLevel(truck, id);
-        if (level == null)
+        GameLayers.Register();
+        TruckTemplates.Register();
+        var ground = SceneObject.Create("Ground", new Vector3(0, -0.5f, 0), Quaternion.Identity);
+        ground.Layer = GameLayers.Index(GameLayers.Terrain);
+        ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(4000f, 1f, 4000f));
+        Registry.setSelectedVehicle(name);
+        GameManager.instance.setCurrentLevel(new Level(2, "test", "contract", "city") { hasTrailer = true, itemIndex = cargo });
+        var truck = Resources.Instantiate(TruckTemplates.ResourcePrefix + name, Vector3.UnitY * 2f, Quaternion.Identity).GetComponent<TruckController>()!;
+        var driver = truck.SceneObject.AddComponent<Driver>();
+        var host = new HeadlessHost(0.02);
+        host.StepSeconds(3);
+        driver.input = _ => (0f, 1f, 0f);
+        host.StepSeconds(6);
+        driver.input = t => (1f, t.CurrentSpeed < 20f ? 1f : 0f, 0f);
+        host.StepSeconds(4);
+        string f(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+        foreach (var b in truck.SceneObject.GetComponentsInChildren<Rigidbody>(includeInactive: true))
         {
-            Console.Error.WriteLine($"no level {id} of '{truck}'");
-            return 2;
+            var p = b.Position;
+            var r = b.Rotation;
+            Console.Out.WriteLine($"{b.SceneObject.Name} {f(p.X)} {f(p.Y)} {f(p.Z)} {f(r.X)} {f(r.Y)} {f(r.Z)} {f(r.W)}");
         }
-        Autopilot.engaged = true;
-        Autopilot.EngageOnSceneLoads();
-        var host = new HeadlessHost(1.0 / 50);
-        SceneManager.LoadScene(level.scene);
-        host.Step();
-        var text = new StringBuilder();
-        var truckBody = SceneObject.FindObjectOfType<GameScript>()?.currentVehicleController?.getRigidbody();
-        if (truckBody != null) text.Append(CultureInfo.InvariantCulture, $"start: {truckBody.Position.X:R} {truckBody.Position.Y:R} {truckBody.Position.Z:R}\n");
-        host.Step(frames - 1);
-        foreach (var body in SceneObject.FindObjectsOfType<Rigidbody>())
-        {
-            var p = body.Position;
-            var q = body.Rotation;
-            text.Append(CultureInfo.InvariantCulture, $"{body.SceneObject.Name}: {p.X:R} {p.Y:R} {p.Z:R} {q.X:R} {q.Y:R} {q.Z:R} {q.W:R}\n");
-        }
-        Console.Out.Write(text.ToString());
         return 0;
     }
 }

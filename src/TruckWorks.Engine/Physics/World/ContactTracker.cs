@@ -39,6 +39,8 @@ internal sealed class ContactTracker
     private readonly List<Pair> _active = new();
     private readonly List<Event> _events = new();
     private readonly List<Event> _pendingExits = new();
+    private readonly List<(ulong Key1, ulong Key2, int Index)> _order = new();
+    private bool _unsorted;
     private int _step;
 
     public int ActivePairCount => _active.Count;
@@ -49,6 +51,8 @@ internal sealed class ContactTracker
         _active.Clear();
         _events.Clear();
         _pendingExits.Clear();
+        _order.Clear();
+        _unsorted = false;
         _step = 0;
         _dispatching = false;
     }
@@ -71,6 +75,7 @@ internal sealed class ContactTracker
         p = new Pair { A = a.Id < b.Id ? a : b, B = a.Id < b.Id ? b : a, Trigger = trigger };
         _pairs.Add(key, p);
         _active.Add(p);
+        _unsorted = true;
         return p;
     }
 
@@ -87,6 +92,13 @@ internal sealed class ContactTracker
     {
         if (_staleArbiters.Count > 0) RemoveStale(world);
         _events.Clear();
+        if (_unsorted)
+        {
+            // Jitter meets new pairs in an order of its own that differs from process to process:
+            // callbacks go by collider ids instead.
+            _active.Sort(static (x, y) => Key(x.A, x.B).CompareTo(Key(y.A, y.B)));
+            _unsorted = false;
+        }
         var removed = false;
         foreach (var p in _active)
         {
@@ -127,11 +139,19 @@ internal sealed class ContactTracker
     public void Gather(World world, Dictionary<ulong, Collider> owners)
     {
         var contacts = world.RawData.Contacts;
+        // The contacts lie in the order Jitter met their pairs, which differs from process to
+        // process; read in key order, a pair's points and its first point's speed come out the same.
+        _order.Clear();
         for (var i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
+            if ((cd.UsageMask & ContactData.MaskContactAll) != 0) _order.Add((cd.Key.Key1, cd.Key.Key2, i));
+        }
+        _order.Sort(static (x, y) => x.Key1 != y.Key1 ? x.Key1.CompareTo(y.Key1) : x.Key2.CompareTo(y.Key2));
+        foreach (var (_, _, i) in _order)
+        {
+            ref var cd = ref contacts[i];
             var mask = cd.UsageMask & ContactData.MaskContactAll;
-            if (mask == 0) continue;
             if (!owners.TryGetValue(cd.Key.Key1, out var c1) || !owners.TryGetValue(cd.Key.Key2, out var c2)) continue;
             if (c1.Body == null || c2.Body == null) continue;
             if (!PhysicsWorld.Matrix.MayTouch(c1, c2))

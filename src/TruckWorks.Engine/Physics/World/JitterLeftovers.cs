@@ -15,6 +15,21 @@ internal static class JitterLeftovers
     private static readonly FieldInfo? _moved =
         typeof(DynamicTree).GetField("movedProxies", BindingFlags.NonPublic | BindingFlags.Instance);
 
+    private static readonly FieldInfo? _random =
+        typeof(DynamicTree).GetField("random", BindingFlags.NonPublic | BindingFlags.Instance);
+
+    /// <summary>
+    /// The tree widens moving boxes by a random share drawn from an unseeded generator, which changes
+    /// when pairs meet and so the solver's order: two runs of one level drift apart. A fixed seed makes
+    /// them repeat. False when this Jitter has no such generator.
+    /// </summary>
+    public static bool Seed(World world, int seed = 1)
+    {
+        if (_random == null || _random.FieldType != typeof(Random)) return false;
+        _random.SetValue(world.DynamicTree, new Random(seed));
+        return true;
+    }
+
     /// <summary>Clears the dead slots; only between steps. False when this Jitter has no such list.</summary>
     public static bool Clear(World world)
     {

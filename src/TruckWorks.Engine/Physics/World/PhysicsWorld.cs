@@ -9,7 +9,7 @@ namespace TruckWorks.Engine.Physics;
 /// <summary>
 /// The engine's physics world over Jitter2. Once per fixed step (after FixedUpdate) it brings new
 /// colliders and bodies in, takes poses that game code changed into the world, applies wheel forces,
-/// steps Jitter single-threaded with its contacts in a fixed order (repeatable runs), writes dynamic poses back to the transforms,
+/// steps Jitter single-threaded (repeatable runs), writes dynamic poses back to the transforms,
 /// breaks overloaded joints and delivers contact callbacks. An engine reset clears it.
 /// </summary>
 public static class PhysicsWorld
@@ -57,11 +57,13 @@ public static class PhysicsWorld
             BroadPhaseFilter = _filter,
             SubstepCount = 1,
             AllowDeactivation = true,
+            // Jitter meets touching pairs in an order seeded anew in every process; solved in that
+            // order, two runs of one level part at the first contact. This mode sorts them first.
+            SolveMode = SolveMode.Deterministic,
         };
-        var contacts = ContactOrder.Buffer(w) ?? throw new InvalidOperationException("this Jitter keeps its contacts where the engine cannot order them");
-        w.PreSubStep += _ => ContactOrder.Sort(contacts);
         w.PostSubStep += _ => Contacts.Gather(w, Registry.ShapeOwners);
         w.IslandDeactivated += FallAsleep;
+        JitterLeftovers.Seed(w);
         return w;
     }
 

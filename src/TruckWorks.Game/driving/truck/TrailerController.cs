@@ -67,6 +67,27 @@ public class TrailerController : Behaviour
         var level = GameManager.instance.getCurrentLevel();
         if (level is not { hasTrailer: true }) SceneObject.Destroy(SceneObject);
         itemsCount = itemsCurrentCount = CargoHold.activateGroup(itemsList, level?.itemIndex ?? -1, SceneObject.Name);
+        foreach (var group in itemsList)
+        {
+            if (!group.SceneObject.ActiveInHierarchy) continue;
+            for (var i = 0; i < group.ChildCount; i++) shieldFromTruck(group.GetChild(i).SceneObject, true);
+        }
+    }
+
+    /// <summary>
+    /// The truck and its trailer do not collide, so the truck's cab reaches into the front of the
+    /// trailer; the headboard keeps it off the load, which in here means the load ignores the truck
+    /// until it falls off.
+    /// </summary>
+    private void shieldFromTruck(SceneObject item, bool shield)
+    {
+        var truck = Transform.Parent;
+        if (truck == null || item.Tag != tagName) return;
+        foreach (var theirs in truck.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            if (theirs.Transform.IsChildOf(Transform)) continue;
+            foreach (var own in item.GetComponents<Collider>()) Physics.IgnoreCollision(own, theirs, shield);
+        }
     }
 
     protected override void Update()
@@ -100,7 +121,11 @@ public class TrailerController : Behaviour
         if (heldForce > couplingStrength) joint.BreakForce = 0f;
     }
 
-    protected override void OnTriggerExit(Collider other) => CargoHold.itemLeft(this, other, tagName, itemsCount, ref itemsCurrentCount);
+    protected override void OnTriggerExit(Collider other)
+    {
+        // A fallen item lies in the truck's way like any other.
+        if (CargoHold.itemLeft(this, other, tagName, itemsCount, ref itemsCurrentCount)) shieldFromTruck(other.SceneObject, false);
+    }
 
     protected override void OnJointBreak(float breakForce)
     {

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using System.Reflection;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
@@ -27,7 +29,7 @@ public sealed class ReboundKeySceneTests : GameTestBase, IDisposable
     public void gas_rebound_in_another_process_drives_the_truck_after_a_restart_and_the_old_key_no_longer_does()
     {
         Directory.CreateDirectory(folder);
-        var output = GameChildProcess.Run("bind", folder, nameof(DriveAction.Gas), nameof(BindingSlot.Key), nameof(Key.G));
+        var output = GameChild.run("bind", folder, nameof(DriveAction.Gas), nameof(BindingSlot.Key), nameof(Key.G));
         Assert.Contains(DoneLine, output);
 
         prefs = new SqlitePreferenceStore(folder);

@@ -297,4 +297,52 @@ public class TrailerTests : GameTestBase
             Assert.True(Vector3.Distance(at, now) < 0.2f + lag, $"{item.SceneObject.Name} slid {Vector3.Distance(at, now):F2} m on the deck");
         }
     }
+
+    /// <summary>Counts the contacts of a cargo item with the colliders of one body.</summary>
+    private sealed class TouchCounter : Behaviour
+    {
+        public Rigidbody? watched;
+        public int touches;
+        public float strongest;
+
+        protected override void OnCollisionStay(Collision collision)
+        {
+            if (collision.Collider.AttachedRigidbody != watched) return;
+            touches++;
+            strongest = MathF.Max(strongest, collision.Impulse.Length() / Time.FixedDeltaTime);
+        }
+
+        protected override void OnCollisionEnter(Collision collision) => OnCollisionStay(collision);
+    }
+
+    /// <summary>The inside of a semi-trailer's headboard, along the trailer from its kingpin.</summary>
+    private const float HeadboardInside = -1.12f;
+
+    // The tractor passes through its semi-trailer's front (the two bodies do not collide), so
+    // without care its cab reaches through the headboard and rams the load against a side wall.
+    [Fact]
+    public void the_tractor_reaching_under_its_trailer_never_touches_the_load()
+    {
+        DrivingRig.level(hasTrailer: true, itemIndex: 3, truck: "Scania R730");
+        var truck = DrivingRig.spawn("Scania R730", Vector3.Zero);
+        var trailer = trailerOf(truck);
+        var driver = truck.SceneObject.AddComponent<TestDriver>();
+        // Every pipe up against the headboard, where a hard stop leaves them.
+        var counters = new List<TouchCounter>();
+        foreach (var pipe in trailer.itemsList[3].Children.ToList())
+        {
+            var length = pipe.SceneObject.GetComponent<BoxCollider>()!.Size.Z;
+            var at = pipe.LocalPosition;
+            pipe.LocalPosition = new Vector3(at.X, at.Y, HeadboardInside + length / 2f + 0.01f);
+            counters.Add(pipe.SceneObject.AddComponent<TouchCounter>(c => c.watched = truck.GetComponent<Rigidbody>()));
+        }
+        host.StepSeconds(3);
+
+        // Full lock at walking pace swings the trailer far round against the tractor.
+        driver.input = t => (1f, t.CurrentSpeed < 5f ? 0.5f : 0f, 0f);
+        host.StepSeconds(20);
+
+        Assert.All(counters, c => Assert.True(c.touches == 0, $"{c.SceneObject.Name} touched the tractor {c.touches} times, up to {c.strongest:F0} N"));
+        Assert.Equal(trailer.itemsCount, trailer.itemsCurrentCount);
+    }
 }

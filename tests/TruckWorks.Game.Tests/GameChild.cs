@@ -3,13 +3,12 @@ using System.Reflection;
 
 namespace TruckWorks.Game.Tests;
 
-/// <summary>Runs the TruckWorks.GameChild helper: the game's own code in a process of its own.</summary>
-internal static class GameChildProcess
+/// <summary>Runs the game helper process (a separate run of the game's own code) and returns what it printed.</summary>
+internal static class GameChild
 {
-    /// <summary>Runs the helper with <paramref name="args"/>; its standard output once it exited 0.</summary>
-    public static string Run(params string[] args)
+    public static string run(params string[] args)
     {
-        var childDll = typeof(GameChildProcess).Assembly
+        var childDll = typeof(GameChild).Assembly
             .GetCustomAttributes<AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == "GameChildPath")?.Value;
         Assert.False(string.IsNullOrEmpty(childDll), "the test assembly carries no GameChildPath");

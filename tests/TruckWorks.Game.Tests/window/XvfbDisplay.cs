@@ -5,9 +5,9 @@ namespace TruckWorks.Game.Tests.window;
 /// <summary>
 /// An Xvfb server of one test's own. It picks a free display itself (-displayfd), so stale lock
 /// files of killed servers and the servers of another run beside this one never matter. Disposing
-/// asks it to quit, which removes its lock; if it has to be killed, its lock and socket are removed
-/// here, when they are still its own. Should the test process die first, the server quits by
-/// itself a while after its last window closed.
+/// asks it to quit, which removes its socket; if it has to be killed, what it leaves is removed
+/// here. Should the test process die first, the server quits by itself a minute after its last
+/// window closed.
 /// </summary>
 internal sealed class XvfbDisplay : IDisposable
 {
@@ -18,6 +18,8 @@ internal sealed class XvfbDisplay : IDisposable
     public string Name => ":" + Number.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public int Number { get; }
+
+    public int ProcessId => process.Id;
 
     public static string? Executable => ExecutableRunner.FindOnPath("Xvfb");
 
@@ -63,30 +65,39 @@ internal sealed class XvfbDisplay : IDisposable
 
     public void Dispose()
     {
+        var killed = false;
         try
         {
             if (!process.HasExited)
             {
                 using (var term = Process.Start(new ProcessStartInfo("kill", ["-TERM", pid]) { UseShellExecute = false }))
                     term?.WaitForExit(5000);
-                if (!process.WaitForExit(10000)) process.Kill();
+                if (!process.WaitForExit(10000))
+                {
+                    process.Kill();
+                    killed = true;
+                }
             }
             process.WaitForExit(5000);
         }
         catch (InvalidOperationException) { }
         catch (System.ComponentModel.Win32Exception) { }
-        removeIfOwn($"/tmp/.X{Number}-lock", $"/tmp/.X11-unix/X{Number}");
+        if (killed) removeLeftovers();
         process.Dispose();
     }
 
-    /// <summary>A server that was killed leaves its lock (holding its process id) and socket behind.</summary>
-    private void removeIfOwn(string lockFile, string socket)
+    /// <summary>
+    /// A killed server leaves its socket file behind (and its lock, where it keeps one: a server
+    /// that picks its display keeps none). Both are removed at once, before another server may
+    /// have taken the number.
+    /// </summary>
+    private void removeLeftovers()
     {
         try
         {
-            if (!File.Exists(lockFile) || File.ReadAllText(lockFile).Trim() != pid) return;
-            File.Delete(socket);
-            File.Delete(lockFile);
+            var lockFile = $"/tmp/.X{Number}-lock";
+            if (File.Exists(lockFile) && File.ReadAllText(lockFile).Trim() == pid) File.Delete(lockFile);
+            File.Delete($"/tmp/.X11-unix/X{Number}");
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

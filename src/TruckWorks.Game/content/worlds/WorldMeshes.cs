@@ -340,6 +340,12 @@ internal static class WorldMeshes
                 // Up-facing winding, as the terrain's.
                 colliderTriangles.AddRange([k, k + 2, k + 1, k + 1, k + 2, k + 3]);
             }
+            // A bridge's edges have their rails; the deck stands over water or a gap, not on a bank.
+            if (rise == 0f && road.Kind != RoadKind.Bridge)
+            {
+                Skirt(plan, road, i, b, p0, p1, s0, s1, hw, colliderVertices, colliderTriangles);
+                Skirt(plan, road, i, b, p0, p1, -s0, -s1, hw, colliderVertices, colliderTriangles);
+            }
             var along = road.Distance[i];
             var fromEnds = MathF.Min(along, road.Length - along);
             if (road.Width >= 8f && fromEnds > hw + 4f)
@@ -358,6 +364,90 @@ internal static class WorldMeshes
             Strip(b, p0, p1, s0, s1, -hw * 0.55f, -hw * 0.3f, 0.02f, rut);
             Strip(b, p0, p1, s0, s1, hw * 0.3f, hw * 0.55f, 0.02f, rut);
         }
+    }
+
+    /// <summary>Steps from a paved edge down to lower ground that are taller than this get a sloped skirt.</summary>
+    private const float SkirtStep = 0.15f;
+
+    /// <summary>
+    /// Where the ground falls away faster than the terrain grid can follow, a paved edge would stand
+    /// as a ledge: a sloped shoulder down to the ground one grid cell out, drawn and solid. Where
+    /// another road lies closer (at a junction) the shoulder ends at that road's edge.
+    /// </summary>
+    private static void Skirt(WorldPlan plan, Road road, int i, MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 s0, Vector3 s1, float hw,
+        List<Vector3>? colliderVertices, List<int>? colliderTriangles)
+    {
+        var e0 = p0 + s0 * hw;
+        var e1 = p1 + s1 * hw;
+        var drop0 = e0.Y - plan.TerrainHeight(e0.X, e0.Z);
+        var drop1 = e1.Y - plan.TerrainHeight(e1.X, e1.Z);
+        if (MathF.Max(drop0, drop1) < SkirtStep) return;
+        var o0 = SkirtFoot(plan, road, e0, s0);
+        var o1 = SkirtFoot(plan, road, e1, s1);
+        // Nothing to slope over: the next road begins right at this edge.
+        if (MathF.Max(Vector3.Distance(e0 with { Y = 0 }, o0 with { Y = 0 }), Vector3.Distance(e1 with { Y = 0 }, o1 with { Y = 0 })) < MinSkirt) return;
+        var below = (e0 + e1 + o0 + o1) / 4f - Vector3.UnitY;
+        ShapeWriter.Triangle(b, e0, e1, o0, SkirtColor(plan, e0, e1, o0), below);
+        ShapeWriter.Triangle(b, o0, e1, o1, SkirtColor(plan, o0, e1, o1), below);
+        if (colliderVertices == null || colliderTriangles == null) return;
+        colliderVertices.AddRange([e0, e1, o0, o1]);
+        var k = colliderVertices.Count - 4;
+        // Up-facing whichever side the skirt is on.
+        var up = Vector3.Cross(e1 - e0, o0 - e0).Y > 0f;
+        colliderTriangles.AddRange(up ? [k, k + 1, k + 2, k + 2, k + 1, k + 3] : [k, k + 2, k + 1, k + 2, k + 3, k + 1]);
+    }
+
+    /// <summary>Shortest skirt worth laying, in metres out from the edge.</summary>
+    private const float MinSkirt = 1f;
+
+    /// <summary>
+    /// Where a skirt from edge point <paramref name="e"/> of a road meets
+    /// the ground: one grid cell out, or sooner at the edge of another road (just under its surface).
+    /// </summary>
+    private static Vector3 SkirtFoot(WorldPlan plan, Road road, Vector3 e, Vector3 side)
+    {
+        var reach = plan.CellSize;
+        var top = float.MaxValue;
+        var flat = new Vector2(e.X, e.Z);
+        var dir = new Vector2(side.X, side.Z);
+        // The road's own other parts (the lower leg of a tight hairpin) are banked down to like the ground.
+        foreach (var other in plan.Roads.Where(r => r != road))
+        {
+            var ohw = other.Width / 2f;
+            var pts = other.Points;
+            var lift = other.Kind is RoadKind.Asphalt or RoadKind.Bridge ? PavedLift : TrackLift;
+            for (var j = 0; j < pts.Count - 1; j++)
+            {
+                var a = new Vector2(pts[j].X, pts[j].Z);
+                var c = new Vector2(pts[j + 1].X, pts[j + 1].Z);
+                var ac = c - a;
+                if (Vector2.Distance(flat, (a + c) / 2f) > ac.Length() / 2f + ohw + reach) continue;
+                var len2 = MathF.Max(ac.LengthSquared(), 1e-6f);
+                for (var t = 0f; t < reach; t += 0.25f)
+                {
+                    var q = flat + dir * t;
+                    var u = Math.Clamp(Vector2.Dot(q - a, ac) / len2, 0f, 1f);
+                    if (Vector2.Distance(q, a + ac * u) >= ohw) continue;
+                    reach = t;
+                    top = pts[j].Y + (pts[j + 1].Y - pts[j].Y) * u + lift;
+                    break;
+                }
+            }
+        }
+        var o = e + side * reach;
+        // Where the ground climbs again further out the skirt stays a level shelf.
+        o.Y = MathF.Min(MathF.Min(plan.TerrainHeight(o.X, o.Z), top), e.Y) - 0.05f;
+        return o;
+    }
+
+    /// <summary>A skirt triangle is coloured as ground of its slope just beside a road, so it reads as part of the bank.</summary>
+    private static Color32 SkirtColor(WorldPlan plan, Vector3 a, Vector3 c, Vector3 d)
+    {
+        var n = Vector3.Normalize(Vector3.Cross(c - a, d - a));
+        var slope = MathF.Acos(Math.Clamp(MathF.Abs(n.Y), 0f, 1f)) * 180f / MathF.PI;
+        var centre = (a + c + d) / 3f;
+        var noise = WorldNoise.Value(centre.X / 23f, centre.Z / 23f, plan.Seed);
+        return plan.Style.Ground(new GroundSample(centre.X, centre.Z, centre.Y, slope, plan.CellSize / 2f, noise));
     }
 
     private static void Strip(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 s0, Vector3 s1, float from, float to, float lift, Color32 color)

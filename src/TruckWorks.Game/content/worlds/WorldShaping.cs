@@ -11,7 +11,7 @@ namespace TruckWorks.Game;
 internal static class WorldShaping
 {
     private const float Step = 3.5f;
-    private const float FlatMargin = 1.5f;
+    private const float FlatMargin = 5f;
 
     public static void Shape(WorldPlan plan, float shoulder = 14f)
     {
@@ -19,6 +19,8 @@ internal static class WorldShaping
         foreach (var road in plan.Roads) Densify(road);
         for (var n = 0; n < plan.Nodes.Count; n++) plan.NodeHeights[n] = NodeHeight(plan, plan.Nodes[n]);
         foreach (var road in plan.Roads) Profile(plan, road);
+        // The roads a junction's others join first, so their heights are final when those read them.
+        foreach (var road in plan.Roads.OrderByDescending(Rank)) MeetJunctions(plan, road);
         Grade(plan, raw, shoulder);
         foreach (var road in plan.Roads)
             if (road.Kind == RoadKind.Bridge) AddDeck(plan, road, raw);
@@ -107,6 +109,71 @@ internal static class WorldShaping
         for (var i = 0; i < n; i++) pts[i] = pts[i] with { Y = h[i] };
     }
 
+    /// <summary>Paved roads before tracks, wide before narrow: which road a junction's others join.</summary>
+    private static float Rank(Road road) => (road.Kind is RoadKind.Asphalt or RoadKind.Bridge ? 100f : 0f) + road.Width;
+
+    /// <summary>
+    /// A road's profile starts at its junction's middle, so where it joins a road that outranks it
+    /// it would run under that road's surface and come out at its edge a step lower. Across the
+    /// other road and its level shoulder it keeps that road's height; beyond, it falls back to its
+    /// own profile within its grade.
+    /// </summary>
+    private static void MeetJunctions(WorldPlan plan, Road road)
+    {
+        var pts = road.Points;
+        var n = pts.Count;
+        foreach (var atStart in new[] { true, false })
+        {
+            var node = atStart ? road.From : road.To;
+            var hosts = plan.Roads.Where(q => q != road && (q.From == node || q.To == node) && Rank(q) > Rank(road)).ToList();
+            if (hosts.Count == 0) continue;
+            var last = -1;
+            for (var k = 0; k < n; k++)
+            {
+                var i = atStart ? k : n - 1 - k;
+                var p = new Vector2(pts[i].X, pts[i].Z);
+                var found = false;
+                var h = float.MinValue;
+                foreach (var q in hosts)
+                {
+                    var (d, y) = Nearest(q, p);
+                    if (d > q.Width / 2f + FlatMargin) continue;
+                    found = true;
+                    h = MathF.Max(h, y);
+                }
+                if (!found) break;
+                pts[i] = pts[i] with { Y = h };
+                last = k;
+            }
+            // Back to the road's own profile no steeper than its grade allows.
+            for (var k = last + 1; k > 0 && k < n - 1; k++)
+            {
+                var i = atStart ? k : n - 1 - k;
+                var prev = atStart ? i - 1 : i + 1;
+                var lim = road.MaxGrade * MathF.Abs(road.Distance[i] - road.Distance[prev]);
+                var y = Math.Clamp(pts[i].Y, pts[prev].Y - lim, pts[prev].Y + lim);
+                if (y == pts[i].Y) break;
+                pts[i] = pts[i] with { Y = y };
+            }
+        }
+    }
+
+    /// <summary>Horizontal distance from <paramref name="p"/> to a road's centre line, and the line's height there.</summary>
+    private static (float Distance, float Height) Nearest(Road road, Vector2 p)
+    {
+        var pts = road.Points;
+        var best = (float.MaxValue, 0f);
+        for (var i = 0; i < pts.Count - 1; i++)
+        {
+            var a = new Vector2(pts[i].X, pts[i].Z);
+            var ab = new Vector2(pts[i + 1].X, pts[i + 1].Z) - a;
+            var t = Math.Clamp(Vector2.Dot(p - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+            var d = Vector2.Distance(p, a + ab * t);
+            if (d < best.Item1) best = (d, pts[i].Y + (pts[i + 1].Y - pts[i].Y) * t);
+        }
+        return best;
+    }
+
     private static float[] Smooth(float[] h, int radius)
     {
         var n = h.Length;
@@ -132,15 +199,20 @@ internal static class WorldShaping
         var bestH = new float[size, size];
         var bestHw = new float[size, size];
         var bestBridge = new bool[size, size];
+        var bestKey = new float[size, size];
         for (var z = 0; z < size; z++)
             for (var x = 0; x < size; x++)
+            {
                 best[z, x] = float.MaxValue;
+                bestKey[z, x] = float.MaxValue;
+            }
 
         var cell = plan.CellSize;
         var origin = plan.Origin;
         foreach (var road in plan.Roads)
         {
             var hw = road.Width / 2f;
+            var paved = road.Kind is RoadKind.Asphalt or RoadKind.Bridge;
             var reach = hw + FlatMargin + shoulder;
             var pts = road.Points;
             for (var i = 0; i < pts.Count - 1; i++)
@@ -159,8 +231,11 @@ internal static class WorldShaping
                         var p = new Vector2(origin.X + x * cell, origin.Y + z * cell);
                         var t = Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f);
                         var d = Vector2.Distance(p, a + ab * t);
-                        // Compare by distance to the road's edge, so a wide road wins over a narrow one.
-                        if (d - hw >= best[z, x] - bestHw[z, x]) continue;
+                        // Compare by distance to the road's edge, so a wide road wins over a narrow one,
+                        // and a paved road keeps its level shoulder where a track joins it.
+                        var key = d - hw - (paved ? FlatMargin : 0f);
+                        if (key >= bestKey[z, x]) continue;
+                        bestKey[z, x] = key;
                         best[z, x] = d;
                         bestHw[z, x] = hw;
                         bestH[z, x] = pts[i].Y + (pts[i + 1].Y - pts[i].Y) * t;

@@ -196,3 +196,80 @@ public class WorldMeshesTests : GameTestBase
     private static (Vector3 Min, Vector3 Max) Bounds(Engine.Rendering.Mesh[] meshes) =>
         (meshes.Select(m => m.Bounds.Min).Aggregate(Vector3.Min), meshes.Select(m => m.Bounds.Max).Aggregate(Vector3.Max));
 }
+
+public class RoadEdgeTests : GameTestBase
+{
+    private static bool OnOtherRoad(WorldPlan plan, Vector3 at, Road own)
+    {
+        var p = new Vector2(at.X, at.Z);
+        foreach (var road in plan.Roads.Where(r => r != own))
+        {
+            var pts = road.Points;
+            for (var i = 0; i < pts.Count - 1; i++)
+            {
+                var a = new Vector2(pts[i].X, pts[i].Z);
+                var ab = new Vector2(pts[i + 1].X, pts[i + 1].Z) - a;
+                var t = Math.Clamp(Vector2.Dot(p - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+                if (Vector2.Distance(p, a + ab * t) < road.Width / 2f) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Highest solid surface straight below (x, z): the terrain or a road collider triangle.</summary>
+    private static float Surface(WorldPlan plan, List<(Vector3 A, Vector3 B, Vector3 C)> roads, float x, float z)
+    {
+        var h = plan.TerrainHeight(x, z);
+        foreach (var (a, b, c) in roads)
+        {
+            var d = (b.Z - c.Z) * (a.X - c.X) + (c.X - b.X) * (a.Z - c.Z);
+            if (MathF.Abs(d) < 1e-9f) continue;
+            var u = ((b.Z - c.Z) * (x - c.X) + (c.X - b.X) * (z - c.Z)) / d;
+            var v = ((c.Z - a.Z) * (x - c.X) + (a.X - c.X) * (z - c.Z)) / d;
+            if (u < 0f || v < 0f || u + v > 1f) continue;
+            h = MathF.Max(h, u * a.Y + v * b.Y + (1f - u - v) * c.Y);
+        }
+        return h;
+    }
+
+    [Theory]
+    [InlineData("desert")]
+    [InlineData("mountains")]
+    [InlineData("islands")]
+    public void a_wheel_rolling_off_a_paved_edge_meets_a_slope_not_a_ledge(string world)
+    {
+        var plan = Worlds.Generate(world);
+        var triangles = new List<(Vector3, Vector3, Vector3)>();
+        for (var cz = 0; cz < WorldPlan.ChunksPerSide; cz++)
+            foreach (var chunk in WorldMeshes.Row(plan, cz))
+                for (var t = 0; t < chunk.RoadTriangles.Length; t += 3)
+                    triangles.Add((chunk.RoadVertices[chunk.RoadTriangles[t]], chunk.RoadVertices[chunk.RoadTriangles[t + 1]], chunk.RoadVertices[chunk.RoadTriangles[t + 2]]));
+
+        var ledges = new List<(Vector3 At, float Drop)>();
+        var edges = 0;
+        foreach (var road in plan.Roads.Where(r => r.Kind == RoadKind.Asphalt))
+        {
+            var hw = road.Width / 2f;
+            for (var i = 1; i < road.Points.Count - 2; i++)
+            {
+                // Halfway along each piece of the centre line, square to it.
+                var p = (road.Points[i] + road.Points[i + 1]) / 2f;
+                var dir = road.Points[i + 1] - road.Points[i];
+                var side = Vector3.Normalize(new Vector3(dir.Z, 0f, -dir.X));
+                foreach (var s in new[] { -1f, 1f })
+                {
+                    var inner = p + side * s * (hw - 0.2f);
+                    var outer = p + side * s * (hw + 0.2f);
+                    // Beside the road means off it onto the ground: not into the sea, nor onto another road at a junction.
+                    if (plan.InWater(outer.X, outer.Z) || OnOtherRoad(plan, outer, road)) continue;
+                    edges++;
+                    var drop = Surface(plan, triangles, inner.X, inner.Z) - Surface(plan, triangles, outer.X, outer.Z);
+                    if (drop > 0.3f) ledges.Add((outer, drop));
+                }
+            }
+        }
+        Assert.True(edges > 100, $"only {edges} paved edges beside open ground");
+        Assert.True(ledges.Count == 0, $"{ledges.Count} of {edges} edges drop as a ledge: "
+            + string.Join(", ", ledges.OrderByDescending(l => l.Drop).Select(l => $"({l.At.X:F0},{l.At.Z:F0}) {l.Drop:F2} m")));
+    }
+}

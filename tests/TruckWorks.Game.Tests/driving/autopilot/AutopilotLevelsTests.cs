@@ -13,9 +13,8 @@ public class AutopilotLevelsTests(ITestOutputHelper output)
 {
     /// <summary>
     /// Fewest levels the autopilot must win. Runs are not bit-identical from process to process
-    /// (a level with cargo can win or lose on the noise: Daf XF105/4 now and then stops dead at
-    /// the step where its dirt road meets the asphalt and cannot pull away up the hill), so this
-    /// guards against regressions rather than demanding all 96.
+    /// (a level with cargo or a trailer can win or lose on the noise), so this guards against
+    /// regressions rather than demanding all 96.
     /// </summary>
     private const int MinWon = 94;
 

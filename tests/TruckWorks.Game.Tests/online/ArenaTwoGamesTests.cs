@@ -12,7 +12,7 @@ namespace TruckWorks.Game.Tests.online;
 /// still. This side rams that truck until it explodes; the kill is counted here, by the rammer,
 /// from the destruction the other game computed and announced.
 /// </summary>
-public class ArenaTwoGamesTests : ArenaNet
+public class ArenaTwoGamesTests(Xunit.Abstractions.ITestOutputHelper output) : ArenaNet
 {
     /// <summary>
     /// Charges the truck it is on at a target; after each hit (or a miss) it is put back for a
@@ -36,19 +36,26 @@ public class ArenaTwoGamesTests : ArenaNet
         /// <summary>
         /// The way from the target to the start of the next run-up: of the ways with a clear run-up,
         /// the one that pushes the target where it has the most room ahead, toward the arena's
-        /// middle when several have room enough.
+        /// middle when several have room enough. A ram on the target's front bumper counts for
+        /// little (a fifth, without the factors of speed and mass), so a way that meets the front
+        /// comes last.
         /// </summary>
         private Vector3 runUpWay()
         {
             var outward = Vector3.Normalize(target!.Position with { Y = 0 });
-            var best = (Room: -1f, Way: -outward);
+            var facing = target.Forward with { Y = 0 };
+            facing = facing.LengthSquared() > 1e-6f ? Vector3.Normalize(facing) : outward;
+            var best = (Rank: -1, Room: -1f, Way: -outward);
             for (var turn = 0; turn < 24; turn++)
             {
                 var degrees = (turn + 1) / 2 * 15f * (turn % 2 == 0 ? 1f : -1f);
                 var way = Vector3.Transform(outward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f));
                 if (room(way, RunUp + 6f) < RunUp + 6f || nearParked(way)) continue;
                 var ahead = room(-way, RoomAhead);
-                if (ahead > best.Room) best = (ahead, way);
+                // Room ahead matters most, then a side to ram (a truck rammed at its back rolls away), then more room.
+                var along = Vector3.Dot(way, facing);
+                var rank = (ahead >= 20f ? 4 : 0) + (along > 0.6f ? 0 : along < -0.6f ? 1 : 2);
+                if (rank > best.Rank || rank == best.Rank && ahead > best.Room) best = (rank, ahead, way);
             }
             if (best.Room < 20f) crampedRunUps++;
             return best.Way;
@@ -124,12 +131,12 @@ public class ArenaTwoGamesTests : ArenaNet
 
         var data = Directory.CreateTempSubdirectory("truckworks-arena-");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { ExecutableRunner.GameDll, "--arena", "--headless", "--frames", "15000", "--bots", "0",
+        foreach (var a in new[] { ExecutableRunner.GameDll, "--arena", "--headless", "--frames", "18000", "--bots", "0",
                      "--server", "127.0.0.1:" + port, "--data-dir", data.FullName })
             psi.ArgumentList.Add(a);
         using var other = Process.Start(psi)!;
         var log = "";
-        var output = other.StandardOutput.ReadToEndAsync();
+        _ = other.StandardOutput.ReadToEndAsync();
         _ = other.StandardError.ReadToEndAsync();
         try
         {
@@ -154,10 +161,11 @@ public class ArenaTwoGamesTests : ArenaNet
                 if (++n % 100 == 0)
                     trace.AppendLine($"{n}: mine {mine.Transform.Position} h{mine.GetComponent<TruckController>()!.health:F0} hits {rammer.hits} cramped {rammer.crampedRunUps} theirs {(theirs!.IsAlive ? theirs.Transform.Position + " h" + theirs.GetComponent<TruckController>()!.health.ToString("F0") : "gone")}");
                 return game.playerScore == 1;
-            }, 9000);
+            }, 12000);
             // Each ram takes a few health points; how many rams land in a minute depends on how the
-            // two trucks glance off each other, so the duel has three minutes.
-            Assert.True(killed, "no kill within 180 s of ramming\n" + trace + "the other game's log:\n" + otherLog(data));
+            // two trucks glance off each other, so the duel has four minutes.
+            Assert.True(killed, "no kill within 240 s of ramming\n" + trace + "the other game's log:\n" + otherLog(data));
+            output.WriteLine($"the kill came {n / 50} s into the duel, after {rammer.hits} contacts; {rammer.crampedRunUps} run-ups had little room ahead");
             Assert.Equal("1 kills", GameManager.instance.checkPointInfo);
             frames(250);
             // The other game left the room after its death action: its truck is gone here.

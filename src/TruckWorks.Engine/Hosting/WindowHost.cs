@@ -8,13 +8,14 @@ namespace TruckWorks.Engine.Hosting;
 /// <summary>
 /// Opens a Raylib window and runs the engine frame at the application's target frame rate
 /// until the window closes or the application quits. F11 toggles fullscreen,
-/// F12 saves a screenshot, F3 shows the frame-time figures. The host waits for the target
+/// F12 saves a screenshot (and names it on screen for a moment), F3 shows the frame-time figures. The host waits for the target
 /// rate itself, so a frame's work is measured without the wait.
 /// </summary>
 public sealed class WindowHost(WindowOptions options) : IDisposable
 {
     private RaylibRenderer? _renderer;
     private int _appliedFps = int.MinValue;
+    private readonly ScreenNotice _notice = new();
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
 
     /// <summary>Work time and draw calls of the frames run so far.</summary>
@@ -38,6 +39,7 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
+        Raylib.SetWindowMinSize(WindowOptions.MinWidth, WindowOptions.MinHeight);
         // Esc belongs to the game (back, pause); only the close button or a quit ends the loop.
         Raylib.SetExitKey(KeyboardKey.Null);
         GraphicsInfo.Query();
@@ -66,7 +68,17 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) ShowFrameStats = !ShowFrameStats;
             _renderer!.StatsOverlay = ShowFrameStats ? Stats.LiveText() : null;
             if (Raylib.IsKeyPressed(KeyboardKey.F12) && options.ScreenshotFolder != null)
-                SaveScreenshot(Path.Combine(options.ScreenshotFolder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"));
+            {
+                var path = Path.Combine(options.ScreenshotFolder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+                // Taken once this frame is drawn, before the notice goes over it.
+                _renderer.FrameDrawn = () =>
+                {
+                    if (SaveScreenshot(path)) _notice.Show(ScreenNotice.Screenshot(path), _clock.Elapsed.TotalSeconds);
+                };
+            }
+            var now = _clock.Elapsed.TotalSeconds;
+            _renderer.Notice = _notice.TextAt(now);
+            _renderer.NoticeOpacity = _notice.OpacityAt(now);
             BeforeFrame?.Invoke();
             // The first frame reports the time spent opening the window; count it as zero.
             var dt = first ? 0.0 : Raylib.GetFrameTime();

@@ -7,6 +7,9 @@ public sealed class WindowOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Resizable { get; init; } = true;
+
+    /// <summary>The smallest size a player can drag the window down to.</summary>
+    public const int MinWidth = 640, MinHeight = 480;
     public bool Msaa { get; init; } = true;
 
     /// <summary>Stop after this many frames (0 = run until closed).</summary>

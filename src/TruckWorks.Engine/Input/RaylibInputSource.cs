@@ -14,6 +14,9 @@ public sealed class RaylibInputSource : IInputSource
     {
         foreach (var k in _keys)
             if (Raylib.IsKeyDown((KeyboardKey)(int)k)) into.KeysHeld.Add(k);
+        // A quick tap, down and up again between two frames, counts as held for this one frame.
+        for (var pressed = (int)Raylib.GetKeyPressed(); pressed != 0; pressed = (int)Raylib.GetKeyPressed())
+            if (Enum.IsDefined((Key)pressed)) into.KeysHeld.Add((Key)pressed);
         into.MousePosition = Raylib.GetMousePosition();
         into.MouseLeftHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         into.MouseRightHeld = Raylib.IsMouseButtonDown(MouseButton.Right);

@@ -5,7 +5,9 @@ namespace TruckWorks.Engine.Ui;
 
 /// <summary>
 /// Root of an interface tree. Layout is in canvas units of a reference resolution, scaled to
-/// the screen by its height so the interface keeps its proportions in any window.
+/// the screen so the whole reference area fits: by the height in windows wider than the
+/// reference, by the width in narrower ones (the canvas then grows taller), so corner-pinned
+/// parts never close in on each other.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -26,8 +28,8 @@ public sealed class Canvas : Component
     public int SortOrder { get; set; }
 
     /// <summary>Screen pixels per canvas unit.</summary>
-    public float ScaleFactor => Screen.Height / ReferenceResolution.Y;
+    public float ScaleFactor => MathF.Min(Screen.Height / ReferenceResolution.Y, Screen.Width / ReferenceResolution.X);
 
-    /// <summary>Size of the canvas in canvas units (its width follows the screen's aspect).</summary>
-    public Vector2 Size => new(Screen.Width / ScaleFactor, ReferenceResolution.Y);
+    /// <summary>Size of the canvas in canvas units: the reference size grown along the screen's longer side.</summary>
+    public Vector2 Size => new(Screen.Width / ScaleFactor, Screen.Height / ScaleFactor);
 }

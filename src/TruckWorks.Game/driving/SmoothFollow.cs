@@ -64,7 +64,13 @@ public class SmoothFollow : Behaviour
         if (length <= ClosestView) return wanted;
         var dir = toCamera / length;
         var free = length;
-        if (Physics.Raycast(look, dir, length, solidMask, out var hit, hitTriggers: false)) free = hit.Distance;
+        // The truck itself never hides itself: in the arena it is on the trucks' layer, not the player's.
+        foreach (var hit in Physics.RaycastAll(look, dir, length, solidMask, hitTriggers: false))
+            if (!hit.Transform.IsChildOf(target!))
+            {
+                free = hit.Distance;
+                break;
+            }
         if (blockers?.FirstHit(look, wanted) is { } crown) free = MathF.Min(free, crown);
         if (free >= length) return wanted;
         return look + dir * MathF.Max(ClosestView, free - 0.3f);

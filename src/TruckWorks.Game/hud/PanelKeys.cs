@@ -24,24 +24,58 @@ public class PanelKeys : Behaviour
     /// <summary>The way back of a panel, the first of these names that it holds.</summary>
     public static readonly string[] BackButtons = ["OK", "Close", "Back"];
 
+    /// <summary>This instance serves an overlay page (graphics, controls) and keeps working while one is open.</summary>
+    public bool onOverlay;
+
+    /// <summary>The page's way back on the gamepad's B (an overlay closes itself on Esc).</summary>
+    public Action? back;
+
+    /// <summary>While this says so, the page reads the keys and pad itself (a controls box waiting for its input).</summary>
+    public Func<bool>? listening;
+
+    /// <summary>Where the frame starts, before <see cref="DefaultButtons"/>.</summary>
+    public string? firstButton;
+
+    /// <summary>
+    /// Up and down go to the next row of buttons, whether or not one of it lines up (a page laid
+    /// out in rows, where a far button straight above would skip a row).
+    /// </summary>
+    public bool rowsFirst;
+
     public Button? focused;
 
     private SceneObject? panelShown;
+    private int listenedInFrame = -10;
     private SceneObject? frame;
     private Vector2 stickHeld;
+    /// <summary>Share of a slider's range that one left or right press moves it.</summary>
+    public const float SliderStep = 0.05f;
     private const float StickOn = 0.6f;
     private const float StickOff = 0.3f;
 
     protected override void Update()
     {
-        var panel = GraphicsSettingsPanel.IsOpen || ControlsPanel.IsOpen ? null : panels.FirstOrDefault(p => p is { IsAlive: true, ActiveInHierarchy: true });
+        var overlay = GraphicsSettingsPanel.IsOpen || ControlsPanel.IsOpen;
+        var panel = overlay && !onOverlay ? null : panels.FirstOrDefault(p => p is { IsAlive: true, ActiveInHierarchy: true });
         var buttons = panel == null ? [] : buttonsOf(panel);
         if (!ReferenceEquals(panel, panelShown) || focused == null || !buttons.Contains(focused))
         {
             panelShown = panel;
-            setFocus(pickDefault(buttons));
+            setFocus(buttons.FirstOrDefault(b => b.SceneObject.Name == firstButton) ?? pickDefault(buttons));
         }
         if (focused == null) return;
+        if (listening?.Invoke() == true)
+        {
+            listenedInFrame = Time.FrameCount;
+            return;
+        }
+        // The input that ended the listening (read by the page earlier in this frame) is the page's.
+        if (listenedInFrame >= Time.FrameCount - 1) return;
+        if (back != null && Input.GetGamepadButtonDown(GamepadButton.East))
+        {
+            back();
+            return;
+        }
         if (escGoesBack && Input.GetKeyDown(Key.Escape))
         {
             foreach (var name in BackButtons)
@@ -53,7 +87,14 @@ public class PanelKeys : Behaviour
         }
 
         var move = direction();
-        if (move != Vector2.Zero) setFocus(neighbour(buttons, focused, move) ?? focused);
+        // On a slider, left and right change its value rather than move the frame.
+        if (move.X != 0 && focused.SceneObject.GetComponent<Slider>() is { Interactable: true } slider)
+            slider.NormalizedValue += move.X * SliderStep;
+        else if (move != Vector2.Zero)
+        {
+            var candidates = rowsFirst && move.Y != 0 ? nextRow(buttons, focused, move) : buttons;
+            setFocus(neighbour(candidates, focused, move) ?? focused);
+        }
         if (Input.GetKeyDown(Key.Enter) || Input.GetGamepadButtonDown(GamepadButton.South)) focused.Click();
     }
 
@@ -138,7 +179,8 @@ public class PanelKeys : Behaviour
             if (along <= 1f) continue;
             var offset = MathF.Abs(Vector2.Dot(delta, across));
             var gap = MathF.Max(0f, offset - Vector2.Dot(fs + s, across) / 2f);
-            var score = along + 2.5f * gap + 0.01f * offset;
+            // However near, a diagonal one only wins when nothing lines up.
+            var score = (gap > 0f ? 100000f : 0f) + along + 2.5f * gap + 0.01f * offset;
             if (score < bestScore)
             {
                 bestScore = score;
@@ -146,6 +188,23 @@ public class PanelKeys : Behaviour
             }
         }
         return best;
+    }
+
+    /// <summary>The buttons of the nearest row in the given direction (centres within half this button's height of it).</summary>
+    public static List<Button> nextRow(List<Button> buttons, Button from, Vector2 dir)
+    {
+        var (fp, fs) = rectOf(from);
+        var origin = Vector2.Dot(fp + fs / 2f, dir);
+        float along(Button b)
+        {
+            var (p, s) = rectOf(b);
+            return Vector2.Dot(p + s / 2f, dir) - origin;
+        }
+        var ahead = buttons.Where(b => !ReferenceEquals(b, from) && along(b) > 1f).ToList();
+        if (ahead.Count == 0) return ahead;
+        var nearest = ahead.Min(along);
+        var band = MathF.Abs(Vector2.Dot(fs, dir)) / 2f;
+        return ahead.Where(b => along(b) <= nearest + band).ToList();
     }
 
     private static (Vector2 Position, Vector2 Size) rectOf(Button b) => b.SceneObject.GetComponent<RectTransform>()!.ScreenRect;

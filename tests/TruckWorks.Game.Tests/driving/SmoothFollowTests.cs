@@ -92,4 +92,28 @@ public class SmoothFollowTests : GameTestBase
         Assert.True(seen.Z > 3f, $"camera at {seen}");
         Assert.True(Vector3.Distance(seen, look) >= SmoothFollow.ClosestView - 0.01f);
     }
+
+    [Theory]
+    [InlineData("Ford F550")]
+    [InlineData("Scania R730")]
+    public void The_arena_players_own_truck_on_the_truck_layer_does_not_pull_the_camera_into_its_cab(string name)
+    {
+        GameLayers.Register();
+        TruckTemplates.Register();
+        DrivingRig.level(truck: name);
+        DrivingRig.ground();
+        var truck = DrivingRig.spawn(name, Vector3.Zero);
+        ArenaTrucks.MakeOwn(truck.SceneObject);
+        var cam = new SceneObject("cam").AddComponent<SmoothFollow>(f =>
+        {
+            f.distance = 12f;
+            f.height = 4f;
+        });
+        cam.target = truck.Transform;
+        _host.StepSeconds(4);
+
+        // Forward is -Z: the camera trails at +Z, as far as it would behind a truck on the player's layer.
+        var seen = cam.Transform.Position;
+        Assert.True(seen.Z > 11f, $"camera at {seen}");
+    }
 }

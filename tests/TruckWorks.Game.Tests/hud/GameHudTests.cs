@@ -73,6 +73,10 @@ public class GameHudTests : GameTestBase
     [InlineData(1920, 1080)]
     [InlineData(2560, 1080)]
     [InlineData(1024, 768)]
+    [InlineData(900, 506)]
+    [InlineData(800, 600)]
+    [InlineData(640, 700)]
+    [InlineData(640, 480)]
     public void the_driving_controls_sit_in_their_corners_inside_the_screen_and_apart(int width, int height)
     {
         Screen.SetSize(width, height);
@@ -95,6 +99,78 @@ public class GameHudTests : GameTestBase
         Assert.True(centreOf("TimerPill").Y < 0.1f * height);
         Assert.True(centreOf("PauseButton").X > 0.9f * width && centreOf("PauseButton").Y < 0.1f * height);
         Assert.True(centreOf("Speedometer").Y > 0.85f * height);
+    }
+
+    [Theory]
+    [InlineData(640, 700, "PauseCard")]
+    [InlineData(640, 480, "PauseCard")]
+    [InlineData(800, 600, "WinCard")]
+    [InlineData(640, 700, "DeathCard")]
+    [InlineData(1280, 720, "PauseCard")]
+    public void a_narrow_or_portrait_window_shows_the_whole_panel_card(int width, int height, string card)
+    {
+        Screen.SetSize(width, height);
+        build();
+
+        var (min, max) = rectOf(card);
+        Assert.True(min.X >= 0 && min.Y >= 0 && max.X <= width && max.Y <= height, $"{card} leaves the screen: {min} .. {max}");
+        Assert.True(max.X - min.X > 0.5f * width, $"{card} shrank to {max.X - min.X} of {width}");
+    }
+
+    [Theory]
+    [InlineData(900, 506)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void the_offered_window_sizes_scale_the_interface_by_the_height_as_before(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        build();
+
+        Assert.Equal(height / 720f, SceneObject.Find(GameHud.RootName)!.GetComponent<Canvas>()!.ScaleFactor);
+    }
+
+    [Theory]
+    [InlineData(GameSettings.controlType.Gyro, true)]
+    [InlineData(GameSettings.controlType.LRButtons, false)]
+    [InlineData(GameSettings.controlType.SWheel, false)]
+    public void only_tilt_steering_shows_the_tilt_dial(GameSettings.controlType type, bool shown)
+    {
+        GameSettings.setControlType(type);
+        build();
+
+        Assert.Equal(shown, SceneObject.FindIncludingInactive("TiltIndicator")!.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(640, 700)]
+    public void the_tilt_dial_keeps_clear_of_the_other_controls_and_its_dot_follows_the_steering(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        GameSettings.setControlType(GameSettings.controlType.Gyro);
+        build();
+        var dial = rectOf("TiltIndicator");
+        Assert.True(dial.Min.X >= 0 && dial.Max.Y <= height);
+        foreach (var other in controls.Except(["Left", "Right"]))
+            Assert.False(overlap(dial, rectOf(other)), "the tilt dial overlaps " + other);
+
+        var centre = centreOf("TiltIndicator");
+        float dotX() => centreOf("Marker").X - centre.X;
+        InputManager.roll = 0f;
+        host.Step();
+        Assert.Equal(0f, dotX(), 0.5f);
+        Assert.True(centreOf("Marker").Y < centre.Y, "the dot is not at the top at rest");
+        // Tilt steering goes on smoothing the steering in the frame; the dot shows where it ends up.
+        var k = SceneObject.Find(GameHud.RootName)!.GetComponent<Canvas>()!.ScaleFactor;
+        foreach (var roll in new[] { 1f, -0.5f })
+        {
+            InputManager.roll = roll;
+            host.Step();
+            var now = InputManager.roll;
+            Assert.True(MathF.Abs(now) > 0.4f && MathF.Sign(now) == MathF.Sign(roll));
+            // Full lock turns the dot 70 degrees round the rim, right for right.
+            Assert.Equal(42f * MathF.Sin(now * 70f * MathF.PI / 180f) * k, dotX(), 0.5f);
+        }
     }
 
     [Fact]

@@ -32,13 +32,31 @@ public class DiagnosticsTests : GameTestBase
         Screen.SetSize(1280, 720);
         var d = new SceneObject("FPS").AddComponent<FPSDisplay>();
         host.Step(200);
-        var label = Assert.Single(Gui.Commands);
+        var label = Assert.Single(Gui.Commands, c => c.Kind == GuiCommandKind.Label);
         Assert.Equal("20.0 ms (50 fps)", label.Text);
         Assert.Equal(new Vector4(0, 0, 1280, 14), label.Rect);
         Assert.Equal(24, label.FontSize);
         Assert.Equal(TextAlignment.Center, label.Alignment);
         Assert.Equal(Color32.Black, label.Color);
         Assert.True(d.deltaTime > 0.0199f);
+    }
+
+    [Fact]
+    public void the_black_figures_sit_on_a_light_plate_drawn_before_them_so_the_dark_clock_plate_does_not_swallow_them()
+    {
+        store.SetInt(GraphicsPreferences.ShowFPS, 3);
+        Screen.SetSize(1280, 720);
+        new SceneObject("FPS").AddComponent<FPSDisplay>();
+        host.Step(50);
+        var commands = Gui.Commands.ToList();
+        var labelAt = commands.FindIndex(c => c.Kind == GuiCommandKind.Label);
+        var plate = Assert.Single(commands.Take(labelAt), c => c.Kind == GuiCommandKind.Box);
+        Assert.True(plate.Color.R > 200 && plate.Color.G > 200 && plate.Color.B > 200 && plate.Color.A > 150);
+        // Centred, at least as tall as the text and wider than 16 characters of it.
+        Assert.Equal(640f, plate.Rect.X + plate.Rect.Z / 2f, 1f);
+        Assert.Equal(0f, plate.Rect.Y);
+        Assert.True(plate.Rect.W >= 24);
+        Assert.True(plate.Rect.Z > "20.0 ms (50 fps)".Length * 24 * 0.55f);
     }
 
     [Fact]

@@ -77,6 +77,8 @@ public class CoinFuelTests : GameTestBase
         host.StepSeconds(0.2);
         Assert.True(manager.outOfFuel);
         Assert.Equal(-1, manager.TotalFuel);
+        // An empty tank reads 0, not -1.
+        Assert.Equal("0", manager.FuelText!.Text);
         Assert.True(manager.finishMenu!.ActiveSelf);
         Assert.Equal("1070", manager.FinishMenuText!.Text);
         Assert.Equal(1070, store.GetInt("Coins"));

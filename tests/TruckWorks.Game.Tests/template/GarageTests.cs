@@ -72,7 +72,7 @@ public class GarageTests : GameTestBase
         Assert.False(g.Shop.ActiveSelf);
         Assert.Equal(1, store.GetInt("Coins"));
         Assert.Equal(1, store.GetInt("Engine1"));
-        Assert.Equal("1 /7", g.EngineTXT.Text);
+        Assert.Equal("1 /10", g.EngineTXT.Text);
         Assert.Equal("600 $", g.enginePriceText!.Text);
         Assert.Equal("1", g.ScoreTXT!.Text);
         Assert.Contains(Log.Entries, e => e.Message == "0");
@@ -84,7 +84,7 @@ public class GarageTests : GameTestBase
         var g = garage(1000);
         g.SpeedUpgrade();
         Assert.Equal(10, store.GetInt("Speed1"));
-        Assert.Equal("10 /7", g.SpeedTXT!.Text);
+        Assert.Equal("10 /10", g.SpeedTXT!.Text);
         Assert.Equal("Completed", g.speedPriceText!.Text);
         Assert.Equal(950, store.GetInt("Coins"));
 

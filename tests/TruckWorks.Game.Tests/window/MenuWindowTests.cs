@@ -113,4 +113,26 @@ public class MenuWindowTests : IDisposable
             Raylib.UnloadImage(image);
         }
     }
+
+    [SkippableFact]
+    public void quick_taps_that_go_down_and_up_between_two_frames_still_press_enter()
+    {
+        Skip.If(XvfbDisplay.Executable == null || onPath("xdotool") == null, "needs Xvfb and xdotool");
+        _xvfb = XvfbDisplay.Start();
+        var display = _xvfb.Name;
+
+        start("dotnet", [ExecutableRunner.GameDll], display);
+        var log = Path.Combine(_dir, "TruckWorks", "truckworks.log");
+        string text() => File.Exists(log) ? File.ReadAllText(log) : "";
+        Assert.True(waitFor(() => text().Contains("menu: "), 90), "the menu never opened:\n" + text());
+        Thread.Sleep(1500);
+
+        // Press and release sent together, as a fast typist or a slow frame gives them.
+        foreach (var _ in new[] { 1, 2 })
+        {
+            start("xdotool", ["key", "--delay", "0", "Return"], display).WaitForExit(10000);
+            Thread.Sleep(400);
+        }
+        Assert.True(waitFor(() => text().Contains("analytics: Level Start Ford F550 0"), 90), "the taps were lost:\n" + text());
+    }
 }

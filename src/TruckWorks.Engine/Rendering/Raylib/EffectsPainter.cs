@@ -117,7 +117,7 @@ internal sealed unsafe class EffectsPainter : IDisposable
         labels.Sort((a, b) => Vector3.DistanceSquared(b.Transform.Position, cam).CompareTo(Vector3.DistanceSquared(a.Transform.Position, cam)));
         var draws = 0;
         Rlgl.DisableDepthMask();
-        // Like a sign: readable from the front, mirrored from behind rather than gone.
+        // Both sides are drawn; from behind a label is turned round so it still reads left to right.
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(_font.Texture.Id);
         Rlgl.Begin((int)DrawMode.Quads);
@@ -168,11 +168,16 @@ internal sealed unsafe class EffectsPainter : IDisposable
         var fog = FogFactor(Vector3.Distance(label.Transform.Position, lighting.CameraPosition), lighting.FogDensity);
         var rgb = Vector3.Lerp(lighting.FogColor, new Vector3(label.Color.R, label.Color.G, label.Color.B) / 255f, fog);
         var colour = ToColor(rgb, label.Color.A / 255f);
-        var right = Vector3.TransformNormal(Vector3.UnitX, world);
+        var side = SeenFromBehind(world, lighting.CameraPosition) ? -1f : 1f;
+        var right = Vector3.TransformNormal(Vector3.UnitX, world) * side;
         var up = Vector3.TransformNormal(Vector3.UnitY, world);
         foreach (var (c, half, uv) in layout.Glyphs)
-            Quad(Vector3.Transform(new Vector3(c, 0f), world), right * half.X, up * half.Y, colour, uv.X, uv.Y, uv.Z, uv.W, ref draws);
+            Quad(Vector3.Transform(new Vector3(c.X * side, c.Y, 0f), world), right * half.X, up * half.Y, colour, uv.X, uv.Y, uv.Z, uv.W, ref draws);
     }
+
+    /// <summary>A label reads from the side its local +Z points to; true when the camera is on the other side.</summary>
+    internal static bool SeenFromBehind(in Matrix4x4 world, Vector3 camera) =>
+        Vector3.Dot(Vector3.TransformNormal(Vector3.UnitZ, world), camera - world.Translation) < 0f;
 
     private void Layout(TextMesh label, TextLayout layout)
     {

@@ -115,6 +115,18 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Text drawn over everything at the bottom left (the host's frame figures), or null.</summary>
     public string? StatsOverlay { get; set; }
 
+    /// <summary>A short message drawn over everything, near the top, after <see cref="FrameDrawn"/>; null for none.</summary>
+    public string? Notice { get; set; }
+
+    /// <summary>Opacity of <see cref="Notice"/>, 0 to 1.</summary>
+    public float NoticeOpacity { get; set; } = 1f;
+
+    /// <summary>
+    /// Run once when the next frame is drawn, before the notice is drawn over it and the frame is
+    /// shown: a screenshot taken here has everything but the notice.
+    /// </summary>
+    public Action? FrameDrawn { get; set; }
+
     public void EndDraw()
     {
         _timer.Restart();
@@ -144,8 +156,31 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             Raylib.DrawRectangle(0, y - 4, (int)_ui.Measure(StatsOverlay, 18) + 16, 28, new Color(0, 0, 0, 170));
             _ui.Label(StatsOverlay, new Vector2(8, y), 18, new Color32(255, 255, 160));
         }
+        var drawn = FrameDrawn;
+        FrameDrawn = null;
+        if (drawn != null)
+        {
+            // What is still batched goes to the framebuffer first, or a read would miss it.
+            Rlgl.DrawRenderBatchActive();
+            drawn();
+        }
+        if (Notice != null) DrawNotice(Notice, NoticeOpacity);
         Raylib.EndDrawing();
         LastPresentMs = _timer.Elapsed.TotalMilliseconds;
+    }
+
+    private void DrawNotice(string text, float opacity)
+    {
+        // Sized like the interface: by the 1280 x 720 layout fitted into the window.
+        var k = MathF.Min(Screen.Width / 1280f, Screen.Height / 720f);
+        var size = MathF.Max(14f, MathF.Round(24f * k));
+        var w = _ui.Measure(text, size);
+        var pad = MathF.Round(size * 0.6f);
+        var x = (Screen.Width - w) / 2f;
+        var y = Screen.Height * 0.28f;
+        var a = Math.Clamp(opacity, 0f, 1f);
+        Raylib.DrawRectangle((int)(x - pad), (int)(y - pad * 0.6f), (int)(w + 2 * pad), (int)(size + 1.2f * pad), new Color(0, 0, 0, (int)(190 * a)));
+        _ui.Label(text, new Vector2(x, y), size, new Color32(255, 255, 255, (byte)(255 * a)));
     }
 
     /// <summary>Live renderers near enough to matter, with their world pose and bounds; sorts out what the camera sees.</summary>

@@ -82,6 +82,16 @@ public static class ControlsPanel
         var buttonsY = settingsY + 58f;
         PanelButton("DefaultsButton", card, new Vector2(-130, buttonsY), new Vector2(220, 54), "DEFAULTS", Neutral, page.restoreDefaults, 22);
         PanelButton("DoneButton", card, new Vector2(130, buttonsY), new Vector2(220, 54), "DONE", Gas, page.close, 22);
+        // Added after the page, so a box chosen with Enter or A starts listening from the next frame on.
+        canvas.AddComponent<PanelKeys>(k =>
+        {
+            k.panels = [card];
+            k.onOverlay = true;
+            k.back = page.close;
+            k.listening = () => page.selected != null;
+            k.firstButton = "DoneButton";
+            k.rowsFirst = true;
+        });
         return page;
     }
 

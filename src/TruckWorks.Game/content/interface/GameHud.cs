@@ -38,7 +38,7 @@ public static class GameHud
         logic.AddComponent<InputManager>();
 
         var gameUi = UiBuilder.Panel("GameUI", root);
-        var (steeringWheel, leftRight, speedometer) = buildDrivingHud(gameUi, ui);
+        var (steeringWheel, leftRight, speedometer, tilt) = buildDrivingHud(gameUi, ui);
 
         var pauseMenu = UiBuilder.Panel("PauseMenu", root);
         var (controlSelector, unitSelector) = buildPauseMenu(pauseMenu, ui);
@@ -68,6 +68,7 @@ public static class GameHud
         {
             s.steeringWheel = steeringWheel;
             s.leftRightButtons = leftRight;
+            s.tiltIndicator = tilt;
         });
 
         ui.panels.AddRange([rect(gameUi), rect(pauseMenu), rect(winMenu), rect(deathMenu), rect(loadingPanel)]);
@@ -115,7 +116,7 @@ public static class GameHud
         return canvas;
     }
 
-    private static (SceneObject Wheel, SceneObject LeftRight, SceneObject Speedometer) buildDrivingHud(SceneObject gameUi, UI_Control ui)
+    private static (SceneObject Wheel, SceneObject LeftRight, SceneObject Speedometer, SceneObject Tilt) buildDrivingHud(SceneObject gameUi, UI_Control ui)
     {
         // Top left: mission progress, and the arena's health under it.
         var checkpoints = Box("Checkpoints", gameUi, TopLeft, new Vector2(132, 48), new Vector2(224, 72), Plate, Rounded);
@@ -166,6 +167,7 @@ public static class GameHud
         Triangle("Arrow", right, new Vector2(4, 0), new Vector2(58, 68), true, Text);
 
         var wheel = buildSteeringWheel(gameUi);
+        var tilt = buildTiltIndicator(gameUi);
 
         // The horn sits over the pedals, in reach of the right thumb, and leaves the bottom centre to the speed.
         var horn = touchButton("Horn", gameUi, BottomRight, new Vector2(-232, -324), new Vector2(92, 92), Neutral, UI_Item.Type.Holdable, 1.08f, "HORN");
@@ -193,7 +195,26 @@ public static class GameHud
         var reverse = touchButton("Reverse Pedal", gameUi, BottomRight, new Vector2(-232, -214), new Vector2(146, 104), Reverse, UI_Item.Type.Holdable, 0.96f, null);
         pedalFace(reverse, new Vector2(110, 44), 2, "REVERSE", g => g.AddComponent<ReversePedalScript>());
 
-        return (wheel, leftRight, speedometer);
+        return (wheel, leftRight, speedometer, tilt);
+    }
+
+    /// <summary>Tilt steering has no control on screen: a small dial in the steering corner shows how far it steers.</summary>
+    private static SceneObject buildTiltIndicator(SceneObject gameUi)
+    {
+        var dial = Box("TiltIndicator", gameUi, BottomLeft, new Vector2(96, -84), new Vector2(120, 120), new Color32(20, 24, 34, 150), Circle);
+        Box("Centre", dial, Center, new Vector2(0, -46), new Vector2(6, 14), SubText, Rounded);
+        Label("Caption", dial, Center, new Vector2(0, 4), new Vector2(110, 22), "TILT", 15, Text);
+        // Turns with the steering like a wheel would; the dot on its rim shows the turn.
+        var turn = Rect("Turn", dial, Center, Vector2.Zero, new Vector2(120, 120));
+        turn.AddComponent<SteeringWheelScript>();
+        var dot = Box("Marker", dial, Center, new Vector2(0, -42), new Vector2(20, 20), Accent, Circle);
+        dial.AddComponent<WheelRimMarker>(m =>
+        {
+            m.wheel = turn.Transform;
+            m.marker = rect(dot);
+            m.radius = 42f;
+        });
+        return dial;
     }
 
     private static SceneObject buildSteeringWheel(SceneObject gameUi)

@@ -48,6 +48,8 @@ public static class GraphicsSettingsPage
             s.WholeNumbers = true;
             s.Fill = fill.GetComponent<UiImage>();
         });
+        // A button too, so the keyboard and gamepad frame can rest on the slider (left and right move it).
+        bar.AddComponent<Button>();
         settings.viewDistance = slider;
         slider.ValueChanged += v =>
         {
@@ -66,6 +68,13 @@ public static class GraphicsSettingsPage
         Label("Hint", card, Center, new Vector2(0, 222), new Vector2(760, 22),
             "Fog, view distance, sound and overlay apply from the next level; anti-aliasing from the next start", 15, SubText);
         PanelButton("BackButton", card, new Vector2(0, 272), new Vector2(220, 60), "BACK", Gas, close);
+        canvas.AddComponent<PanelKeys>(k =>
+        {
+            k.panels = [card];
+            k.onOverlay = true;
+            k.back = close;
+            k.firstButton = "BackButton";
+        });
         canvas.AddComponent<SliderLabel>(l =>
         {
             l.slider = slider;
@@ -84,7 +93,13 @@ public static class GraphicsSettingsPage
         Label("Caption", o, Center, new Vector2(-30, 0), new Vector2(280, 40), caption, 20, Text, TextAlignment.Left);
         var boxFace = Box("Box", o, Center, new Vector2(150, 0), new Vector2(40, 40), new Color32(60, 68, 88), Rounded);
         var check = Box("Checkmark", boxFace, Center, Vector2.Zero, new Vector2(26, 26), Chosen, Rounded);
-        var t = o.AddComponent<Toggle>(t => t.Checkmark = check);
+        // The row's button flips the switch, so a tap and the keyboard or gamepad frame act alike.
+        var t = o.AddComponent<Toggle>(t =>
+        {
+            t.Checkmark = check;
+            t.Interactable = false;
+        });
+        o.AddComponent<Button>().Clicked += () => t.IsOn = !t.IsOn;
         check.SetActive(false);
         t.ValueChanged += _ => changed();
         return t;

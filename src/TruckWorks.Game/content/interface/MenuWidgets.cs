@@ -98,12 +98,16 @@ public static class MenuWidgets
         return o;
     }
 
-    /// <summary>Makes an object focusable with a frame of <paramref name="w"/> × <paramref name="h"/> pixels around it.</summary>
-    public static MenuFocusable Focus(SceneObject o, float w, float h, bool isDefault = false, UIElement? target = null)
+    /// <summary>
+    /// Makes an object focusable with a frame of <paramref name="w"/> × <paramref name="h"/> pixels around it;
+    /// <paramref name="faceLift"/> is how far the framed face stands out of the object. The frame sits just
+    /// behind the face: further back, the view's perspective slides it under the face's edges.
+    /// </summary>
+    public static MenuFocusable Focus(SceneObject o, float w, float h, bool isDefault = false, UIElement? target = null, float faceLift = 0f)
     {
         var frame = new SceneObject("Focus");
         frame.Transform.SetParent(o.Transform, false);
-        frame.Transform.LocalPosition = new Vector3(0, 0, -0.015f);
+        frame.Transform.LocalPosition = new Vector3(0, 0, faceLift - 0.015f);
         frame.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = MeshBuilder.Box("Focus", new Vector3((w + 14f) * Unit, (h + 14f) * Unit, 0.01f), Color32.White);

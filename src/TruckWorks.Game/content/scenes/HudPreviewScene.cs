@@ -7,12 +7,12 @@ namespace TruckWorks.Game;
 
 /// <summary>
 /// Scenes that show the game interface over a road, one per panel, for looking at the layout
-/// ("hud-preview", "hud-pause", "hud-win", "hud-death", "hud-loading", "hud-rate", "hud-wheel", "hud-controls").
+/// ("hud-preview", "hud-pause", "hud-win", "hud-death", "hud-loading", "hud-rate", "hud-wheel", "hud-tilt", "hud-controls").
 /// They fake a run in memory: no progress is stored and no run is started.
 /// </summary>
 public class HudPreviewScene : Behaviour
 {
-    public static readonly string[] Names = ["hud-preview", "hud-pause", "hud-win", "hud-death", "hud-loading", "hud-rate", "hud-wheel", "hud-controls"];
+    public static readonly string[] Names = ["hud-preview", "hud-pause", "hud-win", "hud-death", "hud-loading", "hud-rate", "hud-wheel", "hud-tilt", "hud-controls"];
 
     public string variant = "hud-preview";
 
@@ -38,7 +38,12 @@ public class HudPreviewScene : Behaviour
         GameManager.gameTypeHandler = new PreviewStars();
         Time.TimeScale = 1f;
         // Only the cached setting: the preview leaves the stored one alone.
-        GameSettings.currentControlTypeSetting = variant == "hud-wheel" ? GameSettings.controlType.SWheel : GameSettings.controlType.LRButtons;
+        GameSettings.currentControlTypeSetting = variant switch
+        {
+            "hud-wheel" => GameSettings.controlType.SWheel,
+            "hud-tilt" => GameSettings.controlType.Gyro,
+            _ => GameSettings.controlType.LRButtons,
+        };
 
         GameHud.Build();
         new SceneObject("Preview").AddComponent<HudPreviewScene>(p => p.variant = variant);

@@ -330,7 +330,8 @@ public static class MenuScene
         // The icon's own position is the origin of its parts, laid out around the screen centre.
         icon.Transform.LocalPosition = MenuWidgets.At(x, y) - MenuWidgets.At(640, 360);
 
-        var background = MenuWidgets.Panel(icon, "Background", 640, 360, w, h, new Color32(46, 54, 70), 0.04f);
+        const float backgroundLift = 0.04f;
+        var background = MenuWidgets.Panel(icon, "Background", 640, 360, w, h, new Color32(46, 54, 70), backgroundLift);
         background.AddComponent<BoxCollider>(c => c.Size = new Vector3(w * MenuWidgets.Unit, h * MenuWidgets.Unit, 0.06f));
         background.AddComponent<MissionBackgroundScript>();
 
@@ -388,7 +389,7 @@ public static class MenuScene
             m.iconTitle = title;
         });
         _ = number;
-        MenuWidgets.Focus(icon, w, h, target: mission);
+        MenuWidgets.Focus(icon, w, h, target: mission, faceLift: backgroundLift);
     }
 
     /// <summary>One icon per free-driving world, named by its scene.</summary>

@@ -8,6 +8,8 @@ public class ControlTypeSwitcher : Behaviour
     public GameSettings.controlType currentControlType;
     public SceneObject? steeringWheel;
     public SceneObject? leftRightButtons;
+    /// <summary>The small dial that shows tilt steering; only shown for tilt.</summary>
+    public SceneObject? tiltIndicator;
     public int frameCounter;
 
     // The setting changes only from the pause panel; a look every 40 frames is enough.
@@ -34,6 +36,7 @@ public class ControlTypeSwitcher : Behaviour
     private void apply(GameSettings.controlType type)
     {
         UI_Control.FindSimpleItem<OptionSelectorScript>("ControlTypeSelector")?.SetDestination((int)type - 1);
+        tiltIndicator?.SetActive(type == GameSettings.controlType.Gyro);
         if (type == GameSettings.controlType.LRButtons)
         {
             steeringWheel?.SetActive(false);

@@ -69,7 +69,8 @@ public class UpgradeSystem : Behaviour
             level++;
             Preferences.SetInt(truckKey(track), level);
             setText(ScoreTXT, TemplatePrefs.Coins.ToString(CultureInfo.InvariantCulture));
-            setText(levelText, level + " /7");
+            // The same "level /most" as the screen opens with ("10 /7" after the last upgrade read wrong).
+            setText(levelText, level + " /" + maxUpgradeLevel);
             setText(priceLabel, priceText(prices, level));
         }
         else

@@ -142,8 +142,10 @@ public class ItemManager : Behaviour
 
     private void showFuel()
     {
-        if (FuelSlider != null) FuelSlider.Value = TotalFuel;
-        if (FuelText != null) FuelText.Text = TotalFuel.ToString(CultureInfo.InvariantCulture);
+        // The count goes one below empty to end the drive; the gauge stops at 0.
+        var left = Math.Max(TotalFuel, 0);
+        if (FuelSlider != null) FuelSlider.Value = left;
+        if (FuelText != null) FuelText.Text = left.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Stops the truck tagged "Player": no more control, and its body no longer moves.</summary>

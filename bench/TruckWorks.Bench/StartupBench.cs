@@ -129,6 +129,7 @@ internal static partial class StartupBench
             using var host = new WindowHost(new WindowOptions());
             host.Open();
             var tour = new LevelTour(citySeconds, changes);
+            tour.Listen();
             host.BeforeFrame += tour.Frame;
             host.Run();
             tour.Print();
@@ -140,74 +141,192 @@ internal static partial class StartupBench
         }
     }
 
-    /// <summary>Drives the window frame by frame: menu, then the levels of the tour one after another.</summary>
+    /// <summary>
+    /// Drives the window frame by frame: menu, then the levels of the tour one after another. Before
+    /// each frame it reads the process's high-water mark and resets it, so every frame's peak is
+    /// known and is put to the phase of the load that frame belonged to.
+    /// </summary>
     private sealed class LevelTour(int citySeconds, int changes)
     {
-        private readonly List<(string Level, string Scene, double LoadMs, string Parts, long RssMb, long ManagedMb, long CommittedMb)> _loads = [];
+        /// <summary>What a frame was doing: a load's build stages (the old level still drawn), the frame
+        /// that activated the new scene, its first frame, or playing the level until the next load.</summary>
+        private enum Phase { Build, Activate, First, Play }
+
+        private sealed class Load(string level, string scene)
+        {
+            public readonly string Level = level;
+            public readonly string Scene = scene;
+            public double LoadMs;
+            public string Parts = "";
+            public long RssMb, ManagedMb, CommittedMb;
+            /// <summary>Resident memory at the start of the new scene's first frame: the old level gone, nothing drawn yet.</summary>
+            public long FloorMb;
+            public readonly long[] PeakMb = new long[4];
+            public readonly int[] Frames = new int[4];
+        }
+
+        private readonly List<Load> _loads = [];
         private readonly Stopwatch _inLevel = new();
         private int _frames;
         private int _done;
         private int _playable;
         private AsyncOperation? _load;
-        private string _level = "";
+        private Phase _phase = Phase.Play;
         private long _menuRssMb;
+        private long _menuPeakMb;
         private long _cityPeakMb;
+        private readonly bool _trace = Environment.GetEnvironmentVariable("TRUCKWORKS_BENCH_TRACE") == "1";
+        private readonly bool _live = Environment.GetEnvironmentVariable("TRUCKWORKS_BENCH_LIVE") == "1";
+        private readonly bool _direct = Environment.GetEnvironmentVariable("TRUCKWORKS_BENCH_DIRECT") == "1";
+        private int _errors;
+        // TRUCKWORKS_BENCH_FIRST=N starts the tour at its Nth level (0 is the city), e.g. to load the forest from the menu.
+        private readonly int _first = int.TryParse(Environment.GetEnvironmentVariable("TRUCKWORKS_BENCH_FIRST"), CultureInfo.InvariantCulture, out var f) ? f : 0;
+
+        /// <summary>Counts the errors the game logs during the tour, as a check on what a load leaves running.</summary>
+        public void Listen() => Log.Written += e =>
+        {
+            if (e.Level != LogLevel.Error) return;
+            if (_errors++ < 5) Console.WriteLine($"    error logged: {e.Message.Split('\n')[0]}");
+        };
 
         public void Frame()
         {
             _frames++;
+            // The frame that just ran: its peak (and the time between frames) goes to its phase.
+            var peak = Memory.TakePeakMb();
+            var ran = _phase == Phase.Build && _load is { IsDone: true } ? Phase.Activate : _phase;
+            if (_loads.Count == 0) _menuPeakMb = Math.Max(_menuPeakMb, peak);
+            else
+            {
+                var current = _loads[^1];
+                current.PeakMb[(int)ran] = Math.Max(current.PeakMb[(int)ran], peak);
+                current.Frames[(int)ran]++;
+                if (ran == Phase.Activate) current.FloorMb = Memory.ResidentMb();
+                if (ran == Phase.Build && current.Frames[0] == 2 && Environment.GetEnvironmentVariable("TRUCKWORKS_BENCH_SHOT") == _loads.Count.ToString(CultureInfo.InvariantCulture))
+                    WindowHost.SaveScreenshot(Path.Combine(Path.GetTempPath(), $"loading{_loads.Count}.png"));
+                if (ran == Phase.Activate && _live)
+                    Console.WriteLine($"    load {_loads.Count}: heap after the swap's collection {GC.GetGCMemoryInfo().HeapSizeBytes >> 20} MB, live a frame later {GC.GetTotalMemory(true) >> 20} MB");
+                if (ran == Phase.Activate && Environment.GetEnvironmentVariable("TRUCKWORKS_BENCH_DUMP") == _loads.Count.ToString(CultureInfo.InvariantCulture))
+                    HeapDump($"swap{_loads.Count}.dmp");
+                if (_trace && ran != Phase.Play)
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"    trace {_loads.Count,2} {current.Scene,-11} {ran,-8} progress {_load?.Progress ?? 1f,4:F2} peak {peak,4} rss {Memory.ResidentMb(),4} heap {GC.GetTotalMemory(false) >> 20,4} committed {GC.GetGCMemoryInfo().TotalCommittedBytes >> 20,4}"));
+            }
+            _phase = Next();
+        }
+
+        private Phase Next()
+        {
             if (_load != null)
             {
                 // A load counts once its scene has run a whole frame.
                 if (SceneManager.PlayableLoads > _playable)
                 {
-                    var rss = Memory.ResidentMb();
-                    // What is still referenced, for finding the holders (the collection comes after the RSS reading).
+                    var l = _loads[^1];
+                    l.RssMb = Memory.ResidentMb();
                     var m = Log.Entries.LastOrDefault(e => e.Message.StartsWith("Scene '", StringComparison.Ordinal)).Message ?? "";
-                    var parts = m.IndexOf('(') is var open and >= 0 ? m[(open + 1)..^1] : "";
-                    var live = GC.GetTotalMemory(forceFullCollection: true) >> 20;
-                    _loads.Add((_level, _load.SceneName, SceneManager.LastLoadToPlayableMs, parts, rss, live, GC.GetGCMemoryInfo().TotalCommittedBytes >> 20));
+                    l.Parts = m.IndexOf('(') is var open and >= 0 ? m[(open + 1)..^1] : "";
+                    // A forced collection here would tidy up after the game and flatter every later figure;
+                    // TRUCKWORKS_BENCH_LIVE=1 asks for one, to see what is still referenced.
+                    if (_live) GC.Collect();
+                    var gc = GC.GetGCMemoryInfo();
+                    l.ManagedMb = gc.HeapSizeBytes >> 20;
+                    l.CommittedMb = gc.TotalCommittedBytes >> 20;
+                    l.LoadMs = SceneManager.LastLoadToPlayableMs;
+                    if (_trace) Console.WriteLine($"    meshes {l.Scene}: {MeshBytes()}");
                     _load = null;
                     _playable = SceneManager.PlayableLoads;
                     _inLevel.Restart();
+                    return Phase.Play;
                 }
-                return;
+                return _load.IsDone ? Phase.First : Phase.Build;
             }
-            if (_done == 0 && _frames < 30) return;
+            if (_done == 0 && _frames < 30) return Phase.Play;
             if (_done == 0 && _menuRssMb == 0) _menuRssMb = Memory.ResidentMb();
             var stay = _done == 1 ? citySeconds : 3.0;
             if (_done > 0 && _inLevel.Elapsed.TotalSeconds < stay)
             {
                 if (_done == 1) _cityPeakMb = Math.Max(_cityPeakMb, Memory.ResidentMb());
-                return;
+                return Phase.Play;
             }
             if (_done > changes)
             {
                 Application.Quit();
-                return;
+                return Phase.Play;
             }
-            var (truck, id) = _tour[_done % _tour.Length];
+            var (truck, id) = _tour[(_done + _first) % _tour.Length];
             var level = GameDriver.SelectLevel(truck, id)!;
-            _level = $"{truck}/{id}";
             _done++;
-            _load = SceneManager.LoadSceneAsync(level.scene);
+            // From a level, as the game goes on: its loading panel, which lets the old level go first
+            // (TRUCKWORKS_BENCH_DIRECT=1 loads straight, with the old level drawn until the swap).
+            if (!_direct && UI_Control.instance is { progressBar: { } bar } ui)
+            {
+                ui.Restart();
+                _load = bar.operation;
+            }
+            _load ??= SceneManager.LoadSceneAsync(level.scene);
+            _loads.Add(new Load($"{truck}/{id}", level.scene));
+            // The load's first stage runs at the end of the coming frame.
+            return Phase.Build;
+        }
+
+        // A heap dump right after a swap, for `dotnet-dump analyze FILE` (gcroot finds what holds an old level).
+        private static void HeapDump(string file)
+        {
+            var tool = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".dotnet", "tools", "dotnet-dump");
+            var path = Path.Combine(Path.GetTempPath(), file);
+            try
+            {
+                Process.Start(tool, ["collect", "--type", "Heap", "-p", Environment.ProcessId.ToString(CultureInfo.InvariantCulture), "-o", path])!.WaitForExit();
+                Console.WriteLine($"    heap dump {path}");
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                Console.WriteLine("    no heap dump: dotnet tool install -g dotnet-dump");
+            }
+        }
+
+        private static string MeshBytes()
+        {
+            var seen = new HashSet<TruckWorks.Engine.Rendering.Mesh>(ReferenceEqualityComparer.Instance);
+            long bytes = 0, verts = 0;
+            foreach (var r in TruckWorks.Engine.Rendering.MeshRenderer.All)
+                if (r.Mesh is { } m && seen.Add(m))
+                {
+                    verts += m.Vertices.Length;
+                    bytes += m.Vertices.Length * 28L + m.Triangles.Length * 4L + (m.Uvs?.Length ?? 0) * 8L;
+                }
+            return $"{seen.Count} meshes, {verts} vertices, {bytes >> 20} MB";
         }
 
         public void Print()
         {
-            Console.WriteLine($"level loads (start of the load to the end of the scene's first frame) and resident memory after them:");
-            Console.WriteLine($"  {"#",2} {"level",-14} {"world",-11} {"load ms",8} {"of which",-26} {"RSS MB",7} {"live GC MB",10} {"GC committed MB",15}");
+            Console.WriteLine("level loads (start of the load to the end of the scene's first frame) and resident memory after them;");
+            Console.WriteLine("peak: the process's high-water mark while the new level was built (build; the old one, or what stays of it");
+            Console.WriteLine("behind the loading panel, still there), in the frame that swapped them (swap), the new scene's first frame");
+            Console.WriteLine("(first) and while playing it (play); floor: RSS after the swap, before the first frame; heap: the managed");
+            Console.WriteLine("heap after the collector's last run, comm: what the collector holds; all in MB:");
+            Console.WriteLine($"  {"#",2} {"level",-14} {"world",-11} {"load ms",7} {"of which",-33} {"RSS",4} {"heap",4} {"comm",4} {"floor",5} {"build",5} {"swap",4} {"first",5} {"play",4}");
             for (var i = 0; i < _loads.Count; i++)
             {
-                var (level, scene, ms, parts, rss, managed, committed) = _loads[i];
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {i + 1,2} {level,-14} {scene,-11} {ms,8:F0} {parts,-26} {rss,7} {managed,10} {committed,15}"));
+                var l = _loads[i];
+                var p = l.PeakMb;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  {i + 1,2} {l.Level,-14} {l.Scene,-11} {l.LoadMs,7:F0} {l.Parts,-33} {l.RssMb,4} {l.ManagedMb,4} {l.CommittedMb,4} {l.FloorMb,5} {p[0],5} {p[1],4} {p[2],5} {p[3],4}"));
             }
             if (_loads.Count == 0) return;
             var sorted = _loads.Select(l => l.LoadMs).Order().ToList();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"load to playable: median {sorted[sorted.Count / 2]:F0} ms, max {sorted[^1]:F0} ms over {sorted.Count} loads"));
-            Console.WriteLine($"resident memory: menu {_menuRssMb} MB, city peak over {citySeconds} s {_cityPeakMb} MB, " +
-                $"after the first change {_loads[0].RssMb} MB, after the last {_loads[^1].RssMb} MB, process peak {Memory.PeakMb()} MB");
+            var (top, topLoad, topPhase) = (_menuPeakMb, "the menu", "");
+            for (var i = 0; i < _loads.Count; i++)
+                for (var ph = 0; ph < 4; ph++)
+                    if (_loads[i].PeakMb[ph] > top) (top, topLoad, topPhase) = (_loads[i].PeakMb[ph], $"load {i + 1} ({_loads[i].Scene})", " " + (Phase)ph);
+            Console.WriteLine($"resident memory: menu {_menuRssMb} MB (peak {_menuPeakMb}), city peak over {citySeconds} s {_cityPeakMb} MB, " +
+                $"after the first change {_loads[0].RssMb} MB, after the last {_loads[^1].RssMb} MB, highest after a load {_loads.Max(l => l.RssMb)} MB");
+            Console.WriteLine($"errors logged during the tour: {_errors}; levels loaded {(_direct ? "straight" : "through the level's loading panel")}");
+            Console.WriteLine($"process peak {top} MB, in {topLoad}{topPhase.ToLowerInvariant()}; highest peak per phase: build {_loads.Max(l => l.PeakMb[0])}, " +
+                $"swap {_loads.Max(l => l.PeakMb[1])}, first {_loads.Max(l => l.PeakMb[2])}, play {_loads.Max(l => l.PeakMb[3])} MB");
         }
     }
 
@@ -216,7 +335,23 @@ internal static partial class StartupBench
     {
         public static long ResidentMb() => Field("VmRSS:");
 
-        public static long PeakMb() => Field("VmHWM:");
+        /// <summary>The high-water mark since the last call (or the start), then resets it to the resident size.</summary>
+        public static long TakePeakMb()
+        {
+            var peak = Field("VmHWM:");
+            try
+            {
+                File.WriteAllText("/proc/self/clear_refs", "5");
+            }
+            catch (IOException)
+            {
+                // A kernel without the reset: the mark then runs over the whole process.
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+            return peak;
+        }
 
         private static long Field(string name)
         {

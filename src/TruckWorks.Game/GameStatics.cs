@@ -33,6 +33,7 @@ public static class GameStatics
         Worlds.ResetStatics();
         Courses.ResetStatics();
         CheckpointScript.ResetStatics();
+        CourseGoals.ResetStatics();
         GameScenes.ResetStatics();
         ClassicScenes.ResetStatics();
         QualityManager.ResetStatics();

@@ -75,7 +75,7 @@ public sealed class HostileClientTests : NetTestBase
         Assert.Equal(2, server.Stats.Malformed);
 
         var (late, _) = InRoom(create: false);
-        Until(() => late.GetView(id) != null, "the late joiner's copy");
+        Until(() => late.GetView(id) is { } v && v.SceneObject.GetComponent<RpcProbe>()!.Calls.Count > 0, "the late joiner's buffered call");
         Settle(20);
         Assert.Equal([$"destroyEvent 1001 {id}"], On<RpcProbe>(late, id).Calls);
     }
@@ -177,7 +177,7 @@ public sealed class HostileClientTests : NetTestBase
         Until(() => present.GetView(view.ViewId) is { } v && v.SceneObject.GetComponent<RpcProbe>()!.Calls.Count == 8, "every call for the present player");
 
         var (late, _) = InRoom(create: false, configure: s => s.Port = capped.Port);
-        Until(() => late.GetView(view.ViewId) != null, "the late joiner's copy");
+        Until(() => late.GetView(view.ViewId) is { } v && v.SceneObject.GetComponent<RpcProbe>()!.Calls.Count >= 5, "the late joiner's buffered calls");
         Settle(20);
         Assert.Equal(Enumerable.Range(0, 5).Select(i => $"Step {i}"), On<RpcProbe>(late, view.ViewId).Calls);
         Assert.Single(ServerLog, l => l.Contains("buffers no more calls", StringComparison.Ordinal));

@@ -105,6 +105,9 @@ public sealed class NetworkViewTests : NetTestBase
         Until(() => On<RpcProbe>(b, view.ViewId).Calls.Count > 0, "the call on the other device");
         var (c, _) = InRoom(create: false);
         Until(() => c.GetView(view.ViewId) != null, "the late joiner's copy");
+        // What is to arrive is waited for; a few frames more show that nothing else does.
+        if (lateJoiner) Until(() => On<RpcProbe>(c, view.ViewId).Calls.Count > 0, "the buffered call on the late joiner");
+        if (caller) Until(() => view.GetComponent<RpcProbe>()!.Calls.Count > 0, "the caller's own call");
         Settle();
 
         var expected = $"destroyEvent 2001 {view.ViewId}";
@@ -153,6 +156,7 @@ public sealed class NetworkViewTests : NetTestBase
         Assert.Equal(!cleanup, SceneObject.Exists(watcherCopy));
         Assert.Equal(!cleanup, watcher.GetView(id) != null);
         var (late, _) = InRoom(create: false);
+        if (!cleanup) Until(() => late.GetView(id) != null, "the late joiner's copy");
         Settle();
         Assert.Equal(!cleanup, late.GetView(id) != null);
     }

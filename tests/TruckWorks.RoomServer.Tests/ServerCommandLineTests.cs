@@ -24,7 +24,11 @@ public sealed partial class ServerCommandLineTests : NetTestBase
         using var p = Start(args);
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(30_000), "the server process did not end");
+        if (!p.WaitForExit(30_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the server process did not end");
+        }
         return (p.ExitCode, output.Result, error.Result);
     }
 

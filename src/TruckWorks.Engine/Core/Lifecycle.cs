@@ -188,6 +188,12 @@ internal static class Lifecycle
         if (_listsDirty) CompactLists();
     }
 
+    /// <summary>Drops destroyed behaviours from the per-frame lists now rather than at the next flush.</summary>
+    public static void Compact()
+    {
+        if (_listsDirty) CompactLists();
+    }
+
     private static void CompactLists()
     {
         _update.RemoveAll(static b => !b.IsAlive);
@@ -248,6 +254,18 @@ internal static class Lifecycle
         o.Scene.RemoveRoot(o);
         o.Transform.DetachFromParentSilently();
         _listsDirty = true;
+    }
+
+    /// <summary>
+    /// Destroys a root of a scene being replaced and cuts the links between its objects: a reference
+    /// to any one of them left in a list or a field would otherwise keep the whole old level alive.
+    /// </summary>
+    public static void DestroyForSceneChange(SceneObject root)
+    {
+        var all = new List<SceneObject>();
+        Collect(root, all);
+        DestroyNow(root);
+        foreach (var o in all) o.Transform.Unlink();
     }
 
     private static void Collect(SceneObject o, List<SceneObject> into)

@@ -18,6 +18,12 @@ internal static partial class MemoryTrim
         // otherwise keep for the next allocations (30-50 MB after a large world).
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
+        TrimNativeHeap();
+    }
+
+    /// <summary>Returns the C heap's free pages to the system.</summary>
+    public static void TrimNativeHeap()
+    {
         if (!OperatingSystem.IsLinux() || _noTrim) return;
         try
         {

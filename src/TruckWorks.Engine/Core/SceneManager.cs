@@ -14,6 +14,8 @@ public static class SceneManager
         public required IEnumerator<float> Steps;
         public AsyncOperation? Operation;
         public bool Built;
+        /// <summary>Until the build starts, the old scene's only root that stays (what shows the loading bar); see <see cref="LoadSceneAsync(string, SceneObject)"/>.</summary>
+        public SceneObject? ReleaseAllBut;
         public System.Diagnostics.Stopwatch Clock = System.Diagnostics.Stopwatch.StartNew();
         public double BuiltMs;
     }
@@ -88,6 +90,20 @@ public static class SceneManager
         return op;
     }
 
+    /// <summary>
+    /// Like <see cref="LoadSceneAsync(string)"/>, for a load behind a loading screen that covers the
+    /// old scene: before the build starts, every root of the active scene but <paramref name="loadingScreen"/>
+    /// (and the objects kept on load) is destroyed and its memory handed back, so the old level and
+    /// the new one are never in memory together. The loading screen goes when the new scene is active.
+    /// </summary>
+    public static AsyncOperation LoadSceneAsync(string name, SceneObject loadingScreen)
+    {
+        ArgumentNullException.ThrowIfNull(loadingScreen);
+        var op = new AsyncOperation(name);
+        Begin(name, op).ReleaseAllBut = loadingScreen;
+        return op;
+    }
+
     private static PendingLoad Begin(string name, AsyncOperation? op)
     {
         if (!_builders.TryGetValue(name, out var build))
@@ -138,6 +154,12 @@ public static class SceneManager
         NoteSettled();
         if (_loads.Count == 0) return;
         var load = _loads[0];
+        // A screen gone by now (a load queued behind another) has nothing left to show: nothing is let go early.
+        if (load.ReleaseAllBut is { } screen)
+        {
+            load.ReleaseAllBut = null;
+            if (screen.IsAlive) ReleaseActive(screen);
+        }
         if (!load.Built)
         {
             bool more;
@@ -177,7 +199,10 @@ public static class SceneManager
     {
         var old = _active;
         foreach (var root in old.RootsSnapshot())
-            if (!root.KeepOnLoad) Lifecycle.DestroyNow(root);
+            if (!root.KeepOnLoad) Lifecycle.DestroyForSceneChange(root);
+        // Otherwise the frame lists and the stopped sequences hold old behaviours past the collection below.
+        Lifecycle.Compact();
+        Scheduler.DropStopped();
         _active = load.Scene;
         Time.SceneChanged();
         load.Scene.IsLive = true;
@@ -190,11 +215,24 @@ public static class SceneManager
         _settling = (load.Name, load.Clock, load.BuiltMs, load.Clock.Elapsed.TotalMilliseconds, Time.FrameCount);
     }
 
+    // The old scene goes before the new one is built, all but the root showing the load.
+    private static void ReleaseActive(SceneObject keep)
+    {
+        var screen = keep.Transform.Root.SceneObject;
+        foreach (var root in _active.RootsSnapshot())
+            if (!root.KeepOnLoad && root != screen) Lifecycle.DestroyForSceneChange(root);
+        Lifecycle.Compact();
+        Scheduler.DropStopped();
+        MemoryTrim.AfterSceneChange();
+    }
+
     private static void NoteSettled()
     {
         if (_settling is not { } s || Time.FrameCount <= s.Frame) return;
         _settling = null;
         LastLoadToPlayableMs = s.Clock.Elapsed.TotalMilliseconds;
+        // The renderer has let go of the old level's GPU copies by now (they live in the C heap on a software renderer).
+        MemoryTrim.TrimNativeHeap();
         PlayableLoads++;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Scene '{s.Name}' playable {LastLoadToPlayableMs:F0} ms after its load began (built {s.BuiltMs:F0} ms, active {s.ActiveMs:F0} ms)"));

@@ -141,9 +141,10 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        var t = Transform;
+        for (var i = 0; i < t.ChildCount; i++)
         {
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = t.GetChild(i).SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -156,12 +157,21 @@ public sealed class SceneObject
         return list;
     }
 
+    /// <summary>The same components as the list-making overload, into <paramref name="results"/> (emptied first).</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
-        list.AddRange(GetComponents<T>());
-        foreach (var child in Transform.Children)
-            child.SceneObject.CollectInChildren(list, includeInactive);
+        foreach (var c in _components)
+            if (c is T own && c.IsAlive) list.Add(own);
+        var t = Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+            t.GetChild(i).SceneObject.CollectInChildren(list, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -268,8 +278,8 @@ public sealed class SceneObject
         foreach (var o in SceneManager.AllObjects())
         {
             if (!o.IsAlive || (!includeInactive && !o.ActiveInHierarchy)) continue;
-            foreach (var c in o.GetComponents<T>())
-                if (includeInactive || c is not Behaviour b || b.Enabled) list.Add(c);
+            foreach (var component in o._components)
+                if (component is T c && component.IsAlive && (includeInactive || c is not Behaviour b || b.Enabled)) list.Add(c);
         }
         return list;
     }

@@ -153,6 +153,9 @@ public static class Scheduler
         co.IsDone = true;
     }
 
+    /// <summary>Drops stopped sequences now rather than at the next resume; not while sequences are being resumed.</summary>
+    internal static void DropStopped() => _coroutines.RemoveAll(static c => c.IsDone || !c.Owner.IsAlive);
+
     internal static void StopCoroutines(Behaviour owner)
     {
         foreach (var co in _coroutines)

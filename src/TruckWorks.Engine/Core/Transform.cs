@@ -238,6 +238,13 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Forgets parent and children of a destroyed object, so a stale reference to it holds no more than itself.</summary>
+    internal void Unlink()
+    {
+        _children.Clear();
+        Parent = null;
+    }
+
     internal void DetachFromParentSilently()
     {
         Parent?._children.Remove(this);

@@ -57,11 +57,13 @@ public class PanelKeys : Behaviour
     {
         var overlay = GraphicsSettingsPanel.IsOpen || ControlsPanel.IsOpen;
         var panel = overlay && !onOverlay ? null : panels.FirstOrDefault(p => p is { IsAlive: true, ActiveInHierarchy: true });
-        var buttons = panel == null ? [] : buttonsOf(panel);
+        var buttons = _buttons;
+        if (panel == null) buttons.Clear();
+        else collectButtons(panel, buttons);
         if (!ReferenceEquals(panel, panelShown) || focused == null || !buttons.Contains(focused))
         {
             panelShown = panel;
-            setFocus(buttons.FirstOrDefault(b => b.SceneObject.Name == firstButton) ?? pickDefault(buttons));
+            setFocus(named(buttons, firstButton) ?? pickDefault(buttons));
         }
         if (focused == null) return;
         if (listening?.Invoke() == true)
@@ -100,14 +102,35 @@ public class PanelKeys : Behaviour
 
     protected override void OnDisable() => setFocus(null);
 
-    public static List<Button> buttonsOf(SceneObject panel) =>
-        panel.GetComponentsInChildren<Button>().Where(b => b.IsActiveAndEnabled && b.Interactable).ToList();
+    public static List<Button> buttonsOf(SceneObject panel)
+    {
+        var buttons = new List<Button>();
+        collectButtons(panel, buttons);
+        return buttons;
+    }
+
+    // Filled again every frame: kept, so the frame makes no garbage.
+    private readonly List<Button> _buttons = new();
+
+    private static void collectButtons(SceneObject panel, List<Button> into)
+    {
+        panel.GetComponentsInChildren(into);
+        into.RemoveAll(static b => !b.IsActiveAndEnabled || !b.Interactable);
+    }
 
     public static Button? pickDefault(List<Button> buttons)
     {
+        // Plain loops: this runs every frame no panel is on show.
         foreach (var name in DefaultButtons)
-            if (buttons.FirstOrDefault(b => b.SceneObject.Name == name) is { } b) return b;
-        return buttons.FirstOrDefault();
+            if (named(buttons, name) is { } b) return b;
+        return buttons.Count > 0 ? buttons[0] : null;
+    }
+
+    private static Button? named(List<Button> buttons, string? name)
+    {
+        foreach (var b in buttons)
+            if (b.SceneObject.Name == name) return b;
+        return null;
     }
 
     private void setFocus(Button? button)

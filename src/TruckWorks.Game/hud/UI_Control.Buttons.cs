@@ -142,7 +142,10 @@ public partial class UI_Control
         AsyncOperation operation;
         try
         {
-            operation = SceneManager.LoadSceneAsync(scene);
+            // The loading panel covers the level, so the level (and its world's geometry, unless the
+            // same world comes next) can go before the next one is built: only this interface stays, to show the bar.
+            operation = SceneManager.LoadSceneAsync(scene, SceneObject);
+            WorldMeshes.KeepOnlyFor(scene);
         }
         catch (ArgumentException ex)
         {

@@ -168,6 +168,8 @@ public partial class OnlineController : Behaviour, IRoomCallbacks
         if (!isOnline() || !Component.Exists(instance)) return;
         instance!.isConnecting = false;
         instance.isReadyInRoom = false;
+        // A reachability check still running must not start a connection once it answers.
+        instance.reachability = null;
         if (client.InLobby) client.LeaveLobby();
         if (client.InRoom) client.LeaveRoom(true);
     }

@@ -45,7 +45,15 @@ public class CheckpointScript : Behaviour
         if (waiting.Count > 0) GameManager.instance.goalPosition = waiting[0].Transform.Position - new Vector3(0f, GoalDrop, 0f);
     }
 
-    protected override void OnDestroy() => waiting.Remove(this);
+    protected override void OnEnable() => CourseGoals.changed();
+
+    protected override void OnDisable() => CourseGoals.changed();
+
+    protected override void OnDestroy()
+    {
+        waiting.Remove(this);
+        CourseGoals.changed();
+    }
 
     internal static void ResetStatics() => waiting.Clear();
 

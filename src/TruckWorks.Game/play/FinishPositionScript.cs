@@ -10,6 +10,12 @@ public class FinishPositionScript : Behaviour
     protected override void Start() =>
         GameManager.instance.goalPosition = Transform.Position - new Vector3(0f, 2.5f, 0f);
 
+    protected override void OnEnable() => CourseGoals.changed();
+
+    protected override void OnDisable() => CourseGoals.changed();
+
+    protected override void OnDestroy() => CourseGoals.changed();
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.CompareTag(Tags.Player)) GameManager.instance.enterPositionEvent("finish");

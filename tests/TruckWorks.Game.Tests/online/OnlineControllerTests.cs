@@ -82,8 +82,8 @@ public class OnlineControllerTests : ArenaNet
     {
         startServer();
         var c = controller();
-        frames(1);
-        Assert.True(c.isConnecting);
+        // The loopback check answers on a thread of the pool, in this frame or (on a busy machine) a later one.
+        Assert.True(until(() => c.isConnecting, 500));
         OnlineController.forceReset();
         Assert.False(c.isConnecting);
         Assert.False(c.isReadyInRoom);
@@ -91,6 +91,38 @@ public class OnlineControllerTests : ArenaNet
         frames(60);
         Assert.False(RoomClient.Default.InRoom);
         Assert.Equal(0, server.Stats.Rooms);
+    }
+
+    [Fact]
+    public void forceReset_while_the_host_lookup_runs_starts_no_connection_when_the_lookup_answers()
+    {
+        startServer();
+        using var lookupMayAnswer = new ManualResetEventSlim();
+        int asked = 0, answered = 0;
+        RoomClient.DefaultSettings = new RoomSettings
+        {
+            Host = "arena.test",
+            Port = RoomClient.DefaultSettings.Port,
+            HostResolver = _ =>
+            {
+                Interlocked.Increment(ref asked);
+                var found = lookupMayAnswer.Wait(TimeSpan.FromSeconds(30));
+                Interlocked.Increment(ref answered);
+                return found;
+            },
+        };
+        var c = controller();
+        Assert.True(until(() => Volatile.Read(ref asked) == 1, 500));
+        frames(5);
+        Assert.False(c.isConnecting);
+        OnlineController.forceReset();
+        lookupMayAnswer.Set();
+        Assert.True(until(() => Volatile.Read(ref answered) == 1, 500));
+        frames(30);
+        Assert.False(c.isConnecting);
+        Assert.DoesNotContain(OnlineController.ConnectingHint, hints);
+        Assert.Equal(ClientState.Disconnected, RoomClient.Default.State);
+        Assert.Equal(1, asked);
     }
 
     [Fact]

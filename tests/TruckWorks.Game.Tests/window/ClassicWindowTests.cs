@@ -23,7 +23,7 @@ public class ClassicWindowTests : IDisposable
     [SkippableFact]
     public void The_classic_drive_draws_the_truck_on_the_road_under_its_coins_fuel_and_pedals()
     {
-        Skip.If(!ExecutableRunner.HasDisplay && ExecutableRunner.XvfbRun == null, "neither a display nor xvfb-run is available");
+        Skip.If(!ExecutableRunner.CanOpenWindow, "neither a display nor Xvfb is available");
         var png = Path.Combine(_dir, "drive.png");
         var (code, output) = ExecutableRunner.Run(true, 180, "--data-dir", Path.Combine(_dir, "data"), "--scene", "MainLevel",
             "--frames", "40", "--screenshot", png);

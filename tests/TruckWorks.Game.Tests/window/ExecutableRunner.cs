@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace TruckWorks.Game.Tests.window;
 
-/// <summary>Starts the built game executable, under Xvfb when there is no display.</summary>
+/// <summary>Starts the built game executable, under an Xvfb of its own when there is no display.</summary>
 internal static class ExecutableRunner
 {
     public static string RepoRoot
@@ -27,34 +27,30 @@ internal static class ExecutableRunner
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    public static string? XvfbRun => FindOnPath("xvfb-run");
+    /// <summary>Whether a window can open: a display is set, or an Xvfb of the run's own can start.</summary>
+    public static bool CanOpenWindow => HasDisplay || XvfbDisplay.Executable != null;
 
     public static (int ExitCode, string Output) Run(bool needsWindow, int timeoutSeconds, params string[] args)
     {
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (needsWindow && !HasDisplay)
-        {
-            psi.FileName = XvfbRun ?? throw new InvalidOperationException("No display and no xvfb-run.");
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
-        }
-        else
-        {
-            psi.FileName = "dotnet";
-        }
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // An Xvfb of this run's own, stopped below whatever happens to the game.
+        using var xvfb = needsWindow && !HasDisplay ? XvfbDisplay.Start() : null;
+        if (xvfb != null) psi.Environment["DISPLAY"] = xvfb.Name;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
+            p.WaitForExit(10000);
             throw new TimeoutException($"TruckWorks did not finish within {timeoutSeconds} s.");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {

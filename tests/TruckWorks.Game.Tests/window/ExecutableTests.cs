@@ -17,7 +17,7 @@ public class ExecutableTests : IDisposable
     [SkippableFact]
     public void Window_shows_a_rendered_scene_and_saves_a_screenshot()
     {
-        Skip.If(!ExecutableRunner.HasDisplay && ExecutableRunner.XvfbRun == null, "neither a display nor xvfb-run is available");
+        Skip.If(!ExecutableRunner.CanOpenWindow, "neither a display nor Xvfb is available");
         var png = Path.Combine(_dir, "shot.png");
         var (code, output) = ExecutableRunner.Run(true, 120, "--data-dir", Path.Combine(_dir, "data"), "--frames", "30", "--screenshot", png);
         Assert.True(code == 0, output);

@@ -16,7 +16,7 @@ public class HudWindowTests : IDisposable
     [SkippableFact]
     public void the_hud_preview_draws_the_driving_controls_in_their_places()
     {
-        Skip.If(!ExecutableRunner.HasDisplay && ExecutableRunner.XvfbRun == null, "neither a display nor xvfb-run is available");
+        Skip.If(!ExecutableRunner.CanOpenWindow, "neither a display nor Xvfb is available");
         var png = Path.Combine(_dir, "hud.png");
         var (code, output) = ExecutableRunner.Run(true, 120, "--data-dir", Path.Combine(_dir, "data"), "--scene", "hud-preview",
             "--frames", "30", "--screenshot", png);

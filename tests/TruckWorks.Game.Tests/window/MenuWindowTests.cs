@@ -8,67 +8,28 @@ public class MenuWindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tw-menu-window-" + Guid.NewGuid().ToString("N"));
     private readonly List<Process> _started = new();
-    private Process? _xvfb;
-    private int? _xvfbPid;
-    private int? _display;
+    private XvfbDisplay? _xvfb;
 
     public MenuWindowTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
-        // Games first, then the X server, asked to quit so that it removes its lock file.
-        foreach (var p in Enumerable.Reverse(_started))
+        // Games first, then the X server.
+        foreach (var p in _started)
         {
             try
             {
-                if (!p.HasExited && p == _xvfb) terminate(p);
                 if (!p.HasExited) p.Kill(entireProcessTree: true);
                 p.WaitForExit(10000);
             }
             catch (InvalidOperationException) { }
             p.Dispose();
         }
-        if (_display is { } n && _xvfbPid is { } pid)
-        {
-            // A killed server leaves its lock behind; remove it only if it is still ours.
-            var lockFile = $"/tmp/.X{n}-lock";
-            try
-            {
-                if (File.Exists(lockFile) && File.ReadAllText(lockFile).Trim() == pid.ToString()) File.Delete(lockFile);
-            }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
+        _xvfb?.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static string? onPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
-
-    private static void terminate(Process p)
-    {
-        using var kill = Process.Start(new ProcessStartInfo("kill", ["-TERM", p.Id.ToString()]) { UseShellExecute = false });
-        kill?.WaitForExit(5000);
-        p.WaitForExit(5000);
-    }
-
-    /// <summary>Starts Xvfb on a display it picks itself, so stale lock files of other servers never matter.</summary>
-    private string startXvfb(string xvfb)
-    {
-        var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        _started.Add(p);
-        _xvfb = p;
-        _xvfbPid = p.Id;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        var line = p.StandardOutput.ReadLineAsync();
-        var number = line.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(line.Result, out var n) ? n : -1;
-        Assert.True(number >= 0, "Xvfb did not report a display");
-        _display = number;
-        return ":" + number;
-    }
+    private static string? onPath(string name) => ExecutableRunner.FindOnPath(name);
 
     private Process start(string file, IEnumerable<string> args, string display)
     {
@@ -110,9 +71,9 @@ public class MenuWindowTests : IDisposable
     [SkippableFact]
     public void enter_twice_from_a_fresh_start_plays_the_first_level_of_the_first_truck()
     {
-        var xvfb = onPath("Xvfb");
-        Skip.If(xvfb == null || onPath("xdotool") == null, "needs Xvfb and xdotool");
-        var display = startXvfb(xvfb!);
+        Skip.If(XvfbDisplay.Executable == null || onPath("xdotool") == null, "needs Xvfb and xdotool");
+        _xvfb = XvfbDisplay.Start();
+        var display = _xvfb.Name;
 
         start("dotnet", [ExecutableRunner.GameDll], display);
         var log = Path.Combine(_dir, "TruckWorks", "truckworks.log");
@@ -156,9 +117,9 @@ public class MenuWindowTests : IDisposable
     [SkippableFact]
     public void quick_taps_that_go_down_and_up_between_two_frames_still_press_enter()
     {
-        var xvfb = onPath("Xvfb");
-        Skip.If(xvfb == null || onPath("xdotool") == null, "needs Xvfb and xdotool");
-        var display = startXvfb(xvfb!);
+        Skip.If(XvfbDisplay.Executable == null || onPath("xdotool") == null, "needs Xvfb and xdotool");
+        _xvfb = XvfbDisplay.Start();
+        var display = _xvfb.Name;
 
         start("dotnet", [ExecutableRunner.GameDll], display);
         var log = Path.Combine(_dir, "TruckWorks", "truckworks.log");

@@ -54,7 +54,7 @@ public class PictureEffectsWindowTests : IDisposable
     [SkippableFact]
     public void Colour_grading_gives_the_picture_more_contrast_and_colour()
     {
-        Skip.If(!ExecutableRunner.HasDisplay && ExecutableRunner.XvfbRun == null, "neither a display nor xvfb-run is available");
+        Skip.If(!ExecutableRunner.CanOpenWindow, "neither a display nor Xvfb is available");
         var plain = shoot("plain", effects: false);
         var graded = shoot("graded", effects: true);
         Assert.True(graded.Contrast > plain.Contrast * 1.05, $"contrast {plain.Contrast:0.0} -> {graded.Contrast:0.0}");

@@ -20,7 +20,7 @@ public class ShadowWindowTests : IDisposable
     [InlineData(0, false)]
     public void The_sun_throws_the_truck_shadow_on_the_ground_at_the_levels_that_have_shadows(int quality, bool shadow)
     {
-        Skip.If(!ExecutableRunner.HasDisplay && ExecutableRunner.XvfbRun == null, "neither a display nor xvfb-run is available");
+        Skip.If(!ExecutableRunner.CanOpenWindow, "neither a display nor Xvfb is available");
         var png = Path.Combine(_dir, "shot.png");
         var data = Path.Combine(_dir, "data");
         using (var prefs = new TruckWorks.Engine.Storage.SqlitePreferenceStore(data)) prefs.SetInt(GraphicsPreferences.Quality, quality);

@@ -138,8 +138,12 @@ public sealed class WheelCollider : Behaviour
     private Rigidbody? FindBody()
     {
         for (var t = Transform; t != null; t = t.Parent)
-            foreach (var c in t.SceneObject.Components)
-                if (c is Rigidbody rb && rb.IsActiveAndEnabled) return rb;
+        {
+            // By index: every wheel looks every step, and a list's enumerator through its interface is garbage.
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Rigidbody rb && rb.IsActiveAndEnabled) return rb;
+        }
         return null;
     }
 

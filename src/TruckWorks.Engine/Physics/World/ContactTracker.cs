@@ -55,6 +55,7 @@ internal sealed class ContactTracker
         _order.Clear();
         _unsorted = false;
         _step = 0;
+        _dispatching = false;
     }
 
     /// <summary>Before the world steps: notes which pairs rest asleep going into it.</summary>
@@ -270,15 +271,34 @@ internal sealed class ContactTracker
         Dispatch(exits);
     }
 
+    // The events of a batch are copied before the callbacks run, into this kept array unless a
+    // callback started another batch inside the first.
+    private static Event[] _snapshot = new Event[32];
+    private static bool _dispatching;
+
     private static void Dispatch(IReadOnlyList<Event> events)
     {
-        var snapshot = events as Event[] ?? ((List<Event>)events).ToArray();
-        foreach (var e in snapshot)
+        var count = events.Count;
+        if (count == 0) return;
+        var nested = _dispatching;
+        var snapshot = nested ? new Event[count] : _snapshot.Length >= count ? _snapshot : _snapshot = new Event[Math.Max(count, _snapshot.Length * 2)];
+        for (var i = 0; i < count; i++) snapshot[i] = events[i];
+        _dispatching = true;
+        try
         {
-            // A pair ended by an earlier callback of this batch gets its exit later instead.
-            if (e.Phase != Phase.Exit && e.Pair.Removed) continue;
-            Send(e, true);
-            Send(e, false);
+            for (var i = 0; i < count; i++)
+            {
+                var e = snapshot[i];
+                // A pair ended by an earlier callback of this batch gets its exit later instead.
+                if (e.Phase != Phase.Exit && e.Pair.Removed) continue;
+                Send(e, true);
+                Send(e, false);
+            }
+        }
+        finally
+        {
+            _dispatching = nested;
+            if (!nested) Array.Clear(snapshot, 0, count);
         }
     }
 

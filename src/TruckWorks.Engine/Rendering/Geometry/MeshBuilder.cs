@@ -96,6 +96,15 @@ public sealed class MeshBuilder
     public Mesh Build(string name) =>
         new(name, _v.ToArray(), _n.ToArray(), _t.ToArray(), _c.ToArray());
 
+    /// <summary>Empties the builder but keeps its storage, so the next mesh built in it allocates nothing until it outgrows the last.</summary>
+    public void Clear()
+    {
+        _v.Clear();
+        _n.Clear();
+        _c.Clear();
+        _t.Clear();
+    }
+
     /// <summary>A single box mesh.</summary>
     public static Mesh Box(string name, Vector3 size, Color32 color)
     {

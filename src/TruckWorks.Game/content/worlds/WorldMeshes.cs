@@ -43,6 +43,18 @@ internal static class WorldMeshes
         _kept = new WeakReference<WorldPlan>(plan);
     }
 
+    /// <summary>
+    /// Drops the kept world's geometry now unless <paramref name="scene"/> is that world: for a load
+    /// that lets the old level go before it builds, so the old world's meshes go with it.
+    /// </summary>
+    public static void KeepOnlyFor(string scene)
+    {
+        if (_kept == null || !_kept.TryGetTarget(out var old) || old.Name == scene) return;
+        old.Chunks = null;
+        old.Meshes.Clear();
+        _kept = null;
+    }
+
     internal static void ResetStatics() => _kept = null;
 
     private static WorldChunk?[] BuildAll(WorldPlan plan)
@@ -65,7 +77,12 @@ internal static class WorldMeshes
             for (var i = 0; i < r.Points.Count - 1; i++)
                 segments[Index(plan.ChunkOf((r.Points[i] + r.Points[i + 1]) / 2f))].Add((r, i));
         var chunks = new WorldChunk?[n * n];
-        Parallel.For(0, n * n, i => chunks[i] = BuildChunk(plan, i % n, i / n, props[i], boxes[i], segments[i]));
+        // Each worker keeps its own spare builders for the chunks it takes.
+        Parallel.For(0, n * n, () => new ChunkBuilders.Spares(), (i, _, spare) =>
+        {
+            chunks[i] = BuildChunk(plan, i % n, i / n, props[i], boxes[i], segments[i], spare);
+            return spare;
+        }, _ => { });
         return chunks;
     }
 
@@ -79,7 +96,7 @@ internal static class WorldMeshes
     public const float DistantDistance = 450f;
 
     private static WorldChunk BuildChunk(WorldPlan plan, int cx, int cz, List<Prop> props, List<WorldBox> boxes,
-        List<(Road Road, int Index)> segments)
+        List<(Road Road, int Index)> segments, ChunkBuilders.Spares spare)
     {
         var label = $"{plan.Name} {cx},{cz}";
         const int k = PropCellsPerSide;
@@ -90,11 +107,11 @@ internal static class WorldMeshes
         for (var c = 0; c < k * k; c++)
         {
             int gx = cx * WorldPlan.ChunkCells + c % k * cellCells, gz = cz * WorldPlan.ChunkCells + c / k * cellCells;
-            groundSets[c] = (new ChunkBuilders($"Ground {label} {c}"), new ChunkBuilders($"Ground far {label} {c}"));
+            groundSets[c] = (new ChunkBuilders($"Ground {label} {c}", spare.For(c)), new ChunkBuilders($"Ground far {label} {c}", spare.For(k * k + c)));
             Terrain(plan, gx, gz, cellCells, groundSets[c].Near.Current);
             CoarseTerrain(plan, gx, gz, cellCells, groundSets[c].Far.Current, 2);
         }
-        var groundDistant = new ChunkBuilders($"Ground distant {label}");
+        var groundDistant = new ChunkBuilders($"Ground distant {label}", spare.For(2 * k * k));
         CoarseTerrain(plan, cx * WorldPlan.ChunkCells, cz * WorldPlan.ChunkCells, WorldPlan.ChunkCells, groundDistant.Current, 4);
         var roadVertices = new List<Vector3>();
         var roadTriangles = new List<int>();
@@ -113,13 +130,13 @@ internal static class WorldMeshes
         int CellOf(Vector3 p) => CellIndex(plan, cx, cz, p);
         var near = new ChunkBuilders[k * k];
         var far = new ChunkBuilders[k * k];
-        var distant = new ChunkBuilders($"Props distant {label}");
+        var distant = new ChunkBuilders($"Props distant {label}", spare.For(2 * k * k + 1));
         for (var c = 0; c < k * k; c++)
         {
-            near[c] = new ChunkBuilders($"Props {label} {c}");
-            far[c] = new ChunkBuilders($"Props far {label} {c}");
+            near[c] = new ChunkBuilders($"Props {label} {c}", spare.For(2 * k * k + 2 + c));
+            far[c] = new ChunkBuilders($"Props far {label} {c}", spare.For(3 * k * k + 2 + c));
         }
-        var glow = new ChunkBuilders("Glow " + label);
+        var glow = new ChunkBuilders("Glow " + label, spare.For(4 * k * k + 2));
         var night = plan.Style.Night;
         foreach (var p in props)
         {

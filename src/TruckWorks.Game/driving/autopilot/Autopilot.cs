@@ -27,6 +27,9 @@ public class Autopilot : Behaviour
     private RoadRouter? _router;
     private object? _goal;
     private readonly List<Vector3> _goals = new();
+
+    /// <summary>The goals still to reach, in order, as the last look found them.</summary>
+    internal IReadOnlyList<Vector3> goals => _goals;
     private Vector3 _goalPosition;
     private float _replanAt;
     private bool _goalsChanged;
@@ -344,18 +347,26 @@ public class Autopilot : Behaviour
     /// one at a time), then the finish. The way is planned through all of them, so the truck
     /// does not slow down at a gate it only has to pass.
     /// </summary>
-    private void pickGoal(Vector3 position)
+    internal void pickGoal(Vector3 position)
     {
-        var goals = new List<(int Order, float Distance, Behaviour Goal)>();
-        foreach (var cp in SceneObject.FindObjectsOfType<CheckpointScript>())
+        findGoalObjects();
+        var goals = _candidates;
+        goals.Clear();
+        foreach (var cp in _checkpoints)
         {
-            if (cp.passed || !cp.SceneObject.ActiveInHierarchy) continue;
+            if (!isLive(cp) || cp.passed) continue;
             var collider = cp.SceneObject.GetComponentInChildren<Collider>();
             if (collider == null || !collider.Enabled) continue;
             goals.Add((checkpointNumber(cp.SceneObject.Name), Vector3.Distance(position, cp.Transform.Position), cp));
         }
-        goals.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Distance.CompareTo(b.Distance));
-        var finish = SceneObject.FindObjectOfType<FinishPositionScript>();
+        goals.Sort(byOrderThenDistance);
+        FinishPositionScript? finish = null;
+        foreach (var f in _finishes)
+        {
+            if (!isLive(f)) continue;
+            finish = f;
+            break;
+        }
         if (finish != null) goals.Add((int.MaxValue, 0f, finish));
 
         var first = goals.Count > 0 ? goals[0].Goal : null;
@@ -369,6 +380,29 @@ public class Autopilot : Behaviour
             _goalsChanged = true;
         }
     }
+
+    // The scene's checkpoints and finishes: walking the whole scene for them is most of a frame's
+    // work, so they are looked up again only after one came, went, or was switched on or off.
+    private readonly List<CheckpointScript> _checkpoints = new();
+    private readonly List<FinishPositionScript> _finishes = new();
+    private int _goalObjectsVersion = -1;
+    private readonly List<(int Order, float Distance, Behaviour Goal)> _candidates = new();
+
+    private static readonly Comparison<(int Order, float Distance, Behaviour Goal)> byOrderThenDistance =
+        static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Distance.CompareTo(b.Distance);
+
+    private void findGoalObjects()
+    {
+        if (_goalObjectsVersion == CourseGoals.version) return;
+        _goalObjectsVersion = CourseGoals.version;
+        _checkpoints.Clear();
+        _checkpoints.AddRange(SceneObject.FindObjectsOfType<CheckpointScript>());
+        _finishes.Clear();
+        _finishes.AddRange(SceneObject.FindObjectsOfType<FinishPositionScript>());
+    }
+
+    /// <summary>What a scene search finds: alive, enabled and on an active object.</summary>
+    private static bool isLive(Behaviour b) => b.IsAlive && b.Enabled && b.SceneObject.IsAlive && b.SceneObject.ActiveInHierarchy;
 
     private void plan(Vector3 position, float now)
     {

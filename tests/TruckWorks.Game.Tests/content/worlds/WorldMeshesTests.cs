@@ -272,4 +272,18 @@ public class RoadEdgeTests : GameTestBase
         Assert.True(ledges.Count == 0, $"{ledges.Count} of {edges} edges drop as a ledge: "
             + string.Join(", ", ledges.OrderByDescending(l => l.Drop).Select(l => $"({l.At.X:F0},{l.At.Z:F0}) {l.Drop:F2} m")));
     }
+
+    [Theory]
+    [InlineData("desert", false)]
+    [InlineData("menu", false)]
+    [InlineData("city", true)]
+    public void a_load_that_lets_the_level_go_first_drops_its_worlds_geometry_unless_the_same_world_comes_next(string next, bool kept)
+    {
+        var city = Worlds.Get("city");
+        WorldMeshes.KeepOnly(city);
+        var row = WorldMeshes.Row(city, 0);
+        WorldMeshes.KeepOnlyFor(next);
+        Assert.Equal(kept, city.Chunks != null);
+        if (kept) Assert.Same(row[0], WorldMeshes.Row(city, 0)[0]);
+    }
 }

@@ -12,8 +12,9 @@ namespace TruckWorks.Game.Tests.driving.autopilot;
 public class AutopilotLevelsTests(ITestOutputHelper output)
 {
     /// <summary>
-    /// Fewest levels the autopilot must win. Runs are not bit-identical from process to process
-    /// (a level with cargo or a trailer can win or lose on the noise), so this guards against
+    /// Fewest levels the autopilot must win. A run repeats to the last bit from process to process,
+    /// save a random checkpoint chain, which draws its gates anew each run; a small change to a
+    /// course or the physics can still tip a level that wins narrowly, so this guards against
     /// regressions rather than demanding all 96.
     /// </summary>
     private const int MinWon = 94;

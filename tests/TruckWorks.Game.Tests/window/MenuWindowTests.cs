@@ -68,8 +68,8 @@ public class MenuWindowTests : IDisposable
         return condition();
     }
 
-    [SkippableFact]
-    public void enter_twice_from_a_fresh_start_plays_the_first_level_of_the_first_truck()
+    /// <summary>The game on an Xvfb of its own, from a fresh start to its first drawn menu frames.</summary>
+    private (string Display, Func<string> Log) openMenu()
     {
         Skip.If(XvfbDisplay.Executable == null || onPath("xdotool") == null, "needs Xvfb and xdotool");
         _xvfb = XvfbDisplay.Start();
@@ -81,6 +81,13 @@ public class MenuWindowTests : IDisposable
         Assert.True(waitFor(() => text().Contains("menu: "), 90), "the menu never opened:\n" + text());
         // The first drawn frames come right after the menu is built.
         Thread.Sleep(1500);
+        return (display, text);
+    }
+
+    [SkippableFact]
+    public void enter_twice_from_a_fresh_start_plays_the_first_level_of_the_first_truck()
+    {
+        var (display, text) = openMenu();
 
         key(display, "Return");
         Thread.Sleep(300);
@@ -117,15 +124,7 @@ public class MenuWindowTests : IDisposable
     [SkippableFact]
     public void quick_taps_that_go_down_and_up_between_two_frames_still_press_enter()
     {
-        Skip.If(XvfbDisplay.Executable == null || onPath("xdotool") == null, "needs Xvfb and xdotool");
-        _xvfb = XvfbDisplay.Start();
-        var display = _xvfb.Name;
-
-        start("dotnet", [ExecutableRunner.GameDll], display);
-        var log = Path.Combine(_dir, "TruckWorks", "truckworks.log");
-        string text() => File.Exists(log) ? File.ReadAllText(log) : "";
-        Assert.True(waitFor(() => text().Contains("menu: "), 90), "the menu never opened:\n" + text());
-        Thread.Sleep(1500);
+        var (display, text) = openMenu();
 
         // Press and release sent together, as a fast typist or a slow frame gives them.
         foreach (var _ in new[] { 1, 2 })

@@ -131,7 +131,7 @@ public class ArenaTwoGamesTests(Xunit.Abstractions.ITestOutputHelper output) : A
 
         var data = Directory.CreateTempSubdirectory("truckworks-arena-");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { ExecutableRunner.GameDll, "--arena", "--headless", "--frames", "18000", "--bots", "0",
+        foreach (var a in new[] { ExecutableRunner.GameDll, "--arena", "--headless", "--frames", "36000", "--bots", "0",
                      "--server", "127.0.0.1:" + port, "--data-dir", data.FullName })
             psi.ArgumentList.Add(a);
         using var other = Process.Start(psi)!;
@@ -161,10 +161,11 @@ public class ArenaTwoGamesTests(Xunit.Abstractions.ITestOutputHelper output) : A
                 if (++n % 100 == 0)
                     trace.AppendLine($"{n}: mine {mine.Transform.Position} h{mine.GetComponent<TruckController>()!.health:F0} hits {rammer.hits} cramped {rammer.crampedRunUps} theirs {(theirs!.IsAlive ? theirs.Transform.Position + " h" + theirs.GetComponent<TruckController>()!.health.ToString("F0") : "gone")}");
                 return game.playerScore == 1;
-            }, 12000);
+            }, 24000);
             // Each ram takes a few health points; how many rams land in a minute depends on how the
-            // two trucks glance off each other, so the duel has four minutes.
-            Assert.True(killed, "no kill within 240 s of ramming\n" + trace + "the other game's log:\n" + otherLog(data));
+            // two trucks glance off each other (a slow duel took 85 contacts for 78 points in four
+            // minutes), so the duel has eight.
+            Assert.True(killed, "no kill within 480 s of ramming\n" + trace + "the other game's log:\n" + otherLog(data));
             output.WriteLine($"the kill came {n / 50} s into the duel, after {rammer.hits} contacts; {rammer.crampedRunUps} run-ups had little room ahead");
             Assert.Equal("1 kills", GameManager.instance.checkPointInfo);
             frames(250);

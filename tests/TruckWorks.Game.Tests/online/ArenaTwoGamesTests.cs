@@ -156,8 +156,12 @@ public class ArenaTwoGamesTests(Xunit.Abstractions.ITestOutputHelper output) : A
 
             var trace = new System.Text.StringBuilder();
             var n = 0;
+            var myTruck = mine.GetComponent<TruckController>()!;
             var killed = until(() =>
             {
+                // The rammer is the test's tool, not under test: a long shove against a pinned truck
+                // once wore both down together, and a rammer destroyed first scores nothing.
+                myTruck.health = 100f;
                 if (++n % 100 == 0)
                     trace.AppendLine($"{n}: mine {mine.Transform.Position} h{mine.GetComponent<TruckController>()!.health:F0} hits {rammer.hits} cramped {rammer.crampedRunUps} theirs {(theirs!.IsAlive ? theirs.Transform.Position + " h" + theirs.GetComponent<TruckController>()!.health.ToString("F0") : "gone")}");
                 return game.playerScore == 1;

@@ -82,6 +82,7 @@ public static class GameBoot
     public static void Shutdown()
     {
         Debuger.Detach();
+        Engine.Net.RoomClient.DisconnectAll();
         if (Preferences.Store is IDisposable d) d.Dispose();
         Preferences.Store = new MemoryPreferenceStore();
         Log.Info("TruckWorks stopped");

@@ -379,6 +379,15 @@ public sealed partial class RoomClient : IDisposable
         if (_default == this) _default = null;
     }
 
+    /// <summary>
+    /// Says goodbye to the server for every live client, so that the others see this player's
+    /// objects go at once instead of after the connection times out; for a quitting process.
+    /// </summary>
+    public static void DisconnectAll()
+    {
+        foreach (var client in _live.ToArray()) client.Dispose(touchScene: false);
+    }
+
     internal static void ResetAll()
     {
         // The scene is being torn down as well: leave its objects to the reset.

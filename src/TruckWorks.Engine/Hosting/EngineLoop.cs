@@ -30,10 +30,11 @@ public static class EngineLoop
         new EngineState(),
     ];
 
-    private static readonly List<IFrameStartStage> frameStart = [];
-    private static readonly List<IFixedStepStage> fixedStep = [];
-    private static readonly List<IFrameEndStage> frameEnd = [];
-    private static readonly List<IResetStage> reset = [];
+    // Each stage's parts; an add or remove builds new arrays, so a stage that is running goes on over its own.
+    private static IFrameStartStage[] frameStart = [];
+    private static IFixedStepStage[] fixedStep = [];
+    private static IFrameEndStage[] frameEnd = [];
+    private static IResetStage[] reset = [];
     private static readonly List<object> added = [];
 
     static EngineLoop() => Rebuild();
@@ -60,17 +61,11 @@ public static class EngineLoop
 
     private static void Rebuild()
     {
-        frameStart.Clear();
-        fixedStep.Clear();
-        frameEnd.Clear();
-        reset.Clear();
-        foreach (var p in Parts)
-        {
-            if (p is IFrameStartStage s) frameStart.Add(s);
-            if (p is IFixedStepStage f) fixedStep.Add(f);
-            if (p is IFrameEndStage e) frameEnd.Add(e);
-            if (p is IResetStage r) reset.Add(r);
-        }
+        var parts = Parts.ToArray();
+        frameStart = parts.OfType<IFrameStartStage>().ToArray();
+        fixedStep = parts.OfType<IFixedStepStage>().ToArray();
+        frameEnd = parts.OfType<IFrameEndStage>().ToArray();
+        reset = parts.OfType<IResetStage>().ToArray();
     }
 
     /// <summary>Returns the engine to a clean process start, every part from the same list.</summary>
@@ -112,7 +107,7 @@ public static class EngineLoop
                 {
                     Lifecycle.RunFixedUpdate();
                     StepProfile.Lap(StepProfile.Stage.FixedUpdate, ref clock);
-                    for (var i = 0; i < fixedStep.Count; i++) fixedStep[i].FixedStep(Time.FixedDeltaTime);
+                    foreach (var part in fixedStep) part.FixedStep(Time.FixedDeltaTime);
                     // The physics stages timed themselves.
                     clock = StepProfile.Start();
                 }
@@ -155,10 +150,9 @@ public static class EngineLoop
         }
     }
 
-    // A part added or removed during the stage takes effect from the next frame.
-    private static void Each<T>(List<T> list, Action<T> run)
+    // A part added or removed during the stage takes effect from the stage's next run.
+    private static void Each<T>(T[] parts, Action<T> run)
     {
-        var count = list.Count;
-        for (var i = 0; i < count && i < list.Count; i++) run(list[i]);
+        foreach (var part in parts) run(part);
     }
 }

@@ -43,4 +43,35 @@ public class EngineLoopTests : EngineTestBase
         host.Step();
         Assert.Equal(["reset"], journal);
     }
+
+    /// <summary>Removes another part when its frame starts.</summary>
+    private sealed class Remover(List<string> journal, Func<object> victim) : IFrameStartStage
+    {
+        public void FrameStart()
+        {
+            journal.Add("remover");
+            EngineLoop.Remove(victim());
+            EngineLoop.Remove(this);
+        }
+    }
+
+    [Fact]
+    public void A_part_removed_while_its_stage_runs_does_not_make_the_next_part_miss_the_frame()
+    {
+        var journal = new List<string>();
+        Part? first = null;
+        var remover = new Remover(journal, () => first!);
+        first = new Part(journal);
+        var last = new Part(journal);
+        EngineLoop.Add(remover);
+        EngineLoop.Add(first);
+        EngineLoop.Add(last);
+
+        host.Step();
+        // The frame-start stage runs every part it began with; the removals count from the next stage on.
+        Assert.Equal(["remover", "start", "start", "fixed 0.02", "end"], journal);
+        journal.Clear();
+        host.Step();
+        Assert.Equal(["start", "fixed 0.02", "end"], journal);
+    }
 }

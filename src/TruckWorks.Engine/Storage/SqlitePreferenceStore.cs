@@ -27,10 +27,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     // Long enough to ride out a second game instance committing; short enough not to
     // freeze the game for long when something holds the write lock.
-    private const int DefaultBusyTimeoutSeconds = 5;
+    internal const int DefaultBusyTimeoutSeconds = 5;
 
     private static readonly string[] _sideFileSuffixes = ["-wal", "-shm", "-journal"];
 
+    // Names the copies of a damaged database.
+    private readonly TimeProvider _clock;
     private readonly object _gate = new();
     private readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
 
@@ -64,8 +66,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
     }
 
-    internal SqlitePreferenceStore(string folder, int busyTimeoutSeconds)
+    internal SqlitePreferenceStore(string folder, int busyTimeoutSeconds, TimeProvider? clock = null)
     {
+        _clock = clock ?? TimeProvider.System;
         ArgumentException.ThrowIfNullOrEmpty(folder);
         Folder = Path.GetFullPath(folder);
         try
@@ -481,7 +484,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private string MoveAside()
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var stamp = _clock.GetUtcNow().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var target = $"{DatabasePath}.corrupt-{stamp}";
         for (var n = 1; TargetTaken(target); n++) target = $"{DatabasePath}.corrupt-{stamp}-{n}";
         try

@@ -75,20 +75,20 @@ public sealed class PreferenceRecoveryTests : IDisposable
     [Fact]
     public void A_second_damage_in_the_same_second_does_not_overwrite_the_first_copy()
     {
+        // The clock stands still, so both copies get the same time stamp.
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2027, 1, 4, 23, 59, 59, TimeSpan.Zero));
         File.WriteAllText(DbPath, "first garbage, long enough to be read as a header............................................");
         string first;
-        using (var store = new SqlitePreferenceStore(_folder.Path)) first = store.CorruptFilePath!;
+        using (var store = new SqlitePreferenceStore(_folder.Path, SqlitePreferenceStore.DefaultBusyTimeoutSeconds, clock)) first = store.CorruptFilePath!;
+        Assert.EndsWith(".corrupt-20270104T235959Z", first);
         File.Delete(DbPath);
         File.Delete(DbPath + "-wal");
         File.Delete(DbPath + "-shm");
-        // Pretend the clock has not moved on: put a copy at the name the next move would pick.
-        var stamped = DbPath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'");
-        if (!File.Exists(stamped)) File.Copy(first, stamped);
         File.WriteAllText(DbPath, "second garbage, long enough to be read as a header...........................................");
 
-        using var again = new SqlitePreferenceStore(_folder.Path);
+        using var again = new SqlitePreferenceStore(_folder.Path, SqlitePreferenceStore.DefaultBusyTimeoutSeconds, clock);
 
-        Assert.NotEqual(stamped, again.CorruptFilePath);
+        Assert.NotEqual(first, again.CorruptFilePath);
         Assert.StartsWith("second", File.ReadAllText(again.CorruptFilePath!));
         Assert.StartsWith("first", File.ReadAllText(first));
     }

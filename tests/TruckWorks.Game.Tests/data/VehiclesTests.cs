@@ -58,11 +58,18 @@ public class VehiclesTests : GameTestBase
     }
 
     [Fact]
-    public void thresholds_rise_along_the_catalogue()
+    public void thresholds_rise_along_the_catalogue_and_each_is_within_reach_of_the_trucks_before_it()
     {
-        var thresholds = Vehicles.instance.getLevels().Values.Select(v => v.minStarsToUnlock).ToArray();
-
-        Assert.Equal(new[] { 0, 0, 25, 42, 56, 70, 85, 99, 113, 127, 141, 155, 169, 183, 197, 211 }, thresholds);
+        var trucks = Vehicles.instance.getLevels().Values.ToArray();
+        Assert.Equal(0, trucks[0].minStarsToUnlock);
+        var reachable = 0;
+        for (var i = 0; i < trucks.Length; i++)
+        {
+            if (i > 0) Assert.True(trucks[i].minStarsToUnlock >= trucks[i - 1].minStarsToUnlock, $"{trucks[i].name} unlocks below the truck before it");
+            // A truck opens on stars that the trucks before it can earn: three for each level but free driving.
+            Assert.True(trucks[i].minStarsToUnlock <= reachable, $"{trucks[i].name} needs {trucks[i].minStarsToUnlock} stars; the trucks before it give {reachable}");
+            reachable += 3 * Levels.instance.levelGroups[trucks[i].name].Values.Count(l => l.gameType != "free");
+        }
     }
 
     [Theory]

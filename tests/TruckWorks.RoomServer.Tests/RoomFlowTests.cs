@@ -204,6 +204,16 @@ public sealed class RoomFlowTests : NetTestBase
             var client = NewClient(s => s.ConnectionKey = "ArenaNight", custom.Port);
             client.ConnectUsingSettings();
             Until(() => client.IsConnectedAndReady, "the connection with the custom key");
+
+            // The default key no longer opens this server.
+            var stranger = NewClient(port: custom.Port);
+            var events = new CallbackRecorder();
+            stranger.AddCallbackTarget(events);
+            stranger.ConnectUsingSettings();
+            Until(() => events.Events.Count > 0, "the refusal of the default key");
+            Assert.DoesNotContain("connected", events.Events);
+            Assert.StartsWith("disconnected", events.Events[0]);
+            Assert.Equal(ClientState.Disconnected, stranger.State);
         }
         finally
         {

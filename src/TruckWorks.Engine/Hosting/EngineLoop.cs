@@ -18,7 +18,7 @@ namespace TruckWorks.Engine.Hosting;
 public static class EngineLoop
 {
     // The engine's parts in the order they take part in each stage.
-    private static readonly object[] engineParts =
+    private static readonly object[] _engineParts =
     [
         new InputStage(),
         new NetStage(),
@@ -31,16 +31,16 @@ public static class EngineLoop
     ];
 
     // Each stage's parts; an add or remove builds new arrays, so a stage that is running goes on over its own.
-    private static IFrameStartStage[] frameStart = [];
-    private static IFixedStepStage[] fixedStep = [];
-    private static IFrameEndStage[] frameEnd = [];
-    private static IResetStage[] reset = [];
-    private static readonly List<object> added = [];
+    private static IFrameStartStage[] _frameStart = [];
+    private static IFixedStepStage[] _fixedStep = [];
+    private static IFrameEndStage[] _frameEnd = [];
+    private static IResetStage[] _reset = [];
+    private static readonly List<object> _added = [];
 
     static EngineLoop() => Rebuild();
 
     /// <summary>Parts the engine runs, in order; what a game added comes after the engine's own.</summary>
-    public static IEnumerable<object> Parts => engineParts.Concat(added);
+    public static IEnumerable<object> Parts => _engineParts.Concat(_added);
 
     /// <summary>
     /// Adds a game part to the stages it implements, after the engine's parts; a reset resets and then removes it.
@@ -49,32 +49,32 @@ public static class EngineLoop
     public static void Add(object part)
     {
         ArgumentNullException.ThrowIfNull(part);
-        if (added.Contains(part)) return;
-        added.Add(part);
+        if (_added.Contains(part)) return;
+        _added.Add(part);
         Rebuild();
     }
 
     public static void Remove(object part)
     {
-        if (added.Remove(part)) Rebuild();
+        if (_added.Remove(part)) Rebuild();
     }
 
     private static void Rebuild()
     {
         var parts = Parts.ToArray();
-        frameStart = parts.OfType<IFrameStartStage>().ToArray();
-        fixedStep = parts.OfType<IFixedStepStage>().ToArray();
-        frameEnd = parts.OfType<IFrameEndStage>().ToArray();
-        reset = parts.OfType<IResetStage>().ToArray();
+        _frameStart = parts.OfType<IFrameStartStage>().ToArray();
+        _fixedStep = parts.OfType<IFixedStepStage>().ToArray();
+        _frameEnd = parts.OfType<IFrameEndStage>().ToArray();
+        _reset = parts.OfType<IResetStage>().ToArray();
     }
 
     /// <summary>Returns the engine to a clean process start, every part from the same list.</summary>
     public static void Reset()
     {
-        foreach (var r in reset) r.Reset();
-        if (added.Count > 0)
+        foreach (var r in _reset) r.Reset();
+        if (_added.Count > 0)
         {
-            added.Clear();
+            _added.Clear();
             Rebuild();
         }
     }
@@ -87,7 +87,7 @@ public static class EngineLoop
         {
             var clock = StepProfile.Start();
             Time.BeginFrame(unscaledDelta);
-            Each(frameStart, static s => s.FrameStart());
+            Each(_frameStart, static s => s.FrameStart());
             Lifecycle.RunPendingStarts();
             UiEvents.Process();
             StepProfile.Lap(StepProfile.Stage.FrameStart, ref clock);
@@ -107,7 +107,7 @@ public static class EngineLoop
                 {
                     Lifecycle.RunFixedUpdate();
                     StepProfile.Lap(StepProfile.Stage.FixedUpdate, ref clock);
-                    foreach (var part in fixedStep) part.FixedStep(Time.FixedDeltaTime);
+                    foreach (var part in _fixedStep) part.FixedStep(Time.FixedDeltaTime);
                     // The physics stages timed themselves.
                     clock = StepProfile.Start();
                 }
@@ -140,7 +140,7 @@ public static class EngineLoop
             Scheduler.RunEndOfFrameCoroutines();
             Lifecycle.FlushDestruction();
             SceneManager.ProcessLoads();
-            Each(frameEnd, static s => s.FrameEnd());
+            Each(_frameEnd, static s => s.FrameEnd());
             StepProfile.Lap(StepProfile.Stage.FrameEnd, ref clock);
             if (StepProfile.Enabled) StepProfile.Frames++;
         }

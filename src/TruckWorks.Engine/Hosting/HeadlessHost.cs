@@ -1,5 +1,3 @@
-using TruckWorks.Engine.Core;
-
 namespace TruckWorks.Engine.Hosting;
 
 /// <summary>

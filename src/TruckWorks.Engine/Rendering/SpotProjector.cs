@@ -1,6 +1,5 @@
 using System.Numerics;
 using TruckWorks.Engine.Core;
-using TruckWorks.Engine.Ui;
 
 namespace TruckWorks.Engine.Rendering;
 

@@ -1,5 +1,3 @@
-using TruckWorks.Engine.Core;
-
 namespace TruckWorks.Engine.Ui;
 
 /// <summary>A filled rectangle of the interface, tinted, optionally drawn with a named sprite.</summary>

@@ -8,8 +8,8 @@ namespace TruckWorks.Engine.Audio;
 /// </summary>
 public sealed class Reverb
 {
-    private static readonly int[] CombTunings = { 1116, 1188, 1277, 1356, 1422, 1491, 1557, 1617 };
-    private static readonly int[] AllPassTunings = { 556, 441, 341, 225 };
+    private static readonly int[] _combTunings = { 1116, 1188, 1277, 1356, 1422, 1491, 1557, 1617 };
+    private static readonly int[] _allPassTunings = { 556, 441, 341, 225 };
     private const int StereoSpread = 23;
 
     private readonly Channel _left;
@@ -88,8 +88,8 @@ public sealed class Reverb
         {
             // The tunings are for 44.1 kHz.
             var scale = Synth.Rate / 44100f;
-            Comb C(int i) => new((int)((CombTunings[i] + spread) * scale), roomSize, damping);
-            AllPass A(int i) => new((int)((AllPassTunings[i] + spread) * scale));
+            Comb C(int i) => new((int)((_combTunings[i] + spread) * scale), roomSize, damping);
+            AllPass A(int i) => new((int)((_allPassTunings[i] + spread) * scale));
             (_c0, _c1, _c2, _c3, _c4, _c5, _c6, _c7) = (C(0), C(1), C(2), C(3), C(4), C(5), C(6), C(7));
             (_a0, _a1, _a2, _a3) = (A(0), A(1), A(2), A(3));
         }

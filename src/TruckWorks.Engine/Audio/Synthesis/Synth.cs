@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using TruckWorks.Engine.Audio;
 
 namespace TruckWorks.Engine.Audio;
 
@@ -20,7 +19,7 @@ public static class Synth
     // ---- oscillators --------------------------------------------------------------------
 
     private const int SineSize = 4096;
-    private static readonly float[] SineTable = MakeSineTable();
+    private static readonly float[] _sineTable = MakeSineTable();
 
     private static float[] MakeSineTable()
     {
@@ -35,8 +34,8 @@ public static class Synth
         var x = (phase - Math.Floor(phase)) * SineSize;
         var i = (int)x;
         var f = (float)(x - i);
-        var a = SineTable[i];
-        return a + f * (SineTable[i + 1] - a);
+        var a = _sineTable[i];
+        return a + f * (_sineTable[i + 1] - a);
     }
 
     public static float Triangle(double phase)

@@ -135,8 +135,8 @@ internal sealed class BodyBuilder
             if (!_perCollider.TryGetValue(part.Owner, out var list)) _perCollider[part.Owner] = list = new List<RigidBodyShape>();
             list.Add(shape);
             if (part.Owner.IsTrigger) continue;
-            shape.CalculateMassInertia(out var I, out _, out var m);
-            inertia += I;
+            shape.CalculateMassInertia(out var shapeInertia, out _, out var m);
+            inertia += shapeInertia;
             shapeMass += m;
         }
         _shapes.Clear();

@@ -2,7 +2,6 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
-using TruckWorks.Engine.Core;
 
 namespace TruckWorks.Engine.Physics;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using TruckWorks.Engine.Core;
 
 namespace TruckWorks.Engine.Rendering;
 

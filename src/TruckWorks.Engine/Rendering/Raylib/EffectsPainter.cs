@@ -1,7 +1,6 @@
 using TruckWorks.Engine.Core;
 using System.Numerics;
 using Raylib_cs;
-using TruckWorks.Engine.Ui;
 
 namespace TruckWorks.Engine.Rendering;
 

@@ -142,13 +142,22 @@ public sealed class ImpairedNetworkTests(ITestOutputHelper output) : NetTestBase
             .Select(v => v.SceneObject.GetComponent<TimedProbe>()!).ToList();
         foreach (var p in probes) p.Updates.Clear();
         var droppedBefore = relay.Dropped;
+        // Five seconds of engine frames (the streams' clock), no faster than the wall clock (the relay's).
+        // The frames above ran faster than that, so what they sent is left out by its time of sending.
+        var windowStart = TimedProbe.Clock.ElapsedMilliseconds;
         var clock = Stopwatch.StartNew();
-        Until(() => clock.Elapsed.TotalSeconds >= 5, "five seconds of streaming", 20_000);
+        for (var frame = 1; frame <= 300; frame++)
+        {
+            host.Step();
+            var ahead = frame * 1000 / 60 - clock.ElapsedMilliseconds;
+            if (ahead > 0) Thread.Sleep((int)ahead);
+        }
 
         Assert.All(clients, c => Assert.True(c.Client.InRoom));
         Assert.DoesNotContain(clients.SelectMany(c => c.Events.Events), e => e.StartsWith("disconnected", StringComparison.Ordinal));
         Assert.True(relay.Dropped - droppedBefore > 50, $"only {relay.Dropped - droppedBefore} datagrams lost");
         Assert.Equal(90, probes.Count);
+        foreach (var p in probes) p.Updates.RemoveAll(u => u.At - u.Age < windowStart);
         var ages = probes.SelectMany(p => p.Updates.Select(u => u.Age)).Order().ToArray();
         var gaps = probes.SelectMany(p => p.Updates.Zip(p.Updates.Skip(1), (a, b) => b.At - a.At)).ToArray();
         var expected = 90 * 5 * new RoomSettings().SendRate;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using LiteNetLib.Utils;
 using TruckWorks.Engine.Core;
 using TruckWorks.Net;
@@ -8,14 +7,14 @@ namespace TruckWorks.Engine.Net;
 /// <summary>
 /// A room client's state streams: at the send rate the local player's views write their
 /// state into one batch (or several when it does not fit a packet); relayed batches of other
-/// players are read back into their copies, the newest tick of each sender only.
+/// players are read back into their copies, the newest tick of each sender only. Sends are timed
+/// on the engine's unscaled clock, so a headless run sends on the same frames every time.
 /// </summary>
 internal sealed class StateStreamer(RoomClient client, ClientConnection connection, ViewRegistry views)
 {
     private readonly Dictionary<int, int> _lastTick = new();
     private readonly ViewStream _stream = new();
     private readonly NetDataWriter _batch = new();
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _nextSendAt;
     private int _tick;
 
@@ -26,9 +25,11 @@ internal sealed class StateStreamer(RoomClient client, ClientConnection connecti
     public void SendIfDue()
     {
         if (connection.State != ClientState.Joined || !connection.IsOpen) return;
-        var now = _clock.Elapsed.TotalSeconds;
-        if (now < _nextSendAt) return;
+        double now = Time.UnscaledTime;
         var interval = 1.0 / Math.Clamp(client.Settings.SendRate, 1, 100);
+        // A clock that went back (an engine reset) starts the schedule again.
+        if (_nextSendAt - now > interval) _nextSendAt = now;
+        if (now < _nextSendAt) return;
         // A slow frame sends once and moves on; it does not owe the updates it missed.
         _nextSendAt = Math.Max(_nextSendAt + interval, now);
 

@@ -6,7 +6,10 @@ namespace TruckWorks.Game.Tests;
 /// <summary>Runs the game helper process (a separate run of the game's own code) and returns what it printed.</summary>
 internal static class GameChild
 {
-    public static string run(params string[] args)
+    public static string run(params string[] args) => runWith(null, args);
+
+    /// <summary>As <see cref="run"/>, with these environment variables set for the helper.</summary>
+    public static string runWith(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var childDll = typeof(GameChild).Assembly
             .GetCustomAttributes<AssemblyMetadataAttribute>()
@@ -20,6 +23,7 @@ internal static class GameChild
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         info.ArgumentList.Add(childDll);
         foreach (var a in args) info.ArgumentList.Add(a);
         using var child = Process.Start(info) ?? throw new InvalidOperationException("could not start the helper");

@@ -99,9 +99,20 @@ public sealed class Transform
         set => Rotation = FromEuler(value);
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-        Matrix4x4.CreateTranslation(_localPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            // Rotation rows scaled, then the translation: the product of scale, rotation and translation.
+            var r = Matrix4x4.CreateFromQuaternion(_localRotation);
+            var s = _localScale;
+            return new Matrix4x4(
+                r.M11 * s.X, r.M12 * s.X, r.M13 * s.X, 0,
+                r.M21 * s.Y, r.M22 * s.Y, r.M23 * s.Y, 0,
+                r.M31 * s.Z, r.M32 * s.Z, r.M33 * s.Z, 0,
+                _localPosition.X, _localPosition.Y, _localPosition.Z, 1);
+        }
+    }
 
     /// <summary>Local-to-world matrix (row-vector convention of System.Numerics).</summary>
     public Matrix4x4 LocalToWorldMatrix
@@ -109,7 +120,7 @@ public sealed class Transform
         get
         {
             if (_worldValid) return _world;
-            _world = Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
+            _world = Parent == null ? LocalMatrix : ExactMath.Multiply(LocalMatrix, Parent.LocalToWorldMatrix);
             _worldValid = true;
             return _world;
         }
@@ -117,12 +128,12 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent == null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorldMatrix);
+        get => Parent == null ? _localPosition : ExactMath.Transform(_localPosition, Parent.LocalToWorldMatrix);
         set
         {
             if (Parent == null) { LocalPosition = value; return; }
-            Matrix4x4.Invert(Parent.LocalToWorldMatrix, out var inv);
-            LocalPosition = Vector3.Transform(value, inv);
+            ExactMath.Invert(Parent.LocalToWorldMatrix, out var inv);
+            LocalPosition = ExactMath.Transform(value, inv);
         }
     }
 
@@ -139,12 +150,12 @@ public sealed class Transform
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+    public Vector3 TransformPoint(Vector3 local) => ExactMath.Transform(local, LocalToWorldMatrix);
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
+        ExactMath.Invert(LocalToWorldMatrix, out var inv);
+        return ExactMath.Transform(world, inv);
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);

@@ -175,7 +175,7 @@ public class OnlineViewScript : Behaviour, INetworkObserved
         if (isMine || !OnlineController.isOnline() || !received) return;
         var predicted = correctPlayerPos + currentVelocity * (Time.GameTime - updateTime);
         var factor = Math.Clamp(Time.FixedDeltaTime * 4f, 0f, 1f);
-        var position = Vector3.Lerp(Transform.Position, predicted, factor);
+        var position = ExactMath.Lerp(Transform.Position, predicted, factor);
         var rotation = Quaternion.Slerp(Transform.Rotation, correctPlayerRot, factor);
         if (Vector3.Distance(position, correctPlayerPos) > SnapDistance)
         {

@@ -13,6 +13,9 @@ public class CheckpointBornPositionScript : Behaviour
     public SceneObject?[] nearPositions = [];
     public bool isStarter;
 
+    /// <summary>Picks the neighbour; the course gives every spawn of a chain one generator seeded from the level.</summary>
+    public Random random = new(0);
+
     protected override void Start()
     {
         var mesh = GetComponent<MeshRenderer>();
@@ -24,7 +27,7 @@ public class CheckpointBornPositionScript : Behaviour
     public void sendBornCommandToRandomNearBornPosition()
     {
         if (nearPositions.Length == 0) return;
-        var next = nearPositions[Random.Shared.Next(nearPositions.Length)];
+        var next = nearPositions[random.Next(nearPositions.Length)];
         if (SceneObject.Exists(next)) next!.SendMessage("doBorn");
     }
 

@@ -85,11 +85,11 @@ public class CheckpointScript : Behaviour
     protected override void Update()
     {
         if (!passed) return;
-        Transform.LocalScale = Vector3.Lerp(Transform.LocalScale, Vector3.Zero, ShrinkRate);
+        Transform.LocalScale = ExactMath.Lerp(Transform.LocalScale, Vector3.Zero, ShrinkRate);
         if (flyAnimation)
         {
             var p = Transform.Position;
-            Transform.Position = Vector3.Lerp(p, p + FlyOffset, FlyRate);
+            Transform.Position = ExactMath.Lerp(p, p + FlyOffset, FlyRate);
         }
         if (fadeAnimation && thisMeshRenderer?.Material is { } material && material.Color.A > 0)
         {

@@ -47,6 +47,42 @@ public static class PhysicsWorld
     /// <summary>Rigid bodies and static colliders in the world.</summary>
     public static int BodyCount => Registry.Count;
 
+    /// <summary>
+    /// A hash of every rigid body's pose and motion, bit for bit (FNV-1a over the floats' bits, in
+    /// the order the bodies entered the world): two runs that ended alike give the same hash.
+    /// </summary>
+    public static ulong StateHash()
+    {
+        var hash = 14695981039346656037UL;
+        void Add(float v)
+        {
+            var bits = BitConverter.SingleToUInt32Bits(v);
+            for (var i = 0; i < 4; i++)
+            {
+                hash ^= (bits >> (i * 8)) & 0xFF;
+                hash *= 1099511628211UL;
+            }
+        }
+        void AddVector(JVector v)
+        {
+            Add(v.X);
+            Add(v.Y);
+            Add(v.Z);
+        }
+        foreach (var b in Registry.Rigid)
+        {
+            var j = b.Jitter;
+            AddVector(j.Position);
+            Add(j.Orientation.X);
+            Add(j.Orientation.Y);
+            Add(j.Orientation.Z);
+            Add(j.Orientation.W);
+            AddVector(j.Velocity);
+            AddVector(j.AngularVelocity);
+        }
+        return hash;
+    }
+
     private static World CreateWorld()
     {
         var w = new World

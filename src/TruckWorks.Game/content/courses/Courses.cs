@@ -198,6 +198,8 @@ public static partial class Courses
                 r.Material = new Material("Spawn", new Color32(255, 80, 200));
             });
         }
+        // One draw of turns for the whole chain, the same on every run of the level.
+        var turns = new Random(StableHash("chain/" + plan.Truck + "/" + (plan.Level?.name ?? "")));
         for (var i = 0; i < spawns.Length; i++)
         {
             var near = plan.ChainNeighbours[i].Select(k => (SceneObject?)spawns[k]).ToArray();
@@ -205,6 +207,7 @@ public static partial class Courses
             {
                 s.checkpointPrefab = CheckpointPrefab;
                 s.nearPositions = near;
+                s.random = turns;
             });
         }
         var starter = Child(group.Transform, "Starter", plan.Start + new Vector3(0, GoalLift, 0), plan.StartYaw);
@@ -219,6 +222,7 @@ public static partial class Courses
             s.checkpointPrefab = CheckpointPrefab;
             s.nearPositions = first;
             s.isStarter = true;
+            s.random = turns;
         });
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TruckWorks.Engine.Core;
 
 namespace TruckWorks.Game;
 
@@ -36,7 +37,7 @@ public sealed class Polyline
     {
         if (Points.Count == 1) return Points[0];
         var i = Index(s, out var t);
-        return Vector3.Lerp(Points[i], Points[i + 1], t);
+        return ExactMath.Lerp(Points[i], Points[i + 1], t);
     }
 
     /// <summary>

@@ -69,8 +69,8 @@ internal class CityWorld(bool night = false) : WorldRecipe
             var c = corners[k] * ring;
             var from = plan.Nodes[joins[k].Item1];
             var to = plan.Nodes[joins[(k + 1) % 4].Item1];
-            var via = new List<Vector2> { Vector2.Lerp(from, c, 0.7f), Vector2.Lerp(c, Vector2.Lerp(from, c, 0.7f), 0.35f),
-                Vector2.Lerp(c, Vector2.Lerp(to, c, 0.7f), 0.35f), Vector2.Lerp(to, c, 0.7f) };
+            var via = new List<Vector2> { ExactMath.Lerp(from, c, 0.7f), ExactMath.Lerp(c, ExactMath.Lerp(from, c, 0.7f), 0.35f),
+                ExactMath.Lerp(c, ExactMath.Lerp(to, c, 0.7f), 0.35f), ExactMath.Lerp(to, c, 0.7f) };
             plan.AddRoad(joins[k].Item1, joins[(k + 1) % 4].Item1, RoadKind.Asphalt, ringWidth, via);
         }
 
@@ -212,7 +212,7 @@ internal class CityWorld(bool night = false) : WorldRecipe
         plan.Props.Add(new Prop(PropKind.Block, new Vector3(c.X, ground, c.Y), 0f, size, C(196, 180, 150), PropShapes.FlatBlock));
         for (var t = 0.2f; t < 0.85f; t += 0.2f)
         {
-            var p = Vector2.Lerp(a, b, t);
+            var p = ExactMath.Lerp(a, b, t);
             if (!taken.TryTake(p.X, p.Y, 3f)) continue;
             plan.Props.Add(Tree(PropKind.Broadleaf, new Vector3(p.X, ground + 0.2f, p.Y), rng, C(70, 132, 60), 8f));
         }

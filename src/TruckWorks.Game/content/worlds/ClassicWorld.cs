@@ -124,7 +124,7 @@ public static class ClassicWorld
                 var t = d > 0f ? Math.Clamp(s / d, 0f, 1f) : 0f;
                 var dir = b - a;
                 dir.Y = 0f;
-                return (Vector3.Lerp(a, b, t), dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : Vector3.UnitX);
+                return (ExactMath.Lerp(a, b, t), dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : Vector3.UnitX);
             }
             s -= d;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Ui;
 
 namespace TruckWorks.Game;
@@ -50,7 +51,7 @@ internal sealed class WinterWorld : WorldRecipe
             var a = plan.Nodes[outer[i]];
             var b = plan.Nodes[outer[(i + 1) % 4]];
             var mid = (a + b) / 2f * 1.08f;
-            plan.AddRoad(outer[i], outer[(i + 1) % 4], RoadKind.Asphalt, 11f, [Vector2.Lerp(a, mid, 0.5f), mid, Vector2.Lerp(mid, b, 0.5f)]);
+            plan.AddRoad(outer[i], outer[(i + 1) % 4], RoadKind.Asphalt, 11f, [ExactMath.Lerp(a, mid, 0.5f), mid, ExactMath.Lerp(mid, b, 0.5f)]);
         }
         // Spokes from the shore to the outer loop.
         foreach (var (r, o) in new[] { (0, 0), (2, 1), (4, 2), (6, 3) })

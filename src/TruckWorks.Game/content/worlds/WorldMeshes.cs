@@ -279,7 +279,7 @@ internal static class WorldMeshes
         var rise = 0f;
         for (var t = 0f; t <= 1f; t += 0.25f)
         {
-            var p = Vector3.Lerp(road.Points[i], road.Points[i + 1], t);
+            var p = ExactMath.Lerp(road.Points[i], road.Points[i + 1], t);
             var side = Side(road, t < 0.5f ? i : i + 1);
             foreach (var at in new[] { p - side * hw, p, p + side * hw })
                 rise = MathF.Max(rise, CoarseHeight(plan, at.X, at.Z, step) - plan.TerrainHeight(at.X, at.Z));

@@ -117,7 +117,7 @@ internal abstract class WorldRecipe
         {
             var t = i / (float)legs;
             var s = i % 2 == 0 ? 1f : -1f;
-            var c = Vector2.Lerp(a, b, t);
+            var c = ExactMath.Lerp(a, b, t);
             pts.Add(c + side * s * swing - dir * 14f);
             pts.Add(c + side * s * (swing + 10f));
             pts.Add(c + side * s * swing + dir * 14f);

@@ -55,7 +55,7 @@ internal static class WorldShaping
             for (var k = 1; k <= n; k++)
             {
                 var t = k / (float)n;
-                pts.Add(road.Smooth ? CatmullRom(p0, p1, p2, p3, t) : Vector2.Lerp(p1, p2, t));
+                pts.Add(road.Smooth ? CatmullRom(p0, p1, p2, p3, t) : ExactMath.Lerp(p1, p2, t));
             }
         }
         var line = new Polyline();

@@ -6,12 +6,12 @@ using TruckWorks.Engine.Hosting;
 namespace TruckWorks.Game;
 
 /// <summary>How one autopilot run of a level ended.</summary>
-public readonly record struct AutopilotResult(string Truck, int Id, bool Won, int Stars, float Time, double Speed, string Reason)
+public readonly record struct AutopilotResult(string Truck, int Id, bool Won, int Stars, float Time, double Speed, string Reason, ulong Hash = 0)
 {
     /// <summary>The one line the command line prints for a run.</summary>
     public string Line =>
         string.Create(CultureInfo.InvariantCulture,
-            $"autopilot: {Truck}/{Id} {(Won ? "won" : "lost")} stars={Stars} time={Time:F1}s speed={Speed:F0}x reason={(Reason.Length == 0 ? "-" : Reason)}");
+            $"autopilot: {Truck}/{Id} {(Won ? "won" : "lost")} stars={Stars} time={Time:F1}s speed={Speed:F0}x reason={(Reason.Length == 0 ? "-" : Reason)} hash={Hash:x16}");
 
     /// <summary>Reads a line printed by <see cref="Line"/>; null when it is not one.</summary>
     public static AutopilotResult? Parse(string line)
@@ -31,7 +31,12 @@ public readonly record struct AutopilotResult(string Truck, int Id, bool Won, in
             var at = rest.IndexOf(" " + name + "=", StringComparison.Ordinal);
             if (at < 0) return "";
             var start = at + name.Length + 2;
-            if (name == "reason") return rest[start..];
+            if (name == "reason")
+            {
+                // The reason may hold spaces; the hash comes after it.
+                var hashAt = rest.LastIndexOf(" hash=", StringComparison.Ordinal);
+                return hashAt > start ? rest[start..hashAt] : rest[start..];
+            }
             var end = rest.IndexOf(' ', start);
             return end < 0 ? rest[start..] : rest[start..end];
         }
@@ -41,7 +46,8 @@ public readonly record struct AutopilotResult(string Truck, int Id, bool Won, in
             int.Parse(Field("stars"), ci),
             float.Parse(Field("time").TrimEnd('s'), ci),
             double.Parse(Field("speed").TrimEnd('x'), ci),
-            reason == "-" ? "" : reason);
+            reason == "-" ? "" : reason,
+            ulong.TryParse(Field("hash"), NumberStyles.HexNumber, ci, out var hash) ? hash : 0);
     }
 }
 
@@ -76,6 +82,7 @@ public static class AutopilotRun
         var won = gm.isGameFinished && gm.isWin;
         var reason = !gm.isGameFinished ? "gave up" : won ? "" : gm.failureReason;
         var stars = won ? PlayerModel.instance.getLevelStars(truck, id) : 0;
-        return new AutopilotResult(truck, id, won, stars, time, time / Math.Max(1e-3, clock.Elapsed.TotalSeconds), reason);
+        return new AutopilotResult(truck, id, won, stars, time, time / Math.Max(1e-3, clock.Elapsed.TotalSeconds), reason,
+            Engine.Physics.PhysicsWorld.StateHash());
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TruckWorks.Engine.Core;
 
 namespace TruckWorks.Game;
 
@@ -128,7 +129,7 @@ public sealed class PathFollower
         if (i >= 0) return _points[i];
         i = ~i;
         var t = (s - _arc[i - 1]) / MathF.Max(1e-4f, _arc[i] - _arc[i - 1]);
-        return Vector3.Lerp(_points[i - 1], _points[i], t);
+        return ExactMath.Lerp(_points[i - 1], _points[i], t);
     }
 
     /// <summary>

@@ -181,15 +181,15 @@ public static class TruckAddons
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        Matrix4x4.Invert(truckRoot.Transform.LocalToWorldMatrix, out var toRoot);
+        ExactMath.Invert(truckRoot.Transform.LocalToWorldMatrix, out var toRoot);
         foreach (var r in truckRoot.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
             if (r.Mesh == null) continue;
-            var toLocal = r.Transform.LocalToWorldMatrix * toRoot;
+            var toLocal = ExactMath.Multiply(r.Transform.LocalToWorldMatrix, toRoot);
             var (lo, hi) = r.Mesh.Bounds;
             for (var c = 0; c < 8; c++)
             {
-                var p = Vector3.Transform(new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z), toLocal);
+                var p = ExactMath.Transform(new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z), toLocal);
                 min = Vector3.Min(min, p);
                 max = Vector3.Max(max, p);
             }

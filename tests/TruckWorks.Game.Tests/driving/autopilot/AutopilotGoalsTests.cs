@@ -26,6 +26,20 @@ public class AutopilotGoalsTests : GameTestBase
     }
 
     [Fact]
+    public void a_random_chain_draws_the_same_checkpoints_on_every_run_of_its_level()
+    {
+        GameBoot.RegisterContent();
+        var first = AutopilotRun.Run("AM General M939", 2);
+        restartProcess();
+        GameBoot.RegisterContent();
+        var second = AutopilotRun.Run("AM General M939", 2);
+        Assert.True(first.Won, first.Line);
+        // The whole run repeats: the chain's turns, and with them every pose at the end.
+        Assert.Equal(first.Time, second.Time);
+        Assert.Equal(first.Hash, second.Hash);
+    }
+
+    [Fact]
     public void through_a_random_chain_the_goals_follow_each_spawned_passed_hidden_and_shown_checkpoint()
     {
         GameBoot.RegisterContent();

@@ -101,10 +101,10 @@ public class AutopilotLevelsTests(ITestOutputHelper output)
     [Fact]
     public void a_result_line_reads_back_as_it_was_written()
     {
-        var lost = new AutopilotResult("Man TGA Mixer", 4, false, 0, 123.46f, 38, "You've lost all items!");
-        Assert.Equal("autopilot: Man TGA Mixer/4 lost stars=0 time=123.5s speed=38x reason=You've lost all items!", lost.Line);
+        var lost = new AutopilotResult("Man TGA Mixer", 4, false, 0, 123.46f, 38, "You've lost all items!", 0x00c0ffee12345678);
+        Assert.Equal("autopilot: Man TGA Mixer/4 lost stars=0 time=123.5s speed=38x reason=You've lost all items! hash=00c0ffee12345678", lost.Line);
         var back = AutopilotResult.Parse(lost.Line)!.Value;
-        Assert.Equal(("Man TGA Mixer", 4, false, 0, "You've lost all items!"), (back.Truck, back.Id, back.Won, back.Stars, back.Reason));
+        Assert.Equal(("Man TGA Mixer", 4, false, 0, "You've lost all items!", 0x00c0ffee12345678UL), (back.Truck, back.Id, back.Won, back.Stars, back.Reason, back.Hash));
         var won = AutopilotResult.Parse(new AutopilotResult("Ford F550", 0, true, 3, 80.6f, 11, "").Line)!.Value;
         Assert.Equal(("Ford F550", 0, true, 3, ""), (won.Truck, won.Id, won.Won, won.Stars, won.Reason));
         Assert.Null(AutopilotResult.Parse("autopilot: won 91 of 96, stars 261"));

@@ -103,6 +103,45 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         return frames;
     }
 
+    /// <summary>
+    /// Opens a small window that shows <paramref name="text"/> until the player closes it or presses
+    /// a key, or for <paramref name="maxFrames"/> frames when above 0 (then saving
+    /// <paramref name="screenshotPath"/> if given). Does nothing without a display.
+    /// </summary>
+    public static void ShowMessage(string title, string text, int maxFrames = 0, string? screenshotPath = null)
+    {
+        if (!DisplayProbe.HasDisplay()) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(0);
+        Raylib.InitWindow(720, 200, title);
+        if (!Raylib.IsWindowReady()) return;
+        try
+        {
+            Raylib.SetTargetFPS(30);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            var lines = text.Split('\n');
+            for (var frame = 1; !Raylib.WindowShouldClose(); frame++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Color(24, 28, 34, 255));
+                Raylib.DrawText(title, 24, 24, 28, new Color(255, 196, 64, 255));
+                for (var i = 0; i < lines.Length; i++) Raylib.DrawText(lines[i], 24, 72 + i * 28, 20, Color.RayWhite);
+                Raylib.DrawText("Press any key to close", 24, 164, 16, Color.Gray);
+                Raylib.EndDrawing();
+                if (maxFrames > 0 && frame >= maxFrames)
+                {
+                    if (screenshotPath != null) SaveScreenshot(screenshotPath);
+                    break;
+                }
+                if (frame > 1 && (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left))) break;
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     /// <summary>Writes what the window shows now to a PNG at the given path.</summary>
     public static bool SaveScreenshot(string path)
     {

@@ -29,8 +29,10 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
 
     public RaylibRenderer? Renderer => _renderer;
 
+    /// <exception cref="InvalidOperationException">No display, or the window could not open.</exception>
     public void Open()
     {
+        if (!DisplayProbe.HasDisplay()) throw new InvalidOperationException(DisplayProbe.NoDisplayMessage);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;

@@ -66,18 +66,7 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
             ApplyFrameRate();
             ApplyResolution();
             UpdateScreen();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) ShowFrameStats = !ShowFrameStats;
             _renderer!.StatsOverlay = ShowFrameStats ? Stats.LiveText() : null;
-            if (Raylib.IsKeyPressed(KeyboardKey.F12) && options.ScreenshotFolder != null)
-            {
-                var path = Path.Combine(options.ScreenshotFolder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
-                // Taken once this frame is drawn, before the notice goes over it.
-                _renderer.FrameDrawn = () =>
-                {
-                    if (SaveScreenshot(path)) _notice.Show(ScreenNotice.Screenshot(path), _clock.Elapsed.TotalSeconds);
-                };
-            }
             var now = _clock.Elapsed.TotalSeconds;
             _renderer.Notice = _notice.TextAt(now);
             _renderer.NoticeOpacity = _notice.OpacityAt(now);
@@ -86,6 +75,7 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
             var dt = first ? 0.0 : Raylib.GetFrameTime();
             first = false;
             EngineLoop.Run(dt, _renderer);
+            HandleWindowKeys();
             var work = _clock.Elapsed.TotalMilliseconds - start;
             Stats.Record(work, _renderer.LastDrawCalls);
             Stats.RecordParts(_renderer.LastSceneMs, _renderer.LastPresentMs);
@@ -141,6 +131,25 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         finally
         {
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// F11, F3 and F12, read from the frame's sampled keys, which count a key that went down and
+    /// up again within one frame as pressed (Raylib's own key-pressed test misses such a tap).
+    /// </summary>
+    private void HandleWindowKeys()
+    {
+        if (Input.Input.GetKeyDown(Input.Key.F11)) Raylib.ToggleFullscreen();
+        if (Input.Input.GetKeyDown(Input.Key.F3)) ShowFrameStats = !ShowFrameStats;
+        if (Input.Input.GetKeyDown(Input.Key.F12) && options.ScreenshotFolder != null)
+        {
+            var path = Path.Combine(options.ScreenshotFolder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+            // Taken once the next frame is drawn, before the notice goes over it.
+            _renderer!.FrameDrawn = () =>
+            {
+                if (SaveScreenshot(path)) _notice.Show(ScreenNotice.Screenshot(path), _clock.Elapsed.TotalSeconds);
+            };
         }
     }
 

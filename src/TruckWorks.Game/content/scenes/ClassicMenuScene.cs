@@ -148,6 +148,9 @@ public static class ClassicMenuScene
         vehicleSelect.Buy = buy.SceneObject;
         vehicleSelect.TotalScore = truckCoins;
         vehicleSelect.VehicleValue = price;
+        // Why "Drive" does nothing on a truck not bought yet.
+        vehicleSelect.LockedNotice = Label("Drive Notice", carPage, BottomCenter, new Vector2(0, -285), new Vector2(640, 40), "", 26, Accent);
+        vehicleSelect.LockedNotice.SceneObject.SetActive(false);
         vehicleSelect.Loading = loading;
         vehicleSelect.LevelNameDay = ClassicLevelScene.DayName;
         vehicleSelect.LevelNameNight = ClassicLevelScene.NightName;

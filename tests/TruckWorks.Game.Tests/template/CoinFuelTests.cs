@@ -280,4 +280,30 @@ public class CoinFuelTests : GameTestBase
         // Filled to 151 on the way in; a burn or two since.
         Assert.InRange(manager.TotalFuel, 148, 151);
     }
+
+    [Theory]
+    [InlineData(GameSettings.speedUnits.KMH, "KM/H", ClassicSpeedReadout.KilometresPerMile)]
+    [InlineData(GameSettings.speedUnits.MPH, "MPH", 1f)]
+    public void The_speedometer_reads_in_the_unit_the_player_chose(GameSettings.speedUnits units, string name, float perMph)
+    {
+        GameSettings.setSpeedUnits(units);
+        UiText? number = null, unit = null;
+        drive(build: () =>
+        {
+            var o = new SceneObject("Speedometer");
+            number = new SceneObject("Speed").AddComponent<UiText>();
+            unit = new SceneObject("Unit").AddComponent<UiText>();
+            o.AddComponent<ClassicSpeedReadout>(r =>
+            {
+                r.text = number;
+                r.unit = unit;
+            });
+        });
+        host.StepSeconds(1);
+        truck.GetComponent<Rigidbody>()!.Velocity = truck.Transform.Forward * 15f;
+        host.Step();
+        Assert.True(truck.CurrentSpeed > 20f, $"{truck.CurrentSpeed} mph");
+        Assert.Equal(name, unit!.Text);
+        Assert.Equal(MathF.Round(truck.CurrentSpeed * perMph).ToString(System.Globalization.CultureInfo.InvariantCulture), number!.Text);
+    }
 }

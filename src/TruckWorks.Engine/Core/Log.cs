@@ -10,7 +10,6 @@ public static class Log
     private static readonly object _gate = new();
     private static readonly List<LogEntry> _entries = new();
     private static StreamWriter? _file;
-    private static string? _filePath;
 
     /// <summary>Write lines to standard output/error as well.</summary>
     public static bool ToConsole { get; set; } = true;
@@ -83,7 +82,6 @@ public static class Log
             {
                 AutoFlush = true,
             };
-            _filePath = Path.GetFullPath(path);
         }
     }
 
@@ -96,7 +94,6 @@ public static class Log
             {
                 _file.Dispose();
                 _file = null;
-                _filePath = null;
             }
             catch (IOException ex)
             {
@@ -110,9 +107,8 @@ public static class Log
     private static void DropFile(IOException ex)
     {
         var file = _file;
-        var path = _filePath;
+        var path = (file?.BaseStream as FileStream)?.Name;
         _file = null;
-        _filePath = null;
         try
         {
             Console.Error.WriteLine($"TruckWorks: cannot write the log file {path}: {ex.Message}; going on without the log file");

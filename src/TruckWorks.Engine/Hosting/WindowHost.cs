@@ -225,6 +225,7 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
     {
         var dpiScale = Raylib.GetWindowScaleDPI();
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f * MathF.Max(1f, dpiScale.X));
+        Screen.FullScreen = Raylib.IsWindowFullscreen();
     }
 
     public void Dispose()

@@ -55,7 +55,11 @@ public static class ClassicMenuScene
         ClassicUi.Button("Controls Button", column, Center, new Vector2(0, 10), new Vector2(280, 64), "Controls", ClassicUi.Grey,
             () => utility.SetTrue(controls));
         ClassicUi.Button("Back", column, Center, new Vector2(0, 90), new Vector2(280, 64), "Main Menu", ClassicUi.Grey,
-            () => mainMenu.LoadLevel(GameBoot.FirstScene));
+            () =>
+            {
+                MainUtility.restoreWindow();
+                mainMenu.LoadLevel(GameBoot.FirstScene);
+            });
         ClassicUi.Button("Exit", column, Center, new Vector2(0, 170), new Vector2(280, 64), "Exit", ClassicUi.Red, mainMenu.Exit);
 
         // Level list.

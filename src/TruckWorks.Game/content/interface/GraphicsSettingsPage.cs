@@ -38,8 +38,8 @@ public static class GraphicsSettingsPage
         settings.fog = toggle(card, "Fog", "FOG", 1, 2, settings.SetFog);
 
         Label("ViewCaption", card, Center, new Vector2(-250, 10), new Vector2(240, 28), "VIEW DISTANCE", 18, SubText, TextAlignment.Left);
-        var value = Label("ViewValue", card, Center, new Vector2(330, 10), new Vector2(100, 28), "", 18, Text, TextAlignment.Right);
-        var bar = Box("ViewDistance", card, Center, new Vector2(70, 10), new Vector2(420, 24), new Color32(44, 50, 66), Rounded, touchable: true);
+        var value = Label("ViewValue", card, Center, new Vector2(318, 10), new Vector2(140, 28), "", 18, Text, TextAlignment.Right);
+        var bar = Box("ViewDistance", card, Center, new Vector2(60, 10), new Vector2(400, 24), new Color32(44, 50, 66), Rounded, touchable: true);
         var fill = Fill("Fill", bar, Accent, Rounded);
         var slider = bar.AddComponent<Slider>(s =>
         {

@@ -101,13 +101,27 @@ public sealed class CommandLine
     private static void CheckCombinations(CommandResult r)
     {
         var hasFrames = r.GetResult(frames) != null;
-        var autopilotLevel = r.GetValue(autopilot);
-        if (r.GetValue(headless) && !hasFrames && autopilotLevel == null) r.AddError("--headless needs --frames N or --autopilot");
+        var autopilotGiven = r.GetResult(autopilot) != null;
+        var autopilotLevel = ValueOrDefault(r, autopilot);
+        if (r.GetValue(headless) && !hasFrames && !autopilotGiven) r.AddError("--headless needs --frames N or --autopilot");
         if (autopilotLevel == "all" && !r.GetValue(headless)) r.AddError("--autopilot all needs --headless");
         if (r.GetResult(screenshot) != null && !hasFrames) r.AddError("--screenshot needs --frames N");
         if (r.GetResult(screenshot) != null && r.GetValue(headless)) r.AddError("--screenshot needs a window; drop --headless");
-        if (r.GetValue(arena) && (r.GetResult(level) != null || r.GetResult(scene) != null || autopilotLevel != null))
+        if (r.GetValue(arena) && (r.GetResult(level) != null || r.GetResult(scene) != null || autopilotGiven))
             r.AddError("--arena cannot be combined with --level, --scene or --autopilot");
+    }
+
+    /// <summary>The option's value, or the default when it did not parse (its parser reports that error).</summary>
+    private static T? ValueOrDefault<T>(CommandResult r, Option<T> option)
+    {
+        try
+        {
+            return r.GetValue(option);
+        }
+        catch (InvalidOperationException)
+        {
+            return default;
+        }
     }
 
     private delegate bool TryParse<T>(string text, out T value);

@@ -42,6 +42,30 @@ catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 }
 
+// One game per data folder: two would each write progress from a cache of their own.
+using var folderLock = DataFolderLock.Acquire(dataFolder);
+if (folderLock.State == DataFolderLockState.HeldElsewhere)
+{
+    var message = $"Another TruckWorks is already using the data folder {dataFolder}; close it first, or start this one with --data-dir DIR";
+    Console.Error.WriteLine("TruckWorks: " + message);
+    Log.ToConsole = false;
+    try
+    {
+        Log.OpenFile(Path.Combine(dataFolder, "truckworks.log"));
+    }
+    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+    {
+    }
+    Log.Error(message);
+    Log.CloseFile();
+    if (!cl.Headless)
+    {
+        WindowHost.ShowMessage("TruckWorks is already running",
+            $"Another TruckWorks is using the data folder\n{dataFolder}\nClose it first, or start this one with --data-dir DIR.", cl.Frames, cl.Screenshot);
+    }
+    return 1;
+}
+
 GameBoot.Initialize(dataFolder);
 StartupClock.Mark("boot");
 MainUtility.devKeysEnabled = cl.DevKeys;

@@ -4,6 +4,8 @@ using TruckWorks.Engine.Storage;
 namespace TruckWorks.PrefsChild;
 
 /// <summary>
+/// Usage: TruckWorks.PrefsChild --lock FOLDER takes the data folder's lock, prints
+/// "prefs-child: lock STATE" and, when it holds the folder, blocks until killed (else exits 3).
 /// Usage: TruckWorks.PrefsChild FOLDER KEY INT FLOAT TEXT. Stores the int under KEY, the float
 /// under KEY + ".f" and the text under KEY + ".s", prints the ready line and blocks until
 /// killed. The store is never disposed, so only committed writes can survive.
@@ -14,6 +16,15 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        if (args is ["--lock", var folder])
+        {
+            using var held = DataFolderLock.Acquire(folder);
+            Console.Out.WriteLine("prefs-child: lock " + held.State);
+            Console.Out.Flush();
+            if (held.State != DataFolderLockState.Held) return 3;
+            Thread.Sleep(Timeout.Infinite);
+            return 0;
+        }
         if (args.Length != 5)
         {
             Console.Error.WriteLine("usage: TruckWorks.PrefsChild FOLDER KEY INT FLOAT TEXT");

@@ -43,16 +43,24 @@ public static class Log
                 {
                     _file.WriteLine($"{entry.Time:O} {Label(level)} {message}");
                 }
-                catch (IOException)
+                catch (IOException ex)
                 {
-                    // A full disk must not take the game down with it.
+                    // A full disk must not take the game down with it: say so once and stop writing there.
+                    DropFile(ex);
                 }
             }
         }
         if (ToConsole)
         {
             var writer = level == LogLevel.Info ? Console.Out : Console.Error;
-            writer.WriteLine($"[{Label(level)}] {message}");
+            try
+            {
+                writer.WriteLine($"[{Label(level)}] {message}");
+            }
+            catch (IOException)
+            {
+                // A console redirected to a full disk loses lines, not the game.
+            }
         }
         Written?.Invoke(entry);
     }
@@ -68,7 +76,7 @@ public static class Log
     {
         lock (_gate)
         {
-            _file?.Dispose();
+            CloseFile();
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
             {
@@ -81,8 +89,40 @@ public static class Log
     {
         lock (_gate)
         {
-            _file?.Dispose();
-            _file = null;
+            if (_file == null) return;
+            try
+            {
+                _file.Dispose();
+                _file = null;
+            }
+            catch (IOException ex)
+            {
+                // The last lines could not be flushed.
+                DropFile(ex);
+            }
+        }
+    }
+
+    /// <summary>Gives up the log file after a failed write, reporting it once on the error stream.</summary>
+    private static void DropFile(IOException ex)
+    {
+        var file = _file;
+        var path = (file?.BaseStream as FileStream)?.Name;
+        _file = null;
+        try
+        {
+            Console.Error.WriteLine($"TruckWorks: cannot write the log file {path}: {ex.Message}; going on without the log file");
+        }
+        catch (IOException)
+        {
+        }
+        // Its buffer still holds what failed; disposing retries the write, so only the handle is closed.
+        try
+        {
+            file?.BaseStream.Dispose();
+        }
+        catch (IOException)
+        {
         }
     }
 

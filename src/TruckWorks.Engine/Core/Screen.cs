@@ -9,6 +9,9 @@ public static class Screen
 
     public static float Dpi { get; internal set; } = 96f;
 
+    /// <summary>Whether the window fills the monitor (F11 or a resolution asked for full screen); set by the window host.</summary>
+    public static bool FullScreen { get; internal set; }
+
     /// <summary>Size of the monitor the window is on, in pixels; 0 while unknown (headless).</summary>
     public static int MonitorWidth { get; private set; }
 
@@ -43,6 +46,7 @@ public static class Screen
     {
         SetSize(1280, 720);
         SetMonitorSize(0, 0);
+        FullScreen = false;
         PendingResolution = null;
     }
 }

@@ -29,8 +29,10 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
 
     public RaylibRenderer? Renderer => _renderer;
 
+    /// <exception cref="InvalidOperationException">No display, or the window could not open.</exception>
     public void Open()
     {
+        if (!DisplayProbe.HasDisplay()) throw new InvalidOperationException(DisplayProbe.NoDisplayMessage);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -64,18 +66,7 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
             ApplyFrameRate();
             ApplyResolution();
             UpdateScreen();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) ShowFrameStats = !ShowFrameStats;
             _renderer!.StatsOverlay = ShowFrameStats ? Stats.LiveText() : null;
-            if (Raylib.IsKeyPressed(KeyboardKey.F12) && options.ScreenshotFolder != null)
-            {
-                var path = Path.Combine(options.ScreenshotFolder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
-                // Taken once this frame is drawn, before the notice goes over it.
-                _renderer.FrameDrawn = () =>
-                {
-                    if (SaveScreenshot(path)) _notice.Show(ScreenNotice.Screenshot(path), _clock.Elapsed.TotalSeconds);
-                };
-            }
             var now = _clock.Elapsed.TotalSeconds;
             _renderer.Notice = _notice.TextAt(now);
             _renderer.NoticeOpacity = _notice.OpacityAt(now);
@@ -84,6 +75,7 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
             var dt = first ? 0.0 : Raylib.GetFrameTime();
             first = false;
             EngineLoop.Run(dt, _renderer);
+            HandleWindowKeys();
             var work = _clock.Elapsed.TotalMilliseconds - start;
             Stats.Record(work, _renderer.LastDrawCalls);
             Stats.RecordParts(_renderer.LastSceneMs, _renderer.LastPresentMs);
@@ -101,6 +93,64 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
             WaitForTarget(start);
         }
         return frames;
+    }
+
+    /// <summary>
+    /// Opens a small window that shows <paramref name="text"/> until the player closes it or presses
+    /// a key, or for <paramref name="maxFrames"/> frames when above 0 (then saving
+    /// <paramref name="screenshotPath"/> if given). Does nothing without a display.
+    /// </summary>
+    public static void ShowMessage(string title, string text, int maxFrames = 0, string? screenshotPath = null)
+    {
+        if (!DisplayProbe.HasDisplay()) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(0);
+        Raylib.InitWindow(720, 200, title);
+        if (!Raylib.IsWindowReady()) return;
+        try
+        {
+            Raylib.SetTargetFPS(30);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            var lines = text.Split('\n');
+            for (var frame = 1; !Raylib.WindowShouldClose(); frame++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Color(24, 28, 34, 255));
+                Raylib.DrawText(title, 24, 24, 28, new Color(255, 196, 64, 255));
+                for (var i = 0; i < lines.Length; i++) Raylib.DrawText(lines[i], 24, 72 + i * 28, 20, Color.RayWhite);
+                Raylib.DrawText("Press any key to close", 24, 164, 16, Color.Gray);
+                Raylib.EndDrawing();
+                if (maxFrames > 0 && frame >= maxFrames)
+                {
+                    if (screenshotPath != null) SaveScreenshot(screenshotPath);
+                    break;
+                }
+                if (frame > 1 && (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left))) break;
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// F11, F3 and F12, read from the frame's sampled keys, which count a key that went down and
+    /// up again within one frame as pressed (Raylib's own key-pressed test misses such a tap).
+    /// </summary>
+    private void HandleWindowKeys()
+    {
+        if (Input.Input.GetKeyDown(Input.Key.F11)) Raylib.ToggleFullscreen();
+        if (Input.Input.GetKeyDown(Input.Key.F3)) ShowFrameStats = !ShowFrameStats;
+        if (Input.Input.GetKeyDown(Input.Key.F12) && options.ScreenshotFolder != null)
+        {
+            var path = Path.Combine(options.ScreenshotFolder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+            // Taken once the next frame is drawn, before the notice goes over it.
+            _renderer!.FrameDrawn = () =>
+            {
+                if (SaveScreenshot(path)) _notice.Show(ScreenNotice.Screenshot(path), _clock.Elapsed.TotalSeconds);
+            };
+        }
     }
 
     /// <summary>Writes what the window shows now to a PNG at the given path.</summary>
@@ -175,6 +225,7 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
     {
         var dpiScale = Raylib.GetWindowScaleDPI();
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f * MathF.Max(1f, dpiScale.X));
+        Screen.FullScreen = Raylib.IsWindowFullscreen();
     }
 
     public void Dispose()

@@ -21,4 +21,16 @@ public interface IPreferenceStore
     /// (a process killed in between keeps none of them). Stores without a disk just run them.
     /// </summary>
     void RunInTransaction(Action writes) => writes();
+
+    /// <summary>
+    /// Stores <paramref name="value"/> under an int key unless a higher value is stored there;
+    /// returns the value kept. A store on disk compares with the disk, not only with what it read.
+    /// </summary>
+    int RaiseInt(string key, int value)
+    {
+        var stored = HasKey(key) ? GetInt(key, int.MinValue) : int.MinValue;
+        if (stored >= value) return stored;
+        SetInt(key, value);
+        return value;
+    }
 }

@@ -26,5 +26,6 @@ public static class Preferences
     public static bool HasKey(string key) => _store.HasKey(key);
     public static void DeleteKey(string key) => _store.DeleteKey(key);
     public static void DeleteAll() => _store.DeleteAll();
+    public static int RaiseInt(string key, int value) => _store.RaiseInt(key, value);
     public static void RunInTransaction(Action writes) => _store.RunInTransaction(writes);
 }

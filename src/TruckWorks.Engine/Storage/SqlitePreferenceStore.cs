@@ -43,6 +43,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private readonly SqliteConnection _connection;
     private readonly SqliteCommand _upsert;
+    private readonly SqliteCommand _raise;
+    private readonly SqliteParameter _raiseName;
+    private readonly SqliteParameter _raiseValue;
     private readonly SqliteCommand _delete;
     private readonly SqliteCommand _deleteAll;
     private readonly SqliteParameter _upsertName;
@@ -103,6 +106,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         // Untyped: the bound value's own type decides the storage class.
         _upsertValue = _upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
         _upsert.Prepare();
+
+        // Compared inside the database: a value another process stored there is never lowered.
+        _raise = _connection.CreateCommand();
+        _raise.CommandText =
+            "INSERT INTO preferences (name, kind, value) VALUES ($name, 0, $value) " +
+            "ON CONFLICT (name) DO UPDATE SET kind = 0, value = CASE WHEN kind = 0 AND typeof(value) = 'integer' " +
+            "AND value > excluded.value THEN value ELSE excluded.value END RETURNING value";
+        _raiseName = _raise.Parameters.Add("$name", SqliteType.Text);
+        _raiseValue = _raise.Parameters.Add("$value", SqliteType.Integer);
+        _raise.Prepare();
 
         _delete = _connection.CreateCommand();
         _delete.CommandText = "DELETE FROM preferences WHERE name = $name";
@@ -257,6 +270,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             if (_disposed) return;
             RetryUnsaved();
             _upsert.Dispose();
+            _raise.Dispose();
             _delete.Dispose();
             _deleteAll.Dispose();
             _begin.Dispose();
@@ -264,6 +278,32 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             _rollback.Dispose();
             _connection.Dispose();
             _disposed = true;
+        }
+    }
+
+    public int RaiseInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            if (_cache.TryGetValue(key, out var old) && old is int cached && cached > value) value = cached;
+            _raiseName.Value = key;
+            _raiseValue.Value = (long)value;
+            try
+            {
+                var kept = _raise.ExecuteScalar() is long l && l is >= int.MinValue and <= int.MaxValue ? (int)l : value;
+                _cache[key] = kept;
+                _unsaved.Remove(key);
+                return kept;
+            }
+            catch (SqliteException ex)
+            {
+                _cache[key] = value;
+                _unsaved.Add(key);
+                Log.Error($"Preference write to '{DatabasePath}' failed, kept in memory only: {ex.Message}");
+                return value;
+            }
         }
     }
 

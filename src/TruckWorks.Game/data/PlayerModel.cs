@@ -49,8 +49,9 @@ public class PlayerModel
     public int getLevelStars(string levelGroupName, int level_id) =>
         Preferences.GetInt(levelStarsKey(levelGroupName, level_id), 0);
 
+    /// <summary>Stores a level's stars; a level's stars never go down, so a lower count keeps the stored one.</summary>
     public void setLevelStars(string levelGroupName, int level_id, int starCount) =>
-        Preferences.SetInt(levelStarsKey(levelGroupName, level_id), starCount);
+        Preferences.RaiseInt(levelStarsKey(levelGroupName, level_id), starCount);
 
     public int getTotalStars() => Preferences.GetInt("total_stars", 0);
 

@@ -45,6 +45,9 @@ public class GameManager
         checkPointInfo = "";
         failureReason = "";
         gameInfo = "";
+        // A wreck of the last run can raise these after that run ended: a new run starts undamaged.
+        Registry.setInt("FullyDamaged", 0);
+        TrailerController.trailerBroken = false;
 
         try
         {

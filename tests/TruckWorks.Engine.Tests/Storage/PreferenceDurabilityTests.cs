@@ -41,6 +41,38 @@ public sealed class PreferenceDurabilityTests : IDisposable
         Assert.Equal(text, store.GetString("total_stars.s", "lost"));
     }
 
+    [Fact]
+    public void One_process_at_a_time_holds_a_data_folder_and_a_killed_holder_lets_it_go()
+    {
+        using (var child = StartChild("--lock", _folder.Path))
+        {
+            try
+            {
+                WaitForReadyLine(child, "prefs-child: lock Held");
+                using (var second = DataFolderLock.Acquire(_folder.Path)) Assert.Equal(DataFolderLockState.HeldElsewhere, second.State);
+            }
+            finally
+            {
+                child.Kill(entireProcessTree: true);
+                child.WaitForExit();
+            }
+        }
+
+        using var mine = DataFolderLock.Acquire(_folder.Path);
+        Assert.Equal(DataFolderLockState.Held, mine.State);
+        using var other = StartChild("--lock", _folder.Path);
+        WaitForReadyLine(other, "prefs-child: lock HeldElsewhere");
+        Assert.True(other.WaitForExit(TimeSpan.FromMinutes(1)));
+        Assert.Equal(3, other.ExitCode);
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_hold_a_lock_file_is_unavailable_not_held()
+    {
+        using var held = DataFolderLock.Acquire(_folder.File("missing/deeper"));
+        Assert.Equal(DataFolderLockState.Unavailable, held.State);
+    }
+
     private static Process StartChild(params string[] args)
     {
         var childDll = typeof(PreferenceDurabilityTests).Assembly
@@ -63,7 +95,7 @@ public sealed class PreferenceDurabilityTests : IDisposable
         return Process.Start(info) ?? throw new InvalidOperationException("could not start the helper process");
     }
 
-    private static void WaitForReadyLine(Process child)
+    private static void WaitForReadyLine(Process child, string readyLine = ReadyLine)
     {
         // Generous guard against a hung child, not a speed check.
         var read = Task.Run(() =>
@@ -71,7 +103,7 @@ public sealed class PreferenceDurabilityTests : IDisposable
             string? line;
             while ((line = child.StandardOutput.ReadLine()) != null)
             {
-                if (line == ReadyLine) return true;
+                if (line == readyLine) return true;
             }
             return false;
         });

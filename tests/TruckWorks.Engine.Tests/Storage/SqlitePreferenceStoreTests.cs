@@ -21,6 +21,37 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, null, 2, 2)]
+    [InlineData(false, 3, 2, 3)]
+    [InlineData(false, 2, 3, 3)]
+    [InlineData(false, -1, -5, -1)]
+    [InlineData(true, null, 2, 2)]
+    [InlineData(true, 3, 2, 3)]
+    [InlineData(true, 2, 3, 3)]
+    [InlineData(true, -1, -5, -1)]
+    public void RaiseInt_keeps_the_higher_value(bool onDisk, int? stored, int offered, int kept)
+    {
+        IPreferenceStore store = onDisk ? Open() : new MemoryPreferenceStore();
+        if (stored is { } s) store.SetInt("level_stars_x_1", s);
+        Assert.Equal(kept, store.RaiseInt("level_stars_x_1", offered));
+        Assert.Equal(kept, store.GetInt("level_stars_x_1", -99));
+        (store as IDisposable)?.Dispose();
+        if (onDisk) Assert.Equal(kept, Reopened(_ => { }, r => r.GetInt("level_stars_x_1", -99)));
+    }
+
+    [Fact]
+    public void RaiseInt_never_lowers_a_value_another_store_wrote_after_this_one_read()
+    {
+        using var stale = Open();
+        Assert.Equal(0, stale.GetInt("level_stars_x_1", 0));
+        using (var other = Open()) other.RaiseInt("level_stars_x_1", 3);
+
+        Assert.Equal(3, stale.RaiseInt("level_stars_x_1", 2));
+        Assert.Equal(3, stale.GetInt("level_stars_x_1", 0));
+        Assert.Equal(3, Reopened(_ => { }, r => r.GetInt("level_stars_x_1", 0)));
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(-1)]
     [InlineData(int.MinValue)]

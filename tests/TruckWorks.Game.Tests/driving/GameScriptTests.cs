@@ -66,6 +66,37 @@ public class GameScriptTests : GameTestBase
     }
 
     [Fact]
+    public void A_restart_after_a_crash_starts_clean()
+    {
+        var first = StartLevel("Ford F550", 0);
+        _host.StepSeconds(1);
+        Registry.setInt("FullyDamaged", 1);
+        _host.StepSeconds(2);
+        Assert.Equal("CRASH...", GameManager.instance.failureReason);
+        // The wreck rolls on and is hit again after the run ended; its trailer (had it one) tears off.
+        Registry.setInt("FullyDamaged", 1);
+        TrailerController.trailerBroken = true;
+
+        SceneObject.FindObjectOfType<UI_Control>()!.Restart();
+        GameScript? second = null;
+        for (var frame = 0; frame < 500 && second == null; frame++)
+        {
+            _host.Step();
+            var found = SceneObject.FindObjectOfType<GameScript>();
+            if (found != null && !ReferenceEquals(found, first) && found.currentVehicleController != null) second = found;
+        }
+        Assert.NotNull(second);
+        _host.StepSeconds(1);
+
+        var gm = GameManager.instance;
+        Assert.False(gm.isGameFinished, "the new run ended at once: " + gm.failureReason);
+        Assert.Equal(0, Registry.getInt("FullyDamaged"));
+        Assert.False(TrailerController.trailerBroken);
+        Assert.Equal(2, analytics.Names.Count(n => n == "Level Start Ford F550 0"));
+        Assert.Single(analytics.Names, n => n == "Level Loose Ford F550 0");
+    }
+
+    [Fact]
     public void A_pedal_rule_is_logged_once_when_it_begins_not_every_frame_it_holds()
     {
         var driver = StartLevel("Ford F550", 2);

@@ -114,9 +114,33 @@ public class DiagnosticsTests : GameTestBase
         Assert.Empty(Gui.Commands);
         d.guiMode = true;
         host.Step();
-        var label = Assert.Single(Gui.Commands);
-        Assert.Equal(new Vector4(10, 10, 100, 700), label.Rect);
+        var label = Assert.Single(Gui.Commands, c => c.Kind == GuiCommandKind.Label);
         Assert.Contains("no truck", label.Text);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(900, 506)]
+    [InlineData(1920, 1080)]
+    [InlineData(640, 480)]
+    [InlineData(1920, 800)]
+    public void the_log_overlay_stays_clear_of_the_huds_boxes_and_buttons(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        GameHud.Build();
+        for (var i = 0; i < 60; i++) Debuger.Log("warning number " + i);
+        new SceneObject("Debug").AddComponent<Debuger>(x => x.guiMode = true);
+        host.Step();
+
+        var plate = Assert.Single(Gui.Commands, c => c.Kind == GuiCommandKind.Box).Rect;
+        Assert.Contains("warning number 59", Assert.Single(Gui.Commands, c => c.Kind == GuiCommandKind.Label).Text);
+        Assert.True(plate.W > 100f, $"a plate only {plate.W} px high");
+        foreach (var name in new[] { "Checkpoints", "Health", "TimerPill", "InfoPill", "LeftRightButtons", "Speedometer", "PauseButton" })
+        {
+            var (p, s) = SceneObject.FindIncludingInactive(name)!.GetComponent<RectTransform>()!.ScreenRect;
+            var overlaps = plate.X < p.X + s.X && p.X < plate.X + plate.Z && plate.Y < p.Y + s.Y && p.Y < plate.Y + plate.W;
+            Assert.False(overlaps, $"at {width} x {height} the log at {plate} covers {name} at {p} {s}");
+        }
     }
 
     [Fact]

@@ -112,6 +112,28 @@ public class GraphicsPageTests : GameTestBase
         Assert.Null(Screen.PendingResolution);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, "AUTO")]
+    [InlineData(0f, 520f, "AUTO 520 m")]
+    [InlineData(100f, 520f, "AUTO 520 m")]
+    [InlineData(640f, 520f, "640 m")]
+    public void the_view_distance_reads_as_the_choice_or_as_what_the_world_draws(float stored, float world, string shown)
+    {
+        store.SetFloat(GraphicsPreferences.ViewDistance, stored);
+        if (world > 0f) new SceneObject("Atmosphere").AddComponent<WorldAtmosphere>(a => a.style = new WorldStyle { ViewDistance = world });
+        Engine.Rendering.QualitySettings.SetQualityLevel(Engine.Rendering.QualitySettings.Names.Length - 1);
+        var s = open();
+        host.Step();
+        var label = SceneManager.AllObjects().Single(o => o.Name == "ViewValue").GetComponent<UiText>()!;
+        Assert.Equal(shown, label.Text);
+        var fill = s.viewDistance!.Fill!.FillAmount;
+        // The bar is empty only when nothing is chosen and no world says how far it draws.
+        Assert.Equal(stored > 100f || world > 0f, fill > 0f);
+        if (stored <= 100f && world > 0f) Assert.Equal(world, s.viewDistance.Value);
+        // Opening wrote no choice.
+        Assert.Equal(stored, store.GetFloat(GraphicsPreferences.ViewDistance));
+    }
+
     [Fact]
     public void the_slider_stores_the_view_distance_at_once_and_back_closes_the_page()
     {

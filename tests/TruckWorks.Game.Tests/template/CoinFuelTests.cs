@@ -204,4 +204,106 @@ public class CoinFuelTests : GameTestBase
         Assert.Equal("01:05", manager.textTime);
         Assert.Equal("01:05", manager.ReadCurrentTIme());
     }
+
+    [Fact]
+    public void At_the_finish_the_fuel_stops_burning_and_the_clock_stands()
+    {
+        SceneObject? finish = null;
+        drive(build: () =>
+        {
+            finish = zone("Finish", new Vector3(0, 2, 60), new Vector3(16, 6, 4));
+            finish.AddComponent<FinishTrigger>();
+        });
+        manager.timerText = new SceneObject("Timer").AddComponent<UiText>();
+        host.StepSeconds(20);
+        driveAway();
+        Assert.True(finish!.GetComponent<FinishTrigger>()!.Entered);
+        var fuel = manager.TotalFuel;
+        var clock = manager.timerText.Text;
+        Assert.Equal("00:20", clock);
+
+        // Long past the moment the tank would have run dry.
+        host.StepSeconds(40);
+        Assert.False(manager.outOfFuel);
+        Assert.False(manager.finishMenu!.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(fuel, manager.TotalFuel);
+        Assert.Equal(clock, manager.timerText.Text);
+        Assert.Equal(manager.ReadCurrentTIme(), manager.currentTime!.Text);
+    }
+
+    [Fact]
+    public void Out_of_fuel_the_clock_stands_and_a_later_finish_pays_nothing()
+    {
+        SceneObject? finish = null;
+        drive(coins: 100, build: () =>
+        {
+            finish = zone("Finish", new Vector3(0, 2, 60), new Vector3(16, 6, 4));
+            finish.AddComponent<FinishTrigger>();
+        });
+        host.StepSeconds(31);
+        Assert.True(manager.outOfFuel);
+        var clock = manager.textTime;
+        driveAway();
+        host.StepSeconds(5);
+        Assert.False(finish!.GetComponent<FinishTrigger>()!.Entered);
+        Assert.Equal(100, manager.TotalScore);
+        Assert.Equal(clock, manager.textTime);
+    }
+
+    [Theory]
+    [InlineData(0, 100)]
+    [InlineData(1, 110)]
+    [InlineData(10, 200)]
+    public void Each_fuel_level_bought_in_the_garage_gives_a_larger_tank(int level, int tank)
+    {
+        store.SetInt("TruckID", 0);
+        store.SetInt("Fuel0", level);
+        drive(build: () => zone("Fuel Station", new Vector3(0, 2, 60), new Vector3(10, 5, 12)).AddComponent<ItemTrigger>());
+        Assert.Equal(tank, manager.tankSize);
+        // A standard tank is dry after 30 s; a larger one lasts 0.3 s longer for every unit.
+        host.StepSeconds(0.3 * tank - 0.15);
+        Assert.False(manager.outOfFuel);
+        host.StepSeconds(0.3);
+        Assert.True(manager.outOfFuel);
+    }
+
+    [Fact]
+    public void A_fuel_station_fills_a_larger_tank_to_the_top()
+    {
+        store.SetInt("TruckID", 0);
+        store.SetInt("Fuel0", 5);
+        drive(build: () => zone("Fuel Station", new Vector3(0, 2, 60), new Vector3(10, 5, 12)).AddComponent<ItemTrigger>());
+        host.StepSeconds(10);
+        Assert.InRange(manager.TotalFuel, 115, 118);
+        driveAway();
+        // Filled to 151 on the way in; a burn or two since.
+        Assert.InRange(manager.TotalFuel, 148, 151);
+    }
+
+    [Theory]
+    [InlineData(GameSettings.speedUnits.KMH, "KM/H", ClassicSpeedReadout.KilometresPerMile)]
+    [InlineData(GameSettings.speedUnits.MPH, "MPH", 1f)]
+    public void The_speedometer_reads_in_the_unit_the_player_chose(GameSettings.speedUnits units, string name, float perMph)
+    {
+        GameSettings.setSpeedUnits(units);
+        UiText? number = null, unit = null;
+        drive(build: () =>
+        {
+            var o = new SceneObject("Speedometer");
+            number = new SceneObject("Speed").AddComponent<UiText>();
+            unit = new SceneObject("Unit").AddComponent<UiText>();
+            o.AddComponent<ClassicSpeedReadout>(r =>
+            {
+                r.text = number;
+                r.unit = unit;
+            });
+        });
+        host.StepSeconds(1);
+        truck.GetComponent<Rigidbody>()!.Velocity = truck.Transform.Forward * 15f;
+        host.Step();
+        Assert.True(truck.CurrentSpeed > 20f, $"{truck.CurrentSpeed} mph");
+        Assert.Equal(name, unit!.Text);
+        Assert.Equal(MathF.Round(truck.CurrentSpeed * perMph).ToString(System.Globalization.CultureInfo.InvariantCulture), number!.Text);
+    }
 }

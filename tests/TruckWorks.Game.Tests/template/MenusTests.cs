@@ -143,6 +143,8 @@ public class MenusTests : GameTestBase
                 v.Loading = hidden("Loading");
                 v.TotalScore = new SceneObject("Coins").AddComponent<UiText>();
                 v.VehicleValue = new SceneObject("Price").AddComponent<UiText>();
+                v.LockedNotice = new SceneObject("Drive Notice").AddComponent<UiText>();
+                v.LockedNotice.SceneObject.SetActive(false);
                 v.LevelNameDay = "Day";
                 v.LevelNameNight = "Night";
             });
@@ -189,6 +191,11 @@ public class MenusTests : GameTestBase
         host.Step();
         Assert.Equal("TestMenu", SceneManager.ActiveSceneName);
         Assert.False(select.Loading!.ActiveSelf);
+        // It says why, for a few seconds.
+        Assert.True(select.LockedNotice!.SceneObject.ActiveSelf);
+        Assert.Equal("Locked: buy this truck first (2500 coins)", select.LockedNotice.Text);
+        host.StepSeconds(VehicleSelect.NoticeSeconds + 0.1);
+        Assert.False(select.LockedNotice.SceneObject.ActiveSelf);
 
         select.BuyVehicle();
         Assert.True(select.Shop!.ActiveSelf);

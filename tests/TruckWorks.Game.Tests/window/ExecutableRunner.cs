@@ -30,9 +30,18 @@ internal static class ExecutableRunner
     /// <summary>Whether a window can open: a display is set, or an Xvfb of the run's own can start.</summary>
     public static bool CanOpenWindow => HasDisplay || XvfbDisplay.Executable != null;
 
-    public static (int ExitCode, string Output) Run(bool needsWindow, int timeoutSeconds, params string[] args)
+    public static (int ExitCode, string Output) Run(bool needsWindow, int timeoutSeconds, params string[] args) =>
+        Run(needsWindow, timeoutSeconds, new Dictionary<string, string?>(), args);
+
+    /// <summary>As above, with environment variables set (a null value removes one).</summary>
+    public static (int ExitCode, string Output) Run(bool needsWindow, int timeoutSeconds, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (name, value) in environment)
+        {
+            if (value == null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         // An Xvfb of this run's own, stopped below whatever happens to the game.

@@ -75,6 +75,9 @@ public class ExecutableTests : IDisposable
     [InlineData("--data-dir", "--data-dir", "--headless", "--frames", "3")]
     [InlineData("--server", "--server", "localhost:99999")]
     [InlineData("--level", "--level", "Ford F550/7")]
+    [InlineData("--autopilot", "--autopilot", "Ford F550/x")]
+    [InlineData("--autopilot", "--autopilot", "Ford F550/9", "--headless")]
+    [InlineData("--autopilot", "--autopilot", "Ford F550/x", "--headless")]
     public void Bad_options_name_the_option_print_usage_and_exit_2(string named, params string[] args)
     {
         var (code, output) = ExecutableRunner.Run(false, 60, args);

@@ -127,6 +127,9 @@ public class MenuWindowTests : IDisposable
         var (display, text) = openMenu();
 
         // Press and release sent together, as a fast typist or a slow frame gives them.
+        start("xdotool", ["key", "--delay", "0", "F12"], display).WaitForExit(10000);
+        var shots = Path.Combine(_dir, "TruckWorks", "screenshots");
+        Assert.True(waitFor(() => Directory.Exists(shots) && Directory.GetFiles(shots, "*.png").Length == 1, 30), "a tapped F12 saved no screenshot of the menu");
         foreach (var _ in new[] { 1, 2 })
         {
             start("xdotool", ["key", "--delay", "0", "Return"], display).WaitForExit(10000);

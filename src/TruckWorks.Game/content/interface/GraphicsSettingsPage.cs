@@ -38,8 +38,8 @@ public static class GraphicsSettingsPage
         settings.fog = toggle(card, "Fog", "FOG", 1, 2, settings.SetFog);
 
         Label("ViewCaption", card, Center, new Vector2(-250, 10), new Vector2(240, 28), "VIEW DISTANCE", 18, SubText, TextAlignment.Left);
-        var value = Label("ViewValue", card, Center, new Vector2(330, 10), new Vector2(100, 28), "", 18, Text, TextAlignment.Right);
-        var bar = Box("ViewDistance", card, Center, new Vector2(70, 10), new Vector2(420, 24), new Color32(44, 50, 66), Rounded, touchable: true);
+        var value = Label("ViewValue", card, Center, new Vector2(318, 10), new Vector2(140, 28), "", 18, Text, TextAlignment.Right);
+        var bar = Box("ViewDistance", card, Center, new Vector2(60, 10), new Vector2(400, 24), new Color32(44, 50, 66), Rounded, touchable: true);
         var fill = Fill("Fill", bar, Accent, Rounded);
         var slider = bar.AddComponent<Slider>(s =>
         {
@@ -54,7 +54,7 @@ public static class GraphicsSettingsPage
         slider.ValueChanged += v =>
         {
             settings.SaveViewDistance();
-            value.Text = distanceText(v);
+            value.Text = distanceText(v, 0f);
         };
 
         settings.qualityState = choiceRow(card, "Quality", "QUALITY", 80, GraphicsPreferences.QualityLevels.Select(q => (q.Index, q.Label)).ToArray(),
@@ -83,7 +83,14 @@ public static class GraphicsSettingsPage
         return canvas;
     }
 
-    internal static string distanceText(float v) => v <= MinViewDistance ? "WORLD" : $"{v:0} m";
+    /// <summary>
+    /// The view distance as the page names it: the player's choice in metres, or, with none chosen,
+    /// "AUTO" and the distance the world draws to now (when a world is loaded).
+    /// </summary>
+    internal static string distanceText(float chosen, float worldDistance) =>
+        chosen > MinViewDistance ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{chosen:0} m")
+        : worldDistance > 0f ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"AUTO {worldDistance:0} m")
+        : "AUTO";
 
     private static Toggle toggle(SceneObject card, string name, string caption, int column, int row, Action changed)
     {
@@ -122,10 +129,17 @@ public static class GraphicsSettingsPage
     {
         public Slider? slider;
         public UiText? label;
+        private bool shown;
 
         protected override void LateUpdate()
         {
-            if (slider != null && label != null) label.Text = distanceText(slider.Value);
+            if (slider == null || label == null) return;
+            var chosen = Engine.Storage.Preferences.GetFloat(GraphicsPreferences.ViewDistance, 0f);
+            var world = SceneObject.FindObjectOfType<WorldAtmosphere>()?.viewDistance ?? 0f;
+            // With nothing chosen the bar stands at what the world draws, not empty at the minimum.
+            if (!shown && chosen <= MinViewDistance && world > MinViewDistance) slider.SetValueWithoutNotify(MathF.Min(world, MaxViewDistance));
+            shown = true;
+            label.Text = distanceText(chosen, world);
         }
     }
 }

@@ -58,7 +58,7 @@ internal static class ClassicLevelHud
             var size = round ? new Vector2(170, 170) : new Vector2(230, 90);
             var o = Box("Speedometer " + (i + 1), hud, BottomCenter, new Vector2(0, -size.Y / 2 - 40), size, faces[i], round ? HudStyle.Circle : Rounded);
             var text = Label("Speed", o, Center, new Vector2(0, round ? -10 : -8), new Vector2(200, 60), "0", round ? 54 : 46, needles[i]);
-            Label("Unit", o, Center, new Vector2(0, round ? 38 : 28), new Vector2(200, 26), "MPH", 18, SubText);
+            var unit = Label("Unit", o, Center, new Vector2(0, round ? 38 : 28), new Vector2(200, 26), "KM/H", 18, SubText);
             var bar = Box("Bar", o, BottomCenter, new Vector2(0, round ? -28 : -10), new Vector2(round ? 100 : 200, 6), new Color32(60, 64, 80));
             var barFill = Fill("Fill", bar, needles[i]);
             var slider = bar.AddComponent<Slider>(s =>
@@ -69,6 +69,7 @@ internal static class ClassicLevelHud
             o.AddComponent<ClassicSpeedReadout>(r =>
             {
                 r.text = text;
+                r.unit = unit;
                 r.bar = slider;
             });
             o.SetActive(false);

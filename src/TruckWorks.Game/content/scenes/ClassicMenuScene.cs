@@ -55,7 +55,11 @@ public static class ClassicMenuScene
         ClassicUi.Button("Controls Button", column, Center, new Vector2(0, 10), new Vector2(280, 64), "Controls", ClassicUi.Grey,
             () => utility.SetTrue(controls));
         ClassicUi.Button("Back", column, Center, new Vector2(0, 90), new Vector2(280, 64), "Main Menu", ClassicUi.Grey,
-            () => mainMenu.LoadLevel(GameBoot.FirstScene));
+            () =>
+            {
+                MainUtility.restoreWindow();
+                mainMenu.LoadLevel(GameBoot.FirstScene);
+            });
         ClassicUi.Button("Exit", column, Center, new Vector2(0, 170), new Vector2(280, 64), "Exit", ClassicUi.Red, mainMenu.Exit);
 
         // Level list.
@@ -148,6 +152,9 @@ public static class ClassicMenuScene
         vehicleSelect.Buy = buy.SceneObject;
         vehicleSelect.TotalScore = truckCoins;
         vehicleSelect.VehicleValue = price;
+        // Why "Drive" does nothing on a truck not bought yet.
+        vehicleSelect.LockedNotice = Label("Drive Notice", carPage, BottomCenter, new Vector2(0, -285), new Vector2(640, 40), "", 26, Accent);
+        vehicleSelect.LockedNotice.SceneObject.SetActive(false);
         vehicleSelect.Loading = loading;
         vehicleSelect.LevelNameDay = ClassicLevelScene.DayName;
         vehicleSelect.LevelNameNight = ClassicLevelScene.NightName;

@@ -20,6 +20,7 @@ public static class ClassicScenes
         ClassicTrucks.ResetStatics();
         ClassicLevelScene.ResetStatics();
         MainUtility.devKeysEnabled = false;
+        MainUtility.ResetStatics();
         MenuHooks.openClassic = null;
     }
 }

@@ -10,12 +10,16 @@ public class VehicleHorn : Behaviour
     public AudioClip? horn;
     public AudioClip? airBrake;
 
+    // Between HornOn and HornOff: the button is called every frame it is held, the log hears of it once.
+    private bool pressed;
+
     protected override void Awake() => thisAudioSource = GetComponent<AudioSource>();
 
     /// <summary>Sounds the horn, taking over from the air brake; a horn already sounding goes on.</summary>
     public void HornOn()
     {
-        Log.Info("horn");
+        if (!pressed) Log.Info("horn");
+        pressed = true;
         var source = thisAudioSource;
         if (source == null) return;
         if (source.IsPlaying && !ReferenceEquals(source.Clip, airBrake)) return;
@@ -28,6 +32,7 @@ public class VehicleHorn : Behaviour
     /// <summary>Stops the horn; an air-brake hiss plays out.</summary>
     public void HornOff()
     {
+        pressed = false;
         var source = thisAudioSource;
         if (source != null && source.IsPlaying && ReferenceEquals(source.Clip, horn)) source.Stop();
     }

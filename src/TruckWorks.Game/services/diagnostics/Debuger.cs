@@ -6,7 +6,8 @@ namespace TruckWorks.Game;
 
 /// <summary>
 /// The on-screen log: every line given to <see cref="Log(string)"/> (the game feeds it its own
-/// warnings and errors), shown top left while <see cref="guiMode"/> is on.
+/// warnings and errors), shown on a dark plate at the left while <see cref="guiMode"/> is on,
+/// between the HUD's top boxes (mission, health, info) and its steering buttons.
 /// </summary>
 public class Debuger : Behaviour
 {
@@ -14,8 +15,11 @@ public class Debuger : Behaviour
 
     public static string text = "";
 
-    private const float Width = 100f, Height = 700f;
-    private const int FontSize = 14;
+    private const int FontSize = 14, LineHeight = FontSize + 2;
+
+    // In the HUD's 1280 x 720 layout: below the mission box, the arena's health box and the info
+    // pill (down to 174), above the steering buttons (from 525).
+    private const float Top = 186f, Bottom = 515f, Left = 10f, Width = 480f;
 
     public static void Log(string log) => text = text + "\n" + log;
 
@@ -31,8 +35,21 @@ public class Debuger : Behaviour
 
     protected override void OnGUI()
     {
-        if (!guiMode) return;
-        Gui.Label(new Vector4(10, 10, Width, Height), visibleTail(text, (int)(Height / (FontSize + 2))), FontSize, Color32.White, TextAlignment.Left);
+        if (!guiMode || text.Length == 0) return;
+        var area = Area(Screen.Width, Screen.Height);
+        var shown = visibleTail(text, Math.Max(1, (int)(area.W / LineHeight))).TrimStart('\n');
+        var lines = shown.Count(c => c == '\n') + 1;
+        Gui.Box(area.X - 4, area.Y - 4, area.Z + 8, lines * LineHeight + 8, new Color32(0, 0, 0, 170));
+        Gui.Label(new Vector4(area.X, area.Y, area.Z, lines * LineHeight), shown, FontSize, Color32.White, TextAlignment.Left);
+    }
+
+    /// <summary>Where the log goes on a screen of this size: x, y, width and the height it may fill, in pixels.</summary>
+    internal static Vector4 Area(int screenWidth, int screenHeight)
+    {
+        // As the HUD canvas scales its 1280 x 720 layout.
+        var k = MathF.Min(screenWidth / 1280f, screenHeight / 720f);
+        var top = Top * k;
+        return new Vector4(Left * k, top, MathF.Min(Width * k, screenWidth - 2 * Left * k), MathF.Max(LineHeight, Bottom * k - top));
     }
 
     /// <summary>The last lines that fit the label's height: the newest stay on screen.</summary>

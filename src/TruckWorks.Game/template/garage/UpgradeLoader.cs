@@ -3,7 +3,7 @@ using TruckWorks.Engine.Storage;
 
 namespace TruckWorks.Game;
 
-/// <summary>Gives the truck the engine power and top speed of its bought upgrade levels in a playable scene.</summary>
+/// <summary>Gives the truck the engine power, top speed and fuel tank of its bought upgrade levels in a playable scene.</summary>
 public class UpgradeLoader : Behaviour
 {
     public float[] enginePower = [];
@@ -24,5 +24,7 @@ public class UpgradeLoader : Behaviour
         var speed = Preferences.GetInt("Speed" + v);
         if (engine >= 0 && engine < enginePower.Length) truck.motorPower = enginePower[engine];
         if (speed >= 0 && speed < maxSpeed.Length) truck.MaxSpeed = maxSpeed[speed];
+        var fuel = Preferences.GetInt("Fuel" + v);
+        if (manager != null && fuel >= 0 && fuel < fuelUpgrade.Length) manager.setTankSize((int)MathF.Round(fuelUpgrade[fuel]));
     }
 }

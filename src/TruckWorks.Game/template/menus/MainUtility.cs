@@ -18,9 +18,14 @@ public class MainUtility : Behaviour
     /// <summary>Set by the executable's --dev-keys.</summary>
     public static bool devKeysEnabled;
 
+    /// <summary>The window as it was before the classic screens sized it; null outside them.</summary>
+    private static (int Width, int Height, bool FullScreen)? windowBeforeClassic;
+
     protected override void Awake()
     {
-        Screen.SetResolution(xResolution, yResolution, true);
+        // On the desktop the window takes the classic size, full screen only if the player made it so.
+        windowBeforeClassic ??= (Screen.Width, Screen.Height, Screen.FullScreen);
+        Screen.SetResolution(xResolution, yResolution, Screen.FullScreen);
         if (Preferences.GetInt("FirstRun") != TemplatePrefs.On) storeFirstRunDefaults(startingScore);
     }
 
@@ -46,6 +51,16 @@ public class MainUtility : Behaviour
         }
         if (Input.GetKeyDown(Key.E)) TemplatePrefs.Coins += 14000;
     }
+
+    /// <summary>Gives the window back the size and full-screen state it had before the classic screens.</summary>
+    public static void restoreWindow()
+    {
+        if (windowBeforeClassic is not { } before) return;
+        windowBeforeClassic = null;
+        Screen.SetResolution(before.Width, before.Height, before.FullScreen);
+    }
+
+    internal static void ResetStatics() => windowBeforeClassic = null;
 
     public void LoadLevel(string name) => SceneManager.LoadScene(name);
 

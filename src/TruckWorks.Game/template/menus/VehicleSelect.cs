@@ -20,6 +20,11 @@ public class VehicleSelect : Behaviour
     public int ID;
     public UiText? TotalScore;
     public UiText? VehicleValue;
+
+    /// <summary>Says why "Drive" does not start with a locked truck; shown for <see cref="NoticeSeconds"/>.</summary>
+    public UiText? LockedNotice;
+
+    public const float NoticeSeconds = 3f;
     public SceneObject? Loading;
     public string LevelNameDay = "MainLevel";
     public string LevelNameNight = "MainLevel";
@@ -46,7 +51,19 @@ public class VehicleSelect : Behaviour
 
     public void SelectVehicle()
     {
-        if (!TemplatePrefs.IsOn("Truck" + ID)) return;
+        if (!TemplatePrefs.IsOn("Truck" + ID))
+        {
+            var text = "Locked: buy this truck first (" + (ID < Values.Length ? Values[ID] : 0).ToString(CultureInfo.InvariantCulture) + " coins)";
+            Log.Info("classic: " + text);
+            if (LockedNotice != null)
+            {
+                LockedNotice.Text = text;
+                LockedNotice.SceneObject.SetActive(true);
+                CancelInvoke(nameof(hideNotice));
+                Invoke(nameof(hideNotice), NoticeSeconds);
+            }
+            return;
+        }
         Preferences.SetInt("TruckID", ID);
         Loading?.SetActive(true);
         SceneManager.LoadScene(TemplatePrefs.IsOn("NightMode") ? LevelNameNight : LevelNameDay);
@@ -81,8 +98,11 @@ public class VehicleSelect : Behaviour
         prefab.Instantiate(point?.Position ?? Transform.Position, point?.Rotation ?? Transform.Rotation);
     }
 
+    public void hideNotice() => LockedNotice?.SceneObject.SetActive(false);
+
     private void showState()
     {
+        hideNotice();
         var owned = TemplatePrefs.IsOn("Truck" + ID);
         Lock?.SetActive(!owned);
         Buy?.SetActive(!owned);

@@ -28,7 +28,7 @@ public class AwardTrigger : Behaviour
         if (itemType == AwardItem.CoinAward) manager?.AddScore(awardScore);
         if (playAudio) awardAudioSource?.Play();
         SceneObject.Destroy(SceneObject);
-        if (itemType == AwardItem.FualAward && manager != null) manager.TotalFuel = FullTank;
+        if (itemType == AwardItem.FualAward && manager != null) manager.TotalFuel = manager.tankSize;
         if (playAudio) awardAudioSource?.Play();
         SceneObject.Destroy(SceneObject);
     }

@@ -18,6 +18,9 @@ public class FinishTrigger : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (Entered || !(other.CompareTag(Tags.Player) || other.CompareTag(Tags.Item))) return;
+        // A truck out of fuel rolling over the line has already lost its drive.
+        if (manager is { outOfFuel: true }) return;
+        manager?.finishDrive();
         FinishMenu?.SetActive(true);
         if (manager != null)
         {

@@ -39,6 +39,33 @@ public class ItemManager : Behaviour
     /// <summary>True once the fuel ran out.</summary>
     public bool outOfFuel { get; private set; }
 
+    /// <summary>True once the drive ended, at the finish or for lack of fuel: no more fuel burns and the clock stands.</summary>
+    public bool ended { get; private set; }
+
+    /// <summary>What a full tank holds; the garage's fuel levels make it larger.</summary>
+    public int tankSize { get; private set; } = 100;
+
+    /// <summary>The fuel a refuelling puts in: one more than the tank, so the next burn shows it full.</summary>
+    public int fullTank => tankSize + 1;
+
+    /// <summary>Gives the truck a tank of <paramref name="size"/>, keeping what has burnt so far.</summary>
+    public void setTankSize(int size)
+    {
+        size = Math.Max(1, size);
+        TotalFuel += size - tankSize;
+        tankSize = size;
+        if (FuelSlider != null) FuelSlider.MaxValue = fullTank;
+        showFuel();
+    }
+
+    /// <summary>Ends the drive at the finish: the clock stops at the finish time and the fuel stops burning.</summary>
+    public void finishDrive()
+    {
+        if (ended) return;
+        TimeUP();
+        ended = true;
+    }
+
     protected override void Start() => StartCoroutine(run());
 
     private IEnumerator run()
@@ -58,7 +85,7 @@ public class ItemManager : Behaviour
     // The drive ends once: a repeat would pay the score into the balance again and again.
     private IEnumerator burnFuel()
     {
-        while (true)
+        while (!ended)
         {
             TotalFuel -= 1;
             showFuel();
@@ -74,6 +101,7 @@ public class ItemManager : Behaviour
     private void runOutOfFuel()
     {
         outOfFuel = true;
+        ended = true;
         finishMenu?.SetActive(true);
         if (FinishMenuText != null) FinishMenuText.Text = TotalScore.ToString(CultureInfo.InvariantCulture);
         TemplatePrefs.Coins = TotalScore;
@@ -82,7 +110,11 @@ public class ItemManager : Behaviour
         Time.TimeScale = OutOfFuelTimeScale;
     }
 
-    protected override void Update() => TimeUP();
+    // Behind an end panel the clock shows the time the drive ended.
+    protected override void Update()
+    {
+        if (!ended) TimeUP();
+    }
 
     public void AddScore(int score)
     {

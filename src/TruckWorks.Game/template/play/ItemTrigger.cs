@@ -12,7 +12,7 @@ public class ItemTrigger : Behaviour
     public ItemManager? manager;
     public bool alarmed;
 
-    /// <summary>The tank after a refuelling; the next burn shows 100.</summary>
+    /// <summary>The tank after a refuelling with the standard tank; the next burn shows 100.</summary>
     public const int FullTank = 101;
 
     private readonly BodyContacts players = new();
@@ -32,7 +32,7 @@ public class ItemTrigger : Behaviour
         }
         else if (other.CompareTag(Tags.Player) && players.enter(other))
         {
-            manager?.refuel(FullTank, alarm: true);
+            manager?.refuel(manager.fullTank, alarm: true);
         }
     }
 

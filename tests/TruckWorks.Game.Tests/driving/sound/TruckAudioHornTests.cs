@@ -46,9 +46,14 @@ public class TruckAudioHornTests : GameTestBase
         }
         Assert.True(source.IsPlaying);
         Assert.Same(TruckSounds.Horn, source.Clip);
+        // One press, one log line, however many frames it is held.
+        Assert.Single(Log.Entries, e => e.Message == "horn");
 
         horn.HornOff();
         Assert.False(source.IsPlaying);
+        horn.HornOn();
+        horn.HornOn();
+        Assert.Equal(2, Log.Entries.Count(e => e.Message == "horn"));
     }
 
     [Fact]

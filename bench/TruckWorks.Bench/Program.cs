@@ -23,6 +23,8 @@ internal static class Program
         ("startup", StartupBench.Run),
         ("jit", JitBench.Run),
         ("headless", HeadlessBench.Run),
+        ("handling", HandlingBench.Run),
+        ("coasting", CoastingBench.Run),
     ];
 
     private static int Main(string[] args)

@@ -36,6 +36,15 @@ public static class TrailerTemplates
         _ => 0f,
     };
 
+    /// <summary>Distance between the trailer's left and right wheel centres.</summary>
+    public static float track(TrailerKind kind) => kind == TrailerKind.Semi ? 2.0f : 1.9f;
+
+    /// <summary>Height of the empty trailer's centre of mass above the ground.</summary>
+    public static float comHeight(TrailerKind kind) => kind == TrailerKind.Semi ? 1.25f : 1.1f;
+
+    /// <summary>Sideways acceleration in g at which the trailer would tip standing stiff: half its track over its centre's height.</summary>
+    public static float rolloverLimit(TrailerKind kind) => track(kind) / (2f * comHeight(kind));
+
     /// <summary>Weight the hitch puts on the truck at rest, newtons.</summary>
     public static float hitchLoad(TrailerKind kind) => hitchShare(kind) * mass(kind) * TruckTuning.Gravity;
 
@@ -50,26 +59,25 @@ public static class TrailerTemplates
         trailer.Layer = GameLayers.Index(GameLayers.Player);
         var b = new TruckBody();
         float[] axles;
-        float radius, track;
+        float radius;
+        var track = TrailerTemplates.track(kind);
         bool twin;
         Vector3 com;
         if (kind == TrailerKind.Semi)
         {
             axles = [8.2f, 9.5f];
             radius = 0.5f;
-            track = 2.0f;
             twin = true;
             SemiBody(b, hitch.Y, truck.Trim);
-            com = new Vector3(0, 1.25f, (1f - hitchShare(kind)) * (axles[0] + axles[1]) / 2f);
+            com = new Vector3(0, comHeight(kind), (1f - hitchShare(kind)) * (axles[0] + axles[1]) / 2f);
         }
         else
         {
             axles = [3.3f, 4.3f];
             radius = 0.5f;
-            track = 1.9f;
             twin = false;
             FarmBody(b, hitch.Y, truck.Paint, truck.Trim);
-            com = new Vector3(0, 1.1f, (1f - hitchShare(kind)) * (axles[0] + axles[1]) / 2f);
+            com = new Vector3(0, comHeight(kind), (1f - hitchShare(kind)) * (axles[0] + axles[1]) / 2f);
         }
 
         trailer.AddComponent<Rigidbody>(r =>

@@ -77,6 +77,18 @@ public sealed record TruckSpec
 
     public float MinSteer { get; init; } = 7f;
 
+    /// <summary>
+    /// Sideways acceleration in g a full press asks for at speed, where the rule of the tuning (a
+    /// share of the rollover limit, at most a set grip) asks more than the truck answers quickly.
+    /// </summary>
+    public float? SteerGrip { get; init; }
+
+    /// <summary>Strength of the steering's yaw trim (see <see cref="TruckController.yawHold"/>): how hard it holds the turn asked for.</summary>
+    public float YawHold { get; init; } = 1f;
+
+    /// <summary>The yaw trim's strength while the truck pulls its trailer, where that differs.</summary>
+    public float? YawHoldTowing { get; init; }
+
     public required float CameraDistance { get; init; }
 
     public required float CameraHeight { get; init; }

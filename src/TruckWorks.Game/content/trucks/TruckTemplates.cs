@@ -142,7 +142,12 @@ public static class TruckTemplates
             c.brakePower = TruckTuning.brakePower(s);
             c.maxSteer = s.MaxSteer;
             c.minSteer = s.MinSteer;
-            c.steerRate = TruckTuning.SteerRate;
+            c.steerTime = TruckTuning.SteerTime;
+            c.steerGrip = TruckTuning.steerGrip(s);
+            c.wheelbase = TruckTuning.wheelbase(s);
+            c.engineBraking = TruckTuning.EngineBraking;
+            c.yawHold = s.YawHold;
+            c.yawHoldTowing = s.YawHoldTowing ?? s.YawHold;
             c.centerOfMass = comMarker.Transform;
             c.smoke = smoke;
             c.smokeExtra = smokeExtra;

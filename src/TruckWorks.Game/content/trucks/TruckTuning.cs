@@ -41,11 +41,52 @@ public static class TruckTuning
 
     public static float topSpeed(TruckSpec s) => s.MaxSpeed / TruckController.MphPerMetrePerSecond;
 
+    /// <summary>Seconds the front wheels take to reach the angle the keys ask for, at any speed.</summary>
+    public const float SteerTime = 0.15f;
+
+    /// <summary>Most sideways acceleration a full press asks for, in g: well inside the tyres' grip.</summary>
+    public const float MaxSteerGrip = 0.45f;
+
     /// <summary>
-    /// Front wheel turning speed at 1 m/s, degrees per second: 10°/s at 45 mph, so a fifth of a
-    /// second's tap is a nudge; 40°/s at walking pace, full lock in well under a second.
+    /// Share of the rig's rollover limit (half the track over the height of the centre of mass, the
+    /// trailer's too) a full press may ask for: the springs lean the body and the load sits high.
     /// </summary>
-    public const float SteerRate = 200f;
+    public const float RolloverShare = 0.5f;
+
+    /// <summary>
+    /// Most a full press asks of a tractor on a farm trailer, in g: the trailer's twin axles far behind a
+    /// hitch that carries almost none of its weight push the tractor's tail round in a hard turn.
+    /// </summary>
+    public const float FarmTrailerSteerGrip = 0.3f;
+
+    /// <summary>Share of a gear's full pull the engine brakes with off the gas.</summary>
+    public const float EngineBraking = 0.11f;
+
+    /// <summary>Sideways acceleration a full press asks for at speed, m/s².</summary>
+    public static float steerGrip(TruckSpec s)
+    {
+        var rollover = s.Track / (2f * s.ComHeight);
+        if (s.Trailer != TrailerKind.None) rollover = MathF.Min(rollover, TrailerTemplates.rolloverLimit(s.Trailer));
+        var grip = MathF.Min(MaxSteerGrip, RolloverShare * rollover);
+        if (s.Trailer == TrailerKind.Farm) grip = MathF.Min(grip, FarmTrailerSteerGrip);
+        if (s.SteerGrip is { } asked) grip = asked;
+        return grip * Gravity;
+    }
+
+    /// <summary>
+    /// Distance from the middle of the steered axles to the middle of the rear ones (an extra rear
+    /// axle counted by the weight it carries).
+    /// </summary>
+    public static float wheelbase(TruckSpec s)
+    {
+        var front = 0f;
+        for (var i = 0; i < s.SteeredAxles; i++) front += s.Axles[i];
+        var driven = 0f;
+        for (var i = s.SteeredAxles; i < s.Axles.Length; i++) driven += s.Axles[i];
+        var rear = driven / s.DrivenAxles;
+        if (s.TagAxle is { } tag) rear = (1f - s.TagAxleShare) * rear + s.TagAxleShare * tag;
+        return rear - front / s.SteeredAxles;
+    }
 
     /// <summary>Share of its top speed at which a head-on hit wrecks a truck.</summary>
     public const float WreckShare = 0.55f;

@@ -155,6 +155,7 @@ public class Autopilot : Behaviour
         _follower.Braking = Math.Clamp(0.8f * _braking, 0.6f, _maxBraking);
 
         var (steer, target) = _follower.Update(position, forward, speed);
+        steer = pursuitSteer(steer, speed);
         target = MathF.Min(target, groundLimit(position, forward, speed));
         // What the truck is really turning at: the sideways pull is speed times the turn rate,
         // and a turn tighter than the line (late into a bend, a trailer pushing) asks for less speed.
@@ -331,13 +332,32 @@ public class Autopilot : Behaviour
         return MathF.Max(2.5f, top + (2.5f - top) * MathF.Min(1f, (degrees - 10f) / 25f));
     }
 
+    /// <summary>
+    /// The follower asks for a share of the lock per radian off the line, which suits the slow
+    /// end; at speed a full press gives only the angle the grip allows, so the wheel angle that
+    /// takes the truck onto the pursuit point (a curve of 2 sin(off) ÷ distance) is asked for as a
+    /// share of that, whichever asks more.
+    /// </summary>
+    private float pursuitSteer(float steer, float speed)
+    {
+        if (truck == null || truck.wheelbase <= 0f || speed < 1f || _follower.PursuitDistance < 1f) return steer;
+        var curve = 2f * MathF.Sin(_follower.HeadingOff) / _follower.PursuitDistance;
+        var angle = MathF.Atan(truck.wheelbase * curve) * 180f / MathF.PI;
+        var lockAngle = truck.steerLock(speed, Time.FixedDeltaTime);
+        if (lockAngle <= 0f) return steer;
+        var pursuit = Math.Clamp(angle / lockAngle, -1f, 1f);
+        return MathF.Abs(pursuit) > MathF.Abs(steer) ? pursuit : steer;
+    }
+
     private void tune(Level? level)
     {
         _hasTrailer = level is { hasTrailer: true } && !TrailerController.trailerBroken;
         var hasCargo = _hasTrailer || (truck?.itemsCount ?? 0) > 0;
         var maxSpeed = (truck?.MaxSpeed ?? 60f) / TruckController.MphPerMetrePerSecond;
         _follower.TopSpeed = MathF.Min(maxSpeed * 0.97f, hasCargo ? 22f : 32f);
-        _follower.LateralGrip = hasCargo ? 2.4f : 3.4f;
+        // Bends are planned inside what a full press turns at speed, with room to catch up.
+        var fullPress = truck is { steerGrip: > 0f } ? 0.8f * truck.steerGrip : float.MaxValue;
+        _follower.LateralGrip = MathF.Min(hasCargo ? 2.4f : 3.4f, fullPress);
         // A trailer pushes on: the truck's brakes shed little speed with one behind.
         _maxBraking = _hasTrailer ? 1.1f : hasCargo ? 2.0f : 2.6f;
     }

@@ -33,6 +33,9 @@ public sealed class PathFollower
     /// <summary>Signed angle from the heading to the pursuit point at the last update (positive right).</summary>
     public float HeadingOff { get; private set; }
 
+    /// <summary>Flat distance from the truck to the pursuit point at the last update.</summary>
+    public float PursuitDistance { get; private set; }
+
     /// <summary>Distance along the line of the point nearest the truck.</summary>
     public float Progress { get; private set; }
 
@@ -96,6 +99,7 @@ public sealed class PathFollower
         allowed = MathF.Min(allowed, MathF.Sqrt(64f + 2f * Braking * Remaining));
         // A heading far off the line wants a slow turn first.
         HeadingOff = HeadingError(position, forward, target);
+        PursuitDistance = Flat(position, target);
         var error = MathF.Abs(HeadingOff);
         if (error > 0.6f) allowed = MathF.Min(allowed, 6f);
         // Past a sharp turn, creep: slow enough to stop and back up.

@@ -32,6 +32,10 @@ public partial class InputManager : Behaviour
 
     private const float RollSmoothTime = 0.1f;
 
+    // Keys and buttons steer on full or off: a short smoothing takes the step out, the truck model
+    // turns its wheels at its own pace.
+    private const float KeySmoothTime = 0.05f;
+
     /// <summary>Button entry: the on-screen buttons pass their own object name and whether they are pressed.</summary>
     public static void SetButton(string name, bool value)
     {
@@ -107,7 +111,7 @@ public partial class InputManager : Behaviour
         var steering = leftButton || rightButton || padSteer != 0f;
         var target = leftButton || rightButton ? mRoll : padSteer;
         var dt = Time.DeltaTime;
-        var smoothTime = RollSmoothTime / ControlBindings.steeringSensitivity;
+        var smoothTime = KeySmoothTime / ControlBindings.steeringSensitivity;
         switch (GameSettings.getControlType())
         {
             case GameSettings.controlType.LRButtons:

@@ -73,13 +73,30 @@ public partial class TruckController : Behaviour
     public const float MphPerMetrePerSecond = 2.2369363f;
 
     /// <summary>
-    /// How fast the front wheels turn towards the lock asked for, in degrees per second at 1 m/s; at
-    /// speed v they turn at this ÷ v, and three times as fast back towards straight (0 sets the
-    /// lock at once). The steering scale alone keeps most of its lock at road speeds, so without
-    /// this a short tap at 50 mph throws the truck across the road; held long enough, the full
-    /// lock still comes.
+    /// Sideways acceleration (m/s²) a full press asks for at speed: the lock is cut to the angle
+    /// that turns a rig of <see cref="wheelbase"/> this hard, so that a full press at speed turns as
+    /// hard as the tyres and the rig's rollover limit allow and no harder. 0 keeps the whole lock.
     /// </summary>
-    public float steerRate;
+    public float steerGrip;
+
+    /// <summary>Distance from the steered axles to the driven ones, metres (for <see cref="steerGrip"/>).</summary>
+    public float wheelbase;
+
+    /// <summary>
+    /// Seconds the front wheels take from straight to the lock of the moment, at any speed; back
+    /// towards straight they go twice as fast. 0 sets the angle at once.
+    /// </summary>
+    public float steerTime;
+
+    /// <summary>
+    /// Engine braking off the gas in a forward gear: the driven wheels are braked with this share
+    /// of the gear's full pull (more in the low gears), fading out below <see cref="EngineBrakeFade"/>
+    /// so that it slows a rolling truck but never holds one on a slope. 0 lets the truck roll freely.
+    /// </summary>
+    public float engineBraking;
+
+    /// <summary>Speed (m/s) below which engine braking fades out towards standstill.</summary>
+    public const float EngineBrakeFade = 1f;
 
     private float steerAngle;
 
@@ -109,6 +126,7 @@ public partial class TruckController : Behaviour
 
         var level = GameManager.instance.getCurrentLevel();
         var hasTrailer = level?.hasTrailer ?? false;
+        towing = hasTrailer && GetComponentInChildren<TrailerController>(includeInactive: true) != null;
         roadParticle?.SceneObject.SetActive(!hasTrailer);
         // A truck without a trailer of its own keeps its dust on the trailer levels of other worlds.
         emRoad = (hasTrailer ? trailerRoadParticle ?? roadParticle : roadParticle)?.Emission;
@@ -210,13 +228,23 @@ public partial class TruckController : Behaviour
         }
         else
         {
-            foreach (var w in wheels) w.BrakeTorque = 0f;
+            var engineBrake = engineBraking > 0f && motorInput == 0f && !reversing
+                ? engineBraking * motorPower * ratio * MathF.Min(1f, localVel.Z / EngineBrakeFade)
+                : 0f;
+            for (var i = 0; i < wheels.Length; i++) wheels[i].BrakeTorque = i < forwardWheelCount ? 0f : engineBrake;
         }
 
         var dt = Time.DeltaTime;
         var v = rigid?.Velocity.Length() ?? 0f;
-        var steer = dt * steerInput * (minSteer + (1f - v / MaxSpeed) * (maxSteer - minSteer)) * 43f;
-        if (steerRate > 0f) steer = steerAngle = towards(steerAngle, steer, steerRate / MathF.Max(v, 1f) * dt);
+        var lockAngle = steerLock(v, dt);
+        var steer = steerInput * lockAngle;
+        if (steerTime > 0f) steer = steerAngle = towards(steerAngle, steer, lockAngle / steerTime * dt);
+        if (yawHold > 0f || yawHoldTowing > 0f)
+        {
+            // Trimmed, never past the lock the keys have at this speed without the grip cut.
+            var fullLock = MathF.Abs(fullSteerLock(v, dt));
+            steer = Math.Clamp(steer + yawTrim(steer, lockAngle, v, dt), -fullLock, fullLock);
+        }
         for (var i = 0; i < forwardWheelCount && i < wheels.Length; i++) wheels[i].SteerAngle = steer;
 
         var gears = (float)numberOfGears;
@@ -226,10 +254,71 @@ public partial class TruckController : Behaviour
         Revs = ULerp(CurveFactor(bandLow), 1f, GearFactor);
     }
 
+    /// <summary>
+    /// The angle (degrees) a full press asks for at <paramref name="speed"/> m/s: the lock shrinking
+    /// with speed, cut to what <see cref="steerGrip"/> allows.
+    /// </summary>
+    public float steerLock(float speed, float dt)
+    {
+        var lockAngle = fullSteerLock(speed, dt);
+        if (steerGrip <= 0f || wheelbase <= 0f || speed < 1f) return lockAngle;
+        var gripAngle = MathF.Atan(wheelbase * steerGrip / (speed * speed)) * 180f / MathF.PI;
+        return MathF.Min(lockAngle, gripAngle);
+    }
+
+    private float fullSteerLock(float speed, float dt) => dt * (minSteer + (1f - speed / MaxSpeed) * (maxSteer - minSteer)) * 43f;
+
+    /// <summary>
+    /// Degrees added to the steering at speed so that the truck turns at the rate its front wheels'
+    /// angle asks for (speed × tan angle ÷ wheelbase): without it a trailer pushing the tractor round,
+    /// twin or extra rear axles scrubbing it wide, or the body rocking back after a turn make the same
+    /// press turn harder, softer, late or on after the key is let go. A quick part on the difference
+    /// and a slow part that learns a steady one; together at most the angle asked for again (a tenth
+    /// of the lock with the wheels straight), times <see cref="yawHold"/>.
+    /// </summary>
+    private float yawTrim(float steer, float lockAngle, float speed, float dt)
+    {
+        var hold = towing && !TrailerController.trailerBroken ? yawHoldTowing : yawHold;
+        var share = hold * Math.Clamp((speed - YawHoldFrom) / (YawHoldFull - YawHoldFrom), 0f, 1f);
+        if (share <= 0f || wheelbase <= 0f || reversing || !isGrounded || rigid == null || dt <= 0f)
+        {
+            yawTrimSlow = 0f;
+            return 0f;
+        }
+        var wanted = speed * MathF.Tan(steer * MathF.PI / 180f) / wheelbase;
+        // Positive steering turns right: clockwise from above, a negative turn about the body's up.
+        var turning = -Vector3.Dot(rigid.AngularVelocity, Transform.Up);
+        var error = MathF.Atan(wheelbase * (wanted - turning) / speed) * 180f / MathF.PI;
+        var room = MathF.Max(MathF.Abs(steer), StraightTrimRoom * lockAngle);
+        yawTrimSlow = Math.Clamp(yawTrimSlow + YawTrimSlowGain * error * dt, -room, room);
+        return share * Math.Clamp(YawTrimGain * error + yawTrimSlow, -room, room);
+    }
+
+    private float yawTrimSlow;
+
+    /// <summary>Strength of the yaw trim at speed (0 steers by the wheels' angle alone).</summary>
+    public float yawHold;
+
+    /// <summary>Strength of the yaw trim while the level's trailer hangs on the hitch.</summary>
+    public float yawHoldTowing;
+
+    private bool towing;
+
+    // Degrees of trim per degree of yaw-rate difference, and per degree-second for the slow part.
+    private const float YawTrimGain = 0.6f;
+    private const float YawTrimSlowGain = 8f;
+
+    /// <summary>Share of the lock the trim may use while the keys ask for straight ahead.</summary>
+    private const float StraightTrimRoom = 0.1f;
+
+    /// <summary>The yaw trim comes in between these speeds (m/s): below them the wheels steer by their angle alone.</summary>
+    private const float YawHoldFrom = 6f;
+    private const float YawHoldFull = 10f;
+
     private static float towards(float current, float target, float step)
     {
         // Back towards straight (or across it) goes faster, so the yaw settles once the key is let go.
-        if (MathF.Abs(target) < MathF.Abs(current) || MathF.Sign(target) == -MathF.Sign(current)) step *= 3f;
+        if (MathF.Abs(target) < MathF.Abs(current) || MathF.Sign(target) == -MathF.Sign(current)) step *= 2f;
         return current + Math.Clamp(target - current, -step, step);
     }
 

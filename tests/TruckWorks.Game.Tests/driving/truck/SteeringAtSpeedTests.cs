@@ -37,11 +37,13 @@ public class SteeringAtSpeedTests(ITestOutputHelper output) : GameTestBase
         keys.Hold(Key.LeftArrow);
         host.StepSeconds(0.2);
         keys.Release(Key.LeftArrow);
-        host.StepSeconds(2.5);
+        // Read a second later, still on the straight: the gas stays held, and further on the
+        // Scania's road leaves the line it is on.
+        host.StepSeconds(1);
         // Across the south heading the angle jumps from +180 to -180.
         var turned = MathF.Abs(MathF.IEEERemainder(heading(truck) - before, 360f));
         var yawRate = MathF.Abs(truck.GetComponent<Rigidbody>()!.AngularVelocity.Y) * 180f / MathF.PI;
-        output.WriteLine($"{name}: turned {turned:F1} deg, yaw rate 2.5 s after release {yawRate:F2} deg/s");
+        output.WriteLine($"{name}: turned {turned:F1} deg, yaw rate 1 s after release {yawRate:F2} deg/s");
 
         Assert.InRange(turned, 0.5f, 4.5f);
         Assert.True(yawRate < 1f, $"{name} still turning at {yawRate:F2} deg/s");

@@ -120,6 +120,70 @@ public class TruckControllerTests : GameTestBase
     }
 
     [Fact]
+    public void at_speed_a_full_press_asks_only_the_angle_the_steering_grip_allows()
+    {
+        var truck = settledRig(c =>
+        {
+            c.steerGrip = 4f;
+            c.wheelbase = 3f;
+        });
+        hold(truck, 25f * TruckController.MphPerMetrePerSecond);
+        truck.Move(1f, 0f, 0f);
+        host.Step(3);
+
+        // atan(3 m × 4 m/s² ÷ (25 m/s)²) = 1.1°, where the lock alone would give 18.7°.
+        Assert.Equal(MathF.Atan(12f / 625f) * 180f / MathF.PI, truck.Wheel_Colliders[0].SteerAngle, 0.02f);
+
+        // Slow, the lock is smaller than what the grip would allow: the lock holds.
+        hold(truck, 3f * TruckController.MphPerMetrePerSecond);
+        host.Step(3);
+        Assert.Equal(0.02f * (7f + (1f - 3f / 140f) * 18f) * 43f, truck.Wheel_Colliders[0].SteerAngle, 0.05f);
+    }
+
+    [Fact]
+    public void the_wheels_reach_the_angle_asked_in_the_steer_time_and_come_back_twice_as_fast()
+    {
+        var truck = settledRig(c => c.steerTime = 0.2f);
+        truck.Move(1f, 0f, 0f);
+        host.Step(5);
+        Assert.Equal(0.5f * 21.5f, truck.Wheel_Colliders[0].SteerAngle, 0.05f);
+        host.Step(5);
+        Assert.Equal(21.5f, truck.Wheel_Colliders[0].SteerAngle, 0.05f);
+
+        truck.Move(0f, 0f, 0f);
+        host.Step(5);
+        Assert.Equal(0f, truck.Wheel_Colliders[0].SteerAngle, 0.05f);
+    }
+
+    [Fact]
+    public void off_the_gas_in_a_forward_gear_the_engine_brakes_the_driven_wheels()
+    {
+        var truck = settledRig(c =>
+        {
+            c.gearRatio = [2f, 3f];
+            c.MaxSpeed = 200f;
+            c.engineBraking = 0.1f;
+        });
+        hold(truck, 20f);
+        host.Step(2);
+        truck.currentGear = 1;
+        truck.Move(0f, 0f, 0f);
+        host.Step(1);
+        Assert.Equal(0.1f * truck.motorPower * 3f, truck.Wheel_Colliders[2].BrakeTorque, 1e-2);
+        Assert.Equal(0.1f * truck.motorPower * 3f, truck.Wheel_Colliders[3].BrakeTorque, 1e-2);
+        Assert.Equal(0f, truck.Wheel_Colliders[0].BrakeTorque);
+
+        // On the gas, or rolling backwards, nothing holds the wheels.
+        truck.Move(0f, 0.5f, 0f);
+        host.Step(1);
+        Assert.All(truck.Wheel_Colliders, w => Assert.Equal(0f, w.BrakeTorque));
+        truck.Move(0f, 0f, 0f);
+        hold(truck, -5f);
+        host.Step(3);
+        Assert.All(truck.Wheel_Colliders, w => Assert.Equal(0f, w.BrakeTorque));
+    }
+
+    [Fact]
     public void at_top_speed_the_throttle_is_held_where_it_was()
     {
         var truck = settledRig(c => c.MaxSpeed = 20f);

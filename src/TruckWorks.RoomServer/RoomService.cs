@@ -26,6 +26,7 @@ public sealed partial class RoomService : IDisposable
     private readonly HashSet<Session> _sessions = new();
     private readonly Dictionary<string, string> _acceptedVersions = new(StringComparer.Ordinal);
     private readonly Dictionary<IPAddress, int> _perAddress = new();
+    private readonly Dictionary<IPAddress, int> _roomsPerAddress = new();
     private readonly List<(Session Session, string Why)> _toDrop = new();
     private readonly List<Room> _rooms = new();
     private readonly Dictionary<string, Room> _roomsByName = new(StringComparer.Ordinal);
@@ -39,6 +40,8 @@ public sealed partial class RoomService : IDisposable
     private long _messagesIn;
     private long _messagesOut;
     private long _malformed;
+    private long _motionRefused;
+    private long _killsRefused;
     private int _connections;
     private int _roomCount;
     private int _playerCount;
@@ -120,7 +123,12 @@ public sealed partial class RoomService : IDisposable
         Volatile.Read(ref _connections),
         Volatile.Read(ref _roomCount),
         Volatile.Read(ref _playerCount),
-        Volatile.Read(ref _viewCount));
+        Volatile.Read(ref _viewCount),
+        Interlocked.Read(ref _motionRefused),
+        Interlocked.Read(ref _killsRefused));
+
+    /// <summary>Seconds on the clock of motion checks.</summary>
+    private double Now => _options.Clock?.Invoke() ?? _clock.Elapsed.TotalSeconds;
 
     /// <summary>How many transports have clients now.</summary>
     internal int ShardsInUse
@@ -407,7 +415,8 @@ public sealed partial class RoomService : IDisposable
         }
     }
 
-    private static void ConsoleLog(ServerLogLevel level, string message)
+    /// <summary>Writes a log line to the console: information to standard output, the rest to standard error.</summary>
+    public static void ConsoleLog(ServerLogLevel level, string message)
     {
         var writer = level == ServerLogLevel.Info ? Console.Out : Console.Error;
         writer.WriteLine($"[{level.ToString().ToLowerInvariant()}] {message}");

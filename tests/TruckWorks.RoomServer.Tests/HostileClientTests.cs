@@ -126,32 +126,58 @@ public sealed class HostileClientTests : NetTestBase
         Assert.True(fourth.IsConnectedAndReady);
     }
 
-    [Fact]
-    public void A_connection_keeps_few_rooms_and_rooms_waiting_empty_give_way_to_new_ones()
+    /// <summary>A raw peer that creates a room whose players stay inactive for five minutes, then disconnects (and so stays as inactive).</summary>
+    private void LingeringRoom(RoomService target)
     {
-        var small = StartServer(o =>
+        using var raw = Raw(target, join: false);
+        raw.Send(w =>
         {
-            o.MaxRoomsPerConnection = 2;
-            o.MaxRooms = 2;
+            w.PutKind(MessageKind.CreateRoom);
+            w.PutText("", 64, "name");
+            new RoomOptions { MaxPlayers = 10, PlayerTtl = Protocol.MaxTimeToLiveMs, EmptyRoomTtl = Protocol.MaxTimeToLiveMs }.Write(w);
+            w.Put((ushort)0);
         });
-        var (maker, events) = Connected(s => s.Port = small.Port);
-        var lingering = new RoomOptions { MaxPlayers = 10, EmptyRoomTtl = 60_000 };
-        for (var i = 0; i < 2; i++)
+        Until(() => { raw.Poll(); return raw.Received.Contains(MessageKind.JoinedRoom) || raw.Received.Contains(MessageKind.CreateRoomFailed); },
+            "the room's answer");
+        Assert.Contains(MessageKind.JoinedRoom, raw.Received);
+    }
+
+    [Fact]
+    public void One_address_keeps_few_rooms_however_often_it_reconnects_and_its_abandoned_rooms_give_way()
+    {
+        var small = StartServer(o => o.MaxRoomsPerAddress = 2);
+        // Each connection leaves a room behind that only its inactive player keeps.
+        for (var i = 0; i < 5; i++)
         {
-            maker.CreateRoom(lingering);
-            Until(() => maker.InRoom, $"room {i + 1}");
-            maker.LeaveRoom(becomeInactive: false);
-            Until(() => maker.State == ClientState.ConnectedToMaster, $"leaving room {i + 1}");
+            LingeringRoom(small);
+            Until(() => small.Stats.Connections == 0, $"connection {i + 1} gone");
         }
-        maker.CreateRoom(lingering);
+        Assert.Equal(2, small.Stats.Rooms);
+        Until(() => small.Stats.Players == 2, "the two inactive players counted");
+
+        // Rooms with someone connected do not give way: the address is full.
+        var (a, _) = InRoom(create: true, configure: s => s.Port = small.Port);
+        var (b, _) = InRoom(create: true, configure: s => s.Port = small.Port);
+        Assert.NotEqual(a.CurrentRoom!.Name, b.CurrentRoom!.Name);
+        var (c, events) = Connected(s => s.Port = small.Port);
+        c.CreateRoom(new RoomOptions { MaxPlayers = 10 });
         Until(() => events.Has($"create failed {RoomErrorCodes.OperationNotAllowed}"), "the third room refused");
         Assert.Equal(2, small.Stats.Rooms);
+    }
 
-        // The server is full of empty rooms; a new player's room still gets made.
-        var (other, _) = Connected(s => s.Port = small.Port);
-        other.CreateRoom(new RoomOptions { MaxPlayers = 10 });
-        Until(() => other.InRoom, "the other player's room");
-        Assert.Equal(2, small.Stats.Rooms);
+    [Fact]
+    public void A_server_full_of_rooms_that_only_inactive_players_keep_makes_room_for_a_new_one()
+    {
+        var full = StartServer(o => o.MaxRooms = 2);
+        for (var i = 0; i < 2; i++) LingeringRoom(full);
+        Until(() => full.Stats.Connections == 0, "the connections gone");
+        Assert.Equal(2, full.Stats.Rooms);
+
+        var (other, _) = InRoom(create: true, configure: s => s.Port = full.Port);
+        Assert.Equal(2, full.Stats.Rooms);
+        // The oldest room went with its inactive player.
+        Until(() => full.Stats.Players == 2, "the players counted again");
+        Assert.Single(other.Players);
     }
 
     [Fact]

@@ -40,7 +40,7 @@ public sealed partial class ServerCommandLineTests : NetTestBase
         foreach (var option in new[]
                  {
                      "--port", "--bind", "--key", "--max-rooms", "--max-connections", "--max-per-address",
-                     "--max-rooms-per-connection", "--lobby-timeout", "--shards", "--status-every", "--stats",
+                     "--max-rooms-per-address", "--lobby-timeout", "--shards", "--status-every", "--stats",
                  })
             Assert.Contains(option + " ", output);
     }
@@ -58,7 +58,7 @@ public sealed partial class ServerCommandLineTests : NetTestBase
         Assert.Contains(option, error);
     }
 
-    [GeneratedRegex(@"^rooms=(\d+) players=(\d+) views=(\d+) in=(\d+)/s out=(\d+)/s$")]
+    [GeneratedRegex(@"^rooms=(\d+) players=(\d+) views=(\d+) in=(\d+)/s out=(\d+)/s refused-states=(\d+) refused-kills=(\d+)$")]
     private static partial Regex StatusPattern();
 
     [Fact]

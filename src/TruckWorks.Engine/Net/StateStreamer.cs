@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using LiteNetLib.Utils;
 using TruckWorks.Engine.Core;
 using TruckWorks.Net;
@@ -6,7 +5,7 @@ using TruckWorks.Net;
 namespace TruckWorks.Engine.Net;
 
 /// <summary>
-/// A room client's state streams: at the send rate the local player's views write their
+/// A room client's state streams: at the send rate (by the frames' unscaled clock) the local player's views write their
 /// state into one batch (or several when it does not fit a packet); relayed batches of other
 /// players are read back into their copies, the newest tick of each sender only.
 /// </summary>
@@ -15,7 +14,6 @@ internal sealed class StateStreamer(RoomClient client, ClientConnection connecti
     private readonly Dictionary<int, int> _lastTick = new();
     private readonly ViewStream _stream = new();
     private readonly NetDataWriter _batch = new();
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _nextSendAt;
     private int _tick;
 
@@ -26,9 +24,13 @@ internal sealed class StateStreamer(RoomClient client, ClientConnection connecti
     public void SendIfDue()
     {
         if (connection.State != ClientState.Joined || !connection.IsOpen) return;
-        var now = _clock.Elapsed.TotalSeconds;
-        if (now < _nextSendAt) return;
+        // The frames' own clock: the wall clock's pace in play, and frame by frame in a headless
+        // run on fixed frames, which then streams as densely as its game time asks.
+        var now = Time.UnscaledTimeExact;
         var interval = 1.0 / Math.Clamp(client.Settings.SendRate, 1, 100);
+        // The engine's clocks were reset: start again from now.
+        if (_nextSendAt - now > interval) _nextSendAt = now;
+        if (now < _nextSendAt) return;
         // A slow frame sends once and moves on; it does not owe the updates it missed.
         _nextSendAt = Math.Max(_nextSendAt + interval, now);
 

@@ -9,10 +9,10 @@ namespace TruckWorks.RoomServer;
 /// message (its format text) at most once per period, with the count of those held back since.
 /// Garbage datagrams make the transport complain about every one of them.
 /// </summary>
-public sealed class TransportLog(Action<ServerLogLevel, string> log, double periodSeconds = 60) : INetLogger
+public sealed class TransportLog(Action<ServerLogLevel, string> log, double periodSeconds = 60, Func<double>? clock = null) : INetLogger
 {
     private readonly Dictionary<string, (double Next, int Held)> _kinds = new(StringComparer.Ordinal);
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Func<double> _clock = clock ?? WallClock();
 
     /// <summary>Routes the transport's messages of this process through <paramref name="log"/>.</summary>
     public static void Install(Action<ServerLogLevel, string> log) => NetDebug.Logger = new TransportLog(log);
@@ -22,7 +22,7 @@ public sealed class TransportLog(Action<ServerLogLevel, string> log, double peri
         string line;
         lock (_kinds)
         {
-            var now = _clock.Elapsed.TotalSeconds;
+            var now = _clock();
             var (next, held) = _kinds.GetValueOrDefault(str, (0, 0));
             if (now < next)
             {
@@ -32,7 +32,7 @@ public sealed class TransportLog(Action<ServerLogLevel, string> log, double peri
             // The keys are the transport's format texts; should one carry its values, the table starts over.
             if (_kinds.Count >= 256 && !_kinds.ContainsKey(str)) _kinds.Clear();
             _kinds[str] = (now + periodSeconds, 0);
-            line = "room server: transport: " + Format(str, args) + (held > 0
+            line = "room server: transport: " + LogText.Escape(Format(str, args)) + (held > 0
                 ? string.Create(CultureInfo.InvariantCulture, $" ({held} more like it held back)")
                 : "");
         }
@@ -42,6 +42,12 @@ public sealed class TransportLog(Action<ServerLogLevel, string> log, double peri
             NetLogLevel.Warning => ServerLogLevel.Warning,
             _ => ServerLogLevel.Info,
         }, line);
+    }
+
+    private static Func<double> WallClock()
+    {
+        var watch = Stopwatch.StartNew();
+        return () => watch.Elapsed.TotalSeconds;
     }
 
     private static string Format(string str, object[] args)

@@ -153,4 +153,47 @@ public sealed class ForgedTruckTests : NetTestBase
         // Refused, not lost: once the time allows the move, the copy follows again.
         Until(() => copy.Received[^1] == truck.Transform.Position, "the copy following again");
     }
+
+    public static TheoryData<string, float, float, bool, string?> Destructions => new()
+    {
+        // The free kill: a truck far below the floor, destroyed again and again.
+        { "far from the destroyer", -500f, 4f, true, "m apart" },
+        { "just created", 5f, 0.5f, true, "lived only" },
+        { "naming no truck as destroyer", 5f, 4f, false, "is no other truck" },
+        { "beside its destroyer for a while", 5f, 4f, true, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Destructions))]
+    public void A_destruction_is_relayed_only_between_trucks_that_met_after_the_destroyed_one_lived_a_while(
+        string what, float rogueAt, float lived, bool byTruck, string? refusal)
+    {
+        var (victim, _) = Honest(create: true);
+        var truck = victim.Instantiate(Ford, Vector3.Zero, Quaternion.Identity).GetComponent<NetworkView>()!;
+        var crate = victim.Instantiate(TestResources.Crate, new Vector3(2, 0, 0), Quaternion.Identity).GetComponent<NetworkView>()!;
+        var at = rogueAt < 0 ? new Vector3(0, rogueAt, 0) : new Vector3(rogueAt, 0, 0);
+        using var rogue = Rogue(victim, at);
+        var tick = 0;
+        // Both trucks stream where they are, the rogue every frame.
+        for (var i = 0; i < (int)(lived * 60); i++)
+        {
+            SendState(rogue, ++tick, TruckProbe.TruckValues(at, Vector3.Zero, 0));
+            host.Step();
+            Thread.Sleep(1);
+        }
+        rogue.Send(w => RawPeer.PutRpc(w, RogueTruck, RpcTarget.Others, TruckLimits.DestroyEvent, byTruck ? truck.ViewId : crate.ViewId, RogueTruck));
+        var calls = victim.GetView(RogueTruck)!.SceneObject.GetComponent<RpcProbe>()!.Calls;
+
+        if (refusal == null)
+        {
+            Until(() => calls.Count == 1, what);
+            Assert.Equal(0, checking.Stats.KillsRefused);
+            return;
+        }
+        Until(() => checking.Stats.KillsRefused == 1, $"the refusal of a truck {what}");
+        Settle(20);
+        Assert.Empty(calls);
+        Assert.Contains(ServerLog, l => l.Contains($"refused the destruction of view {RogueTruck}", StringComparison.Ordinal) && l.Contains(refusal, StringComparison.Ordinal));
+        Assert.Equal(0, checking.Stats.MotionRefused);
+    }
 }

@@ -126,6 +126,42 @@ public sealed class HostileClientTests : NetTestBase
         Assert.True(fourth.IsConnectedAndReady);
     }
 
+    [Fact]
+    public void Five_connections_owning_all_they_may_leave_a_room_that_the_next_player_joins()
+    {
+        // The hostile ones are not dropped for their refused creations, so their objects stay in the room.
+        var lenient = StartServer(o => o.MaxMalformedPerClient = 100_000);
+        var (first, _) = InRoom(create: true, configure: s => s.Port = lenient.Port);
+        var hostile = Enumerable.Range(0, 5).Select(_ => Raw(lenient)).ToList();
+        try
+        {
+            for (var p = 0; p < hostile.Count; p++)
+            {
+                var actor = p + 2;
+                for (var i = 1; i < Protocol.ViewIdsPerActor; i++)
+                    hostile[p].Send(w => RawPeer.PutInstantiate(w, actor * Protocol.ViewIdsPerActor + i, TestResources.Crate));
+            }
+            Until(() => first.Views.Count == 5 * Protocol.MaxViewsPerPlayer, "every object a player may own", 4000);
+            Until(() => lenient.Stats.Malformed == 5 * (Protocol.ViewIdsPerActor - 1 - Protocol.MaxViewsPerPlayer), "the refusals", 4000);
+
+            // The room's history reaches the next player whole, and it stays.
+            var (next, events) = InRoom(create: false, configure: s => s.Port = lenient.Port);
+            Until(() => next.Views.Count == 5 * Protocol.MaxViewsPerPlayer, "the room's history");
+            Settle(30);
+            Assert.True(next.InRoom);
+            Assert.DoesNotContain(events.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal));
+            Assert.DoesNotContain(ServerLog, l => l.Contains("reliable packets waiting", StringComparison.Ordinal));
+
+            // An honest client stops at the same limit.
+            for (var i = 0; i < Protocol.MaxViewsPerPlayer; i++) next.Instantiate(TestResources.Crate, default, Quaternion.Identity);
+            Assert.Throws<InvalidOperationException>(() => next.Instantiate(TestResources.Crate, default, Quaternion.Identity));
+        }
+        finally
+        {
+            foreach (var h in hostile) h.Dispose();
+        }
+    }
+
     /// <summary>A raw peer that creates a room whose players stay inactive for five minutes, then disconnects (and so stays as inactive).</summary>
     private void LingeringRoom(RoomService target)
     {

@@ -59,4 +59,55 @@ public class ArenaTrustTests : ArenaNet
         Assert.True(until(() => server.Stats.MotionRefused > 0, 100));
         lock (refusals) Assert.Contains(refusals, l => l.Contains("refused a state of truck", StringComparison.Ordinal));
     }
+
+    private sealed class JoinAny(RoomClient c) : IRoomCallbacks
+    {
+        public void OnConnectedToMaster() => c.JoinRandomRoom();
+    }
+
+    [Fact]
+    public void A_forged_truck_streamed_onto_the_players_truck_at_150_metres_a_second_does_not_reach_it()
+    {
+        startServer();
+        ArenaBots.commandLineBots = 0;
+        arenaFloor();
+        var game = controller();
+        TruckController victim = null!;
+        OnlineController.setCallback(() =>
+        {
+            var t = RoomClient.Default.Instantiate("Trucks/Mack DM600", new Vector3(-30, 2, 0), Quaternion.Identity);
+            ArenaTrucks.MakeOwn(t);
+            victim = t.GetComponent<TruckController>()!;
+        });
+        Assert.True(until(() => game.isReadyInRoom && victim != null));
+
+        // The forging device's own truck stays out of this process's physics; only its copy here can hit.
+        var forger = otherClient();
+        forger.AcceptRemoteCreation = (_, _) => false;
+        forger.AddCallbackTarget(new JoinAny(forger));
+        forger.ConnectUsingSettings();
+        Assert.True(until(() => forger.InRoom));
+        var forged = forger.Instantiate("Trucks/Ford F550", new Vector3(30, 2, 0), Quaternion.Identity);
+        ArenaTrucks.MakeRemote(forged);
+        var ghost = GameLayers.Index("Ghost");
+        for (var l = 0; l < 32; l++) Engine.Physics.Physics.IgnoreLayerCollision(ghost, l);
+        foreach (var c in forged.GetComponentsInChildren<Engine.Physics.Collider>()) c.SceneObject.Layer = ghost;
+        var body = forged.GetComponent<Engine.Physics.Rigidbody>()!;
+        body.UseGravity = false;
+        var id = forged.GetComponent<NetworkView>()!.ViewId;
+        Assert.True(until(() => RoomClient.Default.GetView(id) != null));
+
+        // Two seconds of states that put it on the victim, ramming at 150 m/s.
+        for (var i = 0; i < 100; i++)
+        {
+            forged.Transform.Position = victim.Transform.Position + new Vector3(3f, 0, 0);
+            body.Velocity = new Vector3(-150f, 0, 0);
+            frame();
+        }
+
+        Assert.True(forger.GetView(id)!.GetComponent<OnlineViewScript>()!.thisRigidbody!.Velocity.X < -100f, "the forged velocity");
+        Assert.True(server.Stats.MotionRefused > 0);
+        Assert.Equal(100f, victim.health);
+        Assert.True(Vector3.Distance(RoomClient.Default.GetView(id)!.Transform.Position, victim.Transform.Position) > 30f);
+    }
 }

@@ -55,6 +55,9 @@ public sealed partial class RoomService : IDisposable
         var sink = _options.Log ?? ConsoleLog;
         // Messages quote what clients wrote: every line is made one line of plain text.
         _log = (level, message) => sink(level, LogText.Escape(message));
+        if (MostHistory(_options) > _options.MaxSendQueue / 2)
+            _log(ServerLogLevel.Warning,
+                $"room server: a full room's history ({MostHistory(_options)} messages) comes near the send queue limit of {_options.MaxSendQueue}; joiners may be dropped");
         var shards = Math.Clamp(_options.Shards, 1, 64);
         _managers = new NetManager[shards];
         _sentOn = new bool[shards];
@@ -109,6 +112,14 @@ public sealed partial class RoomService : IDisposable
         _options.ConfigureTransport?.Invoke(manager);
         return manager;
     }
+
+    /// <summary>
+    /// Most messages a joiner receives at once besides the room itself: every member's objects and
+    /// the buffered calls. It has to stay well below the send queue limit, or joining a busy room
+    /// would drop the joiner.
+    /// </summary>
+    internal static int MostHistory(RoomServerOptions o) =>
+        o.MaxPlayersPerRoom * Protocol.MaxViewsPerPlayer + o.MaxBufferedCallsPerRoom + 2;
 
     /// <summary>The UDP port the server listens on (after <see cref="Start"/>).</summary>
     public int Port { get; private set; }

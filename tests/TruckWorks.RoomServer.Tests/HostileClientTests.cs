@@ -152,6 +152,9 @@ public sealed class HostileClientTests : NetTestBase
             Assert.DoesNotContain(events.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal));
             Assert.DoesNotContain(ServerLog, l => l.Contains("reliable packets waiting", StringComparison.Ordinal));
 
+            // However full a room gets, its history stays far below the queue that drops a joiner.
+            var defaults = new RoomServerOptions();
+            Assert.InRange(RoomService.MostHistory(defaults), 1, defaults.MaxSendQueue / 4);
             // An honest client stops at the same limit.
             for (var i = 0; i < Protocol.MaxViewsPerPlayer; i++) next.Instantiate(TestResources.Crate, default, Quaternion.Identity);
             Assert.Throws<InvalidOperationException>(() => next.Instantiate(TestResources.Crate, default, Quaternion.Identity));

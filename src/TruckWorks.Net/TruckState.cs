@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 
 namespace TruckWorks.Net;
@@ -37,36 +38,38 @@ public static class TruckState
 
     /// <summary>
     /// The motion in a checked state entry (see <see cref="StateBatch.ReadEntry"/>); false when
-    /// the entry does not follow the truck layout.
+    /// the entry does not follow the truck layout. Reads the packet's bytes in place.
     /// </summary>
     public static bool TryRead(StateBatch.Entry entry, out Motion motion)
     {
         motion = default;
         if (entry.ValueCount != ValueCount) return false;
-        var r = new WireReader(new LiteNetLib.Utils.NetDataReader(entry.Values.Array!, entry.Values.Offset, entry.Values.Offset + entry.Values.Count));
+        var bytes = entry.Values.AsSpan();
         Vector3 position = default, velocity = default;
         var resets = 0;
-        try
+        var at = 0;
+        for (var i = 0; i < ValueCount; i++)
         {
-            for (var i = 0; i < ValueCount; i++)
+            var size = _types[i] switch
             {
-                if ((WireType)r.Byte() != _types[i]) return false;
-                switch (i)
-                {
-                    case Position: position = r.Vector3(); break;
-                    case Velocity: velocity = r.Vector3(); break;
-                    case Resets: resets = r.Int(); break;
-                    case Rotation: r.Quaternion(); break;
-                    case AngularVelocity: r.Vector3(); break;
-                    default: r.Float(); break;
-                }
-            }
+                WireType.Vector3 => 12,
+                WireType.Quaternion => 16,
+                _ => 4,
+            };
+            if (bytes.Length < at + 1 + size || (WireType)bytes[at] != _types[i]) return false;
+            var value = bytes.Slice(at + 1, size);
+            if (i == Position) position = ReadVector3(value);
+            else if (i == Velocity) velocity = ReadVector3(value);
+            else if (i == Resets) resets = BinaryPrimitives.ReadInt32LittleEndian(value);
+            at += 1 + size;
         }
-        catch (ProtocolException)
-        {
-            return false;
-        }
+        if (at != bytes.Length) return false;
         motion = new Motion(position, velocity, resets);
         return true;
     }
+
+    private static Vector3 ReadVector3(ReadOnlySpan<byte> b) => new(
+        BinaryPrimitives.ReadSingleLittleEndian(b),
+        BinaryPrimitives.ReadSingleLittleEndian(b[4..]),
+        BinaryPrimitives.ReadSingleLittleEndian(b[8..]));
 }

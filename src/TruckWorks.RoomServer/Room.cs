@@ -85,7 +85,4 @@ internal sealed class RoomView(int owner, string[] ownerOnly, Vector3 position, 
     public int Resets { get; set; }
 
     public double ResetAt { get; set; } = double.NegativeInfinity;
-
-    /// <summary>The first refused state was logged; later ones are counted only.</summary>
-    public bool RefusalLogged { get; set; }
 }

@@ -555,12 +555,9 @@ public sealed partial class RoomService
             : $"{entry.ValueCount} values that are not a truck's state";
         if (why == null) return false;
         Interlocked.Increment(ref _motionRefused);
-        if (!view.RefusalLogged)
-        {
-            view.RefusalLogged = true;
-            _log(ServerLogLevel.Warning,
-                $"room server: refused a state of truck {entry.ViewId} from {member.UserId}: {why}; further refusals of it are counted");
-        }
+        // A few are logged per player; the status line counts them all.
+        if (++member.MotionRefused <= _options.RefusalsLoggedPerClient)
+            _log(ServerLogLevel.Warning, $"room server: refused a state of truck {entry.ViewId} from {member.UserId}: {why}");
         return true;
     }
 

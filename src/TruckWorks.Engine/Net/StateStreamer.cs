@@ -5,9 +5,10 @@ using TruckWorks.Net;
 namespace TruckWorks.Engine.Net;
 
 /// <summary>
-/// A room client's state streams: at the send rate (by the frames' unscaled clock) the local player's views write their
-/// state into one batch (or several when it does not fit a packet); relayed batches of other
-/// players are read back into their copies, the newest tick of each sender only.
+/// A room client's state streams: at the send rate, by the frames' unscaled clock, the local
+/// player's views write their state into one batch (or several when it does not fit a packet);
+/// relayed batches of other players are read back into their copies, the newest tick of each
+/// sender only.
 /// </summary>
 internal sealed class StateStreamer(RoomClient client, ClientConnection connection, ViewRegistry views)
 {

@@ -142,8 +142,9 @@ internal static class LoadClients
                         _w.Reset();
                         _w.PutKind(MessageKind.Instantiate);
                         _w.Put(_actor * Protocol.ViewIdsPerActor + 1);
-                        _w.PutText("Trucks/Load", Protocol.MaxResourcePathBytes, "path");
-                        _w.PutVector3(new Vector3(_actor * 5, 0, 0));
+                        // A catalogue truck, so that the server checks its motion as it would a game's.
+                        _w.PutText("Trucks/Ford F550", Protocol.MaxResourcePathBytes, "path");
+                        _w.PutVector3(new Vector3(_actor * 5, 0.5f, 12));
                         _w.PutQuaternion(Quaternion.Identity);
                         _w.Put((byte)0);
                         Reliable();
@@ -184,8 +185,9 @@ internal static class LoadClients
             _values.PutValue(Quaternion.Identity, 64);
             _values.PutValue(new Vector3(0, 0, 12), 64);
             _values.PutValue(new Vector3(0, 0.1f, 0), 64);
+            _values.PutValue(0, 64);
             StateBatch.Begin(_w, (int)(uint)nowUs);
-            StateBatch.PutEntry(_w, _actor * Protocol.ViewIdsPerActor + 1, 8, _values.Data, 0, _values.Length);
+            StateBatch.PutEntry(_w, _actor * Protocol.ViewIdsPerActor + 1, TruckState.ValueCount, _values.Data, 0, _values.Length);
             StateBatch.SetCount(_w, 1, relay: false);
             _peer!.Send(_w, Protocol.StateChannel(_actor), DeliveryMethod.Sequenced);
             Interlocked.Increment(ref _sent);

@@ -36,6 +36,7 @@ internal static class NetLoadBench
             BindAddress = "127.0.0.1",
             MaxConnections = 100_000,
             MaxConnectionsPerAddress = 100_000,
+            MaxRoomsPerAddress = 100_000,
             MaxRooms = 100_000,
             Shards = shards,
             Log = (level, message) =>

@@ -20,6 +20,12 @@ public static class Protocol
     /// <summary>Each player owns the view ids actor × this + 1 … actor × this + (this − 1).</summary>
     public const int ViewIdsPerActor = 1000;
 
+    /// <summary>
+    /// Networked objects a player may own at once: its truck, and for the player who keeps them
+    /// the computer trucks. Kept small so that a room's history stays far below a joiner's send queue.
+    /// </summary>
+    public const int MaxViewsPerPlayer = 10;
+
     public const byte ReliableChannel = 0;
 
     public const int MaxKeyBytes = 64;

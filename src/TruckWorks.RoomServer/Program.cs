@@ -25,12 +25,12 @@ var maxConnections = new Option<int>("--max-connections") { Description = "most 
 maxConnections.Validators.Add(r => InRange(r, 1, 1_000_000));
 var perAddress = new Option<int>("--max-per-address") { Description = "most connections from one IP address", DefaultValueFactory = _ => defaults.MaxConnectionsPerAddress };
 perAddress.Validators.Add(r => InRange(r, 1, 1_000_000));
-var roomsPerConnection = new Option<int>("--max-rooms-per-connection")
+var roomsPerAddress = new Option<int>("--max-rooms-per-address")
 {
-    Description = "most rooms one connection keeps (empty ones waiting to close included)",
-    DefaultValueFactory = _ => defaults.MaxRoomsPerConnection,
+    Description = "most rooms created from one IP address (empty ones waiting to close and ones kept by inactive players included)",
+    DefaultValueFactory = _ => defaults.MaxRoomsPerAddress,
 };
-roomsPerConnection.Validators.Add(r => InRange(r, 1, 1000));
+roomsPerAddress.Validators.Add(r => InRange(r, 1, 1_000_000));
 var lobbyTimeout = new Option<int>("--lobby-timeout")
 {
     Description = "seconds a connection may stay outside every room",
@@ -60,7 +60,7 @@ var stats = new Option<bool>("--stats") { Description = "print the running messa
 
 var root = new RootCommand("TruckWorks room server: rooms, networked objects, remote calls and state streams for the online arena.")
 {
-    port, bind, key, maxRooms, maxConnections, perAddress, roomsPerConnection, lobbyTimeout, shards, statusEvery, stats,
+    port, bind, key, maxRooms, maxConnections, perAddress, roomsPerAddress, lobbyTimeout, shards, statusEvery, stats,
 };
 root.SetAction(parsed => Serve(new RoomServerOptions
 {
@@ -70,7 +70,7 @@ root.SetAction(parsed => Serve(new RoomServerOptions
     MaxRooms = parsed.GetValue(maxRooms),
     MaxConnections = parsed.GetValue(maxConnections),
     MaxConnectionsPerAddress = parsed.GetValue(perAddress),
-    MaxRoomsPerConnection = parsed.GetValue(roomsPerConnection),
+    MaxRoomsPerAddress = parsed.GetValue(roomsPerAddress),
     LobbyTimeoutMs = parsed.GetValue(lobbyTimeout) * 1000,
     Shards = parsed.GetValue(shards),
 }, parsed.GetValue(statusEvery), parsed.GetValue(stats)));
@@ -88,6 +88,8 @@ static void InRange(OptionResult r, int min, int max)
 
 static int Serve(RoomServerOptions options, double statusEvery, bool stats)
 {
+    // The transport would print a line to standard output for every garbage datagram.
+    TransportLog.Install(RoomService.ConsoleLog);
     using var server = new RoomService(options);
     try
     {

@@ -19,4 +19,7 @@ internal sealed class RoomMember(Room room, int actorNumber, Session session)
     public Dictionary<string, object> Properties { get; } = new(StringComparer.Ordinal);
 
     public int Instances { get; set; }
+
+    /// <summary>States of this player's trucks refused for their motion (changed under the room's lock).</summary>
+    public int MotionRefused { get; set; }
 }

@@ -22,8 +22,11 @@ public sealed class RoomServerOptions
     /// <summary>Most connections from one IP address (players behind one router share theirs).</summary>
     public int MaxConnectionsPerAddress { get; set; } = 16;
 
-    /// <summary>Most rooms one connection has created that still exist (empty ones waiting to close included).</summary>
-    public int MaxRoomsPerConnection { get; set; } = 4;
+    /// <summary>
+    /// Most rooms created from one IP address that still exist (empty ones waiting to close, and
+    /// ones only inactive members keep, included).
+    /// </summary>
+    public int MaxRoomsPerAddress { get; set; } = 16;
 
     /// <summary>A connection that stays outside every room this long (after connecting or leaving one) is closed.</summary>
     public int LobbyTimeoutMs { get; set; } = 120_000;
@@ -52,6 +55,12 @@ public sealed class RoomServerOptions
 
     /// <summary>A client that sends more malformed or forbidden messages than this is dropped.</summary>
     public int MaxMalformedPerClient { get; set; } = 100;
+
+    /// <summary>
+    /// Seconds on the clock that truck motion and lifetimes are measured by; null takes the wall
+    /// clock. A test that runs games on fixed frames faster than real time hands in their clock.
+    /// </summary>
+    public Func<double>? Clock { get; set; }
 
     /// <summary>Where log lines go (each one line, client text escaped); null writes them to the console.</summary>
     public Action<ServerLogLevel, string>? Log { get; set; }

@@ -91,9 +91,12 @@ public sealed partial class RoomService
             Fail(session, failed, RoomErrorCodes.RoomNameTaken, $"A room named {name} exists");
             return;
         }
-        if (session.RoomsCreated >= _options.MaxRoomsPerConnection)
+        // Counted by address, so that reconnecting does not start the count again; a room counts
+        // until it closes, also while only inactive members keep it, and such a room of the same
+        // address gives way first.
+        if (_roomsPerAddress.GetValueOrDefault(session.Address) >= _options.MaxRoomsPerAddress && !CloseOldestEmptyRoom(session.Address))
         {
-            Fail(session, failed, RoomErrorCodes.OperationNotAllowed, $"A connection keeps at most {_options.MaxRoomsPerConnection} rooms");
+            Fail(session, failed, RoomErrorCodes.OperationNotAllowed, $"One address keeps at most {_options.MaxRoomsPerAddress} rooms");
             return;
         }
         // Rooms waiting empty for their time-to-live give way to a room that players want now.
@@ -103,8 +106,8 @@ public sealed partial class RoomService
             return;
         }
         var capacity = options.MaxPlayers == 0 ? _options.MaxPlayersPerRoom : options.MaxPlayers;
-        var room = new Room(name, options, session.AppVersion, capacity, session);
-        session.RoomsCreated++;
+        var room = new Room(name, options, session.AppVersion, capacity, session.Address);
+        _roomsPerAddress[session.Address] = _roomsPerAddress.GetValueOrDefault(session.Address) + 1;
         _rooms.Add(room);
         _roomsByName[name] = room;
         Volatile.Write(ref _roomCount, _rooms.Count);
@@ -282,22 +285,31 @@ public sealed partial class RoomService
         var room = _rooms[index];
         _rooms.RemoveAt(index);
         _roomsByName.Remove(room.Name);
-        room.Creator.RoomsCreated--;
+        var left = _roomsPerAddress.GetValueOrDefault(room.CreatorAddress) - 1;
+        if (left > 0) _roomsPerAddress[room.CreatorAddress] = left;
+        else _roomsPerAddress.Remove(room.CreatorAddress);
         Volatile.Write(ref _roomCount, _rooms.Count);
         _log(ServerLogLevel.Info, $"room server: closed room {room.Name}");
     }
 
-    /// <summary>Closes the room that has been empty longest; false when every room has players.</summary>
-    private bool CloseOldestEmptyRoom()
+    /// <summary>
+    /// Closes the room (of those created from <paramref name="createdFrom"/>, when given) that has
+    /// been without connected players longest, its inactive members with it; false when every such
+    /// room has someone connected.
+    /// </summary>
+    private bool CloseOldestEmptyRoom(System.Net.IPAddress? createdFrom = null)
     {
         var oldest = -1;
         for (var i = 0; i < _rooms.Count; i++)
         {
             var room = _rooms[i];
-            if (room.Members.Count > 0 || room.EmptySince < 0) continue;
+            if (room.HasActiveMembers || room.EmptySince < 0) continue;
+            if (createdFrom != null && !room.CreatorAddress.Equals(createdFrom)) continue;
             if (oldest < 0 || room.EmptySince < _rooms[oldest].EmptySince) oldest = i;
         }
         if (oldest < 0) return false;
+        var closing = _rooms[oldest];
+        for (var j = closing.Members.Count - 1; j >= 0; j--) Remove(closing.Members[j]);
         CloseRoom(oldest);
         return true;
     }
@@ -348,8 +360,10 @@ public sealed partial class RoomService
         if (Protocol.OwnerOfViewId(viewId) != member.ActorNumber)
             throw new ProtocolException($"view id {viewId} is outside the range of player {member.ActorNumber}");
         if (room.Views.ContainsKey(viewId)) throw new ProtocolException($"view {viewId} exists already");
-        if (member.Instances >= Protocol.ViewIdsPerActor - 1) throw new ProtocolException("too many objects");
-        lock (room.Sync) room.Views[viewId] = new RoomView(member.ActorNumber, ownerOnly);
+        if (member.Instances >= Protocol.MaxViewsPerPlayer)
+            throw new ProtocolException($"a player owns at most {Protocol.MaxViewsPerPlayer} objects at once");
+        var view = new RoomView(member.ActorNumber, ownerOnly, position, Now, TruckLimits.MaxSpeed(path) ?? 0f);
+        lock (room.Sync) room.Views[viewId] = view;
         member.Instances++;
 
         Begin(MessageKind.Instantiated);
@@ -395,6 +409,14 @@ public sealed partial class RoomService
         if (!room.Views.TryGetValue(viewId, out var view)) throw new ProtocolException($"no view {viewId}");
         if (view.Owner != member.ActorNumber && Array.IndexOf(view.OwnerOnly, method) >= 0)
             throw new ProtocolException($"{method} on view {viewId} is for its owner, player {view.Owner}, only");
+        if (view.IsTruck && method == TruckLimits.DestroyEvent && DestructionRefused(room, viewId, view, args) is { } refused)
+        {
+            Interlocked.Increment(ref _killsRefused);
+            session.KillsRefused++;
+            if (session.KillsRefused <= _options.RefusalsLoggedPerClient)
+                _log(ServerLogLevel.Warning, $"room server: refused the destruction of view {viewId} from {session.UserId}: {refused}");
+            return;
+        }
 
         Begin(MessageKind.RpcCall);
         _out.Put(member.ActorNumber);
@@ -420,7 +442,26 @@ public sealed partial class RoomService
         SendToRoom(room, member);
     }
 
+    /// <summary>
+    /// Why the announced destruction of a truck is no kill: it must name another truck of the
+    /// room, have lived a while, and the two must have been within reach of each other by the
+    /// states relayed last.
+    /// </summary>
+    private string? DestructionRefused(Room room, int viewId, RoomView view, object?[] args)
+    {
+        if (args is not [int destroyer, int destroyed] || destroyed != viewId) return "it does not name this truck as the destroyed one";
+        var now = Now;
+        if (now - view.CreatedAt < TruckLimits.MinLifetime) return $"the truck lived only {now - view.CreatedAt:F1} s";
+        lock (room.Sync)
+        {
+            if (destroyer == viewId || !room.Views.TryGetValue(destroyer, out var other) || !other.IsTruck)
+                return $"view {destroyer} is no other truck of the room";
+            return TruckMotion.CouldHaveMet(view, other, now);
+        }
+    }
+
     [ThreadStatic] private static NetDataWriter? _relay;
+    [ThreadStatic] private static (StateBatch.Entry, RoomView)[]? _entries;
 
     /// <summary>
     /// Relays a state batch under its room's lock only, on the receiving transport's thread;
@@ -471,11 +512,16 @@ public sealed partial class RoomService
     /// entries relayed. A state may overtake the creation of its own view (they travel on
     /// different channels): such an entry is left out, not refused.
     /// </summary>
-    private static int WriteRelay(NetDataWriter w, RoomMember member, WireReader r)
+    /// <remarks>
+    /// A truck's state whose motion it could not have driven is left out and counted; its other
+    /// states keep flowing. The batch is checked whole before any truck's record changes.
+    /// </remarks>
+    private int WriteRelay(NetDataWriter w, RoomMember member, WireReader r)
     {
         var (tick, n) = StateBatch.ReadHeader(r);
         StateBatch.BeginRelay(w, member.ActorNumber, tick);
-        var relayed = 0;
+        var entries = _entries ??= new (StateBatch.Entry, RoomView)[Protocol.MaxViewsPerBatch];
+        var kept = 0;
         for (var i = 0; i < n; i++)
         {
             var entry = StateBatch.ReadEntry(r);
@@ -485,12 +531,34 @@ public sealed partial class RoomService
                 throw new ProtocolException($"no view {entry.ViewId}");
             }
             if (view.Owner != member.ActorNumber) throw new ProtocolException($"view {entry.ViewId} belongs to player {view.Owner}");
+            entries[kept++] = (entry, view);
+        }
+        r.End();
+        var now = Now;
+        var relayed = 0;
+        for (var i = 0; i < kept; i++)
+        {
+            var (entry, view) = entries[i];
+            entries[i] = default;
+            if (view.IsTruck && RefusedMotion(member, entry, view, now)) continue;
             StateBatch.PutEntry(w, entry);
             relayed++;
         }
-        r.End();
         StateBatch.SetCount(w, relayed, relay: true);
         return relayed;
+    }
+
+    private bool RefusedMotion(RoomMember member, StateBatch.Entry entry, RoomView view, double now)
+    {
+        var why = TruckState.TryRead(entry, out var motion)
+            ? TruckMotion.Accept(view, motion, now)
+            : $"{entry.ValueCount} values that are not a truck's state";
+        if (why == null) return false;
+        Interlocked.Increment(ref _motionRefused);
+        // A few are logged per player; the status line counts them all.
+        if (++member.MotionRefused <= _options.RefusalsLoggedPerClient)
+            _log(ServerLogLevel.Warning, $"room server: refused a state of truck {entry.ViewId} from {member.UserId}: {why}");
+        return true;
     }
 
     private void State(Session session, WireReader r)

@@ -26,6 +26,7 @@ public sealed partial class RoomService : IDisposable
     private readonly HashSet<Session> _sessions = new();
     private readonly Dictionary<string, string> _acceptedVersions = new(StringComparer.Ordinal);
     private readonly Dictionary<IPAddress, int> _perAddress = new();
+    private readonly Dictionary<IPAddress, int> _roomsPerAddress = new();
     private readonly List<(Session Session, string Why)> _toDrop = new();
     private readonly List<Room> _rooms = new();
     private readonly Dictionary<string, Room> _roomsByName = new(StringComparer.Ordinal);
@@ -39,6 +40,8 @@ public sealed partial class RoomService : IDisposable
     private long _messagesIn;
     private long _messagesOut;
     private long _malformed;
+    private long _motionRefused;
+    private long _killsRefused;
     private int _connections;
     private int _roomCount;
     private int _playerCount;
@@ -52,6 +55,9 @@ public sealed partial class RoomService : IDisposable
         var sink = _options.Log ?? ConsoleLog;
         // Messages quote what clients wrote: every line is made one line of plain text.
         _log = (level, message) => sink(level, LogText.Escape(message));
+        if (MostHistory(_options) > _options.MaxSendQueue / 2)
+            _log(ServerLogLevel.Warning,
+                $"room server: a full room's history ({MostHistory(_options)} messages) comes near the send queue limit of {_options.MaxSendQueue}; joiners may be dropped");
         var shards = Math.Clamp(_options.Shards, 1, 64);
         _managers = new NetManager[shards];
         _sentOn = new bool[shards];
@@ -107,6 +113,14 @@ public sealed partial class RoomService : IDisposable
         return manager;
     }
 
+    /// <summary>
+    /// Most messages a joiner receives at once besides the room itself: every member's objects and
+    /// the buffered calls. It has to stay well below the send queue limit, or joining a busy room
+    /// would drop the joiner.
+    /// </summary>
+    internal static int MostHistory(RoomServerOptions o) =>
+        o.MaxPlayersPerRoom * Protocol.MaxViewsPerPlayer + o.MaxBufferedCallsPerRoom + 2;
+
     /// <summary>The UDP port the server listens on (after <see cref="Start"/>).</summary>
     public int Port { get; private set; }
 
@@ -120,7 +134,12 @@ public sealed partial class RoomService : IDisposable
         Volatile.Read(ref _connections),
         Volatile.Read(ref _roomCount),
         Volatile.Read(ref _playerCount),
-        Volatile.Read(ref _viewCount));
+        Volatile.Read(ref _viewCount),
+        Interlocked.Read(ref _motionRefused),
+        Interlocked.Read(ref _killsRefused));
+
+    /// <summary>Seconds on the clock of motion checks.</summary>
+    private double Now => _options.Clock?.Invoke() ?? _clock.Elapsed.TotalSeconds;
 
     /// <summary>How many transports have clients now.</summary>
     internal int ShardsInUse
@@ -407,7 +426,8 @@ public sealed partial class RoomService : IDisposable
         }
     }
 
-    private static void ConsoleLog(ServerLogLevel level, string message)
+    /// <summary>Writes a log line to the console: information to standard output, the rest to standard error.</summary>
+    public static void ConsoleLog(ServerLogLevel level, string message)
     {
         var writer = level == ServerLogLevel.Info ? Console.Out : Console.Error;
         writer.WriteLine($"[{level.ToString().ToLowerInvariant()}] {message}");

@@ -25,8 +25,8 @@ internal sealed class Session(NetPeer peer, string userId, string appVersion, lo
     /// <summary>Server clock (ms) since the client is outside every room; -1 while in one.</summary>
     public long OutsideRoomSince { get; set; } = now;
 
-    /// <summary>Rooms this client created that still exist.</summary>
-    public int RoomsCreated { get; set; }
+    /// <summary>Destructions of trucks refused from this client.</summary>
+    public int KillsRefused { get; set; }
 
     /// <summary>Messages refused from this client.</summary>
     public int Malformed { get; set; }

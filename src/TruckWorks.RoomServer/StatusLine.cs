@@ -2,7 +2,10 @@ using System.Diagnostics;
 
 namespace TruckWorks.RoomServer;
 
-/// <summary>The standalone server's periodic status: rooms, players, views and message rates since the last line.</summary>
+/// <summary>
+/// The standalone server's periodic status: rooms, players, views, message rates since the last
+/// line, and the truck states and destructions refused since the start.
+/// </summary>
 internal sealed class StatusLine(RoomService server, double everySeconds)
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -24,5 +27,5 @@ internal sealed class StatusLine(RoomService server, double everySeconds)
     }
 
     public static string Format(ServerStats s, double inPerSecond, double outPerSecond) => FormattableString.Invariant(
-        $"rooms={s.Rooms} players={s.Players} views={s.Views} in={inPerSecond:F0}/s out={outPerSecond:F0}/s");
+        $"rooms={s.Rooms} players={s.Players} views={s.Views} in={inPerSecond:F0}/s out={outPerSecond:F0}/s refused-states={s.MotionRefused} refused-kills={s.KillsRefused}");
 }

@@ -127,31 +127,96 @@ public sealed class HostileClientTests : NetTestBase
     }
 
     [Fact]
-    public void A_connection_keeps_few_rooms_and_rooms_waiting_empty_give_way_to_new_ones()
+    public void Five_connections_owning_all_they_may_leave_a_room_that_the_next_player_joins()
     {
-        var small = StartServer(o =>
+        // The hostile ones are not dropped for their refused creations, so their objects stay in the room.
+        var lenient = StartServer(o => o.MaxMalformedPerClient = 100_000);
+        var (first, _) = InRoom(create: true, configure: s => s.Port = lenient.Port);
+        var hostile = Enumerable.Range(0, 5).Select(_ => Raw(lenient)).ToList();
+        try
         {
-            o.MaxRoomsPerConnection = 2;
-            o.MaxRooms = 2;
-        });
-        var (maker, events) = Connected(s => s.Port = small.Port);
-        var lingering = new RoomOptions { MaxPlayers = 10, EmptyRoomTtl = 60_000 };
-        for (var i = 0; i < 2; i++)
-        {
-            maker.CreateRoom(lingering);
-            Until(() => maker.InRoom, $"room {i + 1}");
-            maker.LeaveRoom(becomeInactive: false);
-            Until(() => maker.State == ClientState.ConnectedToMaster, $"leaving room {i + 1}");
+            for (var p = 0; p < hostile.Count; p++)
+            {
+                var actor = p + 2;
+                for (var i = 1; i < Protocol.ViewIdsPerActor; i++)
+                    hostile[p].Send(w => RawPeer.PutInstantiate(w, actor * Protocol.ViewIdsPerActor + i, TestResources.Crate));
+            }
+            Until(() => first.Views.Count == 5 * Protocol.MaxViewsPerPlayer, "every object a player may own", 4000);
+            Until(() => lenient.Stats.Malformed == 5 * (Protocol.ViewIdsPerActor - 1 - Protocol.MaxViewsPerPlayer), "the refusals", 4000);
+
+            // The room's history reaches the next player whole, and it stays.
+            var (next, events) = InRoom(create: false, configure: s => s.Port = lenient.Port);
+            Until(() => next.Views.Count == 5 * Protocol.MaxViewsPerPlayer, "the room's history");
+            Settle(30);
+            Assert.True(next.InRoom);
+            Assert.DoesNotContain(events.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal));
+            Assert.DoesNotContain(ServerLog, l => l.Contains("reliable packets waiting", StringComparison.Ordinal));
+
+            // However full a room gets, its history stays far below the queue that drops a joiner.
+            var defaults = new RoomServerOptions();
+            Assert.InRange(RoomService.MostHistory(defaults), 1, defaults.MaxSendQueue / 4);
+            // An honest client stops at the same limit.
+            for (var i = 0; i < Protocol.MaxViewsPerPlayer; i++) next.Instantiate(TestResources.Crate, default, Quaternion.Identity);
+            Assert.Throws<InvalidOperationException>(() => next.Instantiate(TestResources.Crate, default, Quaternion.Identity));
         }
-        maker.CreateRoom(lingering);
+        finally
+        {
+            foreach (var h in hostile) h.Dispose();
+        }
+    }
+
+    /// <summary>A raw peer that creates a room whose players stay inactive for five minutes, then disconnects (and so stays as inactive).</summary>
+    private void LingeringRoom(RoomService target)
+    {
+        using var raw = Raw(target, join: false);
+        raw.Send(w =>
+        {
+            w.PutKind(MessageKind.CreateRoom);
+            w.PutText("", 64, "name");
+            new RoomOptions { MaxPlayers = 10, PlayerTtl = Protocol.MaxTimeToLiveMs, EmptyRoomTtl = Protocol.MaxTimeToLiveMs }.Write(w);
+            w.Put((ushort)0);
+        });
+        Until(() => { raw.Poll(); return raw.Received.Contains(MessageKind.JoinedRoom) || raw.Received.Contains(MessageKind.CreateRoomFailed); },
+            "the room's answer");
+        Assert.Contains(MessageKind.JoinedRoom, raw.Received);
+    }
+
+    [Fact]
+    public void One_address_keeps_few_rooms_however_often_it_reconnects_and_its_abandoned_rooms_give_way()
+    {
+        var small = StartServer(o => o.MaxRoomsPerAddress = 2);
+        // Each connection leaves a room behind that only its inactive player keeps.
+        for (var i = 0; i < 5; i++)
+        {
+            LingeringRoom(small);
+            Until(() => small.Stats.Connections == 0, $"connection {i + 1} gone");
+        }
+        Assert.Equal(2, small.Stats.Rooms);
+        Until(() => small.Stats.Players == 2, "the two inactive players counted");
+
+        // Rooms with someone connected do not give way: the address is full.
+        var (a, _) = InRoom(create: true, configure: s => s.Port = small.Port);
+        var (b, _) = InRoom(create: true, configure: s => s.Port = small.Port);
+        Assert.NotEqual(a.CurrentRoom!.Name, b.CurrentRoom!.Name);
+        var (c, events) = Connected(s => s.Port = small.Port);
+        c.CreateRoom(new RoomOptions { MaxPlayers = 10 });
         Until(() => events.Has($"create failed {RoomErrorCodes.OperationNotAllowed}"), "the third room refused");
         Assert.Equal(2, small.Stats.Rooms);
+    }
 
-        // The server is full of empty rooms; a new player's room still gets made.
-        var (other, _) = Connected(s => s.Port = small.Port);
-        other.CreateRoom(new RoomOptions { MaxPlayers = 10 });
-        Until(() => other.InRoom, "the other player's room");
-        Assert.Equal(2, small.Stats.Rooms);
+    [Fact]
+    public void A_server_full_of_rooms_that_only_inactive_players_keep_makes_room_for_a_new_one()
+    {
+        var full = StartServer(o => o.MaxRooms = 2);
+        for (var i = 0; i < 2; i++) LingeringRoom(full);
+        Until(() => full.Stats.Connections == 0, "the connections gone");
+        Assert.Equal(2, full.Stats.Rooms);
+
+        var (other, _) = InRoom(create: true, configure: s => s.Port = full.Port);
+        Assert.Equal(2, full.Stats.Rooms);
+        // The oldest room went with its inactive player.
+        Until(() => full.Stats.Players == 2, "the players counted again");
+        Assert.Single(other.Players);
     }
 
     [Fact]

@@ -138,20 +138,26 @@ public sealed class ImpairedNetworkTests(ITestOutputHelper output) : NetTestBase
         foreach (var (c, _) in clients) c.Instantiate(TimedTruck, Vector3.Zero, Quaternion.Identity);
         Until(() => clients.All(c => c.Client.Views.Count == 10), "every truck on every device", 10_000);
 
+        // Clients stream at their send rate by the frames' clock: here the frames keep the wall's
+        // pace, first until what was sent at the setup's quicker pace has arrived.
+        void AtWallPace(double seconds)
+        {
+            var clock = Stopwatch.StartNew();
+            for (var frame = 1; clock.Elapsed.TotalSeconds < seconds; frame++)
+            {
+                host.Step();
+                var wait = frame * 1000.0 / 60 - clock.Elapsed.TotalMilliseconds;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(wait));
+            }
+        }
+        AtWallPace(0.5);
         var probes = clients.SelectMany(c => c.Client.Views.Where(v => !v.IsMine))
             .Select(v => v.SceneObject.GetComponent<TimedProbe>()!).ToList();
         foreach (var p in probes) p.Updates.Clear();
         var droppedBefore = relay.Dropped;
-        // Five seconds of engine frames (the streams' clock), no faster than the wall clock (the relay's).
-        // The frames above ran faster than that, so what they sent is left out by its time of sending.
+        // The frames above ran faster than the wall clock, so what they sent is left out by its time of sending.
         var windowStart = TimedProbe.Clock.ElapsedMilliseconds;
-        var clock = Stopwatch.StartNew();
-        for (var frame = 1; frame <= 300; frame++)
-        {
-            host.Step();
-            var ahead = frame * 1000 / 60 - clock.ElapsedMilliseconds;
-            if (ahead > 0) Thread.Sleep((int)ahead);
-        }
+        AtWallPace(5);
 
         Assert.All(clients, c => Assert.True(c.Client.InRoom));
         Assert.DoesNotContain(clients.SelectMany(c => c.Events.Events), e => e.StartsWith("disconnected", StringComparison.Ordinal));

@@ -40,7 +40,7 @@ public sealed partial class ServerCommandLineTests : NetTestBase
         foreach (var option in new[]
                  {
                      "--port", "--bind", "--key", "--max-rooms", "--max-connections", "--max-per-address",
-                     "--max-rooms-per-connection", "--lobby-timeout", "--shards", "--status-every", "--stats",
+                     "--max-rooms-per-address", "--lobby-timeout", "--shards", "--status-every", "--stats",
                  })
             Assert.Contains(option + " ", output);
     }
@@ -58,7 +58,7 @@ public sealed partial class ServerCommandLineTests : NetTestBase
         Assert.Contains(option, error);
     }
 
-    [GeneratedRegex(@"^rooms=(\d+) players=(\d+) views=(\d+) in=(\d+)/s out=(\d+)/s$")]
+    [GeneratedRegex(@"^rooms=(\d+) players=(\d+) views=(\d+) in=(\d+)/s out=(\d+)/s refused-states=(\d+) refused-kills=(\d+)$")]
     private static partial Regex StatusPattern();
 
     [Fact]
@@ -83,6 +83,45 @@ public sealed partial class ServerCommandLineTests : NetTestBase
             client.Instantiate(TestResources.Truck, default, System.Numerics.Quaternion.Identity);
             Until(() => lines.Any(l => l.StartsWith("rooms=1 players=1 views=1 ", StringComparison.Ordinal)), "a status line with the room");
             Assert.All(lines.Where(l => l.StartsWith("rooms=", StringComparison.Ordinal)), l => Assert.Matches(StatusPattern(), l));
+        }
+        finally
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit(5000);
+        }
+    }
+
+    [Fact]
+    public void Garbage_datagrams_reach_the_log_once_not_a_line_each()
+    {
+        using var p = Start("--port", "0", "--bind", "127.0.0.1", "--status-every", "0", "--shards", "1");
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var port = 0;
+        void Collect(DataReceivedEventArgs e)
+        {
+            if (e.Data == null) return;
+            lines.Enqueue(e.Data);
+            var m = Regex.Match(e.Data, @"^room server: port (\d+)");
+            if (m.Success) Volatile.Write(ref port, int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+        }
+        p.OutputDataReceived += (_, e) => Collect(e);
+        p.ErrorDataReceived += (_, e) => Collect(e);
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            Until(() => Volatile.Read(ref port) != 0, "the server's port");
+            using (var udp = new System.Net.Sockets.UdpClient())
+            {
+                for (var i = 0; i < 200; i++) udp.Send([0xFF, 1, 2, 3], 4, "127.0.0.1", Volatile.Read(ref port));
+            }
+            // One receiving thread takes the datagrams in order: a welcome after them means they were all read.
+            using var raw = new RawPeer(Volatile.Read(ref port));
+            Until(() => { raw.Poll(); return raw.Received.Contains(TruckWorks.Net.MessageKind.Welcome); }, "a welcome after the garbage");
+            Settle(10);
+            var complaints = lines.Where(l => l.Contains("DataReceived", StringComparison.Ordinal)).ToList();
+            Assert.Single(complaints);
+            Assert.StartsWith("[error] room server: transport: ", complaints[0], StringComparison.Ordinal);
         }
         finally
         {

@@ -235,7 +235,7 @@ public sealed partial class RoomClient : IDisposable
     /// Creates the resource's object here and on every other player's device in the room (and
     /// for players who join later), with a <see cref="NetworkView"/> owned by the local player.
     /// </summary>
-    /// <exception cref="InvalidOperationException">Not in a room.</exception>
+    /// <exception cref="InvalidOperationException">Not in a room, or the player owns <see cref="Protocol.MaxViewsPerPlayer"/> objects already.</exception>
     /// <exception cref="KeyNotFoundException">No resource at the path.</exception>
     public SceneObject Instantiate(string resourcePath, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) =>
         _views.Instantiate(resourcePath, position, rotation);

@@ -5,10 +5,10 @@ using TruckWorks.Net;
 namespace TruckWorks.Engine.Net;
 
 /// <summary>
-/// A room client's state streams: at the send rate the local player's views write their
-/// state into one batch (or several when it does not fit a packet); relayed batches of other
-/// players are read back into their copies, the newest tick of each sender only. Sends are timed
-/// on the engine's unscaled clock, so a headless run sends on the same frames every time.
+/// A room client's state streams: at the send rate, by the frames' unscaled clock, the local
+/// player's views write their state into one batch (or several when it does not fit a packet);
+/// relayed batches of other players are read back into their copies, the newest tick of each
+/// sender only.
 /// </summary>
 internal sealed class StateStreamer(RoomClient client, ClientConnection connection, ViewRegistry views)
 {
@@ -25,9 +25,11 @@ internal sealed class StateStreamer(RoomClient client, ClientConnection connecti
     public void SendIfDue()
     {
         if (connection.State != ClientState.Joined || !connection.IsOpen) return;
-        double now = Time.UnscaledTime;
+        // The frames' own clock: the wall clock's pace in play, and frame by frame in a headless
+        // run on fixed frames, which then streams as densely as its game time asks.
+        var now = Time.UnscaledTimeExact;
         var interval = 1.0 / Math.Clamp(client.Settings.SendRate, 1, 100);
-        // A clock that went back (an engine reset) starts the schedule again.
+        // The engine's clocks were reset: start again from now.
         if (_nextSendAt - now > interval) _nextSendAt = now;
         if (now < _nextSendAt) return;
         // A slow frame sends once and moves on; it does not owe the updates it missed.

@@ -36,6 +36,12 @@ internal sealed class ViewRegistry(RoomClient client, ClientConnection connectio
         if (!Resources.Exists(resourcePath)) throw new KeyNotFoundException($"No resource at '{resourcePath}'.");
 
         var local = client.LocalPlayer.ActorNumber;
+        var owned = 0;
+        foreach (var v in _views.Values)
+            if (v.IsMine)
+                owned++;
+        if (owned >= Protocol.MaxViewsPerPlayer)
+            throw new InvalidOperationException($"A player owns at most {Protocol.MaxViewsPerPlayer} networked objects at a time.");
         var viewId = AllocateViewId(local);
         var obj = Build(resourcePath, position, rotation, viewId, local, isMine: true);
         var ownerOnly = RpcDispatcher.OwnerOnlyCalls(obj);

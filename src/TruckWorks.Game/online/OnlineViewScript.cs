@@ -144,6 +144,9 @@ public class OnlineViewScript : Behaviour, INetworkObserved
             stream.Write(Transform.Rotation);
             stream.Write(thisRigidbody?.Velocity ?? Vector3.Zero);
             stream.Write(thisRigidbody?.AngularVelocity ?? Vector3.Zero);
+            // The room server reads the motion out of these values (their layout is TruckState's)
+            // and lets a truck that was reset move a little further than driving could.
+            stream.Write(c.resets);
             return;
         }
         var steer = stream.ReadFloat();

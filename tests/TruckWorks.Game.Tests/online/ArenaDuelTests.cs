@@ -74,6 +74,9 @@ public class ArenaDuelTests(Xunit.Abstractions.ITestOutputHelper output) : Arena
         for (var l = 0; l < 32; l++) Physics.IgnoreLayerCollision(layer, l);
         setLayer(truck, layer);
         truck.GetComponent<Rigidbody>()!.IsKinematic = true;
+        // Nothing of it may be felt here: its wheels' rays would touch it, and others' rays too.
+        foreach (var c in truck.GetComponentsInChildren<Collider>(includeInactive: true)) c.Enabled = false;
+        foreach (var w in truck.GetComponentsInChildren<WheelCollider>(includeInactive: true)) w.Enabled = false;
         static void setLayer(SceneObject o, int layer)
         {
             o.Layer = layer;
@@ -94,6 +97,9 @@ public class ArenaDuelTests(Xunit.Abstractions.ITestOutputHelper output) : Arena
         body.AngularVelocity = Vector3.Zero;
     }
 
+    private const int TrucksFrame = 4000;
+    private const int DuelStartFrame = 7000;
+
     [Fact]
     public void A_ram_destroys_the_other_players_truck_and_the_kill_counts_for_the_rammer()
     {
@@ -101,16 +107,9 @@ public class ArenaDuelTests(Xunit.Abstractions.ITestOutputHelper output) : Arena
         ArenaBots.commandLineBots = 0;
         arenaFloor();
         var game = controller();
-        TruckController mine = null!;
-        OnlineController.setCallback(() =>
-        {
-            var t = RoomClient.Default.Instantiate("Trucks/Mack DM600", new Vector3(-30, 2, 0), Quaternion.Identity);
-            ArenaTrucks.MakeOwn(t);
-            mine = t.GetComponent<TruckController>()!;
-            hold(t);
-        });
+        OnlineController.setCallback(() => { });
         // The waits for the network are long bounds that a quick answer ends early.
-        Assert.True(until(() => game.isReadyInRoom && mine != null, 5000));
+        Assert.True(until(() => game.isReadyInRoom, 5000));
 
         // The other player's device: it builds no copy of the rammer (its body is the rammer itself here).
         var other = otherClient();
@@ -118,6 +117,15 @@ public class ArenaDuelTests(Xunit.Abstractions.ITestOutputHelper output) : Arena
         other.AddCallbackTarget(new JoinAny(other));
         other.ConnectUsingSettings();
         Assert.True(until(() => other.InRoom, 5000));
+
+        // How many frames the network took varies from run to run; the trucks are made on the same
+        // frame every time, and the duel starts on the same frame (game time and its rounding feed
+        // the trucks' timing).
+        Assert.True(host.FramesRun < TrucksFrame, $"the network took {host.FramesRun} frames to set up");
+        while (host.FramesRun < TrucksFrame) frame();
+        var mine = RoomClient.Default.Instantiate("Trucks/Mack DM600", new Vector3(-30, 2, 0), Quaternion.Identity).GetComponent<TruckController>()!;
+        ArenaTrucks.MakeOwn(mine.SceneObject);
+        hold(mine.SceneObject);
         // Created far off, so that the game's copy of it appears where it cannot touch anything.
         var theirs = other.Instantiate("Trucks/Ford F550", new Vector3(250, 2, 250), Quaternion.Identity);
         ArenaTrucks.MakeRemote(theirs);
@@ -130,21 +138,21 @@ public class ArenaDuelTests(Xunit.Abstractions.ITestOutputHelper output) : Arena
         // The copy only stands for the truck here: the other device's own truck is what gets rammed.
         ghost(copy!.SceneObject);
         Assert.True(until(() => game.playerVehicleViewId > 0, 100));
-
-        // How many frames the network took so far varies from run to run; the duel starts the same every time.
+        Assert.True(host.FramesRun < DuelStartFrame, $"the network took {host.FramesRun - TrucksFrame} frames to bring the copy");
+        while (host.FramesRun < DuelStartFrame) frame();
         release(mine.SceneObject, new Vector3(-30, 1, 0));
         release(theirs, new Vector3(30, 1, 0));
         var rammer = mine.SceneObject.AddComponent<Rammer>(r => r.target = theirs.Transform);
         var theirTruck = theirs.GetComponent<TruckController>()!;
         // Fixed steps only: the ram and the damage happen on this process's physics.
-        var frame = 0;
-        while (!theirScript.isDestroyed && frame < 50 * 600)
+        var steps = 0;
+        while (!theirScript.isDestroyed && steps < 50 * 600)
         {
             host.Step();
-            frame++;
+            steps++;
         }
         Assert.True(theirScript.isDestroyed, string.Join("\n", rammer.Trace.Take(30)) + $"\nnot destroyed after {rammer.runUps} run-ups; health {theirTruck.health:F1}");
-        output.WriteLine($"destroyed at frame {frame} after {rammer.runUps} run-ups; the rammer kept {mine.health:R} health");
+        output.WriteLine($"destroyed {steps} frames into the duel after {rammer.runUps} run-ups; the rammer kept {mine.health:R} health");
         Assert.True(rammer.runUps >= 2, "one ram should not be lethal");
         Assert.True(mine.health > 50f, $"the rammer lost {100f - mine.health:F1} health ramming with its front");
 

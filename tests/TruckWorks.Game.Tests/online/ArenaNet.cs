@@ -28,7 +28,9 @@ public abstract class ArenaNet : GameTestBase, IDisposable
 
     protected int startServer(Action<RoomServerOptions>? configure = null)
     {
-        var options = new RoomServerOptions { Port = 0, BindAddress = "127.0.0.1", Log = (_, _) => { } };
+        // The games here run on fixed frames, often faster than real time: the server measures
+        // their trucks' motion by the frames' clock, as it would measure a game played live by the wall's.
+        var options = new RoomServerOptions { Port = 0, BindAddress = "127.0.0.1", Log = (_, _) => { }, Clock = () => Time.UnscaledTime };
         configure?.Invoke(options);
         var s = new RoomService(options);
         servers.Add(s);

@@ -120,6 +120,9 @@ public class ArenaRoomTests : ArenaNet
         enterRoom();
         var otherId = otherOwn.GetComponent<NetworkView>()!.ViewId;
         var ownView = otherOwn.GetComponent<NetworkView>()!;
+        // The server relays a kill between trucks that met, of a truck that lived a while.
+        otherOwn.Transform.Position = mine.Transform.Position + new Vector3(6f, 0, 0);
+        frames((int)(TruckLimits.MinLifetime / Time.FixedDeltaTime) + 10);
         ownView.RPC("destroyEvent", RpcTarget.Others, game.playerVehicleViewId, otherId);
         Assert.True(until(() => game.playerScore == 1, 200));
         Assert.Equal("1 kills", GameManager.instance.checkPointInfo);

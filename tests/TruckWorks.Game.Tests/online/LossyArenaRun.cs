@@ -13,7 +13,7 @@ namespace TruckWorks.Game.Tests.online;
 /// <summary>
 /// The arena through a bad network: the game's client and other players' clients meet in one
 /// room through a relay that delays and loses datagrams; the others drive circles and one of
-/// them reports a kill by the game's truck. Frames run at the wall clock's pace. Shared by the
+/// them reports a kill by the game's truck, which rides beside it. Frames run at the wall clock's pace. Shared by the
 /// test (short) and the bench (two minutes).
 /// </summary>
 public static class LossyArenaRun
@@ -71,7 +71,8 @@ public static class LossyArenaRun
         SceneObject? mine = null;
         OnlineController.setCallback(() =>
         {
-            mine = RoomClient.Default.Instantiate("Trucks/Ford F550", new Vector3(0, 2, 0), Quaternion.Identity);
+            // Beside the circle's start, where the first of the others passes at the beginning.
+            mine = RoomClient.Default.Instantiate("Trucks/Ford F550", new Vector3(54, 2, 0), Quaternion.Identity);
             ArenaTrucks.MakeOwn(mine);
         });
         if (!until(() => game.isReadyInRoom && game.playerVehicleViewId > 0, 30)) throw new TimeoutException("the game did not get into a room");
@@ -111,6 +112,9 @@ public static class LossyArenaRun
             var travel = new float[copyList.Count];
             var largestLag = 0f;
             var reported = false;
+            // The game's truck rides beside the first of them, which reports it as its destroyer:
+            // the server credits a kill only between trucks that met.
+            mine!.GetComponent<Rigidbody>()!.IsKinematic = true;
             var start = clock.Elapsed.TotalSeconds;
             while (clock.Elapsed.TotalSeconds - start < seconds)
             {
@@ -124,6 +128,9 @@ public static class LossyArenaRun
                     ghosts[i].Transform.Rotation = Transform.LookRotation(tangent, Vector3.UnitY);
                     ghosts[i].GetComponent<Rigidbody>()!.Velocity = tangent * 12f;
                 }
+                var a0 = t * 12f / 60f;
+                mine.Transform.Position = new Vector3(MathF.Cos(a0) * 54f, 1.5f, MathF.Sin(a0) * 54f);
+                mine.Transform.Rotation = Transform.LookRotation(new Vector3(-MathF.Sin(a0), 0, MathF.Cos(a0)), Vector3.UnitY);
                 if (!reported && t > seconds / 2)
                 {
                     reported = true;

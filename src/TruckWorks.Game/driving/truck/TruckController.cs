@@ -28,6 +28,9 @@ public partial class TruckController : Behaviour
     public float cameraDistance;
     public float cameraDistanceTrailer;
     public float MaxSpeed = 140f;
+
+    /// <summary>How often <see cref="refreshTruck"/> has put the truck back on its wheels (the arena announces it).</summary>
+    public int resets;
     public int numberOfGears = 20;
     public float GearShiftDelay = 0.3f;
     public int currentGear;
@@ -358,6 +361,7 @@ public partial class TruckController : Behaviour
         var rb = rigid ?? GetComponent<Rigidbody>();
         var verticalSpeed = rb?.Velocity.Y ?? 0f;
         if (!(CurrentSpeed < 10f) || !(verticalSpeed < 0.5f)) return;
+        resets++;
         Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw(Transform.Rotation));
         Transform.Position += Vector3.UnitY;
         GetComponentInChildren<TrailerController>()?.straightenBehind();

@@ -1,0 +1,67 @@
+using System.Numerics;
+using TruckWorks.Net;
+
+namespace TruckWorks.RoomServer;
+
+/// <summary>
+/// Whether a truck's reported motion is one it could drive: no faster than its catalogue top
+/// speed allows (with a margin), and no further than that speed carries it, both since its last
+/// accepted state (with room for packets that arrive bunched) and since an anchor that moves on
+/// once a second, so that a stream of small forged steps still adds up against the clock. An
+/// announced reset may move the truck a little more, once every few seconds. A refused state
+/// changes nothing, so a truck that did jump is followed again once the time allows the move.
+/// </summary>
+internal static class TruckMotion
+{
+    private const double AnchorPeriod = 1.0;
+
+    /// <summary>Seconds of driving allowed on top of the time between two states: they may arrive bunched.</summary>
+    private const double Bunching = 0.25;
+
+    /// <summary>Checks a state against the truck's record and takes it in when it passes; else says why not.</summary>
+    public static string? Accept(RoomView view, TruckState.Motion m, double now)
+    {
+        var speed = m.Velocity.Length();
+        if (speed > view.MaxSpeed) return $"a velocity of {speed:F1} m/s (at most {view.MaxSpeed:F1})";
+        var reset = m.Resets != view.Resets && now - view.ResetAt >= TruckLimits.ResetInterval;
+        var extra = TruckLimits.PositionAllowance + (reset ? TruckLimits.ResetReach : 0);
+        var sinceLast = Math.Max(0, now - view.At);
+        var step = Vector3.Distance(m.Position, view.Position);
+        var stepReach = view.MaxSpeed * (sinceLast + Bunching) + extra;
+        if (step > stepReach) return $"a jump of {step:F1} m in {sinceLast:F2} s (at most {stepReach:F1})";
+        var sinceAnchor = Math.Max(0, now - view.AnchorAt);
+        var moved = Vector3.Distance(m.Position, view.Anchor);
+        var reach = view.MaxSpeed * sinceAnchor + extra;
+        if (moved > reach) return $"a move of {moved:F1} m in {sinceAnchor:F2} s (at most {reach:F1})";
+        view.Position = m.Position;
+        view.At = now;
+        view.Reported = true;
+        if (m.Resets != view.Resets)
+        {
+            // A reset too soon after the last is taken as news of the count, not as leave to jump.
+            if (reset) view.ResetAt = now;
+            view.Resets = m.Resets;
+        }
+        if (reset || sinceAnchor >= AnchorPeriod)
+        {
+            view.Anchor = m.Position;
+            view.AnchorAt = now;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Whether two trucks can have touched by what they last reported within the reach window:
+    /// their distance then, less what each can have driven since, is within contact.
+    /// </summary>
+    public static string? CouldHaveMet(RoomView a, RoomView b, double now)
+    {
+        var ageA = now - a.At;
+        var ageB = now - b.At;
+        if (!a.Reported || ageA > TruckLimits.ReachWindow || !b.Reported || ageB > TruckLimits.ReachWindow)
+            return $"no position of both trucks in the last {TruckLimits.ReachWindow:0.#} s";
+        var apart = Vector3.Distance(a.Position, b.Position);
+        var reach = TruckLimits.ContactReach + a.MaxSpeed * Math.Max(0, ageA) + b.MaxSpeed * Math.Max(0, ageB);
+        return apart > reach ? $"the trucks were {apart:F0} m apart (at most {reach:F0})" : null;
+    }
+}

@@ -23,6 +23,7 @@ internal static class Program
         ("startup", StartupBench.Run),
         ("jit", JitBench.Run),
         ("headless", HeadlessBench.Run),
+        ("camera", CameraBench.Run),
     ];
 
     private static int Main(string[] args)

@@ -29,15 +29,16 @@ public class SmoothFollow : Behaviour
     /// <summary>Share of its trailing distance the camera may be pulled in before it rises over what is in the way instead.</summary>
     public const float PullInShare = 0.45f;
 
-    // Ways round a blocker close behind the truck, tried in turn: raised over the truck (degrees up)
+    // Ways round a blocker close behind the truck, tried in turn: raised over the truck or lowered (degrees up)
     // and swung round it (degrees about the vertical), the smallest change first.
     private static readonly (float Raise, float Swing)[] Detours = detours();
     private const float HighestView = 82f;
+    private const float LowestView = -2f;
 
     // How fast a detour eases back once the way is clear, degrees per second.
     private const float EaseBack = 40f;
 
-    /// <summary>How far the view is raised now over the truck, degrees.</summary>
+    /// <summary>How far the view is raised now over the truck, degrees (below 0: lowered).</summary>
     public float raise { get; private set; }
 
     /// <summary>How far the view is swung round the truck now, degrees.</summary>
@@ -46,10 +47,11 @@ public class SmoothFollow : Behaviour
     private static (float, float)[] detours()
     {
         var list = new List<(float Raise, float Swing)>();
-        foreach (var r in new[] { 0f, 15f, 30f, 45f, 60f, 75f })
+        // Lowered (below the crowns of a wood) as well as raised.
+        foreach (var r in new[] { 0f, 15f, -10f, 30f, -20f, 45f, 60f, 75f })
             foreach (var w in new[] { 0f, 30f, -30f, 60f, -60f, 90f, -90f })
                 list.Add((r, w));
-        return list.OrderBy(d => d.Raise + MathF.Abs(d.Swing)).ThenBy(d => MathF.Abs(d.Swing)).ToArray();
+        return list.OrderBy(d => MathF.Abs(d.Raise) + MathF.Abs(d.Swing)).ThenBy(d => MathF.Abs(d.Swing)).ToArray();
     }
 
     private CameraBlockers? blockers;
@@ -124,11 +126,14 @@ public class SmoothFollow : Behaviour
         }
         // A bigger detour is taken at once; a smaller one is eased back to.
         var step = EaseBack * Time.DeltaTime;
-        if (needed.Raise + MathF.Abs(needed.Swing) >= raise + MathF.Abs(swing) && (needed.Swing == 0f || swing == 0f || MathF.Sign(needed.Swing) == MathF.Sign(swing)))
+        if (MathF.Abs(needed.Raise) + MathF.Abs(needed.Swing) >= MathF.Abs(raise) + MathF.Abs(swing)
+            && (needed.Swing == 0f || swing == 0f || MathF.Sign(needed.Swing) == MathF.Sign(swing))
+            && (needed.Raise == 0f || raise == 0f || MathF.Sign(needed.Raise) == MathF.Sign(raise)))
             (raise, swing) = needed;
         else
         {
-            raise = needed.Raise >= raise ? needed.Raise : MathF.Max(needed.Raise, raise - step);
+            var level = MathF.Sign(raise) == MathF.Sign(needed.Raise) || raise == 0f ? needed.Raise : 0f;
+            raise = MathF.Abs(level - raise) <= step ? level : raise + MathF.Sign(level - raise) * step;
             // Swinging to the other side passes behind the truck.
             var towards = MathF.Sign(swing) == MathF.Sign(needed.Swing) || swing == 0f ? needed.Swing : 0f;
             swing = MathF.Abs(towards - swing) <= step ? towards : swing + MathF.Sign(towards - swing) * step;
@@ -142,14 +147,14 @@ public class SmoothFollow : Behaviour
     /// <summary><paramref name="toCamera"/> turned up over the truck by <paramref name="up"/> and round it by <paramref name="round"/> degrees, as long as before.</summary>
     private static Vector3 turned(Vector3 toCamera, float up, float round)
     {
-        if (up <= 0f && round == 0f) return toCamera;
+        if (up == 0f && round == 0f) return toCamera;
         var length = toCamera.Length();
         var flat = new Vector2(toCamera.X, toCamera.Z);
         var flatLength = flat.Length();
         var flatDir = flatLength > 1e-4f ? flat / flatLength : Vector2.UnitY;
         var a = round * MathF.PI / 180f;
         flatDir = new Vector2(flatDir.X * MathF.Cos(a) - flatDir.Y * MathF.Sin(a), flatDir.X * MathF.Sin(a) + flatDir.Y * MathF.Cos(a));
-        var elevation = MathF.Min(MathF.Atan2(toCamera.Y, flatLength) + up * MathF.PI / 180f, HighestView * MathF.PI / 180f);
+        var elevation = Math.Clamp(MathF.Atan2(toCamera.Y, flatLength) + up * MathF.PI / 180f, LowestView * MathF.PI / 180f, HighestView * MathF.PI / 180f);
         var horizontal = MathF.Cos(elevation) * length;
         return new Vector3(flatDir.X * horizontal, MathF.Sin(elevation) * length, flatDir.Y * horizontal);
     }

@@ -64,11 +64,14 @@ internal static class CameraBench
             double distance = 0;
             var limit = wander ? (int)(WanderSeconds / Dt) : (int)(AutopilotRun.GiveUpAfter / Dt);
             var stuck = 0f;
+            var stepClock = new System.Diagnostics.Stopwatch();
             var backing = 0f;
             while (!gm.isGameFinished && frames < limit)
             {
                 if (wander) steer(frames * Dt, ref stuck, ref backing);
+                stepClock.Start();
                 host.Step();
+                stepClock.Stop();
                 var cam = SceneObject.FindObjectOfType<SmoothFollow>();
                 if (cam?.target == null || !cam.target.SceneObject.IsAlive) continue;
                 var look = cam.target.Position + cam.targetAltitudeFixer;
@@ -93,7 +96,8 @@ internal static class CameraBench
             allHidden += hidden;
             allClose += close;
             Console.WriteLine($"camera: {spec} frames={frames} hidden={100.0 * hidden / Math.Max(frames, 1):F1}% " +
-                              $"close={100.0 * close / Math.Max(frames, 1):F1}% distance={distance / Math.Max(frames, 1):F1}m");
+                              $"close={100.0 * close / Math.Max(frames, 1):F1}% distance={distance / Math.Max(frames, 1):F1}m " +
+                              $"frame={stepClock.Elapsed.TotalMilliseconds / Math.Max(frames, 1):F2}ms");
         }
         Console.WriteLine($"camera: all frames={allFrames} hidden={100.0 * allHidden / Math.Max(allFrames, 1):F1}% close={100.0 * allClose / Math.Max(allFrames, 1):F1}%");
     }

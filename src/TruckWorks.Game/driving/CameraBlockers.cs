@@ -29,15 +29,12 @@ public sealed class CameraBlockers : Behaviour
     private readonly Dictionary<(int, int), List<Frustum>> cells = new();
     private float largest;
 
-    public int Count { get; private set; }
-
     public void Add(Frustum f)
     {
         var key = cellOf(f.Axis.X, f.Axis.Y);
         if (!cells.TryGetValue(key, out var list)) cells[key] = list = new();
         list.Add(f);
         largest = MathF.Max(largest, f.Radius);
-        Count++;
     }
 
     public void Add(Prop p)
@@ -107,18 +104,6 @@ public sealed class CameraBlockers : Behaviour
                     if (Entry(f, from, dir, length) is { } t && (nearest == null || t < nearest)) nearest = t;
             }
         return nearest;
-    }
-
-    /// <summary>True where <paramref name="p"/> is inside any crown.</summary>
-    public bool Inside(Vector3 p)
-    {
-        var (x0, z0) = cellOf(p.X - largest, p.Z - largest);
-        var (x1, z1) = cellOf(p.X + largest, p.Z + largest);
-        for (var x = x0; x <= x1; x++)
-            for (var z = z0; z <= z1; z++)
-                if (cells.TryGetValue((x, z), out var list) && list.Any(f => f.Contains(p)))
-                    return true;
-        return false;
     }
 
     /// <summary>Where along the ray (0..<paramref name="length"/>) it enters <paramref name="f"/> from outside, if it does.</summary>

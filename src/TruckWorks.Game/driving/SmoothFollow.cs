@@ -8,6 +8,7 @@ namespace TruckWorks.Game;
 /// <summary>
 /// Chase camera: trails its target at <see cref="distance"/> behind and <see cref="height"/>
 /// above, easing its yaw and height, and looks slightly above the target (higher on climbs).
+/// Walls, trees, buildings and other trucks between it and the target never hide the truck.
 /// </summary>
 public class SmoothFollow : Behaviour
 {
@@ -26,7 +27,7 @@ public class SmoothFollow : Behaviour
     /// <summary>How far the camera stays in front of what stands between it and the truck, metres.</summary>
     public const float Clearance = 0.5f;
 
-    /// <summary>Share of its trailing distance the camera may be pulled in before it rises over what is in the way instead.</summary>
+    /// <summary>Share of its trailing distance the camera may be pulled in before it takes a way round what is in the way instead.</summary>
     public const float PullInShare = 0.45f;
 
     // Ways round a blocker close behind the truck, tried in turn: raised over the truck or lowered (degrees up)
@@ -99,8 +100,8 @@ public class SmoothFollow : Behaviour
 
     /// <summary>
     /// Where the camera can see the truck from: the wanted spot when nothing stands between; else in
-    /// front of the nearest blocker, or, when that would bring it too close, raised over the truck or swung
-    /// round it until the way is clear (the detour eases back once it is no longer needed).
+    /// front of the nearest blocker, or, when that would bring it too close, raised over the truck, lowered
+    /// under the crowns of a wood or swung round it until the way is clear (the detour eases back once it is no longer needed).
     /// </summary>
     private Vector3 inFrontOfBlockers(Vector3 look, Vector3 wanted)
     {

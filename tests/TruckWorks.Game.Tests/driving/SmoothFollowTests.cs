@@ -141,6 +141,41 @@ public class SmoothFollowTests : GameTestBase
         Assert.True(gap >= 1.5f, $"camera at {seen} is {gap:F2} m from the player's own truck");
     }
 
+    [Fact]
+    public void In_a_wood_of_real_broadleaf_trees_the_camera_sees_the_truck_from_under_their_crowns()
+    {
+        var tree = worldTree("forest", PropKind.Broadleaf, 0f);
+        var (cam, truck) = chase("Man TGX");
+        // A wood all round the truck, crowns overlapping, the trunks 7 m apart, the truck in a gap between them.
+        var wood = new List<Prop>();
+        for (var x = -3; x <= 3; x++)
+            for (var z = -3; z <= 3; z++)
+                wood.Add(tree with { Position = new Vector3(x * 7f + 3.5f, -0.3f, z * 7f + 3.5f), Yaw = x * 0.7f + z });
+        new SceneObject("World").AddComponent<CameraBlockers>(b =>
+        {
+            foreach (var p in wood) b.Add(p);
+        });
+        foreach (var p in wood)
+        {
+            var trunk = PropShapes.Collider(p)!.Value;
+            var solid = SceneObject.Create("Solid", trunk.Center, Quaternion.CreateFromAxisAngle(Vector3.UnitY, trunk.Yaw));
+            solid.Layer = GameLayers.Index(trunk.Layer);
+            solid.AddComponent<BoxCollider>(c => c.Size = trunk.Size);
+        }
+        _host.StepSeconds(4);
+
+        var look = truck.Transform.Position + cam.targetAltitudeFixer;
+        var seen = cam.Transform.Position;
+        foreach (var p in wood)
+        {
+            var near = new MeshBuilder();
+            PropShapes.Add(p, near, new MeshBuilder(), night: false);
+            Assert.False(Crosses(seen, look, near.Build("near"), Matrix4x4.Identity), $"a tree at {p.Position} hides the truck from the camera at {seen}");
+        }
+        assertOutside(truck, seen);
+        Assert.True(Vector3.Distance(seen, look) > SmoothFollow.PullInShare * 12f, $"camera at {seen}, {Vector3.Distance(seen, look):F1} m from the truck");
+    }
+
     [Theory]
     [InlineData("Scania R730", 0.8f)]
     [InlineData("Ford F550", 0.8f)]

@@ -25,6 +25,7 @@ internal static class Program
         ("headless", HeadlessBench.Run),
         ("handling", HandlingBench.Run),
         ("coasting", CoastingBench.Run),
+        ("camera", CameraBench.Run),
     ];
 
     private static int Main(string[] args)

@@ -206,7 +206,7 @@ public class GameScript : Behaviour
     }
 
     // Height of the guidance arrows over the camera, metres: in the chase camera's view and in the cab's windscreen.
-    private const float ChaseArrowLift = 1.1f;
+    private const float ChaseArrowLift = 1.3f;
     private const float CockpitArrowLift = 0.4f;
 
     private void drive(TruckController truck)

@@ -27,7 +27,7 @@ public class CheckpointScript : Behaviour
     private static readonly Vector3 FlyOffset = new(-1f, 1f, 0f);
 
     // Checkpoints not yet touched, in the order they started (the course's order): the goal
-    // is the first of them, so the arrow moves on to the next one as each is passed.
+    // is the first of them, so the arrow moves on to the next one as each is passed, and then to the finish.
     private static readonly List<CheckpointScript> waiting = new();
 
     protected override void Start()
@@ -39,11 +39,16 @@ public class CheckpointScript : Behaviour
         thisMeshRenderer = GetComponent<MeshRenderer>();
     }
 
+    // With every checkpoint touched, the goal is the finish, if the course has one.
     private static void aimAtNext()
     {
         waiting.RemoveAll(c => !c.IsAlive);
         if (waiting.Count > 0) GameManager.instance.goalPosition = waiting[0].Transform.Position - new Vector3(0f, GoalDrop, 0f);
+        else if (SceneObject.FindObjectOfType<FinishPositionScript>() is { } finish) finish.aim();
     }
+
+    /// <summary>True while a checkpoint of the course is still to be passed.</summary>
+    internal static bool anyWaiting => waiting.Any(c => c.IsAlive);
 
     protected override void OnEnable() => CourseGoals.changed();
 

@@ -7,8 +7,13 @@ namespace TruckWorks.Game;
 /// <summary>The finish volume: every entry of the truck is reported; the mission rules decide.</summary>
 public class FinishPositionScript : Behaviour
 {
-    protected override void Start() =>
-        GameManager.instance.goalPosition = Transform.Position - new Vector3(0f, 2.5f, 0f);
+    // The finish is the goal once no checkpoint is left before it.
+    protected override void Start()
+    {
+        if (!CheckpointScript.anyWaiting) aim();
+    }
+
+    internal void aim() => GameManager.instance.goalPosition = Transform.Position - new Vector3(0f, 2.5f, 0f);
 
     protected override void OnEnable() => CourseGoals.changed();
 

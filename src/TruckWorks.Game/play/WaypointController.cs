@@ -64,7 +64,7 @@ public class WaypointController : Behaviour
     protected override void Update()
     {
         if (WaypointArrow != null && CurrentWaypoint != null && CurrentWaypoint.SceneObject.IsAlive)
-            WaypointArrow.LookAt(CurrentWaypoint.Position);
+            GuidanceArrow.Aim(WaypointArrow, CurrentWaypoint.Position);
     }
 
     public void ChangeTarget()

@@ -2,6 +2,7 @@ using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Physics;
+using TruckWorks.Engine.Rendering;
 
 namespace TruckWorks.Game.Tests.driving;
 
@@ -59,38 +60,175 @@ public class SmoothFollowTests : GameTestBase
         Assert.Equal(expected, ((v % 360f) + 360f) % 360f, 3);
     }
 
-    public static TheoryData<string> blockers => new() { "wall", "tree crown" };
-
-    [Theory]
-    [MemberData(nameof(blockers))]
-    public void Something_between_the_camera_and_a_real_truck_brings_the_camera_in_front_of_it(string what)
+    private (SmoothFollow Cam, TruckController Truck) chase(string truckName)
     {
         GameLayers.Register();
         TruckTemplates.Register();
-        DrivingRig.level(truck: "Man TGX");
+        DrivingRig.level(truck: truckName);
         DrivingRig.ground();
-        var truck = DrivingRig.spawn("Man TGX", Vector3.Zero);
+        var truck = DrivingRig.spawn(truckName, Vector3.Zero);
         var cam = new SceneObject("cam").AddComponent<SmoothFollow>(f =>
         {
             f.distance = 12f;
             f.height = 4f;
         });
         cam.target = truck.Transform;
-        // Forward is -Z, so the camera trails at +Z; the blocker stands 8 m behind the truck's root.
-        CameraBlockers? crowns = null;
-        if (what == "wall")
-            SceneObject.Create("Wall", new Vector3(0, 4, 8), Quaternion.Identity).AddComponent<BoxCollider>(c => c.Size = new Vector3(20, 8, 1));
-        else
-            crowns = new SceneObject("World").AddComponent<CameraBlockers>(b => b.Add(new Vector3(0, 4, 8), 2.5f));
+        return (cam, truck);
+    }
+
+    [Fact]
+    public void A_wall_between_the_camera_and_a_real_truck_brings_the_camera_in_front_of_it()
+    {
+        var (cam, truck) = chase("Man TGX");
+        // Forward is -Z, so the camera trails at +Z; the wall stands 8 m behind the truck's root.
+        SceneObject.Create("Wall", new Vector3(0, 4, 8), Quaternion.Identity).AddComponent<BoxCollider>(c => c.Size = new Vector3(20, 8, 1));
+        _host.StepSeconds(4);
+
+        var seen = cam.Transform.Position;
+        Assert.True(seen.Z < 7.2f, $"camera at {seen}, in or behind the wall");
+        // Not pulled in for nothing: it still trails well behind the truck.
+        Assert.True(seen.Z > 3f, $"camera at {seen}");
+        Assert.True(Vector3.Distance(seen, truck.Transform.Position + cam.targetAltitudeFixer) >= SmoothFollow.ClosestView - 0.01f);
+    }
+
+    // A real tree of a world, moved onto the test's flat ground some metres behind the truck.
+    private static Prop worldTree(string world, PropKind kind, float behind)
+    {
+        var plan = Worlds.Generate(world);
+        var tree = plan.Props.Where(p => p.Kind == kind).OrderBy(p => MathF.Abs(p.Size.Y - 15f)).First();
+        return tree with { Position = new Vector3(0.4f, -0.3f, behind) };
+    }
+
+    public static TheoryData<string, PropKind, float> trees => new()
+    {
+        { "forest", PropKind.Pine, 8f },
+        { "forest", PropKind.Broadleaf, 8f },
+        { "mountains", PropKind.Pine, 3.5f },
+        { "islands", PropKind.Palm, 7f },
+    };
+
+    [Theory]
+    [MemberData(nameof(trees))]
+    public void The_camera_stays_in_front_of_a_real_tree_behind_a_real_truck(string world, PropKind kind, float behind)
+    {
+        var tree = worldTree(world, kind, behind);
+        var (cam, truck) = chase("Man TGX");
+        new SceneObject("World").AddComponent<CameraBlockers>(b => b.Add(tree));
+        var trunk = PropShapes.Collider(tree)!.Value;
+        var solid = SceneObject.Create("Solid", trunk.Center, Quaternion.CreateFromAxisAngle(Vector3.UnitY, trunk.Yaw));
+        solid.Layer = GameLayers.Index(trunk.Layer);
+        solid.AddComponent<BoxCollider>(c => c.Size = trunk.Size);
+        _host.StepSeconds(4);
+
+        // Checked against the tree as it is drawn, near and far, not against the camera's own model of it.
+        var near = new MeshBuilder();
+        PropShapes.Add(tree, near, new MeshBuilder(), night: false);
+        var far = new MeshBuilder();
+        PropShapes.AddFar(tree, far, night: false);
+        var look = truck.Transform.Position + cam.targetAltitudeFixer;
+        var seen = cam.Transform.Position;
+        foreach (var mesh in new[] { near.Build("near"), far.Build("far") })
+            Assert.False(Crosses(seen, look, mesh, Matrix4x4.Identity), $"the {kind} hides the truck from the camera at {seen} (look {look})");
+        assertOutside(truck, seen);
+    }
+
+    // Pulled in so far that it sits in or against the truck's own body, the camera shows nothing of it.
+    private static void assertOutside(TruckController truck, Vector3 seen)
+    {
+        var (min, max) = SmoothFollow.BodyBox(truck.Transform);
+        var p = truck.Transform.InverseTransformPoint(seen);
+        var gap = Vector3.Distance(p, Vector3.Clamp(p, min, max));
+        Assert.True(gap >= 1.5f, $"camera at {seen} is {gap:F2} m from the player's own truck");
+    }
+
+    [Fact]
+    public void In_a_wood_of_real_broadleaf_trees_the_camera_sees_the_truck_from_under_their_crowns()
+    {
+        var tree = worldTree("forest", PropKind.Broadleaf, 0f);
+        var (cam, truck) = chase("Man TGX");
+        // A wood all round the truck, crowns overlapping, the trunks 7 m apart, the truck in a gap between them.
+        var wood = new List<Prop>();
+        for (var x = -3; x <= 3; x++)
+            for (var z = -3; z <= 3; z++)
+                wood.Add(tree with { Position = new Vector3(x * 7f + 3.5f, -0.3f, z * 7f + 3.5f), Yaw = x * 0.7f + z });
+        new SceneObject("World").AddComponent<CameraBlockers>(b =>
+        {
+            foreach (var p in wood) b.Add(p);
+        });
+        foreach (var p in wood)
+        {
+            var trunk = PropShapes.Collider(p)!.Value;
+            var solid = SceneObject.Create("Solid", trunk.Center, Quaternion.CreateFromAxisAngle(Vector3.UnitY, trunk.Yaw));
+            solid.Layer = GameLayers.Index(trunk.Layer);
+            solid.AddComponent<BoxCollider>(c => c.Size = trunk.Size);
+        }
         _host.StepSeconds(4);
 
         var look = truck.Transform.Position + cam.targetAltitudeFixer;
         var seen = cam.Transform.Position;
-        if (crowns == null) Assert.True(seen.Z < 7.5f, $"camera at {seen}, behind the wall");
-        else Assert.True(crowns.FirstHit(seen, look) == null && crowns.FirstHit(look, seen) == null, $"camera at {seen}, in or behind the crown");
-        // Not pulled in for nothing: it still trails well behind the truck.
-        Assert.True(seen.Z > 3f, $"camera at {seen}");
-        Assert.True(Vector3.Distance(seen, look) >= SmoothFollow.ClosestView - 0.01f);
+        foreach (var p in wood)
+        {
+            var near = new MeshBuilder();
+            PropShapes.Add(p, near, new MeshBuilder(), night: false);
+            Assert.False(Crosses(seen, look, near.Build("near"), Matrix4x4.Identity), $"a tree at {p.Position} hides the truck from the camera at {seen}");
+        }
+        assertOutside(truck, seen);
+        Assert.True(Vector3.Distance(seen, look) > SmoothFollow.PullInShare * 12f, $"camera at {seen}, {Vector3.Distance(seen, look):F1} m from the truck");
+    }
+
+    [Theory]
+    [InlineData("Scania R730", 0.8f)]
+    [InlineData("Ford F550", 0.8f)]
+    [InlineData("Caterpiller 777", 4f)]
+    public void The_camera_stays_out_of_a_real_truck_ramming_from_behind(string rammerName, float gap)
+    {
+        var (cam, truck) = chase("Man TGX");
+        // The rammer's front a small gap behind the truck's tail, facing the same way.
+        var own = SmoothFollow.BodyBox(truck.Transform);
+        var probe = DrivingRig.spawn(rammerName, new Vector3(0, 0, 200f));
+        var rammerBox = SmoothFollow.BodyBox(probe.Transform);
+        SceneObject.DestroyImmediate(probe.SceneObject);
+        var rammer = DrivingRig.spawn(rammerName, new Vector3(0, 0, own.Max.Z + gap - rammerBox.Min.Z));
+        ArenaTrucks.MakeRemote(rammer.SceneObject);
+        _host.StepSeconds(4);
+
+        var look = truck.Transform.Position + cam.targetAltitudeFixer;
+        var seen = cam.Transform.Position;
+        var inRammer = rammer.Transform.InverseTransformPoint(seen);
+        Assert.False(inside(inRammer, SmoothFollow.BodyBox(rammer.Transform)), $"camera at {seen} is inside the {rammerName}");
+        assertOutside(truck, seen);
+        foreach (var r in rammer.SceneObject.GetComponentsInChildren<MeshRenderer>())
+            if (r.Mesh != null)
+                Assert.False(Crosses(seen, look, r.Mesh, r.Transform.LocalToWorldMatrix), $"the {rammerName}'s {r.SceneObject.Name} hides the truck from the camera at {seen}");
+    }
+
+    private static bool inside(Vector3 p, (Vector3 Min, Vector3 Max) box) =>
+        p.X > box.Min.X && p.Y > box.Min.Y && p.Z > box.Min.Z && p.X < box.Max.X && p.Y < box.Max.Y && p.Z < box.Max.Z;
+
+    /// <summary>True when the segment a–b passes through a triangle of the mesh (placed by <paramref name="world"/>).</summary>
+    private static bool Crosses(Vector3 a, Vector3 b, Mesh mesh, Matrix4x4 world)
+    {
+        var d = b - a;
+        for (var i = 0; i + 2 < mesh.Triangles.Length; i += 3)
+        {
+            var v0 = Vector3.Transform(mesh.Vertices[mesh.Triangles[i]], world);
+            var v1 = Vector3.Transform(mesh.Vertices[mesh.Triangles[i + 1]], world);
+            var v2 = Vector3.Transform(mesh.Vertices[mesh.Triangles[i + 2]], world);
+            var e1 = v1 - v0;
+            var e2 = v2 - v0;
+            var pv = Vector3.Cross(d, e2);
+            var det = Vector3.Dot(e1, pv);
+            if (MathF.Abs(det) < 1e-9f) continue;
+            var tv = a - v0;
+            var u = Vector3.Dot(tv, pv) / det;
+            if (u < 0f || u > 1f) continue;
+            var qv = Vector3.Cross(tv, e1);
+            var v = Vector3.Dot(d, qv) / det;
+            if (v < 0f || u + v > 1f) continue;
+            var t = Vector3.Dot(e2, qv) / det;
+            if (t >= 0f && t <= 1f) return true;
+        }
+        return false;
     }
 
     [Theory]

@@ -50,6 +50,34 @@ public class MissionSelectionTests : MenuTestScene
         Assert.Equal(0, starsShown(4));
     }
 
+    [Theory]
+    [InlineData("Ford F550")]
+    [InlineData("Man TGM")]
+    public void each_card_and_the_hud_of_its_level_name_the_same_mission_type(string truck)
+    {
+        GameSettings.unlockAll = true;
+        GameDriver.SelectLevel(truck, 0);
+        openMenu();
+        var types = new HashSet<string>();
+        for (var i = 0; i < 6; i++)
+        {
+            var card = icon(i);
+            var badges = new[] { card.raceIcon, card.offroadIcon, card.checkpointsIcon, card.contractIcon }.Where(b => b!.ActiveSelf).ToList();
+            var badge = Assert.Single(badges)!.GetComponentInChildren<TruckWorks.Engine.Rendering.TextMesh>()!.Text;
+
+            GameManager.instance.setCurrentLevel(card.levelModel!);
+            var hud = GameHud.Build();
+            var caption = hud.Transform.Find("GameUI/Checkpoints/Caption")!.SceneObject.GetComponent<TruckWorks.Engine.Ui.UiText>()!.Text;
+            SceneObject.DestroyImmediate(hud);
+            SceneObject.DestroyImmediate(SceneObject.Find(GameHud.RateDialogName)!);
+
+            Assert.Equal(badge, caption);
+            types.Add(card.levelModel!.gameType);
+        }
+        // The first level of the Ford is the off-road drive whose HUD once said CHECKPOINTS.
+        Assert.True(types.Count >= 3, string.Join(", ", types));
+    }
+
     [Fact]
     public void unlock_all_opens_every_icon_and_every_start()
     {

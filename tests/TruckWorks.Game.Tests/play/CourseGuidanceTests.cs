@@ -52,22 +52,70 @@ public class CourseGuidanceTests : GameTestBase
         return (pointer.GetComponent<WaypointerScript>()!, pointer.Transform.GetChild(0).SceneObject, camera);
     }
 
+    // A signed road along +X, 8 m wide.
+    private static CourseRoute road() =>
+        new SceneObject("Course Route").AddComponent<CourseRoute>(r =>
+        {
+            r.points = [new Vector3(0, 0, 0), new Vector3(100, 0, 0), new Vector3(200, 0, 0)];
+            r.halfWidths = [4f, 4f, 4f];
+        });
+
     [Theory]
-    [InlineData("checkpoints", true)]
-    [InlineData("offroad", false)]
-    [InlineData("racing", false)]
-    [InlineData("free", false)]
-    public void the_arrow_shows_only_in_checkpoint_levels(string gameType, bool shown)
+    [InlineData("checkpoints", 0f, true)]
+    [InlineData("checkpoints", 40f, true)]
+    [InlineData("offroad", 0f, false)]
+    [InlineData("offroad", 6.5f, false)]   // on the verge
+    [InlineData("offroad", 7.5f, true)]
+    [InlineData("offroad", 40f, true)]
+    [InlineData("contract", 2f, false)]
+    [InlineData("contract", 40f, true)]
+    [InlineData("racing", 40f, false)]
+    [InlineData("free", 40f, false)]
+    public void the_arrow_shows_in_checkpoint_levels_and_off_the_signed_roads_of_offroad_and_contract_levels(string gameType, float offRoad, bool shown)
     {
         Runs.start(Runs.level(gameType));
+        road();
+        Registry.vehicleCurrentPosition = new Vector3(120, 0, offRoad);
         var (_, arrow, _) = arrowRig();
         host.Step();
         Assert.Equal(shown, arrow.ActiveSelf);
         TimerUtil.pause();
         host.Step();
+        Assert.False(arrow.ActiveSelf);
         TimerUtil.release();
         host.StepSeconds(1.1);
         Assert.Equal(shown, arrow.ActiveSelf);
+    }
+
+    [Fact]
+    public void off_the_road_the_arrow_shows_within_a_second_and_stays_until_the_truck_is_back_on_it()
+    {
+        Runs.start(Runs.level("offroad"));
+        road();
+        Registry.vehicleCurrentPosition = new Vector3(50, 0, 1);
+        var (_, arrow, _) = arrowRig();
+        host.Step();
+        Assert.False(arrow.ActiveSelf);
+
+        Registry.vehicleCurrentPosition = new Vector3(60, 0, 25);
+        host.StepSeconds(1.05);
+        Assert.True(arrow.ActiveSelf);
+        // Back on the verge is not back on the road: no blinking at the edge.
+        Registry.vehicleCurrentPosition = new Vector3(70, 0, 6.5f);
+        host.StepSeconds(2.1);
+        Assert.True(arrow.ActiveSelf);
+        Registry.vehicleCurrentPosition = new Vector3(75, 0, 4.5f);
+        host.StepSeconds(1.05);
+        Assert.False(arrow.ActiveSelf);
+    }
+
+    [Fact]
+    public void an_offroad_level_without_signed_roads_always_shows_the_arrow()
+    {
+        Runs.start(Runs.level("offroad"));
+        var (_, arrow, _) = arrowRig();
+        host.Step();
+        Assert.True(arrow.ActiveSelf);
     }
 
     [Fact]
@@ -100,15 +148,66 @@ public class CourseGuidanceTests : GameTestBase
         Assert.False(arrow.ActiveSelf);
     }
 
-    [Fact]
-    public void the_arrow_points_at_the_goal()
+    public static TheoryData<string, float, float> goals => new()
+    {
+        { "Waypointer", 0f, -60f }, { "Waypointer", 100f, -40f }, { "Waypointer", 60f, 0f }, { "Waypointer", -30f, 50f },
+        { "Waypoint Arrow", 0f, -60f }, { "Waypoint Arrow", 100f, -40f }, { "Waypoint Arrow", -30f, 50f },
+    };
+
+    [Theory]
+    [MemberData(nameof(goals))]
+    public void an_arrow_points_the_goals_way_and_shows_the_camera_its_face(string which, float x, float z)
     {
         var game = Runs.start(Runs.level("checkpoints"));
-        var (pointer, _, _) = arrowRig();
-        game.goalPosition = new Vector3(100, 0, -40);
+        var (_, _, camera) = arrowRig();
+        // A chase camera looks down a little at the truck.
+        camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.3f);
+        var goal = new Vector3(x, 0, z);
+        game.goalPosition = goal;
+        if (which == "Waypoint Arrow")
+        {
+            var chain = SceneObject.Create("Waypoints", Vector3.Zero, Quaternion.Identity);
+            SceneObject.Create("Waypoint 1", goal, Quaternion.Identity, chain.Transform).AddComponent<Waypoint>();
+            chain.AddComponent<WaypointController>(c =>
+            {
+                c.AutoFindArrow = true;
+                c.TotalWaypoints = 1;
+            });
+        }
+        host.Step(2);
+
+        var arrow = SceneObject.Find(which)!.Transform;
+        var towards = goal - arrow.Position;
+        var flatTowards = Vector3.Normalize(towards with { Y = 0f });
+        var forward = arrow.Forward;
+        var flatForward = Vector3.Normalize(forward with { Y = 0f });
+        Assert.True(Vector3.Dot(flatForward, flatTowards) > 0.9f, $"arrow heads {flatForward}, goal lies {flatTowards}");
+        // Seen from the camera its flat face is turned well towards it, not edge on as a thin bar.
+        var sight = Vector3.Normalize(arrow.Position - camera.Transform.Position);
+        var facing = MathF.Abs(Vector3.Dot(arrow.Up, sight));
+        Assert.True(facing > MathF.Sin(35f * MathF.PI / 180f), $"the arrow's face is seen at {MathF.Asin(facing) * 180f / MathF.PI:F0} degrees");
+    }
+
+    [Fact]
+    public void the_goal_is_each_checkpoint_in_the_course_order_and_then_the_finish()
+    {
+        GameLayers.Register();
+        var game = Runs.start(Runs.level("offroad"));
+        var plan = new CoursePlan { Truck = "Ford F550" };
+        plan.Checkpoints.AddRange([new Vector3(40, 0, 0), new Vector3(80, 0, 0)]);
+        plan.CheckpointYaws.AddRange([0f, 0f]);
+        plan.Finish = new Vector3(120, 0, 0);
+        var content = new SceneObject("Course");
+        Courses.BuildContent(plan, content.Transform);
+        // The finish starts after the checkpoints; the way still leads through them first.
+        var truck = new CourseRig(host, new Vector3(0, 1, 0));
         host.Step();
-        var towards = Vector3.Normalize(game.goalPosition - pointer.Transform.Position);
-        Assert.True(Vector3.Dot(pointer.Transform.Forward, towards) > 0.9999f);
+        Assert.Equal(new Vector3(40, 0, 0), game.goalPosition);
+
+        truck.DriveTo(new Vector3(55, 1, 0), 100f);
+        Assert.Equal(new Vector3(80, 0, 0), game.goalPosition);
+        truck.DriveTo(new Vector3(95, 1, 0), 100f);
+        Assert.Equal(new Vector3(120, 0, 0), game.goalPosition);
     }
 
     [Fact]

@@ -121,7 +121,8 @@ public static partial class Courses
 
     /// <summary>
     /// A course without waypoints shows its way at every junction it passes: an arrow on a post
-    /// before the junction, pointing where the course leaves it.
+    /// before the junction, pointing where the course leaves it. The roads it follows go into a
+    /// <see cref="CourseRoute"/>.
     /// </summary>
     public static void BuildSigns(WorldPlan world, CoursePlan plan, Transform parent)
     {
@@ -129,6 +130,12 @@ public static partial class Courses
         var route = new Polyline();
         foreach (var p in plan.Route) route.Add(p);
         var end = plan.GoalDistances.Count > 0 ? MathF.Min(plan.GoalDistances[^1], route.Length) : route.Length;
+        // The roads the signs show the way on; off them the guidance arrow shows it.
+        Child(parent, "Course Route", Vector3.Zero, 0f).AddComponent<CourseRoute>(r =>
+        {
+            r.points = route.Points.ToArray();
+            r.halfWidths = route.Points.Select(p => MathF.Max(2f, -world.RoadEdgeAt(p.X, p.Z))).ToArray();
+        });
         SceneObject? group = null;
         for (var n = 0; n < world.Nodes.Count; n++)
         {

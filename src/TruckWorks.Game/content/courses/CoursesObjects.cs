@@ -150,7 +150,7 @@ public static partial class Courses
     {
         var pointer = new SceneObject("Waypointer");
         pointer.Transform.SetParent(camera, worldPositionStays: false);
-        pointer.Transform.LocalPosition = new Vector3(0f, 1.1f, -4.5f);
+        pointer.Transform.LocalPosition = new Vector3(0f, 1.3f, -4.5f);
         var arrow = new SceneObject("Arrow");
         arrow.Transform.SetParent(pointer.Transform, worldPositionStays: false);
         arrow.AddComponent<MeshRenderer>(r =>
@@ -163,7 +163,7 @@ public static partial class Courses
 
         var waypointArrow = new SceneObject("Waypoint Arrow");
         waypointArrow.Transform.SetParent(camera, worldPositionStays: false);
-        waypointArrow.Transform.LocalPosition = new Vector3(0f, 1.1f, -4.5f);
+        waypointArrow.Transform.LocalPosition = new Vector3(0f, 1.3f, -4.5f);
         waypointArrow.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = ArrowMesh();

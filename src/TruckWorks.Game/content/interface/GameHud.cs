@@ -81,6 +81,10 @@ public static class GameHud
         return root;
     }
 
+    // The progress box is captioned with the level's mission type, as its card in the menu is.
+    private static string progressCaption() =>
+        MissionNames.Of(GameManager.instance.currentLevel?.gameType) is { Length: > 0 } name ? name : MissionNames.Of("checkpoints");
+
     private static bool nightWorld() =>
         GameManager.instance.currentLevel?.scene is { } scene && Worlds.Exists(scene) && Worlds.Get(scene).Style.Night;
 
@@ -120,7 +124,7 @@ public static class GameHud
     {
         // Top left: mission progress, and the arena's health under it.
         var checkpoints = Box("Checkpoints", gameUi, TopLeft, new Vector2(132, 48), new Vector2(224, 72), Plate, Rounded);
-        var cpCaption = Label("Caption", checkpoints, TopCenter, new Vector2(0, 16), new Vector2(210, 20), "CHECKPOINTS", 14, SubText);
+        var cpCaption = Label("Caption", checkpoints, TopCenter, new Vector2(0, 16), new Vector2(210, 20), progressCaption(), 14, SubText);
         var cpText = Label("CheckpointInfo", checkpoints, Center, new Vector2(0, 9), new Vector2(210, 40), "", 32, Text);
         cpText.SceneObject.AddComponent<CheckpointsInfoScript>();
         pill(checkpoints, cpText, cpCaption);

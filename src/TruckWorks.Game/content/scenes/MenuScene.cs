@@ -343,10 +343,10 @@ public static class MenuScene
             MenuWidgets.Label(o, "Text", text, 640, 360, 20, Color32.White, lift: 0.02f);
             return o;
         }
-        var race = Symbol("Race Icon", "RACE", new Color32(200, 50, 50));
-        var offroad = Symbol("Offroad Icon", "OFF-ROAD", new Color32(120, 90, 40));
-        var checkpoints = Symbol("Checkpoints Icon", "CHECKPOINTS", new Color32(40, 120, 200));
-        var contract = Symbol("Contract Icon", "CONTRACT", new Color32(40, 150, 90));
+        var race = Symbol("Race Icon", MissionNames.Of("racing"), new Color32(200, 50, 50));
+        var offroad = Symbol("Offroad Icon", MissionNames.Of("offroad"), new Color32(120, 90, 40));
+        var checkpoints = Symbol("Checkpoints Icon", MissionNames.Of("checkpoints"), new Color32(40, 120, 200));
+        var contract = Symbol("Contract Icon", MissionNames.Of("contract"), new Color32(40, 150, 90));
         var padlock = new SceneObject("Lock Icon");
         padlock.Transform.SetParent(icon.Transform, false);
         padlock.Transform.LocalPosition = MenuWidgets.At(640, 360 - 50, 0.1f);

@@ -42,7 +42,7 @@ public static class WorldBuilder
         world.AddComponent<CameraBlockers>(b =>
         {
             foreach (var p in plan.Props)
-                if (CameraBlockers.Crown(p) is var (centre, radius)) b.Add(centre, radius);
+                b.Add(p);
         });
         var sun = new SceneObject("Sun");
         sun.Transform.SetParent(world.Transform);

@@ -48,5 +48,36 @@ public class RouteSignsTests : GameTestBase
         SceneObject.DestroyImmediate(parent);
     }
 
+    [Theory]
+    [InlineData("Ford F550", 0)]   // "1 - City drive", off-road
+    [InlineData("Ford F550", 3)]   // contract, forest
+    public void the_signed_route_covers_the_course_on_its_roads_and_nothing_far_from_any_road(string truck, int id)
+    {
+        var level = Levels.instance.levelGroups[truck].Values.Single(l => l.id == id);
+        var world = Worlds.Generate(level.scene);
+        var plan = Courses.Plan(world, level, truck);
+        var parent = new SceneObject("Course");
+        Courses.BuildSigns(world, plan, parent.Transform);
+        var route = parent.GetComponentInChildren<CourseRoute>(true)!;
+
+        // Driving the course, the truck is on the signed roads from the start through every goal.
+        Assert.True(route.Covers(plan.Start));
+        Assert.All(plan.Checkpoints, p => Assert.True(route.Covers(p), $"checkpoint at {p} off the signed roads"));
+        Assert.True(route.Covers(plan.Finish!.Value));
+        foreach (var p in plan.Route) Assert.True(route.Covers(p));
+
+        // Anywhere well away from every road of the world is off them.
+        var far = 0;
+        for (var x = -world.Size / 2f + 20f; x < world.Size / 2f - 20f; x += 37f)
+            for (var z = -world.Size / 2f + 20f; z < world.Size / 2f - 20f; z += 37f)
+                if (world.RoadEdgeAt(x, z) > 15f)
+                {
+                    far++;
+                    Assert.False(route.Covers(new Vector3(x, 0, z)), $"({x:F0}, {z:F0}) is {world.RoadEdgeAt(x, z):F0} m from any road");
+                }
+        Assert.True(far > 20, $"only {far} points far from the roads");
+        SceneObject.DestroyImmediate(parent);
+    }
+
     private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 }

@@ -26,7 +26,7 @@ internal static class PropShapes
     {
         var w = new ShapeWriter(main, p.Position, p.Yaw);
         var s = p.Size;
-        var seed = (int)(p.Position.X * 7.1f) ^ (int)(p.Position.Z * 13.3f);
+        var seed = Seed(p);
         switch (p.Kind)
         {
             case PropKind.Building: Building(w, new ShapeWriter(glow, p.Position, p.Yaw), p, night, seed); break;
@@ -105,7 +105,7 @@ internal static class PropShapes
         if (distant && p.Kind is PropKind.Rock or PropKind.Lamp or PropKind.Car or PropKind.Log && MathF.Max(p.Size.X, p.Size.Y) < 8f) return;
         var w = new ShapeWriter(far, p.Position, p.Yaw);
         var s = p.Size;
-        var seed = (int)(p.Position.X * 7.1f) ^ (int)(p.Position.Z * 13.3f);
+        var seed = Seed(p);
         switch (p.Kind)
         {
             case PropKind.Bush:
@@ -324,16 +324,38 @@ internal static class PropShapes
         }
     }
 
-    private static void Palm(ShapeWriter w, Vector3 s, Color32 leaves, int seed)
+    /// <summary>The seed that varies a prop's shape, from where it stands.</summary>
+    public static int Seed(Prop p) => (int)(p.Position.X * 7.1f) ^ (int)(p.Position.Z * 13.3f);
+
+    /// <summary>The joints of a palm's leaning trunk in world space, from its foot to where the leaves start.</summary>
+    public static List<Vector3> PalmTrunk(Prop p)
     {
-        var h = s.Y;
-        var lean = 0.12f + (seed & 3) * 0.04f;
+        var w = new ShapeWriter(new MeshBuilder(), p.Position, p.Yaw);
         var top = Vector3.Zero;
+        var joints = new List<Vector3> { w.World(top) };
+        foreach (var (_, _, dir, seg) in palmSegments(p.Size.Y, Seed(p)))
+        {
+            top += dir * seg;
+            joints.Add(w.World(top));
+        }
+        return joints;
+    }
+
+    private static IEnumerable<(int I, Quaternion Tilt, Vector3 Dir, float Seg)> palmSegments(float h, int seed)
+    {
+        var lean = 0.12f + (seed & 3) * 0.04f;
         for (var i = 0; i < 5; i++)
         {
-            var seg = h / 5f;
             var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -lean * (i + 1) * 0.5f);
-            var dir = Vector3.Transform(Vector3.UnitY, tilt);
+            yield return (i, tilt, Vector3.Transform(Vector3.UnitY, tilt), h / 5f);
+        }
+    }
+
+    private static void Palm(ShapeWriter w, Vector3 s, Color32 leaves, int seed)
+    {
+        var top = Vector3.Zero;
+        foreach (var (i, tilt, dir, seg) in palmSegments(s.Y, seed))
+        {
             w.Box(top + dir * seg / 2f, new Vector3(0.45f - i * 0.04f, seg + 0.2f, 0.45f - i * 0.04f), new Color32(140, 110, 78), tilt);
             top += dir * seg;
         }

@@ -28,23 +28,50 @@ public static class AudioSystem
     {
         if (_backend.IsDeviceReady) return true;
         if (_deviceFailed) return false;
-        var device = RaylibAudioBackend.TryOpen();
+        var device = RaylibMixOutput.TryOpen();
         if (device == null)
         {
             _deviceFailed = true;
             Log.Warning("No sound device could be opened; sound stays silent.");
             return false;
         }
-        UseBackend(device);
+        UseBackend(new MixerBackend(device));
         Log.Info("Sound device opened.");
         return true;
     }
 
-    /// <summary>Closes the sound device, if one is open; sources carry on silently.</summary>
+    /// <summary>Closes the sound device, if one is open; sources carry on silently (or into the capture).</summary>
     public static void Shutdown()
     {
-        if (_backend is SilentAudioBackend) return;
-        UseBackend(new SilentAudioBackend());
+        if (!_backend.IsDeviceReady) return;
+        UseBackend(_capture != null ? new MixerBackend() : new SilentAudioBackend());
+    }
+
+    private static WavCapture? _capture;
+
+    /// <summary>
+    /// Writes everything the game plays from now on, mixed as the device plays it, to a 32-bit
+    /// float stereo WAV file until <see cref="StopCapture"/>. Without a device the mix is rendered
+    /// on the frame clock.
+    /// </summary>
+    public static void StartCapture(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        StopCapture();
+        _capture = new WavCapture(path, AudioMixer.Rate);
+        if (_backend is MixerBackend m) m.Capture = _capture;
+        else UseBackend(new MixerBackend());
+    }
+
+    /// <summary>Ends the capture and closes its file; null when none was running.</summary>
+    public static WavCapture? StopCapture()
+    {
+        var c = _capture;
+        if (c == null) return null;
+        if (_backend is MixerBackend m) m.Capture = null;
+        c.Dispose();
+        _capture = null;
+        return c;
     }
 
     /// <summary>Switches to another backend; what is playing moves over where it stands. The old backend is disposed.</summary>
@@ -54,7 +81,9 @@ public static class AudioSystem
         if (ReferenceEquals(backend, _backend)) return;
         foreach (var s in _tracked) s.Detach(_backend);
         var old = _backend;
+        if (old is MixerBackend m) m.Capture = null;
         _backend = backend;
+        if (backend is MixerBackend now) now.Capture = _capture;
         old.Dispose();
     }
 
@@ -92,8 +121,9 @@ public static class AudioSystem
     {
         foreach (var s in _tracked) s.Forget(_backend);
         _tracked.Clear();
+        StopCapture();
         // A fresh process starts with an empty silent backend; an open device stays open.
-        if (_backend is SilentAudioBackend)
+        if (!_backend.IsDeviceReady)
         {
             _backend.Dispose();
             _backend = new SilentAudioBackend();

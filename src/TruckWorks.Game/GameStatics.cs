@@ -22,6 +22,7 @@ public static class GameStatics
         NativeFunctions.ResetStatics();
         MusicScript.ResetStatics();
         SoundEffects.ResetStatics();
+        SoundVolumes.ResetStatics();
         InputManager.ResetStatics();
         ControlBindings.ResetStatics();
         ControlsPage.ResetStatics();

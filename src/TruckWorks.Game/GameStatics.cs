@@ -40,6 +40,7 @@ public static class GameStatics
         QualityManager.ResetStatics();
         PerformanceUtilScript.ResetStatics();
         GraphicsSettingsPanel.ResetStatics();
+        SoundSettingsPanel.ResetStatics();
         Debuger.ResetStatics();
         MenuHooks.ResetStatics();
         Autopilot.ResetStatics();

@@ -166,6 +166,7 @@ public static class AudioSystem
         // A fresh process starts with an empty silent backend; an open device stays open.
         if (!_backend.IsDeviceReady)
         {
+            RaylibMixOutput.Forget();
             _backend.Dispose();
             _backend = new SilentAudioBackend();
         }

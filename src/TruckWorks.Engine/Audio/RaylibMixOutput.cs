@@ -57,6 +57,9 @@ public sealed unsafe class RaylibMixOutput : IMixOutput
         }
     }
 
+    /// <summary>Drops the callback's target when no device is open (engine reset).</summary>
+    internal static void Forget() => _render = null;
+
     public void Dispose()
     {
         if (_disposed) return;

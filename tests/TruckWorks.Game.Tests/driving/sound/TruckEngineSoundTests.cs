@@ -196,4 +196,55 @@ public class TruckEngineSoundTests : GameTestBase, IDisposable
     {
         Assert.Equal(0, hissesWhileBraking("Ford F550", out _));
     }
+
+    [Fact]
+    public void Tyres_squeal_only_while_they_slide_and_the_beeper_sounds_only_while_backing()
+    {
+        flat();
+        var truck = DrivingRig.spawn("Man TGX", Vector3.Zero);
+        var audio = truck.GetComponent<TruckAudio>()!;
+        host.StepSeconds(2.5);
+        Assert.False(audio.skidSource!.IsPlaying);
+
+        // Shoved sideways, the tyres slide over the ground.
+        var slid = false;
+        for (var i = 0; i < 10; i++)
+        {
+            truck.rigid!.Velocity = new Vector3(9f, 0, 0);
+            host.Step();
+            slid |= audio.skidSource.IsPlaying;
+        }
+        Assert.True(slid);
+        host.StepSeconds(4);
+        Assert.False(audio.skidSource.IsPlaying);
+
+        var alarm = truck.reverseAlram!;
+        var beeped = false;
+        for (var i = 0; i < 150; i++)
+        {
+            truck.Move(0f, -1f, 0f);
+            host.Step();
+            beeped |= alarm.IsPlaying;
+        }
+        Assert.True(beeped);
+        for (var i = 0; i < 150; i++)
+        {
+            truck.Move(0f, 0f, 1f);
+            host.Step();
+        }
+        Assert.False(alarm.IsPlaying);
+    }
+
+    [Fact]
+    public void A_trailer_is_heard_coupling_as_the_level_begins()
+    {
+        GameLayers.Register();
+        TruckTemplates.Register();
+        DrivingRig.ground();
+        DrivingRig.level(hasTrailer: true, truck: "Belarus 922");
+        var truck = DrivingRig.spawn("Belarus 922", Vector3.Zero);
+        host.Step(3);
+        var audio = truck.GetComponent<TruckAudio>()!;
+        Assert.Contains(TruckSounds.TrailerCouple, audio.trailerSource!.OneShots);
+    }
 }

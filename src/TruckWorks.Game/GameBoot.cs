@@ -46,6 +46,7 @@ public static class GameBoot
         Debuger.Attach();
         // Synthesising the music takes a moment: start it before the first scene asks.
         Sounds.Preload();
+        SoundVolumes.Apply();
         RegisterContent();
         StartupClock.Mark("content");
     }

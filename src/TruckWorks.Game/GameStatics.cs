@@ -22,6 +22,7 @@ public static class GameStatics
         NativeFunctions.ResetStatics();
         MusicScript.ResetStatics();
         SoundEffects.ResetStatics();
+        SoundVolumes.ResetStatics();
         InputManager.ResetStatics();
         ControlBindings.ResetStatics();
         ControlsPage.ResetStatics();
@@ -39,6 +40,7 @@ public static class GameStatics
         QualityManager.ResetStatics();
         PerformanceUtilScript.ResetStatics();
         GraphicsSettingsPanel.ResetStatics();
+        SoundSettingsPanel.ResetStatics();
         Debuger.ResetStatics();
         MenuHooks.ResetStatics();
         Autopilot.ResetStatics();

@@ -23,10 +23,10 @@ public static class AutopilotCommand
     /// Runs headless with a store in memory, so autopilot runs never touch the player's progress.
     /// Prints the result line; exits 0 won or lost.
     /// </summary>
-    public static int RunHeadless(string truck, int id, float pace)
+    public static int RunHeadless(string truck, int id, float pace, string? audioCapture = null)
     {
         // Run in a child with the runtime set up for simulation, unless the caller chose the JIT itself.
-        if (Environment.GetEnvironmentVariable(TieringKnob) == null) return RelayChild(truck + "/" + id.ToString(CultureInfo.InvariantCulture), pace);
+        if (Environment.GetEnvironmentVariable(TieringKnob) == null) return RelayChild(truck + "/" + id.ToString(CultureInfo.InvariantCulture), pace, audioCapture);
         Log.ToConsole = false;
         Preferences.Store = new MemoryPreferenceStore();
         GameBoot.RegisterContent();
@@ -35,8 +35,10 @@ public static class AutopilotCommand
             Console.Error.WriteLine($"TruckWorks: no truck named '{truck}'; trucks: {string.Join(", ", Vehicles.instance.getVehicleNames())}");
             return 2;
         }
+        if (audioCapture != null) TruckWorks.Engine.Audio.AudioSystem.StartCapture(audioCapture);
         var result = AutopilotRun.Run(truck, id, pace);
         Console.WriteLine(result.Line);
+        AudioCaptureReport.Finish();
         return 0;
     }
 
@@ -80,9 +82,9 @@ public static class AutopilotCommand
     private const string TieringKnob = "DOTNET_TieredCompilation";
 
     /// <summary>Runs one level in a child process and passes on what it printed and its exit code.</summary>
-    private static int RelayChild(string level, float pace)
+    private static int RelayChild(string level, float pace, string? audioCapture)
     {
-        var (code, output, error) = RunChild(level, pace);
+        var (code, output, error) = RunChild(level, pace, audioCapture);
         Console.Out.Write(output);
         Console.Error.Write(error);
         return code;
@@ -102,7 +104,7 @@ public static class AutopilotCommand
         psi.Environment["DOTNET_ReadyToRunExcludeList"] = "Jitter2;TruckWorks.Engine;TruckWorks.Game";
     }
 
-    private static (int Code, string Output, string Error) RunChild(string level, float pace)
+    private static (int Code, string Output, string Error) RunChild(string level, float pace, string? audioCapture = null)
     {
         var exe = Environment.ProcessPath ?? "dotnet";
         var psi = new ProcessStartInfo(exe)
@@ -116,6 +118,11 @@ public static class AutopilotCommand
         if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(AutopilotCommand).Assembly.Location);
         foreach (var a in new[] { "--headless", "--autopilot", level, "--autopilot-pace", pace.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
+        if (audioCapture != null)
+        {
+            psi.ArgumentList.Add("--audio-capture");
+            psi.ArgumentList.Add(Path.GetFullPath(audioCapture));
+        }
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + exe);
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEnd();

@@ -97,6 +97,10 @@ public sealed class CommandLine
     });
     public bool FrameStats => Get(frameStats);
 
+    private static readonly Option<string> audioCapture = Define(WithValue<string>("--audio-capture", "FILE", "a file path", Text,
+        "Write the mixed sound of the run to FILE (32-bit float stereo WAV) when the run ends, headless or in a window"));
+    public string? AudioCapture => Get(audioCapture);
+
     /// <summary>Rules between options, checked after each option parsed on its own.</summary>
     private static void CheckCombinations(CommandResult r)
     {

@@ -26,7 +26,7 @@ if (cl.Autopilot != null && cl.Headless)
 {
     if (cl.Autopilot == "all") return AutopilotCommand.RunAll(cl.AutopilotPace);
     var slash = cl.Autopilot.LastIndexOf('/');
-    return AutopilotCommand.RunHeadless(cl.Autopilot[..slash], int.Parse(cl.Autopilot[(slash + 1)..], System.Globalization.CultureInfo.InvariantCulture), cl.AutopilotPace);
+    return AutopilotCommand.RunHeadless(cl.Autopilot[..slash], int.Parse(cl.Autopilot[(slash + 1)..], System.Globalization.CultureInfo.InvariantCulture), cl.AutopilotPace, cl.AudioCapture);
 }
 
 string dataFolder;
@@ -68,6 +68,7 @@ if (folderLock.State == DataFolderLockState.HeldElsewhere)
 
 GameBoot.Initialize(dataFolder);
 StartupClock.Mark("boot");
+if (cl.AudioCapture != null) TruckWorks.Engine.Audio.AudioSystem.StartCapture(cl.AudioCapture);
 MainUtility.devKeysEnabled = cl.DevKeys;
 // The arena joins the given server, or one started on loopback when it is first needed.
 if (cl.Server != null) RoomClient.DefaultSettings = cl.Server;
@@ -182,6 +183,7 @@ try
 }
 finally
 {
+    AudioCaptureReport.Finish();
     RoomServerHost.Stop();
     GameBoot.Shutdown();
 }

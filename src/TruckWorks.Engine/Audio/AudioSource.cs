@@ -73,12 +73,24 @@ public sealed class AudioSource : Behaviour
     /// <summary>Silences the source; playback goes on underneath.</summary>
     public bool Mute { get; set; }
 
-    /// <summary>0 = flat 2D, 1 = fully positioned in 3D. Kept for the game; every sound plays flat.</summary>
+    /// <summary>
+    /// 0 = flat 2D, 1 = fully positioned in 3D: quieter with distance from the listener (see
+    /// <see cref="MinDistance"/>) and placed left or right of it. Values between blend the two.
+    /// </summary>
     public float SpatialBlend
     {
         get => _spatialBlend;
         set => _spatialBlend = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
+
+    /// <summary>Within this distance (metres) a positioned sound plays at full volume; beyond it the volume falls as min / distance.</summary>
+    public float MinDistance { get; set; } = 8f;
+
+    /// <summary>Beyond this distance a positioned sound is silent; it fades out over the last fifth.</summary>
+    public float MaxDistance { get; set; } = 400f;
+
+    /// <summary>The mix group the source plays into.</summary>
+    public AudioGroup Group { get; set; } = AudioGroup.Effects;
 
     /// <summary>True while the main clip or a one-shot is sounding (paused voices do not count).</summary>
     public bool IsPlaying
@@ -224,8 +236,33 @@ public sealed class AudioSource : Behaviour
         Tracked = false;
     }
 
-    private VoiceSettings SettingsOf(AudioVoice v) =>
-        new(Mute ? 0f : _volume * v.VolumeScale, _pitch, v.Paused);
+    private VoiceSettings SettingsOf(AudioVoice v)
+    {
+        var (gain, pan) = Placement();
+        return new(Mute ? 0f : _volume * v.VolumeScale * gain, _pitch, v.Paused, Group, pan);
+    }
+
+    /// <summary>Distance gain and stereo position from the listener; (1, 0) for a flat sound or without a listener.</summary>
+    internal (float Gain, float Pan) Placement()
+    {
+        if (_spatialBlend <= 0f || AudioSystem.ListenerPose is not var (at, rotation)) return (1f, 0f);
+        var offset = Transform.Position - at;
+        var d = offset.Length();
+        var min = MathF.Max(0.01f, MinDistance);
+        var max = MathF.Max(min, MaxDistance);
+        var g = d <= min ? 1f : min / d;
+        var fadeFrom = max * 0.8f;
+        if (d > fadeFrom) g *= Math.Clamp((max - d) / (max - fadeFrom), 0f, 1f);
+        var pan = 0f;
+        if (d > 1e-3f)
+        {
+            var right = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitX, rotation);
+            pan = System.Numerics.Vector3.Dot(offset / d, right);
+            // Up close a sound is all around the listener, not on one side.
+            pan *= Math.Clamp(d / min, 0f, 1f);
+        }
+        return (1f + (g - 1f) * _spatialBlend, pan * _spatialBlend);
+    }
 
     private void Add(AudioVoice v)
     {

@@ -28,23 +28,50 @@ public static class AudioSystem
     {
         if (_backend.IsDeviceReady) return true;
         if (_deviceFailed) return false;
-        var device = RaylibAudioBackend.TryOpen();
+        var device = RaylibMixOutput.TryOpen();
         if (device == null)
         {
             _deviceFailed = true;
             Log.Warning("No sound device could be opened; sound stays silent.");
             return false;
         }
-        UseBackend(device);
+        UseBackend(new MixerBackend(device));
         Log.Info("Sound device opened.");
         return true;
     }
 
-    /// <summary>Closes the sound device, if one is open; sources carry on silently.</summary>
+    /// <summary>Closes the sound device, if one is open; sources carry on silently (or into the capture).</summary>
     public static void Shutdown()
     {
-        if (_backend is SilentAudioBackend) return;
-        UseBackend(new SilentAudioBackend());
+        if (!_backend.IsDeviceReady) return;
+        UseBackend(_capture != null ? new MixerBackend() : new SilentAudioBackend());
+    }
+
+    private static WavCapture? _capture;
+
+    /// <summary>
+    /// Writes everything the game plays from now on, mixed as the device plays it, to a 32-bit
+    /// float stereo WAV file until <see cref="StopCapture"/>. Without a device the mix is rendered
+    /// on the frame clock.
+    /// </summary>
+    public static void StartCapture(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        StopCapture();
+        _capture = new WavCapture(path, AudioMixer.Rate);
+        if (_backend is MixerBackend m) m.Capture = _capture;
+        else UseBackend(new MixerBackend());
+    }
+
+    /// <summary>Ends the capture and closes its file; null when none was running.</summary>
+    public static WavCapture? StopCapture()
+    {
+        var c = _capture;
+        if (c == null) return null;
+        if (_backend is MixerBackend m) m.Capture = null;
+        c.Dispose();
+        _capture = null;
+        return c;
     }
 
     /// <summary>Switches to another backend; what is playing moves over where it stands. The old backend is disposed.</summary>
@@ -54,9 +81,46 @@ public static class AudioSystem
         if (ReferenceEquals(backend, _backend)) return;
         foreach (var s in _tracked) s.Detach(_backend);
         var old = _backend;
+        if (old is MixerBackend m) m.Capture = null;
         _backend = backend;
+        if (backend is MixerBackend now)
+        {
+            now.Capture = _capture;
+            now.Mixer.MasterGain = _masterVolume;
+            foreach (var g in Enum.GetValues<AudioGroup>()) now.Mixer.SetGroupGain(g, _groupGains[(int)g]);
+        }
         old.Dispose();
     }
+
+    private static readonly float[] _groupGains = Enum.GetValues<AudioGroup>().Select(_ => 1f).ToArray();
+    private static float _masterVolume = 1f;
+
+    /// <summary>Gain on everything played, 0..1.</summary>
+    public static float MasterVolume
+    {
+        get => _masterVolume;
+        set
+        {
+            _masterVolume = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
+            if (_backend is MixerBackend m) m.Mixer.MasterGain = _masterVolume;
+        }
+    }
+
+    /// <summary>A group's gain in the mix (1 unless set).</summary>
+    public static float GroupGain(AudioGroup group) => _groupGains[(int)group];
+
+    /// <summary>Sets a group's gain in the mix, 0..2; playing voices follow within a few milliseconds.</summary>
+    public static void SetGroupGain(AudioGroup group, float gain)
+    {
+        _groupGains[(int)group] = Math.Clamp(float.IsNaN(gain) ? 0f : gain, 0f, 2f);
+        if (_backend is MixerBackend m) m.Mixer.SetGroupGain(group, _groupGains[(int)group]);
+    }
+
+    /// <summary>Where positioned sounds are heard from; without it the main camera.</summary>
+    public static Transform? Listener { get; set; }
+
+    /// <summary>The listener's position and rotation for this frame's synchronisation, if there is a listener.</summary>
+    internal static (System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation)? ListenerPose { get; private set; }
 
     /// <summary>Runs the end-of-frame synchronisation now, for tools that play clips outside frames.</summary>
     public static void Flush() => Sync();
@@ -77,6 +141,8 @@ public static class AudioSystem
 
     internal static void Sync()
     {
+        var listener = Listener is { } l && l.SceneObject.IsAlive ? l : Rendering.Camera.Main?.Transform;
+        ListenerPose = listener == null ? null : (listener.Position, listener.Rotation);
         var kept = 0;
         for (var i = 0; i < _tracked.Count; i++)
         {
@@ -92,9 +158,15 @@ public static class AudioSystem
     {
         foreach (var s in _tracked) s.Forget(_backend);
         _tracked.Clear();
+        StopCapture();
+        Listener = null;
+        ListenerPose = null;
+        _masterVolume = 1f;
+        Array.Fill(_groupGains, 1f);
         // A fresh process starts with an empty silent backend; an open device stays open.
-        if (_backend is SilentAudioBackend)
+        if (!_backend.IsDeviceReady)
         {
+            RaylibMixOutput.Forget();
             _backend.Dispose();
             _backend = new SilentAudioBackend();
         }

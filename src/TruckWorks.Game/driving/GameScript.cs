@@ -24,6 +24,7 @@ public class GameScript : Behaviour
 
     private const string FullyDamagedKey = "FullyDamaged";
 
+    private readonly AirBrakeHiss airBrakeHiss = new();
     private bool reverseRuleHeld;
     private bool gasRuleHeld;
 
@@ -141,6 +142,7 @@ public class GameScript : Behaviour
         if (gm.isGameFinished)
         {
             currentVehicleAudio?.muteSounds();
+            if (currentVehicleHorn?.thisAudioSource is { } hornSource) hornSource.Mute = true;
             if (cameraSmoothFollow != null) cameraSmoothFollow.target = null;
         }
 
@@ -218,7 +220,10 @@ public class GameScript : Behaviour
         if (input.GasWhileBack && !gasRuleHeld) Log.Info("gas when moving back");
         reverseRuleHeld = input.ReverseWhileForward;
         gasRuleHeld = input.GasWhileBack;
-        if (input.BrakeLights) currentVehicleHorn?.AirHorn();
+        // The air brake hisses once as it comes off, on trucks that have one.
+        if (airBrakeHiss.Step(input.Brake > 0f, Time.DeltaTime, Time.GameTime) && currentVehicleAudio is { airBrakes: true }
+            && !GameManager.instance.isGameFinished)
+            currentVehicleHorn?.AirHorn();
         setBrakeLights(truck, input.BrakeLights ? 0.5f : 0f, input.BrakeLights ? 0.1f : 0f);
         truck.Move(input.Steer, input.Throttle, input.Brake);
     }

@@ -55,7 +55,7 @@ public class PanelKeys : Behaviour
 
     protected override void Update()
     {
-        var overlay = GraphicsSettingsPanel.IsOpen || ControlsPanel.IsOpen;
+        var overlay = GraphicsSettingsPanel.IsOpen || SoundSettingsPanel.IsOpen || ControlsPanel.IsOpen;
         var panel = overlay && !onOverlay ? null : panels.FirstOrDefault(p => p is { IsAlive: true, ActiveInHierarchy: true });
         var buttons = _buttons;
         if (panel == null) buttons.Clear();

@@ -92,6 +92,10 @@ public class MenuDesktopPages : UIElement
                 click();
                 MenuHooks.openGraphics?.Invoke();
                 return;
+            case "Sound":
+                click();
+                SoundSettingsPanel.Show();
+                return;
             case "Classic":
                 click();
                 MenuHooks.openClassic?.Invoke();

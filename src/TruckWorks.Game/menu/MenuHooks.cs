@@ -25,7 +25,7 @@ public static class MenuHooks
     public static Action? openClassic = showClassic;
 
     /// <summary>One of those screens lies over the menu: the menu's own buttons rest.</summary>
-    public static bool overlayOpen => ControlsPanel.IsOpen || GraphicsSettingsPanel.IsOpen;
+    public static bool overlayOpen => ControlsPanel.IsOpen || GraphicsSettingsPanel.IsOpen || SoundSettingsPanel.IsOpen;
 
     internal static void ResetStatics()
     {

@@ -64,6 +64,7 @@ public static class ArenaExplosion
             s.Pitch = 0.55f;
             s.Volume = 1f;
             s.SpatialBlend = 1f;
+            s.MinDistance = 25f;
             s.PlayOnAwake = true;
         });
         root.AddComponent<ExplosionLifetime>();

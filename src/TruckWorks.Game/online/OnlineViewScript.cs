@@ -234,8 +234,9 @@ public class OnlineViewScript : Behaviour, INetworkObserved
     {
         var layer = Layers.LayerToName(collision.Collider.SceneObject.Layer);
         if (!layerDamage.TryGetValue(layer, out var f)) return 0f;
-        if (impactSound != null) thisAudioSource?.PlayOneShot(impactSound);
         var m = collision.Impulse.Length() / 45000f;
+        // On the truck's impact source, as loud as the hit and limited in rate.
+        if (impactSound != null) GetComponent<TruckAudio>()?.impact(m);
         var front = collision.ContactCount > 0 && collision.GetContact(0).ThisCollider.SceneObject.Name == "Front";
         if (layer != "Truck") return front ? m * 0.6f * f : m * f;
         if (front) return m * 0.2f * f;

@@ -204,6 +204,25 @@ public class MenuPagesTests : MenuTestScene
     }
 
     [Fact]
+    public void the_settings_page_opens_the_sound_page_and_escape_closes_only_that_page()
+    {
+        GameDriver.SelectLevel("Ford F550", 6);
+        openMenu();
+        tap("CarsPage", "Settings");
+        tap("SettingsPage", "Sound");
+        Assert.True(SoundSettingsPanel.IsOpen);
+        Assert.NotNull(SceneObject.Find(SoundSettingsPage.CanvasName));
+
+        input.Hold(Key.Escape);
+        host.Step(8);
+        input.Release(Key.Escape);
+        host.Step(2);
+
+        Assert.False(SoundSettingsPanel.IsOpen);
+        Assert.Equal(["SettingsPage"], openPages());
+    }
+
+    [Fact]
     public void escape_goes_back_a_page_and_asks_before_quitting_from_the_cars_page()
     {
         openMenu();

@@ -45,7 +45,8 @@ public class OnlineDamageTests : GameTestBase
     private void hit(Collision c) =>
         typeof(OnlineViewScript).GetMethod("OnCollisionEnter", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(view, [c]);
 
-    private int sounds => truck.GetComponent<Engine.Audio.AudioSource>()!.OneShots.Count;
+    // Impacts sound on the truck's impact source, not on its engine.
+    private int sounds => truck.GetComponent<TruckAudio>()!.crashSound!.OneShots.Count;
 
     [Fact]
     public void The_truck_carries_the_network_parts_and_its_colliders_include_a_front()

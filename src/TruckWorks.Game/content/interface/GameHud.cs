@@ -253,6 +253,7 @@ public static class GameHud
         var card = AccentCard("PauseCard", pauseMenu, new Vector2(700, 572));
         Label("Title", card, Center, new Vector2(0, -228), new Vector2(600, 56), "PAUSED", 46, Text);
         PanelButton("GraphicsButton", card, new Vector2(236, -228), new Vector2(170, 50), "GRAPHICS", Neutral, () => GraphicsSettingsPanel.Show(), 20);
+        PanelButton("SoundButton", card, new Vector2(-236, -228), new Vector2(170, 50), "SOUND", Neutral, () => SoundSettingsPanel.Show(), 20);
 
         Label("ControlsCaption", card, Center, new Vector2(0, -150), new Vector2(600, 24), "CONTROLS", 17, SubText);
         var control = optionRow(card, "ControlTypeSelector", new Vector2(0, -106), ["TILT", "BUTTONS", "WHEEL"],

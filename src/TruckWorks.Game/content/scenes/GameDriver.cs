@@ -52,6 +52,7 @@ public static class GameDriver
     {
         var o = new SceneObject("Settings And Diagnostics");
         o.AddComponent<PerformanceUtilScript>();
+        o.AddComponent<PausedSoundDuck>();
         var ambient = o.AddComponent<AudioSource>(s =>
         {
             s.Clip = Ambience.For(scene.Name);
@@ -59,6 +60,7 @@ public static class GameDriver
             s.PlayOnAwake = false;
             s.Volume = 0.45f;
             s.SpatialBlend = 0f;
+            s.Group = AudioGroup.Ambience;
         });
         var overlay = ScreenOverlay.Build();
         var atmosphere = scene.AllObjects().Select(x => x.GetComponent<WorldAtmosphere>()).FirstOrDefault(a => a != null);

@@ -465,8 +465,9 @@ public static class MenuScene
             var b = MenuWidgets.Button(ui, MenuDesktopPages.UnitOptions[i].Button, unitLabels[i], 520 + i * 240, 400, 210, 60, desktop);
             desktop.optionFaces[b.Name] = b.GetComponent<MeshRenderer>()!.Material!;
         }
-        desktop.controlsButton = MenuWidgets.Button(ui, "Controls", "Key bindings", 520, 510, 210, 60, desktop);
-        desktop.graphicsButton = MenuWidgets.Button(ui, "Graphics", "Graphics", 760, 510, 210, 60, desktop);
+        desktop.controlsButton = MenuWidgets.Button(ui, "Controls", "Key bindings", 400, 510, 210, 60, desktop);
+        desktop.graphicsButton = MenuWidgets.Button(ui, "Graphics", "Graphics", 640, 510, 210, 60, desktop);
+        MenuWidgets.Button(ui, "Sound", "Sound", 880, 510, 210, 60, desktop);
         MenuWidgets.Label(ui, "Bots Label", "Computer trucks in the arena", 640, 590, 24, MenuWidgets.Accent);
         MenuWidgets.Button(ui, MenuDesktopPages.BotsLess, "-", 540, 645, 70, 56, desktop);
         desktop.botsText = MenuWidgets.Label(ui, "Bots Count", "", 640, 645, 34, MenuWidgets.Ink);

@@ -25,6 +25,7 @@ public static class AudioObjects
             s.PlayOnAwake = true;
             s.Volume = MusicVolume;
             s.SpatialBlend = 0f;
+            s.Group = AudioGroup.Music;
         });
         o.AddComponent<MusicScript>();
         return o;
@@ -39,6 +40,7 @@ public static class AudioObjects
             s.PlayOnAwake = false;
             s.Loop = false;
             s.SpatialBlend = 0f;
+            s.Group = AudioGroup.Interface;
         });
         o.AddComponent<SoundEffects>(e =>
         {

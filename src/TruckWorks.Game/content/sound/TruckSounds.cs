@@ -21,17 +21,42 @@ public static class TruckSounds
         ["truckHorn"] = new(() => Synthesize("truckHorn")),
         ["airBrake"] = new(() => Synthesize("airBrake")),
         ["reverseBeep"] = new(() => Synthesize("reverseBeep")),
+        ["pickupEngine"] = new(() => Synthesize("pickupEngine")),
+        ["plantEngine"] = new(() => Synthesize("plantEngine")),
+        ["impactThud"] = new(() => Synthesize("impactThud")),
+        ["tyreSkid"] = new(() => Synthesize("tyreSkid")),
+        ["trailerRattle"] = new(() => Synthesize("trailerRattle")),
+        ["trailerCouple"] = new(() => Synthesize("trailerCouple")),
     };
 
     /// <summary>Names of every clip.</summary>
     public static IReadOnlyList<string> Names { get; } =
-        ["truckEngine", "gearShift", "crashImpact", "truckHorn", "airBrake", "reverseBeep"];
+        ["truckEngine", "gearShift", "crashImpact", "truckHorn", "airBrake", "reverseBeep",
+         "pickupEngine", "plantEngine", "impactThud", "tyreSkid", "trailerRattle", "trailerCouple"];
 
     /// <summary>
     /// A six-cylinder diesel at idle, seamless as a loop (about 1.5 s). Played faster for higher
     /// revs: at pitch 1 it fires about 32 times a second.
     /// </summary>
     public static AudioClip Engine => Get("truckEngine");
+
+    /// <summary>A pickup's V8, seamless as a loop: about 57 firings a second at pitch 1 (861 rpm).</summary>
+    public static AudioClip PickupEngine => Get("pickupEngine");
+
+    /// <summary>The V12 of mining and plant machines, seamless as a loop: 48 firings a second at pitch 1 (480 rpm).</summary>
+    public static AudioClip PlantEngine => Get("plantEngine");
+
+    /// <summary>A short dull knock of bodies meeting, for contacts below a crash.</summary>
+    public static AudioClip ImpactThud => Get("impactThud");
+
+    /// <summary>Tyres sliding over the road, seamless as a loop (1 s).</summary>
+    public static AudioClip TyreSkid => Get("tyreSkid");
+
+    /// <summary>A trailer's chains and panels knocking, seamless as a loop (2 s).</summary>
+    public static AudioClip TrailerRattle => Get("trailerRattle");
+
+    /// <summary>The hitch closing on the trailer's pin: a heavy clank.</summary>
+    public static AudioClip TrailerCouple => Get("trailerCouple");
 
     /// <summary>A mechanical clack and thunk with a second, softer engaging click.</summary>
     public static AudioClip GearShift => Get("gearShift");
@@ -42,10 +67,7 @@ public static class TruckSounds
     /// <summary>A two-tone air horn, seamless as a loop (1 s).</summary>
     public static AudioClip Horn => Get("truckHorn");
 
-    /// <summary>
-    /// The air-brake hiss. It is at full level from its first millisecond, so starting it again
-    /// every frame while the brake is held sounds like one steady hiss.
-    /// </summary>
+    /// <summary>The air-brake hiss: a burst of released air that darkens as the pressure falls.</summary>
     public static AudioClip AirBrake => Get("airBrake");
 
     /// <summary>The reverse beeper, one beep and its pause (1 s), for a looping source.</summary>
@@ -58,7 +80,13 @@ public static class TruckSounds
     /// <summary>Synthesises a clip afresh, bypassing the cache (to check that recipes are repeatable).</summary>
     internal static AudioClip Synthesize(string name) => name switch
     {
-        "truckEngine" => EngineLoop(name),
+        "truckEngine" => EngineLoop(name, Diesel6),
+        "pickupEngine" => EngineLoop(name, V8),
+        "plantEngine" => EngineLoop(name, V12),
+        "impactThud" => Thud(name),
+        "tyreSkid" => Skid(name),
+        "trailerRattle" => Rattle(name),
+        "trailerCouple" => Couple(name),
         "gearShift" => Clunk(name),
         "crashImpact" => Crash(name),
         "truckHorn" => AirHorn(name),
@@ -69,49 +97,69 @@ public static class TruckSounds
 
     // ---- recipes --------------------------------------------------------------------------
 
-    private static AudioClip EngineLoop(string name)
+    /// <summary>
+    /// One engine's recipe: <paramref name="Firings"/> firings per cycle of <paramref name="CycleFrames"/>
+    /// samples (two crank turns), the centres of three body resonances and how hard the combustion knocks.
+    /// </summary>
+    internal sealed record EngineRecipe(int Firings, int CycleFrames, int Cycles, uint Seed, float Body1, float Body2, float Body3,
+        float Knock, float Breath, float Top, int[] FiringOrder)
     {
-        var n = EngineCycle * EngineCycles;
-        var noise = new SynthNoise(0xD1E5E1);
+        /// <summary>Firings a second at pitch 1: the engine's fundamental at idle.</summary>
+        public double FiringHz => (double)Firings * Synth.Rate / CycleFrames;
+    }
+
+    // A heavy six-cylinder diesel: the truck and tractor engine (about 646 rpm at pitch 1).
+    internal static readonly EngineRecipe Diesel6 = new(6, EngineCycle, EngineCycles, 0xD1E5E1, 110f, 380f, 1150f, 0.9f, 0.06f, 5000f, [0, 4, 2, 5, 1, 3]);
+
+    // A pickup's V8: lighter, quicker and smoother, a burbling exhaust with little knock (about 861 rpm).
+    internal static readonly EngineRecipe V8 = new(8, 6144, 10, 0x5E8A11, 160f, 560f, 1700f, 0.3f, 0.09f, 6500f, [0, 7, 3, 2, 5, 4, 6, 1]);
+
+    // A big V12 of mining and plant machines: slow, deep and heavy-bodied (about 480 rpm).
+    internal static readonly EngineRecipe V12 = new(12, 11025, 6, 0x12C0DE, 70f, 240f, 800f, 0.6f, 0.05f, 3600f, [0, 11, 4, 7, 2, 9, 5, 6, 1, 10, 3, 8]);
+
+    private static AudioClip EngineLoop(string name, EngineRecipe e)
+    {
+        var n = e.CycleFrames * e.Cycles;
+        var noise = new SynthNoise(e.Seed);
         var thump = new float[n];
         var knock = new float[n];
-        const double interval = EngineCycle / 6.0;
+        var cylinders = e.Firings;
+        var interval = (double)e.CycleFrames / cylinders;
         // Each cylinder fires a little early or late and a little harder or softer than the
-        // others; that unevenness, repeating every cycle, is what makes it lope like a diesel.
-        var cylinderAmp = new float[6];
-        var cylinderShift = new double[6];
-        for (var j = 0; j < 6; j++)
+        // others; that unevenness, repeating every cycle, is what makes an engine lope.
+        var cylinderAmp = new float[cylinders];
+        var cylinderShift = new double[cylinders];
+        for (var j = 0; j < cylinders; j++)
         {
             cylinderAmp[j] = 0.85f + 0.3f * noise.Next01();
             cylinderShift[j] = 0.03 * noise.Next() * interval;
         }
-        int[] firingOrder = [0, 4, 2, 5, 1, 3];
-        for (var c = 0; c < EngineCycles; c++)
-            for (var k = 0; k < 6; k++)
+        for (var c = 0; c < e.Cycles; c++)
+            for (var k = 0; k < cylinders; k++)
             {
-                var cyl = firingOrder[k];
-                var at = c * EngineCycle + k * interval + cylinderShift[cyl] + 0.008 * noise.Next() * interval;
+                var cyl = e.FiringOrder[k];
+                var at = c * e.CycleFrames + k * interval + cylinderShift[cyl] + 0.008 * noise.Next() * interval;
                 var amp = cylinderAmp[cyl] * (1f + 0.06f * noise.Next());
                 FiringPulse(thump, at, amp);
                 KnockBurst(knock, at + 0.0006 * Synth.Rate, amp * (0.7f + 0.3f * noise.Next01()), noise);
             }
 
         // Between the firings the intake and exhaust keep up a low breathy rumble.
-        for (var i = 0; i < n; i++) thump[i] += 0.06f * noise.Next();
+        for (var i = 0; i < n; i++) thump[i] += e.Breath * noise.Next();
 
         var low = Biquad.LowPass(600f);
-        var body1 = Biquad.BandPass(110f, 1.5f);
-        var body2 = Biquad.BandPass(380f, 2.5f);
-        var body3 = Biquad.BandPass(1150f, 3f);
+        var body1 = Biquad.BandPass(e.Body1, 1.5f);
+        var body2 = Biquad.BandPass(e.Body2, 2.5f);
+        var body3 = Biquad.BandPass(e.Body3, 3f);
         var clatter = Biquad.BandPass(2600f, 1.2f);
         var clatterTop = Biquad.LowPass(4500f);
-        var top = Biquad.LowPass(5000f);
+        var top = Biquad.LowPass(e.Top);
         var dc = Biquad.HighPass(28f);
         var x = Steady(n, i =>
         {
             var t = thump[i];
             var s = 0.6f * low.Process(t) + 1.2f * body1.Process(t) + 0.7f * body2.Process(t) + 0.35f * body3.Process(t);
-            s += 0.9f * clatterTop.Process(clatter.Process(knock[i]));
+            s += e.Knock * clatterTop.Process(clatter.Process(knock[i]));
             return dc.Process(top.Process(s));
         });
         Synth.Normalize(x, 0.8f);
@@ -347,5 +395,75 @@ public static class TruckSounds
         }
         Synth.Normalize(x, 0.7f);
         return AudioClip.Create(name, x, 1, Synth.Rate);
+    }
+
+    private static AudioClip Thud(string name)
+    {
+        // The boom and a little crunch of the crash, short and without the debris.
+        var x = Synth.Buffer(0.45);
+        var noise = new SynthNoise(0x7D0D);
+        double p = 0;
+        var crunch = Biquad.LowPass(1800f, 0.8f);
+        for (var i = 0; i < x.Length; i++)
+        {
+            var t = (double)i / Synth.Rate;
+            var hz = 55 + 40 * Math.Exp(-t / 0.05);
+            x[i] = Synth.AttackDecay(t, 0.002, 0.09) * Synth.Sine(p) + 0.5f * Synth.AttackDecay(t, 0.001, 0.04) * crunch.Process(noise.Next());
+            p += hz / Synth.Rate;
+        }
+        Synth.AddReverb(x, 0.12f, roomSize: 0.5f);
+        return Synth.Finish(name, x, 0.8f, fadeOut: 0.05);
+    }
+
+    private static AudioClip Skid(string name)
+    {
+        // Rubber squealing: a narrow band of noise round 1 kHz with a wavering whistle inside it.
+        // Whole-hertz tones and a 4 Hz waver come back to their start after one second.
+        var n = Synth.Rate;
+        var noise = new SynthNoise(0x5C1D);
+        var air = new float[n];
+        for (var i = 0; i < n; i++) air[i] = noise.Next();
+        var band = Biquad.BandPass(1050f, 5f);
+        var rough = Biquad.BandPass(2400f, 1.5f);
+        var x = Steady(n, i =>
+        {
+            var t = (double)i / Synth.Rate;
+            var whistle = Synth.Sine(930 * t + 4 * Math.Sin(2 * Math.PI * 4 * t) / (2 * Math.PI * 4) * 12);
+            return 2.2f * band.Process(air[i]) + 0.5f * rough.Process(air[i]) + 0.18f * whistle;
+        });
+        Synth.Normalize(x, 0.7f);
+        return AudioClip.Create(name, x, 1, Synth.Rate);
+    }
+
+    private static AudioClip Rattle(string name)
+    {
+        // Loose metal knocking at random, some twenty knocks a second, written round a 2 s ring.
+        var n = 2 * Synth.Rate;
+        var x = new float[n];
+        var noise = new SynthNoise(0x4A77);
+        for (var k = 0; k < 40; k++)
+        {
+            var at = noise.Next01() * n;
+            var b = Synth.Buffer(0.03);
+            var bp = Biquad.BandPass(noise.Range(700f, 2600f), 4f);
+            var amp = noise.Range(0.3f, 1f);
+            for (var i = 0; i < b.Length; i++)
+                b[i] = amp * Synth.AttackDecay((double)i / Synth.Rate, 0.0003, 0.006) * bp.Process(noise.Next());
+            Synth.AddLooped(x, b, (int)at);
+        }
+        Synth.Normalize(x, 0.7f);
+        return AudioClip.Create(name, x, 1, Synth.Rate);
+    }
+
+    private static AudioClip Couple(string name)
+    {
+        var x = Synth.Buffer(0.5);
+        var noise = new SynthNoise(0xC0C0);
+        Click(x, 0.0, 1.2f, noise, [640f, 1130f, 1870f]);
+        Thunk(x, 0.006, 1.0f, 70f, 48f, 0.08, noise);
+        Click(x, 0.14, 0.4f, noise, [900f, 1500f]);
+        var lp = Biquad.LowPass(5000f);
+        Synth.Filter(x, ref lp);
+        return Synth.Finish(name, x, 0.8f, fadeOut: 0.05);
     }
 }

@@ -103,7 +103,7 @@ public static class TruckTemplates
 
         // The engine's sound source must be the first on the root: the add-ons go on before any other.
         TruckAddons.Attach(root, [bodyRenderer], damageColliders, looseParts, CameraSpots(shape, s),
-            tuneDamage: d => d.multiplier = TruckTuning.damageMultiplier(s));
+            tuneDamage: d => d.multiplier = TruckTuning.damageMultiplier(s), tuneAudio: a => TruckEngines.Tune(a, s));
         var reverseAlarm = TruckAddons.AddReverseAlarm(root);
 
         ParticleSystem? trailerDust = null;

@@ -80,7 +80,7 @@ public partial class InputManager
         // Esc pauses too: it never closes the window from a game scene. Over the pause panel the
         // graphics page takes Esc for its own way back.
         var pauseHeld = bindingHeld(DriveAction.Pause, pauseKeyHeld) || Input.GetKey(Key.Escape);
-        if (pauseHeld && !pauseKeyHeld && !GraphicsSettingsPanel.IsOpen) togglePausePanel();
+        if (pauseHeld && !pauseKeyHeld && !GraphicsSettingsPanel.IsOpen && !SoundSettingsPanel.IsOpen) togglePausePanel();
         pauseKeyHeld = pauseHeld;
     }
 

@@ -43,6 +43,10 @@ public static class TruckAddons
             a.EngineSound = TruckSounds.Engine;
             a.gearShiftClip = TruckSounds.GearShift;
             a.crashSoundClip = TruckSounds.CrashImpact;
+            a.impactClip = TruckSounds.ImpactThud;
+            a.skidClip = TruckSounds.TyreSkid;
+            a.trailerRattleClip = TruckSounds.TrailerRattle;
+            a.trailerCoupleClip = TruckSounds.TrailerCouple;
             a.gearVolume = 0.8f;
             // The loop idles at about 650 rpm; three and a bit times that is a diesel's governed top.
             a.PitchMin = 1f;

@@ -58,7 +58,6 @@ public partial class TruckController
 
     private void setEngineVolume(float volume)
     {
-        var source = audioTruck?.audioSource;
-        if (source != null) source.Volume = volume;
+        if (audioTruck != null) audioTruck.shiftVolume = volume;
     }
 }

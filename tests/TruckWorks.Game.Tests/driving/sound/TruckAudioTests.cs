@@ -38,24 +38,25 @@ public class TruckAudioTests : GameTestBase
     }
 
     [Fact]
-    public void at_start_the_engine_loops_on_the_trucks_own_source_beside_two_quiet_new_ones()
+    public void at_start_the_engine_loops_on_the_trucks_own_source_and_every_sound_of_the_truck_is_placed_at_it()
     {
         var audio = truck(a => a.gearVolume = 0.7f);
         var sources = audio.SceneObject.GetComponents<AudioSource>();
 
-        Assert.Equal(3, sources.Count);
+        Assert.Equal(5, sources.Count);
         Assert.Same(sources[0], audio.audioSource);
         Assert.Same(TruckSounds.Engine, audio.audioSource!.Clip);
         Assert.True(audio.audioSource.Loop);
         Assert.True(audio.audioSource.IsPlaying);
-        foreach (var s in new[] { audio.gearSource!, audio.crashSound! })
+        Assert.Equal(AudioGroup.Engine, audio.audioSource.Group);
+        foreach (var s in new[] { audio.gearSource!, audio.crashSound!, audio.skidSource!, audio.trailerSource! })
         {
             Assert.Contains(s, sources);
-            Assert.False(s.Loop);
             Assert.False(s.PlayOnAwake);
-            Assert.Equal(0f, s.SpatialBlend);
+            Assert.Equal(AudioGroup.Effects, s.Group);
             Assert.False(s.IsPlaying);
         }
+        Assert.All(sources, s => Assert.Equal(1f, s.SpatialBlend));
         Assert.Equal(0.7f, audio.gearSource!.Volume);
         Assert.Equal(1f, audio.crashSound!.Volume);
     }
@@ -70,9 +71,22 @@ public class TruckAudioTests : GameTestBase
     public void the_engine_pitch_follows_the_revs_up_to_PitchMax(float revs, float multiplier, float pitch)
     {
         var audio = truck(a => a.pitchMultiplier = multiplier);
-        model.Revs = revs;
-        host.Step();
-        Assert.Equal(pitch, audio.audioSource!.Pitch, 1e-5f);
+        Assert.Equal(pitch, audio.enginePitch(revs), 1e-5f);
+    }
+
+    [Fact]
+    public void off_the_ground_the_throttle_revs_the_engine_and_the_pitch_and_volume_follow()
+    {
+        var audio = truck();
+        host.Step(5);
+        Assert.Equal(1f, audio.audioSource!.Pitch);
+        var idleVolume = audio.audioSource.Volume;
+        model.canControl = true;
+        model.motorInput = 1f;
+        host.StepSeconds(1);
+        Assert.InRange(audio.engineRevs, 0.5f, 0.7f);
+        Assert.Equal(audio.enginePitch(audio.engineRevs), audio.audioSource.Pitch, 1e-5f);
+        Assert.True(audio.audioSource.Volume > idleVolume + 0.3f, $"volume {audio.audioSource.Volume} at full load, {idleVolume} idle");
     }
 
     [Theory]
@@ -97,12 +111,13 @@ public class TruckAudioTests : GameTestBase
         SceneManager.LoadScene(scene);
         host.Step();
         audio!.m_TruckController = model;
-        model.Revs = 1f;
-        host.Step(3);
+        model.canControl = true;
+        model.motorInput = 1f;
+        host.Step(10);
 
         Assert.Equal(silent, !audio.audioSource!.IsPlaying);
         Assert.Equal(silent, !audio.Enabled);
-        Assert.Equal(silent ? 1f : 6f, audio.audioSource.Pitch);
+        Assert.Equal(silent, audio.audioSource.Pitch == 1f);
     }
 
     [Fact]
@@ -190,6 +205,7 @@ public class TruckAudioTests : GameTestBase
         audio.muteSounds();
 
         Assert.All(audio.SceneObject.GetComponents<AudioSource>(), s => Assert.True(s.Mute));
+        Assert.False(audio.impact(1f));
         Assert.True(alarm.Mute);
         Assert.False(radio.Mute);
         // Muted, the engine runs on underneath.
@@ -197,5 +213,46 @@ public class TruckAudioTests : GameTestBase
 
         audio.unMuteSounds();
         Assert.All(audio.SceneObject.GetComponents<AudioSource>(), s => Assert.False(s.Mute));
+    }
+
+    [Fact]
+    public void the_wrecks_crash_plays_out_through_the_end_of_run_mute_while_the_engine_goes_quiet()
+    {
+        var audio = truck();
+        audio.crashAt(30f);
+        host.Step();
+        // The scene driver mutes the truck every frame once the run has ended.
+        for (var i = 0; i < 50; i++)
+        {
+            audio.muteSounds();
+            host.Step();
+        }
+        Assert.True(audio.audioSource!.Mute);
+        Assert.False(audio.crashSound!.Mute);
+        Assert.True(audio.crashSound.IsPlaying);
+        Assert.InRange(audio.crashSound.Time, 0.9f, 1.1f);
+        host.StepSeconds(TruckSounds.CrashImpact.Length);
+        audio.muteSounds();
+        Assert.False(audio.crashSound.IsPlaying);
+        Assert.True(audio.crashSound.Mute);
+    }
+
+    [Fact]
+    public void impacts_sound_on_their_own_source_by_strength_at_a_limited_rate()
+    {
+        var audio = truck();
+        var engineShots = audio.audioSource!.OneShots.Count;
+        Assert.False(audio.impact(0.01f));
+        var played = Enumerable.Range(0, 10).Count(_ => audio.impact(0.8f));
+        Assert.Equal(1, played);
+        for (var i = 0; i < 100; i++)
+        {
+            audio.impact(1f);
+            host.Step();
+            Assert.InRange(audio.crashSound!.OneShots.Count, 0, TruckAudio.MaxImpacts);
+        }
+        // 2 s of contacts on every frame: one knock per interval, not one per contact.
+        Assert.Equal(engineShots, audio.audioSource.OneShots.Count);
+        Assert.Equal(1f, audio.crashSound!.Pitch);
     }
 }

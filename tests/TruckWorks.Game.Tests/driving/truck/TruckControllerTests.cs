@@ -244,34 +244,34 @@ public class TruckControllerTests : GameTestBase
     public void an_up_shift_keeps_the_old_gear_for_the_shift_delay_with_the_engine_quieter()
     {
         var truck = settledRig();
-        var engine = truck.SceneObject.GetComponent<TruckAudio>()!.audioSource!;
+        var engine = truck.SceneObject.GetComponent<TruckAudio>()!;
         hold(truck, 9.5f);
-        host.RunUntil(() => engine.Volume < 1f, 20);
+        host.RunUntil(() => engine.shiftVolume < 1f, 20);
 
-        Assert.Equal(0.3f, engine.Volume);
+        Assert.Equal(0.3f, engine.shiftVolume);
         Assert.Equal(0, truck.currentGear);
         host.StepSeconds(0.26);
         Assert.Equal(0, truck.currentGear);
         host.StepSeconds(0.06);
         Assert.Equal(1, truck.currentGear);
-        Assert.Equal(1f, engine.Volume);
+        Assert.Equal(1f, engine.shiftVolume);
     }
 
     [Fact]
     public void a_down_shift_takes_effect_on_the_next_frame_with_the_engine_at_seven_tenths_between()
     {
         var truck = settledRig();
-        var engine = truck.SceneObject.GetComponent<TruckAudio>()!.audioSource!;
+        var engine = truck.SceneObject.GetComponent<TruckAudio>()!;
         hold(truck, 3f);
         host.Step(2);
         truck.currentGear = 1;
-        host.RunUntil(() => engine.Volume < 1f, 20);
+        host.RunUntil(() => engine.shiftVolume < 1f, 20);
 
-        Assert.Equal(0.7f, engine.Volume);
+        Assert.Equal(0.7f, engine.shiftVolume);
         Assert.Equal(1, truck.currentGear);
         host.Step();
         Assert.Equal(0, truck.currentGear);
-        Assert.Equal(1f, engine.Volume);
+        Assert.Equal(1f, engine.shiftVolume);
     }
 
     [Theory]

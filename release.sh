@@ -30,7 +30,7 @@ stage_root=dist/stage
 mkdir -p dist
 rm -rf "$stage_root"
 
-human() { awk -v b="$1" 'BEGIN { printf (b >= 1048576 ? "%.1f MB" : "%.0f kB"), (b >= 1048576 ? b / 1048576 : b / 1024) }'; }
+human() { awk -v b="$1" 'BEGIN { printf (b >= 1048576 ? "%.1f MiB" : "%.0f KiB"), (b >= 1048576 ? b / 1048576 : b / 1024) }'; }
 
 # Every package the build ships must have a note in LICENSES.txt naming it with its version.
 check_notes() {
@@ -66,12 +66,15 @@ for rid in "${rids[@]}"; do
     "$out/TruckWorks.runtimeconfig.json" > "$out/TruckWorks.RoomServer.runtimeconfig.json"
 
   check_notes "$out/TruckWorks.deps.json"
-  runtime_pack=$(ls -d "$packages/microsoft.netcore.app.runtime.$rid"/*/ | sort -V | tail -n 1)
+  # The licence files the shipped packages bring, from the versions the build used.
+  shipped() { grep -oE "\"$1/[^\"]+\": \\{" "$out/TruckWorks.deps.json" | head -n 1 | sed -E 's|^"[^/]+/([^"]+)".*|\1|'; }
+  runtime_pack=$packages/microsoft.netcore.app.runtime.$rid/$(shipped "runtimepack\.Microsoft\.NETCore\.App\.Runtime\.$rid")
+  jitter=$packages/jitter2/$(shipped Jitter2)
   mkdir -p "$out/licences"
   cp packaging/LICENSES.txt "$out/LICENSES.txt"
   cp packaging/licences/* "$out/licences/"
-  cp "$packages/jitter2/2.13.0/LICENSE" "$out/licences/Jitter2-LICENSE.txt"
-  cp "$packages/jitter2/2.13.0/THIRD-PARTY-NOTICES.txt" "$out/licences/Jitter2-THIRD-PARTY-NOTICES.txt"
+  cp "$jitter/LICENSE" "$out/licences/Jitter2-LICENSE.txt"
+  cp "$jitter/THIRD-PARTY-NOTICES.txt" "$out/licences/Jitter2-THIRD-PARTY-NOTICES.txt"
   cp "$runtime_pack/LICENSE.TXT" "$out/licences/dotnet-runtime-LICENSE.txt"
   cp "$runtime_pack/THIRD-PARTY-NOTICES.TXT" "$out/licences/dotnet-runtime-THIRD-PARTY-NOTICES.txt"
 

@@ -14,15 +14,26 @@ public static class GameBoot
     /// <summary>Why progress is kept in memory only this run; null when it is saved.</summary>
     public static string? StorageProblem { get; private set; }
 
+    /// <summary>Why the data folder was left alone and the game must stop; null when it opened.</summary>
+    public static string? DataFolderRefusal { get; private set; }
+
     /// <summary>
     /// Opens the data folder's log, preference database and analytics log, and registers content.
     /// A data folder that cannot hold the progress does not stop the game: it runs with progress
-    /// in memory and says so.
+    /// in memory and says so. A folder of a newer version is not opened at all: see
+    /// <see cref="DataFolderRefusal"/>.
     /// </summary>
-    public static void Initialize(string dataFolder)
+    public static void Initialize(string dataFolder) =>
+        Initialize(dataFolder, GameVersion.IsDevelopment ? null : GameVersion.Text);
+
+    /// <param name="dataFolder">The data folder.</param>
+    /// <param name="dataVersion">The version checked against the folder's and recorded in it; null
+    /// (a build from source) checks none, so a developer's build runs on any folder.</param>
+    internal static void Initialize(string dataFolder, string? dataVersion)
     {
         DataFolderPath = dataFolder;
         StorageProblem = null;
+        DataFolderRefusal = null;
         try
         {
             Log.OpenFile(Path.Combine(dataFolder, "truckworks.log"));
@@ -31,7 +42,14 @@ public static class GameBoot
         {
             Log.Warning($"Cannot write the log file in '{dataFolder}': {ex.Message}");
         }
-        Log.Info($"TruckWorks starting; data folder {dataFolder}");
+        Log.Info($"TruckWorks {GameVersion.Text} starting; data folder {dataFolder}");
+        if (dataVersion == null) Log.Info("Development build: the data folder's version is neither checked nor recorded");
+        else if (CheckDataVersion(dataFolder, dataVersion) is { } refusal)
+        {
+            DataFolderRefusal = refusal;
+            Log.Error(refusal);
+            return;
+        }
         try
         {
             Preferences.Store = new SqlitePreferenceStore(dataFolder);
@@ -49,6 +67,28 @@ public static class GameBoot
         SoundVolumes.Apply();
         RegisterContent();
         StartupClock.Mark("content");
+    }
+
+    /// <summary>The refusal text when the folder belongs to a newer version, else null.</summary>
+    private static string? CheckDataVersion(string dataFolder, string dataVersion)
+    {
+        DataFolderCheck check;
+        try
+        {
+            check = DataFolderVersion.Open(dataFolder, dataVersion);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot even hold this small file cannot hold the database either;
+            // the preference store below finds that out and falls back to memory.
+            Log.Warning($"Cannot read or record the data folder's version: {ex.Message}");
+            return null;
+        }
+        if (check.Age == DataFolderAge.Older) Log.Info($"Data folder of TruckWorks {check.FolderVersion} taken over by {dataVersion}");
+        if (!check.Refused) return null;
+        return $"The data folder {dataFolder} belongs to TruckWorks {check.FolderVersion}, a newer version than this one ({dataVersion}). "
+            + "This version leaves it untouched so that nothing in it is damaged. "
+            + $"Start TruckWorks {check.FolderVersion} or newer, or give this one another folder with --data-dir.";
     }
 
     /// <summary>Runs on preferences kept in memory, telling the log and the menu why.</summary>
@@ -77,6 +117,7 @@ public static class GameBoot
     {
         DataFolderPath = null;
         StorageProblem = null;
+        DataFolderRefusal = null;
     }
 
     /// <summary>Closes what <see cref="Initialize"/> opened.</summary>

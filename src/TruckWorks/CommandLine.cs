@@ -101,6 +101,16 @@ public sealed class CommandLine
         "Write the mixed sound of the run to FILE (32-bit float stereo WAV) when the run ends, headless or in a window"));
     public string? AudioCapture => Get(audioCapture);
 
+    private static readonly Option<bool> version = Define(new Option<bool>("--version")
+    {
+        Description = "Print the game's version and exit",
+    });
+    public bool Version => Get(version);
+
+    private static readonly Option<string> writeIcon = Define(WithValue<string>("--write-icon", "PATH", "a file path", Text,
+        "Write the game's icon as a PNG to PATH and exit (for desktop menus; the release ships one)"));
+    public string? WriteIcon => Get(writeIcon);
+
     /// <summary>Rules between options, checked after each option parsed on its own.</summary>
     private static void CheckCombinations(CommandResult r)
     {
@@ -160,7 +170,7 @@ public sealed class CommandLine
         {
             if (root != null) return root;
             var command = new RootCommand("TruckWorks, a truck-driving game.");
-            // No version switch: the game has none to report.
+            // The game's own --version above prints the player's version rather than the build's.
             foreach (var o in command.Options.Where(o => o is VersionOption).ToList()) command.Options.Remove(o);
             foreach (var o in options) command.Options.Add(o);
             command.Validators.Add(CheckCombinations);

@@ -21,6 +21,12 @@ if (cl.Errors.Count > 0)
     CommandLine.WriteHelp(Console.Error);
     return 2;
 }
+if (cl.Version)
+{
+    Console.WriteLine($"TruckWorks {GameVersion.Text}");
+    return 0;
+}
+if (cl.WriteIcon != null) return GameIcon.Draw(GameIcon.PngSize).SavePng(cl.WriteIcon) ? 0 : 1;
 
 if (cl.Autopilot != null && cl.Headless)
 {
@@ -67,6 +73,15 @@ if (folderLock.State == DataFolderLockState.HeldElsewhere)
 }
 
 GameBoot.Initialize(dataFolder);
+if (GameBoot.DataFolderRefusal is { } refusal)
+{
+    // Said on the error stream, in the log (written by the boot) and, for a player who started
+    // the game from the desktop, in a window.
+    Console.Error.WriteLine($"TruckWorks: {refusal}");
+    if (!cl.Headless) MessageWindow.Show("TruckWorks", refusal, GameIcon.ForWindow(), cl.Frames, cl.Screenshot);
+    GameBoot.Shutdown();
+    return 1;
+}
 StartupClock.Mark("boot");
 if (cl.AudioCapture != null) TruckWorks.Engine.Audio.AudioSystem.StartCapture(cl.AudioCapture);
 MainUtility.devKeysEnabled = cl.DevKeys;
@@ -158,6 +173,7 @@ try
         MaxFrames = cl.Frames,
         ScreenshotPath = cl.Screenshot,
         ScreenshotFolder = Path.Combine(dataFolder, "screenshots"),
+        Icons = GameIcon.ForWindow(),
     });
     try
     {

@@ -21,8 +21,8 @@ public sealed class AudioMixer
     /// <summary>The limiter's output never goes above this: -1 dBFS.</summary>
     public static readonly float Ceiling = MathF.Pow(10f, -1f / 20f);
 
-    private static readonly int RampFrames = (int)(Rate * RampSeconds);
-    private static readonly int GroupCount = Enum.GetValues<AudioGroup>().Length;
+    private static readonly int _rampFrames = (int)(Rate * RampSeconds);
+    private static readonly int _groupCount = Enum.GetValues<AudioGroup>().Length;
 
     private sealed class Voice
     {
@@ -48,7 +48,7 @@ public sealed class AudioMixer
 
     public AudioMixer()
     {
-        _groupGain = new float[GroupCount];
+        _groupGain = new float[_groupCount];
         Array.Fill(_groupGain, 1f);
     }
 
@@ -147,9 +147,9 @@ public sealed class AudioMixer
         if (l == v.TargetL && r == v.TargetR) return;
         v.TargetL = l;
         v.TargetR = r;
-        v.RampLeft = RampFrames;
-        v.StepL = (l - v.GainL) / RampFrames;
-        v.StepR = (r - v.GainR) / RampFrames;
+        v.RampLeft = _rampFrames;
+        v.StepL = (l - v.GainL) / _rampFrames;
+        v.StepR = (r - v.GainR) / _rampFrames;
     }
 
     /// <summary>Fills <paramref name="stereo"/> (interleaved left, right) with the next frames of the mix.</summary>
@@ -242,8 +242,8 @@ public sealed class AudioMixer
 /// </summary>
 internal sealed class SoftLimiter(int rate)
 {
-    private static readonly float Threshold = MathF.Pow(10f, -3f / 20f);
-    private static readonly float Knee = MathF.Pow(10f, -4f / 20f);
+    private static readonly float _threshold = MathF.Pow(10f, -3f / 20f);
+    private static readonly float _knee = MathF.Pow(10f, -4f / 20f);
     private readonly float _attack = 1f - MathF.Exp(-1f / (0.001f * rate));
     private readonly float _release = 1f - MathF.Exp(-1f / (0.15f * rate));
     private float _gain = 1f;
@@ -253,7 +253,7 @@ internal sealed class SoftLimiter(int rate)
         for (var i = 0; i + 1 < stereo.Length; i += 2)
         {
             var peak = MathF.Max(MathF.Abs(stereo[i]), MathF.Abs(stereo[i + 1]));
-            var want = peak > Threshold ? Threshold / peak : 1f;
+            var want = peak > _threshold ? _threshold / peak : 1f;
             _gain += (want - _gain) * (want < _gain ? _attack : _release);
             stereo[i] = Shape(stereo[i] * _gain);
             stereo[i + 1] = Shape(stereo[i + 1] * _gain);
@@ -264,9 +264,9 @@ internal sealed class SoftLimiter(int rate)
     private static float Shape(float x)
     {
         var a = MathF.Abs(x);
-        if (a <= Knee) return x;
-        var room = AudioMixer.Ceiling - Knee;
-        var y = Knee + room * MathF.Tanh((a - Knee) / room);
+        if (a <= _knee) return x;
+        var room = AudioMixer.Ceiling - _knee;
+        var y = _knee + room * MathF.Tanh((a - _knee) / room);
         return MathF.CopySign(y, x);
     }
 }

@@ -315,6 +315,8 @@ internal static class Messages
             Log.Warning($"SendMessage {methodName} has no receiver on '{obj.Name}'");
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimSafety.KeptWhole)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimSafety.KeptWhole)]
     public static MethodInfo? Resolve(Type type, string name, object? argument)
     {
         var key = (type, name + (argument == null ? "" : "/" + argument.GetType().FullName));

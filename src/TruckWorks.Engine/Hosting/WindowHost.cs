@@ -42,6 +42,7 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
         Raylib.SetWindowMinSize(WindowOptions.MinWidth, WindowOptions.MinHeight);
+        SetIcons(options.Icons);
         // Esc belongs to the game (back, pause); only the close button or a quit ends the loop.
         Raylib.SetExitKey(KeyboardKey.Null);
         GraphicsInfo.Query();
@@ -151,6 +152,31 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
                 if (SaveScreenshot(path)) _notice.Show(ScreenNotice.Screenshot(path), _clock.Elapsed.TotalSeconds);
             };
         }
+    }
+
+    /// <summary>Gives the open window its icon; the desktop copies the pixels.</summary>
+    internal static unsafe void SetIcons(IReadOnlyList<IconImage> icons)
+    {
+        if (icons.Count == 0) return;
+        var handles = new System.Runtime.InteropServices.GCHandle[icons.Count];
+        var images = new Image[icons.Count];
+        try
+        {
+            for (var i = 0; i < icons.Count; i++)
+            {
+                handles[i] = System.Runtime.InteropServices.GCHandle.Alloc(icons[i].Rgba, System.Runtime.InteropServices.GCHandleType.Pinned);
+                images[i] = icons[i].AsImage((byte*)handles[i].AddrOfPinnedObject());
+            }
+            fixed (Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var h in handles)
+            {
+                if (h.IsAllocated) h.Free();
+            }
+        }
+        Log.Info($"Window icon set ({string.Join(", ", icons.Select(i => $"{i.Size}x{i.Size}"))})");
     }
 
     /// <summary>Writes what the window shows now to a PNG at the given path.</summary>

@@ -18,6 +18,9 @@ public sealed class WindowOptions
     /// <summary>PNG written after the last frame when <see cref="MaxFrames"/> is set.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>The window's icon in a few sizes (the desktop picks one); none leaves the default.</summary>
+    public IReadOnlyList<IconImage> Icons { get; init; } = [];
+
     /// <summary>Folder for screenshots taken with the screenshot key.</summary>
     public string? ScreenshotFolder { get; init; }
 }

@@ -28,6 +28,8 @@ internal static class RpcDispatcher
         return false;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimSafety.KeptWhole)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimSafety.KeptWhole)]
     private static string[] OwnerOnlyCalls(Type type)
     {
         lock (_ownerOnly)
@@ -70,6 +72,8 @@ internal static class RpcDispatcher
         return received;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimSafety.KeptWhole)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimSafety.KeptWhole)]
     private static MethodInfo[] Candidates(Type type, string name)
     {
         lock (_cache)

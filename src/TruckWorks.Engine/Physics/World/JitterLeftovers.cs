@@ -1,6 +1,7 @@
 using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
+using TruckWorks.Engine.Core;
 
 namespace TruckWorks.Engine.Physics;
 
@@ -31,6 +32,7 @@ internal static class JitterLeftovers
     }
 
     /// <summary>Clears the dead slots; only between steps. False when this Jitter has no such list.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimSafety.KeptWhole)]
     public static bool Clear(World world)
     {
         if (_moved?.GetValue(world.DynamicTree) is not { } bag) return false;

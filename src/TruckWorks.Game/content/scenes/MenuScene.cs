@@ -473,6 +473,7 @@ public static class MenuScene
         desktop.botsText = MenuWidgets.Label(ui, "Bots Count", "", 640, 645, 34, MenuWidgets.Ink);
         MenuWidgets.Button(ui, MenuDesktopPages.BotsMore, "+", 740, 645, 70, 56, desktop);
         MenuWidgets.Button(ui, "Back", "< Back", 110, 660, 180, 56, desktop);
+        MenuWidgets.Label(ui, "Version", "TruckWorks " + GameVersion.Text, 1120, 665, 20, MenuWidgets.Accent);
     }
 
     private static void ServicesPage(SceneObject page, Transform camera, MenuDesktopPages desktop)

@@ -1,54 +1,15 @@
-using TruckWorks.Engine.Core;
-using TruckWorks.Engine.Input;
-
 namespace TruckWorks.Game;
 
 /// <summary>Opens the graphics page as an overlay in the current scene (menu or pause panel).</summary>
 public static class GraphicsSettingsPanel
 {
-    private static SceneObject? _open;
-    private static int closedInFrame = -1;
+    private static readonly OverlayPage page = new(GraphicsSettingsPage.Build);
 
-    /// <summary>
-    /// The page is open, or was closed during this frame: the Esc that closed it must not also
-    /// act on what lies below (the pause panel, the menu page) in the same frame.
-    /// </summary>
-    public static bool IsOpen => _open is { IsAlive: true } || closedInFrame == Time.FrameCount;
+    /// <inheritdoc cref="OverlayPage.IsOpen"/>
+    public static bool IsOpen => page.IsOpen;
 
-    /// <summary>Opens the page; a second call while it is open does nothing. <paramref name="onClosed"/> runs after the back button or Esc.</summary>
-    public static void Show(Action? onClosed = null)
-    {
-        if (_open is { IsAlive: true }) return;
-        SceneObject? page = null;
-        var closed = false;
-        void close()
-        {
-            if (closed) return;
-            closed = true;
-            if (page != null) SceneObject.Destroy(page);
-            _open = null;
-            closedInFrame = Time.FrameCount;
-            onClosed?.Invoke();
-        }
-        page = GraphicsSettingsPage.Build(close);
-        page.AddComponent<EscCloses>(e => e.close = close);
-        _open = page;
-    }
+    /// <inheritdoc cref="OverlayPage.Show"/>
+    public static void Show(Action? onClosed = null) => page.Show(onClosed);
 
-    /// <summary>Esc on the page works as its back button.</summary>
-    public sealed class EscCloses : Behaviour
-    {
-        public Action? close;
-
-        protected override void Update()
-        {
-            if (Input.GetKeyDown(Key.Escape)) close?.Invoke();
-        }
-    }
-
-    internal static void ResetStatics()
-    {
-        _open = null;
-        closedInFrame = -1;
-    }
+    internal static void ResetStatics() => page.Reset();
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Physics;
 
@@ -6,7 +7,9 @@ namespace TruckWorks.Game;
 
 /// <summary>
 /// A chain of waypoints named "Waypoint 1", "Waypoint 2", … under this object, with an arrow
-/// that points at the current one. Reaching the last removes the arrow and the chain.
+/// that points at the current one. Reaching the last removes the arrow and the chain. Given the
+/// road the waypoints lie on, the arrow points a little way down that road instead: straight at
+/// a waypoint far round a bend it would point across the trees.
 /// </summary>
 public class WaypointController : Behaviour
 {
@@ -18,6 +21,13 @@ public class WaypointController : Behaviour
     public SceneObject? newWaypoint;
     public string newWaypointName = "";
     public int nextWP;
+
+    /// <summary>The way the waypoints lie on, or null; <see cref="waypointDistances"/> says where along it each one is.</summary>
+    public Polyline? route;
+    public float[] waypointDistances = [];
+
+    /// <summary>How far down the road from the truck the arrow points (m).</summary>
+    public const float LookAhead = 35f;
 
     protected override void Start()
     {
@@ -64,7 +74,21 @@ public class WaypointController : Behaviour
     protected override void Update()
     {
         if (WaypointArrow != null && CurrentWaypoint != null && CurrentWaypoint.SceneObject.IsAlive)
-            GuidanceArrow.Aim(WaypointArrow, CurrentWaypoint.Position);
+            GuidanceArrow.Aim(WaypointArrow, aimPoint(WaypointArrow.Position));
+    }
+
+    /// <summary>Where the arrow points from <paramref name="from"/>: down the road towards the current waypoint, or at it.</summary>
+    public Vector3 aimPoint(Vector3 from)
+    {
+        var index = nextWP - 1;
+        if (route == null || route.Points.Count < 2 || index < 0 || index >= waypointDistances.Length) return CurrentWaypoint!.Position;
+        var current = waypointDistances[index];
+        var previous = index > 0 ? waypointDistances[index - 1] : 0f;
+        // Near the stretch from the last waypoint to this one (a truck cutting a corner or a
+        // little past the waypoint's gate is still on it).
+        var at = route.NearestDistance(from, previous - LookAhead, current + LookAhead);
+        var ahead = route.PointAt(MathF.Min(at + LookAhead, route.Length));
+        return ahead with { Y = CurrentWaypoint!.Position.Y };
     }
 
     public void ChangeTarget()

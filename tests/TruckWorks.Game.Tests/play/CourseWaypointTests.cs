@@ -57,6 +57,36 @@ public class CourseWaypointTests : GameTestBase
         Assert.True(Vector3.Dot(arrow.Transform.Forward, Vector3.Normalize(new Vector3(20, -3, 0))) > 0.9999f);
     }
 
+    [Theory]
+    // Before the bend the arrow points down the road, not across the corner at the waypoint.
+    [InlineData(20f, 0f, 55f, 0f)]
+    // Round the bend, and off the road beside it, it points on along the road.
+    [InlineData(100f, 10f, 100f, 45f)]
+    [InlineData(115f, 20f, 100f, 55f)]
+    public void given_its_road_the_arrow_points_a_little_way_down_it(float x, float z, float aimX, float aimZ)
+    {
+        var chain = SceneObject.Create("Waypoints", Vector3.Zero, Quaternion.Identity);
+        var target = waypoint(chain.Transform, 1, new Vector3(100, 0, 80));
+        var road = new Polyline();
+        foreach (var p in new[] { Vector3.Zero, new Vector3(100, 0, 0), new Vector3(100, 0, 150) }) road.Add(p);
+        var controller = chain.AddComponent<WaypointController>(c =>
+        {
+            c.TotalWaypoints = 1;
+            c.route = road;
+            c.waypointDistances = [180f];
+        });
+        host.Step();
+        Assert.Same(target.Transform, controller.CurrentWaypoint);
+
+        var aim = controller.aimPoint(new Vector3(x, 3, z));
+        Assert.Equal(aimX, aim.X, 2);
+        Assert.Equal(aimZ, aim.Z, 2);
+        Assert.Equal(target.Transform.Position.Y, aim.Y, 3);
+        // Without its road it points at the waypoint itself.
+        controller.route = null;
+        Assert.Equal(target.Transform.Position, controller.aimPoint(new Vector3(x, 3, z)));
+    }
+
     [Fact]
     public void each_waypoint_reached_moves_the_target_on_and_the_last_removes_the_arrow_and_the_chain()
     {

@@ -111,10 +111,17 @@ public static partial class Courses
                 });
                 w.AddComponent<Waypoint>();
             }
+            var way = new Polyline();
+            foreach (var p in plan.Route) way.Add(p);
+            // Each waypoint's place along the way, searched on from the one before.
+            var along = new float[plan.Waypoints.Count];
+            for (var i = 0; i < along.Length; i++) along[i] = way.NearestDistance(plan.Waypoints[i], i > 0 ? along[i - 1] : 0f, way.Length);
             chain.AddComponent<WaypointController>(c =>
             {
                 c.AutoFindArrow = true;
                 c.TotalWaypoints = plan.Waypoints.Count;
+                c.route = way.Points.Count >= 2 ? way : null;
+                c.waypointDistances = along;
             });
         }
     }

@@ -53,5 +53,31 @@ public sealed class Polyline
         return Vector3.Normalize(d);
     }
 
+    /// <summary>
+    /// The distance along the line of the point nearest <paramref name="p"/> across the ground,
+    /// looking only between <paramref name="from"/> and <paramref name="to"/> along it (so a line
+    /// that passes a place twice answers for the stretch asked about).
+    /// </summary>
+    public float NearestDistance(Vector3 p, float from, float to)
+    {
+        if (Points.Count < 2) return 0f;
+        from = Math.Clamp(from, 0f, Length);
+        to = Math.Clamp(to, from, Length);
+        var best = (Gap: float.MaxValue, At: from);
+        var q = new Vector2(p.X, p.Z);
+        for (var i = 0; i + 1 < Points.Count; i++)
+        {
+            if (Distance[i + 1] < from || Distance[i] > to) continue;
+            var a = new Vector2(Points[i].X, Points[i].Z);
+            var b = new Vector2(Points[i + 1].X, Points[i + 1].Z);
+            var ab = b - a;
+            var t = Math.Clamp(Vector2.Dot(q - a, ab) / ab.LengthSquared(), 0f, 1f);
+            var at = Math.Clamp(Distance[i] + t * (Distance[i + 1] - Distance[i]), from, to);
+            var gap = Vector2.DistanceSquared(q, a + ab * ((at - Distance[i]) / (Distance[i + 1] - Distance[i])));
+            if (gap < best.Gap) best = (gap, at);
+        }
+        return best.At;
+    }
+
     private int Index(float s, out float t) => ArcLength.Segment(Distance, Length, s, out t);
 }

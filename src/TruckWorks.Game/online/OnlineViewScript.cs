@@ -39,6 +39,16 @@ public class OnlineViewScript : Behaviour, INetworkObserved
     /// <summary>Distance from the received position beyond which a copy jumps instead of gliding.</summary>
     public const float SnapDistance = 15f;
 
+    /// <summary>The destroyer named when no truck hit the destroyed one lately: nobody is credited.</summary>
+    public const int NoDestroyer = 0;
+
+    /// <summary>Seconds a truck's hit still counts for the kill when something else deals the last blow.</summary>
+    public const float CreditWindow = 5f;
+
+    // The other truck that touched this one last, and when (owner's copy).
+    private NetworkView? lastHitBy;
+    private float lastHitAt = float.NegativeInfinity;
+
     private NetworkView? view;
 
     // This copy's destruction has been shown and credited; a repeat is ignored.
@@ -210,14 +220,33 @@ public class OnlineViewScript : Behaviour, INetworkObserved
     protected override void OnCollisionEnter(Collision collision)
     {
         if (!isMine || !OnlineController.isOnline() || controllerScript == null) return;
+        var other = otherView(collision);
+        if (other != null && other != networkView && other.GetComponent<OnlineViewScript>() != null)
+        {
+            lastHitBy = other;
+            lastHitAt = Time.GameTime;
+        }
         var damage = calculateDamage(collision);
         if (!(damage >= 0.3f)) return;
         controllerScript.damage(damage * 1.1f);
-        if (controllerScript.health > 0f || isDestroyed) return;
-        var other = otherView(collision);
-        if (other == null || networkView == null) return;
-        networkView.RPC(nameof(destroyEvent), TruckWorks.Net.RpcTarget.All, other.ViewId, viewId);
+        announceIfDead();
+    }
+
+    /// <summary>
+    /// A truck at 0 % is destroyed whatever dealt the last blow: the kill goes to the last truck
+    /// that hit it within <see cref="CreditWindow"/> seconds, or to nobody.
+    /// </summary>
+    private void announceIfDead()
+    {
+        if (controllerScript == null || controllerScript.health > 0f || isDestroyed || networkView == null) return;
+        var destroyer = Time.GameTime - lastHitAt <= CreditWindow && lastHitBy is { IsAlive: true } ? lastHitBy.ViewId : NoDestroyer;
         isDestroyed = true;
+        networkView.RPC(nameof(destroyEvent), TruckWorks.Net.RpcTarget.All, destroyer, viewId);
+    }
+
+    protected override void Update()
+    {
+        if (isMine && OnlineController.isOnline()) announceIfDead();
     }
 
     private static NetworkView? otherView(Collision collision)
@@ -252,7 +281,7 @@ public class OnlineViewScript : Behaviour, INetworkObserved
     /// <summary>
     /// Shown on every device: the explosion, the owner's end of the run, and the kill for the
     /// player who dealt the blow. Only the owner of the destroyed truck may send it, only about
-    /// that truck, only naming another truck of the room, and only once.
+    /// that truck, only naming another truck of the room (or nobody), and only once.
     /// </summary>
     [NetworkRpc(OwnerOnly = true)]
     public void destroyEvent(int destroyerViewId, int destroyedViewId)
@@ -261,7 +290,8 @@ public class OnlineViewScript : Behaviour, INetworkObserved
         if (destroyedViewId != viewId || destructionHandled) return;
         var client = networkView?.Client;
         var destroyer = client?.GetView(destroyerViewId);
-        if (destroyerViewId == destroyedViewId || destroyer == null || !destroyer.IsAlive || destroyer.GetComponent<OnlineViewScript>() == null)
+        var byNobody = destroyerViewId == NoDestroyer;
+        if (!byNobody && (destroyerViewId == destroyedViewId || destroyer == null || !destroyer.IsAlive || destroyer.GetComponent<OnlineViewScript>() == null))
         {
             Log.Warning("destroy event for " + destroyedViewId.ToString(CultureInfo.InvariantCulture) + " names no other truck of the room");
             return;
@@ -270,7 +300,7 @@ public class OnlineViewScript : Behaviour, INetworkObserved
         Resources.Instantiate(ExplosionPath, Transform.Position, Transform.Rotation);
         if (isMine) Invoke(nameof(dieWithDelay), 3f);
         var controller = OnlineController.instance;
-        if (Component.Exists(controller) && destroyerViewId == controller!.playerVehicleViewId)
+        if (!byNobody && Component.Exists(controller) && destroyerViewId == controller!.playerVehicleViewId)
         {
             controller.playerScore++;
             GameManager.instance.checkPointInfo = controller.playerScore.ToString(CultureInfo.InvariantCulture) + " kills";

@@ -75,6 +75,57 @@ public class ArenaRoomTests : ArenaNet
 
     private int destroyLines => Log.Entries.Count(e => e.Message.Contains(" destroyed by "));
 
+    private static readonly ConstructorInfo CollisionCtor = typeof(Collision).GetConstructors(BindingFlags.Instance | BindingFlags.NonPublic)[0];
+
+    /// <summary>A contact of the local truck's hull with another collider, of the given impulse (N·s).</summary>
+    private void touch(Collider other, float impulse)
+    {
+        var hull = mine.Transform.Find("Hull")!.SceneObject.GetComponent<Collider>()!;
+        var point = new ContactPoint(hull.Transform.Position, Vector3.UnitX, hull, other, -0.01f);
+        var collision = (Collision)CollisionCtor.Invoke([hull, other, other.AttachedRigidbody, Vector3.Zero, new Vector3(impulse, 0, 0), new[] { point }]);
+        typeof(OnlineViewScript).GetMethod("OnCollisionEnter", BindingFlags.Instance | BindingFlags.NonPublic)!
+            .Invoke(mine.GetComponent<OnlineViewScript>(), [collision]);
+    }
+
+    private static Collider wall()
+    {
+        var o = SceneObject.Create("Wall", new Vector3(0, 1, -60), Quaternion.Identity);
+        o.Layer = GameLayers.Index("Default");
+        return o.AddComponent<BoxCollider>(c => c.Size = Vector3.One);
+    }
+
+    [Theory]
+    [InlineData(2f, true)]
+    [InlineData(6f, false)]
+    public void A_lethal_wall_hit_destroys_the_truck_crediting_a_truck_that_hit_it_within_five_seconds(float sinceRam, bool credited)
+    {
+        enterRoom();
+        var driver = new SceneObject("Driver").AddComponent<GameScript>();
+        frames(1);
+        driver.currentVehicleController = mine;
+        var script = mine.GetComponent<OnlineViewScript>()!;
+        var ownId = mine.GetComponent<NetworkView>()!.ViewId;
+        var copyId = copy.GetComponent<NetworkView>()!.ViewId;
+        // A light touch by the other truck, then the wall, hard enough for the crash flag too.
+        touch(copy.Transform.Find("Hull")!.SceneObject.GetComponent<Collider>()!, 100f);
+        Assert.Equal(100f, mine.health);
+        frames((int)(sinceRam * 50));
+        mine.health = 5f;
+        Registry.setInt("FullyDamaged", 1);
+        touch(wall(), 10f * 45000f);
+        Assert.True(script.isDestroyed);
+        frames(5);
+        // Not the single-player crash: the run goes on until the explosion has been seen.
+        Assert.False(GameManager.instance.isGameFinished);
+        Assert.Contains(Log.Entries, e => e.Message == $"{ownId} destroyed by {(credited ? copyId : OnlineViewScript.NoDestroyer)}");
+        Assert.True(script.destroyedHere);
+        Assert.Contains(SceneObject.FindObjectsOfType<ExplosionLifetime>(), e => Vector3.Distance(e.Transform.Position, mine.Transform.Position) < 3f);
+        Assert.True(until(() => GameManager.instance.isGameFinished, 400));
+        Assert.Equal("Destroyed", GameManager.instance.failureReason);
+        Assert.Contains(Log.Entries, e => e.Message == "run ended: Destroyed");
+        Assert.DoesNotContain(Log.Entries, e => e.Message == "run ended: CRASH...");
+    }
+
     [Fact]
     public void A_copy_of_another_players_truck_is_no_player_and_ends_nothing_of_the_local_run()
     {

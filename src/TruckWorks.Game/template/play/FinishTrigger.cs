@@ -19,6 +19,7 @@ public class FinishTrigger : Behaviour
     {
         if (Entered || !(other.CompareTag(Tags.Player) || other.CompareTag(Tags.Item))) return;
         FinishMenu?.SetActive(true);
+        Log.Info("run ended: Finish!");
         if (manager != null)
         {
             manager.TotalScore += AwardedScore;

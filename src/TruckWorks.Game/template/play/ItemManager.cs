@@ -74,6 +74,7 @@ public class ItemManager : Behaviour
     private void runOutOfFuel()
     {
         outOfFuel = true;
+        Log.Info("run ended: Out of fuel");
         finishMenu?.SetActive(true);
         if (FinishMenuText != null) FinishMenuText.Text = TotalScore.ToString(CultureInfo.InvariantCulture);
         TemplatePrefs.Coins = TotalScore;

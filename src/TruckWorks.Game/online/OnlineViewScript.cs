@@ -39,6 +39,13 @@ public class OnlineViewScript : Behaviour, INetworkObserved
     /// <summary>Distance from the received position beyond which a copy jumps instead of gliding.</summary>
     public const float SnapDistance = 15f;
 
+    /// <summary>Seconds without an update after which a copy is stale: it stands where it was last seen and hurts nobody.</summary>
+    public const float StaleAfter = 1f;
+
+    /// <summary>How far past its top speed a truck may be believed to go (shoved, downhill), as a factor and in m/s.</summary>
+    public const float SpeedMargin = 1.25f;
+    public const float SpeedSlack = 3f;
+
     /// <summary>The destroyer named when no truck hit the destroyed one lately: nobody is credited.</summary>
     public const int NoDestroyer = 0;
 
@@ -178,12 +185,32 @@ public class OnlineViewScript : Behaviour, INetworkObserved
         received = true;
     }
 
+    /// <summary>The fastest this truck can be believed to move, m/s: its catalogue top speed with a margin.</summary>
+    public float reachableSpeed =>
+        (controllerScript ?? GetComponent<TruckController>())?.MaxSpeed / TruckController.MphPerMetrePerSecond * SpeedMargin + SpeedSlack ?? SpeedSlack;
+
+    /// <summary>A copy that has not heard from its owner for <see cref="StaleAfter"/> seconds (or never).</summary>
+    public bool isStale => !isMine && (!received || Time.GameTime - updateTime > StaleAfter);
+
+    /// <summary>The owner's velocity as this copy uses it: never faster than the truck can go, and still when stale.</summary>
+    public Vector3 plausibleVelocity
+    {
+        get
+        {
+            if (isStale || !float.IsFinite(currentVelocity.LengthSquared())) return Vector3.Zero;
+            var speed = currentVelocity.Length();
+            var limit = reachableSpeed;
+            return speed > limit ? currentVelocity * (limit / speed) : currentVelocity;
+        }
+    }
+
     private static float finite(float v, float min, float max) => float.IsFinite(v) ? Math.Clamp(v, min, max) : min < 0 ? 0f : min;
 
     protected override void FixedUpdate()
     {
         if (isMine || !OnlineController.isOnline() || !received) return;
-        var predicted = correctPlayerPos + currentVelocity * (Time.GameTime - updateTime);
+        var velocity = plausibleVelocity;
+        var predicted = correctPlayerPos + velocity * MathF.Min(Time.GameTime - updateTime, StaleAfter);
         var factor = Math.Clamp(Time.FixedDeltaTime * 4f, 0f, 1f);
         var position = Vector3.Lerp(Transform.Position, predicted, factor);
         var rotation = Quaternion.Slerp(Transform.Rotation, correctPlayerRot, factor);
@@ -195,7 +222,7 @@ public class OnlineViewScript : Behaviour, INetworkObserved
         Transform.Position = position;
         Transform.Rotation = rotation;
         // The copy's body moves at its owner's speed, so that a ram by it lands as hard here as it was driven.
-        if (thisRigidbody != null && float.IsFinite(currentVelocity.LengthSquared())) thisRigidbody.Velocity = currentVelocity;
+        if (thisRigidbody != null) thisRigidbody.Velocity = velocity;
     }
 
     public void updateViews()
@@ -261,15 +288,27 @@ public class OnlineViewScript : Behaviour, INetworkObserved
         var layer = Layers.LayerToName(collision.Collider.SceneObject.Layer);
         if (!layerDamage.TryGetValue(layer, out var f)) return 0f;
         if (impactSound != null) thisAudioSource?.PlayOneShot(impactSound);
-        var m = collision.Impulse.Length() / 45000f;
+        var impulse = collision.Impulse.Length();
+        var otherBody = collision.Rigidbody;
+        var ownMass = thisRigidbody?.Mass ?? 1f;
+        var ownSpeed = thisRigidbody?.Velocity.Length() ?? 0f;
+        var otherMass = otherBody?.Mass ?? 0f;
+        var otherSpeed = otherBody?.Velocity.Length() ?? 0f;
+        // Another device's truck hurts only as hard as that truck could really hit: a copy that
+        // went quiet not at all, and never harder than at its top speed.
+        var copy = otherBody?.SceneObject.GetComponent<OnlineViewScript>();
+        if (copy != null && copy != this && !copy.isMine)
+        {
+            if (copy.isStale) return 0f;
+            otherSpeed = MathF.Min(otherSpeed, copy.reachableSpeed);
+            // Two bodies meeting at their closing speed, bouncing back fully: the hardest real blow.
+            var reduced = ownMass * otherMass / MathF.Max(ownMass + otherMass, 1f);
+            impulse = MathF.Min(impulse, 2f * reduced * (ownSpeed + copy.reachableSpeed));
+        }
+        var m = impulse / 45000f;
         var front = collision.ContactCount > 0 && collision.GetContact(0).ThisCollider.SceneObject.Name == "Front";
         if (layer != "Truck") return front ? m * 0.6f * f : m * f;
         if (front) return m * 0.2f * f;
-        var ownMass = thisRigidbody?.Mass ?? 1f;
-        var ownSpeed = thisRigidbody?.Velocity.Length() ?? 0f;
-        var otherBody = collision.Rigidbody;
-        var otherMass = otherBody?.Mass ?? 0f;
-        var otherSpeed = otherBody?.Velocity.Length() ?? 0f;
         var a = Math.Clamp(otherSpeed / 25f, 1f, 1.5f);
         var b = Math.Clamp(otherSpeed / ownSpeed * 1.5f, 1f, 4f);
         var c = Math.Clamp(otherMass / ownMass * 0.5f, 1f, 1.5f);

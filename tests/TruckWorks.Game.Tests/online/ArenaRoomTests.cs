@@ -20,7 +20,7 @@ public class ArenaRoomTests : ArenaNet
     private SceneObject otherOwn = null!;
     private OnlineViewScript copy = null!;
 
-    private void enterRoom()
+    private void enterRoom(string otherTruck = "Trucks/Scania R730")
     {
         startServer();
         ArenaBots.commandLineBots = 0;
@@ -40,7 +40,7 @@ public class ArenaRoomTests : ArenaNet
         other.AddCallbackTarget(new JoinAny(other));
         other.ConnectUsingSettings();
         Assert.True(until(() => other.InRoom));
-        otherOwn = other.Instantiate("Trucks/Scania R730", new Vector3(30, 2, 0), Quaternion.Identity);
+        otherOwn = other.Instantiate(otherTruck, new Vector3(30, 2, 0), Quaternion.Identity);
         ghost(otherOwn);
         Assert.True(until(() => copyOf(otherOwn) != null && game.playerVehicleViewId > 0));
         copy = copyOf(otherOwn)!.GetComponent<OnlineViewScript>()!;
@@ -92,6 +92,62 @@ public class ArenaRoomTests : ArenaNet
         var o = SceneObject.Create("Wall", new Vector3(0, 1, -60), Quaternion.Identity);
         o.Layer = GameLayers.Index("Default");
         return o.AddComponent<BoxCollider>(c => c.Size = Vector3.One);
+    }
+
+    /// <summary>What a forged client streams for its truck: any position and velocity it likes.</summary>
+    private sealed class ForgedState : Behaviour, INetworkObserved
+    {
+        public Vector3 position;
+        public Vector3 velocity;
+
+        public void OnSerializeView(ViewStream stream, bool isWriting)
+        {
+            if (!isWriting) return;
+            stream.Write(0f);
+            stream.Write(1f);
+            stream.Write(0f);
+            stream.Write(100f);
+            stream.Write(position);
+            stream.Write(Quaternion.Identity);
+            stream.Write(velocity);
+            stream.Write(Vector3.Zero);
+        }
+    }
+
+    [Fact]
+    public void A_copy_streamed_faster_than_its_truck_can_go_does_not_destroy_the_local_truck()
+    {
+        // A farm tractor's owner claims 150 m/s, straight onto the local truck, pass after pass.
+        enterRoom("Trucks/Belarus 922");
+        var view = otherOwn.GetComponent<NetworkView>()!;
+        var forged = otherOwn.AddComponent<ForgedState>();
+        view.Observe(forged);
+        view.StopObserving(otherOwn.GetComponent<OnlineViewScript>()!);
+        var script = mine.GetComponent<OnlineViewScript>()!;
+        var worst = 100f;
+        for (var pass = 0; pass < 4 && !script.isDestroyed; pass++)
+        {
+            var victim = mine.Transform.Position with { Y = mine.Transform.Position.Y + 0.3f };
+            foreach (var dx in new[] { 14f, 4f, -6f, -30f })
+            {
+                forged.position = victim + new Vector3(dx, 0, 0);
+                forged.velocity = new Vector3(-150f, 0, 0);
+                // Only the update's trip through the server is waited for; what it does takes fixed frames.
+                Assert.True(until(() => Vector3.Distance(copy.correctPlayerPos, forged.position) < 0.01f, 500));
+                frames(3);
+                worst = MathF.Min(worst, mine.health);
+            }
+        }
+        Assert.False(script.isDestroyed, $"health {mine.health:F1}");
+        Assert.True(worst > 50f, $"health fell to {worst:F1}");
+
+        // Its owner goes quiet: a copy nobody has heard of for a while hurts nobody.
+        view.StopObserving(forged);
+        frames((int)(OnlineViewScript.StaleAfter * 50) + 10);
+        Assert.True(copy.isStale);
+        var before = mine.health;
+        touch(copy.Transform.Find("Hull")!.SceneObject.GetComponent<Collider>()!, 20f * 45000f);
+        Assert.Equal(before, mine.health);
     }
 
     [Theory]
@@ -216,6 +272,8 @@ public class ArenaRoomTests : ArenaNet
         var otherHull = copy.Transform.Find("Hull")!.SceneObject.GetComponent<Collider>()!;
         var ctor = typeof(Collision).GetConstructors(BindingFlags.Instance | BindingFlags.NonPublic)[0];
         var enter = typeof(OnlineViewScript).GetMethod("OnCollisionEnter", BindingFlags.Instance | BindingFlags.NonPublic)!;
+        // Hit by a copy that has just heard from its owner (a copy that went quiet hurts nobody).
+        Assert.True(until(() => Time.GameTime - copy.updateTime < 0.1f, 500));
         copy.GetComponent<Rigidbody>()!.Velocity = new Vector3(-12, 0, 0);
         for (var i = 0; i < 2; i++)
         {

@@ -273,7 +273,7 @@ public class ArenaRoomTests : ArenaNet
         var ctor = typeof(Collision).GetConstructors(BindingFlags.Instance | BindingFlags.NonPublic)[0];
         var enter = typeof(OnlineViewScript).GetMethod("OnCollisionEnter", BindingFlags.Instance | BindingFlags.NonPublic)!;
         // Hit by a copy that has just heard from its owner (a copy that went quiet hurts nobody).
-        Assert.True(until(() => Time.GameTime - copy.updateTime < 0.1f, 500));
+        Assert.True(until(() => !copy.isStale && Time.GameTime - copy.updateTime < 0.1f, 500));
         copy.GetComponent<Rigidbody>()!.Velocity = new Vector3(-12, 0, 0);
         for (var i = 0; i < 2; i++)
         {

@@ -87,7 +87,7 @@ public class OnlineViewScript : Behaviour, INetworkObserved
         thisTransform = Transform;
         setupControllerScript();
         if (isMine)
-            Log.Info("is my view " + (networkView?.Owner?.UserId ?? OnlineController.client.LocalPlayer.UserId) + " - " +
+            Log.Info("is my view " + PeerText.Escape(networkView?.Owner?.UserId ?? OnlineController.client.LocalPlayer.UserId) + " - " +
                 viewId.ToString(CultureInfo.InvariantCulture));
         isHumanPlayer = SceneObject.Tag == Tags.Player;
         setupDamageLayers();

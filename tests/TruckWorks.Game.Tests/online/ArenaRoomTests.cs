@@ -114,6 +114,41 @@ public class ArenaRoomTests : ArenaNet
         }
     }
 
+    /// <summary>A client whose stream carries a text where the steering should be.</summary>
+    private sealed class GarbageState : Behaviour, INetworkObserved
+    {
+        public int written;
+
+        public void OnSerializeView(ViewStream stream, bool isWriting)
+        {
+            if (!isWriting) return;
+            stream.Write("left");
+            written++;
+        }
+    }
+
+    [Fact]
+    public void Another_players_texts_cannot_forge_a_log_line_and_a_stream_of_garbage_writes_one_line()
+    {
+        enterRoom();
+        var view = otherOwn.GetComponent<NetworkView>()!;
+        // A method name with a line break and what looks like a line of the log after it.
+        view.RPC("honk\n2027-01-05T00:00:00.0000000Z error forged", RpcTarget.Others);
+        Assert.True(until(() => Log.Entries.Any(e => e.Message.Contains("forged")), 500));
+        Assert.All(Log.Entries.Where(e => e.Message.Contains("forged")), e => Assert.DoesNotContain('\n', e.Message));
+        Assert.Contains(Log.Entries, e => e.Message.Contains(@"honk\n2027"));
+
+        // A thousand updates the copy cannot read: one line, not one each.
+        var garbage = otherOwn.AddComponent<GarbageState>();
+        view.Observe(garbage);
+        view.StopObserving(otherOwn.GetComponent<OnlineViewScript>()!);
+        other.Settings.SendRate = 100;
+        var before = RoomClient.Default.PeerFaults;
+        // Only the updates' trips through the server are waited for.
+        Assert.True(until(() => RoomClient.Default.PeerFaults - before >= 1000, 60000), $"{RoomClient.Default.PeerFaults - before} faults");
+        Assert.Single(Log.Entries, e => e.Message.Contains("could not be read"));
+    }
+
     [Fact]
     public void A_copy_streamed_faster_than_its_truck_can_go_does_not_destroy_the_local_truck()
     {

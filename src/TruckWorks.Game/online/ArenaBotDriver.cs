@@ -87,7 +87,7 @@ public class ArenaBotDriver : Behaviour
         var aim = target == null ? Vector3.Zero : lead(target, position, distance, speed);
         var error = PathFollower.HeadingError(position, forward, aim);
         // Driving at a target, or backing from it for the next ram.
-        noteHeading(now, target != null && (mode == Mode.Chase && MathF.Abs(error) < HeadingAngle || mode == Mode.RunUp && distance < runUpDistance + 10f));
+        noteHeading(now, target != null && (mode is Mode.Chase or Mode.Detour && MathF.Abs(error) < HeadingAngle || mode == Mode.RunUp && distance < runUpDistance + 10f));
 
         // Caught on something for a while: back in at a free start place.
         if (now - headingSince > StuckReset && now - resetAt > StuckReset)
@@ -117,7 +117,10 @@ public class ArenaBotDriver : Behaviour
             truck.Move(steer, -1f, 0f);
             return;
         }
-        var detouring = mode == Mode.Detour && now < modeUntil;
+        // A detour lasts until the way to the target is clear (or its time is up).
+        var detouring = mode == Mode.Detour && now < modeUntil
+            && (now - enteredAt < 1f || wallDistance(position + Vector3.UnitY * 1.2f, Vector3.Normalize((aim - position) with { Y = 0 } + new Vector3(1e-4f, 0, 0)),
+                lookAhead + 8f).Distance < distance);
         if (!detouring)
         {
             mode = Mode.Chase;
@@ -174,7 +177,7 @@ public class ArenaBotDriver : Behaviour
     }
 
     // How long and how far a truck drives round what stopped it.
-    private const float DetourTime = 2.5f;
+    private const float DetourTime = 5f;
     private const float DetourLength = 25f;
 
     private float enteredAt = -10f;
@@ -194,7 +197,10 @@ public class ArenaBotDriver : Behaviour
         var starts = SceneObject.FindObjectsWithTag(Tags.StartPosition);
         if (starts.Count == 0 || body == null) return;
         var others = OnlineController.client.Views.Where(v => v.IsAlive && v.SceneObject != SceneObject).Select(v => v.Transform.Position).ToList();
-        var start = starts.OrderByDescending(s => others.Count == 0 ? 0f : others.Min(o => Vector3.DistanceSquared(o, s.Transform.Position))).First();
+        // Among the free places (nobody within 30 m), each time another one: a place that caught it once may again.
+        var free = starts.Where(s => others.All(o => Vector3.DistanceSquared(o, s.Transform.Position) > 30f * 30f)).ToList();
+        if (free.Count == 0) free = starts.ToList();
+        var start = free[(respawns * 3 + (network?.networkView?.ViewId ?? 0)) % free.Count];
         Transform.Position = start.Transform.Position + Vector3.UnitY * 1.5f;
         Transform.Rotation = start.Transform.Rotation;
         body.Velocity = Vector3.Zero;

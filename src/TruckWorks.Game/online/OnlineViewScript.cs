@@ -40,7 +40,7 @@ public class OnlineViewScript : Behaviour, INetworkObserved
     public const float SnapDistance = 15f;
 
     /// <summary>Seconds without an update after which a copy is stale: it stands where it was last seen and hurts nobody.</summary>
-    public const float StaleAfter = 1f;
+    public const float StaleAfter = 2f;
 
     /// <summary>How far past its top speed a truck may be believed to go (shoved, downhill), as a factor and in m/s.</summary>
     public const float SpeedMargin = 1.25f;

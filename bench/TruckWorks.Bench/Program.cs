@@ -19,6 +19,7 @@ internal static class Program
         ("trucks", TruckBench.Run),
         ("worlds", WorldsBench.Run),
         ("arena", ArenaBench.Run),
+        ("arenafight", ArenaFightBench.Run),
         ("menu", MenuBench.Run),
         ("startup", StartupBench.Run),
         ("jit", JitBench.Run),

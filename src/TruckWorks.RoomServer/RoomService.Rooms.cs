@@ -444,12 +444,14 @@ public sealed partial class RoomService
 
     /// <summary>
     /// Why the announced destruction of a truck is no kill: it must name another truck of the
-    /// room, have lived a while, and the two must have been within reach of each other by the
-    /// states relayed last.
+    /// room (or nobody, 0, which credits no one), have lived a while, and the two must have been
+    /// within reach of each other by the states relayed last.
     /// </summary>
     private string? DestructionRefused(Room room, int viewId, RoomView view, object?[] args)
     {
         if (args is not [int destroyer, int destroyed] || destroyed != viewId) return "it does not name this truck as the destroyed one";
+        // Destroyed by nobody (a wall, a fall): no kill to credit, only the explosion to show.
+        if (destroyer == 0) return null;
         var now = Now;
         if (now - view.CreatedAt < TruckLimits.MinLifetime) return $"the truck lived only {now - view.CreatedAt:F1} s";
         lock (room.Sync)

@@ -154,19 +154,21 @@ public sealed class ForgedTruckTests : NetTestBase
         Until(() => copy.Received[^1] == truck.Transform.Position, "the copy following again");
     }
 
-    public static TheoryData<string, float, float, bool, string?> Destructions => new()
+    public static TheoryData<string, float, float, string, string?> Destructions => new()
     {
-        // The free kill: a truck far below the floor, destroyed again and again.
-        { "far from the destroyer", -500f, 4f, true, "m apart" },
-        { "just created", 5f, 0.5f, true, "lived only" },
-        { "naming no truck as destroyer", 5f, 4f, false, "is no other truck" },
-        { "beside its destroyer for a while", 5f, 4f, true, null },
+        // A free kill: a truck far below the floor, destroyed again and again.
+        { "far from the destroyer", -500f, 4f, "truck", "m apart" },
+        { "just created", 5f, 0.5f, "truck", "lived only" },
+        { "naming no truck as destroyer", 5f, 4f, "crate", "is no other truck" },
+        { "beside its destroyer for a while", 5f, 4f, "truck", null },
+        // Destroyed by nobody (a wall): no kill for anyone, so the explosion is shown wherever it was.
+        { "destroyed by nobody far from everyone", -500f, 0.5f, "nobody", null },
     };
 
     [Theory]
     [MemberData(nameof(Destructions))]
     public void A_destruction_is_relayed_only_between_trucks_that_met_after_the_destroyed_one_lived_a_while(
-        string what, float rogueAt, float lived, bool byTruck, string? refusal)
+        string what, float rogueAt, float lived, string destroyer, string? refusal)
     {
         var (victim, _) = Honest(create: true);
         var truck = victim.Instantiate(Ford, Vector3.Zero, Quaternion.Identity).GetComponent<NetworkView>()!;
@@ -181,7 +183,8 @@ public sealed class ForgedTruckTests : NetTestBase
             host.Step();
             Thread.Sleep(1);
         }
-        rogue.Send(w => RawPeer.PutRpc(w, RogueTruck, RpcTarget.Others, TruckLimits.DestroyEvent, byTruck ? truck.ViewId : crate.ViewId, RogueTruck));
+        rogue.Send(w => RawPeer.PutRpc(w, RogueTruck, RpcTarget.Others, TruckLimits.DestroyEvent,
+            destroyer switch { "truck" => truck.ViewId, "crate" => crate.ViewId, _ => 0 }, RogueTruck));
         var calls = victim.GetView(RogueTruck)!.SceneObject.GetComponent<RpcProbe>()!.Calls;
 
         if (refusal == null)

@@ -10,6 +10,11 @@ public static partial class GraphicsInfo
     /// <summary>The driver's renderer name (e.g. "llvmpipe (LLVM 15.0.6, 256 bits)"); null before a window opened or when unknown.</summary>
     public static string? RendererName { get; private set; }
 
+    /// <summary>Whether the picture is drawn by the processor (llvmpipe, softpipe, SwiftShader).</summary>
+    public static bool IsSoftwareRenderer => RendererName is { } n
+        && (n.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || n.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || n.Contains("swiftshader", StringComparison.OrdinalIgnoreCase) || n.Contains("software", StringComparison.OrdinalIgnoreCase));
+
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
     private static partial IntPtr GetStringLinux(uint name);
 

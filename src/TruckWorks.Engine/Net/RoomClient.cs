@@ -27,6 +27,12 @@ public sealed partial class RoomClient : IDisposable
     private readonly StateStreamer _streams;
     private bool _disposed;
 
+    /// <summary>Where faults in what peers send are logged, escaped and at most once a minute per sender and kind.</summary>
+    internal PeerLog PeerLog { get; } = new();
+
+    /// <summary>Malformed or refused messages from peers seen so far, whether their line was written or not.</summary>
+    public long PeerFaults => PeerLog.Faults;
+
     /// <summary>A client that the engine frame services; <see cref="Dispose"/> stops it.</summary>
     public RoomClient(RoomSettings? settings = null)
     {
@@ -278,12 +284,12 @@ public sealed partial class RoomClient : IDisposable
         }
         catch (ProtocolException ex)
         {
-            Log.Warning($"room client: ignored a malformed {kind} message: {ex.Message}");
+            PeerLog.Warning(0, kind.ToString(), $"room client: ignored a malformed {kind} message: {PeerText.Escape(ex.Message)}");
         }
         catch (Exception ex)
         {
             // The rest of this poll's messages still have to be delivered.
-            Log.Exception($"room client: handling {kind} failed: ", ex);
+            PeerLog.Failure(0, "handling " + kind, $"room client: handling {kind} failed: ", ex);
         }
     }
 
@@ -319,7 +325,7 @@ public sealed partial class RoomClient : IDisposable
         if (version != Protocol.Version) Log.Warning($"room client: server speaks protocol {version}, this client {Protocol.Version}");
         LocalPlayer.UserId = userId;
         _connection.State = ClientState.ConnectedToMaster;
-        Log.Info($"room client: connected as {userId}");
+        Log.Info($"room client: connected as {PeerText.Escape(userId)}");
         Raise(static t => t.OnConnectedToMaster());
     }
 

@@ -195,7 +195,7 @@ internal sealed class RoomMembership(RoomClient client, ClientConnection connect
         client.RoomJoined();
         InLobby = false;
         State = ClientState.Joined;
-        Log.Info($"room client: joined room {name} as player {localActor}");
+        Log.Info($"room client: joined room {PeerText.Escape(name)} as player {localActor}");
         if (_propertiesWhileJoining.Count > 0)
         {
             Begin(MessageKind.SetProperties);
@@ -213,7 +213,7 @@ internal sealed class RoomMembership(RoomClient client, ClientConnection connect
         r.End();
         if (State != ClientState.Joining) return;
         State = ClientState.ConnectedToMaster;
-        Log.Info($"room client: {kind} ({code}) {message}");
+        Log.Info($"room client: {kind} ({code}) {PeerText.Escape(message)}");
         switch (kind)
         {
             case MessageKind.JoinRandomFailed: client.Raise(t => t.OnJoinRandomFailed(code, message)); break;

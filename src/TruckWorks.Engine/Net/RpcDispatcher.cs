@@ -64,7 +64,8 @@ internal static class RpcDispatcher
                 }
                 catch (TargetInvocationException ex) when (ex.InnerException != null)
                 {
-                    Log.Error($"RPC {b.GetType().Name}.{methodName}: {ex.InnerException}");
+                    Log.Error($"RPC {b.GetType().Name}.{PeerText.Escape(methodName)}: {ex.InnerException.GetType().Name}: " +
+                        $"{PeerText.Escape(ex.InnerException.Message)}{Environment.NewLine}{ex.InnerException.StackTrace}");
                 }
                 break;
             }

@@ -99,7 +99,9 @@ internal sealed class StateStreamer(RoomClient client, ClientConnection connecti
             }
             catch (Exception ex)
             {
-                Log.Exception($"room client: reading the state of view {entry.ViewId} failed: ", ex);
+                // Another player's garbage: one line a minute, not one per update.
+                client.PeerLog.Warning(sender, "state", $"room client: the state of view {entry.ViewId} from player {sender} could not be read: " +
+                    $"{ex.GetType().Name}: {PeerText.Escape(ex.Message)}");
             }
         }
     }

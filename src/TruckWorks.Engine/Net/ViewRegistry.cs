@@ -46,7 +46,7 @@ internal sealed class ViewRegistry(RoomClient client, ClientConnection connectio
         var obj = Build(resourcePath, position, rotation, viewId, local, isMine: true);
         var ownerOnly = RpcDispatcher.OwnerOnlyCalls(obj);
         if (ownerOnly.Length > Protocol.MaxOwnerOnlyCalls)
-            Log.Warning($"room client: '{resourcePath}' declares {ownerOnly.Length} owner-only calls; the server protects the first {Protocol.MaxOwnerOnlyCalls}");
+            Log.Warning($"room client: '{PeerText.Escape(resourcePath)}' declares {ownerOnly.Length} owner-only calls; the server protects the first {Protocol.MaxOwnerOnlyCalls}");
         Begin(MessageKind.Instantiate);
         _writer.Put(viewId);
         _writer.PutText(resourcePath, Protocol.MaxResourcePathBytes, "resource path");
@@ -128,17 +128,17 @@ internal sealed class ViewRegistry(RoomClient client, ClientConnection connectio
         if (Protocol.OwnerOfViewId(viewId) != actor) throw new ProtocolException($"view {viewId} is not in the range of player {actor}");
         if (_views.ContainsKey(viewId))
         {
-            Log.Warning($"room client: view {viewId} exists already; its second creation is ignored");
+            client.PeerLog.Warning(actor, "creation", $"room client: view {viewId} exists already; its second creation is ignored");
             return;
         }
         if (!Resources.Exists(path))
         {
-            Log.Error($"room client: no resource '{path}' for the networked object {viewId} of player {actor}");
+            client.PeerLog.Write(LogLevel.Error, actor, "creation", $"room client: no resource '{PeerText.Escape(path)}' for the networked object {viewId} of player {actor}");
             return;
         }
         if (client.AcceptRemoteCreation is { } accept && !Accepts(accept, path, actor))
         {
-            Log.Warning($"room client: refused '{path}' from player {actor} (view {viewId})");
+            client.PeerLog.Warning(actor, "creation", $"room client: refused '{PeerText.Escape(path)}' from player {actor} (view {viewId})");
             return;
         }
         try
@@ -147,7 +147,7 @@ internal sealed class ViewRegistry(RoomClient client, ClientConnection connectio
         }
         catch (Exception ex)
         {
-            Log.Exception($"room client: creating '{path}' for player {actor} failed: ", ex);
+            client.PeerLog.Failure(actor, "creation", $"room client: creating '{PeerText.Escape(path)}' for player {actor} failed: ", ex);
         }
     }
 
@@ -187,7 +187,7 @@ internal sealed class ViewRegistry(RoomClient client, ClientConnection connectio
         args ??= [];
         if (!InRoom || !connection.IsOpen)
         {
-            Log.Warning($"room client: RPC {methodName} dropped, the client is {connection.State}");
+            Log.Warning($"room client: RPC {PeerText.Escape(methodName)} dropped, the client is {connection.State}");
             return;
         }
         if (!Enum.IsDefined(target)) throw new ArgumentOutOfRangeException(nameof(target));
@@ -196,7 +196,7 @@ internal sealed class ViewRegistry(RoomClient client, ClientConnection connectio
         if (string.IsNullOrEmpty(methodName)) throw new ArgumentException("A remote call needs a method name.");
         if (!view.IsMine && RpcDispatcher.IsOwnerOnly(view, methodName))
         {
-            Log.Warning($"room client: RPC {methodName} on view {view.ViewId} is for its owner (player {view.OwnerActorNumber}) only");
+            Log.Warning($"room client: RPC {PeerText.Escape(methodName)} on view {view.ViewId} is for its owner (player {view.OwnerActorNumber}) only");
             return;
         }
 
@@ -214,7 +214,7 @@ internal sealed class ViewRegistry(RoomClient client, ClientConnection connectio
     {
         var info = new RpcInfo(sender, client.GetPlayer(sender), view);
         if (!RpcDispatcher.Invoke(view, methodName, args, info))
-            Log.Warning($"RPC {methodName} has no receiver on '{view.Name}' (view {view.ViewId})");
+            client.PeerLog.Warning(sender, "rpc", $"RPC {PeerText.Escape(methodName)} has no receiver on '{PeerText.Escape(view.Name)}' (view {view.ViewId})");
     }
 
     public void OnRpcCall(WireReader r)
@@ -230,12 +230,12 @@ internal sealed class ViewRegistry(RoomClient client, ClientConnection connectio
         if (!InRoom) return;
         if (!_views.TryGetValue(viewId, out var view))
         {
-            Log.Warning($"room client: RPC {method} for unknown view {viewId}");
+            client.PeerLog.Warning(sender, "rpc", $"room client: RPC {PeerText.Escape(method)} for unknown view {viewId}");
             return;
         }
         if (sender != view.OwnerActorNumber && RpcDispatcher.IsOwnerOnly(view, method))
         {
-            Log.Warning($"room client: RPC {method} on view {viewId} from player {sender}, who does not own it, is ignored");
+            client.PeerLog.Warning(sender, "rpc", $"room client: RPC {PeerText.Escape(method)} on view {viewId} from player {sender}, who does not own it, is ignored");
             return;
         }
         Dispatch(view, method, args, sender);

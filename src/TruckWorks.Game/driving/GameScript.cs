@@ -146,6 +146,8 @@ public class GameScript : Behaviour
             if (cameraSmoothFollow != null) cameraSmoothFollow.target = null;
         }
 
+        // In the arena a hard hit costs health instead, and a truck at 0 % is destroyed the arena's way.
+        if (OnlineController.isOnline() && Registry.getInt(FullyDamagedKey) != 0) Registry.setInt(FullyDamagedKey, 0);
         if (Registry.getInt(FullyDamagedKey) == 1 && !gm.isGameFinished)
         {
             gm.doDeathAction("CRASH...");

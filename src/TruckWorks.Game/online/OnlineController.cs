@@ -32,6 +32,13 @@ public partial class OnlineController : Behaviour, IRoomCallbacks
     public const string ConnectedHint = "Connected! Joining...";
     public const string PreparingHint = "Preparing the <Color=Red>Battle Arena</Color>";
 
+    /// <summary>What went wrong with the connection, for the screen ("" while nothing did).</summary>
+    public string connectionProblem = "";
+
+    public const string ConnectFailedText = "Could not reach the arena server";
+    public const string ConnectionLostText = "Connection to the arena server lost";
+    public const string NoInternetText = "No internet connection";
+
     /// <summary>The room service client the arena uses.</summary>
     public static RoomClient client => RoomClient.Default;
 
@@ -88,6 +95,8 @@ public partial class OnlineController : Behaviour, IRoomCallbacks
         if (!reachable)
         {
             showHint(NoInternetHint, 5f);
+            // The hint already says it.
+            reportProblem(NoInternetText, "", hint: false);
             return;
         }
         isConnecting = true;
@@ -158,8 +167,25 @@ public partial class OnlineController : Behaviour, IRoomCallbacks
 
     void IRoomCallbacks.OnDisconnected(DisconnectCause cause)
     {
+        var wasInRoom = isReadyInRoom;
+        var wanted = isConnecting || isReadyInRoom;
         isConnecting = false;
-        if (retry) Connect();
+        if (retry)
+        {
+            Connect();
+            return;
+        }
+        // A connection this game meant to keep: say what became of it.
+        if (wanted && cause != DisconnectCause.DisconnectByClientLogic)
+            reportProblem(wasInRoom ? ConnectionLostText : ConnectFailedText, cause.ToString());
+    }
+
+    private void reportProblem(string text, string cause, bool hint = true)
+    {
+        if (connectionProblem.Length > 0) return;
+        connectionProblem = text;
+        if (hint) showHint(text, 5f);
+        Log.Warning("arena: " + text.ToLowerInvariant() + (cause.Length > 0 ? " (" + cause + ")" : ""));
     }
 
     /// <summary>Leaves the lobby and the room of an online run; does nothing offline.</summary>

@@ -17,6 +17,11 @@ public class OnlineLabelScript : Behaviour
     /// <summary>The truck's name on the line over the health, when it has one.</summary>
     public TextMesh? nameMesh;
 
+    /// <summary>The largest share of the screen's height the health line may take; nearer the camera the label shrinks.</summary>
+    public const float MaxScreenShare = 0.06f;
+
+    private Vector3 baseScale;
+
     protected override void Awake() => thisTransform = Transform;
 
     protected override void Update()
@@ -25,6 +30,37 @@ public class OnlineLabelScript : Behaviour
         var yaw = yawOf(t.Rotation) + 5f * MathF.PI / 180f;
         var target = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
         t.Rotation = Quaternion.Slerp(t.Rotation, target, Math.Clamp(Time.DeltaTime * 15f, 0f, 1f));
+    }
+
+    protected override void LateUpdate() => clampToScreen(Camera.Main);
+
+    /// <summary>
+    /// Up close a label would fill the view (and cost a software renderer dearly): it is scaled
+    /// down so that its health line never takes more than <see cref="MaxScreenShare"/> of the screen's height.
+    /// </summary>
+    public void clampToScreen(Camera? camera)
+    {
+        var t = thisTransform ?? Transform;
+        if (baseScale == Vector3.Zero) baseScale = t.LocalScale;
+        textMesh ??= GetComponent<TextMesh>();
+        if (camera == null || textMesh == null) return;
+        var parentScale = t.Parent?.LossyScale.Y ?? 1f;
+        var height = textMesh.LineHeight * baseScale.Y * parentScale;
+        var distance = Vector3.Distance(camera.Transform.Position, t.Position);
+        var view = 2f * distance * MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        var factor = height <= 0f ? 1f : Math.Clamp(MaxScreenShare * view / height, 0.01f, 1f);
+        var want = baseScale * factor;
+        if (t.LocalScale != want) t.LocalScale = want;
+    }
+
+    /// <summary>The height of the health line on screen, as a share of the screen's height.</summary>
+    public float screenShare(Camera camera)
+    {
+        var t = thisTransform ?? Transform;
+        textMesh ??= GetComponent<TextMesh>();
+        var height = (textMesh?.LineHeight ?? 0f) * t.LossyScale.Y;
+        var distance = Vector3.Distance(camera.Transform.Position, t.Position);
+        return height / (2f * distance * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
     }
 
     private static float yawOf(Quaternion q)

@@ -39,6 +39,23 @@ public class OnlineViewScript : Behaviour, INetworkObserved
     /// <summary>Distance from the received position beyond which a copy jumps instead of gliding.</summary>
     public const float SnapDistance = 15f;
 
+    /// <summary>Seconds without an update after which a copy is stale: it stands where it was last seen and hurts nobody.</summary>
+    public const float StaleAfter = 2f;
+
+    /// <summary>How far past its top speed a truck may be believed to go (shoved, downhill), as a factor and in m/s.</summary>
+    public const float SpeedMargin = 1.25f;
+    public const float SpeedSlack = 3f;
+
+    /// <summary>The destroyer named when no truck hit the destroyed one lately: nobody is credited.</summary>
+    public const int NoDestroyer = 0;
+
+    /// <summary>Seconds a truck's hit still counts for the kill when something else deals the last blow.</summary>
+    public const float CreditWindow = 5f;
+
+    // The other truck that touched this one last, and when (owner's copy).
+    private NetworkView? lastHitBy;
+    private float lastHitAt = float.NegativeInfinity;
+
     private NetworkView? view;
 
     // This copy's destruction has been shown and credited; a repeat is ignored.
@@ -70,7 +87,7 @@ public class OnlineViewScript : Behaviour, INetworkObserved
         thisTransform = Transform;
         setupControllerScript();
         if (isMine)
-            Log.Info("is my view " + (networkView?.Owner?.UserId ?? OnlineController.client.LocalPlayer.UserId) + " - " +
+            Log.Info("is my view " + PeerText.Escape(networkView?.Owner?.UserId ?? OnlineController.client.LocalPlayer.UserId) + " - " +
                 viewId.ToString(CultureInfo.InvariantCulture));
         isHumanPlayer = SceneObject.Tag == Tags.Player;
         setupDamageLayers();
@@ -171,12 +188,32 @@ public class OnlineViewScript : Behaviour, INetworkObserved
         received = true;
     }
 
+    /// <summary>The fastest this truck can be believed to move, m/s: its catalogue top speed with a margin.</summary>
+    public float reachableSpeed =>
+        (controllerScript ?? GetComponent<TruckController>())?.MaxSpeed / TruckController.MphPerMetrePerSecond * SpeedMargin + SpeedSlack ?? SpeedSlack;
+
+    /// <summary>A copy that has not heard from its owner for <see cref="StaleAfter"/> seconds (or never).</summary>
+    public bool isStale => !isMine && (!received || Time.GameTime - updateTime > StaleAfter);
+
+    /// <summary>The owner's velocity as this copy uses it: never faster than the truck can go, and still when stale.</summary>
+    public Vector3 plausibleVelocity
+    {
+        get
+        {
+            if (isStale || !float.IsFinite(currentVelocity.LengthSquared())) return Vector3.Zero;
+            var speed = currentVelocity.Length();
+            var limit = reachableSpeed;
+            return speed > limit ? currentVelocity * (limit / speed) : currentVelocity;
+        }
+    }
+
     private static float finite(float v, float min, float max) => float.IsFinite(v) ? Math.Clamp(v, min, max) : min < 0 ? 0f : min;
 
     protected override void FixedUpdate()
     {
         if (isMine || !OnlineController.isOnline() || !received) return;
-        var predicted = correctPlayerPos + currentVelocity * (Time.GameTime - updateTime);
+        var velocity = plausibleVelocity;
+        var predicted = correctPlayerPos + velocity * MathF.Min(Time.GameTime - updateTime, StaleAfter);
         var factor = Math.Clamp(Time.FixedDeltaTime * 4f, 0f, 1f);
         var position = ExactMath.Lerp(Transform.Position, predicted, factor);
         var rotation = Quaternion.Slerp(Transform.Rotation, correctPlayerRot, factor);
@@ -188,7 +225,7 @@ public class OnlineViewScript : Behaviour, INetworkObserved
         Transform.Position = position;
         Transform.Rotation = rotation;
         // The copy's body moves at its owner's speed, so that a ram by it lands as hard here as it was driven.
-        if (thisRigidbody != null && float.IsFinite(currentVelocity.LengthSquared())) thisRigidbody.Velocity = currentVelocity;
+        if (thisRigidbody != null) thisRigidbody.Velocity = velocity;
     }
 
     public void updateViews()
@@ -213,14 +250,33 @@ public class OnlineViewScript : Behaviour, INetworkObserved
     protected override void OnCollisionEnter(Collision collision)
     {
         if (!isMine || !OnlineController.isOnline() || controllerScript == null) return;
+        var other = otherView(collision);
+        if (other != null && other != networkView && other.GetComponent<OnlineViewScript>() != null)
+        {
+            lastHitBy = other;
+            lastHitAt = Time.GameTime;
+        }
         var damage = calculateDamage(collision);
         if (!(damage >= 0.3f)) return;
         controllerScript.damage(damage * 1.1f);
-        if (controllerScript.health > 0f || isDestroyed) return;
-        var other = otherView(collision);
-        if (other == null || networkView == null) return;
-        networkView.RPC(nameof(destroyEvent), TruckWorks.Net.RpcTarget.All, other.ViewId, viewId);
+        announceIfDead();
+    }
+
+    /// <summary>
+    /// A truck at 0 % is destroyed whatever dealt the last blow: the kill goes to the last truck
+    /// that hit it within <see cref="CreditWindow"/> seconds, or to nobody.
+    /// </summary>
+    private void announceIfDead()
+    {
+        if (controllerScript == null || controllerScript.health > 0f || isDestroyed || networkView == null) return;
+        var destroyer = Time.GameTime - lastHitAt <= CreditWindow && lastHitBy is { IsAlive: true } ? lastHitBy.ViewId : NoDestroyer;
         isDestroyed = true;
+        networkView.RPC(nameof(destroyEvent), TruckWorks.Net.RpcTarget.All, destroyer, viewId);
+    }
+
+    protected override void Update()
+    {
+        if (isMine && OnlineController.isOnline()) announceIfDead();
     }
 
     private static NetworkView? otherView(Collision collision)
@@ -234,17 +290,29 @@ public class OnlineViewScript : Behaviour, INetworkObserved
     {
         var layer = Layers.LayerToName(collision.Collider.SceneObject.Layer);
         if (!layerDamage.TryGetValue(layer, out var f)) return 0f;
-        var m = collision.Impulse.Length() / 45000f;
+        var impulse = collision.Impulse.Length();
+        var otherBody = collision.Rigidbody;
+        var ownMass = thisRigidbody?.Mass ?? 1f;
+        var ownSpeed = thisRigidbody?.Velocity.Length() ?? 0f;
+        var otherMass = otherBody?.Mass ?? 0f;
+        var otherSpeed = otherBody?.Velocity.Length() ?? 0f;
+        // Another device's truck hurts only as hard as that truck could really hit: a copy that
+        // went quiet not at all, and never harder than at its top speed.
+        var copy = otherBody?.SceneObject.GetComponent<OnlineViewScript>();
+        if (copy != null && copy != this && !copy.isMine)
+        {
+            if (copy.isStale) return 0f;
+            otherSpeed = MathF.Min(otherSpeed, copy.reachableSpeed);
+            // Two bodies meeting at their closing speed, bouncing back fully: the hardest real blow.
+            var reduced = ownMass * otherMass / MathF.Max(ownMass + otherMass, 1f);
+            impulse = MathF.Min(impulse, 2f * reduced * (ownSpeed + copy.reachableSpeed));
+        }
+        var m = impulse / 45000f;
         // On the truck's impact source, as loud as the hit and limited in rate.
         if (impactSound != null) GetComponent<TruckAudio>()?.impact(m);
         var front = collision.ContactCount > 0 && collision.GetContact(0).ThisCollider.SceneObject.Name == "Front";
         if (layer != "Truck") return front ? m * 0.6f * f : m * f;
         if (front) return m * 0.2f * f;
-        var ownMass = thisRigidbody?.Mass ?? 1f;
-        var ownSpeed = thisRigidbody?.Velocity.Length() ?? 0f;
-        var otherBody = collision.Rigidbody;
-        var otherMass = otherBody?.Mass ?? 0f;
-        var otherSpeed = otherBody?.Velocity.Length() ?? 0f;
         var a = Math.Clamp(otherSpeed / 25f, 1f, 1.5f);
         var b = Math.Clamp(otherSpeed / ownSpeed * 1.5f, 1f, 4f);
         var c = Math.Clamp(otherMass / ownMass * 0.5f, 1f, 1.5f);
@@ -256,7 +324,7 @@ public class OnlineViewScript : Behaviour, INetworkObserved
     /// <summary>
     /// Shown on every device: the explosion, the owner's end of the run, and the kill for the
     /// player who dealt the blow. Only the owner of the destroyed truck may send it, only about
-    /// that truck, only naming another truck of the room, and only once.
+    /// that truck, only naming another truck of the room (or nobody), and only once.
     /// </summary>
     [NetworkRpc(OwnerOnly = true)]
     public void destroyEvent(int destroyerViewId, int destroyedViewId)
@@ -265,7 +333,8 @@ public class OnlineViewScript : Behaviour, INetworkObserved
         if (destroyedViewId != viewId || destructionHandled) return;
         var client = networkView?.Client;
         var destroyer = client?.GetView(destroyerViewId);
-        if (destroyerViewId == destroyedViewId || destroyer == null || !destroyer.IsAlive || destroyer.GetComponent<OnlineViewScript>() == null)
+        var byNobody = destroyerViewId == NoDestroyer;
+        if (!byNobody && (destroyerViewId == destroyedViewId || destroyer == null || !destroyer.IsAlive || destroyer.GetComponent<OnlineViewScript>() == null))
         {
             Log.Warning("destroy event for " + destroyedViewId.ToString(CultureInfo.InvariantCulture) + " names no other truck of the room");
             return;
@@ -274,7 +343,7 @@ public class OnlineViewScript : Behaviour, INetworkObserved
         Resources.Instantiate(ExplosionPath, Transform.Position, Transform.Rotation);
         if (isMine) Invoke(nameof(dieWithDelay), 3f);
         var controller = OnlineController.instance;
-        if (Component.Exists(controller) && destroyerViewId == controller!.playerVehicleViewId)
+        if (!byNobody && Component.Exists(controller) && destroyerViewId == controller!.playerVehicleViewId)
         {
             controller.playerScore++;
             GameManager.instance.checkPointInfo = controller.playerScore.ToString(CultureInfo.InvariantCulture) + " kills";

@@ -121,6 +121,7 @@ public class GameManager
         if (isGameFinished && isWin) return;
         isGameFinished = true;
         isWin = true;
+        Log.Info("run ended: won");
 
         var level = getCurrentLevel();
         var id = level?.id ?? 0;
@@ -170,6 +171,7 @@ public class GameManager
         OnlineController.forceReset();
         isGameFinished = true;
         failureReason = reason;
+        Log.Info("run ended: " + reason);
 
         var level = getCurrentLevel();
         var truck = Registry.getSelectedVehicle();

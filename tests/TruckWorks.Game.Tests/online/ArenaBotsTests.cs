@@ -53,6 +53,14 @@ public class ArenaBotsTests : ArenaNet
     }
 
     [Fact]
+    public void Computer_trucks_in_the_real_arena_keep_going_for_a_target_and_wear_a_standing_player_down()
+    {
+        var r = ArenaFightRun.Run("Ford F550", 60f, stopAtFirst: false);
+        Assert.True(r.LongestWithoutTarget <= 10f, ArenaFightRun.Describe(r));
+        Assert.True(r.PlayerHealth < 75f, ArenaFightRun.Describe(r));
+    }
+
+    [Fact]
     public void A_second_player_brings_none_until_the_first_one_leaves()
     {
         startServer();

@@ -20,7 +20,7 @@ public class ArenaRoomTests : ArenaNet
     private SceneObject otherOwn = null!;
     private OnlineViewScript copy = null!;
 
-    private void enterRoom()
+    private void enterRoom(string otherTruck = "Trucks/Scania R730")
     {
         startServer();
         ArenaBots.commandLineBots = 0;
@@ -40,7 +40,7 @@ public class ArenaRoomTests : ArenaNet
         other.AddCallbackTarget(new JoinAny(other));
         other.ConnectUsingSettings();
         Assert.True(until(() => other.InRoom));
-        otherOwn = other.Instantiate("Trucks/Scania R730", new Vector3(30, 2, 0), Quaternion.Identity);
+        otherOwn = other.Instantiate(otherTruck, new Vector3(30, 2, 0), Quaternion.Identity);
         ghost(otherOwn);
         Assert.True(until(() => copyOf(otherOwn) != null && game.playerVehicleViewId > 0));
         copy = copyOf(otherOwn)!.GetComponent<OnlineViewScript>()!;
@@ -74,6 +74,149 @@ public class ArenaRoomTests : ArenaNet
     }
 
     private int destroyLines => Log.Entries.Count(e => e.Message.Contains(" destroyed by "));
+
+    private static readonly ConstructorInfo CollisionCtor = typeof(Collision).GetConstructors(BindingFlags.Instance | BindingFlags.NonPublic)[0];
+
+    /// <summary>A contact of the local truck's hull with another collider, of the given impulse (N·s).</summary>
+    private void touch(Collider other, float impulse)
+    {
+        var hull = mine.Transform.Find("Hull")!.SceneObject.GetComponent<Collider>()!;
+        var point = new ContactPoint(hull.Transform.Position, Vector3.UnitX, hull, other, -0.01f);
+        var collision = (Collision)CollisionCtor.Invoke([hull, other, other.AttachedRigidbody, Vector3.Zero, new Vector3(impulse, 0, 0), new[] { point }]);
+        typeof(OnlineViewScript).GetMethod("OnCollisionEnter", BindingFlags.Instance | BindingFlags.NonPublic)!
+            .Invoke(mine.GetComponent<OnlineViewScript>(), [collision]);
+    }
+
+    private static Collider wall()
+    {
+        var o = SceneObject.Create("Wall", new Vector3(0, 1, -60), Quaternion.Identity);
+        o.Layer = GameLayers.Index("Default");
+        return o.AddComponent<BoxCollider>(c => c.Size = Vector3.One);
+    }
+
+    /// <summary>What a forged client streams for its truck: any position and velocity it likes.</summary>
+    private sealed class ForgedState : Behaviour, INetworkObserved
+    {
+        public Vector3 position;
+        public Vector3 velocity;
+
+        public void OnSerializeView(ViewStream stream, bool isWriting)
+        {
+            if (!isWriting) return;
+            stream.Write(0f);
+            stream.Write(1f);
+            stream.Write(0f);
+            stream.Write(100f);
+            stream.Write(position);
+            stream.Write(Quaternion.Identity);
+            stream.Write(velocity);
+            stream.Write(Vector3.Zero);
+        }
+    }
+
+    /// <summary>A client whose stream carries a text where the steering should be.</summary>
+    private sealed class GarbageState : Behaviour, INetworkObserved
+    {
+        public int written;
+
+        public void OnSerializeView(ViewStream stream, bool isWriting)
+        {
+            if (!isWriting) return;
+            stream.Write("left");
+            written++;
+        }
+    }
+
+    [Fact]
+    public void Another_players_texts_cannot_forge_a_log_line_and_a_stream_of_garbage_writes_one_line()
+    {
+        enterRoom();
+        var view = otherOwn.GetComponent<NetworkView>()!;
+        // A method name with a line break and what looks like a line of the log after it.
+        view.RPC("honk\n2027-01-05T00:00:00.0000000Z error forged", RpcTarget.Others);
+        Assert.True(until(() => Log.Entries.Any(e => e.Message.Contains("forged")), 500));
+        Assert.All(Log.Entries.Where(e => e.Message.Contains("forged")), e => Assert.DoesNotContain('\n', e.Message));
+        Assert.Contains(Log.Entries, e => e.Message.Contains(@"honk\n2027"));
+
+        // A thousand updates the copy cannot read: one line, not one each.
+        var garbage = otherOwn.AddComponent<GarbageState>();
+        view.Observe(garbage);
+        view.StopObserving(otherOwn.GetComponent<OnlineViewScript>()!);
+        other.Settings.SendRate = 100;
+        var before = RoomClient.Default.PeerFaults;
+        // Only the updates' trips through the server are waited for.
+        Assert.True(until(() => RoomClient.Default.PeerFaults - before >= 1000, 60000), $"{RoomClient.Default.PeerFaults - before} faults");
+        Assert.Single(Log.Entries, e => e.Message.Contains("could not be read"));
+    }
+
+    [Fact]
+    public void A_copy_streamed_faster_than_its_truck_can_go_does_not_destroy_the_local_truck()
+    {
+        // A farm tractor's owner claims 150 m/s, straight onto the local truck, twice.
+        enterRoom("Trucks/Belarus 922");
+        var view = otherOwn.GetComponent<NetworkView>()!;
+        var forged = otherOwn.AddComponent<ForgedState>();
+        view.Observe(forged);
+        view.StopObserving(otherOwn.GetComponent<OnlineViewScript>()!);
+        var script = mine.GetComponent<OnlineViewScript>()!;
+        var worst = 100f;
+        for (var pass = 0; pass < 2 && !script.isDestroyed; pass++)
+        {
+            var victim = mine.Transform.Position with { Y = mine.Transform.Position.Y + 0.3f };
+            foreach (var dx in new[] { 14f, 4f, -6f, -30f })
+            {
+                forged.position = victim + new Vector3(dx, 0, 0);
+                forged.velocity = new Vector3(-150f, 0, 0);
+                // Only the update's trip through the server is waited for; what it does takes fixed frames.
+                Assert.True(until(() => Vector3.Distance(copy.correctPlayerPos, forged.position) < 0.01f, 500));
+                frames(3);
+                worst = MathF.Min(worst, mine.health);
+            }
+        }
+        // Each pass hits at most as hard as a tractor at its top speed: two do not destroy a truck.
+        Assert.False(script.isDestroyed, $"health {mine.health:F1}");
+        Assert.True(worst > 0f, $"health fell to {worst:F1}");
+
+        // Its owner goes quiet: a copy nobody has heard of for a while hurts nobody.
+        view.StopObserving(forged);
+        frames((int)(OnlineViewScript.StaleAfter * 50) + 10);
+        Assert.True(copy.isStale);
+        var before = mine.health;
+        touch(copy.Transform.Find("Hull")!.SceneObject.GetComponent<Collider>()!, 20f * 45000f);
+        Assert.Equal(before, mine.health);
+    }
+
+    [Theory]
+    [InlineData(2f, true)]
+    [InlineData(6f, false)]
+    public void A_lethal_wall_hit_destroys_the_truck_crediting_a_truck_that_hit_it_within_five_seconds(float sinceRam, bool credited)
+    {
+        enterRoom();
+        var driver = new SceneObject("Driver").AddComponent<GameScript>();
+        frames(1);
+        driver.currentVehicleController = mine;
+        var script = mine.GetComponent<OnlineViewScript>()!;
+        var ownId = mine.GetComponent<NetworkView>()!.ViewId;
+        var copyId = copy.GetComponent<NetworkView>()!.ViewId;
+        // A light touch by the other truck, then the wall, hard enough for the crash flag too.
+        touch(copy.Transform.Find("Hull")!.SceneObject.GetComponent<Collider>()!, 100f);
+        Assert.Equal(100f, mine.health);
+        frames((int)(sinceRam * 50));
+        mine.health = 5f;
+        Registry.setInt("FullyDamaged", 1);
+        touch(wall(), 10f * 45000f);
+        Assert.True(script.isDestroyed);
+        frames(5);
+        // Not the single-player crash: the run goes on until the explosion has been seen.
+        Assert.False(GameManager.instance.isGameFinished);
+        Assert.Contains(Log.Entries, e => e.Message == $"{ownId} destroyed by {(credited ? copyId : OnlineViewScript.NoDestroyer)}");
+        Assert.True(script.destroyedHere);
+        Assert.Contains(SceneObject.FindObjectsOfType<ExplosionLifetime>(), e => Vector3.Distance(e.Transform.Position, mine.Transform.Position) < 3f);
+        Assert.True(until(() => GameManager.instance.isGameFinished, 400));
+        Assert.Equal("Destroyed", GameManager.instance.failureReason);
+        Assert.Contains(Log.Entries, e => e.Message == "run ended: Destroyed");
+        Assert.DoesNotContain(Log.Entries, e => e.Message == "run ended: CRASH...");
+    }
 
     [Fact]
     public void A_copy_of_another_players_truck_is_no_player_and_ends_nothing_of_the_local_run()
@@ -168,6 +311,8 @@ public class ArenaRoomTests : ArenaNet
         var otherHull = copy.Transform.Find("Hull")!.SceneObject.GetComponent<Collider>()!;
         var ctor = typeof(Collision).GetConstructors(BindingFlags.Instance | BindingFlags.NonPublic)[0];
         var enter = typeof(OnlineViewScript).GetMethod("OnCollisionEnter", BindingFlags.Instance | BindingFlags.NonPublic)!;
+        // Hit by a copy that has just heard from its owner (a copy that went quiet hurts nobody).
+        Assert.True(until(() => !copy.isStale && Time.GameTime - copy.updateTime < 0.1f, 500));
         copy.GetComponent<Rigidbody>()!.Velocity = new Vector3(-12, 0, 0);
         for (var i = 0; i < 2; i++)
         {

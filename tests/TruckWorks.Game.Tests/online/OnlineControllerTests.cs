@@ -1,5 +1,6 @@
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Net;
+using TruckWorks.Engine.Ui;
 
 namespace TruckWorks.Game.Tests.online;
 
@@ -123,6 +124,48 @@ public class OnlineControllerTests : ArenaNet
         Assert.DoesNotContain(OnlineController.ConnectingHint, hints);
         Assert.Equal(ClientState.Disconnected, RoomClient.Default.State);
         Assert.Equal(1, asked);
+    }
+
+    /// <summary>The arena's HUD additions on a bare HUD root, and the card they bring up on a connection problem.</summary>
+    private static SceneObject connectionCard()
+    {
+        var hud = new SceneObject("HUD");
+        UiBuilder.Panel("GameUI", hud);
+        OnlineHud.Build(hud);
+        return hud.Transform.Find(OnlineHud.ConnectionCardName)!.SceneObject;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failed_or_lost_connection_says_so_on_screen_with_retry_and_menu_and_in_the_log(bool lost)
+    {
+        var port = startServer();
+        if (!lost)
+        {
+            // Nothing listens there: the attempts run out.
+            server.Dispose();
+            RoomClient.DefaultSettings = new RoomSettings { Host = "127.0.0.1", Port = port };
+        }
+        var card = connectionCard();
+        var c = controller();
+        frames(5);
+        Assert.False(card.ActiveSelf);
+        if (lost)
+        {
+            Assert.True(until(() => c.isReadyInRoom));
+            server.Dispose();
+        }
+        // Only the network's answer is waited for (a failed connection gives up after about five seconds).
+        Assert.True(until(() => c.connectionProblem.Length > 0, 20000), string.Join(", ", hints));
+        frames(2);
+        var expected = lost ? OnlineController.ConnectionLostText : OnlineController.ConnectFailedText;
+        Assert.Equal(expected, c.connectionProblem);
+        Assert.True(card.ActiveInHierarchy);
+        Assert.Equal(expected, card.GetComponentsInChildren<UiText>().Single(t => t.SceneObject.Name == "ProblemText").Text);
+        Assert.NotNull(card.Transform.Find("Card/RetryButton")?.SceneObject.GetComponent<Button>());
+        Assert.NotNull(card.Transform.Find("Card/MenuButton")?.SceneObject.GetComponent<Button>());
+        Assert.Single(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("arena: " + expected.ToLowerInvariant(), StringComparison.Ordinal));
     }
 
     [Fact]

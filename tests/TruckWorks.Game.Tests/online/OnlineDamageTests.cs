@@ -125,6 +125,30 @@ public class OnlineDamageTests : GameTestBase
         Assert.Equal(expected, mesh.Color);
     }
 
+    [Theory]
+    [InlineData(1.5f)]
+    [InlineData(6f)]
+    [InlineData(60f)]
+    public void A_label_over_another_truck_never_takes_more_than_its_share_of_the_screen(float distance)
+    {
+        // As a truck's network behaviour puts it over a copy: 150 points, scaled by a tenth, 3 m up.
+        var o = new SceneObject(OnlineViewScript.LabelName);
+        o.AddComponent<TextMesh>(t => t.FontSize = 150);
+        var label = o.AddComponent<OnlineLabelScript>();
+        label.setHealth(80f);
+        o.Transform.LocalScale = new Vector3(0.1f);
+        o.Transform.SetParent(truck.Transform, false);
+        o.Transform.LocalPosition = new Vector3(0, 3f, 1.5f);
+        var camera = SceneObject.Create("Camera", label.Transform.Position + new Vector3(0, 0, distance), Quaternion.Identity)
+            .AddComponent<Camera>();
+        camera.SceneObject.Tag = Tags.MainCamera;
+        var worldScale = label.Transform.LossyScale.Y;
+        host.Step(2);
+        Assert.InRange(label.screenShare(camera), 0.005f, OnlineLabelScript.MaxScreenShare + 1e-4f);
+        // Far off it keeps its size.
+        if (distance >= 60f) Assert.Equal(worldScale, label.Transform.LossyScale.Y, 4);
+    }
+
     [Fact]
     public void Offline_the_network_behaviour_removes_itself()
     {

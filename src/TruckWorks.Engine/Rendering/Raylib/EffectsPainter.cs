@@ -1,6 +1,7 @@
 using TruckWorks.Engine.Core;
 using System.Numerics;
 using Raylib_cs;
+using TruckWorks.Engine.Hosting;
 
 namespace TruckWorks.Engine.Rendering;
 
@@ -48,6 +49,12 @@ internal sealed unsafe class EffectsPainter : IDisposable
         }
     }
 
+    // A billboard's half size is at most this share of its distance (its quad about 60 % of a 60° view's height),
+    // nothing is drawn nearer than NearParticle metres, and it fades in over the NearParticleFade metres beyond.
+    internal const float MaxParticleHalfPerMetre = 0.35f;
+    internal const float NearParticle = 0.6f;
+    internal const float NearParticleFade = 2.5f;
+
     /// <summary>What the frame needs to shade effects like the lit shader does.</summary>
     public struct Lighting
     {
@@ -92,8 +99,16 @@ internal sealed unsafe class EffectsPainter : IDisposable
                     rgb *= lighting.Light;
                     rgb = Vector3.Lerp(lighting.FogColor, rgb, fog);
                 }
-                var c = ToColor(rgb, alpha);
                 var centre = local ? Vector3.Transform(p.Position, world) : p.Position;
+                // At the camera a puff would cover the view many times over, which a software
+                // renderer pays for in full: a billboard takes at most a share of the view and fades
+                // out as the camera reaches it.
+                var distance = Vector3.Distance(centre, cam);
+                if (distance < NearParticle) continue;
+                half = MathF.Min(half, distance * MaxParticleHalfPerMetre);
+                alpha *= Math.Clamp((distance - NearParticle) / NearParticleFade, 0f, 1f);
+                if (alpha <= 0.004f) continue;
+                var c = ToColor(rgb, alpha);
                 Quad(centre, lighting.CameraRight * half, lighting.CameraUp * half, c, 0, 0, 1, 1, ref draws);
             }
             Rlgl.End();
@@ -268,15 +283,23 @@ internal sealed unsafe class EffectsPainter : IDisposable
         var f = QualitySettings.AnisotropicFiltering;
         if (_filter == f) return;
         _filter = f;
-        var filter = f switch
+        Raylib.SetTextureFilter(_font.Texture, FontFilter(f, GraphicsInfo.IsSoftwareRenderer));
+    }
+
+    /// <summary>How the labels' font is sampled at a quality setting.</summary>
+    internal static TextureFilter FontFilter(AnisotropicFiltering setting, bool softwareRenderer)
+    {
+        // Billboards always face the camera, so only text, which can be seen at a slant, gets
+        // anisotropic filtering. Never on a software renderer: llvmpipe samples a label seen edge
+        // on so slowly that one frame took minutes (the arena's labels turn, and the frame-rate
+        // measurement switches anisotropic filtering on when the arena runs well).
+        if (softwareRenderer) return TextureFilter.Trilinear;
+        return setting switch
         {
             AnisotropicFiltering.ForceEnable => TextureFilter.Anisotropic16X,
             AnisotropicFiltering.Enable => TextureFilter.Anisotropic4X,
             _ => TextureFilter.Trilinear,
         };
-        // Billboards always face the camera, so only text, which can be seen at a slant, gets
-        // anisotropic filtering (and llvmpipe's anisotropic sampling is very slow).
-        Raylib.SetTextureFilter(_font.Texture, filter);
     }
 
     private static float FogFactor(float distance, float density) =>

@@ -5,7 +5,10 @@ using static TruckWorks.Game.HudStyle;
 
 namespace TruckWorks.Game;
 
-/// <summary>The arena's additions to the driving HUD: the connection hint in the middle, and the kill count, shown from 0 on.</summary>
+/// <summary>
+/// The arena's additions to the driving HUD: the connection hint in the middle, the kill count,
+/// shown from 0 on, and the card that says when the connection failed or was lost.
+/// </summary>
 public static class OnlineHud
 {
     public const string HintName = "OnlineHint";
@@ -26,6 +29,30 @@ public static class OnlineHud
         {
             p.text = text;
             p.backdrop = [pill.GetComponent<UiImage>()!];
+        });
+        buildConnectionCard(hudRoot);
+    }
+
+    public const string ConnectionCardName = "ConnectionProblem";
+
+    /// <summary>The card a lost or failed connection brings up, over the HUD: what happened, Retry and Menu.</summary>
+    private static void buildConnectionCard(SceneObject hudRoot)
+    {
+        var watcher = new SceneObject("Connection Watch");
+        watcher.Transform.SetParent(hudRoot.Transform, false);
+        var panel = UiBuilder.Panel(ConnectionCardName, hudRoot);
+        Fill("Dim", panel, Dim, touchable: true);
+        var card = AccentCard("Card", panel, new Vector2(680, 340));
+        Label("Title", card, Center, new Vector2(0, -110), new Vector2(620, 50), "OFFLINE", 40, Brake);
+        var reason = Label("ProblemText", card, Center, new Vector2(0, -36), new Vector2(620, 50), "", 30, Text);
+        Label("Hint", card, Center, new Vector2(0, 14), new Vector2(620, 26), "Try again, or go back to the menu", 18, SubText);
+        PanelButton("RetryButton", card, new Vector2(-118, 96), new Vector2(216, 66), "RETRY", Gas, () => UI_Control.instance?.Restart());
+        PanelButton("MenuButton", card, new Vector2(118, 96), new Vector2(216, 66), "MENU", Neutral, () => UI_Control.instance?.MenuButton());
+        panel.SetActive(false);
+        watcher.AddComponent<ConnectionProblemScript>(w =>
+        {
+            w.card = panel;
+            w.text = reason;
         });
     }
 }

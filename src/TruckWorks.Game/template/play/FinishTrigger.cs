@@ -22,6 +22,7 @@ public class FinishTrigger : Behaviour
         if (manager is { outOfFuel: true }) return;
         manager?.finishDrive();
         FinishMenu?.SetActive(true);
+        Log.Info("run ended: Finish!");
         if (manager != null)
         {
             manager.TotalScore += AwardedScore;

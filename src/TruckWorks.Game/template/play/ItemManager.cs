@@ -102,6 +102,7 @@ public class ItemManager : Behaviour
     {
         outOfFuel = true;
         ended = true;
+        Log.Info("run ended: Out of fuel");
         finishMenu?.SetActive(true);
         if (FinishMenuText != null) FinishMenuText.Text = TotalScore.ToString(CultureInfo.InvariantCulture);
         TemplatePrefs.Coins = TotalScore;

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using System.Globalization;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Hosting;
+using TruckWorks.Engine.Net;
+using TruckWorks.Engine.Storage;
+using TruckWorks.RoomServer;
+
+namespace TruckWorks.Game.Tests.online;
+
+/// <summary>
+/// The player alone in the real arena scene against computer trucks, on fixed frames as fast as
+/// they run: every truck is this process's own, so only getting into the room waits on the
+/// network. The player's truck stands where it starts. Shared by the test and the bench.
+/// </summary>
+public static class ArenaFightRun
+{
+    /// <param name="FirstDestroyed">Game seconds from the last computer truck's arrival to the first destroyed truck; null when none was.</param>
+    /// <param name="LongestWithoutTarget">The longest a computer truck went without driving at a target, game seconds.</param>
+    public sealed record Result(string Truck, float? FirstDestroyed, int Destroyed, float LongestWithoutTarget, float PlayerHealth, float Seconds, int Restarts);
+
+    public static Result Run(string truck, float seconds, int bots = 3, bool stopAtFirst = true)
+    {
+        EngineLoop.Reset();
+        GameStatics.ResetAll();
+        Preferences.Store = new MemoryPreferenceStore();
+        Log.ToConsole = false;
+        Log.Clear();
+        GameBoot.RegisterContent();
+
+        using var server = new RoomService(new RoomServerOptions { Port = 0, BindAddress = "127.0.0.1", Log = (_, _) => { } });
+        RoomClient.DefaultSettings = new RoomSettings { Host = "127.0.0.1", Port = server.Start() };
+        ArenaBots.commandLineBots = bots;
+        Registry.setSelectedVehicle(truck);
+        GameManager.instance.setCurrentLevel(ArenaLevel.create());
+        var host = new HeadlessHost(1.0 / 50);
+        try
+        {
+            SceneManager.LoadScene(ArenaLevel.SceneName);
+            var wall = Stopwatch.StartNew();
+            List<ArenaBotDriver> drivers() => SceneObject.FindObjectsOfType<ArenaBotDriver>().ToList();
+            while (drivers().Count < bots || OnlineController.instance is not { playerVehicleViewId: > 0 })
+            {
+                if (wall.Elapsed.TotalSeconds > 60) throw new TimeoutException("the computer trucks did not arrive");
+                host.Step();
+                Thread.Sleep(1);
+            }
+            var player = SceneObject.FindObjectOfType<GameScript>()!.currentVehicleController!;
+            var start = Time.GameTime;
+            var longest = 0f;
+            float? first = null;
+            int destroyedLines() => Log.Entries.Count(e => e.Message.Contains(" destroyed by ", StringComparison.Ordinal));
+            var seen = new HashSet<ArenaBotDriver>();
+            while (Time.GameTime - start < seconds)
+            {
+                host.Step();
+                foreach (var d in drivers())
+                {
+                    seen.Add(d);
+                    longest = MathF.Max(longest, d.longestWithoutTarget);
+                }
+                if (first == null && destroyedLines() > 0)
+                {
+                    first = Time.GameTime - start;
+                    if (stopAtFirst) break;
+                }
+                if (GameManager.instance.isGameFinished) break;
+            }
+            foreach (var d in seen) longest = MathF.Max(longest, d.longestWithoutTarget);
+            return new Result(truck, first, destroyedLines(), longest, player.IsAlive ? player.health : 0f, Time.GameTime - start, seen.Sum(d => d.respawns));
+        }
+        finally
+        {
+            RoomClient.Default.Dispose();
+        }
+    }
+
+    public static string Describe(Result r) => string.Create(CultureInfo.InvariantCulture,
+        $"{r.Truck}: first destroyed {(r.FirstDestroyed is { } f ? f.ToString("F1", CultureInfo.InvariantCulture) + " s" : "none")}, destroyed {r.Destroyed}, longest without a target {r.LongestWithoutTarget:F1} s, player health {r.PlayerHealth:F0} %, {r.Restarts} restarts of a stuck computer truck, {r.Seconds:F0} s");
+}

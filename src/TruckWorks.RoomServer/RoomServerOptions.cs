@@ -53,6 +53,13 @@ public sealed class RoomServerOptions
     /// </summary>
     public int Shards { get; set; } = 1;
 
+    /// <summary>
+    /// Holds catalogue trucks' states to what they can drive and their destructions to trucks that
+    /// met (on by default). Off, the server relays them as an older server would: only for tests of
+    /// what the games defend on their own; the command line has no switch for it.
+    /// </summary>
+    public bool CheckTrucks { get; set; } = true;
+
     /// <summary>A client that sends more malformed or forbidden messages than this is dropped.</summary>
     public int MaxMalformedPerClient { get; set; } = 100;
 

@@ -362,7 +362,7 @@ public sealed partial class RoomService
         if (room.Views.ContainsKey(viewId)) throw new ProtocolException($"view {viewId} exists already");
         if (member.Instances >= Protocol.MaxViewsPerPlayer)
             throw new ProtocolException($"a player owns at most {Protocol.MaxViewsPerPlayer} objects at once");
-        var view = new RoomView(member.ActorNumber, ownerOnly, position, Now, TruckLimits.MaxSpeed(path) ?? 0f);
+        var view = new RoomView(member.ActorNumber, ownerOnly, position, Now, _options.CheckTrucks ? TruckLimits.MaxSpeed(path) ?? 0f : 0f);
         lock (room.Sync) room.Views[viewId] = view;
         member.Instances++;
 

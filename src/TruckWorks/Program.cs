@@ -168,8 +168,10 @@ try
     GraphicsPreferences.applyAtStart();
     // A loading page draws a frame every 50 ms or so instead of one per build stage.
     SceneManager.StageBudgetPerFrame = TimeSpan.FromMilliseconds(50);
+    var remembered = WindowMemory.load();
     using var host = new WindowHost(new WindowOptions
     {
+        Placement = remembered,
         MaxFrames = cl.Frames,
         ScreenshotPath = cl.Screenshot,
         ScreenshotFolder = Path.Combine(dataFolder, "screenshots"),
@@ -185,10 +187,11 @@ try
         Log.Error(ex.Message);
         return 1;
     }
-    GraphicsPreferences.rendererKnown(GraphicsInfo.RendererName);
+    GraphicsPreferences.rendererKnown(GraphicsInfo.RendererName, remembered != null);
     Log.Info($"Renderer: {GraphicsInfo.RendererName ?? "unknown"}; quality level {QualitySettings.Names[QualitySettings.CurrentLevel]}");
     NativeFunctions.screenReader = new WindowScreenReader();
     host.Run();
+    WindowMemory.save(host.Placement);
     if (cl.FrameStats)
     {
         Console.WriteLine(host.Stats.Summary());

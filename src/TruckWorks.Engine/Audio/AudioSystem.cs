@@ -86,7 +86,7 @@ public static class AudioSystem
         if (backend is MixerBackend now)
         {
             now.Capture = _capture;
-            now.Mixer.MasterGain = _masterVolume;
+            now.Mixer.MasterGain = EffectiveMaster;
             foreach (var g in Enum.GetValues<AudioGroup>()) now.Mixer.SetGroupGain(g, _groupGains[(int)g]);
         }
         old.Dispose();
@@ -94,6 +94,7 @@ public static class AudioSystem
 
     private static readonly float[] _groupGains = Enum.GetValues<AudioGroup>().Select(_ => 1f).ToArray();
     private static float _masterVolume = 1f;
+    private static bool _unfocused;
 
     /// <summary>Gain on everything played, 0..1.</summary>
     public static float MasterVolume
@@ -102,9 +103,23 @@ public static class AudioSystem
         set
         {
             _masterVolume = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
-            if (_backend is MixerBackend m) m.Mixer.MasterGain = _masterVolume;
+            if (_backend is MixerBackend m) m.Mixer.MasterGain = EffectiveMaster;
         }
     }
+
+    /// <summary>The window has lost the focus: everything falls silent (ramped) until it comes back.</summary>
+    public static bool Unfocused
+    {
+        get => _unfocused;
+        set
+        {
+            if (_unfocused == value) return;
+            _unfocused = value;
+            if (_backend is MixerBackend m) m.Mixer.MasterGain = EffectiveMaster;
+        }
+    }
+
+    private static float EffectiveMaster => _unfocused ? 0f : _masterVolume;
 
     /// <summary>A group's gain in the mix (1 unless set).</summary>
     public static float GroupGain(AudioGroup group) => _groupGains[(int)group];
@@ -162,6 +177,7 @@ public static class AudioSystem
         Listener = null;
         ListenerPose = null;
         _masterVolume = 1f;
+        _unfocused = false;
         Array.Fill(_groupGains, 1f);
         // A fresh process starts with an empty silent backend; an open device stays open.
         if (!_backend.IsDeviceReady)

@@ -22,6 +22,15 @@ public static class Application
 
     public static void Quit() => QuitRequested = true;
 
+    /// <summary>Whether the window has the keyboard focus (always, without a window).</summary>
+    public static bool IsFocused { get; set; } = true;
+
+    /// <summary>
+    /// The game lets the mouse cursor hide (while driving with keys or a gamepad, no panel open);
+    /// the window host hides it then until the mouse moves.
+    /// </summary>
+    public static bool CursorMayHide { get; set; }
+
     /// <summary>Opens an http(s) link in the desktop's browser. Other schemes are refused.</summary>
     public static bool OpenURL(string url)
     {
@@ -56,6 +65,8 @@ public static class Application
     {
         TargetFrameRate = -1;
         QuitRequested = false;
+        IsFocused = true;
+        CursorMayHide = false;
         LinkOpener = null;
     }
 }

@@ -42,6 +42,7 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
         Raylib.SetWindowMinSize(WindowOptions.MinWidth, WindowOptions.MinHeight);
+        if (options.Placement is { } placed) Place(placed);
         SetIcons(options.Icons);
         // Esc belongs to the game (back, pause); only the close button or a quit ends the loop.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -71,12 +72,17 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
             var now = _clock.Elapsed.TotalSeconds;
             _renderer.Notice = _notice.TextAt(now);
             _renderer.NoticeOpacity = _notice.OpacityAt(now);
+            WindowFocus.Set(Raylib.IsWindowFocused());
+            // Whatever lets the cursor hide says so again during the frame.
+            Application.CursorMayHide = false;
             BeforeFrame?.Invoke();
             // The first frame reports the time spent opening the window; count it as zero.
             var dt = first ? 0.0 : Raylib.GetFrameTime();
             first = false;
             EngineLoop.Run(dt, _renderer);
             HandleWindowKeys();
+            UpdateCursor();
+            if (!Raylib.IsWindowFullscreen()) _windowed = (Raylib.GetWindowPosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var work = _clock.Elapsed.TotalMilliseconds - start;
             Stats.Record(work, _renderer.LastDrawCalls);
             Stats.RecordParts(_renderer.LastSceneMs, _renderer.LastPresentMs);
@@ -245,6 +251,38 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         var fits = position.X >= monitorPosition.X && position.Y >= monitorPosition.Y && position.X + size.X <= end.X && position.Y + size.Y <= end.Y;
         if (fits) return position;
         return Vector2.Max(monitorPosition, monitorPosition + (monitorSize - size) / 2f);
+    }
+
+    private readonly CursorPolicy _cursor = new();
+    private bool _cursorHidden;
+    private (Vector2 Position, int Width, int Height)? _windowed;
+
+    /// <summary>Where the window is now, with the size and place it has when not full screen; null before it opened.</summary>
+    public WindowPlacement? Placement => _windowed is { } w
+        ? new WindowPlacement((int)w.Position.X, (int)w.Position.Y, w.Width, w.Height, Raylib.IsWindowFullscreen())
+        : null;
+
+    private static void Place(WindowPlacement placed)
+    {
+        var width = Math.Max(placed.Width, WindowOptions.MinWidth);
+        var height = Math.Max(placed.Height, WindowOptions.MinHeight);
+        Raylib.SetWindowSize(width, height);
+        var monitor = Raylib.GetCurrentMonitor();
+        var at = KeepOnMonitor(new Vector2(placed.X, placed.Y), new Vector2(width, height), Raylib.GetMonitorPosition(monitor),
+            new Vector2(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)));
+        Raylib.SetWindowPosition((int)at.X, (int)at.Y);
+        if (placed.FullScreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+    }
+
+    private void UpdateCursor()
+    {
+        var pad = Input.Input.GamepadConnected && (Input.Input.GetGamepadAxis(Input.GamepadAxis.RightTrigger) > 0.3f ||
+            MathF.Abs(Input.Input.GetGamepadAxis(Input.GamepadAxis.LeftX)) > 0.3f);
+        var hide = _cursor.Update(Application.CursorMayHide, Raylib.GetMouseDelta(), Input.Input.AnyKey || pad);
+        if (hide == _cursorHidden) return;
+        _cursorHidden = hide;
+        if (hide) Raylib.HideCursor();
+        else Raylib.ShowCursor();
     }
 
     private static void UpdateScreen()

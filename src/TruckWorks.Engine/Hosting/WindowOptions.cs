@@ -21,6 +21,9 @@ public sealed class WindowOptions
     /// <summary>The window's icon in a few sizes (the desktop picks one); none leaves the default.</summary>
     public IReadOnlyList<IconImage> Icons { get; init; } = [];
 
+    /// <summary>Where the window was at the end of the last run (kept on the monitor); null opens it at <see cref="Width"/> × <see cref="Height"/>.</summary>
+    public WindowPlacement? Placement { get; init; }
+
     /// <summary>Folder for screenshots taken with the screenshot key.</summary>
     public string? ScreenshotFolder { get; init; }
 }

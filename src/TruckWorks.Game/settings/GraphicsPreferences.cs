@@ -74,11 +74,12 @@ public static class GraphicsPreferences
 
     /// <summary>
     /// Once the window is open and knows its renderer and monitor: remembers the machine's level
-    /// and uses it unless the player picked one, and sizes the window as stored.
+    /// and uses it unless the player picked one, and sizes the window as stored unless it opened
+    /// where the last run left it (<paramref name="windowPlaced"/>).
     /// </summary>
-    public static void rendererKnown(string? rendererName)
+    public static void rendererKnown(string? rendererName, bool windowPlaced = false)
     {
-        applyResolution(Preferences.GetInt(Resolution, 0));
+        if (!windowPlaced) applyResolution(Preferences.GetInt(Resolution, 0));
         var level = machineDefaultLevel(rendererName);
         if (Preferences.GetInt(MachineLevel, -1) != level) Preferences.SetInt(MachineLevel, level);
         if (!PlayerChoseQuality) QualitySettings.SetQualityLevel(level);

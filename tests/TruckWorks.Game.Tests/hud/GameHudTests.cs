@@ -282,6 +282,27 @@ public class GameHudTests : GameTestBase
         Assert.Equal(1f, Time.TimeScale);
     }
 
+    [Theory]
+    [InlineData("checkpoints", true)]
+    [InlineData("online", false)]
+    public void losing_the_window_focus_pauses_a_level_but_not_the_arena_and_the_cursor_may_hide_only_while_driving(string type, bool pauses)
+    {
+        build();
+        if (type == "online") GameManager.instance.setCurrentLevel(ArenaLevel.create());
+        host.Step();
+        Assert.True(Application.CursorMayHide);
+
+        Application.IsFocused = false;
+        host.Step();
+        Assert.Equal(pauses, SceneObject.Find("PauseMenu") != null);
+        host.Step();
+        Assert.Equal(!pauses, Application.CursorMayHide);
+        // The focus coming back leaves the pause to the player.
+        Application.IsFocused = true;
+        host.Step(3);
+        Assert.Equal(pauses, SceneObject.Find("PauseMenu") != null);
+    }
+
     [Fact]
     public void the_pause_panel_options_change_the_settings()
     {

@@ -20,9 +20,10 @@ public class ArenaRoomTests : ArenaNet
     private SceneObject otherOwn = null!;
     private OnlineViewScript copy = null!;
 
-    private void enterRoom(string otherTruck = "Trucks/Scania R730")
+    /// <param name="checkingServer">False: a server that relays truck states unchecked, as an older one would, so that what the game itself does with them shows.</param>
+    private void enterRoom(string otherTruck = "Trucks/Scania R730", bool checkingServer = true)
     {
-        startServer();
+        startServer(o => o.CheckTrucks = checkingServer);
         ArenaBots.commandLineBots = 0;
         arenaFloor();
         game = controller();
@@ -130,7 +131,7 @@ public class ArenaRoomTests : ArenaNet
     [Fact]
     public void Another_players_texts_cannot_forge_a_log_line_and_a_stream_of_garbage_writes_one_line()
     {
-        enterRoom();
+        enterRoom(checkingServer: false);
         var view = otherOwn.GetComponent<NetworkView>()!;
         // A method name with a line break and what looks like a line of the log after it.
         view.RPC("honk\n2027-01-05T00:00:00.0000000Z error forged", RpcTarget.Others);
@@ -153,7 +154,7 @@ public class ArenaRoomTests : ArenaNet
     public void A_copy_streamed_faster_than_its_truck_can_go_does_not_destroy_the_local_truck()
     {
         // A farm tractor's owner claims 150 m/s, straight onto the local truck, twice.
-        enterRoom("Trucks/Belarus 922");
+        enterRoom("Trucks/Belarus 922", checkingServer: false);
         var view = otherOwn.GetComponent<NetworkView>()!;
         var forged = otherOwn.AddComponent<ForgedState>();
         view.Observe(forged);

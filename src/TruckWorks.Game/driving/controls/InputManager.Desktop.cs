@@ -82,7 +82,16 @@ public partial class InputManager
         var pauseHeld = bindingHeld(DriveAction.Pause, pauseKeyHeld) || Input.GetKey(Key.Escape);
         if (pauseHeld && !pauseKeyHeld && !GraphicsSettingsPanel.IsOpen && !SoundSettingsPanel.IsOpen) togglePausePanel();
         pauseKeyHeld = pauseHeld;
+
+        // While driving the cursor may hide; a level off line pauses when the window loses the
+        // focus (in the arena the others drive on).
+        var driving = UI_Control.FindPanel<RectTransform>("GameUI") is { } gameUi && gameUi.SceneObject.ActiveInHierarchy;
+        Application.CursorMayHide = driving;
+        if (driving && focusWas && !Application.IsFocused && !OnlineController.isOnline()) togglePausePanel();
+        focusWas = Application.IsFocused;
     }
+
+    private bool focusWas = true;
 
     // Letting go of everything the bindings hold, as if every key came up.
     private void releaseDesktopControls()

@@ -12,7 +12,7 @@ namespace TruckWorks.Bench;
 /// latency, CPU per message, memory per room and allocation per relayed message.
 /// Arguments: highest room count (1000), send rate (15), seconds per step (5), player threads,
 /// latency limit in ms (2; a busy machine may need a higher one to see where the relay itself stops),
-/// server shards (1).
+/// server shards (one per core, as the standalone server).
 /// </summary>
 internal static class NetLoadBench
 {
@@ -26,7 +26,7 @@ internal static class NetLoadBench
         var seconds = Arg(2, 5);
         var workers = Arg(3, Math.Max(2, Environment.ProcessorCount / 3));
         var limitMs = Arg(4, 2);
-        var shards = Arg(5, 1);
+        var shards = Arg(5, Environment.ProcessorCount);
 
         var warnings = 0;
         var samples = new List<string>();

@@ -40,8 +40,8 @@ var lobbyTimeout = new Option<int>("--lobby-timeout")
 lobbyTimeout.Validators.Add(r => InRange(r, 1, 86_400));
 var shards = new Option<int>("--shards")
 {
-    Description = "transports sharing the port, each with its own receive and send threads",
-    DefaultValueFactory = _ => Math.Clamp(Environment.ProcessorCount / 4, 1, 8),
+    Description = "transports sharing the port, each with its own receive and send threads (default: one per core)",
+    DefaultValueFactory = _ => Math.Clamp(Environment.ProcessorCount, 1, 64),
 };
 shards.Validators.Add(r => InRange(r, 1, 64));
 var statusEvery = new Option<double>("--status-every")

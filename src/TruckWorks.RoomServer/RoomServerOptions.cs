@@ -49,7 +49,7 @@ public sealed class RoomServerOptions
 
     /// <summary>
     /// Transports sharing the port, each with its own receive and send threads; rooms span
-    /// them. One is plenty for a game on loopback; a public server takes about one per two cores.
+    /// them. One is plenty for a game on loopback; the standalone server takes one per core.
     /// </summary>
     public int Shards { get; set; } = 1;
 

@@ -472,7 +472,6 @@ public sealed partial class RoomService
         if (peer.Tag is not Session { Gone: false, Member: { } member } session) return false;
         var room = member.Room;
         var w = _relay ??= new NetDataWriter();
-        var shards = 0L;
         int relayed;
         lock (room.Sync)
         {
@@ -498,12 +497,9 @@ public sealed partial class RoomService
                 if (m == member || m.Session is not { Gone: false } to) continue;
                 to.Peer.Send(w.Data, 0, w.Length, DeliveryMethod.Unreliable);
                 Interlocked.Increment(ref _messagesOut);
-                shards |= 1L << to.Shard;
+                MarkPending(to.Shard);
             }
         }
-        // Wakes the transports that have packets to send, rather than leaving them to their next tick.
-        for (var i = 0; shards != 0; i++, shards >>= 1)
-            if ((shards & 1) != 0) _managers[i].TriggerUpdate();
         return true;
     }
 

@@ -22,7 +22,10 @@ public sealed partial class RoomService : IDisposable
     private readonly RoomServerOptions _options;
     // One transport per shard, all on the same port, each with its own receive and send threads.
     private readonly NetManager[] _managers;
-    private readonly bool[] _sentOn;
+    // Shards with packets queued since their last flush (1) and the flusher's wake-up.
+    private readonly int[] _pendingOn;
+    private readonly ManualResetEventSlim _pending = new();
+    private Thread? _flusher;
     private readonly HashSet<Session> _sessions = new();
     private readonly Dictionary<string, string> _acceptedVersions = new(StringComparer.Ordinal);
     private readonly Dictionary<IPAddress, int> _perAddress = new();
@@ -60,7 +63,7 @@ public sealed partial class RoomService : IDisposable
                 $"room server: a full room's history ({MostHistory(_options)} messages) comes near the send queue limit of {_options.MaxSendQueue}; joiners may be dropped");
         var shards = Math.Clamp(_options.Shards, 1, 64);
         _managers = new NetManager[shards];
-        _sentOn = new bool[shards];
+        _pendingOn = new int[shards];
         for (var i = 0; i < shards; i++) _managers[i] = NewManager(i);
     }
 
@@ -171,6 +174,8 @@ public sealed partial class RoomService : IDisposable
         _stopping.Reset();
         _thread = new Thread(Loop) { IsBackground = true, Name = "RoomServer" };
         _thread.Start();
+        _flusher = new Thread(FlushLoop) { IsBackground = true, Name = "RoomServer flush" };
+        _flusher.Start();
         _log(ServerLogLevel.Info, $"room server: listening on {_options.BindAddress}:{Port}");
         return Port;
     }
@@ -181,8 +186,11 @@ public sealed partial class RoomService : IDisposable
         if (!_running) return;
         _running = false;
         _stopping.Set();
+        _pending.Set();
         if (_thread != null && _thread != Thread.CurrentThread) _thread.Join(TimeSpan.FromSeconds(5));
         _thread = null;
+        if (_flusher != null && _flusher != Thread.CurrentThread) _flusher.Join(TimeSpan.FromSeconds(5));
+        _flusher = null;
         _log(ServerLogLevel.Info, "room server: stopped");
     }
 
@@ -190,6 +198,7 @@ public sealed partial class RoomService : IDisposable
     {
         Stop();
         _stopping.Dispose();
+        _pending.Dispose();
     }
 
     private void Loop()
@@ -373,19 +382,39 @@ public sealed partial class RoomService : IDisposable
 
     // ---- sending ----------------------------------------------------------------------------
 
-    /// <summary>
-    /// Ends the handling of one event: drops the clients it found overloaded, then wakes the
-    /// transport's thread so what was queued leaves now rather than at its next tick.
-    /// </summary>
+    /// <summary>Ends the handling of one event: drops the clients it found overloaded.</summary>
     private void FlushIfSent()
     {
         for (var i = 0; i < _toDrop.Count; i++) Drop(_toDrop[i].Session, _toDrop[i].Why);
         _toDrop.Clear();
-        for (var i = 0; i < _sentOn.Length; i++)
+    }
+
+    /// <summary>The shard has packets queued: the flusher wakes its transport within about a millisecond.</summary>
+    private void MarkPending(int shard)
+    {
+        if (Volatile.Read(ref _pendingOn[shard]) == 0) Volatile.Write(ref _pendingOn[shard], 1);
+        if (!_pending.IsSet) _pending.Set();
+    }
+
+    /// <summary>
+    /// Wakes the transports that have packets queued at most once a millisecond rather than after
+    /// every message, so that what one client receives meanwhile leaves merged into one datagram
+    /// (one system call instead of one per message). The first packet after a quiet spell leaves
+    /// at once; nothing runs while nothing is queued.
+    /// </summary>
+    private void FlushLoop()
+    {
+        var millisecond = Stopwatch.Frequency / 1000;
+        var lastFlush = 0L;
+        while (_running)
         {
-            if (!_sentOn[i]) continue;
-            _sentOn[i] = false;
-            _managers[i].TriggerUpdate();
+            _pending.Wait();
+            if (!_running) break;
+            if (Stopwatch.GetTimestamp() - lastFlush < millisecond) Thread.Sleep(1);
+            _pending.Reset();
+            for (var i = 0; i < _pendingOn.Length; i++)
+                if (Interlocked.Exchange(ref _pendingOn[i], 0) != 0) _managers[i].TriggerUpdate();
+            lastFlush = Stopwatch.GetTimestamp();
         }
     }
 
@@ -401,7 +430,7 @@ public sealed partial class RoomService : IDisposable
     {
         session.Peer.Send(data, 0, length, Protocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
         Interlocked.Increment(ref _messagesOut);
-        _sentOn[session.Shard] = true;
+        MarkPending(session.Shard);
         CheckQueue(session);
     }
 
@@ -421,7 +450,7 @@ public sealed partial class RoomService : IDisposable
             if (m == except || m.Session == null) continue;
             m.Session.Peer.Send(_out.Data, 0, _out.Length, channel, method);
             Interlocked.Increment(ref _messagesOut);
-            _sentOn[m.Session.Shard] = true;
+            MarkPending(m.Session.Shard);
             if (method == DeliveryMethod.ReliableOrdered) CheckQueue(m.Session);
         }
     }

@@ -53,6 +53,23 @@ public sealed class RoomServerOptions
     /// </summary>
     public int Shards { get; set; } = 1;
 
+    /// <summary>
+    /// The Redis room directory as HOST:PORT, shared by the servers that spread rooms over each
+    /// other; null serves alone.
+    /// </summary>
+    public string? Directory { get; set; }
+
+    /// <summary>
+    /// HOST:PORT players reach this server at, written to the directory; null takes the bind
+    /// address and the port (which needs a bind address other than every address).
+    /// </summary>
+    public string? Advertise { get; set; }
+
+    /// <summary>How long the directory keeps this server's entry without a refresh, and how often it is refreshed.</summary>
+    public int DirectoryTtlMs { get; set; } = 3000;
+
+    public int DirectoryRefreshMs { get; set; } = 1000;
+
     /// <summary>A client that sends more malformed or forbidden messages than this is dropped.</summary>
     public int MaxMalformedPerClient { get; set; } = 100;
 

@@ -26,6 +26,9 @@ public sealed partial class RoomService : IDisposable
     private readonly int[] _pendingOn;
     private readonly ManualResetEventSlim _pending = new();
     private Thread? _flusher;
+    private RoomDirectory? _directory;
+    // Told apart from other servers' rooms when a directory spreads rooms over several.
+    private readonly string _roomPrefix;
     private readonly HashSet<Session> _sessions = new();
     private readonly Dictionary<string, string> _acceptedVersions = new(StringComparer.Ordinal);
     private readonly Dictionary<IPAddress, int> _perAddress = new();
@@ -64,6 +67,7 @@ public sealed partial class RoomService : IDisposable
         var shards = Math.Clamp(_options.Shards, 1, 64);
         _managers = new NetManager[shards];
         _pendingOn = new int[shards];
+        _roomPrefix = _options.Directory == null ? "room-" : $"room-{Guid.NewGuid().ToString("N")[..6]}-";
         for (var i = 0; i < shards; i++) _managers[i] = NewManager(i);
     }
 
@@ -139,10 +143,15 @@ public sealed partial class RoomService : IDisposable
         Volatile.Read(ref _playerCount),
         Volatile.Read(ref _viewCount),
         Interlocked.Read(ref _motionRefused),
-        Interlocked.Read(ref _killsRefused));
+        Interlocked.Read(ref _killsRefused),
+        _directory?.IsUp,
+        _directory?.ServerCount ?? 1);
 
     /// <summary>Seconds on the clock of motion checks.</summary>
     private double Now => _options.Clock?.Invoke() ?? _clock.Elapsed.TotalSeconds;
+
+    /// <summary>The other servers of the directory as last read; empty without one or while it is down.</summary>
+    internal IReadOnlyList<PeerServer> DirectoryPeers => _directory?.Peers ?? [];
 
     /// <summary>How many transports have clients now.</summary>
     internal int ShardsInUse
@@ -177,7 +186,45 @@ public sealed partial class RoomService : IDisposable
         _flusher = new Thread(FlushLoop) { IsBackground = true, Name = "RoomServer flush" };
         _flusher.Start();
         _log(ServerLogLevel.Info, $"room server: listening on {_options.BindAddress}:{Port}");
+        try
+        {
+            StartDirectory(address);
+        }
+        catch
+        {
+            Stop();
+            throw;
+        }
         return Port;
+    }
+
+    /// <summary>Joins the room directory when one is set; <see cref="ArgumentException"/> for an address that is none.</summary>
+    private void StartDirectory(IPAddress bound)
+    {
+        if (_options.Directory is not { } endpoint) return;
+        if (!ServerAddress.TryParse(endpoint, out _)) throw new ArgumentException($"the directory needs HOST:PORT, not '{endpoint}'");
+        string advertise;
+        if (_options.Advertise != null) advertise = _options.Advertise;
+        else if (bound.Equals(IPAddress.Any) || bound.Equals(IPAddress.IPv6Any))
+            throw new ArgumentException("a server listening on every address needs the address players reach it at (--advertise HOST:PORT)");
+        else advertise = $"{bound}:{Port}";
+        if (!ServerAddress.TryParse(advertise, out var self)) throw new ArgumentException($"--advertise needs HOST:PORT players can dial, not '{advertise}'");
+        _directory = new RoomDirectory(endpoint, self, TimeSpan.FromMilliseconds(_options.DirectoryTtlMs), _options.DirectoryRefreshMs, Listing, _log);
+        _directory.Start();
+        _log(ServerLogLevel.Info, $"room server: in the directory at {endpoint} as {self}");
+    }
+
+    /// <summary>This server's load and joinable rooms for the directory.</summary>
+    private LocalListing Listing()
+    {
+        lock (_gate)
+        {
+            var rooms = new List<ListedRoom>();
+            foreach (var room in _rooms)
+                if (room.Options.IsOpen && room.Options.IsVisible && room.HasSpace)
+                    rooms.Add(new ListedRoom(room.Name, room.Members.Count, room.Capacity - room.Members.Count, room.AppVersion));
+            return new LocalListing(_sessions.Count, rooms);
+        }
     }
 
     /// <summary>Disconnects every client and stops the thread.</summary>
@@ -185,6 +232,8 @@ public sealed partial class RoomService : IDisposable
     {
         if (!_running) return;
         _running = false;
+        _directory?.Dispose();
+        _directory = null;
         _stopping.Set();
         _pending.Set();
         if (_thread != null && _thread != Thread.CurrentThread) _thread.Join(TimeSpan.FromSeconds(5));

@@ -1,0 +1,176 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using StackExchange.Redis;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Net;
+using TruckWorks.Net;
+
+namespace TruckWorks.RoomServer.Tests;
+
+/// <summary>
+/// Room servers in this process sharing a real redis-server as their room directory: what
+/// happens when Redis goes away, when the directory names a server that does not answer or
+/// an entry that is no server, and when two servers send players to one last place.
+/// </summary>
+public sealed class DirectoryTests : NetTestBase
+{
+    private readonly List<RedisProcess> _redis = new();
+
+    private RedisProcess Redis()
+    {
+        Skip.If(RedisProcess.Executable == null, RedisProcess.Missing);
+        var r = new RedisProcess();
+        _redis.Add(r);
+        return r;
+    }
+
+    private RoomService Listed(RedisProcess redis) => StartServer(o =>
+    {
+        o.Directory = redis.Endpoint;
+        o.DirectoryRefreshMs = 100;
+        o.DirectoryTtlMs = 1000;
+    });
+
+    /// <summary>A player that goes the arena's way into a room on the server at <paramref name="port"/>.</summary>
+    private RoomClient Arena(int port, int disconnectMs = 10_000)
+    {
+        var client = NewClient(s => s.DisconnectTimeoutMs = disconnectMs, port);
+        client.AddCallbackTarget(new ArenaFlow(client));
+        Assert.True(client.ConnectUsingSettings());
+        return client;
+    }
+
+    private static int Moves(string to) => Log.Entries.Count(e => e.Message == $"arena: moved to {to}");
+
+    private void Play(params RoomClient[] players)
+    {
+        foreach (var p in players) p.Instantiate(TestResources.Truck, Vector3.Zero, Quaternion.Identity);
+        Until(() => players.All(p => p.Views.Count(v => !v.IsMine) == p.Players.Count - 1
+                                     && p.Views.Where(v => !v.IsMine).All(v => v.SceneObject.GetComponent<StreamProbe>()!.Received.Count >= 3)),
+            "every player's states at every other player of its room");
+    }
+
+    [SkippableFact]
+    public void Without_redis_each_server_serves_its_own_rooms_says_so_and_rejoins_the_directory_by_itself()
+    {
+        var redis = Redis();
+        var a = Listed(redis);
+        var b = Listed(redis);
+        var first = Arena(a.Port);
+        Until(() => first.InRoom && a.Stats.Servers == 2 && b.Stats.Servers == 2 && b.DirectoryPeers.Any(p => p.Rooms.Count == 1),
+            "both servers and the room in the directory");
+        Assert.EndsWith(" directory=ok servers=2", StatusLine.Format(a.Stats, 0, 0));
+
+        redis.Kill();
+        Until(() => a.Stats.DirectoryUp == false && b.Stats.DirectoryUp == false, "both servers finding the directory down");
+        Assert.EndsWith(" directory=down servers=1", StatusLine.Format(b.Stats, 0, 0));
+        // Nobody is sent anywhere: a joins its own room, b makes one of its own.
+        var second = Arena(a.Port);
+        var third = Arena(b.Port);
+        Until(() => second.InRoom && third.InRoom, "players joining while the directory is down");
+        Assert.Equal(first.CurrentRoom!.Name, second.CurrentRoom!.Name);
+        Assert.Equal((1, 1), (a.Stats.Rooms, b.Stats.Rooms));
+        Play(first, second);
+
+        redis.Start();
+        Until(() => a.Stats is { DirectoryUp: true, Servers: 2 } && b.Stats is { DirectoryUp: true, Servers: 2 }, "the directory back", 4000);
+        Assert.EndsWith(" directory=ok servers=2", StatusLine.Format(a.Stats, 0, 0));
+        Assert.Equal(0, Moves($"127.0.0.1:{a.Port}") + Moves($"127.0.0.1:{b.Port}"));
+    }
+
+    [SkippableFact]
+    public void A_redirect_to_a_server_that_does_not_answer_brings_the_player_back_to_make_a_room_at_the_first()
+    {
+        var redis = Redis();
+        var a = Listed(redis);
+        // A socket that takes datagrams and never answers: a server hung or cut off.
+        using var silent = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var dead = $"127.0.0.1:{((IPEndPoint)silent.Client.LocalEndPoint!).Port}";
+        using var redisClient = ConnectionMultiplexer.Connect(redis.Endpoint);
+        var db = redisClient.GetDatabase();
+        db.SetAdd(RoomDirectory.ServersKey, dead);
+        db.StringSet(RoomDirectory.ServerKey(dead), "5", TimeSpan.FromMinutes(1));
+        db.HashSet(RoomDirectory.RoomsKey(dead), "far-room", "5 5 1");
+        db.KeyExpire(RoomDirectory.RoomsKey(dead), TimeSpan.FromMinutes(1));
+        Until(() => a.Stats.Servers == 2, "the silent server in the directory");
+
+        var player = Arena(a.Port, disconnectMs: 1500);
+        Until(() => player.InRoom, "the player in a room after coming back", 4000);
+        Assert.Equal(1, Moves(dead));
+        Until(() => a.Stats is { Rooms: 1, Players: 1 }, "the room made at the first server");
+    }
+
+    public static TheoryData<string, string, string, string> Untrusted => new()
+    {
+        // server, its load, room name, room entry
+        { "0.0.0.0:7001", "0", "r", "5 5 1" },
+        { "bad_host!:7001", "0", "r", "5 5 1" },
+        { "127.0.0.1:0", "0", "r", "5 5 1" },
+        { "127.0.0.1:7001", "0", "r", "5 65 1" },
+        { "127.0.0.1:7001", "0", "r", "5 0 1" },
+        { "127.0.0.1:7001", "0", "r", "5 -1 1" },
+        { "127.0.0.1:7001", "0", new string('r', 65), "5 5 1" },
+        { "127.0.0.1:7001", "0", "r", "5 5 " + new string('v', 40) },
+        { "127.0.0.1:7001", "", "r", "5 5 1" },
+        { "127.0.0.1:7001", "lots", "r", "5 5 1" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Untrusted))]
+    public void A_directory_entry_that_is_no_listed_server_or_room_sends_nobody_anywhere(string server, string load, string room, string entry)
+    {
+        var redis = Redis();
+        var a = Listed(redis);
+        using var redisClient = ConnectionMultiplexer.Connect(redis.Endpoint);
+        var db = redisClient.GetDatabase();
+        db.SetAdd(RoomDirectory.ServersKey, server);
+        if (load.Length > 0) db.StringSet(RoomDirectory.ServerKey(server), load, TimeSpan.FromMinutes(1));
+        db.HashSet(RoomDirectory.RoomsKey(server), room, entry);
+        // A listed server with a valid entry, so that a refresh is known to have read the rest.
+        var valid = "127.0.0.1:7999";
+        db.SetAdd(RoomDirectory.ServersKey, valid);
+        db.StringSet(RoomDirectory.ServerKey(valid), "100", TimeSpan.FromMinutes(1));
+        Until(() => a.DirectoryPeers.Any(p => p.Address.ToString() == valid), "a refresh that read the entries");
+
+        var player = Arena(a.Port);
+        Until(() => player.InRoom, "the player in a room");
+        Until(() => a.Stats is { Rooms: 1, Players: 1 }, "the room made here");
+        Assert.DoesNotContain(Log.Entries, e => e.Message.StartsWith("arena: moved to", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public void Two_servers_sending_players_to_the_last_place_of_a_room_get_one_in_and_the_other_placed_elsewhere()
+    {
+        var redis = Redis();
+        var a = Listed(redis);
+        var b = Listed(redis);
+        var c = Listed(redis);
+        var nine = new List<RoomClient>();
+        for (var i = 0; i < 9; i++)
+        {
+            nine.Add(Arena(a.Port));
+            Until(() => nine[^1].InRoom, "a player in the room at a");
+        }
+        var full = nine[0].CurrentRoom!.Name;
+        Assert.All(nine, p => Assert.Equal(full, p.CurrentRoom!.Name));
+        Until(() => new[] { b, c }.All(s => s.DirectoryPeers.Any(p => p.Rooms.Any(r => r.Name == full && r.Free == 1))),
+            "b and c seeing the room's last place");
+
+        var x = Arena(b.Port);
+        var y = Arena(c.Port);
+        Until(() => x.InRoom && y.InRoom, "both late players in rooms");
+        Assert.Equal(2, Moves($"127.0.0.1:{a.Port}"));
+        Assert.Single(new[] { x, y }, p => p.CurrentRoom!.Name == full);
+        Settle();
+        Assert.Equal(10, nine[0].Players.Count);
+        Assert.All(new[] { x, y }, p => Assert.InRange(p.Players.Count, 1, 10));
+        Assert.Equal(2, a.Stats.Rooms);
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        foreach (var r in _redis) r.Dispose();
+    }
+}

@@ -168,6 +168,31 @@ public sealed class DirectoryTests : NetTestBase
         Assert.Equal(2, a.Stats.Rooms);
     }
 
+    [SkippableFact]
+    public void A_named_room_on_another_server_is_joined_there_and_its_name_is_taken_everywhere()
+    {
+        var redis = Redis();
+        var a = Listed(redis);
+        var b = Listed(redis);
+        var (owner, _) = Connected(s => s.Port = a.Port);
+        Assert.True(owner.CreateRoom(new RoomOptions { MaxPlayers = 10 }, "convoy"));
+        Until(() => owner.InRoom && b.DirectoryPeers.Any(p => p.Rooms.Any(r => r.Name == "convoy")), "the named room in the directory");
+
+        var (guest, guestEvents) = Connected(s => s.Port = b.Port);
+        Assert.True(guest.JoinRoom("convoy"));
+        Until(() => guest.InRoom, "the guest in the named room");
+        Assert.Equal(1, Moves($"127.0.0.1:{a.Port}"));
+        Assert.Equal(2, owner.Players.Count);
+        // The move is the client's own business: the game sees one connection and one join.
+        Assert.Equal(["connected", "joined room"], guestEvents.Events);
+
+        var (rival, rivalEvents) = Connected(s => s.Port = b.Port);
+        Assert.True(rival.CreateRoom(new RoomOptions { MaxPlayers = 10 }, "convoy"));
+        Until(() => rivalEvents.Has($"create failed {RoomErrorCodes.RoomNameTaken}"), "the name refused at the other server");
+        Assert.True(rival.JoinRoom("nowhere"));
+        Until(() => rivalEvents.Has($"join failed {RoomErrorCodes.RoomNotFound}"), "an unknown name refused");
+    }
+
     public override void Dispose()
     {
         base.Dispose();

@@ -211,7 +211,7 @@ public sealed partial class RoomService : IDisposable
         if (!ServerAddress.TryParse(advertise, out var self)) throw new ArgumentException($"--advertise needs HOST:PORT players can dial, not '{advertise}'");
         _directory = new RoomDirectory(endpoint, self, TimeSpan.FromMilliseconds(_options.DirectoryTtlMs), _options.DirectoryRefreshMs, Listing, _log);
         _directory.Start();
-        _log(ServerLogLevel.Info, $"room server: in the directory at {endpoint} as {self}");
+        _log(ServerLogLevel.Info, $"room server: listing this server in the directory at {endpoint} as {self}");
     }
 
     /// <summary>This server's load and joinable rooms for the directory.</summary>

@@ -363,7 +363,7 @@ public sealed partial class RoomClient : IDisposable
         if (port == 0) throw new ProtocolException("a redirect to port 0");
         if (State != ClientState.Joining || _room.PendingJoin is not { } join || _move != null) return;
         if (!join.Random && room != join.Name) throw new ProtocolException($"a redirect for room {room} when joining {join.Name}");
-        Log.Info($"arena: moved to {host}:{port}");
+        Log.Info($"arena: moved to {(host.Contains(':') ? $"[{host}]" : host)}:{port}");
         _move = new Move(host, port, join.Random, join.Random ? room : join.Name, false);
         _connection.Close(sendDisconnect: true);
         // No socket for it at all: the same as a server that does not answer.

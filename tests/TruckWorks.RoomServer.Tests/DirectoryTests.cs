@@ -72,11 +72,16 @@ public sealed class DirectoryTests : NetTestBase
         Assert.Equal(first.CurrentRoom!.Name, second.CurrentRoom!.Name);
         Assert.Equal((1, 1), (a.Stats.Rooms, b.Stats.Rooms));
         Play(first, second);
+        // A server started meanwhile serves as well and finds the directory once it is back.
+        var c = Listed(redis);
+        var fourth = Arena(c.Port);
+        Until(() => fourth.InRoom, "a player at a server started without the directory");
 
         redis.Start();
-        Until(() => a.Stats is { DirectoryUp: true, Servers: 2 } && b.Stats is { DirectoryUp: true, Servers: 2 }, "the directory back", 4000);
-        Assert.EndsWith(" directory=ok servers=2", StatusLine.Format(a.Stats, 0, 0));
-        Assert.Equal(0, Moves($"127.0.0.1:{a.Port}") + Moves($"127.0.0.1:{b.Port}"));
+        Until(() => new[] { a, b, c }.All(s => s.Stats is { DirectoryUp: true, Servers: 3 }), "the directory back", 4000);
+        Assert.EndsWith(" directory=ok servers=3", StatusLine.Format(a.Stats, 0, 0));
+        Until(() => c.DirectoryPeers.Sum(p => p.Rooms.Count) == 2, "the rooms listed again");
+        Assert.Equal(0, Moves($"127.0.0.1:{a.Port}") + Moves($"127.0.0.1:{b.Port}") + Moves($"127.0.0.1:{c.Port}"));
     }
 
     [SkippableFact]

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text;
 using StackExchange.Redis;
+using TruckWorks.Net;
 
 namespace TruckWorks.RoomServer;
 
@@ -38,16 +40,18 @@ internal sealed class PeerRoom(string name, int players, int free, string appVer
 /// and reads the other servers' entries into <see cref="Peers"/>. While Redis cannot be reached
 /// the directory is down: <see cref="Peers"/> is empty, the server goes on with its own rooms,
 /// and the connection comes back by itself. Nothing read is taken blindly: an entry that is no
-/// dialable address, too long, or out of range is skipped, and reads are bounded.
+/// dialable address, too long, or out of range is skipped, and every read is bounded in count
+/// and bytes.
 /// </summary>
 internal sealed class RoomDirectory : IDisposable
 {
     public const string Prefix = "truckworks:";
     public const string ServersKey = Prefix + "servers";
 
-    /// <summary>Most servers read, and most rooms read of one server.</summary>
+    /// <summary>Most servers read, most rooms read of one server and most bytes of one server's listing.</summary>
     public const int MaxServers = 256;
     public const int MaxRoomsPerServer = 20_000;
+    public const int MaxListingBytes = 1 << 20;
 
     private readonly ServerAddress _self;
     private readonly string _selfText;
@@ -147,30 +151,39 @@ internal sealed class RoomDirectory : IDisposable
 
     private async Task WriteAsync(IDatabase db, LocalListing listing)
     {
-        var rooms = RoomsKey(_selfText);
         var tx = db.CreateTransaction();
         _ = tx.SetAddAsync(ServersKey, _selfText);
         _ = tx.StringSetAsync(ServerKey(_selfText), listing.Load.ToString(CultureInfo.InvariantCulture), _ttl);
-        _ = tx.KeyDeleteAsync(rooms);
-        if (listing.Rooms.Count > 0)
-        {
-            var entries = new HashEntry[Math.Min(listing.Rooms.Count, MaxRoomsPerServer)];
-            for (var i = 0; i < entries.Length; i++)
-            {
-                var r = listing.Rooms[i];
-                entries[i] = new HashEntry(r.Name, FormattableString.Invariant($"{r.Players} {r.Free} {r.AppVersion}"));
-            }
-            _ = tx.HashSetAsync(rooms, entries);
-            _ = tx.KeyExpireAsync(rooms, _ttl);
-        }
+        _ = tx.StringSetAsync(RoomsKey(_selfText), Listing(listing.Rooms), _ttl);
         if (!await tx.ExecuteAsync().ConfigureAwait(false)) throw new RedisException("the directory write was not applied");
+    }
+
+    /// <summary>
+    /// One line a room, "players TAB free TAB version TAB name", up to <see cref="MaxListingBytes"/>
+    /// and <see cref="MaxRoomsPerServer"/> lines;
+    /// a room whose name or version holds a tab or a line break is left out (it stays joinable here).
+    /// </summary>
+    internal static string Listing(IReadOnlyList<ListedRoom> rooms)
+    {
+        var text = new StringBuilder();
+        var bytes = 0;
+        var lines = 0;
+        foreach (var r in rooms)
+        {
+            if (lines == MaxRoomsPerServer) break;
+            if (r.Name.Any(char.IsControl) || r.AppVersion.Any(char.IsControl)) continue;
+            var line = FormattableString.Invariant($"{r.Players}\t{r.Free}\t{r.AppVersion}\t{r.Name}\n");
+            bytes += Encoding.UTF8.GetByteCount(line);
+            if (bytes > MaxListingBytes) break;
+            text.Append(line);
+            lines++;
+        }
+        return text.ToString();
     }
 
     private async Task<List<PeerServer>> ReadAsync(IDatabase db)
     {
-        var members = await db.SetLengthAsync(ServersKey).ConfigureAwait(false) > MaxServers
-            ? await db.SetRandomMembersAsync(ServersKey, MaxServers).ConfigureAwait(false)
-            : await db.SetMembersAsync(ServersKey).ConfigureAwait(false);
+        var members = await db.SetRandomMembersAsync(ServersKey, MaxServers).ConfigureAwait(false);
         var others = new List<(string Text, ServerAddress Address)>();
         foreach (var m in members)
         {
@@ -180,43 +193,50 @@ internal sealed class RoomDirectory : IDisposable
             if (address.ToString() != text) continue;
             others.Add((text, address));
         }
-        var loads = others.Select(o => db.StringGetAsync(ServerKey(o.Text))).ToArray();
-        var counts = others.Select(o => db.HashLengthAsync(RoomsKey(o.Text))).ToArray();
-        await Task.WhenAll(loads.Concat<Task>(counts)).ConfigureAwait(false);
+        // Read in bounded ranges: whatever the entries hold, no more than this comes back.
+        var loads = others.Select(o => db.StringGetRangeAsync(ServerKey(o.Text), 0, 15)).ToArray();
+        var listings = others.Select(o => db.StringGetRangeAsync(RoomsKey(o.Text), 0, MaxListingBytes - 1)).ToArray();
+        await Task.WhenAll(loads.Concat(listings)).ConfigureAwait(false);
         var peers = new List<PeerServer>();
         var dead = new List<RedisValue>();
         for (var i = 0; i < others.Count; i++)
         {
-            var load = await loads[i].ConfigureAwait(false);
+            var load = (string?)await loads[i].ConfigureAwait(false);
             // No entry: its time-to-live ran out, so it stopped refreshing.
-            if (load.IsNull || !int.TryParse((string?)load, NumberStyles.None, CultureInfo.InvariantCulture, out var players))
+            if (string.IsNullOrEmpty(load))
             {
-                if (load.IsNull) dead.Add(others[i].Text);
+                dead.Add(others[i].Text);
                 continue;
             }
-            var rooms = new List<PeerRoom>();
-            if (await counts[i].ConfigureAwait(false) is > 0 and <= MaxRoomsPerServer)
-                foreach (var e in await db.HashGetAllAsync(RoomsKey(others[i].Text)).ConfigureAwait(false))
-                    if (ParseRoom(e) is { } room) rooms.Add(room);
-            peers.Add(new PeerServer(others[i].Address, players, rooms));
+            if (!int.TryParse(load, NumberStyles.None, CultureInfo.InvariantCulture, out var players)) continue;
+            peers.Add(new PeerServer(others[i].Address, players, ParseListing(await listings[i].ConfigureAwait(false))));
         }
         if (dead.Count > 0) await db.SetRemoveAsync(ServersKey, dead.ToArray(), CommandFlags.FireAndForget).ConfigureAwait(false);
         return peers;
     }
 
-    private static PeerRoom? ParseRoom(HashEntry e)
+    internal static List<PeerRoom> ParseListing(RedisValue value)
     {
-        var name = (string?)e.Name;
-        var value = (string?)e.Value;
-        if (string.IsNullOrEmpty(name) || value == null || System.Text.Encoding.UTF8.GetByteCount(name) > Net.Protocol.MaxRoomNameBytes) return null;
-        var parts = value.Split(' ', 3);
-        if (parts.Length != 3
+        var rooms = new List<PeerRoom>();
+        var text = (string?)value ?? "";
+        var lines = text.Split('\n');
+        // The last piece is what follows the last line break: empty, or a line cut off by the read's bound.
+        for (var i = 0; i < lines.Length - 1 && rooms.Count < MaxRoomsPerServer; i++)
+            if (ParseRoom(lines[i]) is { } room) rooms.Add(room);
+        return rooms;
+    }
+
+    private static PeerRoom? ParseRoom(string line)
+    {
+        var parts = line.Split('\t');
+        if (parts.Length != 4
             || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var players)
             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var free)
-            || players > Net.Protocol.MaxPlayersLimit || free is < 1 or > Net.Protocol.MaxPlayersLimit
-            || parts[2].Length > Net.Protocol.MaxAppVersionBytes)
+            || players > Protocol.MaxPlayersLimit || free is < 1 or > Protocol.MaxPlayersLimit
+            || Encoding.UTF8.GetByteCount(parts[2]) > Protocol.MaxAppVersionBytes
+            || parts[3].Length == 0 || Encoding.UTF8.GetByteCount(parts[3]) > Protocol.MaxRoomNameBytes)
             return null;
-        return new PeerRoom(name, players, free, parts[2]);
+        return new PeerRoom(parts[3], players, free, parts[2]);
     }
 
     /// <summary>Takes this server's entry out of the directory (a stop, not a crash) and closes the connection.</summary>

@@ -96,8 +96,7 @@ public sealed class DirectoryTests : NetTestBase
         var db = redisClient.GetDatabase();
         db.SetAdd(RoomDirectory.ServersKey, dead);
         db.StringSet(RoomDirectory.ServerKey(dead), "5", TimeSpan.FromMinutes(1));
-        db.HashSet(RoomDirectory.RoomsKey(dead), "far-room", "5 5 1");
-        db.KeyExpire(RoomDirectory.RoomsKey(dead), TimeSpan.FromMinutes(1));
+        db.StringSet(RoomDirectory.RoomsKey(dead), "5\t5\t1\tfar-room\n", TimeSpan.FromMinutes(1));
         Until(() => a.Stats.Servers == 2, "the silent server in the directory");
 
         var player = Arena(a.Port, disconnectMs: 1500);
@@ -106,24 +105,28 @@ public sealed class DirectoryTests : NetTestBase
         Until(() => a.Stats is { Rooms: 1, Players: 1 }, "the room made at the first server");
     }
 
-    public static TheoryData<string, string, string, string> Untrusted => new()
+    public static TheoryData<string, string, string> Untrusted => new()
     {
-        // server, its load, room name, room entry
-        { "0.0.0.0:7001", "0", "r", "5 5 1" },
-        { "bad_host!:7001", "0", "r", "5 5 1" },
-        { "127.0.0.1:0", "0", "r", "5 5 1" },
-        { "127.0.0.1:7001", "0", "r", "5 65 1" },
-        { "127.0.0.1:7001", "0", "r", "5 0 1" },
-        { "127.0.0.1:7001", "0", "r", "5 -1 1" },
-        { "127.0.0.1:7001", "0", new string('r', 65), "5 5 1" },
-        { "127.0.0.1:7001", "0", "r", "5 5 " + new string('v', 40) },
-        { "127.0.0.1:7001", "", "r", "5 5 1" },
-        { "127.0.0.1:7001", "lots", "r", "5 5 1" },
+        // server, its load, its listing
+        { "0.0.0.0:7001", "0", "5\t5\t1\tr\n" },
+        { "bad_host!:7001", "0", "5\t5\t1\tr\n" },
+        { "127.0.0.1:0", "0", "5\t5\t1\tr\n" },
+        { "127.0.0.1:7001", "0", "5\t65\t1\tr\n" },
+        { "127.0.0.1:7001", "0", "5\t0\t1\tr\n" },
+        { "127.0.0.1:7001", "0", "5\t-1\t1\tr\n" },
+        { "127.0.0.1:7001", "0", "5\t5\t1\t" + new string('r', 65) + "\n" },
+        { "127.0.0.1:7001", "0", "5\t5\t1\t\n" },
+        { "127.0.0.1:7001", "0", "5\t5\t" + new string('v', 40) + "\tr\n" },
+        { "127.0.0.1:7001", "0", "5\t5\t1\n" },
+        // Cut off: no line break after the last entry.
+        { "127.0.0.1:7001", "0", "5\t5\t1\tr" },
+        { "127.0.0.1:7001", "", "5\t5\t1\tr\n" },
+        { "127.0.0.1:7001", "lots", "5\t5\t1\tr\n" },
     };
 
     [SkippableTheory]
     [MemberData(nameof(Untrusted))]
-    public void A_directory_entry_that_is_no_listed_server_or_room_sends_nobody_anywhere(string server, string load, string room, string entry)
+    public void A_directory_entry_that_is_no_listed_server_or_room_sends_nobody_anywhere(string server, string load, string listing)
     {
         var redis = Redis();
         var a = Listed(redis);
@@ -131,7 +134,7 @@ public sealed class DirectoryTests : NetTestBase
         var db = redisClient.GetDatabase();
         db.SetAdd(RoomDirectory.ServersKey, server);
         if (load.Length > 0) db.StringSet(RoomDirectory.ServerKey(server), load, TimeSpan.FromMinutes(1));
-        db.HashSet(RoomDirectory.RoomsKey(server), room, entry);
+        db.StringSet(RoomDirectory.RoomsKey(server), listing, TimeSpan.FromMinutes(1));
         // A listed server with a valid entry, so that a refresh is known to have read the rest.
         var valid = "127.0.0.1:7999";
         db.SetAdd(RoomDirectory.ServersKey, valid);
@@ -142,6 +145,25 @@ public sealed class DirectoryTests : NetTestBase
         Until(() => player.InRoom, "the player in a room");
         Until(() => a.Stats is { Rooms: 1, Players: 1 }, "the room made here");
         Assert.DoesNotContain(Log.Entries, e => e.Message.StartsWith("arena: moved to", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_listing_reads_back_as_written_leaving_out_names_that_would_break_its_lines_and_stops_at_its_bound()
+    {
+        var rooms = new[]
+        {
+            new ListedRoom("room-1", 3, 7, "1"),
+            new ListedRoom("two words ü", 9, 1, "1.2 beta"),
+            new ListedRoom("tab\tname", 1, 9, "1"),
+            new ListedRoom("line\nbreak", 1, 9, "1"),
+        };
+        var read = RoomDirectory.ParseListing(RoomDirectory.Listing(rooms));
+        Assert.Equal(["room-1 3 7 1", "two words ü 9 1 1.2 beta"], read.Select(r => $"{r.Name} {r.Players} {r.Free} {r.AppVersion}"));
+
+        var many = Enumerable.Range(0, 30_000).Select(i => new ListedRoom($"room-{i:D55}", 1, 9, "1")).ToList();
+        var text = RoomDirectory.Listing(many);
+        Assert.InRange(System.Text.Encoding.UTF8.GetByteCount(text), RoomDirectory.MaxListingBytes - 100, RoomDirectory.MaxListingBytes);
+        Assert.Equal(text.Count(c => c == '\n'), RoomDirectory.ParseListing(text).Count);
     }
 
     [SkippableFact]

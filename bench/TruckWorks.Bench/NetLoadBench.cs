@@ -16,7 +16,7 @@ namespace TruckWorks.Bench;
 /// </summary>
 internal static class NetLoadBench
 {
-    private static readonly int[] Steps = [1, 10, 50, 100, 200, 300, 500, 700, 850, 1000, 1250, 1500, 2000];
+    internal static readonly int[] Steps = [1, 10, 50, 100, 200, 300, 500, 700, 850, 1000, 1250, 1500, 2000];
 
     public static void Run(string[] args)
     {
@@ -139,7 +139,7 @@ internal static class NetLoadBench
     }
 
     /// <summary>The simulated players' process, driven line by line.</summary>
-    private sealed class ClientProcess : IDisposable
+    internal sealed class ClientProcess : IDisposable
     {
         private readonly Process _process;
 
@@ -154,7 +154,9 @@ internal static class NetLoadBench
             }
         }
 
-        public static ClientProcess Start(int port, int rate, int workers, string kind)
+        public static ClientProcess Start(int port, int rate, int workers, string kind) => Start($"{port}", rate, workers, kind);
+
+        public static ClientProcess Start(string ports, int rate, int workers, string kind)
         {
             var info = new ProcessStartInfo("dotnet")
             {
@@ -163,7 +165,7 @@ internal static class NetLoadBench
                 UseShellExecute = false,
             };
             info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "TruckWorks.Bench.dll"));
-            foreach (var a in new[] { "netload-players", $"{port}", $"{rate}", $"{workers}", kind }) info.ArgumentList.Add(a);
+            foreach (var a in new[] { "netload-players", ports, $"{rate}", $"{workers}", kind }) info.ArgumentList.Add(a);
             return new ClientProcess(Process.Start(info) ?? throw new InvalidOperationException("the players did not start"));
         }
 

@@ -13,6 +13,7 @@ namespace TruckWorks.Bench;
 /// what arrives at once, so their latency is what the server adds; in a load process many
 /// players share each thread and only load the server.
 /// Commands on standard input: "grow N", "measure SECONDS", "quit"; answers on standard output.
+/// Given several server ports, the rooms go to them in turn.
 /// </summary>
 internal static class LoadClients
 {
@@ -207,7 +208,8 @@ internal static class LoadClients
 
     public static void Run(string[] args)
     {
-        var port = int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture);
+        // One port, or several (comma separated) that take the rooms in turn.
+        var ports = args[0].Split(',').Select(p => int.Parse(p, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         var rate = int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture);
         var workers = Math.Max(1, int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         var probing = args[3] == "probe";
@@ -266,6 +268,7 @@ internal static class LoadClients
                         for (var b = 0; b < batch; b++, rooms++)
                         {
                             var probe = probing;
+                            var port = ports[rooms % ports.Length];
                             var members = Enumerable.Range(0, PlayersPerRoom)
                                 .Select(i => new Player(port, $"{args[3]}-{rooms}", i == 0, probe, rate)).ToList();
                             foreach (var p in members)

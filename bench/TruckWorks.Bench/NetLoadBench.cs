@@ -12,11 +12,11 @@ namespace TruckWorks.Bench;
 /// latency, CPU per message, memory per room and allocation per relayed message.
 /// Arguments: highest room count (1000), send rate (15), seconds per step (5), player threads,
 /// latency limit in ms (2; a busy machine may need a higher one to see where the relay itself stops),
-/// server shards (1).
+/// server shards (one per core, as the standalone server).
 /// </summary>
 internal static class NetLoadBench
 {
-    private static readonly int[] Steps = [1, 10, 50, 100, 200, 300, 500, 700, 850, 1000, 1250, 1500, 2000];
+    internal static readonly int[] Steps = [1, 10, 50, 100, 200, 300, 500, 700, 850, 1000, 1250, 1500, 2000];
 
     public static void Run(string[] args)
     {
@@ -26,7 +26,7 @@ internal static class NetLoadBench
         var seconds = Arg(2, 5);
         var workers = Arg(3, Math.Max(2, Environment.ProcessorCount / 3));
         var limitMs = Arg(4, 2);
-        var shards = Arg(5, 1);
+        var shards = Arg(5, Environment.ProcessorCount);
 
         var warnings = 0;
         var samples = new List<string>();
@@ -139,7 +139,7 @@ internal static class NetLoadBench
     }
 
     /// <summary>The simulated players' process, driven line by line.</summary>
-    private sealed class ClientProcess : IDisposable
+    internal sealed class ClientProcess : IDisposable
     {
         private readonly Process _process;
 
@@ -154,7 +154,9 @@ internal static class NetLoadBench
             }
         }
 
-        public static ClientProcess Start(int port, int rate, int workers, string kind)
+        public static ClientProcess Start(int port, int rate, int workers, string kind) => Start($"{port}", rate, workers, kind);
+
+        public static ClientProcess Start(string ports, int rate, int workers, string kind)
         {
             var info = new ProcessStartInfo("dotnet")
             {
@@ -163,7 +165,7 @@ internal static class NetLoadBench
                 UseShellExecute = false,
             };
             info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "TruckWorks.Bench.dll"));
-            foreach (var a in new[] { "netload-players", $"{port}", $"{rate}", $"{workers}", kind }) info.ArgumentList.Add(a);
+            foreach (var a in new[] { "netload-players", ports, $"{rate}", $"{workers}", kind }) info.ArgumentList.Add(a);
             return new ClientProcess(Process.Start(info) ?? throw new InvalidOperationException("the players did not start"));
         }
 

@@ -14,6 +14,7 @@ internal static class Program
         ("physics", PhysicsBench.Run),
         ("net", NetBench.Run),
         ("netload", NetLoadBench.Run),
+        ("netload-multi", NetLoadMultiBench.Run),
         ("netimpaired", NetImpairedBench.Run),
         ("render", RenderBench.Run),
         ("trucks", TruckBench.Run),

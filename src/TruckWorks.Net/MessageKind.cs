@@ -32,4 +32,6 @@ public enum MessageKind : byte
     Destroyed = 76,
     RpcCall = 77,
     StateRelay = 78,
+    /// <summary>The room to join is on another server: host, port and the room's name (empty: join or make one there).</summary>
+    Moved = 79,
 }

@@ -31,6 +31,8 @@ public static class Protocol
     public const int MaxKeyBytes = 64;
     public const int MaxAppVersionBytes = 32;
     public const int MaxRoomNameBytes = 64;
+    /// <summary>Longest host name a redirect to another server carries.</summary>
+    public const int MaxHostBytes = 253;
     public const int MaxUserIdBytes = 64;
     public const int MaxMessageTextBytes = 256;
     public const int MaxPropertyKeyBytes = 64;

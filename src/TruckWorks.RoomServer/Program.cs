@@ -40,8 +40,8 @@ var lobbyTimeout = new Option<int>("--lobby-timeout")
 lobbyTimeout.Validators.Add(r => InRange(r, 1, 86_400));
 var shards = new Option<int>("--shards")
 {
-    Description = "transports sharing the port, each with its own receive and send threads",
-    DefaultValueFactory = _ => Math.Clamp(Environment.ProcessorCount / 4, 1, 8),
+    Description = "transports sharing the port, each with its own receive and send threads (default: one per core)",
+    DefaultValueFactory = _ => Math.Clamp(Environment.ProcessorCount, 1, 64),
 };
 shards.Validators.Add(r => InRange(r, 1, 64));
 var statusEvery = new Option<double>("--status-every")
@@ -56,12 +56,30 @@ statusEvery.Validators.Add(r =>
     var v = r.GetValueOrDefault<double>();
     if (!double.IsFinite(v) || v < 0 || v > 86_400) r.AddError($"--status-every must be 0 to 86400 seconds, not {v}");
 });
+var directory = new Option<string?>("--directory")
+{
+    Description = "the Redis room directory shared with other room servers; rooms spread over all of them",
+    HelpName = "HOST:PORT",
+};
+directory.Validators.Add(r => IsAddress(r, "the Redis server"));
+var advertise = new Option<string?>("--advertise")
+{
+    Description = "the address players reach this server at, for the directory (default: the bind address and port)",
+    HelpName = "HOST:PORT",
+};
+advertise.Validators.Add(r => IsAddress(r, "an address players can dial"));
 var stats = new Option<bool>("--stats") { Description = "print the running message counters once a second" };
 
 var root = new RootCommand("TruckWorks room server: rooms, networked objects, remote calls and state streams for the online arena.")
 {
-    port, bind, key, maxRooms, maxConnections, perAddress, roomsPerAddress, lobbyTimeout, shards, statusEvery, stats,
+    port, bind, key, maxRooms, maxConnections, perAddress, roomsPerAddress, lobbyTimeout, shards, statusEvery, directory, advertise, stats,
 };
+root.Validators.Add(r =>
+{
+    if (r.GetValue(directory) != null && r.GetValue(advertise) == null && IPAddress.TryParse(r.GetValue(bind), out var b)
+        && (b.Equals(IPAddress.Any) || b.Equals(IPAddress.IPv6Any)))
+        r.AddError("--directory on every address (--bind 0.0.0.0) needs --advertise HOST:PORT, the address players reach this server at");
+});
 root.SetAction(parsed => Serve(new RoomServerOptions
 {
     Port = parsed.GetValue(port),
@@ -73,11 +91,19 @@ root.SetAction(parsed => Serve(new RoomServerOptions
     MaxRoomsPerAddress = parsed.GetValue(roomsPerAddress),
     LobbyTimeoutMs = parsed.GetValue(lobbyTimeout) * 1000,
     Shards = parsed.GetValue(shards),
+    Directory = parsed.GetValue(directory),
+    Advertise = parsed.GetValue(advertise),
 }, parsed.GetValue(statusEvery), parsed.GetValue(stats)));
 return root.Parse(args).Invoke();
 
 // A value that does not parse has its error from the parser already.
 static bool Parses(OptionResult r, Func<string, bool> parse) => r.Tokens.Count == 0 || parse(r.Tokens[^1].Value);
+
+static void IsAddress(OptionResult r, string what)
+{
+    var text = r.GetValueOrDefault<string?>();
+    if (text != null && !ServerAddress.TryParse(text, out _)) r.AddError($"{r.Option.Name} needs HOST:PORT of {what}, not '{text}'");
+}
 
 static void InRange(OptionResult r, int min, int max)
 {

@@ -49,7 +49,7 @@ public sealed class RoomServerOptions
 
     /// <summary>
     /// Transports sharing the port, each with its own receive and send threads; rooms span
-    /// them. One is plenty for a game on loopback; a public server takes about one per two cores.
+    /// them. One is plenty for a game on loopback; the standalone server takes one per core.
     /// </summary>
     public int Shards { get; set; } = 1;
 
@@ -59,6 +59,23 @@ public sealed class RoomServerOptions
     /// what the games defend on their own; the command line has no switch for it.
     /// </summary>
     public bool CheckTrucks { get; set; } = true;
+
+    /// <summary>
+    /// The Redis room directory as HOST:PORT, shared by the servers that spread rooms over each
+    /// other; null serves alone.
+    /// </summary>
+    public string? Directory { get; set; }
+
+    /// <summary>
+    /// HOST:PORT players reach this server at, written to the directory; null takes the bind
+    /// address and the port (which needs a bind address other than every address).
+    /// </summary>
+    public string? Advertise { get; set; }
+
+    /// <summary>How long the directory keeps this server's entry without a refresh, and how often it is refreshed.</summary>
+    public int DirectoryTtlMs { get; set; } = 3000;
+
+    public int DirectoryRefreshMs { get; set; } = 1000;
 
     /// <summary>A client that sends more malformed or forbidden messages than this is dropped.</summary>
     public int MaxMalformedPerClient { get; set; } = 100;

@@ -48,19 +48,80 @@ public sealed partial class RoomService
     private void JoinRandom(Session session, WireReader r)
     {
         var props = ReadPlayerProperties(r);
+        // A client that follows redirects says how many it followed and which room it was sent to.
+        var follows = !r.AtEnd;
+        var hops = follows ? r.Byte() : 0;
+        var sentTo = follows ? r.Text(Protocol.MaxRoomNameBytes, "room name") : "";
         r.End();
         if (session.Member != null)
         {
             Fail(session, MessageKind.JoinRandomFailed, RoomErrorCodes.OperationNotAllowed, "Already in a room");
             return;
         }
-        var room = _rooms.Find(x => x.Options.IsOpen && x.Options.IsVisible && x.HasSpace && x.AppVersion == session.AppVersion);
+        if (sentTo.Length > 0 && _roomsByName.TryGetValue(sentTo, out var named) && Joinable(named, session))
+        {
+            Join(session, named, props);
+            return;
+        }
+        // Alone, the first room with space; in a directory, the fullest here or, fuller still, elsewhere.
+        var room = _directory == null
+            ? _rooms.Find(x => Joinable(x, session))
+            : _rooms.Where(x => Joinable(x, session)).MaxBy(x => x.Members.Count);
+        if (follows && hops == 0 && _directory != null && SentElsewhere(session, room)) return;
         if (room == null)
         {
             Fail(session, MessageKind.JoinRandomFailed, RoomErrorCodes.NoMatchFound, "No open room with space");
             return;
         }
         Join(session, room, props);
+    }
+
+    private static bool Joinable(Room room, Session session) =>
+        room.Options.IsOpen && room.Options.IsVisible && room.HasSpace && room.AppVersion == session.AppVersion;
+
+    /// <summary>
+    /// Sends the player to another server of the directory when a room there is fuller than
+    /// <paramref name="here"/> (the fullest joinable room here, or null), or, with no room to
+    /// join anywhere, when another server is less loaded than this one: the player makes the
+    /// room there. The counts read are moved for every player sent, so that a crowd arriving
+    /// between two refreshes spreads rather than piles onto one room or server; the server a
+    /// player is sent to checks the room's space itself.
+    /// </summary>
+    private bool SentElsewhere(Session session, Room? here)
+    {
+        var peers = _directory!.Peers;
+        PeerServer? server = null;
+        PeerRoom? best = null;
+        foreach (var p in peers)
+            foreach (var room in p.Rooms)
+                if (room.Free > 0 && room.AppVersion == session.AppVersion && (best == null || room.Players > best.Players))
+                    (server, best) = (p, room);
+        if (best != null && (here == null || best.Players > here.Members.Count))
+        {
+            best.Free--;
+            best.Players++;
+            server!.Load++;
+            SendMoved(session, server.Address, best.Name);
+            return true;
+        }
+        if (here != null || peers.Count == 0) return false;
+        var least = peers.MinBy(p => p.Load)!;
+        // This server's load without the player asking.
+        if (least.Load >= _sessions.Count - 1) return false;
+        least.Load++;
+        SendMoved(session, least.Address, "");
+        return true;
+    }
+
+    /// <summary>Tells the client to join <paramref name="room"/> (or any, when empty) on the server at <paramref name="to"/>.</summary>
+    private void SendMoved(Session session, ServerAddress to, string room)
+    {
+        Begin(MessageKind.Moved);
+        _out.PutText(to.Host, Protocol.MaxHostBytes, "host");
+        _out.Put((ushort)to.Port);
+        _out.PutText(room, Protocol.MaxRoomNameBytes, "room name");
+        Send(session);
+        _log(ServerLogLevel.Info, $"room server: sent {session.UserId} to {to}{(room.Length > 0 ? $" for room {room}" : "")}");
     }
 
     private void Create(Session session, WireReader r)
@@ -86,7 +147,7 @@ public sealed partial class RoomService
             return;
         }
         if (name.Length == 0) name = NewRoomName();
-        if (_roomsByName.ContainsKey(name))
+        if (_roomsByName.ContainsKey(name) || ListedElsewhere(name, session.AppVersion) != null)
         {
             Fail(session, failed, RoomErrorCodes.RoomNameTaken, $"A room named {name} exists");
             return;
@@ -118,7 +179,7 @@ public sealed partial class RoomService
     private string NewRoomName()
     {
         string name;
-        do name = $"room-{++_roomCounter}";
+        do name = _roomPrefix + ++_roomCounter;
         while (_roomsByName.ContainsKey(name));
         return name;
     }
@@ -127,6 +188,8 @@ public sealed partial class RoomService
     {
         var name = r.NonEmptyText(Protocol.MaxRoomNameBytes, "room name");
         var props = ReadPlayerProperties(r);
+        var follows = !r.AtEnd;
+        var hops = follows ? r.Byte() : 0;
         r.End();
         const MessageKind failed = MessageKind.JoinRoomFailed;
         if (session.Member != null)
@@ -135,13 +198,36 @@ public sealed partial class RoomService
             return;
         }
         if (!_roomsByName.TryGetValue(name, out var room) || room.AppVersion != session.AppVersion)
-            Fail(session, failed, RoomErrorCodes.RoomNotFound, $"No room named {name}");
+        {
+            if (follows && hops == 0 && ListedElsewhere(name, session.AppVersion) is { } elsewhere)
+            {
+                elsewhere.Room.Free--;
+                elsewhere.Room.Players++;
+                elsewhere.Server.Load++;
+                SendMoved(session, elsewhere.Server.Address, name);
+            }
+            else
+            {
+                Fail(session, failed, RoomErrorCodes.RoomNotFound, $"No room named {name}");
+            }
+        }
         else if (!room.Options.IsOpen)
             Fail(session, failed, RoomErrorCodes.RoomClosed, $"Room {name} is closed");
         else if (!room.HasSpace)
             Fail(session, failed, RoomErrorCodes.RoomFull, $"Room {name} is full");
         else
             Join(session, room, props);
+    }
+
+    /// <summary>Another server's listed room of this name and version, or null (always without a directory).</summary>
+    private (PeerServer Server, PeerRoom Room)? ListedElsewhere(string name, string appVersion)
+    {
+        if (_directory == null) return null;
+        foreach (var p in _directory.Peers)
+            foreach (var room in p.Rooms)
+                if (room.Name == name && room.AppVersion == appVersion)
+                    return (p, room);
+        return null;
     }
 
     private static Dictionary<string, object> ReadPlayerProperties(WireReader r)
@@ -474,7 +560,6 @@ public sealed partial class RoomService
         if (peer.Tag is not Session { Gone: false, Member: { } member } session) return false;
         var room = member.Room;
         var w = _relay ??= new NetDataWriter();
-        var shards = 0L;
         int relayed;
         lock (room.Sync)
         {
@@ -500,12 +585,9 @@ public sealed partial class RoomService
                 if (m == member || m.Session is not { Gone: false } to) continue;
                 to.Peer.Send(w.Data, 0, w.Length, DeliveryMethod.Unreliable);
                 Interlocked.Increment(ref _messagesOut);
-                shards |= 1L << to.Shard;
+                MarkPending(to.Shard);
             }
         }
-        // Wakes the transports that have packets to send, rather than leaving them to their next tick.
-        for (var i = 0; shards != 0; i++, shards >>= 1)
-            if ((shards & 1) != 0) _managers[i].TriggerUpdate();
         return true;
     }
 

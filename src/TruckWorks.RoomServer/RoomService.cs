@@ -22,7 +22,13 @@ public sealed partial class RoomService : IDisposable
     private readonly RoomServerOptions _options;
     // One transport per shard, all on the same port, each with its own receive and send threads.
     private readonly NetManager[] _managers;
-    private readonly bool[] _sentOn;
+    // Shards with packets queued since their last flush (1) and the flusher's wake-up.
+    private readonly int[] _pendingOn;
+    private readonly ManualResetEventSlim _pending = new();
+    private Thread? _flusher;
+    private RoomDirectory? _directory;
+    // Told apart from other servers' rooms when a directory spreads rooms over several.
+    private readonly string _roomPrefix;
     private readonly HashSet<Session> _sessions = new();
     private readonly Dictionary<string, string> _acceptedVersions = new(StringComparer.Ordinal);
     private readonly Dictionary<IPAddress, int> _perAddress = new();
@@ -60,7 +66,8 @@ public sealed partial class RoomService : IDisposable
                 $"room server: a full room's history ({MostHistory(_options)} messages) comes near the send queue limit of {_options.MaxSendQueue}; joiners may be dropped");
         var shards = Math.Clamp(_options.Shards, 1, 64);
         _managers = new NetManager[shards];
-        _sentOn = new bool[shards];
+        _pendingOn = new int[shards];
+        _roomPrefix = _options.Directory == null ? "room-" : $"room-{Guid.NewGuid().ToString("N")[..6]}-";
         for (var i = 0; i < shards; i++) _managers[i] = NewManager(i);
     }
 
@@ -136,10 +143,15 @@ public sealed partial class RoomService : IDisposable
         Volatile.Read(ref _playerCount),
         Volatile.Read(ref _viewCount),
         Interlocked.Read(ref _motionRefused),
-        Interlocked.Read(ref _killsRefused));
+        Interlocked.Read(ref _killsRefused),
+        _directory?.IsUp,
+        _directory?.ServerCount ?? 1);
 
     /// <summary>Seconds on the clock of motion checks.</summary>
     private double Now => _options.Clock?.Invoke() ?? _clock.Elapsed.TotalSeconds;
+
+    /// <summary>The other servers of the directory as last read; empty without one or while it is down.</summary>
+    internal IReadOnlyList<PeerServer> DirectoryPeers => _directory?.Peers ?? [];
 
     /// <summary>How many transports have clients now.</summary>
     internal int ShardsInUse
@@ -171,8 +183,48 @@ public sealed partial class RoomService : IDisposable
         _stopping.Reset();
         _thread = new Thread(Loop) { IsBackground = true, Name = "RoomServer" };
         _thread.Start();
+        _flusher = new Thread(FlushLoop) { IsBackground = true, Name = "RoomServer flush" };
+        _flusher.Start();
         _log(ServerLogLevel.Info, $"room server: listening on {_options.BindAddress}:{Port}");
+        try
+        {
+            StartDirectory(address);
+        }
+        catch
+        {
+            Stop();
+            throw;
+        }
         return Port;
+    }
+
+    /// <summary>Joins the room directory when one is set; <see cref="ArgumentException"/> for an address that is none.</summary>
+    private void StartDirectory(IPAddress bound)
+    {
+        if (_options.Directory is not { } endpoint) return;
+        if (!ServerAddress.TryParse(endpoint, out _)) throw new ArgumentException($"the directory needs HOST:PORT, not '{endpoint}'");
+        string advertise;
+        if (_options.Advertise != null) advertise = _options.Advertise;
+        else if (bound.Equals(IPAddress.Any) || bound.Equals(IPAddress.IPv6Any))
+            throw new ArgumentException("a server listening on every address needs the address players reach it at (--advertise HOST:PORT)");
+        else advertise = $"{bound}:{Port}";
+        if (!ServerAddress.TryParse(advertise, out var self)) throw new ArgumentException($"--advertise needs HOST:PORT players can dial, not '{advertise}'");
+        _directory = new RoomDirectory(endpoint, self, TimeSpan.FromMilliseconds(_options.DirectoryTtlMs), _options.DirectoryRefreshMs, Listing, _log);
+        _directory.Start();
+        _log(ServerLogLevel.Info, $"room server: listing this server in the directory at {endpoint} as {self}");
+    }
+
+    /// <summary>This server's load and joinable rooms for the directory.</summary>
+    private LocalListing Listing()
+    {
+        lock (_gate)
+        {
+            var rooms = new List<ListedRoom>();
+            foreach (var room in _rooms)
+                if (room.Options.IsOpen && room.Options.IsVisible && room.HasSpace)
+                    rooms.Add(new ListedRoom(room.Name, room.Members.Count, room.Capacity - room.Members.Count, room.AppVersion));
+            return new LocalListing(_sessions.Count, rooms);
+        }
     }
 
     /// <summary>Disconnects every client and stops the thread.</summary>
@@ -180,9 +232,14 @@ public sealed partial class RoomService : IDisposable
     {
         if (!_running) return;
         _running = false;
+        _directory?.Dispose();
+        _directory = null;
         _stopping.Set();
+        _pending.Set();
         if (_thread != null && _thread != Thread.CurrentThread) _thread.Join(TimeSpan.FromSeconds(5));
         _thread = null;
+        if (_flusher != null && _flusher != Thread.CurrentThread) _flusher.Join(TimeSpan.FromSeconds(5));
+        _flusher = null;
         _log(ServerLogLevel.Info, "room server: stopped");
     }
 
@@ -190,6 +247,7 @@ public sealed partial class RoomService : IDisposable
     {
         Stop();
         _stopping.Dispose();
+        _pending.Dispose();
     }
 
     private void Loop()
@@ -373,19 +431,39 @@ public sealed partial class RoomService : IDisposable
 
     // ---- sending ----------------------------------------------------------------------------
 
-    /// <summary>
-    /// Ends the handling of one event: drops the clients it found overloaded, then wakes the
-    /// transport's thread so what was queued leaves now rather than at its next tick.
-    /// </summary>
+    /// <summary>Ends the handling of one event: drops the clients it found overloaded.</summary>
     private void FlushIfSent()
     {
         for (var i = 0; i < _toDrop.Count; i++) Drop(_toDrop[i].Session, _toDrop[i].Why);
         _toDrop.Clear();
-        for (var i = 0; i < _sentOn.Length; i++)
+    }
+
+    /// <summary>The shard has packets queued: the flusher wakes its transport within about a millisecond.</summary>
+    private void MarkPending(int shard)
+    {
+        if (Volatile.Read(ref _pendingOn[shard]) == 0) Volatile.Write(ref _pendingOn[shard], 1);
+        if (!_pending.IsSet) _pending.Set();
+    }
+
+    /// <summary>
+    /// Wakes the transports that have packets queued at most once a millisecond rather than after
+    /// every message, so that what one client receives meanwhile leaves merged into one datagram
+    /// (one system call instead of one per message). The first packet after a quiet spell leaves
+    /// at once; nothing runs while nothing is queued.
+    /// </summary>
+    private void FlushLoop()
+    {
+        var millisecond = Stopwatch.Frequency / 1000;
+        var lastFlush = 0L;
+        while (_running)
         {
-            if (!_sentOn[i]) continue;
-            _sentOn[i] = false;
-            _managers[i].TriggerUpdate();
+            _pending.Wait();
+            if (!_running) break;
+            if (Stopwatch.GetTimestamp() - lastFlush < millisecond) Thread.Sleep(1);
+            _pending.Reset();
+            for (var i = 0; i < _pendingOn.Length; i++)
+                if (Interlocked.Exchange(ref _pendingOn[i], 0) != 0) _managers[i].TriggerUpdate();
+            lastFlush = Stopwatch.GetTimestamp();
         }
     }
 
@@ -401,7 +479,7 @@ public sealed partial class RoomService : IDisposable
     {
         session.Peer.Send(data, 0, length, Protocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
         Interlocked.Increment(ref _messagesOut);
-        _sentOn[session.Shard] = true;
+        MarkPending(session.Shard);
         CheckQueue(session);
     }
 
@@ -421,7 +499,7 @@ public sealed partial class RoomService : IDisposable
             if (m == except || m.Session == null) continue;
             m.Session.Peer.Send(_out.Data, 0, _out.Length, channel, method);
             Interlocked.Increment(ref _messagesOut);
-            _sentOn[m.Session.Shard] = true;
+            MarkPending(m.Session.Shard);
             if (method == DeliveryMethod.ReliableOrdered) CheckQueue(m.Session);
         }
     }

@@ -4,7 +4,8 @@ namespace TruckWorks.RoomServer;
 
 /// <summary>
 /// The standalone server's periodic status: rooms, players, views, message rates since the last
-/// line, and the truck states and destructions refused since the start.
+/// line, the truck states and destructions refused since the start and, with a directory,
+/// whether it answers and how many servers it lists.
 /// </summary>
 internal sealed class StatusLine(RoomService server, double everySeconds)
 {
@@ -27,5 +28,6 @@ internal sealed class StatusLine(RoomService server, double everySeconds)
     }
 
     public static string Format(ServerStats s, double inPerSecond, double outPerSecond) => FormattableString.Invariant(
-        $"rooms={s.Rooms} players={s.Players} views={s.Views} in={inPerSecond:F0}/s out={outPerSecond:F0}/s refused-states={s.MotionRefused} refused-kills={s.KillsRefused}");
+        $"rooms={s.Rooms} players={s.Players} views={s.Views} in={inPerSecond:F0}/s out={outPerSecond:F0}/s refused-states={s.MotionRefused} refused-kills={s.KillsRefused}")
+        + (s.DirectoryUp is { } up ? FormattableString.Invariant($" directory={(up ? "ok" : "down")} servers={s.Servers}") : "");
 }

@@ -40,7 +40,7 @@ public sealed partial class ServerCommandLineTests : NetTestBase
         foreach (var option in new[]
                  {
                      "--port", "--bind", "--key", "--max-rooms", "--max-connections", "--max-per-address",
-                     "--max-rooms-per-address", "--lobby-timeout", "--shards", "--status-every", "--stats",
+                     "--max-rooms-per-address", "--lobby-timeout", "--shards", "--status-every", "--directory", "--advertise", "--stats",
                  })
             Assert.Contains(option + " ", output);
     }
@@ -51,6 +51,10 @@ public sealed partial class ServerCommandLineTests : NetTestBase
     [InlineData("--bind", "somewhere")]
     [InlineData("--status-every", "-1")]
     [InlineData("--max-per-address", "0")]
+    [InlineData("--directory", "nowhere")]
+    [InlineData("--directory", "127.0.0.1:0")]
+    [InlineData("--advertise", "0.0.0.0:5055")]
+    [InlineData("--advertise", "bad_host!:5055")]
     public void A_bad_value_is_refused_naming_its_option(string option, string value)
     {
         var (code, _, error) = Run(option, value);
@@ -58,7 +62,7 @@ public sealed partial class ServerCommandLineTests : NetTestBase
         Assert.Contains(option, error);
     }
 
-    [GeneratedRegex(@"^rooms=(\d+) players=(\d+) views=(\d+) in=(\d+)/s out=(\d+)/s refused-states=(\d+) refused-kills=(\d+)$")]
+    [GeneratedRegex(@"^rooms=(\d+) players=(\d+) views=(\d+) in=(\d+)/s out=(\d+)/s refused-states=(\d+) refused-kills=(\d+)( directory=(ok|down) servers=(\d+))?$")]
     private static partial Regex StatusPattern();
 
     [Fact]
@@ -89,6 +93,14 @@ public sealed partial class ServerCommandLineTests : NetTestBase
             p.Kill(entireProcessTree: true);
             p.WaitForExit(5000);
         }
+    }
+
+    [Fact]
+    public void A_directory_on_every_address_without_an_advertised_one_is_refused()
+    {
+        var (code, _, error) = Run("--bind", "0.0.0.0", "--directory", "127.0.0.1:6379");
+        Assert.NotEqual(0, code);
+        Assert.Contains("--advertise", error);
     }
 
     [Fact]

@@ -26,6 +26,12 @@ public sealed partial class RoomClient : IDisposable
     private readonly ViewRegistry _views;
     private readonly StateStreamer _streams;
     private bool _disposed;
+    // Where the last Connect went: a redirect to a server that does not answer comes back here.
+    private (string Host, int Port)? _home;
+    private Move? _move;
+
+    /// <summary>A join the server sent to another server: where, what it was for, and whether it is on its way back.</summary>
+    private sealed record Move(string Host, int Port, bool Random, string Room, bool Returning);
 
     /// <summary>Where faults in what peers send are logged, escaped and at most once a minute per sender and kind.</summary>
     internal PeerLog PeerLog { get; } = new();
@@ -169,6 +175,8 @@ public sealed partial class RoomClient : IDisposable
     public bool Connect(string host, int port)
     {
         if (!CanConnect()) return false;
+        _home = (host, port);
+        _move = null;
         if (_connection.Open(host, port, Settings) is not { } failed) return true;
         Defer(() => Raise(t => t.OnDisconnected(failed)));
         return false;
@@ -186,6 +194,7 @@ public sealed partial class RoomClient : IDisposable
     public void Disconnect()
     {
         if (State == ClientState.Disconnected) return;
+        _move = null;
         _connection.Close(sendDisconnect: true);
         LeaveRoomLocally(destroyRemoteCopies: true);
         _room.InLobby = false;
@@ -196,6 +205,13 @@ public sealed partial class RoomClient : IDisposable
     {
         var cause = ClientConnection.CauseOf(info);
         _connection.Close(sendDisconnect: false);
+        if (_move is { Returning: false } move && _home is { } home)
+        {
+            Log.Info($"arena: {move.Host}:{move.Port} does not answer ({cause}); back to {home.Host}:{home.Port}");
+            _move = move with { Returning = true };
+            if (_connection.Open(home.Host, home.Port, Settings) == null) return;
+        }
+        _move = null;
         LeaveRoomLocally(destroyRemoteCopies: true);
         _room.InLobby = false;
         Log.Info($"room client: disconnected ({cause})");
@@ -312,6 +328,7 @@ public sealed partial class RoomClient : IDisposable
             case MessageKind.Destroyed: _views.OnDestroyed(r); break;
             case MessageKind.RpcCall: _views.OnRpcCall(r); break;
             case MessageKind.StateRelay: _streams.OnRelay(r); break;
+            case MessageKind.Moved: OnMoved(r); break;
             default: throw new ProtocolException($"unexpected message kind {(byte)kind}");
         }
     }
@@ -325,9 +342,43 @@ public sealed partial class RoomClient : IDisposable
         if (version != Protocol.Version) Log.Warning($"room client: server speaks protocol {version}, this client {Protocol.Version}");
         LocalPlayer.UserId = userId;
         _connection.State = ClientState.ConnectedToMaster;
+        if (_move is { } move)
+        {
+            // The join goes on where it was sent (or, come back, here), and no further.
+            Log.Info($"room client: connected as {PeerText.Escape(userId)} to {(move.Returning ? _home?.Host : move.Host)}");
+            var sent = move.Random
+                ? _room.JoinRandomRoom(1, move.Returning ? "" : move.Room)
+                : _room.JoinRoom(move.Room, 1);
+            if (!sent) _move = null;
+            return;
+        }
         Log.Info($"room client: connected as {PeerText.Escape(userId)}");
         Raise(static t => t.OnConnectedToMaster());
     }
+
+    /// <summary>
+    /// The server sent the join on to another server: connect there and ask again for that room
+    /// (or any); a server that does not answer sends the player back to the first address.
+    /// </summary>
+    private void OnMoved(WireReader r)
+    {
+        var host = r.NonEmptyText(Protocol.MaxHostBytes, "host");
+        var port = r.UShort();
+        var room = r.Text(Protocol.MaxRoomNameBytes, "room name");
+        r.End();
+        if (port == 0) throw new ProtocolException("a redirect to port 0");
+        if (State != ClientState.Joining || _room.PendingJoin is not { } join || _move != null) return;
+        if (!join.Random && room != join.Name) throw new ProtocolException($"a redirect for room {room} when joining {join.Name}");
+        Log.Info($"arena: moved to {(host.Contains(':') ? $"[{host}]" : host)}:{port}");
+        _move = new Move(host, port, join.Random, join.Random ? room : join.Name, false);
+        _connection.Close(sendDisconnect: true);
+        // No socket for it at all: the same as a server that does not answer.
+        if (_connection.Open(host, port, Settings) != null)
+            Defer(() => TransportLost(new LiteNetLib.DisconnectInfo { Reason = LiteNetLib.DisconnectReason.UnknownHost }));
+    }
+
+    /// <summary>The join after a redirect was answered (joined or failed): later losses are plain ones.</summary>
+    internal void MoveSettled() => _move = null;
 
     // ---- servicing --------------------------------------------------------------------------
 

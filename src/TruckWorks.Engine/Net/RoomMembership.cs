@@ -19,6 +19,9 @@ internal sealed class RoomMembership(RoomClient client, ClientConnection connect
 
     public RoomInfo? CurrentRoom { get; private set; }
 
+    /// <summary>The join waiting for its answer: any room, or the named one; null for a creation or none.</summary>
+    public (bool Random, string Name)? PendingJoin { get; private set; }
+
     public IReadOnlyList<RoomPlayer> Players => _playerList;
 
     public RoomPlayer? GetPlayer(int actorNumber) => _players.GetValueOrDefault(actorNumber);
@@ -49,12 +52,20 @@ internal sealed class RoomMembership(RoomClient client, ClientConnection connect
         return true;
     }
 
-    public bool JoinRandomRoom()
+    /// <summary>
+    /// Joins any room; <paramref name="hops"/> counts the redirects followed to get here (a server
+    /// redirects only a join that followed none), <paramref name="sentTo"/> names the room the
+    /// last one was for.
+    /// </summary>
+    public bool JoinRandomRoom(byte hops = 0, string sentTo = "")
     {
         if (!ReadyToJoin("JoinRandomRoom")) return false;
         Begin(MessageKind.JoinRandomRoom);
         _writer.PutProperties(client.LocalPlayer.CustomProperties);
+        _writer.Put(hops);
+        _writer.PutText(sentTo, Protocol.MaxRoomNameBytes, "room name");
         SendJoin();
+        PendingJoin = (true, "");
         return true;
     }
 
@@ -66,16 +77,19 @@ internal sealed class RoomMembership(RoomClient client, ClientConnection connect
         (options ?? new RoomOptions()).Write(_writer);
         _writer.PutProperties(client.LocalPlayer.CustomProperties);
         SendJoin();
+        PendingJoin = null;
         return true;
     }
 
-    public bool JoinRoom(string roomName)
+    public bool JoinRoom(string roomName, byte hops = 0)
     {
         if (!ReadyToJoin("JoinRoom")) return false;
         Begin(MessageKind.JoinRoom);
         _writer.PutText(roomName, Protocol.MaxRoomNameBytes, "room name");
         _writer.PutProperties(client.LocalPlayer.CustomProperties);
+        _writer.Put(hops);
         SendJoin();
+        PendingJoin = (false, roomName);
         return true;
     }
 
@@ -195,6 +209,8 @@ internal sealed class RoomMembership(RoomClient client, ClientConnection connect
         client.RoomJoined();
         InLobby = false;
         State = ClientState.Joined;
+        PendingJoin = null;
+        client.MoveSettled();
         Log.Info($"room client: joined room {PeerText.Escape(name)} as player {localActor}");
         if (_propertiesWhileJoining.Count > 0)
         {
@@ -213,6 +229,8 @@ internal sealed class RoomMembership(RoomClient client, ClientConnection connect
         r.End();
         if (State != ClientState.Joining) return;
         State = ClientState.ConnectedToMaster;
+        PendingJoin = null;
+        client.MoveSettled();
         Log.Info($"room client: {kind} ({code}) {PeerText.Escape(message)}");
         switch (kind)
         {

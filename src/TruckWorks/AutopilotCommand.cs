@@ -23,10 +23,10 @@ public static class AutopilotCommand
     /// Runs headless with a store in memory, so autopilot runs never touch the player's progress.
     /// Prints the result line; exits 0 won or lost.
     /// </summary>
-    public static int RunHeadless(string truck, int id, float pace)
+    public static int RunHeadless(string truck, int id, float pace, AutopilotStyle style = AutopilotStyle.Normal)
     {
         // Run in a child with the runtime set up for simulation, unless the caller chose the JIT itself.
-        if (Environment.GetEnvironmentVariable(TieringKnob) == null) return RelayChild(truck + "/" + id.ToString(CultureInfo.InvariantCulture), pace);
+        if (Environment.GetEnvironmentVariable(TieringKnob) == null) return RelayChild(truck + "/" + id.ToString(CultureInfo.InvariantCulture), pace, style);
         Log.ToConsole = false;
         Preferences.Store = new MemoryPreferenceStore();
         GameBoot.RegisterContent();
@@ -35,13 +35,13 @@ public static class AutopilotCommand
             Console.Error.WriteLine($"TruckWorks: no truck named '{truck}'; trucks: {string.Join(", ", Vehicles.instance.getVehicleNames())}");
             return 2;
         }
-        var result = AutopilotRun.Run(truck, id, pace);
+        var result = AutopilotRun.Run(truck, id, pace, style);
         Console.WriteLine(result.Line);
         return 0;
     }
 
     /// <summary>Every numbered level, each in a child process, as many at once as there are cores.</summary>
-    public static int RunAll(float pace)
+    public static int RunAll(float pace, AutopilotStyle style = AutopilotStyle.Normal)
     {
         Log.ToConsole = false;
         Preferences.Store = new MemoryPreferenceStore();
@@ -53,7 +53,7 @@ public static class AutopilotCommand
         Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
         {
             var (truck, id) = levels[i];
-            var (code, output, error) = RunChild(truck + "/" + id.ToString(CultureInfo.InvariantCulture), pace);
+            var (code, output, error) = RunChild(truck + "/" + id.ToString(CultureInfo.InvariantCulture), pace, style);
             var line = output.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.StartsWith("autopilot: ", StringComparison.Ordinal));
             var parsed = line == null ? null : AutopilotResult.Parse(line);
             lock (print)
@@ -77,12 +77,15 @@ public static class AutopilotCommand
         return failed == 0 ? 0 : 1;
     }
 
+    /// <summary>The style's name on the command line.</summary>
+    public static string StyleName(AutopilotStyle style) => style.ToString().ToLowerInvariant();
+
     private const string TieringKnob = "DOTNET_TieredCompilation";
 
     /// <summary>Runs one level in a child process and passes on what it printed and its exit code.</summary>
-    private static int RelayChild(string level, float pace)
+    private static int RelayChild(string level, float pace, AutopilotStyle style)
     {
-        var (code, output, error) = RunChild(level, pace);
+        var (code, output, error) = RunChild(level, pace, style);
         Console.Out.Write(output);
         Console.Error.Write(error);
         return code;
@@ -102,7 +105,7 @@ public static class AutopilotCommand
         psi.Environment["DOTNET_ReadyToRunExcludeList"] = "Jitter2;TruckWorks.Engine;TruckWorks.Game";
     }
 
-    private static (int Code, string Output, string Error) RunChild(string level, float pace)
+    private static (int Code, string Output, string Error) RunChild(string level, float pace, AutopilotStyle style)
     {
         var exe = Environment.ProcessPath ?? "dotnet";
         var psi = new ProcessStartInfo(exe)
@@ -116,6 +119,11 @@ public static class AutopilotCommand
         if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(AutopilotCommand).Assembly.Location);
         foreach (var a in new[] { "--headless", "--autopilot", level, "--autopilot-pace", pace.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
+        if (style != AutopilotStyle.Normal)
+        {
+            psi.ArgumentList.Add("--autopilot-style");
+            psi.ArgumentList.Add(StyleName(style));
+        }
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + exe);
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEnd();

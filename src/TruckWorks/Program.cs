@@ -24,9 +24,9 @@ if (cl.Errors.Count > 0)
 
 if (cl.Autopilot != null && cl.Headless)
 {
-    if (cl.Autopilot == "all") return AutopilotCommand.RunAll(cl.AutopilotPace);
+    if (cl.Autopilot == "all") return AutopilotCommand.RunAll(cl.AutopilotPace, cl.AutopilotStyle);
     var slash = cl.Autopilot.LastIndexOf('/');
-    return AutopilotCommand.RunHeadless(cl.Autopilot[..slash], int.Parse(cl.Autopilot[(slash + 1)..], System.Globalization.CultureInfo.InvariantCulture), cl.AutopilotPace);
+    return AutopilotCommand.RunHeadless(cl.Autopilot[..slash], int.Parse(cl.Autopilot[(slash + 1)..], System.Globalization.CultureInfo.InvariantCulture), cl.AutopilotPace, cl.AutopilotStyle);
 }
 
 string dataFolder;
@@ -109,6 +109,7 @@ try
         }
         Autopilot.engaged = true;
         Autopilot.pace = cl.AutopilotPace;
+        Autopilot.style = cl.AutopilotStyle;
         Autopilot.EngageOnSceneLoads();
         firstScene = level.scene;
     }

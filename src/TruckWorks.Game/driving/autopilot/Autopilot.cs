@@ -20,6 +20,9 @@ public class Autopilot : Behaviour
     /// <summary>Share of the planned speed to drive at (1 = its best pace).</summary>
     public static float pace = 1f;
 
+    /// <summary>How the autopilot works the buttons: <see cref="AutopilotStyle.Human"/> with a player's hands and eyes.</summary>
+    public static AutopilotStyle style;
+
     public TruckController? truck;
     public string state = "";
 
@@ -112,17 +115,18 @@ public class Autopilot : Behaviour
         _router ??= Worlds.Exists(SceneManager.ActiveSceneName) ? new RoadRouter(Worlds.Get(SceneManager.ActiveSceneName)) : null;
         tune(gm.getCurrentLevel());
 
-        var position = truck.Transform.Position;
-        var forward = truck.Transform.Forward;
-        var speed = truck.CurrentSpeed / TruckController.MphPerMetrePerSecond;
         var now = Time.GameTime;
+        var seen = look(now);
+        var position = seen.Position;
+        var forward = seen.Forward;
+        var speed = seen.Speed;
 
         // Looking for the goals walks the scene: a few times a second is enough.
         if (Time.FrameCount % 5 == 0 || _goal == null) pickGoal(position);
         if (_goal != null && (now >= _replanAt || _follower.OffLine > 25f)) plan(position, now);
 
         // Reset a truck on its side or roof, as a player would press the reset button.
-        var upright = truck.Transform.Up.Y > 0.7f;
+        var upright = seen.Up.Y > 0.7f;
         if (!upright)
         {
             if (_flippedSince < 0f) _flippedSince = now;
@@ -159,17 +163,15 @@ public class Autopilot : Behaviour
         target = MathF.Min(target, groundLimit(position, forward, speed));
         // What the truck is really turning at: the sideways pull is speed times the turn rate,
         // and a turn tighter than the line (late into a bend, a trailer pushing) asks for less speed.
-        var trailer = _hasTrailer ? truck.SceneObject.GetComponentInChildren<TrailerController>() : null;
-        var trailerBody = trailer?.GetComponent<Rigidbody>();
-        var yawRate = MathF.Max(MathF.Abs(truck.getRigidbody()?.AngularVelocity.Y ?? 0f), MathF.Abs(trailerBody?.AngularVelocity.Y ?? 0f));
-        if (trailer != null && yawRate > 0.05f) target = MathF.Min(target, MathF.Max(3f, 1.1f * _follower.LateralGrip / yawRate));
+        var yawRate = seen.YawRate;
+        if (seen.TrailerUp != null && yawRate > 0.05f) target = MathF.Min(target, MathF.Max(3f, 1.1f * _follower.LateralGrip / yawRate));
         // A trailer leaning over on its springs is about to go: ease the wheel back and slow right down.
-        if (trailer != null && 1f - Vector3.Dot(truck.Transform.Up, trailer.Transform.Up) > TrailerLean)
+        if (seen.TrailerUp is { } trailerUp && 1f - Vector3.Dot(seen.Up, trailerUp) > TrailerLean)
         {
             target = MathF.Min(target, 2.5f);
             steer *= 0.4f;
         }
-        target *= pace;
+        target *= pace * (_hands != null ? AutopilotHands.PaceShare : 1f);
 
         if (now < _reverseUntil)
         {
@@ -242,6 +244,26 @@ public class Autopilot : Behaviour
         _wasBraking = brake;
         trace(now, position, speed, target, steer);
         press(gas, reverse: false, brake, steer);
+    }
+
+    private AutopilotHands? _hands;
+    private DelayedSight? _sight;
+
+    /// <summary>The truck as the autopilot sees it: now, or in the human style as it was a moment ago.</summary>
+    private TruckSight look(float now)
+    {
+        var t = truck!;
+        var trailer = _hasTrailer ? t.SceneObject.GetComponentInChildren<TrailerController>() : null;
+        var trailerBody = trailer?.GetComponent<Rigidbody>();
+        var yawRate = MathF.Max(MathF.Abs(t.getRigidbody()?.AngularVelocity.Y ?? 0f), MathF.Abs(trailerBody?.AngularVelocity.Y ?? 0f));
+        var current = new TruckSight(t.Transform.Position, t.Transform.Forward, t.Transform.Up,
+            t.CurrentSpeed / TruckController.MphPerMetrePerSecond, yawRate, trailer?.Transform.Up,
+            t.getRigidbody()?.Velocity ?? default, t.getRigidbody()?.AngularVelocity.Y ?? 0f);
+        if (style != AutopilotStyle.Human) return current;
+        _hands ??= new AutopilotHands();
+        _sight ??= new DelayedSight(AutopilotHands.SightDelay);
+        // Seen late, the truck is judged where it will have got to by then, as a driver allows for it.
+        return _sight.See(now, current).Ahead(_sight.Delay);
     }
 
     /// <summary>
@@ -505,6 +527,16 @@ public class Autopilot : Behaviour
     /// <summary>Holds the buttons for one frame; the steering buttons are pulsed so the smoothed steering settles on the wanted value.</summary>
     private void press(bool gas, bool reverse, bool brake, float steer)
     {
+        if (_hands != null)
+        {
+            var keys = _hands.Offer(Time.GameTime, gas, reverse, brake, steer);
+            InputManager.SetButton("Gas Pedal", keys.Gas);
+            InputManager.SetButton("Reverse Pedal", keys.Reverse);
+            InputManager.SetButton("Brake", keys.Brake);
+            InputManager.SetButton("Left", _steerLeft = keys.Left);
+            InputManager.SetButton("Right", _steerRight = keys.Right);
+            return;
+        }
         InputManager.SetButton("Gas Pedal", gas);
         InputManager.SetButton("Reverse Pedal", reverse);
         InputManager.SetButton("Brake", brake);
@@ -527,6 +559,7 @@ public class Autopilot : Behaviour
             InputManager.SetButton("Right", false);
         }
         _steerLeft = _steerRight = false;
+        _hands?.Release();
         if (_refreshHeld)
         {
             InputManager.SetButton("Refresh", false);
@@ -538,6 +571,7 @@ public class Autopilot : Behaviour
     {
         engaged = false;
         pace = 1f;
+        style = AutopilotStyle.Normal;
         SceneManager.SceneLoaded -= attach;
     }
 }

@@ -67,6 +67,7 @@ public class Autopilot : Behaviour
     private const float TrackWindow = 4f;
     private const float StuckDistance = 2f;
     private readonly Queue<(float Time, Vector3 Position)> _track = new();
+    private readonly ProgressWatch _progress = new();
 
     /// <summary>Adds an autopilot to the scene's driver once a game scene is loaded, while engaged.</summary>
     public static void EngageOnSceneLoads()
@@ -165,6 +166,8 @@ public class Autopilot : Behaviour
         // and a turn tighter than the line (late into a bend, a trailer pushing) asks for less speed.
         var yawRate = seen.YawRate;
         if (seen.TrailerUp != null && yawRate > 0.05f) target = MathF.Min(target, MathF.Max(3f, 1.1f * _follower.LateralGrip / yawRate));
+        // Whatever the line asks, the turn the rig is making must stay well inside its rollover limit.
+        if (_rollover > 0f && yawRate > 0.05f) target = MathF.Min(target, MathF.Max(3f, TurningRolloverShare * _rollover / yawRate));
         // A trailer leaning over on its springs is about to go: ease the wheel back and slow right down.
         if (seen.TrailerUp is { } trailerUp && 1f - Vector3.Dot(seen.Up, trailerUp) > TrailerLean)
         {
@@ -207,6 +210,24 @@ public class Autopilot : Behaviour
             // the truck dead (a step in the road, a rock) is often missed a metre to the side.
             _nudge = _nudge > 0f ? -NudgeSteer : NudgeSteer;
             _nudgeUntil = now + ReverseTime + 5f;
+            return;
+        }
+
+        // Circling: moving on, yet no nearer the goals along the route for a long while. Back up
+        // and plan afresh; circling again soon after, reset.
+        var recovery = _progress.Observe(now, _follower.Remaining + _follower.OffLine, _goal, _goals.Count);
+        if (recovery != Recovery.None)
+        {
+            if (recovery == Recovery.Reset) pressRefresh();
+            else
+            {
+                _reverseUntil = now + ReverseTime;
+                _reverseSteer = _hasTrailer ? 0f : steer >= 0f ? -1f : 1f;
+            }
+            _goalsChanged = true;
+            _replanAt = now + ReverseTime;
+            _track.Clear();
+            if (tracing) Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ap circling t={now:F1} {recovery}"));
             return;
         }
 
@@ -371,6 +392,12 @@ public class Autopilot : Behaviour
         return MathF.Abs(pursuit) > MathF.Abs(steer) ? pursuit : steer;
     }
 
+    private float _rollover;
+
+    /// <summary>Share of the rig's rollover limit its bends are planned for, and the most the turn it is making may reach.</summary>
+    private const float PlannedRolloverShare = 0.4f;
+    private const float TurningRolloverShare = 0.55f;
+
     private void tune(Level? level)
     {
         _hasTrailer = level is { hasTrailer: true } && !TrailerController.trailerBroken;
@@ -380,6 +407,9 @@ public class Autopilot : Behaviour
         // Bends are planned inside what a full press turns at speed, with room to catch up.
         var fullPress = truck is { steerGrip: > 0f } ? 0.8f * truck.steerGrip : float.MaxValue;
         _follower.LateralGrip = MathF.Min(hasCargo ? 2.4f : 3.4f, fullPress);
+        // Not only the tyres: a tall truck or a rig tips before it slides.
+        _rollover = (truck?.rolloverLimit ?? 0f) * TruckTuning.Gravity;
+        if (_rollover > 0f) _follower.LateralGrip = MathF.Min(_follower.LateralGrip, PlannedRolloverShare * _rollover);
         // A trailer pushes on: the truck's brakes shed little speed with one behind.
         _maxBraking = _hasTrailer ? 1.1f : hasCargo ? 2.0f : 2.6f;
     }

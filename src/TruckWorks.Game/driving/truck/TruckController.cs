@@ -82,6 +82,9 @@ public partial class TruckController : Behaviour
     /// </summary>
     public float steerGrip;
 
+    /// <summary>Sideways acceleration in g at which the rig (its trailer too) would tip standing stiff; 0 unknown.</summary>
+    public float rolloverLimit;
+
     /// <summary>Distance from the steered axles to the driven ones, metres (for <see cref="steerGrip"/>).</summary>
     public float wheelbase;
 

@@ -23,10 +23,10 @@ public static class AutopilotCommand
     /// Runs headless with a store in memory, so autopilot runs never touch the player's progress.
     /// Prints the result line; exits 0 won or lost.
     /// </summary>
-    public static int RunHeadless(string truck, int id, float pace, string? audioCapture = null)
+    public static int RunHeadless(string truck, int id, float pace, AutopilotStyle style = AutopilotStyle.Normal, string? audioCapture = null)
     {
         // Run in a child with the runtime set up for simulation, unless the caller chose the JIT itself.
-        if (Environment.GetEnvironmentVariable(TieringKnob) == null) return RelayChild(truck + "/" + id.ToString(CultureInfo.InvariantCulture), pace, audioCapture);
+        if (Environment.GetEnvironmentVariable(TieringKnob) == null) return RelayChild(truck + "/" + id.ToString(CultureInfo.InvariantCulture), pace, style, audioCapture);
         Log.ToConsole = false;
         Preferences.Store = new MemoryPreferenceStore();
         GameBoot.RegisterContent();
@@ -36,14 +36,14 @@ public static class AutopilotCommand
             return 2;
         }
         if (audioCapture != null) TruckWorks.Engine.Audio.AudioSystem.StartCapture(audioCapture);
-        var result = AutopilotRun.Run(truck, id, pace);
+        var result = AutopilotRun.Run(truck, id, pace, style);
         Console.WriteLine(result.Line);
         AudioCaptureReport.Finish();
         return 0;
     }
 
     /// <summary>Every numbered level, each in a child process, as many at once as there are cores.</summary>
-    public static int RunAll(float pace)
+    public static int RunAll(float pace, AutopilotStyle style = AutopilotStyle.Normal)
     {
         Log.ToConsole = false;
         Preferences.Store = new MemoryPreferenceStore();
@@ -55,7 +55,7 @@ public static class AutopilotCommand
         Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
         {
             var (truck, id) = levels[i];
-            var (code, output, error) = RunChild(truck + "/" + id.ToString(CultureInfo.InvariantCulture), pace);
+            var (code, output, error) = RunChild(truck + "/" + id.ToString(CultureInfo.InvariantCulture), pace, style);
             var line = output.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.StartsWith("autopilot: ", StringComparison.Ordinal));
             var parsed = line == null ? null : AutopilotResult.Parse(line);
             lock (print)
@@ -79,12 +79,15 @@ public static class AutopilotCommand
         return failed == 0 ? 0 : 1;
     }
 
+    /// <summary>The style's name on the command line.</summary>
+    public static string StyleName(AutopilotStyle style) => style.ToString().ToLowerInvariant();
+
     private const string TieringKnob = "DOTNET_TieredCompilation";
 
     /// <summary>Runs one level in a child process and passes on what it printed and its exit code.</summary>
-    private static int RelayChild(string level, float pace, string? audioCapture)
+    private static int RelayChild(string level, float pace, AutopilotStyle style, string? audioCapture)
     {
-        var (code, output, error) = RunChild(level, pace, audioCapture);
+        var (code, output, error) = RunChild(level, pace, style, audioCapture);
         Console.Out.Write(output);
         Console.Error.Write(error);
         return code;
@@ -104,7 +107,7 @@ public static class AutopilotCommand
         psi.Environment["DOTNET_ReadyToRunExcludeList"] = "Jitter2;TruckWorks.Engine;TruckWorks.Game";
     }
 
-    private static (int Code, string Output, string Error) RunChild(string level, float pace, string? audioCapture = null)
+    private static (int Code, string Output, string Error) RunChild(string level, float pace, AutopilotStyle style, string? audioCapture = null)
     {
         var exe = Environment.ProcessPath ?? "dotnet";
         var psi = new ProcessStartInfo(exe)
@@ -118,6 +121,11 @@ public static class AutopilotCommand
         if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(AutopilotCommand).Assembly.Location);
         foreach (var a in new[] { "--headless", "--autopilot", level, "--autopilot-pace", pace.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
+        if (style != AutopilotStyle.Normal)
+        {
+            psi.ArgumentList.Add("--autopilot-style");
+            psi.ArgumentList.Add(StyleName(style));
+        }
         if (audioCapture != null)
         {
             psi.ArgumentList.Add("--audio-capture");

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using TruckWorks.Engine.Net;
+using TruckWorks.Game;
 
 namespace TruckWorks;
 
@@ -90,6 +91,15 @@ public sealed class CommandLine
         (string t, out float p) => float.TryParse(t, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out p) && p is >= 0.1f and <= 1f,
         "Share of the autopilot's best pace, from 0.1 to 1 (default 1)"));
     public float AutopilotPace => _result.GetResult(autopilotPace) == null ? 1f : Get(autopilotPace);
+
+    private static readonly Option<AutopilotStyle> autopilotStyle = Define(WithValue<AutopilotStyle>("--autopilot-style", "STYLE", "normal or human",
+        (string t, out AutopilotStyle s) =>
+        {
+            s = t == "human" ? AutopilotStyle.Human : AutopilotStyle.Normal;
+            return t is "normal" or "human";
+        },
+        "How the autopilot drives: normal (default), or human: four decisions a second on what it saw a quarter second before, keys fully on or off and held a quarter second, at 85 % of its pace"));
+    public AutopilotStyle AutopilotStyle => _result.GetResult(autopilotStyle) == null ? AutopilotStyle.Normal : Get(autopilotStyle);
 
     private static readonly Option<bool> frameStats = Define(new Option<bool>("--frame-stats")
     {

@@ -30,9 +30,9 @@ if (cl.WriteIcon != null) return GameIcon.Draw(GameIcon.PngSize).SavePng(cl.Writ
 
 if (cl.Autopilot != null && cl.Headless)
 {
-    if (cl.Autopilot == "all") return AutopilotCommand.RunAll(cl.AutopilotPace);
+    if (cl.Autopilot == "all") return AutopilotCommand.RunAll(cl.AutopilotPace, cl.AutopilotStyle);
     var slash = cl.Autopilot.LastIndexOf('/');
-    return AutopilotCommand.RunHeadless(cl.Autopilot[..slash], int.Parse(cl.Autopilot[(slash + 1)..], System.Globalization.CultureInfo.InvariantCulture), cl.AutopilotPace, cl.AudioCapture);
+    return AutopilotCommand.RunHeadless(cl.Autopilot[..slash], int.Parse(cl.Autopilot[(slash + 1)..], System.Globalization.CultureInfo.InvariantCulture), cl.AutopilotPace, cl.AutopilotStyle, cl.AudioCapture);
 }
 
 string dataFolder;
@@ -125,6 +125,7 @@ try
         }
         Autopilot.engaged = true;
         Autopilot.pace = cl.AutopilotPace;
+        Autopilot.style = cl.AutopilotStyle;
         Autopilot.EngageOnSceneLoads();
         firstScene = level.scene;
     }

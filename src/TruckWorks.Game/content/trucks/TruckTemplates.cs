@@ -144,6 +144,7 @@ public static class TruckTemplates
             c.minSteer = s.MinSteer;
             c.steerTime = TruckTuning.SteerTime;
             c.steerGrip = TruckTuning.steerGrip(s);
+            c.rolloverLimit = TruckTuning.rolloverLimit(s);
             c.wheelbase = TruckTuning.wheelbase(s);
             c.engineBraking = TruckTuning.EngineBraking;
             c.yawHold = s.YawHold;

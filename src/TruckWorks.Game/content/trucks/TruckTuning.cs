@@ -62,12 +62,21 @@ public static class TruckTuning
     /// <summary>Share of a gear's full pull the engine brakes with off the gas.</summary>
     public const float EngineBraking = 0.11f;
 
-    /// <summary>Sideways acceleration a full press asks for at speed, m/s².</summary>
-    public static float steerGrip(TruckSpec s)
+    /// <summary>
+    /// Sideways acceleration in g at which the rig would tip standing stiff: half the track over the
+    /// height of the centre of mass, the trailer's too.
+    /// </summary>
+    public static float rolloverLimit(TruckSpec s)
     {
         var rollover = s.Track / (2f * s.ComHeight);
         if (s.Trailer != TrailerKind.None) rollover = MathF.Min(rollover, TrailerTemplates.rolloverLimit(s.Trailer));
-        var grip = MathF.Min(MaxSteerGrip, RolloverShare * rollover);
+        return rollover;
+    }
+
+    /// <summary>Sideways acceleration a full press asks for at speed, m/s².</summary>
+    public static float steerGrip(TruckSpec s)
+    {
+        var grip = MathF.Min(MaxSteerGrip, RolloverShare * rolloverLimit(s));
         if (s.Trailer == TrailerKind.Farm) grip = MathF.Min(grip, FarmTrailerSteerGrip);
         if (s.SteerGrip is { } asked) grip = asked;
         return grip * Gravity;

@@ -20,6 +20,9 @@ public class Autopilot : Behaviour
     /// <summary>Share of the planned speed to drive at (1 = its best pace).</summary>
     public static float pace = 1f;
 
+    /// <summary>How the autopilot works the buttons: <see cref="AutopilotStyle.Human"/> with a player's hands and eyes.</summary>
+    public static AutopilotStyle style;
+
     public TruckController? truck;
     public string state = "";
 
@@ -64,6 +67,7 @@ public class Autopilot : Behaviour
     private const float TrackWindow = 4f;
     private const float StuckDistance = 2f;
     private readonly Queue<(float Time, Vector3 Position)> _track = new();
+    private readonly ProgressWatch _progress = new();
 
     /// <summary>Adds an autopilot to the scene's driver once a game scene is loaded, while engaged.</summary>
     public static void EngageOnSceneLoads()
@@ -112,17 +116,18 @@ public class Autopilot : Behaviour
         _router ??= Worlds.Exists(SceneManager.ActiveSceneName) ? new RoadRouter(Worlds.Get(SceneManager.ActiveSceneName)) : null;
         tune(gm.getCurrentLevel());
 
-        var position = truck.Transform.Position;
-        var forward = truck.Transform.Forward;
-        var speed = truck.CurrentSpeed / TruckController.MphPerMetrePerSecond;
         var now = Time.GameTime;
+        var seen = look(now);
+        var position = seen.Position;
+        var forward = seen.Forward;
+        var speed = seen.Speed;
 
         // Looking for the goals walks the scene: a few times a second is enough.
         if (Time.FrameCount % 5 == 0 || _goal == null) pickGoal(position);
         if (_goal != null && (now >= _replanAt || _follower.OffLine > 25f)) plan(position, now);
 
         // Reset a truck on its side or roof, as a player would press the reset button.
-        var upright = truck.Transform.Up.Y > 0.7f;
+        var upright = seen.Up.Y > 0.7f;
         if (!upright)
         {
             if (_flippedSince < 0f) _flippedSince = now;
@@ -159,17 +164,17 @@ public class Autopilot : Behaviour
         target = MathF.Min(target, groundLimit(position, forward, speed));
         // What the truck is really turning at: the sideways pull is speed times the turn rate,
         // and a turn tighter than the line (late into a bend, a trailer pushing) asks for less speed.
-        var trailer = _hasTrailer ? truck.SceneObject.GetComponentInChildren<TrailerController>() : null;
-        var trailerBody = trailer?.GetComponent<Rigidbody>();
-        var yawRate = MathF.Max(MathF.Abs(truck.getRigidbody()?.AngularVelocity.Y ?? 0f), MathF.Abs(trailerBody?.AngularVelocity.Y ?? 0f));
-        if (trailer != null && yawRate > 0.05f) target = MathF.Min(target, MathF.Max(3f, 1.1f * _follower.LateralGrip / yawRate));
+        var yawRate = seen.YawRate;
+        if (seen.TrailerUp != null && yawRate > 0.05f) target = MathF.Min(target, MathF.Max(3f, 1.1f * _follower.LateralGrip / yawRate));
+        // Whatever the line asks, the turn the rig is making must stay well inside its rollover limit.
+        if (_rollover > 0f && yawRate > 0.05f) target = MathF.Min(target, MathF.Max(3f, TurningRolloverShare * _rollover / yawRate));
         // A trailer leaning over on its springs is about to go: ease the wheel back and slow right down.
-        if (trailer != null && 1f - Vector3.Dot(truck.Transform.Up, trailer.Transform.Up) > TrailerLean)
+        if (seen.TrailerUp is { } trailerUp && 1f - Vector3.Dot(seen.Up, trailerUp) > TrailerLean)
         {
             target = MathF.Min(target, 2.5f);
             steer *= 0.4f;
         }
-        target *= pace;
+        target *= pace * (_hands != null ? AutopilotHands.PaceShare : 1f);
 
         if (now < _reverseUntil)
         {
@@ -208,6 +213,24 @@ public class Autopilot : Behaviour
             return;
         }
 
+        // Circling: moving on, yet no nearer the goals along the route for a long while. Back up
+        // and plan afresh; circling again soon after, reset.
+        var recovery = _progress.Observe(now, _follower.Remaining + _follower.OffLine, _goal, _goals.Count);
+        if (recovery != Recovery.None)
+        {
+            if (recovery == Recovery.Reset) pressRefresh();
+            else
+            {
+                _reverseUntil = now + ReverseTime;
+                _reverseSteer = _hasTrailer ? 0f : steer >= 0f ? -1f : 1f;
+            }
+            _goalsChanged = true;
+            _replanAt = now + ReverseTime;
+            _track.Clear();
+            if (tracing) Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ap circling t={now:F1} {recovery}"));
+            return;
+        }
+
         // A turn tighter than the truck can make: back up with the wheels the other way, so the
         // nose swings round towards the way on (a trailer would jackknife; it just goes slowly).
         // With the way straight behind, the side it lies on flips from moment to moment: keep
@@ -242,6 +265,26 @@ public class Autopilot : Behaviour
         _wasBraking = brake;
         trace(now, position, speed, target, steer);
         press(gas, reverse: false, brake, steer);
+    }
+
+    private AutopilotHands? _hands;
+    private DelayedSight? _sight;
+
+    /// <summary>The truck as the autopilot sees it: now, or in the human style as it was a moment ago.</summary>
+    private TruckSight look(float now)
+    {
+        var t = truck!;
+        var trailer = _hasTrailer ? t.SceneObject.GetComponentInChildren<TrailerController>() : null;
+        var trailerBody = trailer?.GetComponent<Rigidbody>();
+        var yawRate = MathF.Max(MathF.Abs(t.getRigidbody()?.AngularVelocity.Y ?? 0f), MathF.Abs(trailerBody?.AngularVelocity.Y ?? 0f));
+        var current = new TruckSight(t.Transform.Position, t.Transform.Forward, t.Transform.Up,
+            t.CurrentSpeed / TruckController.MphPerMetrePerSecond, yawRate, trailer?.Transform.Up,
+            t.getRigidbody()?.Velocity ?? default, t.getRigidbody()?.AngularVelocity.Y ?? 0f);
+        if (style != AutopilotStyle.Human) return current;
+        _hands ??= new AutopilotHands();
+        _sight ??= new DelayedSight(AutopilotHands.SightDelay);
+        // Seen late, the truck is judged where it will have got to by then, as a driver allows for it.
+        return _sight.See(now, current).Ahead(_sight.Delay);
     }
 
     /// <summary>
@@ -349,6 +392,12 @@ public class Autopilot : Behaviour
         return MathF.Abs(pursuit) > MathF.Abs(steer) ? pursuit : steer;
     }
 
+    private float _rollover;
+
+    /// <summary>Share of the rig's rollover limit its bends are planned for, and the most the turn it is making may reach.</summary>
+    private const float PlannedRolloverShare = 0.4f;
+    private const float TurningRolloverShare = 0.55f;
+
     private void tune(Level? level)
     {
         _hasTrailer = level is { hasTrailer: true } && !TrailerController.trailerBroken;
@@ -358,6 +407,9 @@ public class Autopilot : Behaviour
         // Bends are planned inside what a full press turns at speed, with room to catch up.
         var fullPress = truck is { steerGrip: > 0f } ? 0.8f * truck.steerGrip : float.MaxValue;
         _follower.LateralGrip = MathF.Min(hasCargo ? 2.4f : 3.4f, fullPress);
+        // Not only the tyres: a tall truck or a rig tips before it slides.
+        _rollover = (truck?.rolloverLimit ?? 0f) * TruckTuning.Gravity;
+        if (_rollover > 0f) _follower.LateralGrip = MathF.Min(_follower.LateralGrip, PlannedRolloverShare * _rollover);
         // A trailer pushes on: the truck's brakes shed little speed with one behind.
         _maxBraking = _hasTrailer ? 1.1f : hasCargo ? 2.0f : 2.6f;
     }
@@ -505,6 +557,16 @@ public class Autopilot : Behaviour
     /// <summary>Holds the buttons for one frame; the steering buttons are pulsed so the smoothed steering settles on the wanted value.</summary>
     private void press(bool gas, bool reverse, bool brake, float steer)
     {
+        if (_hands != null)
+        {
+            var keys = _hands.Offer(Time.GameTime, gas, reverse, brake, steer);
+            InputManager.SetButton("Gas Pedal", keys.Gas);
+            InputManager.SetButton("Reverse Pedal", keys.Reverse);
+            InputManager.SetButton("Brake", keys.Brake);
+            InputManager.SetButton("Left", _steerLeft = keys.Left);
+            InputManager.SetButton("Right", _steerRight = keys.Right);
+            return;
+        }
         InputManager.SetButton("Gas Pedal", gas);
         InputManager.SetButton("Reverse Pedal", reverse);
         InputManager.SetButton("Brake", brake);
@@ -527,6 +589,7 @@ public class Autopilot : Behaviour
             InputManager.SetButton("Right", false);
         }
         _steerLeft = _steerRight = false;
+        _hands?.Release();
         if (_refreshHeld)
         {
             InputManager.SetButton("Refresh", false);
@@ -538,6 +601,7 @@ public class Autopilot : Behaviour
     {
         engaged = false;
         pace = 1f;
+        style = AutopilotStyle.Normal;
         SceneManager.SceneLoaded -= attach;
     }
 }

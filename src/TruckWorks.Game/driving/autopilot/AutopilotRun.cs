@@ -61,12 +61,13 @@ public static class AutopilotRun
     /// Plays level <paramref name="id"/> of <paramref name="truck"/> to its end. Content must be
     /// registered and a preference store set; the run writes the level's stars into it as a win does.
     /// </summary>
-    public static AutopilotResult Run(string truck, int id, float pace = 1f)
+    public static AutopilotResult Run(string truck, int id, float pace = 1f, AutopilotStyle style = AutopilotStyle.Normal)
     {
         var level = GameDriver.SelectLevel(truck, id)
             ?? throw new ArgumentException($"no level {id} of '{truck}'");
         Autopilot.engaged = true;
         Autopilot.pace = pace;
+        Autopilot.style = style;
         Autopilot.EngageOnSceneLoads();
         var host = new HeadlessHost(1.0 / 50);
         SceneManager.LoadScene(level.scene);

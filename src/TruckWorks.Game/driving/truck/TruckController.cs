@@ -82,6 +82,9 @@ public partial class TruckController : Behaviour
     /// </summary>
     public float steerGrip;
 
+    /// <summary>Sideways acceleration in g at which the rig (its trailer too) would tip standing stiff; 0 unknown.</summary>
+    public float rolloverLimit;
+
     /// <summary>Distance from the steered axles to the driven ones, metres (for <see cref="steerGrip"/>).</summary>
     public float wheelbase;
 
@@ -206,6 +209,8 @@ public partial class TruckController : Behaviour
 
     protected override void FixedUpdate()
     {
+        // By the first step every Start has run: the trailer hangs in line and the load sits on the bed.
+        if (!restPoses.Taken) restPoses.Take(Transform);
         engineStep();
         groundCheck();
     }
@@ -355,7 +360,12 @@ public partial class TruckController : Behaviour
 
     public void damage(float amount) => health -= amount;
 
-    /// <summary>Puts a slow truck back on its wheels: upright on its heading, one unit higher.</summary>
+    private readonly RigRestPoses restPoses = new();
+
+    /// <summary>
+    /// Puts a slow truck back on its wheels: upright on its heading, one unit higher, the trailer in
+    /// line behind and the load on the bed as they were at the start, all at rest.
+    /// </summary>
     public void refreshTruck(float refreshValue)
     {
         var rb = rigid ?? GetComponent<Rigidbody>();
@@ -364,7 +374,11 @@ public partial class TruckController : Behaviour
         resets++;
         Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw(Transform.Rotation));
         Transform.Position += Vector3.UnitY;
-        GetComponentInChildren<TrailerController>()?.straightenBehind();
+        var trailer = GetComponentInChildren<TrailerController>();
+        trailer?.straightenBehind();
+        // A trailer off its hitch, and what rides on it, is left where it is.
+        var trailerFree = trailer != null && (TrailerController.trailerBroken || trailer.GetComponent<Joint>() is not { IsConnected: true });
+        restPoses.Restore(Transform, body => !trailerFree || !body.Transform.IsChildOf(trailer!.Transform));
     }
 
     /// <summary>Heading about the vertical, radians (0 = looking along −Z).</summary>

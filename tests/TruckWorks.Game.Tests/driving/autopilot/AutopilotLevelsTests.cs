@@ -23,6 +23,11 @@ public class AutopilotLevelsTests(ITestOutputHelper output)
 
     private static readonly Lazy<IReadOnlyList<AutopilotResult>> halfPace = new(() => runAll(0.5f));
 
+    private static readonly Lazy<IReadOnlyList<AutopilotResult>> humanPaced = new(() => runAll(1f, "human"));
+
+    /// <summary>Fewest numbered levels the human-paced autopilot must win (every truck's level 0 among them).</summary>
+    private const int MinHumanWon = 80;
+
     /// <summary>
     /// Timed levels whose stars a slow drive still earns for a reason other than a world too
     /// small for the race: a trailer race in the mountains that the autopilot only wins on a
@@ -30,18 +35,17 @@ public class AutopilotLevelsTests(ITestOutputHelper output)
     /// </summary>
     private static readonly HashSet<string> knownLenient = new(StringComparer.Ordinal) { "Daf XF105/1" };
 
-    private static IReadOnlyList<AutopilotResult> runAll(float pace)
+    private static IReadOnlyList<AutopilotResult> runAll(float pace, string style = "normal")
     {
         var (code, text) = ExecutableRunner.Run(false, 1800, "--headless", "--autopilot", "all",
-            "--autopilot-pace", pace.ToString(CultureInfo.InvariantCulture));
+            "--autopilot-pace", pace.ToString(CultureInfo.InvariantCulture), "--autopilot-style", style);
         Assert.True(code == 0, $"--autopilot all exited {code}:\n{text}");
         return text.Split('\n').Select(l => AutopilotResult.Parse(l.Trim())).OfType<AutopilotResult>().ToList();
     }
 
-    [Fact]
-    public void every_numbered_level_is_driven_to_its_end_and_the_autopilot_wins_them()
+    /// <summary>The table of a run of every level, one line each, as CI prints it; kept in TestResults/<paramref name="file"/>.</summary>
+    private string writeTable(IReadOnlyList<AutopilotResult> results, string file)
     {
-        var results = fullPace.Value;
         var table = new StringBuilder();
         table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{"level",-22} {"result",-6} {"stars",5} {"time",8}  reason"));
         foreach (var r in results.OrderBy(r => r.Truck, StringComparer.Ordinal).ThenBy(r => r.Id))
@@ -53,12 +57,34 @@ public class AutopilotLevelsTests(ITestOutputHelper output)
         // Also kept beside the repository for CI to print.
         var folder = Path.Combine(ExecutableRunner.RepoRoot, "TestResults");
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "autopilot-levels.txt"), table.ToString());
+        File.WriteAllText(Path.Combine(folder, file), table.ToString());
+        return table.ToString();
+    }
+
+    [Fact]
+    public void every_numbered_level_is_driven_to_its_end_and_the_autopilot_wins_them()
+    {
+        var results = fullPace.Value;
+        var table = writeTable(results, "autopilot-levels.txt");
+        var won = results.Count(r => r.Won);
 
         Assert.Equal(96, results.Count);
         Assert.Equal(96, results.Select(r => (r.Truck, r.Id)).Distinct().Count());
         Assert.All(results, r => Assert.True(r.Won ? r.Stars is >= 1 and <= 3 : r.Stars == 0, r.Line));
         Assert.True(won >= MinWon, $"the autopilot won {won} of 96 levels, fewer than {MinWon}:\n{table}");
+    }
+
+    [Fact]
+    public void with_a_players_hands_the_autopilot_wins_every_first_level_and_most_of_the_rest()
+    {
+        var results = humanPaced.Value;
+        var table = writeTable(results, "autopilot-human-levels.txt");
+        var won = results.Count(r => r.Won);
+
+        Assert.Equal(96, results.Select(r => (r.Truck, r.Id)).Distinct().Count());
+        var lostFirst = results.Where(r => r.Id == 0 && !r.Won).Select(r => r.Line).ToList();
+        Assert.True(lostFirst.Count == 0, $"human-paced, the first level is lost:\n{string.Join("\n", lostFirst)}");
+        Assert.True(won >= MinHumanWon, $"human-paced, the autopilot won {won} of 96 levels, fewer than {MinHumanWon}:\n{table}");
     }
 
     /// <summary>A race whose world holds no shortest way as long as its good time asks.</summary>

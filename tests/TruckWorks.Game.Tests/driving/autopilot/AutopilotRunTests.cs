@@ -46,6 +46,43 @@ public class AutopilotRunTests : GameTestBase
         Assert.True(truck.Transform.Up.Y > 0.9f, $"up {truck.Transform.Up.Y}");
     }
 
+    [Fact]
+    public void with_a_players_hands_it_wins_a_real_level_changing_the_keys_at_most_four_times_a_second()
+    {
+        GameBoot.RegisterContent();
+        var level = GameDriver.SelectLevel("Belarus 922", 0)!;
+        Autopilot.engaged = true;
+        Autopilot.style = AutopilotStyle.Human;
+        Autopilot.EngageOnSceneLoads();
+        var host = new HeadlessHost(1.0 / 50);
+        SceneManager.LoadScene(level.scene);
+        host.Step();
+        var probe = SceneObject.FindObjectOfType<GameScript>()!.SceneObject.AddComponent<KeyProbe>();
+        var gm = GameManager.instance;
+        host.RunUntil(() => gm.isGameFinished, 50 * 300);
+
+        Assert.True(gm.isGameFinished && gm.isWin, gm.failureReason);
+        Assert.True(probe.changes.Count > 10, $"{probe.changes.Count} key changes");
+        for (var i = 1; i < probe.changes.Count; i++)
+            Assert.True(probe.changes[i] - probe.changes[i - 1] >= AutopilotHands.DecisionInterval - 1e-3f,
+                $"keys changed {probe.changes[i] - probe.changes[i - 1]:F2} s apart at {probe.changes[i]:F2} s");
+    }
+
+    /// <summary>Notes the game times at which the driving keys the scene driver reads change.</summary>
+    private sealed class KeyProbe : Behaviour
+    {
+        public readonly List<float> changes = new();
+        private (bool, bool, float, bool, bool) _last;
+
+        protected override void Update()
+        {
+            if (GameManager.instance.isGameFinished) return;
+            var keys = (InputManager.gasPedal, InputManager.reversePedal, InputManager.handBrake, InputManager.leftButton, InputManager.rightButton);
+            if (keys != _last) changes.Add(Time.GameTime);
+            _last = keys;
+        }
+    }
+
     /// <summary>Counts the frames whose updates find the reset button pressed, as the scene driver reads it.</summary>
     private sealed class ResetCounter : Behaviour
     {

@@ -161,6 +161,49 @@ public class TrailerTests : GameTestBase
         Assert.True(trailer.SceneObject.GetComponent<BallJoint>()!.IsConnected);
     }
 
+    [Theory]
+    [MemberData(nameof(restingLoads))]
+    public void a_reset_puts_trailer_and_load_back_where_they_started_at_rest(string name, int itemIndex)
+    {
+        DrivingRig.level(hasTrailer: true, itemIndex: itemIndex, truck: name);
+        var truck = DrivingRig.spawn(name, Vector3.Zero);
+        var trailer = trailerOf(truck);
+        host.Step();
+        var bodies = trailer.itemsList[itemIndex].Children.Select(t => t.SceneObject.GetComponent<Rigidbody>()!)
+            .Append(trailer.GetComponent<Rigidbody>()!).ToList();
+        (Vector3, Quaternion) against(Rigidbody body) =>
+            (truck.Transform.InverseTransformPoint(body.Transform.Position), Quaternion.Inverse(truck.Transform.Rotation) * body.Transform.Rotation);
+        var start = bodies.Select(against).ToList();
+        host.StepSeconds(2);
+
+        // Knocked about: the load shifted and thrown, the trailer swung, the truck rolling back.
+        foreach (var body in bodies)
+        {
+            body.Transform.Position += new Vector3(0.15f, 0.25f, -0.2f);
+            body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.2f) * body.Transform.Rotation;
+            body.Velocity = new Vector3(1.5f, 2f, -1f);
+            body.AngularVelocity = new Vector3(0.5f, 1f, 0f);
+        }
+        truck.getRigidbody()!.Velocity = new Vector3(0f, 0f, 2f);
+        truck.getRigidbody()!.AngularVelocity = new Vector3(0f, 0.4f, 0f);
+        truck.CurrentSpeed = 0f;
+        truck.refreshTruck(0f);
+
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var (position, rotation) = against(bodies[i]);
+            Assert.True(Vector3.Distance(start[i].Item1, position) < 1e-3f, $"{bodies[i].SceneObject.Name} at {position}, started at {start[i].Item1}");
+            Assert.True(MathF.Abs(Quaternion.Dot(start[i].Item2, rotation)) > 0.99999f, $"{bodies[i].SceneObject.Name} turned");
+            Assert.Equal(Vector3.Zero, bodies[i].Velocity);
+            Assert.Equal(Vector3.Zero, bodies[i].AngularVelocity);
+        }
+        Assert.Equal(Vector3.Zero, truck.getRigidbody()!.Velocity);
+        Assert.Equal(Vector3.Zero, truck.getRigidbody()!.AngularVelocity);
+        host.StepSeconds(2);
+        Assert.Equal(trailer.itemsCount, trailer.itemsCurrentCount);
+        Assert.True(trailer.SceneObject.GetComponent<BallJoint>()!.IsConnected);
+    }
+
     [Fact]
     public void the_visual_wheels_ride_on_the_wheel_colliders()
     {

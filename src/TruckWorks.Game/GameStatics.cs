@@ -42,6 +42,7 @@ public static class GameStatics
         Debuger.ResetStatics();
         MenuHooks.ResetStatics();
         Autopilot.ResetStatics();
+        RunClock.ResetStatics();
         GameBoot.ResetStatics();
     }
 }

@@ -48,6 +48,7 @@ public class GameManager
         // A wreck of the last run can raise these after that run ended: a new run starts undamaged.
         Registry.setInt("FullyDamaged", 0);
         TrailerController.trailerBroken = false;
+        RunClock.Begin();
 
         try
         {

@@ -116,7 +116,8 @@ public partial class TruckController : Behaviour
         rigid = GetComponent<Rigidbody>();
         if (rigid != null && centerOfMass != null) rigid.CenterOfMass = centerOfMass.LocalPosition;
 
-        StartCoroutine(gearbox());
+        // The gearbox's first check is at once; the fixed steps carry it on.
+        gearboxStep();
 
         foreach (var light in backLights)
             if (light != null) light.Intensity = 0f;
@@ -157,11 +158,6 @@ public partial class TruckController : Behaviour
             var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Wheel_Colliders[0].SteerAngle * -6f * MathF.PI / 180f);
             SteeringWheelTransform.Rotation = Transform.Rotation * turn;
         }
-
-        velocity = rigid?.Velocity ?? Vector3.Zero;
-        CurrentSpeed = velocity.Length() * MphPerMetrePerSecond;
-        localVel = DrivingFrame.localVelocity(Transform.Rotation, velocity);
-        reversing = localVel.Z <= 0f;
 
         var n = Math.Min(Wheel_Transforms.Length, Wheel_Colliders.Length);
         for (var i = 0; i < n; i++) placeWheel(Wheel_Transforms[i], Wheel_Colliders[i]);
@@ -206,6 +202,12 @@ public partial class TruckController : Behaviour
 
     protected override void FixedUpdate()
     {
+        // Measured once per step, so the gearbox and the scene driver's rules see the same speed on any frame rate.
+        velocity = rigid?.Velocity ?? Vector3.Zero;
+        CurrentSpeed = velocity.Length() * MphPerMetrePerSecond;
+        localVel = DrivingFrame.localVelocity(Transform.Rotation, velocity);
+        reversing = localVel.Z <= 0f;
+        gearboxStep();
         engineStep();
         groundCheck();
     }

@@ -43,6 +43,7 @@ public static class GameStatics
         MenuHooks.ResetStatics();
         Autopilot.ResetStatics();
         RunClock.ResetStatics();
+        RunRecorder.ResetStatics();
         GameBoot.ResetStatics();
     }
 }

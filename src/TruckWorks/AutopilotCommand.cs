@@ -23,10 +23,10 @@ public static class AutopilotCommand
     /// Runs headless with a store in memory, so autopilot runs never touch the player's progress.
     /// Prints the result line; exits 0 won or lost.
     /// </summary>
-    public static int RunHeadless(string truck, int id, float pace)
+    public static int RunHeadless(string truck, int id, float pace, string? record = null)
     {
         // Run in a child with the runtime set up for simulation, unless the caller chose the JIT itself.
-        if (Environment.GetEnvironmentVariable(TieringKnob) == null) return RelayChild(truck + "/" + id.ToString(CultureInfo.InvariantCulture), pace);
+        if (Environment.GetEnvironmentVariable(TieringKnob) == null) return RelayChild(truck + "/" + id.ToString(CultureInfo.InvariantCulture), pace, record);
         Log.ToConsole = false;
         Preferences.Store = new MemoryPreferenceStore();
         GameBoot.RegisterContent();
@@ -35,6 +35,7 @@ public static class AutopilotCommand
             Console.Error.WriteLine($"TruckWorks: no truck named '{truck}'; trucks: {string.Join(", ", Vehicles.instance.getVehicleNames())}");
             return 2;
         }
+        if (record != null) ReplayCommand.RecordTo(record);
         var result = AutopilotRun.Run(truck, id, pace);
         Console.WriteLine(result.Line);
         return 0;
@@ -80,9 +81,9 @@ public static class AutopilotCommand
     private const string TieringKnob = "DOTNET_TieredCompilation";
 
     /// <summary>Runs one level in a child process and passes on what it printed and its exit code.</summary>
-    private static int RelayChild(string level, float pace)
+    private static int RelayChild(string level, float pace, string? record)
     {
-        var (code, output, error) = RunChild(level, pace);
+        var (code, output, error) = RunChild(level, pace, record);
         Console.Out.Write(output);
         Console.Error.Write(error);
         return code;
@@ -102,7 +103,7 @@ public static class AutopilotCommand
         psi.Environment["DOTNET_ReadyToRunExcludeList"] = "Jitter2;TruckWorks.Engine;TruckWorks.Game";
     }
 
-    private static (int Code, string Output, string Error) RunChild(string level, float pace)
+    private static (int Code, string Output, string Error) RunChild(string level, float pace, string? record = null)
     {
         var exe = Environment.ProcessPath ?? "dotnet";
         var psi = new ProcessStartInfo(exe)
@@ -116,10 +117,22 @@ public static class AutopilotCommand
         if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(AutopilotCommand).Assembly.Location);
         foreach (var a in new[] { "--headless", "--autopilot", level, "--autopilot-pace", pace.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
+        if (record != null)
+        {
+            psi.ArgumentList.Add("--record");
+            psi.ArgumentList.Add(Path.GetFullPath(record));
+        }
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + exe);
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         return (p.ExitCode, stdout, stderr.Result);
+    }
+
+    /// <summary>In the window, prints the result line as a headless run does once the run ends.</summary>
+    public static void PrintWhenRunEnds(string truck, int id)
+    {
+        var clock = Stopwatch.StartNew();
+        RunClock.Ended += () => Console.WriteLine(AutopilotRun.Result(truck, id, clock.Elapsed.TotalSeconds).Line);
     }
 }

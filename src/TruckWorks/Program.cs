@@ -22,11 +22,12 @@ if (cl.Errors.Count > 0)
     return 2;
 }
 
+if (cl.Replay != null && cl.Headless) return ReplayCommand.RunHeadless(cl.Replay);
 if (cl.Autopilot != null && cl.Headless)
 {
     if (cl.Autopilot == "all") return AutopilotCommand.RunAll(cl.AutopilotPace);
     var slash = cl.Autopilot.LastIndexOf('/');
-    return AutopilotCommand.RunHeadless(cl.Autopilot[..slash], int.Parse(cl.Autopilot[(slash + 1)..], System.Globalization.CultureInfo.InvariantCulture), cl.AutopilotPace);
+    return AutopilotCommand.RunHeadless(cl.Autopilot[..slash], int.Parse(cl.Autopilot[(slash + 1)..], System.Globalization.CultureInfo.InvariantCulture), cl.AutopilotPace, cl.Record);
 }
 
 string dataFolder;
@@ -111,6 +112,14 @@ try
         Autopilot.pace = cl.AutopilotPace;
         Autopilot.EngageOnSceneLoads();
         firstScene = level.scene;
+        AutopilotCommand.PrintWhenRunEnds(cl.Autopilot[..slash], level.id);
+    }
+    if (cl.Record != null) ReplayCommand.RecordTo(cl.Record);
+    if (cl.Replay != null)
+    {
+        var replayScene = ReplayCommand.PrepareWindow(cl.Replay);
+        if (replayScene == null) return ReplayCommand.BadFile;
+        firstScene = replayScene;
     }
     if (!SceneManager.IsRegistered(firstScene))
     {

@@ -53,6 +53,7 @@ public class GameManager
         try
         {
             var level = getCurrentLevel() ?? throw new InvalidOperationException("no level to play");
+            RunRecorder.Begin(level);
             timerTime = level.gameTimeLimit;
             gameStartTime = Time.GameTime;
 

@@ -35,10 +35,12 @@ public static class RunClock
         {
             if (!_running) return;
             Steps++;
+            RunRecorder.AfterStep(Steps);
             if (EndStep >= 0 || !GameManager.instance.isGameFinished) return;
             EndStep = Steps;
             EndHash = PhysicsWorld.StateHash();
             _running = false;
+            RunRecorder.Ended(EndStep, EndHash);
             Ended?.Invoke();
         }
     }

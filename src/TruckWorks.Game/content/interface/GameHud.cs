@@ -334,12 +334,13 @@ public static class GameHud
             ui.nextLevel();
         };
 
-        PanelButton("RestartButton", card, new Vector2(-118, 178), new Vector2(216, 64), "RESTART", Neutral, () =>
+        PanelButton("RestartButton", card, new Vector2(-214, 178), new Vector2(196, 64), "RESTART", Neutral, () =>
         {
             popup.showLoadingMenu();
             ui.Restart();
         });
-        PanelButton("MenuButton", card, new Vector2(118, 178), new Vector2(216, 64), "MENU", Neutral, () =>
+        watchReplayButton(card, new Vector2(0, 178), ui, popup);
+        PanelButton("MenuButton", card, new Vector2(214, 178), new Vector2(196, 64), "MENU", Neutral, () =>
         {
             popup.showLoadingMenu();
             ui.MenuButton();
@@ -356,17 +357,27 @@ public static class GameHud
         Label("Hint", card, Center, new Vector2(0, 10), new Vector2(620, 26), "Try again or pick another level", 18, SubText);
         deathMenu.AddComponent<DeathPopupScript>(d => d.failureText = reason);
 
-        PanelButton("RestartButton", card, new Vector2(-118, 108), new Vector2(216, 66), "RESTART", Gas, () =>
+        PanelButton("RestartButton", card, new Vector2(-214, 108), new Vector2(196, 66), "RESTART", Gas, () =>
         {
             popup.showLoadingMenu();
             ui.Restart();
         });
-        PanelButton("MenuButton", card, new Vector2(118, 108), new Vector2(216, 66), "MENU", Neutral, () =>
+        watchReplayButton(card, new Vector2(0, 108), ui, popup);
+        PanelButton("MenuButton", card, new Vector2(214, 108), new Vector2(196, 66), "MENU", Neutral, () =>
         {
             popup.showLoadingMenu();
             ui.MenuButton();
         });
     }
+
+    /// <summary>"Watch replay": the run that just ended, played back from its recording.</summary>
+    private static void watchReplayButton(SceneObject card, Vector2 position, UI_Control ui, PopupMenuScript popup) =>
+        PanelButton("WatchReplayButton", card, position, new Vector2(196, 64), "Watch replay", Neutral, () =>
+        {
+            if (RunRecorder.Last == null) return;
+            popup.showLoadingMenu();
+            ui.WatchReplay();
+        });
 
     private static SceneObject buildLoadingPanel(SceneObject loadingPanel)
     {

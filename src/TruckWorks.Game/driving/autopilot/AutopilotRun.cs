@@ -88,7 +88,7 @@ public static class AutopilotRun
     }
 
     /// <summary>How the run that just played ended, by its fixed steps.</summary>
-    internal static AutopilotResult Result(string truck, int id, double wallSeconds)
+    public static AutopilotResult Result(string truck, int id, double wallSeconds)
     {
         var gm = GameManager.instance;
         var ended = RunClock.EndStep >= 0;

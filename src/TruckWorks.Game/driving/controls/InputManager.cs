@@ -108,7 +108,7 @@ public partial class InputManager : Behaviour
     /// </summary>
     protected override void FixedUpdate()
     {
-        lastStep = sample();
+        lastStep = RunRecorder.Take(sample());
         step(lastStep, Time.FixedDeltaTime);
     }
 

@@ -47,6 +47,7 @@ public static class GameBoot
         // Synthesising the music takes a moment: start it before the first scene asks.
         Sounds.Preload();
         RegisterContent();
+        GhostTruck.AttachOnSceneLoads();
         StartupClock.Mark("content");
     }
 

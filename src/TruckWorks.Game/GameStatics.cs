@@ -44,6 +44,8 @@ public static class GameStatics
         Autopilot.ResetStatics();
         RunClock.ResetStatics();
         RunRecorder.ResetStatics();
+        BestRuns.ResetStatics();
+        GhostTruck.ResetStatics();
         GameBoot.ResetStatics();
     }
 }

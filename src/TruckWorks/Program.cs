@@ -68,6 +68,7 @@ if (folderLock.State == DataFolderLockState.HeldElsewhere)
 }
 
 GameBoot.Initialize(dataFolder);
+BestRuns.Validator = ReplayCommand.ReplaysToItsEnd;
 StartupClock.Mark("boot");
 MainUtility.devKeysEnabled = cl.DevKeys;
 // The arena joins the given server, or one started on loopback when it is first needed.

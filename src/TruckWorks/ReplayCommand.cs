@@ -74,4 +74,25 @@ public static class ReplayCommand
         RunRecorder.Play(replay);
         return level.scene;
     }
+
+    /// <summary>Whether a replay file still re-simulates to its recorded end, played in a child process of this game.</summary>
+    public static bool ReplaysToItsEnd(string path)
+    {
+        var exe = Environment.ProcessPath ?? "dotnet";
+        var psi = new System.Diagnostics.ProcessStartInfo(exe)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(ReplayCommand).Assembly.Location);
+        foreach (var a in new[] { "--headless", "--replay", path }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi);
+        if (p == null) return false;
+        var stderr = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        _ = stderr.Result;
+        return p.ExitCode == 0;
+    }
 }

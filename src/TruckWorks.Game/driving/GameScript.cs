@@ -79,6 +79,7 @@ public class GameScript : Behaviour
     private void setupVehicle(SceneObject truck)
     {
         currentVehicleController = truck.GetComponent<TruckController>();
+        RunRecorder.Truck = truck.Transform;
         currentVehicleAudio = truck.GetComponent<TruckAudio>();
         currentVehicleCameraSwitch = truck.GetComponent<CameraSwitch>();
         currentVehicleHorn = SceneObject.GetComponent<VehicleHorn>();

@@ -88,6 +88,7 @@ public class CheckpointScript : Behaviour
     public void makePassed()
     {
         parentPosition?.checkPointPassedEvent();
+        RunRecorder.GatePassed();
         var game = GameManager.instance;
         // The event goes first: a pass that wins ends the run before the bonus lands.
         game.enterPositionEvent("checkpoint");

@@ -35,6 +35,22 @@ public static class RunRecorder
 
     private static int _step;
 
+    /// <summary>The player's truck of the run, whose way is kept with a best run.</summary>
+    public static Transform? Truck;
+
+    // The truck's way and the checkpoint steps of the run being recorded (kept with a best run, not in its replay).
+    private static readonly List<GhostPose> _poses = [];
+    private static readonly List<int> _gates = [];
+
+    /// <summary>The truck's way in the run recorded last (a pose every few steps).</summary>
+    public static IReadOnlyList<GhostPose> Poses => _poses;
+
+    /// <summary>Steps at which the current run passed its checkpoints.</summary>
+    public static IReadOnlyList<int> Gates => _gates;
+
+    /// <summary>A checkpoint of the run is passed (counted on this step).</summary>
+    public static void GatePassed() => _gates.Add(RunClock.Steps + 1);
+
     /// <summary>The next run plays <paramref name="replay"/> (once).</summary>
     public static void Play(Replay replay)
     {
@@ -51,6 +67,8 @@ public static class RunRecorder
         _step = 0;
         DivergedAt = -1;
         PlayedStars = 0;
+        _poses.Clear();
+        _gates.Clear();
         Playing = Pending;
         Pending = null;
         Current = null;
@@ -97,7 +115,10 @@ public static class RunRecorder
     internal static void AfterStep(int steps)
     {
         var run = Current;
-        if (run == null || steps % Replay.CheckEvery != 0) return;
+        if (run == null) return;
+        if (run != Playing && steps % BestRuns.PoseEvery == 0 && Truck is { } t && t.SceneObject.IsAlive)
+            _poses.Add(new GhostPose(t.Position, t.Rotation));
+        if (steps % Replay.CheckEvery != 0) return;
         var hash = PhysicsWorld.StateHash();
         var index = steps / Replay.CheckEvery - 1;
         if (run != Playing)
@@ -129,6 +150,8 @@ public static class RunRecorder
         Last = run;
         Current = null;
         Recorded?.Invoke(run);
+        // The best runs are the player's own.
+        if (!run.ByAutopilot) BestRuns.Consider(run, _poses, _gates);
     }
 
     internal static void ResetStatics()
@@ -137,6 +160,9 @@ public static class RunRecorder
         PlayedStars = 0;
         DivergedAt = -1;
         Recorded = null;
+        Truck = null;
+        _poses.Clear();
+        _gates.Clear();
         _step = 0;
         ReplayViewer.Detach();
     }

@@ -253,6 +253,7 @@ public static class GameHud
         var card = AccentCard("PauseCard", pauseMenu, new Vector2(700, 572));
         Label("Title", card, Center, new Vector2(0, -228), new Vector2(600, 56), "PAUSED", 46, Text);
         PanelButton("GraphicsButton", card, new Vector2(236, -228), new Vector2(170, 50), "GRAPHICS", Neutral, () => GraphicsSettingsPanel.Show(), 20);
+        ghostSwitch(card, new Vector2(-236, -228));
 
         Label("ControlsCaption", card, Center, new Vector2(0, -150), new Vector2(600, 24), "CONTROLS", 17, SubText);
         var control = optionRow(card, "ControlTypeSelector", new Vector2(0, -106), ["TILT", "BUTTONS", "WHEEL"],
@@ -368,6 +369,19 @@ public static class GameHud
             popup.showLoadingMenu();
             ui.MenuButton();
         });
+    }
+
+    /// <summary>The ghost of the best run on or off (from the next run).</summary>
+    private static void ghostSwitch(SceneObject card, Vector2 position)
+    {
+        static string caption() => GhostTruck.enabledInSettings ? "GHOST: ON" : "GHOST: OFF";
+        UiText? label = null;
+        var button = PanelButton("GhostButton", card, position, new Vector2(170, 50), caption(), Neutral, () =>
+        {
+            GhostTruck.enabledInSettings = !GhostTruck.enabledInSettings;
+            if (label != null) label.Text = caption();
+        }, 20);
+        label = button.SceneObject.Transform.Find("Caption")?.SceneObject.GetComponent<UiText>();
     }
 
     /// <summary>"Watch replay": the run that just ended, played back from its recording.</summary>

@@ -63,6 +63,19 @@ public class ReplayTests : GameTestBase
         Assert.Equal(replay.EndStep, outcome.DivergedAt);
     }
 
+    [Fact]
+    public void watch_replay_on_the_result_panel_plays_the_run_just_ended_to_the_same_end()
+    {
+        var replay = record("Ford F550", 1);
+        var host = new Engine.Hosting.HeadlessHost(1.0 / 50);
+        host.Step();
+        UI_Control.instance!.WatchReplay();
+        Assert.True(host.RunUntil(() => RunRecorder.IsPlaying && RunClock.EndStep >= 0, 10000), "the replay did not end");
+        Assert.Equal(-1, RunRecorder.DivergedAt);
+        Assert.Equal((replay.EndStep, replay.EndHash), (RunClock.EndStep, RunClock.EndHash));
+        Assert.NotNull(Engine.Core.SceneObject.FindObjectOfType<ReplayViewer>());
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>, string> BadFiles() => new()
     {
         { "empty", _ => [], "not a TruckWorks replay" },

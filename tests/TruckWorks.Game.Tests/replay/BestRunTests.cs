@@ -1,4 +1,5 @@
 using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Storage;
 
 namespace TruckWorks.Game.Tests.replay;
@@ -27,6 +28,45 @@ public class BestRunTests : GameTestBase
     public void the_gap_at_a_checkpoint_is_signed_seconds_to_the_best_run(int step, int bestStep, string text)
     {
         Assert.Equal(text, GhostTruck.Gap(step, bestStep, 0.02f));
+    }
+
+    [Fact]
+    public void the_ghost_of_the_same_run_drives_in_the_truck_s_tracks_and_shows_no_gap_at_the_checkpoints()
+    {
+        GameBoot.RegisterContent();
+        AutopilotRun.Run("Ford F550", 2);
+        var best = new BestRun(RunRecorder.Last!, RunRecorder.Poses.ToList(), RunRecorder.Gates.ToList());
+        Assert.True(best.Gates.Count >= 3, $"{best.Gates.Count} checkpoints");
+
+        restartProcess();
+        Preferences.Store = new MemoryPreferenceStore();
+        GameBoot.RegisterContent();
+        var level = GameDriver.SelectLevel("Ford F550", 2)!;
+        Autopilot.engaged = true;
+        Autopilot.EngageOnSceneLoads();
+        var host = new Engine.Hosting.HeadlessHost(1.0 / 50);
+        SceneManager.LoadScene(level.scene);
+        host.Step();
+        var driver = SceneObject.FindObjectOfType<GameScript>()!;
+        var ghost = driver.SceneObject.AddComponent<GhostTruck>(g => g.best = best);
+        host.Step();
+        Assert.NotNull(ghost.body);
+        Assert.Empty(ghost.body.GetComponentsInChildren<Collider>());
+        var truck = driver.currentVehicleController!.Transform;
+        var compared = 0;
+        var gaps = new HashSet<string>();
+        while (RunClock.EndStep < 0 && RunClock.Steps < 20000)
+        {
+            host.Step();
+            if (RunClock.Steps % BestRuns.PoseEvery == 0)
+            {
+                Assert.Equal(truck.Position, ghost.body.Transform.Position);
+                compared++;
+            }
+            if (ghost.gapText.Length > 0) gaps.Add(ghost.gapText);
+        }
+        Assert.True(compared > 100, $"{compared} poses compared");
+        Assert.Equal(["+0.0 s"], gaps);
     }
 
     [Theory]

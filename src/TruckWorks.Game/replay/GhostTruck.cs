@@ -44,7 +44,7 @@ public class GhostTruck : Behaviour
     {
         BestRuns.flushLog();
         var level = GameManager.instance.currentLevel;
-        if (level == null || !enabledInSettings || Autopilot.engaged || RunRecorder.IsPlaying || OnlineController.isOnline()) return;
+        if (level == null || !enabledInSettings || Autopilot.engaged || RunRecorder.IsPlaying || RunRecorder.Pending != null || OnlineController.isOnline()) return;
         var driver = SceneObject.FindObjectOfType<GameScript>();
         if (driver == null || driver.SceneObject.GetComponent<GhostTruck>() != null) return;
         var best = BestRuns.Load(Registry.getSelectedVehicle(), level.id);

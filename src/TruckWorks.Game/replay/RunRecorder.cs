@@ -138,6 +138,8 @@ public static class RunRecorder
         {
             if (DivergedAt < 0 && (steps != run.EndStep || hash != run.EndHash)) DivergedAt = Math.Min(steps, run.EndStep);
             PlayedStars = GameManager.instance.isWin ? GameManager.gameTypeHandler?.calculateLevelStars() ?? 0 : 0;
+            // Watched to its end: "Watch replay" plays it again.
+            Last = run;
             return;
         }
         var gm = GameManager.instance;

@@ -66,6 +66,7 @@ public static class GameBoot
         Sounds.Preload();
         SoundVolumes.Apply();
         RegisterContent();
+        GhostTruck.AttachOnSceneLoads();
         StartupClock.Mark("content");
     }
 

@@ -44,6 +44,10 @@ public static class GameStatics
         Debuger.ResetStatics();
         MenuHooks.ResetStatics();
         Autopilot.ResetStatics();
+        RunClock.ResetStatics();
+        RunRecorder.ResetStatics();
+        BestRuns.ResetStatics();
+        GhostTruck.ResetStatics();
         GameBoot.ResetStatics();
     }
 }

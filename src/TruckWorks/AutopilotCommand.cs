@@ -23,10 +23,10 @@ public static class AutopilotCommand
     /// Runs headless with a store in memory, so autopilot runs never touch the player's progress.
     /// Prints the result line; exits 0 won or lost.
     /// </summary>
-    public static int RunHeadless(string truck, int id, float pace, AutopilotStyle style = AutopilotStyle.Normal, string? audioCapture = null)
+    public static int RunHeadless(string truck, int id, float pace, AutopilotStyle style = AutopilotStyle.Normal, string? audioCapture = null, string? record = null)
     {
         // Run in a child with the runtime set up for simulation, unless the caller chose the JIT itself.
-        if (Environment.GetEnvironmentVariable(TieringKnob) == null) return RelayChild(truck + "/" + id.ToString(CultureInfo.InvariantCulture), pace, style, audioCapture);
+        if (Environment.GetEnvironmentVariable(TieringKnob) == null) return RelayChild(truck + "/" + id.ToString(CultureInfo.InvariantCulture), pace, style, audioCapture, record);
         Log.ToConsole = false;
         Preferences.Store = new MemoryPreferenceStore();
         GameBoot.RegisterContent();
@@ -36,6 +36,7 @@ public static class AutopilotCommand
             return 2;
         }
         if (audioCapture != null) TruckWorks.Engine.Audio.AudioSystem.StartCapture(audioCapture);
+        if (record != null) ReplayCommand.RecordTo(record);
         var result = AutopilotRun.Run(truck, id, pace, style);
         Console.WriteLine(result.Line);
         AudioCaptureReport.Finish();
@@ -85,9 +86,9 @@ public static class AutopilotCommand
     private const string TieringKnob = "DOTNET_TieredCompilation";
 
     /// <summary>Runs one level in a child process and passes on what it printed and its exit code.</summary>
-    private static int RelayChild(string level, float pace, AutopilotStyle style, string? audioCapture)
+    private static int RelayChild(string level, float pace, AutopilotStyle style, string? audioCapture, string? record)
     {
-        var (code, output, error) = RunChild(level, pace, style, audioCapture);
+        var (code, output, error) = RunChild(level, pace, style, audioCapture, record);
         Console.Out.Write(output);
         Console.Error.Write(error);
         return code;
@@ -107,7 +108,7 @@ public static class AutopilotCommand
         psi.Environment["DOTNET_ReadyToRunExcludeList"] = "Jitter2;TruckWorks.Engine;TruckWorks.Game";
     }
 
-    private static (int Code, string Output, string Error) RunChild(string level, float pace, AutopilotStyle style, string? audioCapture = null)
+    private static (int Code, string Output, string Error) RunChild(string level, float pace, AutopilotStyle style, string? audioCapture = null, string? record = null)
     {
         var exe = Environment.ProcessPath ?? "dotnet";
         var psi = new ProcessStartInfo(exe)
@@ -131,10 +132,22 @@ public static class AutopilotCommand
             psi.ArgumentList.Add("--audio-capture");
             psi.ArgumentList.Add(Path.GetFullPath(audioCapture));
         }
+        if (record != null)
+        {
+            psi.ArgumentList.Add("--record");
+            psi.ArgumentList.Add(Path.GetFullPath(record));
+        }
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + exe);
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         return (p.ExitCode, stdout, stderr.Result);
+    }
+
+    /// <summary>In the window, prints the result line as a headless run does once the run ends.</summary>
+    public static void PrintWhenRunEnds(string truck, int id)
+    {
+        var clock = Stopwatch.StartNew();
+        RunClock.Ended += () => Console.WriteLine(AutopilotRun.Result(truck, id, clock.Elapsed.TotalSeconds).Line);
     }
 }

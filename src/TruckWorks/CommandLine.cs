@@ -101,6 +101,25 @@ public sealed class CommandLine
         "How the autopilot drives: normal (default), or human: four decisions a second on what it saw a quarter second before, keys fully on or off and held a quarter second, at 85 % of its pace"));
     public AutopilotStyle AutopilotStyle => _result.GetResult(autopilotStyle) == null ? AutopilotStyle.Normal : Get(autopilotStyle);
 
+    private static readonly Option<string> record = Define(WithValue<string>("--record", "FILE", "a file path", Text,
+        "Write the run (with --level or --autopilot) to FILE as a replay when it ends"));
+    public string? Record => Get(record);
+
+    private static readonly Option<string> replay = Define(WithValue<string>("--replay", "FILE", "a file path", Text,
+        "Play a replay: in the window to watch it (1/2/4 set the speed), with --headless re-simulated as fast as it can, printing one result line"));
+    public string? Replay => Get(replay);
+
+    // The replay options' rules, kept together.
+    private static void CheckReplayCombinations(CommandResult r)
+    {
+        var autopilotLevel = ValueOrDefault(r, autopilot);
+        if (r.GetResult(record) != null && r.GetResult(level) == null && (r.GetResult(autopilot) == null || autopilotLevel == "all"))
+            r.AddError("--record needs --level TRUCK/ID or --autopilot TRUCK/ID");
+        if (r.GetResult(replay) != null && (r.GetResult(level) != null || r.GetResult(autopilot) != null || r.GetResult(record) != null
+            || r.GetResult(scene) != null || r.GetValue(arena)))
+            r.AddError("--replay cannot be combined with --level, --autopilot, --record, --scene or --arena");
+    }
+
     private static readonly Option<bool> frameStats = Define(new Option<bool>("--frame-stats")
     {
         Description = "At exit print the frame work time (p50, p95, p99 over the frames after the first 30) and the draw calls",
@@ -127,7 +146,8 @@ public sealed class CommandLine
         var hasFrames = r.GetResult(frames) != null;
         var autopilotGiven = r.GetResult(autopilot) != null;
         var autopilotLevel = ValueOrDefault(r, autopilot);
-        if (r.GetValue(headless) && !hasFrames && !autopilotGiven) r.AddError("--headless needs --frames N or --autopilot");
+        if (r.GetValue(headless) && !hasFrames && !autopilotGiven && r.GetResult(replay) == null) r.AddError("--headless needs --frames N, --autopilot or --replay");
+        CheckReplayCombinations(r);
         if (autopilotLevel == "all" && !r.GetValue(headless)) r.AddError("--autopilot all needs --headless");
         if (r.GetResult(screenshot) != null && !hasFrames) r.AddError("--screenshot needs --frames N");
         if (r.GetResult(screenshot) != null && r.GetValue(headless)) r.AddError("--screenshot needs a window; drop --headless");

@@ -28,11 +28,12 @@ if (cl.Version)
 }
 if (cl.WriteIcon != null) return GameIcon.Draw(GameIcon.PngSize).SavePng(cl.WriteIcon) ? 0 : 1;
 
+if (cl.Replay != null && cl.Headless) return ReplayCommand.RunHeadless(cl.Replay);
 if (cl.Autopilot != null && cl.Headless)
 {
     if (cl.Autopilot == "all") return AutopilotCommand.RunAll(cl.AutopilotPace, cl.AutopilotStyle);
     var slash = cl.Autopilot.LastIndexOf('/');
-    return AutopilotCommand.RunHeadless(cl.Autopilot[..slash], int.Parse(cl.Autopilot[(slash + 1)..], System.Globalization.CultureInfo.InvariantCulture), cl.AutopilotPace, cl.AutopilotStyle, cl.AudioCapture);
+    return AutopilotCommand.RunHeadless(cl.Autopilot[..slash], int.Parse(cl.Autopilot[(slash + 1)..], System.Globalization.CultureInfo.InvariantCulture), cl.AutopilotPace, cl.AutopilotStyle, cl.AudioCapture, cl.Record);
 }
 
 string dataFolder;
@@ -82,6 +83,7 @@ if (GameBoot.DataFolderRefusal is { } refusal)
     GameBoot.Shutdown();
     return 1;
 }
+BestRuns.Validator = ReplayCommand.ReplaysToItsEnd;
 StartupClock.Mark("boot");
 if (cl.AudioCapture != null) TruckWorks.Engine.Audio.AudioSystem.StartCapture(cl.AudioCapture);
 MainUtility.devKeysEnabled = cl.DevKeys;
@@ -128,6 +130,14 @@ try
         Autopilot.style = cl.AutopilotStyle;
         Autopilot.EngageOnSceneLoads();
         firstScene = level.scene;
+        AutopilotCommand.PrintWhenRunEnds(cl.Autopilot[..slash], level.id);
+    }
+    if (cl.Record != null) ReplayCommand.RecordTo(cl.Record);
+    if (cl.Replay != null)
+    {
+        var replayScene = ReplayCommand.PrepareWindow(cl.Replay);
+        if (replayScene == null) return ReplayCommand.BadFile;
+        firstScene = replayScene;
     }
     if (!SceneManager.IsRegistered(firstScene))
     {

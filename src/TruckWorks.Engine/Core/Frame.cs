@@ -3,7 +3,7 @@ namespace TruckWorks.Engine.Core;
 /// <summary>What the running frame reports about itself; the frame's stages run in the engine loop.</summary>
 public static class Frame
 {
-    /// <summary>Most fixed steps run in one frame; a longer backlog is dropped.</summary>
+    /// <summary>Fixed steps a frame counts at most: a longer frame is counted as this long (the game slows for it).</summary>
     public const int MaxFixedStepsPerFrame = 16;
 
     public static bool InFrame { get; internal set; }

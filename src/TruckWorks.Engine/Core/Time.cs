@@ -61,7 +61,9 @@ public static class Time
         // The frame after a scene change would otherwise catch up on the time the load took.
         if (_afterSceneChange) counted = Math.Min(counted, FixedDeltaTime);
         _afterSceneChange = false;
-        _delta = counted * _timeScale;
+        // At most the steps one frame may run, whatever the time scale: a stall slows the game
+        // for that frame, and no step is ever skipped.
+        _delta = Math.Min(counted * _timeScale, Frame.MaxFixedStepsPerFrame * (double)FixedDeltaTime);
         _time += _delta;
         FrameCount++;
     }

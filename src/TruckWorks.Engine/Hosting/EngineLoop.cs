@@ -93,14 +93,10 @@ public static class EngineLoop
             StepProfile.Lap(StepProfile.Stage.FrameStart, ref clock);
 
             var steps = 0;
+            // Every step due runs: the frame's counted time is capped instead (the game slows for
+            // a stall rather than skipping steps, which would change the run).
             while (Time.NextFixedStepDue())
             {
-                if (steps == Frame.MaxFixedStepsPerFrame)
-                {
-                    // Too far behind: skip the rest of the backlog rather than spiral.
-                    while (Time.NextFixedStepDue()) Time.AdvanceFixed();
-                    break;
-                }
                 Time.AdvanceFixed();
                 Time.InFixedStep = true;
                 try

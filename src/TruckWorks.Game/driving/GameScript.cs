@@ -9,8 +9,8 @@ namespace TruckWorks.Game;
 
 /// <summary>
 /// The driver of a game scene: starts the run, brings the selected truck in at the start
-/// position with its chase camera, and every frame hands the touch-control values to the
-/// truck, publishes its speed and position for the interface and reacts to crashes.
+/// position with its chase camera, every fixed step reacts to crashes and hands the
+/// touch-control values to the truck, and every frame publishes its speed and position for the interface.
 /// </summary>
 public class GameScript : Behaviour
 {
@@ -80,6 +80,7 @@ public class GameScript : Behaviour
     private void setupVehicle(SceneObject truck)
     {
         currentVehicleController = truck.GetComponent<TruckController>();
+        RunRecorder.Truck = truck.Transform;
         currentVehicleAudio = truck.GetComponent<TruckAudio>();
         currentVehicleCameraSwitch = truck.GetComponent<CameraSwitch>();
         currentVehicleHorn = SceneObject.GetComponent<VehicleHorn>();
@@ -146,15 +147,6 @@ public class GameScript : Behaviour
             if (cameraSmoothFollow != null) cameraSmoothFollow.target = null;
         }
 
-        // In the arena a hard hit costs health instead, and a truck at 0 % is destroyed the arena's way.
-        if (OnlineController.isOnline() && Registry.getInt(FullyDamagedKey) != 0) Registry.setInt(FullyDamagedKey, 0);
-        if (Registry.getInt(FullyDamagedKey) == 1 && !gm.isGameFinished)
-        {
-            gm.doDeathAction("CRASH...");
-            Registry.setInt(FullyDamagedKey, 0);
-            Invoke(nameof(stopTime), 5f);
-        }
-
         if (currentVehicleAudio != null) currentVehicleAudio.Enabled = Time.TimeScale != 0f;
 
         Registry.vehicleSpeed = truck.CurrentSpeed;
@@ -164,16 +156,37 @@ public class GameScript : Behaviour
         if (cameraObject != null) Registry.cameraRotation = cameraObject.Transform.Rotation;
 
         handleButtons(truck);
-        drive(truck);
     }
 
-    private void handleButtons(TruckController truck)
+    /// <summary>
+    /// One fixed step of driving: the crash check, then the input of the step turned into the
+    /// truck's inputs. Nothing here looks at the frame.
+    /// </summary>
+    protected override void FixedUpdate()
     {
-        if (InputManager.refresh)
+        var truck = currentVehicleController;
+        if (truck == null || !truck.IsAlive) return;
+        var gm = GameManager.instance;
+        // In the arena a hard hit costs health instead, and a truck at 0 % is destroyed the arena's way.
+        if (OnlineController.isOnline() && Registry.getInt(FullyDamagedKey) != 0) Registry.setInt(FullyDamagedKey, 0);
+        if (Registry.getInt(FullyDamagedKey) == 1 && !gm.isGameFinished)
+        {
+            gm.doDeathAction("CRASH...");
+            Registry.setInt(FullyDamagedKey, 0);
+            Invoke(nameof(stopTime), 5f);
+        }
+
+        var input = InputManager.lastStep;
+        if (input.Has(StepInput.Refresh))
         {
             truck.refreshTruck(refreshValue);
             NativeController.trackEvent("Button Refresh Vehicle");
         }
+        drive(truck, input);
+    }
+
+    private void handleButtons(TruckController truck)
+    {
         if (InputManager.switchCamera)
         {
             currentVehicleCameraSwitch?.NextCamera();
@@ -213,9 +226,9 @@ public class GameScript : Behaviour
     private const float ChaseArrowLift = 1.3f;
     private const float CockpitArrowLift = 0.4f;
 
-    private void drive(TruckController truck)
+    private void drive(TruckController truck, in StepInput step)
     {
-        var input = driveInput(InputManager.roll, InputManager.handBrake, InputManager.forward, InputManager.reverse,
+        var input = driveInput(InputManager.roll, step.Has(StepInput.Brake) ? 1f : 0f, InputManager.forward, InputManager.reverse,
             truck.CurrentSpeed, truck.reversing);
         // Each rule is logged when it begins to hold, not every frame it holds.
         if (input.ReverseWhileForward && !reverseRuleHeld) Log.Info("reverse when moving forward");

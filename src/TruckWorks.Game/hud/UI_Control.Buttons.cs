@@ -102,6 +102,17 @@ public partial class UI_Control
             : "Retry Level " + truck + " " + level.id.ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>The "Watch replay" button: the level again, played by the recording of the run that just ended.</summary>
+    public void WatchReplay()
+    {
+        var last = RunRecorder.Last;
+        if (last == null) return;
+        playClick(SoundEffects.instance?.buttonClick);
+        RunRecorder.Play(last);
+        openPanel("LoadingPanel");
+        loadWithBar(GameManager.instance.getCurrentLevel()?.scene);
+    }
+
     public void MenuButton()
     {
         OnlineController.forceReset();

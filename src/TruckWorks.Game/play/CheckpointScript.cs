@@ -68,14 +68,27 @@ public class CheckpointScript : Behaviour
         // With the gate closed a second touch cannot arrive before the pass is counted.
         foreach (var c in SceneObject.GetComponentsInChildren<Collider>(includeInactive: true))
             c.Enabled = false;
-        Invoke(nameof(makePassed), makePassedTime);
-        Invoke(nameof(lateDestroy), lateDestroyTime);
+        // Counted in fixed steps: the pass lands on the same step whatever the frame rate.
+        passIn = steps(makePassedTime);
+        destroyIn = steps(lateDestroyTime);
         if (waiting.Remove(this)) aimAtNext();
+    }
+
+    private int passIn = -1;
+    private int destroyIn = -1;
+
+    private static int steps(float seconds) => Math.Max(1, (int)MathF.Round(seconds / Time.FixedDeltaTime));
+
+    protected override void FixedUpdate()
+    {
+        if (passIn > 0 && --passIn == 0) makePassed();
+        if (destroyIn > 0 && --destroyIn == 0) lateDestroy();
     }
 
     public void makePassed()
     {
         parentPosition?.checkPointPassedEvent();
+        RunRecorder.GatePassed();
         var game = GameManager.instance;
         // The event goes first: a pass that wins ends the run before the bonus lands.
         game.enterPositionEvent("checkpoint");

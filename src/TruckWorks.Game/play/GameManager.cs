@@ -48,10 +48,12 @@ public class GameManager
         // A wreck of the last run can raise these after that run ended: a new run starts undamaged.
         Registry.setInt("FullyDamaged", 0);
         TrailerController.trailerBroken = false;
+        RunClock.Begin();
 
         try
         {
             var level = getCurrentLevel() ?? throw new InvalidOperationException("no level to play");
+            RunRecorder.Begin(level);
             timerTime = level.gameTimeLimit;
             gameStartTime = Time.GameTime;
 

@@ -35,8 +35,28 @@ public class FrameTimingTests : EngineTestBase
     {
         var counter = new SceneObject("c").AddComponent<StepCounter>();
         new HeadlessHost(5.0).Step();
-        Assert.True(counter.Steps <= Frame.MaxFixedStepsPerFrame, $"{counter.Steps} steps");
-        Assert.Equal(1f / 3f, Time.GameTime, 3);
+        Assert.Equal(Frame.MaxFixedStepsPerFrame, counter.Steps);
+        Assert.Equal(Frame.MaxFixedStepsPerFrame * 0.02f, Time.GameTime, 4);
+    }
+
+    // A frame shorter than a step leaves the fixed clock behind the game clock; a stall then
+    // must still run every step its capped time holds, never move the fixed clock on without one.
+    [Theory]
+    [InlineData(1.0, 1f)]
+    [InlineData(0.5, 1f)]
+    [InlineData(1.0, 4f)]
+    public void A_stall_after_a_short_frame_runs_every_step_it_counts(double stall, float timeScale)
+    {
+        var counter = new SceneObject("c").AddComponent<StepCounter>();
+        Time.TimeScale = timeScale;
+        var host = new HeadlessHost(0.015);
+        host.Step();
+        host.FrameDuration = stall;
+        host.Step();
+        host.FrameDuration = 0.015;
+        host.Step(3);
+        Assert.Equal(counter.Steps, (int)Math.Round(Time.FixedTime / Time.FixedDeltaTime));
+        Assert.InRange(Frame.LastFixedSteps, 0, Frame.MaxFixedStepsPerFrame + 1);
     }
 
     [Fact]

@@ -39,6 +39,7 @@ public static class CourseFit
         [("Komatsu HA250", 5)] = (0.80f, 0),
         [("Mack DM600", 3)] = (0.77f, 0),
         [("Mack DM600", 4)] = (1.20f, 1),
+        [("Mack Superliner", 0)] = (0.85f, 0),
         [("Mack Superliner", 1)] = (1.15f, 1),
         [("Mack Superliner", 2)] = (1.20f, 0),
         [("Mack Superliner", 5)] = (0.80f, 0),

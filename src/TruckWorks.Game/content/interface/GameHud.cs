@@ -266,6 +266,7 @@ public static class GameHud
         var keys = Label("Keys", card, Center, new Vector2(0, 66), new Vector2(660, 40), "", 14, SubText);
         keys.SceneObject.AddComponent<KeyHintsLabel>(k => k.text = keys);
         PanelButton("ControlsButton", card, new Vector2(0, 122), new Vector2(260, 48), "KEYS & GAMEPAD", Neutral, () => ControlsPanel.Show(), 20);
+        ghostSwitch(card, new Vector2(236, 122));
 
         PanelButton("ResumeButton", card, new Vector2(-212, 196), new Vector2(196, 68), "RESUME", Gas, () => ui.pause(false));
         PanelButton("RestartButton", card, new Vector2(0, 196), new Vector2(196, 68), "RESTART", Neutral, ui.Restart);
@@ -335,12 +336,13 @@ public static class GameHud
             ui.nextLevel();
         };
 
-        PanelButton("RestartButton", card, new Vector2(-118, 178), new Vector2(216, 64), "RESTART", Neutral, () =>
+        PanelButton("RestartButton", card, new Vector2(-214, 178), new Vector2(196, 64), "RESTART", Neutral, () =>
         {
             popup.showLoadingMenu();
             ui.Restart();
         });
-        PanelButton("MenuButton", card, new Vector2(118, 178), new Vector2(216, 64), "MENU", Neutral, () =>
+        watchReplayButton(card, new Vector2(0, 178), ui, popup);
+        PanelButton("MenuButton", card, new Vector2(214, 178), new Vector2(196, 64), "MENU", Neutral, () =>
         {
             popup.showLoadingMenu();
             ui.MenuButton();
@@ -357,17 +359,40 @@ public static class GameHud
         Label("Hint", card, Center, new Vector2(0, 10), new Vector2(620, 26), "Try again or pick another level", 18, SubText);
         deathMenu.AddComponent<DeathPopupScript>(d => d.failureText = reason);
 
-        PanelButton("RestartButton", card, new Vector2(-118, 108), new Vector2(216, 66), "RESTART", Gas, () =>
+        PanelButton("RestartButton", card, new Vector2(-214, 108), new Vector2(196, 66), "RESTART", Gas, () =>
         {
             popup.showLoadingMenu();
             ui.Restart();
         });
-        PanelButton("MenuButton", card, new Vector2(118, 108), new Vector2(216, 66), "MENU", Neutral, () =>
+        watchReplayButton(card, new Vector2(0, 108), ui, popup);
+        PanelButton("MenuButton", card, new Vector2(214, 108), new Vector2(196, 66), "MENU", Neutral, () =>
         {
             popup.showLoadingMenu();
             ui.MenuButton();
         });
     }
+
+    /// <summary>The ghost of the best run on or off (from the next run).</summary>
+    private static void ghostSwitch(SceneObject card, Vector2 position)
+    {
+        static string caption() => GhostTruck.enabledInSettings ? "GHOST: ON" : "GHOST: OFF";
+        UiText? label = null;
+        var button = PanelButton("GhostButton", card, position, new Vector2(170, 50), caption(), Neutral, () =>
+        {
+            GhostTruck.enabledInSettings = !GhostTruck.enabledInSettings;
+            if (label != null) label.Text = caption();
+        }, 20);
+        label = button.SceneObject.Transform.Find("Caption")?.SceneObject.GetComponent<UiText>();
+    }
+
+    /// <summary>"Watch replay": the run that just ended, played back from its recording.</summary>
+    private static void watchReplayButton(SceneObject card, Vector2 position, UI_Control ui, PopupMenuScript popup) =>
+        PanelButton("WatchReplayButton", card, position, new Vector2(196, 64), "Watch replay", Neutral, () =>
+        {
+            if (RunRecorder.Last == null) return;
+            popup.showLoadingMenu();
+            ui.WatchReplay();
+        });
 
     private static SceneObject buildLoadingPanel(SceneObject loadingPanel)
     {

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using TruckWorks.Engine.Core;
-using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Ui;
 
@@ -97,14 +96,20 @@ public class Autopilot : Behaviour
         UiBuilder.Text(text, "AUTOPILOT", 26f, new Color32(255, 214, 64));
     }
 
-    protected override void OnDisable()
-    {
-        releaseAll();
-        if (_resetTap != null) EngineLoop.Remove(_resetTap);
-    }
+    protected override void OnDisable() => releaseAll();
 
-    protected override void Update()
+    // Fixed steps since the autopilot started: its decisions go by these, never by frames.
+    private int _steps;
+
+    // Decides once per fixed step, on what the last step left: the same run on any frame rate.
+    protected override void FixedUpdate()
     {
+        var step = _steps++;
+        if (_refreshHeld)
+        {
+            InputManager.SetButton("Refresh", false);
+            _refreshHeld = false;
+        }
         truck ??= SceneObject.GetComponent<GameScript>()?.currentVehicleController
             ?? SceneObject.FindObjectOfType<GameScript>()?.currentVehicleController;
         var gm = GameManager.instance;
@@ -123,7 +128,7 @@ public class Autopilot : Behaviour
         var speed = seen.Speed;
 
         // Looking for the goals walks the scene: a few times a second is enough.
-        if (Time.FrameCount % 5 == 0 || _goal == null) pickGoal(position);
+        if (step % 5 == 0 || _goal == null) pickGoal(position);
         if (_goal != null && (now >= _replanAt || _follower.OffLine > 25f)) plan(position, now);
 
         // Reset a truck on its side or roof, as a player would press the reset button.
@@ -150,9 +155,9 @@ public class Autopilot : Behaviour
         }
 
         // How hard this truck really slows with the brake held, downhill and laden included.
-        if (_wasBraking && speed > 3f && Time.DeltaTime > 0f)
+        if (_wasBraking && speed > 3f)
         {
-            var decel = (_lastSpeed - speed) / Time.DeltaTime;
+            var decel = (_lastSpeed - speed) / Time.FixedDeltaTime;
             _braking += (Math.Clamp(decel, 0f, 6f) - _braking) * 0.03f;
         }
         _lastSpeed = speed;
@@ -519,42 +524,17 @@ public class Autopilot : Behaviour
             : int.MaxValue - 1;
     }
 
-    /// <summary>
-    /// Taps the reset button. The HUD's button lets go of its value at the end of every frame, so
-    /// the tap lands at the start of the next frame, where a touch would, and the scene driver
-    /// sees it in that frame's update.
-    /// </summary>
+    /// <summary>Taps the reset button for one fixed step; the scene driver sees it on its next step.</summary>
     private void pressRefresh()
     {
         if (tracing)
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"ap reset t={Time.GameTime:F1} speed={truck?.CurrentSpeed:F1} vy={truck?.getRigidbody()?.Velocity.Y:F2} up={truck?.Transform.Up.Y:F2}"));
-        _refreshDue = true;
+        InputManager.SetButton("Refresh", true);
+        _refreshHeld = true;
     }
 
-    private bool _refreshDue;
-
-    private sealed class ResetTap(Autopilot pilot) : IFrameStartStage
-    {
-        public void FrameStart()
-        {
-            if (pilot._refreshHeld)
-            {
-                InputManager.SetButton("Refresh", false);
-                pilot._refreshHeld = false;
-            }
-            if (!pilot._refreshDue || !pilot.IsActiveAndEnabled) return;
-            pilot._refreshDue = false;
-            InputManager.SetButton("Refresh", true);
-            pilot._refreshHeld = true;
-        }
-    }
-
-    private ResetTap? _resetTap;
-
-    protected override void OnEnable() => EngineLoop.Add(_resetTap ??= new ResetTap(this));
-
-    /// <summary>Holds the buttons for one frame; the steering buttons are pulsed so the smoothed steering settles on the wanted value.</summary>
+    /// <summary>Holds the buttons for one step; the steering buttons are pulsed so the smoothed steering settles on the wanted value.</summary>
     private void press(bool gas, bool reverse, bool brake, float steer)
     {
         if (_hands != null)

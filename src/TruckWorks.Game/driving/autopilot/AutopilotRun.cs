@@ -60,8 +60,9 @@ public static class AutopilotRun
     /// <summary>
     /// Plays level <paramref name="id"/> of <paramref name="truck"/> to its end. Content must be
     /// registered and a preference store set; the run writes the level's stars into it as a win does.
+    /// <paramref name="frames"/>, when given, are frame durations taken in turn (uneven frames).
     /// </summary>
-    public static AutopilotResult Run(string truck, int id, float pace = 1f, AutopilotStyle style = AutopilotStyle.Normal)
+    public static AutopilotResult Run(string truck, int id, float pace = 1f, AutopilotStyle style = AutopilotStyle.Normal, IReadOnlyList<double>? frames = null)
     {
         var level = GameDriver.SelectLevel(truck, id)
             ?? throw new ArgumentException($"no level {id} of '{truck}'");
@@ -75,15 +76,28 @@ public static class AutopilotRun
         // The speed is the simulation's: timed from the first frame, after the world is loaded.
         var clock = Stopwatch.StartNew();
         var gm = GameManager.instance;
-        var start = gm.gameStartTime;
-        var frames = (int)(GiveUpAfter * 50);
-        host.RunUntil(() => gm.isGameFinished, frames);
-        var time = Time.GameTime - start;
+        var giveUp = (int)(GiveUpAfter / Time.FixedDeltaTime);
+        for (var frame = 0; RunClock.EndStep < 0 && RunClock.Steps < giveUp; frame++)
+        {
+            if (frames is { Count: > 0 }) host.FrameDuration = frames[frame % frames.Count];
+            host.Step();
+        }
         clock.Stop();
-        var won = gm.isGameFinished && gm.isWin;
-        var reason = !gm.isGameFinished ? "gave up" : won ? "" : gm.failureReason;
+        // One frame more lets the game see its end (the autopilot lets go); the result is of the last step.
+        if (RunClock.EndStep >= 0) host.Step();
+        return Result(truck, id, clock.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>How the run that just played ended, by its fixed steps.</summary>
+    public static AutopilotResult Result(string truck, int id, double wallSeconds)
+    {
+        var gm = GameManager.instance;
+        var ended = RunClock.EndStep >= 0;
+        var time = RunClock.Seconds(ended ? RunClock.EndStep : RunClock.Steps);
+        var won = ended && gm.isWin;
+        var reason = !ended ? "gave up" : won ? "" : gm.failureReason;
         var stars = won ? PlayerModel.instance.getLevelStars(truck, id) : 0;
-        return new AutopilotResult(truck, id, won, stars, time, time / Math.Max(1e-3, clock.Elapsed.TotalSeconds), reason,
-            Engine.Physics.PhysicsWorld.StateHash());
+        return new AutopilotResult(truck, id, won, stars, time, time / Math.Max(1e-3, wallSeconds), reason,
+            ended ? RunClock.EndHash : Engine.Physics.PhysicsWorld.StateHash());
     }
 }

@@ -6,7 +6,7 @@ namespace TruckWorks.Game;
 
 /// <summary>
 /// The shared driving input: the on-screen buttons, the wheel widget and the tilt write these
-/// statics and the scene driver reads them once per frame.
+/// statics and the scene driver samples them once per fixed step.
 /// </summary>
 public partial class InputManager : Behaviour
 {
@@ -48,7 +48,7 @@ public partial class InputManager : Behaviour
             case "Brake": handBrake = value ? 1f : 0f; break;
             case "Horn": horn = value; break;
             case "Switch Camera": switchCamera = value; break;
-            case "Refresh": refresh = value; break;
+            case "Refresh": refresh = value; refreshLatched |= value; break;
             case "Front lights": frontLights = value; break;
         }
     }
@@ -99,20 +99,75 @@ public partial class InputManager : Behaviour
         frontLights = false;
     }
 
-    protected override void Update()
-    {
-        forward = gasPedal ? 1f : 0f;
-        reverse = reversePedal ? 1f : 0f;
+    /// <summary>The input of the last fixed step, as the truck is driven by it.</summary>
+    public static StepInput lastStep;
 
-        mRoll = leftButton ? -1f : rightButton ? 1f : 0f;
-        if (leftButton && rightButton) mRoll = 0f;
+    /// <summary>
+    /// Once per fixed step the buttons are sampled and the steering smoothed over the step: the
+    /// run then goes the same on any frame rate, and the samples are what a replay keeps.
+    /// </summary>
+    protected override void FixedUpdate()
+    {
+        lastStep = RunRecorder.Take(sample());
+        step(lastStep, Time.FixedDeltaTime);
+    }
+
+    // A reset pressed and let go between two steps still counts on the next step.
+    private static bool refreshLatched;
+
+    /// <summary>The driving buttons as they stand, for the next fixed step. Takes a latched reset press.</summary>
+    public static StepInput sample()
+    {
+        byte buttons = 0;
+        if (gasPedal) buttons |= StepInput.Gas;
+        if (reversePedal) buttons |= StepInput.Reverse;
+        if (leftButton) buttons |= StepInput.Left;
+        if (rightButton) buttons |= StepInput.Right;
+        if (handBrake > 0f) buttons |= StepInput.Brake;
+        if (refresh || refreshLatched) buttons |= StepInput.Refresh;
+        refreshLatched = false;
+        var control = GameSettings.getControlType();
+        var device = 0f;
+        if (control == GameSettings.controlType.Gyro && Input.Tilt.GyroEnabled)
+        {
+            buttons |= StepInput.DeviceOn;
+            device = tiltTarget(getGyroRoll());
+        }
+        else if (control == GameSettings.controlType.SWheel)
+        {
+            // The on-screen wheel sets the steering itself, as it is dragged.
+            buttons |= StepInput.DeviceOn;
+            device = roll;
+        }
+        return new StepInput(buttons, (byte)control, padSteer, device, ControlBindings.steeringSensitivity);
+    }
+
+    /// <summary>
+    /// One fixed step of the shared input from <paramref name="input"/>: pedals, and the steering
+    /// smoothed over the step. Everything the truck gets goes through here, live or replayed.
+    /// </summary>
+    public static void step(in StepInput input, float dt)
+    {
+        forward = input.Has(StepInput.Gas) ? 1f : 0f;
+        reverse = input.Has(StepInput.Reverse) ? 1f : 0f;
+        var current = _current;
+        if (current == null) return;
+        current.steerStep(input, dt);
+    }
+
+    private void steerStep(in StepInput input, float dt)
+    {
+        var left = input.Has(StepInput.Left);
+        var right = input.Has(StepInput.Right);
+        var pad = input.Pad;
+        mRoll = left ? -1f : right ? 1f : 0f;
+        if (left && right) mRoll = 0f;
 
         // Keys and the gamepad steer in every control type; the buttons' target wins over the stick.
-        var steering = leftButton || rightButton || padSteer != 0f;
-        var target = leftButton || rightButton ? mRoll : padSteer;
-        var dt = Time.DeltaTime;
-        var smoothTime = KeySmoothTime / ControlBindings.steeringSensitivity;
-        switch (GameSettings.getControlType())
+        var steering = left || right || pad != 0f;
+        var target = left || right ? mRoll : pad;
+        var smoothTime = KeySmoothTime / input.Sensitivity;
+        switch ((GameSettings.controlType)input.Control)
         {
             case GameSettings.controlType.LRButtons:
                 roll = smoothDamp(roll, target, ref rollVelocity, smoothTime, dt);
@@ -122,13 +177,17 @@ public partial class InputManager : Behaviour
                 roll = smoothDamp(roll, target, ref rollVelocity, smoothTime, dt);
                 break;
             // Tilt goes through the same smoothing as the buttons: raw tilt readings jitter.
-            case GameSettings.controlType.Gyro when Input.Tilt.GyroEnabled:
+            case GameSettings.controlType.Gyro when input.Has(StepInput.DeviceOn):
                 keysSteering = false;
-                roll = smoothDamp(roll, tiltTarget(getGyroRoll()), ref rollVelocity, RollSmoothTime, dt);
+                roll = smoothDamp(roll, input.Device, ref rollVelocity, RollSmoothTime, dt);
                 break;
             default:
                 // Keys let go in wheel mode: back to the centre, then the wheel has the steering again.
-                if (!keysSteering) break;
+                if (!keysSteering)
+                {
+                    if (input.Has(StepInput.DeviceOn)) roll = input.Device;
+                    break;
+                }
                 roll = smoothDamp(roll, 0f, ref rollVelocity, smoothTime, dt);
                 if (MathF.Abs(roll) < 0.0005f)
                 {
@@ -191,6 +250,8 @@ public partial class InputManager : Behaviour
         horn = false;
         switchCamera = false;
         refresh = false;
+        refreshLatched = false;
+        lastStep = default;
         roll = 0f;
         forward = 0f;
         reverse = 0f;

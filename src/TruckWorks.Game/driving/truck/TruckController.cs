@@ -119,7 +119,8 @@ public partial class TruckController : Behaviour
         rigid = GetComponent<Rigidbody>();
         if (rigid != null && centerOfMass != null) rigid.CenterOfMass = centerOfMass.LocalPosition;
 
-        StartCoroutine(gearbox());
+        // The gearbox's first check is at once; the fixed steps carry it on.
+        gearboxStep();
 
         foreach (var light in backLights)
             if (light != null) light.Intensity = 0f;
@@ -160,11 +161,6 @@ public partial class TruckController : Behaviour
             var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Wheel_Colliders[0].SteerAngle * -6f * MathF.PI / 180f);
             SteeringWheelTransform.Rotation = Transform.Rotation * turn;
         }
-
-        velocity = rigid?.Velocity ?? Vector3.Zero;
-        CurrentSpeed = velocity.Length() * MphPerMetrePerSecond;
-        localVel = DrivingFrame.localVelocity(Transform.Rotation, velocity);
-        reversing = localVel.Z <= 0f;
 
         var n = Math.Min(Wheel_Transforms.Length, Wheel_Colliders.Length);
         for (var i = 0; i < n; i++) placeWheel(Wheel_Transforms[i], Wheel_Colliders[i]);
@@ -211,6 +207,12 @@ public partial class TruckController : Behaviour
     {
         // By the first step every Start has run: the trailer hangs in line and the load sits on the bed.
         if (!restPoses.Taken) restPoses.Take(Transform);
+        // Measured once per step, so the gearbox and the scene driver's rules see the same speed on any frame rate.
+        velocity = rigid?.Velocity ?? Vector3.Zero;
+        CurrentSpeed = velocity.Length() * MphPerMetrePerSecond;
+        localVel = DrivingFrame.localVelocity(Transform.Rotation, velocity);
+        reversing = localVel.Z <= 0f;
+        gearboxStep();
         engineStep();
         groundCheck();
     }

@@ -7,18 +7,11 @@ namespace TruckWorks.Game.Tests.driving.autopilot;
 
 /// <summary>
 /// Every numbered level driven by the autopilot on real physics, through the real executable:
-/// it runs the levels in child processes on all cores and prints one line per level.
+/// it runs the levels in child processes on all cores and prints one line per level, which
+/// the same build gives bit for bit on every run.
 /// </summary>
 public class AutopilotLevelsTests(ITestOutputHelper output)
 {
-    /// <summary>
-    /// Fewest levels the autopilot must win. A run repeats to the last bit from process to process,
-    /// save a random checkpoint chain, which draws its gates anew each run; a small change to a
-    /// course or the physics can still tip a level that wins narrowly, so this guards against
-    /// regressions rather than demanding all 96.
-    /// </summary>
-    private const int MinWon = 94;
-
     private static readonly Lazy<IReadOnlyList<AutopilotResult>> fullPace = new(() => runAll(1f));
 
     private static readonly Lazy<IReadOnlyList<AutopilotResult>> halfPace = new(() => runAll(0.5f));
@@ -71,7 +64,9 @@ public class AutopilotLevelsTests(ITestOutputHelper output)
         Assert.Equal(96, results.Count);
         Assert.Equal(96, results.Select(r => (r.Truck, r.Id)).Distinct().Count());
         Assert.All(results, r => Assert.True(r.Won ? r.Stars is >= 1 and <= 3 : r.Stars == 0, r.Line));
-        Assert.True(won >= MinWon, $"the autopilot won {won} of 96 levels, fewer than {MinWon}:\n{table}");
+        // A run repeats to the bit on any machine and frame rate: every level is won, and one that
+        // stops winning is a fault to fix.
+        Assert.True(won == 96, $"the autopilot won {won} of 96 levels:\n{table}");
     }
 
     [Fact]

@@ -1,0 +1,118 @@
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Physics;
+using TruckWorks.Engine.Storage;
+
+namespace TruckWorks.Game.Tests.replay;
+
+/// <summary>The best run of a level kept for its ghost: which run is best, and a kept run that no longer replays is dropped.</summary>
+public class BestRunTests : GameTestBase
+{
+    private static Replay run(bool won, int stars, int steps) => new() { Truck = "Ford F550", LevelId = 1, Won = won, Stars = stars, EndStep = steps };
+
+    [Theory]
+    [InlineData(true, 2, 3000, false, 0, 0, true)]    // nothing kept yet
+    [InlineData(false, 0, 1000, false, 0, 0, false)]  // a lost run is no best run
+    [InlineData(true, 3, 4000, true, 2, 2000, true)]  // more stars beat a faster run
+    [InlineData(true, 2, 1000, true, 3, 4000, false)] // fewer stars never do
+    [InlineData(true, 2, 1999, true, 2, 2000, true)]  // as many stars, a step less
+    [InlineData(true, 2, 2000, true, 2, 2000, false)] // a tie keeps the first
+    public void the_best_run_has_the_most_stars_then_the_shortest_time(bool won, int stars, int steps, bool kept, int keptStars, int keptSteps, bool better)
+    {
+        Assert.Equal(better, BestRuns.IsBetter(run(won, stars, steps), kept ? run(true, keptStars, keptSteps) : null));
+    }
+
+    [Theory]
+    [InlineData(1070, 1000, "+1.4 s")]
+    [InlineData(960, 1000, "-0.8 s")]
+    [InlineData(1000, 1000, "+0.0 s")]
+    public void the_gap_at_a_checkpoint_is_signed_seconds_to_the_best_run(int step, int bestStep, string text)
+    {
+        Assert.Equal(text, GhostTruck.Gap(step, bestStep, 0.02f));
+    }
+
+    [Fact]
+    public void the_ghost_of_the_same_run_drives_in_the_truck_s_tracks_and_shows_no_gap_at_the_checkpoints()
+    {
+        GameBoot.RegisterContent();
+        AutopilotRun.Run("Ford F550", 2);
+        var best = new BestRun(RunRecorder.Last!, RunRecorder.Poses.ToList(), RunRecorder.Gates.ToList());
+        Assert.True(best.Gates.Count >= 3, $"{best.Gates.Count} checkpoints");
+
+        restartProcess();
+        Preferences.Store = new MemoryPreferenceStore();
+        GameBoot.RegisterContent();
+        var level = GameDriver.SelectLevel("Ford F550", 2)!;
+        Autopilot.engaged = true;
+        Autopilot.EngageOnSceneLoads();
+        var host = new Engine.Hosting.HeadlessHost(1.0 / 50);
+        SceneManager.LoadScene(level.scene);
+        host.Step();
+        var driver = SceneObject.FindObjectOfType<GameScript>()!;
+        var ghost = driver.SceneObject.AddComponent<GhostTruck>(g => g.best = best);
+        host.Step();
+        Assert.NotNull(ghost.body);
+        Assert.Empty(ghost.body.GetComponentsInChildren<Collider>());
+        var truck = driver.currentVehicleController!.Transform;
+        var compared = 0;
+        var gaps = new HashSet<string>();
+        while (RunClock.EndStep < 0 && RunClock.Steps < 20000)
+        {
+            host.Step();
+            if (RunClock.Steps % BestRuns.PoseEvery == 0)
+            {
+                Assert.Equal(truck.Position, ghost.body.Transform.Position);
+                compared++;
+            }
+            if (ghost.gapText.Length > 0) gaps.Add(ghost.gapText);
+        }
+        Assert.True(compared > 100, $"{compared} poses compared");
+        Assert.Equal(["+0.0 s"], gaps);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void a_kept_run_of_another_build_is_shown_only_while_it_replays_to_its_end(bool spoiled, bool kept)
+    {
+        var folder = Directory.CreateTempSubdirectory("tw-best");
+        try
+        {
+            GameBoot.RegisterContent();
+            BestRuns.Folder = folder.FullName;
+            AutopilotRun.Run("Ford F550", 1);
+            var replay = RunRecorder.Last!;
+            if (spoiled) replay.EndHash ^= 1;
+            BestRuns.Consider(replay, RunRecorder.Poses, RunRecorder.Gates);
+            var best = BestRuns.Load("Ford F550", 1);
+            Assert.NotNull(best);
+            Assert.Equal(replay.EndStep / BestRuns.PoseEvery, best.Poses.Count);
+
+            // A game update: the kept run was made by another build, and is played again before it is shown.
+            var way = Directory.GetFiles(folder.FullName, "*.ghost").Single();
+            var bytes = File.ReadAllBytes(way);
+            var id = System.Text.Encoding.UTF8.GetBytes(BestRuns.BuildId);
+            var at = bytes.AsSpan().IndexOf(id);
+            bytes[at] = (byte)(bytes[at] == (byte)'0' ? '1' : '0');
+            File.WriteAllBytes(way, bytes);
+
+            restartProcess();
+            Preferences.Store = new MemoryPreferenceStore();
+            GameBoot.RegisterContent();
+            BestRuns.Folder = folder.FullName;
+            BestRuns.CheckInBackground = false;
+            BestRuns.Validator = path => !ReplayRun.Run(Replay.Load(path)).Diverged;
+            var again = BestRuns.Load("Ford F550", 1);
+
+            Assert.Equal(kept, again != null);
+            Assert.Equal(kept, File.Exists(way));
+            Assert.Equal(!kept, Log.Entries.Any(e => e.Message.Contains("best run of Ford F550/1 dropped", StringComparison.Ordinal)));
+            // Once it passed, it is this build's own: shown without another check.
+            BestRuns.Validator = null;
+            Assert.Equal(kept, BestRuns.Load("Ford F550", 1) != null);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+}

@@ -37,6 +37,7 @@ public static class GameStatics
         GameScenes.ResetStatics();
         ClassicScenes.ResetStatics();
         QualityManager.ResetStatics();
+        GraphicsPreferences.ResetStatics();
         PerformanceUtilScript.ResetStatics();
         GraphicsSettingsPanel.ResetStatics();
         Debuger.ResetStatics();

@@ -97,6 +97,11 @@ public sealed class CommandLine
     });
     public bool FrameStats => Get(frameStats);
 
+    private static readonly Option<int> quality = Define(WithValue<int>("--quality", "LEVEL", "fastest, good or fantastic",
+        (string t, out int q) => (q = Game.GraphicsPreferences.qualityByName(t) ?? -1) >= 0,
+        "Draw at quality level LEVEL (fastest, good or fantastic) for this run, without storing it"));
+    public int? Quality => _result.GetResult(quality) == null ? null : Get(quality);
+
     /// <summary>Rules between options, checked after each option parsed on its own.</summary>
     private static void CheckCombinations(CommandResult r)
     {

@@ -125,6 +125,7 @@ try
         Log.Info($"Ran {cl.Frames} headless frames");
         return 0;
     }
+    GraphicsPreferences.runQuality = cl.Quality;
     GraphicsPreferences.applyAtStart();
     // A loading page draws a frame every 50 ms or so instead of one per build stage.
     SceneManager.StageBudgetPerFrame = TimeSpan.FromMilliseconds(50);

@@ -40,6 +40,16 @@ public static class GraphicsPreferences
     /// <summary>True once the player picked a level on the graphics page; the automatic modes then leave the picture alone.</summary>
     public static bool PlayerChoseQuality => Preferences.HasKey(Quality);
 
+    /// <summary>A level given for this run only (the command line's --quality), or null: used instead of the stored level, never stored.</summary>
+    public static int? runQuality;
+
+    /// <summary>True while the level is the player's or this run's own; the automatic modes then leave the picture alone.</summary>
+    public static bool QualityFixed => runQuality != null || PlayerChoseQuality;
+
+    /// <summary>The engine index for a --quality name ("fastest", "good", "fantastic", any case), or null.</summary>
+    public static int? qualityByName(string name) =>
+        Array.Find(QualityLevels, q => string.Equals(q.Label, name, StringComparison.OrdinalIgnoreCase)) is { Label: not null } q ? q.Index : null;
+
     public static string? qualityLabel(int index) => Array.Find(QualityLevels, q => q.Index == index).Label;
 
     public static string? resolutionLabel(int id) => Array.Find(Resolutions, r => r.Id == id).Label;
@@ -66,7 +76,7 @@ public static class GraphicsPreferences
     /// </summary>
     public static void applyAtStart()
     {
-        var level = PlayerChoseQuality ? Preferences.GetInt(Quality, 0) : Preferences.GetInt(MachineLevel, 0);
+        var level = runQuality ?? (PlayerChoseQuality ? Preferences.GetInt(Quality, 0) : Preferences.GetInt(MachineLevel, 0));
         QualitySettings.SetQualityLevel(level);
         RenderSettings.SunShafts = isOn(SunShaft);
         RenderSettings.ColorGrading = isOn(AmplifyColor);
@@ -81,8 +91,10 @@ public static class GraphicsPreferences
         applyResolution(Preferences.GetInt(Resolution, 0));
         var level = machineDefaultLevel(rendererName);
         if (Preferences.GetInt(MachineLevel, -1) != level) Preferences.SetInt(MachineLevel, level);
-        if (!PlayerChoseQuality) QualitySettings.SetQualityLevel(level);
+        if (!QualityFixed) QualitySettings.SetQualityLevel(level);
     }
+
+    internal static void ResetStatics() => runQuality = null;
 
     /// <summary>Sets the window to an offered size, clamped to the monitor; other values change nothing.</summary>
     public static void applyResolution(int id)

@@ -126,6 +126,7 @@ try
         return 0;
     }
     GraphicsPreferences.runQuality = cl.Quality;
+    GraphicsPreferences.runRenderScale = cl.RenderScalePercent;
     GraphicsPreferences.applyAtStart();
     // A loading page draws a frame every 50 ms or so instead of one per build stage.
     SceneManager.StageBudgetPerFrame = TimeSpan.FromMilliseconds(50);

@@ -19,6 +19,7 @@ public static class GraphicsPreferences
     public const string ViewDistance = "ViewDistance";
     public const string Quality = "Quality";
     public const string Resolution = "Resolution";
+    public const string RenderScaleKey = "RenderScale";
 
     public const int On = 3;
     public const int Off = 0;
@@ -32,6 +33,28 @@ public static class GraphicsPreferences
     /// <summary>The three window sizes offered, by stored value.</summary>
     public static readonly (int Id, string Label, int Width, int Height)[] Resolutions =
         [(506, "506", 900, 506), (720, "720P", 1280, 720), (1080, "1080P", 1920, 1080)];
+
+    /// <summary>The render scales offered, by stored value: the percentage of the window, 0 for Auto.</summary>
+    public static readonly (int Percent, string Label)[] RenderScales = [(0, "Auto"), (50, "50 %"), (75, "75 %"), (100, "100 %")];
+
+    /// <summary>A render scale given for this run only (the command line's --render-scale), or null; never stored.</summary>
+    public static int? runRenderScale;
+
+    /// <summary>Draws the 3D picture at an offered percentage of the window, or Auto for 0 and any value not offered.</summary>
+    public static void applyRenderScale(int percent) =>
+        RenderScale.Fixed = Array.Exists(RenderScales, r => r.Percent == percent) ? percent / 100f : 0f;
+
+    /// <summary>Stores the player's render scale and draws at it from the next frame on.</summary>
+    public static void chooseRenderScale(int percent)
+    {
+        Preferences.SetInt(RenderScaleKey, percent);
+        runRenderScale = null;
+        applyRenderScale(percent);
+    }
+
+    /// <summary>What the page shows: the fixed percentage, or Auto with the share it draws at now.</summary>
+    public static string renderScaleText() =>
+        RenderScale.IsAuto ? $"AUTO {RenderScale.Current * 100:0} %" : $"{RenderScale.Fixed * 100:0} %";
 
     public static bool isOn(string key) => Preferences.GetInt(key, Off) == On;
 
@@ -78,6 +101,7 @@ public static class GraphicsPreferences
     {
         var level = runQuality ?? (PlayerChoseQuality ? Preferences.GetInt(Quality, 0) : Preferences.GetInt(MachineLevel, 0));
         QualitySettings.SetQualityLevel(level);
+        applyRenderScale(runRenderScale ?? Preferences.GetInt(RenderScaleKey, 0));
         RenderSettings.SunShafts = isOn(SunShaft);
         RenderSettings.ColorGrading = isOn(AmplifyColor);
     }
@@ -94,7 +118,11 @@ public static class GraphicsPreferences
         if (!QualityFixed) QualitySettings.SetQualityLevel(level);
     }
 
-    internal static void ResetStatics() => runQuality = null;
+    internal static void ResetStatics()
+    {
+        runQuality = null;
+        runRenderScale = null;
+    }
 
     /// <summary>Sets the window to an offered size, clamped to the monitor; other values change nothing.</summary>
     public static void applyResolution(int id)

@@ -28,6 +28,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly ShadowMap _shadow = new(QualitySettings.ShadowMapSize);
     private readonly EffectsPainter _effects = new();
     private PostEffects? _post;
+    private readonly ScaledTarget _scaled = new();
     private List<(RlMesh Mesh, Matrix4x4 World, Color32 Color)>? _capturing;
     private readonly MeshPass _pass = new();
     private readonly MeshUploads _meshes = new(new RaylibMeshUploader());
@@ -60,6 +61,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Of those, the draws into the shadow map.</summary>
     public int LastShadowDrawCalls { get; private set; }
 
+    /// <summary>Share of the window's width the last frame's 3D picture was drawn at (1 straight to the window).</summary>
+    public float LastRenderScale { get; private set; } = 1f;
+
+    /// <summary>True when the last frame drew a camera's 3D picture (not only the interface).</summary>
+    public bool LastDrewWorld { get; private set; }
+
     /// <summary>Renderers drawn by the camera in the last frame.</summary>
     public int LastVisibleRenderers { get; private set; }
 
@@ -83,6 +90,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         LastShadowDrawCalls = 0;
         LastVisibleRenderers = 0;
         var cam = Camera.Main;
+        LastDrewWorld = cam != null;
         if (cam == null)
         {
             Raylib.ClearBackground(ToRl(new Color32(30, 30, 36)));
@@ -95,9 +103,18 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             var shadowMode = ShadowMode(sun);
             if (shadowMode > 0) RenderShadowMap(cam, sun!);
             var post = PostEffects.Wanted;
-            if (post) (_post ??= new PostEffects()).Begin();
+            var (w, h) = RenderScale.SizeFor(Screen.Width, Screen.Height, RenderScale.Current);
+            var scaled = w < Screen.Width || h < Screen.Height;
+            LastRenderScale = scaled ? (float)w / Math.Max(1, Screen.Width) : 1f;
+            if (post) (_post ??= new PostEffects()).Begin(w, h);
+            else if (scaled) _scaled.Begin(w, h);
             Raylib.ClearBackground(ToRl(cam.BackgroundColor));
             DrawWorld(cam, sun, shadowMode);
+            if (scaled && !post)
+            {
+                _scaled.End();
+                LastDrawCalls++;
+            }
             if (post)
             {
                 var toSun = sun != null ? -Vector3.Normalize(sun.Transform.Forward) : Vector3.UnitY;
@@ -476,6 +493,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _shadow.Dispose();
         _effects.Dispose();
         _post?.Dispose();
+        _scaled.Dispose();
         _ui.Dispose();
     }
 }

@@ -37,6 +37,8 @@ internal static class WorldsBareBench
         GameBoot.RegisterContent();
         var level = args.FirstOrDefault(a => a.StartsWith("quality=", StringComparison.Ordinal)) is { } q && int.TryParse(q[8..], out var l) ? l : 0;
         QualitySettings.SetQualityLevel(level);
+        // Both sides draw every pixel of the window.
+        RenderScale.Fixed = 1f;
         using var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, Title = "worlds bare bench" });
         host.Open();
         var renderer = host.Renderer!;

@@ -154,7 +154,7 @@ try
     {
         Console.WriteLine(host.Stats.Summary());
         var (scene, present) = host.Stats.MeanParts;
-        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"frame-parts: scene={scene:0.00}ms present={present:0.00}ms"));
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"frame-parts: scene={scene:0.00}ms present={present:0.00}ms shadow-bakes={host.Renderer?.ShadowBakes ?? 0} shadow-draws={host.Renderer?.LastShadowDrawCalls ?? 0}"));
     }
     return 0;
 }

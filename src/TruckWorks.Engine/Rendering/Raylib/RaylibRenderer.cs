@@ -26,6 +26,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     private readonly LitShader _lit = new();
     private readonly ShadowMap _shadow = new(QualitySettings.ShadowMapSize);
+    private readonly ShadowCache _shadowCache = new();
+    private readonly List<Item> _shadowStill = new(), _shadowEach = new();
     private readonly EffectsPainter _effects = new();
     private PostEffects? _post;
     private readonly ScaledTarget _scaled = new();
@@ -67,6 +69,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>True when the last frame drew a camera's 3D picture (not only the interface).</summary>
     public bool LastDrewWorld { get; private set; }
 
+    /// <summary>True when the last frame drew the still world's shadow cache again.</summary>
+    public bool LastShadowBaked { get; private set; }
+
+    /// <summary>Times the shadow cache was drawn since the renderer was made.</summary>
+    public int ShadowBakes => _shadowCache.Bakes;
+
     /// <summary>Renderers drawn by the camera in the last frame.</summary>
     public int LastVisibleRenderers { get; private set; }
 
@@ -101,7 +109,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             Gather(cam);
             _shadow.Resize(QualitySettings.ShadowMapSize);
             var shadowMode = ShadowMode(sun);
+            LastShadowBaked = false;
             if (shadowMode > 0) RenderShadowMap(cam, sun!);
+            else _shadowCache.Clear();
             var post = PostEffects.Wanted;
             var (w, h) = RenderScale.SizeFor(Screen.Width, Screen.Height, RenderScale.Current);
             var scaled = w < Screen.Width || h < Screen.Height;
@@ -258,18 +268,53 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     private void RenderShadowMap(Camera cam, Light sun)
     {
-        _shadow.Place(cam.Transform.Position, cam.Transform.Forward, Vector3.Normalize(sun.Transform.Forward), QualitySettings.ShadowDistance);
-        _shadow.Begin();
+        var distance = QualitySettings.ShadowDistance;
+        var sunDir = Vector3.Normalize(sun.Transform.Forward);
+        _shadowStill.Clear();
+        _shadowEach.Clear();
         foreach (var item in _candidates)
         {
             if (!item.Renderer.CastShadows || item.Renderer.Material is { Unlit: true }) continue;
             if ((item.Renderer.Material?.EffectiveColor.A ?? 255) < 128) continue;
+            var kind = _shadowCache.Classify(item.Renderer, item.World);
+            (kind == ShadowCache.Kind.Cached ? _shadowStill : _shadowEach).Add(item);
+        }
+        var wanted = ShadowCache.Aim(cam.Transform.Position, cam.Transform.Forward, distance);
+        if (_shadowCache.NeedsBake(wanted, sunDir, distance, _shadow.Size) || _shadowCache.AnyCachedGone())
+        {
+            _shadow.Place(wanted, sunDir, ShadowCache.Radius(distance));
+            _shadowCache.BeginBake(_shadow.Centre, sunDir, distance, _shadow.Size);
+            _shadow.BeginCache();
+            // Everything not seen moving goes into the cache, newcomers included.
+            DrawCasters(_shadowStill, bake: true);
+            DrawCasters(_shadowEach, bake: true);
+            _shadow.End();
+            _shadowEach.RemoveAll(i => !_shadowCache.IsMoving(i.Renderer));
+            LastShadowBaked = true;
+        }
+        if (_shadowEach.Count > 0)
+        {
+            _shadow.BeginLive();
+            DrawCasters(_shadowEach, bake: false);
+            _shadow.End();
+        }
+        else _shadow.UseCache();
+        LastDrawCalls += LastShadowDrawCalls;
+    }
+
+    private void DrawCasters(List<Item> casters, bool bake)
+    {
+        foreach (var item in casters)
+        {
+            if (bake)
+            {
+                if (_shadowCache.IsMoving(item.Renderer)) continue;
+                _shadowCache.AddBaked(item.Renderer, item.World);
+            }
             if (!_shadow.Covers(item.Centre, item.Radius)) continue;
             _shadow.Draw(GpuMesh(item.Renderer.Mesh!), item.World);
             LastShadowDrawCalls++;
         }
-        _shadow.End();
-        LastDrawCalls += LastShadowDrawCalls;
     }
 
     private void DrawWorld(Camera cam, Light? sun, int shadowMode)

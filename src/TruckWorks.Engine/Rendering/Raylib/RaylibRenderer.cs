@@ -15,12 +15,14 @@ namespace TruckWorks.Engine.Rendering;
 /// </summary>
 public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 {
-    private readonly struct Item(MeshRenderer renderer, Matrix4x4 world, Vector3 centre, float radius, float distance)
+    private readonly struct Item(MeshRenderer renderer, Matrix4x4 world, Vector3 min, Vector3 max, float distance)
     {
         public readonly MeshRenderer Renderer = renderer;
         public readonly Matrix4x4 World = world;
-        public readonly Vector3 Centre = centre;
-        public readonly float Radius = radius;
+        public readonly Vector3 Min = min;
+        public readonly Vector3 Max = max;
+        public readonly Vector3 Centre = (min + max) * 0.5f;
+        public readonly float Radius = (max - min).Length() * 0.5f;
         public readonly float Distance = distance;
     }
 
@@ -48,6 +50,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly Frustum[] _projVolumes = new Frustum[SpotProjector.MaxProjectors];
     private readonly int[] _objLights = new int[Light.MaxLightsPerObject];
     private readonly List<SpotProjector> _projectors = new();
+    private readonly RenderCulling.LightReach[] _reach = new RenderCulling.LightReach[Light.MaxPixelLights];
     private readonly Vector3[] _lightPos = new Vector3[Light.MaxPixelLights];
     private readonly Vector3[] _lightDir = new Vector3[Light.MaxPixelLights];
     private readonly Vector3[] _lightColor = new Vector3[Light.MaxPixelLights];
@@ -244,7 +247,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             var verdict = RenderCulling.Judge(frustum, pos, min, max, cam.FarClip, cam.LayerCullDistances, o.Layer, lodBias, out var distance);
             SetVisible(r, verdict == RenderCulling.Verdict.Drawn);
             if (verdict == RenderCulling.Verdict.TooSmall) continue;
-            var item = new Item(r, world, (min + max) * 0.5f, (max - min).Length() * 0.5f, distance);
+            var item = new Item(r, world, min, max, distance);
             _candidates.Add(item);
             if (verdict != RenderCulling.Verdict.Drawn) continue;
             var colour = r.Material?.EffectiveColor ?? Color32.White;
@@ -360,8 +363,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         for (var g = 0; g < _groups.Length; g++) _groups[g].Clear();
         foreach (var item in _opaque)
         {
-            var lit = lights > 0 && RenderCulling.PickObjectLights(_lights, item.Centre, item.Radius, cap, _objLights) > 0;
-            var projected = projectors > 0 && RenderCulling.AnyReaches(_projVolumes.AsSpan(0, projectors), item.Centre, item.Radius);
+            var lit = lights > 0 && RenderCulling.PickObjectLights(_reach.AsSpan(0, lights), item.Min, item.Max, cap, _objLights) > 0;
+            var projected = projectors > 0 && RenderCulling.AnyReaches(_projVolumes.AsSpan(0, projectors), item.Min, item.Max);
             _groups[(lit ? 1 : 0) + (projected ? 2 : 0)].Add(item);
         }
         var begun = false;
@@ -451,7 +454,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     private void DrawLitMesh(in Item item, int cap)
     {
-        var n = RenderCulling.PickObjectLights(_lights, item.Centre, item.Radius, cap, _objLights);
+        var n = RenderCulling.PickObjectLights(_reach.AsSpan(0, _lights.Count), item.Min, item.Max, cap, _objLights);
         _lit.SetObjectLights(_objLights.AsSpan(0, n));
         DrawMesh(item);
     }
@@ -464,6 +467,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         for (var i = 0; i < count; i++)
         {
             var l = _lights[i];
+            _reach[i] = RenderCulling.LightReach.Of(l);
             _lightPos[i] = l.Transform.Position;
             _lightDir[i] = Vector3.Normalize(l.Transform.Forward);
             _lightColor[i] = ToVec(l.Color) * l.Intensity;

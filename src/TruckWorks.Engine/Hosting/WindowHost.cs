@@ -107,8 +107,8 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
 
     private int _unjudged, _loadsSeen;
 
-    /// <summary>Frames after a load (and those while loading) say nothing about the world's picture.</summary>
-    public const int FramesUnjudgedAfterLoad = 10;
+    /// <summary>Frames after a load (and those while loading) say nothing about the world's picture: the first draws upload and compile.</summary>
+    public const int FramesUnjudgedAfterLoad = 30;
 
     /// <summary>Hands a frame of a 3D world to the render scale's Auto, leaving out loads and the frames just after.</summary>
     private void ObserveForRenderScale(double workMs)

@@ -27,7 +27,7 @@ public class RenderScalePageTests : GameTestBase
         var state = open();
         Assert.Equal("AUTO 100 %", state.Text);
         // Slow frames move Auto down; the page shows it without being reopened.
-        for (var i = 0; i < 200; i++) RenderScale.Observe(60, 16);
+        for (var i = 0; i < 200; i++) RenderScale.Observe(4 + 60 * RenderScale.Current * RenderScale.Current, 16);
         host.Step();
         Assert.Equal("AUTO 50 %", state.Text);
         Assert.False(store.HasKey(GraphicsPreferences.RenderScaleKey));
@@ -50,7 +50,7 @@ public class RenderScalePageTests : GameTestBase
         Assert.Equal(scale, RenderScale.Current);
         Assert.Equal(shown, state.Text);
         // A fixed share stays put whatever the frames take.
-        for (var i = 0; i < 200; i++) RenderScale.Observe(60, 16);
+        for (var i = 0; i < 200; i++) RenderScale.Observe(4 + 60 * RenderScale.Current * RenderScale.Current, 16);
         Assert.Equal(stored == 0 ? 0.5f : scale, RenderScale.Current);
 
         restartProcess();

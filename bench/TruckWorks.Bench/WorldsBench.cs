@@ -14,7 +14,8 @@ namespace TruckWorks.Bench;
 /// [frames] [world ...]" runs each world once as a first start, at the level the game picks
 /// for this machine (and prints which). Options anywhere after "worlds": vs=PATH runs another
 /// build's TruckWorks.dll in turn with this one, runs=N prints medians of N runs each, bare adds
-/// the ratio to bare Raylib; every row carries the render scale and the load average.
+/// the ratio to bare Raylib, scale=auto|50|75|100 sets this build's render scale, quality=NAME
+/// keeps one level; every row carries the render scale and the load average.
 /// </summary>
 internal static partial class WorldsBench
 {
@@ -40,12 +41,15 @@ internal static partial class WorldsBench
         string? vs = null;
         var runs = 1;
         var bare = false;
+        string? scale = null, onlyQuality = null;
         var rest = new List<string>();
         foreach (var a in args)
         {
             if (a.StartsWith("vs=", StringComparison.Ordinal)) vs = a[3..];
             else if (a.StartsWith("runs=", StringComparison.Ordinal) && int.TryParse(a[5..], out var r)) runs = Math.Max(1, r);
             else if (a == "bare") bare = true;
+            else if (a.StartsWith("scale=", StringComparison.Ordinal)) scale = a[6..];
+            else if (a.StartsWith("quality=", StringComparison.Ordinal)) onlyQuality = a[8..];
             else rest.Add(a);
         }
         var frames = rest.Count > 0 && int.TryParse(rest[0], out var f) ? f : 330;
@@ -62,7 +66,8 @@ internal static partial class WorldsBench
             return;
         }
         var builds = vs == null ? [("", exe)] : new[] { ("this", exe), ("vs", vs) };
-        var levels = picked ? [(-1, "picked")] : GraphicsPreferences.QualityLevels;
+        var levels = picked ? [(-1, "picked")] : GraphicsPreferences.QualityLevels
+            .Where(q => onlyQuality == null || q.Label.Equals(onlyQuality, StringComparison.OrdinalIgnoreCase)).ToArray();
         var ratios = bare && !picked ? BareRatios(levels.Select(l => l.Index), only) : new();
         Console.WriteLine($"1280x720, {frames} frames per run, figures over the frames after the first 30 (frame work, not the wait), medians of {runs} run(s)");
         Console.WriteLine("scale: the render scale at the end of the run (mean over the counted frames); bare: engine p50 / bare Raylib p50 with the same meshes at 100 %; load: 1-minute load average");
@@ -79,7 +84,7 @@ internal static partial class WorldsBench
                     foreach (var (name, path) in builds)
                     {
                         load.Add(LoadAverage());
-                        var line = RunOnce(path, level, index, frames, out var l);
+                        var line = RunOnce(path, level, index, frames, out var l, name == "vs" ? null : scale);
                         logged ??= l;
                         var m = StatsLine().Match(line ?? "");
                         if (m.Success) results[name].Add(m);
@@ -91,11 +96,11 @@ internal static partial class WorldsBench
                     var ms = results[name];
                     if (ms.Count == 0) continue;
                     string Med(string g) => Median(ms.Select(m => double.Parse(m.Groups[g].Value, System.Globalization.CultureInfo.InvariantCulture))).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
-                    var scale = ms.All(m => m.Groups["s"].Success)
+                    var chosenScale = ms.All(m => m.Groups["s"].Success)
                         ? $"{Median(ms.Select(m => double.Parse(m.Groups["s"].Value, System.Globalization.CultureInfo.InvariantCulture))) * 100:0}% ({Median(ms.Select(m => double.Parse(m.Groups["ms"].Value, System.Globalization.CultureInfo.InvariantCulture))) * 100:0}%)"
                         : "-";
                     var ratio = name != "vs" && ratios.TryGetValue((world, index), out var rr) ? rr.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) : "-";
-                    Console.WriteLine($"{world,-11} {name,-5} {label,-10} {Med("p50"),7} {Med("p95"),7} {Med("p99"),7} {Med("d"),6} {scale,12} {ratio,5} {load.Min():0}-{load.Max():0}");
+                    Console.WriteLine($"{world,-11} {name,-5} {label,-10} {Med("p50"),7} {Med("p95"),7} {Med("p99"),7} {Med("d"),6} {chosenScale,12} {ratio,5} {load.Min():0}-{load.Max():0}");
                 }
             }
         }
@@ -142,7 +147,7 @@ internal static partial class WorldsBench
     }
 
     /// <summary>One run at a quality index, or at the game's own pick for a negative one; <paramref name="logged"/> is the level the game said it uses.</summary>
-    private static string? RunOnce(string exe, string level, int quality, int frames, out string? logged)
+    private static string? RunOnce(string exe, string level, int quality, int frames, out string? logged, string? scale = null)
     {
         logged = null;
         var data = Directory.CreateTempSubdirectory("truckworks-worlds-");
@@ -152,7 +157,8 @@ internal static partial class WorldsBench
                 using (var prefs = new SqlitePreferenceStore(data.FullName)) prefs.SetInt(GraphicsPreferences.Quality, quality);
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             var open = level.StartsWith("scene ", StringComparison.Ordinal) ? new[] { "--scene", level[6..] } : new[] { "--level", level };
-            foreach (var a in new[] { exe, "--data-dir", data.FullName }.Concat(open).Concat(["--frames", frames.ToString(), "--frame-stats"]))
+            var scaleArgs = scale == null ? Array.Empty<string>() : ["--render-scale", scale];
+            foreach (var a in new[] { exe, "--data-dir", data.FullName }.Concat(open).Concat(scaleArgs).Concat(["--frames", frames.ToString(), "--frame-stats"]))
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };

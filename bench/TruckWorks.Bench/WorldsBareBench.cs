@@ -10,8 +10,9 @@ namespace TruckWorks.Bench;
 
 /// <summary>
 /// One window, one world at a time at the current quality level: the engine's whole frame
-/// (p50 work time) against bare Raylib drawing the meshes the engine drew in one frame, with
-/// Raylib's default shader and material, and the ratio of the two. "quality=N" picks the level.
+/// (p50 work time) against bare Raylib drawing the meshes the engine drew in one frame, the two
+/// in turn frame by frame, with Raylib's default shader and material, and the ratio of the two.
+/// "quality=N" picks the level.
 /// </summary>
 internal static class WorldsBareBench
 {
@@ -37,11 +38,13 @@ internal static class WorldsBareBench
         GameBoot.RegisterContent();
         var level = args.FirstOrDefault(a => a.StartsWith("quality=", StringComparison.Ordinal)) is { } q && int.TryParse(q[8..], out var l) ? l : 0;
         QualitySettings.SetQualityLevel(level);
+        // Both sides draw every pixel of the window.
+        RenderScale.Fixed = 1f;
         using var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, Title = "worlds bare bench" });
         host.Open();
         var renderer = host.Renderer!;
         var material = Raylib.LoadMaterialDefault();
-        Console.WriteLine($"quality {QualitySettings.Names[QualitySettings.CurrentLevel]}, 1280x720, {Frames} frames each after a 60-frame warm-up");
+        Console.WriteLine($"quality {QualitySettings.Names[QualitySettings.CurrentLevel]}, 1280x720, {Frames} frames each, in turn, after a 60-frame warm-up");
         Console.WriteLine($"{"world",-11} {"engine p50",11} {"bare p50",9} {"ratio",6} {"meshes",7}");
         foreach (var (world, name) in _levels)
         {
@@ -52,18 +55,20 @@ internal static class WorldsBareBench
             var engine = new List<double>();
             var list = new List<(Raylib_cs.Mesh Mesh, Matrix4x4 World, Engine.Core.Color32 Color)>();
             var clock = Stopwatch.StartNew();
-            for (var i = 0; i < 60 + Frames; i++)
+            for (var i = 0; i < 60; i++)
             {
-                if (i == 60 + Frames - 1) renderer.CaptureDrawList = list;
-                var start = clock.Elapsed.TotalMilliseconds;
+                if (i == 59) renderer.CaptureDrawList = list;
                 EngineLoop.Run(1.0 / 50, renderer);
-                if (i >= 60) engine.Add(clock.Elapsed.TotalMilliseconds - start);
             }
             var camera = renderer.CapturedCamera;
             var bare = new List<double>();
-            for (var i = 0; i < 60 + Frames; i++)
+            // Engine and bare frames in turn, so a change in the machine's load falls on both alike.
+            for (var i = 0; i < Frames; i++)
             {
                 var start = clock.Elapsed.TotalMilliseconds;
+                EngineLoop.Run(1.0 / 50, renderer);
+                engine.Add(clock.Elapsed.TotalMilliseconds - start);
+                start = clock.Elapsed.TotalMilliseconds;
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(135, 190, 235, 255));
                 Raylib.BeginMode3D(camera);
@@ -71,7 +76,7 @@ internal static class WorldsBareBench
                 foreach (var (mesh, worldMatrix, _) in list) Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(worldMatrix));
                 Raylib.EndMode3D();
                 Raylib.EndDrawing();
-                if (i >= 60) bare.Add(clock.Elapsed.TotalMilliseconds - start);
+                bare.Add(clock.Elapsed.TotalMilliseconds - start);
             }
             var e = Median(engine);
             var b = Median(bare);

@@ -38,6 +38,7 @@ public static class GameStatics
         GameScenes.ResetStatics();
         ClassicScenes.ResetStatics();
         QualityManager.ResetStatics();
+        GraphicsPreferences.ResetStatics();
         PerformanceUtilScript.ResetStatics();
         GraphicsSettingsPanel.ResetStatics();
         SoundSettingsPanel.ResetStatics();

@@ -140,6 +140,16 @@ public sealed class CommandLine
         "Write the game's icon as a PNG to PATH and exit (for desktop menus; the release ships one)"));
     public string? WriteIcon => Get(writeIcon);
 
+    private static readonly Option<int> quality = Define(WithValue<int>("--quality", "LEVEL", "fastest, good or fantastic",
+        (string t, out int q) => (q = Game.GraphicsPreferences.qualityByName(t) ?? -1) >= 0,
+        "Draw at quality level LEVEL (fastest, good or fantastic) for this run, without storing it"));
+    public int? Quality => _result.GetResult(quality) == null ? null : Get(quality);
+
+    private static readonly Option<int> renderScale = Define(WithValue<int>("--render-scale", "SCALE", "auto, 50, 75 or 100",
+        (string t, out int p) => (p = t.Equals("auto", StringComparison.OrdinalIgnoreCase) ? 0 : int.TryParse(t, out var v) && v is 50 or 75 or 100 ? v : -1) >= 0,
+        "Draw the 3D picture at SCALE percent of the window (auto, 50, 75 or 100) for this run, without storing it"));
+    public int? RenderScalePercent => _result.GetResult(renderScale) == null ? null : Get(renderScale);
+
     /// <summary>Rules between options, checked after each option parsed on its own.</summary>
     private static void CheckCombinations(CommandResult r)
     {

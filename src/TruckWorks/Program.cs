@@ -176,6 +176,8 @@ try
         Log.Info($"Ran {cl.Frames} headless frames");
         return 0;
     }
+    GraphicsPreferences.runQuality = cl.Quality;
+    GraphicsPreferences.runRenderScale = cl.RenderScalePercent;
     GraphicsPreferences.applyAtStart();
     // A loading page draws a frame every 50 ms or so instead of one per build stage.
     SceneManager.StageBudgetPerFrame = TimeSpan.FromMilliseconds(50);
@@ -207,7 +209,7 @@ try
     {
         Console.WriteLine(host.Stats.Summary());
         var (scene, present) = host.Stats.MeanParts;
-        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"frame-parts: scene={scene:0.00}ms present={present:0.00}ms"));
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"frame-parts: scene={scene:0.00}ms present={present:0.00}ms shadow-bakes={host.Renderer?.ShadowBakes ?? 0} shadow-draws={host.Renderer?.LastShadowDrawCalls ?? 0}"));
     }
     return 0;
 }

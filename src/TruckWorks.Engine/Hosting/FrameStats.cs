@@ -54,6 +54,23 @@ public sealed class FrameStats
 
     public double LastSceneMs { get; private set; }
 
+    private double _scaleSum;
+    private int _scales;
+
+    /// <summary>The render scale the last recorded frame's 3D picture was drawn at.</summary>
+    public float LastScale { get; private set; } = 1f;
+
+    public void RecordScale(float scale)
+    {
+        LastScale = scale;
+        if (FramesSeen <= Warmup) return;
+        _scaleSum += scale;
+        _scales++;
+    }
+
+    /// <summary>Mean render scale over the counted frames (1 when none was recorded).</summary>
+    public double MeanScale => _scales == 0 ? 1 : _scaleSum / _scales;
+
     public double LastPresentMs { get; private set; }
 
     /// <summary>Mean milliseconds per counted frame spent issuing the picture and presenting it.</summary>
@@ -74,7 +91,7 @@ public sealed class FrameStats
         Array.Sort(sorted);
         var draws = sorted.Length == 0 ? 0 : (int)Math.Round((double)_draws / sorted.Length);
         return string.Create(CultureInfo.InvariantCulture,
-            $"frame-stats: frames={sorted.Length} p50={Percentile(sorted, 50):0.00}ms p95={Percentile(sorted, 95):0.00}ms p99={Percentile(sorted, 99):0.00}ms draws={draws}");
+            $"frame-stats: frames={sorted.Length} p50={Percentile(sorted, 50):0.00}ms p95={Percentile(sorted, 95):0.00}ms p99={Percentile(sorted, 99):0.00}ms draws={draws} scale={LastScale:0.000} mean-scale={MeanScale:0.00}");
     }
 
     /// <summary>The same figures over the last frames, for the frame-time overlay.</summary>
@@ -87,6 +104,6 @@ public sealed class FrameStats
         var last = _liveMs[(_liveNext - 1 + LiveWindow) % LiveWindow];
         var lastDraws = _liveDraws[(_liveNext - 1 + LiveWindow) % LiveWindow];
         return string.Create(CultureInfo.InvariantCulture,
-            $"frame {last:0.0} ms (scene {LastSceneMs:0.0}, present {LastPresentMs:0.0})  p50 {Percentile(span, 50):0.0}  p95 {Percentile(span, 95):0.0}  p99 {Percentile(span, 99):0.0} ms  draws {lastDraws}  (last {n})");
+            $"frame {last:0.0} ms (scene {LastSceneMs:0.0}, present {LastPresentMs:0.0})  scale {LastScale * 100:0}%  p50 {Percentile(span, 50):0.0}  p95 {Percentile(span, 95):0.0}  p99 {Percentile(span, 99):0.0} ms  draws {lastDraws}  (last {n})");
     }
 }

@@ -86,6 +86,8 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
             var work = _clock.Elapsed.TotalMilliseconds - start;
             Stats.Record(work, _renderer.LastDrawCalls);
             Stats.RecordParts(_renderer.LastSceneMs, _renderer.LastPresentMs);
+            Stats.RecordScale(_renderer.LastRenderScale);
+            ObserveForRenderScale(work);
             frames++;
             if (frames == 1)
             {
@@ -183,6 +185,28 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
             }
         }
         Log.Info($"Window icon set ({string.Join(", ", icons.Select(i => $"{i.Size}x{i.Size}"))})");
+    }
+
+    private int _unjudged, _loadsSeen;
+
+    /// <summary>Frames after a load (and those while loading) say nothing about the world's picture: the first draws upload and compile.</summary>
+    public const int FramesUnjudgedAfterLoad = 30;
+
+    /// <summary>Hands a frame of a 3D world to the render scale's Auto, leaving out loads and the frames just after.</summary>
+    private void ObserveForRenderScale(double workMs)
+    {
+        if (SceneManager.IsLoading || SceneManager.PlayableLoads != _loadsSeen)
+        {
+            _loadsSeen = SceneManager.PlayableLoads;
+            _unjudged = FramesUnjudgedAfterLoad;
+            return;
+        }
+        if (_unjudged > 0)
+        {
+            _unjudged--;
+            return;
+        }
+        if (_renderer!.LastDrewWorld) RenderScale.Observe(workMs, RenderScale.BudgetFor(Application.TargetFrameRate));
     }
 
     /// <summary>Writes what the window shows now to a PNG at the given path.</summary>

@@ -6,9 +6,9 @@ namespace TruckWorks.Engine.Rendering;
 /// A light on its object: directional (along <see cref="Transform.Forward"/>), point or spot.
 /// The renderer uses the first enabled directional light as the sun. Of the point and spot lights
 /// that reach into the view it takes the nearest <see cref="MaxPixelLights"/>, and lights each
-/// object only with those whose range touches its bounds (the nearest
-/// <see cref="QualitySettings.PixelLightCount"/> of them). A disabled light, or one at
-/// intensity 0, gives no light.
+/// object only with those that reach its bounding box (a spot light within its cone), the
+/// <see cref="QualitySettings.PixelLightCount"/> that reach deepest into it. A disabled light,
+/// or one at intensity 0, gives no light.
 /// </summary>
 public sealed class Light : Behaviour
 {

@@ -69,29 +69,68 @@ internal static class RenderCulling
         if (result.Count > max) result.RemoveRange(Math.Max(0, max), result.Count - Math.Max(0, max));
     }
 
+    /// <summary>Where a frame light reaches: a sphere of its range, cut to its cone for a spot light.</summary>
+    public readonly struct LightReach
+    {
+        public readonly Vector3 Position;
+        public readonly Vector3 Direction;
+        public readonly float Range;
+        public readonly bool Spot;
+        private readonly float _cos, _sin;
+
+        public LightReach(Vector3 position, Vector3 direction, float range, bool spot, float spotAngle)
+        {
+            Position = position;
+            Direction = direction;
+            Range = range;
+            Spot = spot;
+            var half = Math.Clamp(spotAngle, 1f, 179f) * MathF.PI / 360f;
+            _cos = MathF.Cos(half);
+            _sin = MathF.Sin(half);
+        }
+
+        public static LightReach Of(Light l) =>
+            new(l.Transform.Position, Vector3.Normalize(l.Transform.Forward), l.Range, l.Type == LightType.Spot, l.SpotAngle);
+
+        /// <summary>True when the light's range reaches a box and, for a spot light, its cone reaches the box's bounding sphere.</summary>
+        public bool Reaches(Vector3 min, Vector3 max)
+        {
+            if (Vector3.DistanceSquared(Vector3.Clamp(Position, min, max), Position) > Range * Range) return false;
+            if (Spot)
+            {
+                var centre = (min + max) * 0.5f;
+                var radius = (max - min).Length() * 0.5f;
+                var v = centre - Position;
+                var along = Vector3.Dot(v, Direction);
+                if (along < -radius) return false;
+                var across = MathF.Sqrt(MathF.Max(0f, v.LengthSquared() - along * along));
+                // Distance from the sphere's centre to the cone's surface, outwards positive.
+                if (_cos * across - _sin * along > radius) return false;
+            }
+            return true;
+        }
+    }
+
     /// <summary>
-    /// Of the frame's lights (nearest to the camera first), the indices of those whose range
-    /// touches a bounding sphere, at most <paramref name="max"/> and in the same order.
+    /// Of the frame's lights (nearest to the camera first, whose pools show largest), the indices
+    /// of those that reach a box, at most <paramref name="cap"/> and in the same order.
     /// </summary>
-    public static int PickObjectLights(IReadOnlyList<Light> frameLights, Vector3 centre, float radius, int max, Span<int> into)
+    public static int PickObjectLights(ReadOnlySpan<LightReach> frameLights, Vector3 min, Vector3 max, int cap, Span<int> into)
     {
         var n = 0;
-        max = Math.Min(max, into.Length);
-        for (var i = 0; i < frameLights.Count && n < max; i++)
-        {
-            var l = frameLights[i];
-            var reach = l.Range + radius;
-            if (Vector3.DistanceSquared(l.Transform.Position, centre) > reach * reach) continue;
-            into[n++] = i;
-        }
+        cap = Math.Min(cap, into.Length);
+        for (var i = 0; i < frameLights.Length && n < cap; i++)
+            if (frameLights[i].Reaches(min, max)) into[n++] = i;
         return n;
     }
 
-    /// <summary>True when a bounding sphere reaches into any of the volumes (the frame's projectors).</summary>
-    public static bool AnyReaches(ReadOnlySpan<Frustum> volumes, Vector3 centre, float radius)
+    /// <summary>True when a box reaches into any of the volumes: both its bounding sphere and the box itself must (a long flat cell beside a volume does not).</summary>
+    public static bool AnyReaches(ReadOnlySpan<Frustum> volumes, Vector3 min, Vector3 max)
     {
+        var centre = (min + max) * 0.5f;
+        var radius = (max - min).Length() * 0.5f;
         foreach (var v in volumes)
-            if (v.IntersectsSphere(centre, radius)) return true;
+            if (v.IntersectsSphere(centre, radius) && v.IntersectsBox(min, max)) return true;
         return false;
     }
 

@@ -15,5 +15,6 @@ internal sealed class RenderingStage : IResetStage
         SpotProjector.ResetAll();
         TextMesh.ResetAll();
         QualitySettings.Reset();
+        RenderScale.Reset();
     }
 }

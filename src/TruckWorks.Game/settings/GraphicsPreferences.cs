@@ -19,6 +19,7 @@ public static class GraphicsPreferences
     public const string ViewDistance = "ViewDistance";
     public const string Quality = "Quality";
     public const string Resolution = "Resolution";
+    public const string RenderScaleKey = "RenderScale";
 
     public const int On = 3;
     public const int Off = 0;
@@ -33,12 +34,44 @@ public static class GraphicsPreferences
     public static readonly (int Id, string Label, int Width, int Height)[] Resolutions =
         [(506, "506", 900, 506), (720, "720P", 1280, 720), (1080, "1080P", 1920, 1080)];
 
+    /// <summary>The render scales offered, by stored value: the percentage of the window, 0 for Auto.</summary>
+    public static readonly (int Percent, string Label)[] RenderScales = [(0, "Auto"), (50, "50 %"), (75, "75 %"), (100, "100 %")];
+
+    /// <summary>A render scale given for this run only (the command line's --render-scale), or null; never stored.</summary>
+    public static int? runRenderScale;
+
+    /// <summary>Draws the 3D picture at an offered percentage of the window, or Auto for 0 and any value not offered.</summary>
+    public static void applyRenderScale(int percent) =>
+        RenderScale.Fixed = Array.Exists(RenderScales, r => r.Percent == percent) ? percent / 100f : 0f;
+
+    /// <summary>Stores the player's render scale and draws at it from the next frame on.</summary>
+    public static void chooseRenderScale(int percent)
+    {
+        Preferences.SetInt(RenderScaleKey, percent);
+        runRenderScale = null;
+        applyRenderScale(percent);
+    }
+
+    /// <summary>What the page shows: the fixed percentage, or Auto with the share it draws at now.</summary>
+    public static string renderScaleText() =>
+        RenderScale.IsAuto ? $"AUTO {RenderScale.Current * 100:0} %" : $"{RenderScale.Fixed * 100:0} %";
+
     public static bool isOn(string key) => Preferences.GetInt(key, Off) == On;
 
     public static void store(string key, bool on) => Preferences.SetInt(key, on ? On : Off);
 
     /// <summary>True once the player picked a level on the graphics page; the automatic modes then leave the picture alone.</summary>
     public static bool PlayerChoseQuality => Preferences.HasKey(Quality);
+
+    /// <summary>A level given for this run only (the command line's --quality), or null: used instead of the stored level, never stored.</summary>
+    public static int? runQuality;
+
+    /// <summary>True while the level is the player's or this run's own; the automatic modes then leave the picture alone.</summary>
+    public static bool QualityFixed => runQuality != null || PlayerChoseQuality;
+
+    /// <summary>The engine index for a --quality name ("fastest", "good", "fantastic", any case), or null.</summary>
+    public static int? qualityByName(string name) =>
+        Array.Find(QualityLevels, q => string.Equals(q.Label, name, StringComparison.OrdinalIgnoreCase)) is { Label: not null } q ? q.Index : null;
 
     public static string? qualityLabel(int index) => Array.Find(QualityLevels, q => q.Index == index).Label;
 
@@ -66,8 +99,9 @@ public static class GraphicsPreferences
     /// </summary>
     public static void applyAtStart()
     {
-        var level = PlayerChoseQuality ? Preferences.GetInt(Quality, 0) : Preferences.GetInt(MachineLevel, 0);
+        var level = runQuality ?? (PlayerChoseQuality ? Preferences.GetInt(Quality, 0) : Preferences.GetInt(MachineLevel, 0));
         QualitySettings.SetQualityLevel(level);
+        applyRenderScale(runRenderScale ?? Preferences.GetInt(RenderScaleKey, 0));
         RenderSettings.SunShafts = isOn(SunShaft);
         RenderSettings.ColorGrading = isOn(AmplifyColor);
     }
@@ -82,7 +116,13 @@ public static class GraphicsPreferences
         if (!windowPlaced) applyResolution(Preferences.GetInt(Resolution, 0));
         var level = machineDefaultLevel(rendererName);
         if (Preferences.GetInt(MachineLevel, -1) != level) Preferences.SetInt(MachineLevel, level);
-        if (!PlayerChoseQuality) QualitySettings.SetQualityLevel(level);
+        if (!QualityFixed) QualitySettings.SetQualityLevel(level);
+    }
+
+    internal static void ResetStatics()
+    {
+        runQuality = null;
+        runRenderScale = null;
     }
 
     /// <summary>Sets the window to an offered size, clamped to the monitor; other values change nothing.</summary>

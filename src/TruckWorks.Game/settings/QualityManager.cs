@@ -6,7 +6,7 @@ namespace TruckWorks.Game;
 /// <summary>
 /// The quality mode picked from the measured frame rate, kept across runs. A mode touches
 /// anti-aliasing, texture filtering and shadows; while the player has picked a level on the
-/// graphics page, that level keeps those settings and the mode is only recorded.
+/// graphics page (or the command line gave one), that level keeps those settings and the mode is only recorded.
 /// </summary>
 public static class QualityManager
 {
@@ -54,7 +54,7 @@ public static class QualityManager
     public static void setQualitySettings(QualityMode mode)
     {
         if (mode == _currentMode) return;
-        if (mode != QualityMode.NONE && !GraphicsPreferences.PlayerChoseQuality) apply(mode);
+        if (mode != QualityMode.NONE && !GraphicsPreferences.QualityFixed) apply(mode);
         currentMode = mode;
     }
 

@@ -9,10 +9,18 @@ public class FrameStatsTests
     {
         var stats = new FrameStats();
         // A slow warm-up that must not show.
-        for (var i = 0; i < FrameStats.Warmup; i++) stats.Record(500, 1000);
-        // 100 frames of 1..100 ms, 10 draws each, in shuffled order.
-        foreach (var ms in Enumerable.Range(1, 100).OrderBy(i => (i * 37) % 101)) stats.Record(ms, 10);
-        Assert.Equal("frame-stats: frames=100 p50=50.00ms p95=95.00ms p99=99.00ms draws=10", stats.Summary());
+        for (var i = 0; i < FrameStats.Warmup; i++)
+        {
+            stats.Record(500, 1000);
+            stats.RecordScale(1f);
+        }
+        // 100 frames of 1..100 ms, 10 draws each, in shuffled order; the render scale ends at 0.5.
+        foreach (var ms in Enumerable.Range(1, 100).OrderBy(i => (i * 37) % 101))
+        {
+            stats.Record(ms, 10);
+            stats.RecordScale(stats.Frames <= 50 ? 1f : 0.5f);
+        }
+        Assert.Equal("frame-stats: frames=100 p50=50.00ms p95=95.00ms p99=99.00ms draws=10 scale=0.500 mean-scale=0.75", stats.Summary());
     }
 
     [Fact]
@@ -20,11 +28,11 @@ public class FrameStatsTests
     {
         var stats = new FrameStats();
         for (var i = 0; i < 10; i++) stats.Record(8, 3);
-        Assert.Equal("frame-stats: frames=0 p50=0.00ms p95=0.00ms p99=0.00ms draws=0", stats.Summary());
+        Assert.Equal("frame-stats: frames=0 p50=0.00ms p95=0.00ms p99=0.00ms draws=0 scale=1.000 mean-scale=1.00", stats.Summary());
         for (var i = 0; i < FrameStats.LiveWindow; i++) stats.Record(20, 7);
         // Two slow frames of the last 120: above the 99th rank (119th of 120), not the 95th.
         stats.Record(40, 9);
         stats.Record(40, 9);
-        Assert.Equal("frame 40.0 ms (scene 0.0, present 0.0)  p50 20.0  p95 20.0  p99 40.0 ms  draws 9  (last 120)", stats.LiveText());
+        Assert.Equal("frame 40.0 ms (scene 0.0, present 0.0)  scale 100%  p50 20.0  p95 20.0  p99 40.0 ms  draws 9  (last 120)", stats.LiveText());
     }
 }

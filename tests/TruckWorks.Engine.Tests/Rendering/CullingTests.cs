@@ -121,11 +121,19 @@ public class CullingTests : EngineTestBase
         Frustum[] volumes = [Frustum.FromViewProjection(p.ViewProjection)];
         var ahead = o.Transform.Position + o.Transform.Forward * 15f;
         Assert.True(p.Coverage(ahead) > 0f);
-        Assert.True(RenderCulling.AnyReaches(volumes, ahead, 0.5f));
-        Assert.False(RenderCulling.AnyReaches(volumes, o.Transform.Position - o.Transform.Forward * 5f, 1f));   // behind it
-        Assert.False(RenderCulling.AnyReaches(volumes, o.Transform.Position + o.Transform.Forward * 40f, 5f));  // past its reach
-        Assert.True(RenderCulling.AnyReaches(volumes, o.Transform.Position + o.Transform.Forward * 40f, 12f));  // a big one reaching back in
-        Assert.False(RenderCulling.AnyReaches([], ahead, 0.5f));
+        bool Reaches(Vector3 centre, Vector3 half) => RenderCulling.AnyReaches(volumes, centre - half, centre + half);
+        var f = o.Transform.Forward;
+        Assert.True(Reaches(ahead, new Vector3(0.5f)));
+        Assert.False(Reaches(o.Transform.Position - f * 5f, new Vector3(1f)));    // behind it
+        Assert.False(Reaches(o.Transform.Position + f * 40f, new Vector3(5f)));   // past its reach
+        Assert.True(Reaches(o.Transform.Position + f * 40f, new Vector3(12f)));   // a big one reaching back in
+        // A wide, thin slab 13 m under the cone: its bounding sphere reaches in, the slab does not.
+        var slab = o.Transform.Position + f * 15f - Vector3.UnitY * 13f;
+        var flat = new Vector3(20f, 0.1f, 20f);
+        Assert.True(volumes[0].IntersectsSphere(slab, flat.Length()));
+        Assert.False(Reaches(slab, flat));
+        Assert.True(Reaches(slab + Vector3.UnitY * 8f, flat));
+        Assert.False(RenderCulling.AnyReaches([], ahead - Vector3.One, ahead + Vector3.One));
     }
 
     [Fact]
@@ -156,34 +164,63 @@ public class CullingTests : EngineTestBase
         Assert.Equal(new[] { big, near }, picked);
     }
 
-    [Fact]
-    public void An_object_is_lit_only_by_the_frame_lights_whose_range_touches_its_bounds()
+    private static RenderCulling.LightReach Point(Vector3 at, float range) => new(at, -Vector3.UnitZ, range, false, 0f);
+
+    private static int[] Pick(RenderCulling.LightReach[] frame, Vector3 centre, Vector3 half, int cap = 8)
     {
-        Light Lamp(Vector3 at, float range)
-        {
-            var o = new SceneObject("lamp");
-            o.Transform.Position = at;
-            return o.AddComponent<Light>(l => { l.Type = LightType.Point; l.Range = range; });
-        }
-        // The frame's list, nearest to the camera first.
-        var frame = new List<Light>
-        {
-            Lamp(new Vector3(0, 0, -5), 3f),     // 5 m from the object's centre: touches its 2.5 m sphere
-            Lamp(new Vector3(0, 0, -40), 10f),   // far from it
-            Lamp(new Vector3(3, 0, 0), 1f),      // reaches 4 m, the sphere starts at 2.5 m
-            Lamp(new Vector3(0, 6, 0), 3.4f),    // 6 m up: 3.4 + 2.5 falls 0.1 m short
-            Lamp(new Vector3(0, -4, 0), 2f),
-        };
         Span<int> into = stackalloc int[Light.MaxLightsPerObject];
-        var n = RenderCulling.PickObjectLights(frame, Vector3.Zero, 2.5f, 8, into);
-        Assert.Equal(new[] { 0, 2, 4 }, into[..n].ToArray());
+        var n = RenderCulling.PickObjectLights(frame, centre - half, centre + half, cap, into);
+        return into[..n].ToArray();
+    }
+
+    [Fact]
+    public void An_object_is_lit_only_by_the_frame_lights_whose_range_reaches_its_box()
+    {
+        // The frame's list, nearest to the camera first; a 2 m cube at the origin.
+        var frame = new[]
+        {
+            Point(new Vector3(0, 0, -5), 4.1f),     // 4 m from the cube's face
+            Point(new Vector3(0, 0, -40), 10f),     // far from it
+            Point(new Vector3(3, 0, 0), 2.5f),      // 2 m from the face, reaching well in
+            Point(new Vector3(2.9f, 2.9f, 0), 2.6f), // 2.69 m from the edge: short, though its sphere meets the cube's bounding sphere
+            Point(new Vector3(0, -4, 0), 3.5f),
+            Point(new Vector3(0.5f, 0, 0), 0.1f),   // inside the cube
+        };
+        Assert.Equal(new[] { 0, 2, 4, 5 }, Pick(frame, Vector3.Zero, Vector3.One));
 
         // The cap keeps the first ones of the frame's order.
-        n = RenderCulling.PickObjectLights(frame, Vector3.Zero, 2.5f, 2, into);
-        Assert.Equal(new[] { 0, 2 }, into[..n].ToArray());
+        Assert.Equal(new[] { 0, 2 }, Pick(frame, Vector3.Zero, Vector3.One, cap: 2));
+        Assert.Empty(Pick(frame, Vector3.Zero, Vector3.One, cap: 0));
 
         // A small object between two lamps gets none.
-        Assert.Equal(0, RenderCulling.PickObjectLights(frame, new Vector3(0, 0, -20), 1f, 8, into));
+        Assert.Empty(Pick(frame, new Vector3(0, 0, -20), new Vector3(0.5f)));
+    }
+
+    [Fact]
+    public void A_long_flat_ground_cell_is_not_lit_by_a_lamp_beside_it_that_only_its_bounding_sphere_reaches()
+    {
+        // A 64 m by 64 m cell, 1 m thick: its bounding sphere reaches 45 m from its centre.
+        var lamp = Point(new Vector3(40, 5, 40), 10f);
+        Assert.Empty(Pick([lamp], Vector3.Zero, new Vector3(32, 0.5f, 32)));
+        Assert.Equal(new[] { 0 }, Pick([Point(new Vector3(30, 5, 20), 10f)], Vector3.Zero, new Vector3(32, 0.5f, 32)));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, -20f, 1f, true)]     // straight ahead
+    [InlineData(0f, 0f, 20f, 1f, false)]     // behind the lamp
+    [InlineData(0f, 0f, -45f, 1f, false)]    // beyond its range
+    [InlineData(15f, 0f, -10f, 1f, false)]   // beside the cone (27.5° half angle: 5.2 m wide at 10 m)
+    [InlineData(6.5f, 0f, -10f, 1f, true)]   // just outside the cone's edge, but the box reaches in
+    [InlineData(15f, 0f, -10f, 8f, true)]    // a bigger box reaches into the cone
+    [InlineData(0f, 0f, 0.5f, 1f, true)]     // around the lamp itself
+    public void A_spot_light_reaches_only_what_is_inside_its_cone(float x, float y, float z, float half, bool lit)
+    {
+        // A headlight looking along −Z: 40 m, 55°; behind it in the frame's order a street lamp that reaches everything here.
+        var headlight = new RenderCulling.LightReach(Vector3.Zero, -Vector3.UnitZ, 40f, true, 55f);
+        var lamp = Point(new Vector3(0, 6, -10), 60f);
+        Assert.Equal(lit ? new[] { 0, 1 } : new[] { 1 }, Pick([headlight, lamp], new Vector3(x, y, z), new Vector3(half)));
+        // With room for one light, an object outside the cone gets the lamp instead of losing the slot to the headlight.
+        Assert.Equal(lit ? new[] { 0 } : new[] { 1 }, Pick([headlight, lamp], new Vector3(x, y, z), new Vector3(half), cap: 1));
     }
 
     private sealed class Vector3Comparer : IEqualityComparer<Vector3>

@@ -46,3 +46,45 @@ public class StartupQualityTests : GameTestBase
         Assert.Equal((1365, 768, false), Screen.PendingResolution);
     }
 }
+
+public class RunQualityTests : GameTestBase
+{
+    [Theory]
+    [InlineData(null, "fastest", 0)]
+    [InlineData(5, "Good", 3)]
+    [InlineData(0, "FANTASTIC", 5)]
+    public void a_level_for_one_run_wins_over_the_stored_one_and_is_never_stored(int? stored, string name, int level)
+    {
+        if (stored is { } s) store.SetInt(GraphicsPreferences.Quality, s);
+        GraphicsPreferences.runQuality = GraphicsPreferences.qualityByName(name);
+        GraphicsPreferences.applyAtStart();
+        Assert.Equal(level, QualitySettings.CurrentLevel);
+        // Neither the machine's pick nor the frame-rate modes move it.
+        GraphicsPreferences.rendererKnown("llvmpipe (LLVM 15.0.6, 256 bits)");
+        var shadows = QualitySettings.Shadows;
+        QualityManager.setQualitySettings(QualityManager.QualityMode.LOW);
+        Assert.Equal(level, QualitySettings.CurrentLevel);
+        Assert.Equal(shadows, QualitySettings.Shadows);
+        Assert.Equal(stored, store.HasKey(GraphicsPreferences.Quality) ? store.GetInt(GraphicsPreferences.Quality) : null);
+
+        // The next start without it is back to what was stored or picked.
+        restartProcess();
+        GraphicsPreferences.applyAtStart();
+        Assert.Equal(stored ?? 0, QualitySettings.CurrentLevel);
+    }
+
+    [Theory]
+    [InlineData("ultra")]
+    [InlineData("Simple")]
+    [InlineData("")]
+    public void only_the_three_levels_of_the_page_are_names(string name) => Assert.Null(GraphicsPreferences.qualityByName(name));
+
+    [SkippableFact]
+    public void the_command_line_refuses_another_level_by_name()
+    {
+        Skip.IfNot(File.Exists(window.ExecutableRunner.GameDll), "the game executable is not built");
+        var (code, output) = window.ExecutableRunner.Run(false, 60, "--quality", "ultra", "--headless", "--frames", "1");
+        Assert.Equal(2, code);
+        Assert.Contains("--quality needs fastest, good or fantastic, not 'ultra'", output);
+    }
+}

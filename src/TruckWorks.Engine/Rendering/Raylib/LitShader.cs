@@ -27,7 +27,10 @@ internal sealed unsafe class LitShader : IDisposable
             for (int k = 0; k < objLightCount; k++) {
                 int i = objLights[k];
                 vec3 toLight = pointPos[i] - pos;
-                float d = length(toLight);
+                // Most of an object lies outside most of its lights' reach.
+                float d2 = dot(toLight, toLight);
+                if (d2 * pointParams[i].x * pointParams[i].x >= 1.0) continue;
+                float d = sqrt(d2);
                 vec3 l = toLight / max(d, 1e-4);
                 float nl = dot(n, l);
                 if (nl <= 0.0) continue;

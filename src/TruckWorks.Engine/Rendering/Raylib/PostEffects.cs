@@ -84,15 +84,15 @@ internal sealed class PostEffects : IDisposable
 
     public static bool Wanted => RenderSettings.SunShafts || RenderSettings.ColorGrading;
 
-    /// <summary>Starts drawing the world off screen.</summary>
-    public void Begin()
+    /// <summary>Starts drawing the world off screen, at <paramref name="width"/> × <paramref name="height"/> (the render scale's size).</summary>
+    public void Begin(int width, int height)
     {
-        Fit(Screen.Width, Screen.Height);
+        Fit(width, height);
         Raylib.BeginTextureMode(_scene);
     }
 
     /// <summary>Ends the off-screen world and draws it to the screen with the effects.</summary>
-    /// <param name="sunScreen">The sun's pixel and how much of it faces the camera (0 behind, 1 straight ahead).</param>
+    /// <param name="sunScreen">The sun's window pixel and how much of it faces the camera (0 behind, 1 straight ahead).</param>
     public void End(Vector2 sunScreen, float sunFacing, Vector3 sunColor, Color clearColor)
     {
         Raylib.EndTextureMode();
@@ -104,7 +104,7 @@ internal sealed class PostEffects : IDisposable
             Raylib.ClearBackground(Color.Black);
             Raylib.BeginShaderMode(_shaft);
             // Texture space of the flipped copy: y grows upwards.
-            var uv = new Vector2(sunScreen.X / _width, 1f - sunScreen.Y / _height);
+            var uv = new Vector2(sunScreen.X / Screen.Width, 1f - sunScreen.Y / Screen.Height);
             Raylib.SetShaderValue(_shaft, _sunUv, uv, ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(_shaft, _strength, 1.1f * sunFacing, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(_shaft, _sky, new Vector3(clearColor.R, clearColor.G, clearColor.B) / 255f, ShaderUniformDataType.Vec3);
@@ -134,6 +134,8 @@ internal sealed class PostEffects : IDisposable
         _width = width;
         _height = height;
         _scene = Raylib.LoadRenderTexture(width, height);
+        // Stretched over the window when drawn below its size.
+        Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
         _shafts = Raylib.LoadRenderTexture(Math.Max(1, width / 4), Math.Max(1, height / 4));
         Raylib.SetTextureFilter(_shafts.Texture, TextureFilter.Bilinear);
     }

@@ -15,19 +15,24 @@ namespace TruckWorks.Engine.Rendering;
 /// </summary>
 public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 {
-    private readonly struct Item(MeshRenderer renderer, Matrix4x4 world, Vector3 centre, float radius, float distance)
+    private readonly struct Item(MeshRenderer renderer, Matrix4x4 world, Vector3 min, Vector3 max, float distance)
     {
         public readonly MeshRenderer Renderer = renderer;
         public readonly Matrix4x4 World = world;
-        public readonly Vector3 Centre = centre;
-        public readonly float Radius = radius;
+        public readonly Vector3 Min = min;
+        public readonly Vector3 Max = max;
+        public readonly Vector3 Centre = (min + max) * 0.5f;
+        public readonly float Radius = (max - min).Length() * 0.5f;
         public readonly float Distance = distance;
     }
 
     private readonly LitShader _lit = new();
     private readonly ShadowMap _shadow = new(QualitySettings.ShadowMapSize);
+    private readonly ShadowCache _shadowCache = new();
+    private readonly List<Item> _shadowStill = new(), _shadowEach = new();
     private readonly EffectsPainter _effects = new();
     private PostEffects? _post;
+    private readonly ScaledTarget _scaled = new();
     private List<(RlMesh Mesh, Matrix4x4 World, Color32 Color)>? _capturing;
     private readonly MeshPass _pass = new();
     private readonly MeshUploads _meshes = new(new RaylibMeshUploader());
@@ -45,6 +50,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly Frustum[] _projVolumes = new Frustum[SpotProjector.MaxProjectors];
     private readonly int[] _objLights = new int[Light.MaxLightsPerObject];
     private readonly List<SpotProjector> _projectors = new();
+    private readonly RenderCulling.LightReach[] _reach = new RenderCulling.LightReach[Light.MaxPixelLights];
     private readonly Vector3[] _lightPos = new Vector3[Light.MaxPixelLights];
     private readonly Vector3[] _lightDir = new Vector3[Light.MaxPixelLights];
     private readonly Vector3[] _lightColor = new Vector3[Light.MaxPixelLights];
@@ -59,6 +65,18 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     /// <summary>Of those, the draws into the shadow map.</summary>
     public int LastShadowDrawCalls { get; private set; }
+
+    /// <summary>Share of the window's width the last frame's 3D picture was drawn at (1 straight to the window).</summary>
+    public float LastRenderScale { get; private set; } = 1f;
+
+    /// <summary>True when the last frame drew a camera's 3D picture (not only the interface).</summary>
+    public bool LastDrewWorld { get; private set; }
+
+    /// <summary>True when the last frame drew the still world's shadow cache again.</summary>
+    public bool LastShadowBaked { get; private set; }
+
+    /// <summary>Times the shadow cache was drawn since the renderer was made.</summary>
+    public int ShadowBakes => _shadowCache.Bakes;
 
     /// <summary>Renderers drawn by the camera in the last frame.</summary>
     public int LastVisibleRenderers { get; private set; }
@@ -83,6 +101,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         LastShadowDrawCalls = 0;
         LastVisibleRenderers = 0;
         var cam = Camera.Main;
+        LastDrewWorld = cam != null;
         if (cam == null)
         {
             Raylib.ClearBackground(ToRl(new Color32(30, 30, 36)));
@@ -93,11 +112,22 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             Gather(cam);
             _shadow.Resize(QualitySettings.ShadowMapSize);
             var shadowMode = ShadowMode(sun);
+            LastShadowBaked = false;
             if (shadowMode > 0) RenderShadowMap(cam, sun!);
+            else _shadowCache.Clear();
             var post = PostEffects.Wanted;
-            if (post) (_post ??= new PostEffects()).Begin();
+            var (w, h) = RenderScale.SizeFor(Screen.Width, Screen.Height, RenderScale.Current);
+            var scaled = w < Screen.Width || h < Screen.Height;
+            LastRenderScale = scaled ? (float)w / Math.Max(1, Screen.Width) : 1f;
+            if (post) (_post ??= new PostEffects()).Begin(w, h);
+            else if (scaled) _scaled.Begin(w, h);
             Raylib.ClearBackground(ToRl(cam.BackgroundColor));
             DrawWorld(cam, sun, shadowMode);
+            if (scaled && !post)
+            {
+                _scaled.End();
+                LastDrawCalls++;
+            }
             if (post)
             {
                 var toSun = sun != null ? -Vector3.Normalize(sun.Transform.Forward) : Vector3.UnitY;
@@ -217,7 +247,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             var verdict = RenderCulling.Judge(frustum, pos, min, max, cam.FarClip, cam.LayerCullDistances, o.Layer, lodBias, out var distance);
             SetVisible(r, verdict == RenderCulling.Verdict.Drawn);
             if (verdict == RenderCulling.Verdict.TooSmall) continue;
-            var item = new Item(r, world, (min + max) * 0.5f, (max - min).Length() * 0.5f, distance);
+            var item = new Item(r, world, min, max, distance);
             _candidates.Add(item);
             if (verdict != RenderCulling.Verdict.Drawn) continue;
             var colour = r.Material?.EffectiveColor ?? Color32.White;
@@ -241,18 +271,53 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     private void RenderShadowMap(Camera cam, Light sun)
     {
-        _shadow.Place(cam.Transform.Position, cam.Transform.Forward, Vector3.Normalize(sun.Transform.Forward), QualitySettings.ShadowDistance);
-        _shadow.Begin();
+        var distance = QualitySettings.ShadowDistance;
+        var sunDir = Vector3.Normalize(sun.Transform.Forward);
+        _shadowStill.Clear();
+        _shadowEach.Clear();
         foreach (var item in _candidates)
         {
             if (!item.Renderer.CastShadows || item.Renderer.Material is { Unlit: true }) continue;
             if ((item.Renderer.Material?.EffectiveColor.A ?? 255) < 128) continue;
+            var kind = _shadowCache.Classify(item.Renderer, item.World);
+            (kind == ShadowCache.Kind.Cached ? _shadowStill : _shadowEach).Add(item);
+        }
+        var wanted = ShadowCache.Aim(cam.Transform.Position, cam.Transform.Forward, distance);
+        if (_shadowCache.NeedsBake(wanted, sunDir, distance, _shadow.Size) || _shadowCache.AnyCachedGone())
+        {
+            _shadow.Place(wanted, sunDir, ShadowCache.Radius(distance));
+            _shadowCache.BeginBake(_shadow.Centre, sunDir, distance, _shadow.Size);
+            _shadow.BeginCache();
+            // Everything not seen moving goes into the cache, newcomers included.
+            DrawCasters(_shadowStill, bake: true);
+            DrawCasters(_shadowEach, bake: true);
+            _shadow.End();
+            _shadowEach.RemoveAll(i => !_shadowCache.IsMoving(i.Renderer));
+            LastShadowBaked = true;
+        }
+        if (_shadowEach.Count > 0)
+        {
+            _shadow.BeginLive();
+            DrawCasters(_shadowEach, bake: false);
+            _shadow.End();
+        }
+        else _shadow.UseCache();
+        LastDrawCalls += LastShadowDrawCalls;
+    }
+
+    private void DrawCasters(List<Item> casters, bool bake)
+    {
+        foreach (var item in casters)
+        {
+            if (bake)
+            {
+                if (_shadowCache.IsMoving(item.Renderer)) continue;
+                _shadowCache.AddBaked(item.Renderer, item.World);
+            }
             if (!_shadow.Covers(item.Centre, item.Radius)) continue;
             _shadow.Draw(GpuMesh(item.Renderer.Mesh!), item.World);
             LastShadowDrawCalls++;
         }
-        _shadow.End();
-        LastDrawCalls += LastShadowDrawCalls;
     }
 
     private void DrawWorld(Camera cam, Light? sun, int shadowMode)
@@ -298,8 +363,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         for (var g = 0; g < _groups.Length; g++) _groups[g].Clear();
         foreach (var item in _opaque)
         {
-            var lit = lights > 0 && RenderCulling.PickObjectLights(_lights, item.Centre, item.Radius, cap, _objLights) > 0;
-            var projected = projectors > 0 && RenderCulling.AnyReaches(_projVolumes.AsSpan(0, projectors), item.Centre, item.Radius);
+            var lit = lights > 0 && RenderCulling.PickObjectLights(_reach.AsSpan(0, lights), item.Min, item.Max, cap, _objLights) > 0;
+            var projected = projectors > 0 && RenderCulling.AnyReaches(_projVolumes.AsSpan(0, projectors), item.Min, item.Max);
             _groups[(lit ? 1 : 0) + (projected ? 2 : 0)].Add(item);
         }
         var begun = false;
@@ -389,7 +454,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     private void DrawLitMesh(in Item item, int cap)
     {
-        var n = RenderCulling.PickObjectLights(_lights, item.Centre, item.Radius, cap, _objLights);
+        var n = RenderCulling.PickObjectLights(_reach.AsSpan(0, _lights.Count), item.Min, item.Max, cap, _objLights);
         _lit.SetObjectLights(_objLights.AsSpan(0, n));
         DrawMesh(item);
     }
@@ -402,6 +467,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         for (var i = 0; i < count; i++)
         {
             var l = _lights[i];
+            _reach[i] = RenderCulling.LightReach.Of(l);
             _lightPos[i] = l.Transform.Position;
             _lightDir[i] = Vector3.Normalize(l.Transform.Forward);
             _lightColor[i] = ToVec(l.Color) * l.Intensity;
@@ -476,6 +542,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _shadow.Dispose();
         _effects.Dispose();
         _post?.Dispose();
+        _scaled.Dispose();
         _ui.Dispose();
     }
 }

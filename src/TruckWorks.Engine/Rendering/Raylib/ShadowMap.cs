@@ -1,12 +1,14 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace TruckWorks.Engine.Rendering;
 
 /// <summary>
-/// A depth-only render target seen from the sun through an orthographic camera that covers a
-/// sphere ahead of the main camera. The sphere centre is snapped to whole texels in light space
-/// so shadow edges do not crawl while the camera moves.
+/// Depth-only render targets seen from the sun through an orthographic camera that covers a
+/// sphere ahead of the main camera: a cached map with the still world, and a live copy of it
+/// that moving casters are drawn into each frame. The sphere centre is snapped to whole texels
+/// in light space so shadow edges do not crawl when the placement moves.
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
@@ -32,7 +34,8 @@ internal sealed class ShadowMap : IDisposable
     private readonly Shader _depthShader;
     private readonly int _mvp;
     private readonly MeshPass _pass = new();
-    private RenderTexture2D _target;
+    private RenderTexture2D _cache, _live;
+    private bool _useLive;
 
     public ShadowMap(int size)
     {
@@ -45,32 +48,41 @@ internal sealed class ShadowMap : IDisposable
     public void Resize(int size)
     {
         if (size == Size) return;
-        Rlgl.UnloadFramebuffer(_target.Id);
+        Rlgl.UnloadFramebuffer(_cache.Id);
+        Rlgl.UnloadFramebuffer(_live.Id);
         Allocate(size);
     }
 
     private void Allocate(int size)
     {
         Size = size;
+        _cache = DepthTarget(size, out var cacheReady);
+        _live = DepthTarget(size, out var liveReady);
+        Ready = cacheReady && liveReady;
+    }
+
+    private static RenderTexture2D DepthTarget(int size, out bool ready)
+    {
         var fbo = Rlgl.LoadFramebuffer();
-        var depth = Rlgl.LoadTextureDepth(Size, Size, false);
+        var depth = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.EnableFramebuffer(fbo);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        Ready = Rlgl.FramebufferComplete(fbo);
+        ready = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
         // No colour texture: the size still has to be known for the viewport.
-        _target = new RenderTexture2D
+        return new RenderTexture2D
         {
             Id = fbo,
-            Texture = new Texture2D { Id = 0, Width = Size, Height = Size, Mipmaps = 1 },
-            Depth = new Texture2D { Id = depth, Width = Size, Height = Size, Mipmaps = 1 },
+            Texture = new Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1 },
+            Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1 },
         };
     }
 
-    /// <summary>False when the driver refused the depth-only framebuffer; shadows stay off.</summary>
+    /// <summary>False when the driver refused the depth-only framebuffers; shadows stay off.</summary>
     public bool Ready { get; private set; }
 
-    public uint DepthTexture => _target.Depth.Id;
+    /// <summary>The map the world samples this frame: the live copy once moving casters were drawn into it, else the cache.</summary>
+    public uint DepthTexture => _useLive ? _live.Depth.Id : _cache.Depth.Id;
 
     /// <summary>World to shadow-map clip space in Raylib's matrix form, for the lit shader.</summary>
     public Matrix4x4 LightViewProjection { get; private set; }
@@ -86,11 +98,10 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>Depth range of the light camera in metres (for bias in depth units).</summary>
     public float DepthRange { get; private set; }
 
-    /// <summary>Places the sun camera for a view at <paramref name="eye"/> looking along <paramref name="forward"/>.</summary>
-    public void Place(Vector3 eye, Vector3 forward, Vector3 sunDir, float distance)
+    /// <summary>Places the sun camera over a sphere at <paramref name="centre"/> (snapped to whole texels).</summary>
+    public void Place(Vector3 centre, Vector3 sunDir, float radius)
     {
-        Radius = MathF.Max(1f, distance * 0.55f);
-        var centre = eye + forward * (distance * 0.45f);
+        Radius = MathF.Max(1f, radius);
         var up = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var right = Vector3.Normalize(Vector3.Cross(sunDir, up));
         var lup = Vector3.Cross(right, sunDir);
@@ -123,11 +134,40 @@ internal sealed class ShadowMap : IDisposable
         return d >= -(Radius + CasterHeadroom + radius) && d <= reach;
     }
 
-    /// <summary>Starts drawing casters into the map.</summary>
-    public void Begin()
+    /// <summary>Starts drawing the still casters into a cleared cache; the world samples the cache until <see cref="BeginLive"/>.</summary>
+    public void BeginCache()
     {
-        Raylib.BeginTextureMode(_target);
+        _useLive = false;
+        Raylib.BeginTextureMode(_cache);
         Raylib.ClearBackground(Color.White);
+        BeginCamera();
+    }
+
+    /// <summary>The world samples the cache as it is this frame.</summary>
+    public void UseCache() => _useLive = false;
+
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const int DepthBufferBit = 0x100;
+
+    // The binding's own declaration of this one takes no arguments; the library's takes these.
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    /// <summary>Copies the cache into the live map and starts drawing moving casters over it.</summary>
+    public void BeginLive()
+    {
+        _useLive = true;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, _cache.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _live.Id);
+        BlitFramebuffer(0, 0, Size, Size, 0, 0, Size, Size, DepthBufferBit);
+        Rlgl.DisableFramebuffer();
+        Raylib.BeginTextureMode(_live);
+        BeginCamera();
+    }
+
+    private void BeginCamera()
+    {
         Rlgl.SetClipPlanes(0.5, DepthRange + 0.5);
         Raylib.BeginMode3D(new Camera3D
         {
@@ -153,8 +193,9 @@ internal sealed class ShadowMap : IDisposable
 
     public void Dispose()
     {
-        // Unloading the framebuffer also deletes its depth texture.
-        Rlgl.UnloadFramebuffer(_target.Id);
+        // Unloading a framebuffer also deletes its depth texture.
+        Rlgl.UnloadFramebuffer(_cache.Id);
+        Rlgl.UnloadFramebuffer(_live.Id);
         Raylib.UnloadShader(_depthShader);
     }
 }

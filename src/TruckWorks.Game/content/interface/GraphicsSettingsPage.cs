@@ -26,7 +26,7 @@ public static class GraphicsSettingsPage
         var canvas = UiBuilder.Canvas(CanvasName);
         canvas.GetComponent<Canvas>()!.SortOrder = SortOrder;
         Fill("Dim", canvas, Dim, touchable: true);
-        var card = AccentCard("SettingsCard", canvas, new Vector2(820, 640));
+        var card = AccentCard("SettingsCard", canvas, new Vector2(820, 690));
         Label("Title", card, Center, new Vector2(0, -280), new Vector2(700, 52), "GRAPHICS", 42, Text);
 
         var settings = canvas.AddComponent<Settings>();
@@ -65,9 +65,11 @@ public static class GraphicsSettingsPage
         settings.qualityState.Text = Engine.Rendering.QualitySettings.Names[Engine.Rendering.QualitySettings.CurrentLevel];
         settings.resolutionState.Text = $"{Screen.Height}P";
 
-        Label("Hint", card, Center, new Vector2(0, 222), new Vector2(760, 22),
+        renderScaleRow(card, 234);
+
+        Label("Hint", card, Center, new Vector2(0, 281), new Vector2(760, 22),
             "Fog, view distance, sound and overlay apply from the next level; anti-aliasing from the next start", 15, SubText);
-        PanelButton("BackButton", card, new Vector2(0, 272), new Vector2(220, 60), "BACK", Gas, close);
+        PanelButton("BackButton", card, new Vector2(0, 318), new Vector2(220, 52), "BACK", Gas, close);
         canvas.AddComponent<PanelKeys>(k =>
         {
             k.panels = [card];
@@ -91,6 +93,31 @@ public static class GraphicsSettingsPage
         chosen > MinViewDistance ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{chosen:0} m")
         : worldDistance > 0f ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"AUTO {worldDistance:0} m")
         : "AUTO";
+
+    /// <summary>Auto and the fixed render scales; the state shows the scale in use, Auto's as it moves.</summary>
+    private static void renderScaleRow(SceneObject card, float y)
+    {
+        Label("RenderScaleCaption", card, Center, new Vector2(-330, y - 22), new Vector2(140, 24), "RENDER SCALE", 18, SubText, TextAlignment.Left);
+        var state = Label("RenderScaleState", card, Center, new Vector2(-330, y + 8), new Vector2(140, 30), "", 22, Accent, TextAlignment.Left);
+        var options = GraphicsPreferences.RenderScales;
+        for (var i = 0; i < options.Length; i++)
+        {
+            var (percent, label) = options[i];
+            PanelButton("RenderScale " + percent, card, new Vector2(-127 + i * 140, y), new Vector2(130, 54), label, Neutral,
+                () => GraphicsPreferences.chooseRenderScale(percent), 21);
+        }
+        card.AddComponent<RenderScaleLabel>(l => l.label = state);
+    }
+
+    private sealed class RenderScaleLabel : Behaviour
+    {
+        public UiText? label;
+
+        protected override void LateUpdate()
+        {
+            if (label != null) label.Text = GraphicsPreferences.renderScaleText();
+        }
+    }
 
     private static Toggle toggle(SceneObject card, string name, string caption, int column, int row, Action changed)
     {

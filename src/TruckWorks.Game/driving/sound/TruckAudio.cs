@@ -176,9 +176,13 @@ public class TruckAudio : Behaviour
             var next = ratio > (gear + 1f) / gears ? gear + 1 : Math.Max(0, gear - 1);
             return bandRevs(ratio, next, gears);
         }
-        var inGear = bandRevs(ratio, truck.reversing ? 0 : gear, gears);
+        var engaged = truck.reversing ? 0 : gear;
+        // Below its gear's band (a truck standing in a high gear, landed after a drop) the clutch
+        // slips and the engine idles up to the band's bottom.
+        if (engaged > 0 && ratio < (float)engaged / gears) return MathF.Max(free * 0.6f, BandBottom * ratio * gears / engaged);
+        var inGear = bandRevs(ratio, engaged, gears);
         // Pulling away the clutch slips: the engine revs over what the wheels turn it at.
-        return gear == 0 || truck.reversing ? MathF.Max(inGear, free * 0.6f) : inGear;
+        return engaged == 0 ? MathF.Max(inGear, free * 0.6f) : inGear;
     }
 
     private static float bandRevs(float ratio, int gear, int gears)

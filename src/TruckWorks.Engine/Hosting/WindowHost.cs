@@ -49,6 +49,7 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         var monitor = Raylib.GetCurrentMonitor();
         Screen.SetMonitorSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         _renderer = new RaylibRenderer();
+        Physics.Physics.Interpolation = options.Interpolation;
         Input.Input.Source = new Input.RaylibInputSource();
         // Without a sound device this logs once and the game runs silently.
         Audio.AudioSystem.Initialize();

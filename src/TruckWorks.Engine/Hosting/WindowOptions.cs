@@ -12,6 +12,9 @@ public sealed class WindowOptions
     public const int MinWidth = 640, MinHeight = 480;
     public bool Msaa { get; init; } = true;
 
+    /// <summary>Draws moving bodies between physics steps (off only to compare).</summary>
+    public bool Interpolation { get; init; } = true;
+
     /// <summary>Stop after this many frames (0 = run until closed).</summary>
     public int MaxFrames { get; init; }
 

@@ -171,6 +171,8 @@ try
     using var host = new WindowHost(new WindowOptions
     {
         MaxFrames = cl.Frames,
+        FrameRateCap = cl.FpsCap,
+        Interpolation = !cl.NoInterpolation,
         ScreenshotPath = cl.Screenshot,
         ScreenshotFolder = Path.Combine(dataFolder, "screenshots"),
         Icons = GameIcon.ForWindow(),

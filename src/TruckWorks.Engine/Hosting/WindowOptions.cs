@@ -15,6 +15,12 @@ public sealed class WindowOptions
     /// <summary>Draws moving bodies between physics steps (off only to compare).</summary>
     public bool Interpolation { get; init; } = true;
 
+    /// <summary>Waits for the display's refresh before showing a frame.</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>A frame cap for this run only, over the player's <see cref="Core.Application.FrameRateCap"/> (same meaning).</summary>
+    public int? FrameRateCap { get; init; }
+
     /// <summary>Stop after this many frames (0 = run until closed).</summary>
     public int MaxFrames { get; init; }
 

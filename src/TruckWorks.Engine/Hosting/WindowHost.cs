@@ -64,6 +64,7 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         if (_renderer == null) Open();
         var frames = 0;
         var first = true;
+        var previousStart = 0.0;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
             var start = _clock.Elapsed.TotalMilliseconds;
@@ -75,14 +76,17 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
             _renderer.Notice = _notice.TextAt(now);
             _renderer.NoticeOpacity = _notice.OpacityAt(now);
             BeforeFrame?.Invoke();
-            // The first frame reports the time spent opening the window; count it as zero.
-            var dt = first ? 0.0 : Raylib.GetFrameTime();
+            // From frame start to frame start, as the frames are paced (the end of drawing wanders
+            // with each frame's work). The first frame counts as zero: before it the window was opening.
+            var dt = first ? 0.0 : (start - previousStart) / 1000.0;
+            previousStart = start;
             first = false;
             EngineLoop.Run(dt, _renderer);
             HandleWindowKeys();
             var work = _clock.Elapsed.TotalMilliseconds - start;
             Stats.Record(work, _renderer.LastDrawCalls);
             Stats.RecordParts(_renderer.LastSceneMs, _renderer.LastPresentMs);
+            Stats.RecordMotion();
             frames++;
             if (frames == 1)
             {

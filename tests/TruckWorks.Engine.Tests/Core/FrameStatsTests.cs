@@ -12,7 +12,8 @@ public class FrameStatsTests
         for (var i = 0; i < FrameStats.Warmup; i++) stats.Record(500, 1000);
         // 100 frames of 1..100 ms, 10 draws each, in shuffled order.
         foreach (var ms in Enumerable.Range(1, 100).OrderBy(i => (i * 37) % 101)) stats.Record(ms, 10);
-        Assert.Equal("frame-stats: frames=100 p50=50.00ms p95=95.00ms p99=99.00ms draws=10", stats.Summary());
+        // Frames per wall-clock second follow; with nothing followed the motion figure is "-".
+        Assert.Matches(@"^frame-stats: frames=100 p50=50\.00ms p95=95\.00ms p99=99\.00ms draws=10 fps=\d+\.\d motion=-$", stats.Summary());
     }
 
     [Fact]
@@ -20,7 +21,7 @@ public class FrameStatsTests
     {
         var stats = new FrameStats();
         for (var i = 0; i < 10; i++) stats.Record(8, 3);
-        Assert.Equal("frame-stats: frames=0 p50=0.00ms p95=0.00ms p99=0.00ms draws=0", stats.Summary());
+        Assert.Equal("frame-stats: frames=0 p50=0.00ms p95=0.00ms p99=0.00ms draws=0 fps=0.0 motion=-", stats.Summary());
         for (var i = 0; i < FrameStats.LiveWindow; i++) stats.Record(20, 7);
         // Two slow frames of the last 120: above the 99th rank (119th of 120), not the 95th.
         stats.Record(40, 9);

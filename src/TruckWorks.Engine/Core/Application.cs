@@ -17,6 +17,9 @@ public static class Application
     /// </summary>
     public static int FrameRateCap { get; set; }
 
+    /// <summary>Frames per second the window host holds itself to now (0: none, or no window).</summary>
+    public static int PacedFrameRate { get; internal set; }
+
     public static string Platform => OperatingSystem.IsLinux() ? "Linux"
         : OperatingSystem.IsWindows() ? "Windows"
         : OperatingSystem.IsMacOS() ? "OSX" : "Unknown";
@@ -65,6 +68,7 @@ public static class Application
     {
         TargetFrameRate = -1;
         FrameRateCap = 0;
+        PacedFrameRate = 0;
         QuitRequested = false;
         LinkOpener = null;
     }

@@ -207,6 +207,7 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
 
     private void ApplyFrameRate()
     {
+        Application.PacedFrameRate = PacedRate(FrameRateCap, _refreshRate);
         // Uncapped means no wait for the display either.
         var vsync = options.VSync && FrameRateCap >= 0;
         if (_vsyncOn != vsync)

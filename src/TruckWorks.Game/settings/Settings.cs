@@ -35,7 +35,12 @@ public class Settings : Behaviour
         show(Overlay, GraphicsPreferences.Overlay);
         viewDistance?.SetValueWithoutNotify(Preferences.GetFloat(ViewDistance, 0f));
 
-        if (qualityLabel(Preferences.GetInt(Quality, 0)) is { } q && qualityState != null) qualityState.Text = q;
+        // The level in force: the player's, else the one the game runs at.
+        if (qualityState != null)
+        {
+            var level = PlayerChoseQuality ? Preferences.GetInt(Quality, 0) : QualitySettings.CurrentLevel;
+            qualityState.Text = qualityLabel(level) ?? QualitySettings.Names[Math.Clamp(level, 0, QualitySettings.Names.Length - 1)];
+        }
 
         var resolution = Preferences.GetInt(Resolution, 0);
         if (resolution == 0)

@@ -26,7 +26,8 @@ public class GraphicsPageTests : GameTestBase
         var s = open();
         Assert.All(toggles(s), t => Assert.False(t.IsOn));
         Assert.Equal(s.viewDistance!.MinValue, s.viewDistance.Value);
-        Assert.Equal("Fastest", s.qualityState!.Text);
+        // The level the game runs at, a fresh process's highest.
+        Assert.Equal("Fantastic", s.qualityState!.Text);
         Assert.Equal("720P", s.resolutionState!.Text);
         Assert.Equal(720, store.GetInt(GraphicsPreferences.Resolution));
         // Opening wrote nothing else.
@@ -71,6 +72,18 @@ public class GraphicsPageTests : GameTestBase
         host.Step();
         Assert.True(RenderSettings.SunShafts);
         Assert.True(RenderSettings.ColorGrading);
+    }
+
+    [Theory]
+    [InlineData(null, 5, "Fantastic")]
+    [InlineData(null, 0, "Fastest")]
+    [InlineData(null, 4, "Beautiful")] // lowered or set to a level the page does not offer
+    [InlineData(3, 5, "Good")] // the player's pick, though the engine is elsewhere for now
+    public void the_page_names_the_level_in_force(int? picked, int running, string shown)
+    {
+        if (picked is { } p) store.SetInt(GraphicsPreferences.Quality, p);
+        QualitySettings.SetQualityLevel(running);
+        Assert.Equal(shown, open().qualityState!.Text);
     }
 
     [Theory]

@@ -120,6 +120,17 @@ public sealed class CommandLine
             r.AddError("--replay cannot be combined with --level, --autopilot, --record, --scene or --arena");
     }
 
+    private static readonly Option<int> fpsCap = Define(WithValue<int>("--fps-cap", "N", "a whole number from 0 to 1000",
+        (string t, out int n) => int.TryParse(t, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out n) && n <= 1000,
+        "Draw at most N frames a second for this run (0: as fast as it can, without vsync), over the Settings page's frame cap"));
+    public int? FpsCap => _result.GetResult(fpsCap) == null ? null : Get(fpsCap) is var n && n == 0 ? -1 : n;
+
+    private static readonly Option<bool> noInterpolation = Define(new Option<bool>("--no-interpolation")
+    {
+        Description = "Draw bodies where the last physics step left them instead of between steps (to compare)",
+    });
+    public bool NoInterpolation => Get(noInterpolation);
+
     private static readonly Option<bool> frameStats = Define(new Option<bool>("--frame-stats")
     {
         Description = "At exit print the frame work time (p50, p95, p99 over the frames after the first 30) and the draw calls",

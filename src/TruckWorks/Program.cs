@@ -186,6 +186,8 @@ try
     {
         Placement = remembered,
         MaxFrames = cl.Frames,
+        FrameRateCap = cl.FpsCap,
+        Interpolation = !cl.NoInterpolation,
         ScreenshotPath = cl.Screenshot,
         ScreenshotFolder = Path.Combine(dataFolder, "screenshots"),
         Icons = GameIcon.ForWindow(),
@@ -199,6 +201,16 @@ try
     {
         Log.Error(ex.Message);
         return 1;
+    }
+    if (cl.FrameStats)
+    {
+        // The motion figure follows the player's truck as it is drawn.
+        GameScript? driver = null;
+        host.Stats.MotionSource = () =>
+        {
+            if (driver is not { IsAlive: true }) driver = SceneObject.FindObjectOfType<GameScript>();
+            return driver?.currentVehicleController?.rigid is { IsAlive: true } rb ? (rb.InterpolatedPosition, rb.Velocity.Length()) : null;
+        };
     }
     GraphicsPreferences.rendererKnown(GraphicsInfo.RendererName, remembered != null);
     Log.Info($"Renderer: {GraphicsInfo.RendererName ?? "unknown"}; quality level {QualitySettings.Names[QualitySettings.CurrentLevel]}");

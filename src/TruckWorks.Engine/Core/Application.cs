@@ -5,8 +5,20 @@ namespace TruckWorks.Engine.Core;
 /// <summary>Application settings: frame rate target, platform, quitting and opening links.</summary>
 public static class Application
 {
-    /// <summary>Frames per second the window host aims for; -1 means as fast as the display allows.</summary>
+    /// <summary>
+    /// The frame rate the game asks for (a phone's power budget). The desktop window draws at the
+    /// display's rate instead, held to <see cref="FrameRateCap"/>.
+    /// </summary>
     public static int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>
+    /// Most frames per second the window draws (the player's choice): 0 draws at the display's
+    /// rate, below 0 as fast as the machine can (no vsync).
+    /// </summary>
+    public static int FrameRateCap { get; set; }
+
+    /// <summary>Frames per second the window host holds itself to now (0: none, or no window).</summary>
+    public static int PacedFrameRate { get; internal set; }
 
     public static string Platform => OperatingSystem.IsLinux() ? "Linux"
         : OperatingSystem.IsWindows() ? "Windows"
@@ -64,6 +76,8 @@ public static class Application
     internal static void Reset()
     {
         TargetFrameRate = -1;
+        FrameRateCap = 0;
+        PacedFrameRate = 0;
         QuitRequested = false;
         IsFocused = true;
         CursorMayHide = false;

@@ -33,6 +33,10 @@ public static class Time
 
     public static float FixedTime => (float)_fixedTime;
 
+    /// <summary>How far the frame's game time is past the last fixed step, in steps (0..1).</summary>
+    public static float FixedStepFraction =>
+        FixedDeltaTime <= 0f ? 0f : (float)Math.Clamp((_time - _fixedTime) / FixedDeltaTime, 0.0, 1.0);
+
     /// <summary>Length of one physics step in seconds (0.02 by default).</summary>
     public static float FixedDeltaTime { get; set; } = 0.02f;
 

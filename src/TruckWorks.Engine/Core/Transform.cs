@@ -86,6 +86,14 @@ public sealed class Transform
         foreach (var c in _children) c.Moved();
     }
 
+    /// <summary>Sets the local pose exactly as given (no normalising), to put back a pose read earlier.</summary>
+    internal void RestoreLocalPose(Vector3 position, Quaternion rotation)
+    {
+        _localPosition = position;
+        _localRotation = rotation;
+        Moved();
+    }
+
     /// <summary>Local rotation as Euler angles in degrees (pitch about X, yaw about Y, roll about Z).</summary>
     public Vector3 LocalEulerAngles
     {

@@ -127,7 +127,10 @@ public static class EngineLoop
             Lifecycle.RunLateUpdate();
             StepProfile.Lap(StepProfile.Stage.LateUpdate, ref clock);
 
+            // The world is drawn between the last two steps; everything after drawing sees step poses again.
+            var posed = renderer != null && PhysicsWorld.PoseForDrawing();
             renderer?.BeginDraw();
+            if (posed) PhysicsWorld.RestoreStepPoses();
             Gui.BeginFrame();
             Lifecycle.RunOnGui();
             renderer?.EndDraw();

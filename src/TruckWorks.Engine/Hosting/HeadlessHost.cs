@@ -10,11 +10,14 @@ public sealed class HeadlessHost(double frameDuration = 0.02)
 
     public int FramesRun { get; private set; }
 
+    /// <summary>Given a stand-in renderer, frames go through drawing as in the window (tests look at what would be drawn).</summary>
+    public Core.IFrameRenderer? Renderer { get; set; }
+
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
         {
-            EngineLoop.Run(FrameDuration);
+            EngineLoop.Run(FrameDuration, Renderer);
             FramesRun++;
         }
     }

@@ -6,10 +6,10 @@ using TruckWorks.Engine.Rendering;
 namespace TruckWorks.Engine.Hosting;
 
 /// <summary>
-/// Opens a Raylib window and runs the engine frame at the application's target frame rate
-/// until the window closes or the application quits. F11 toggles fullscreen,
-/// F12 saves a screenshot (and names it on screen for a moment), F3 shows the frame-time figures. The host waits for the target
-/// rate itself, so a frame's work is measured without the wait.
+/// Opens a Raylib window and runs the engine frame at the display's rate (vsync), held to the
+/// frame cap, until the window closes or the application quits. F11 toggles fullscreen,
+/// F12 saves a screenshot (and names it on screen for a moment), F3 shows the frame-time figures. The host waits for the frame
+/// cap itself, so a frame's work is measured without that wait.
 /// </summary>
 public sealed class WindowHost(WindowOptions options) : IDisposable
 {
@@ -38,6 +38,7 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         // Multisampling is fixed when the window opens: a quality change shows at the next start.
         if (options.Msaa && QualitySettings.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
@@ -49,7 +50,9 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         GraphicsInfo.Query();
         var monitor = Raylib.GetCurrentMonitor();
         Screen.SetMonitorSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        _refreshRate = Raylib.GetMonitorRefreshRate(monitor);
         _renderer = new RaylibRenderer();
+        Physics.Physics.Interpolation = options.Interpolation;
         Input.Input.Source = new Input.RaylibInputSource();
         // Without a sound device this logs once and the game runs silently.
         Audio.AudioSystem.Initialize();
@@ -62,6 +65,7 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         if (_renderer == null) Open();
         var frames = 0;
         var first = true;
+        var previousStart = 0.0;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
             var start = _clock.Elapsed.TotalMilliseconds;
@@ -76,8 +80,10 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
             // Whatever lets the cursor hide says so again during the frame.
             Application.CursorMayHide = false;
             BeforeFrame?.Invoke();
-            // The first frame reports the time spent opening the window; count it as zero.
-            var dt = first ? 0.0 : Raylib.GetFrameTime();
+            // From frame start to frame start, as the frames are paced (the end of drawing wanders
+            // with each frame's work). The first frame counts as zero: before it the window was opening.
+            var dt = first ? 0.0 : (start - previousStart) / 1000.0;
+            previousStart = start;
             first = false;
             EngineLoop.Run(dt, _renderer);
             HandleWindowKeys();
@@ -88,6 +94,7 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
             Stats.RecordParts(_renderer.LastSceneMs, _renderer.LastPresentMs);
             Stats.RecordScale(_renderer.LastRenderScale);
             ObserveForRenderScale(work);
+            Stats.RecordMotion();
             frames++;
             if (frames == 1)
             {
@@ -230,16 +237,40 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
 
     private void ApplyFrameRate()
     {
+        Application.PacedFrameRate = PacedRate(FrameRateCap, _refreshRate);
+        // Uncapped means no wait for the display either.
+        var vsync = options.VSync && FrameRateCap >= 0;
+        if (_vsyncOn != vsync)
+        {
+            if (_vsyncOn != null || !vsync)
+            {
+                if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+            _vsyncOn = vsync;
+        }
         if (_appliedFps != int.MinValue) return;
         _appliedFps = 0;
         // Raylib would wait inside its end of drawing, where the wait cannot be told from the work.
         Raylib.SetTargetFPS(0);
     }
 
+    /// <summary>The cap in force: this run's, else the player's (0: the display's rate, below 0: none).</summary>
+    public int FrameRateCap => options.FrameRateCap ?? Application.FrameRateCap;
+
+    /// <summary>
+    /// Frames per second the host holds itself to for a cap: the cap; for the display's rate, the
+    /// monitor's refresh rate (60 when unknown), so a display that ignores vsync is not outrun; none (0) when uncapped.
+    /// </summary>
+    public static int PacedRate(int cap, int refreshRate) => cap > 0 ? cap : cap < 0 ? 0 : refreshRate > 0 ? refreshRate : 60;
+
+    private int _refreshRate;
+    private bool? _vsyncOn;
+
     /// <summary>Sleeps, then spins, until the frame that began at <paramref name="startMs"/> has lasted one target period.</summary>
     private void WaitForTarget(double startMs)
     {
-        var fps = Application.TargetFrameRate;
+        var fps = PacedRate(FrameRateCap, _refreshRate);
         if (fps <= 0) return;
         var end = startMs + 1000.0 / fps;
         var left = end - _clock.Elapsed.TotalMilliseconds;

@@ -12,6 +12,15 @@ public sealed class WindowOptions
     public const int MinWidth = 640, MinHeight = 480;
     public bool Msaa { get; init; } = true;
 
+    /// <summary>Draws moving bodies between physics steps (off only to compare).</summary>
+    public bool Interpolation { get; init; } = true;
+
+    /// <summary>Waits for the display's refresh before showing a frame.</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>A frame cap for this run only, over the player's <see cref="Core.Application.FrameRateCap"/> (same meaning).</summary>
+    public int? FrameRateCap { get; init; }
+
     /// <summary>Stop after this many frames (0 = run until closed).</summary>
     public int MaxFrames { get; init; }
 

@@ -30,12 +30,19 @@ public static class Physics
         set => PhysicsWorld.Gravity = value;
     }
 
+    /// <summary>
+    /// Draws moving bodies between their last two steps (the window host turns it on). Physics and
+    /// game code only ever see the step poses.
+    /// </summary>
+    public static bool Interpolation { get; set; }
+
     /// <summary>Whether queries hit triggers unless told otherwise (off by default).</summary>
     public static bool QueriesHitTriggers { get; set; }
 
     internal static void Reset()
     {
         QueriesHitTriggers = false;
+        Interpolation = false;
         _queryMask = 0;
         _queryTriggers = false;
         _queryIgnore = null;

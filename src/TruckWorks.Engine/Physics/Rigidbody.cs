@@ -131,6 +131,32 @@ public sealed class Rigidbody : Behaviour
 
     public Quaternion Rotation => Body != null ? (Quaternion)Body.Jitter.Orientation : Transform.Rotation;
 
+    /// <summary>
+    /// Where the object is drawn this frame: between its last two step poses while interpolation is
+    /// on, else where its transform is. For cameras and other things that follow it on screen.
+    /// </summary>
+    public Vector3 InterpolatedPosition => DrawnPose(out var p, out _) ? p : Transform.Position;
+
+    /// <summary>The drawn rotation, as <see cref="InterpolatedPosition"/>.</summary>
+    public Quaternion InterpolatedRotation => DrawnPose(out _, out var r) ? r : Transform.Rotation;
+
+    /// <summary>The velocity between the last two steps' velocities, for what the player reads (a speedometer).</summary>
+    public Vector3 InterpolatedVelocity
+    {
+        get
+        {
+            if (!Physics.Interpolation || Body is not { StepPoseKnown: true } b || b.Removed) return Velocity;
+            return Vector3.Lerp(b.PrevStepVelocity, b.StepVelocity, Time.FixedStepFraction);
+        }
+    }
+
+    private bool DrawnPose(out Vector3 position, out Quaternion rotation)
+    {
+        position = default;
+        rotation = default;
+        return Physics.Interpolation && Body != null && TransformSync.DrawnPose(Body, Time.FixedStepFraction, out position, out rotation);
+    }
+
     public bool IsSleeping() => Body != null && Body.Jitter.MotionType == MotionType.Dynamic && !Body.Jitter.IsActive;
 
     public void Sleep() => Body?.Jitter.SetActivationState(false);

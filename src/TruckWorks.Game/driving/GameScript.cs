@@ -115,7 +115,7 @@ public class GameScript : Behaviour
         // A dial on the readout shows the speed in the chosen unit; the plain mph figure would fight it.
         if (speedometerText?.Transform.Parent?.SceneObject.GetComponent<SpeedometerScript>() is { Enabled: true }) return;
         if (speedometerText != null && currentVehicleController != null)
-            speedometerText.Text = currentVehicleController.CurrentSpeed.ToString("F0", CultureInfo.InvariantCulture);
+            speedometerText.Text = currentVehicleController.DrawnSpeed.ToString("F0", CultureInfo.InvariantCulture);
     }
 
     public void setNightMode()
@@ -149,7 +149,7 @@ public class GameScript : Behaviour
 
         if (currentVehicleAudio != null) currentVehicleAudio.Enabled = Time.TimeScale != 0f;
 
-        Registry.vehicleSpeed = truck.CurrentSpeed;
+        Registry.vehicleSpeed = truck.DrawnSpeed;
         Registry.isReversing = truck.reversing;
         if (cameraSmoothFollow?.target != null) Registry.vehicleCurrentPosition = cameraSmoothFollow.target.Position;
         var cameraObject = currentVehicleCameraSwitch?.getCurrentCameraGameObject();

@@ -56,6 +56,7 @@ public class SmoothFollow : Behaviour
     }
 
     private CameraBlockers? blockers;
+    private Rigidbody? targetBody;
     private bool eased;
     private float easedYaw, easedHeight;
     private Vector3 placed;
@@ -76,10 +77,14 @@ public class SmoothFollow : Behaviour
         if (target == null || !target.SceneObject.IsAlive) return;
         cameraTransform ??= Transform;
         var dt = Time.DeltaTime;
-        var targetForward = target.Forward;
+        // Where the truck is drawn this frame, between physics steps.
+        if (targetBody?.Transform != target) targetBody = target.SceneObject.GetComponent<Rigidbody>();
+        var targetPosition = targetBody?.InterpolatedPosition ?? target.Position;
+        var targetRotation = targetBody?.InterpolatedRotation ?? target.Rotation;
+        var targetForward = Vector3.Transform(-Vector3.UnitZ, targetRotation);
 
-        var wantedYaw = target.EulerAngles.Y;
-        var wantedHeight = target.Position.Y + height + 1.6f - 5f * targetForward.Y;
+        var wantedYaw = Transform.ToEuler(targetRotation).Y;
+        var wantedHeight = targetPosition.Y + height + 1.6f - 5f * targetForward.Y;
 
         var lift = Vector3.UnitY * 3f * Math.Clamp(targetForward.Y, 0.5f, 1f);
         targetAltitudeFixer = Vector3.Lerp(targetAltitudeFixer, lift, Math.Clamp(dt, 0f, 1f));
@@ -91,9 +96,9 @@ public class SmoothFollow : Behaviour
         var camHeight = easedHeight = Lerp(easedHeight, wantedHeight, heightDamping * dt);
 
         var behind = Vector3.Transform(-Vector3.UnitZ, Transform.FromEuler(new Vector3(0, yaw, 0))) * distance;
-        var pos = target.Position - behind;
+        var pos = targetPosition - behind;
         pos.Y = camHeight;
-        var look = target.Position + targetAltitudeFixer;
+        var look = targetPosition + targetAltitudeFixer;
         cameraTransform.Position = placed = inFrontOfBlockers(look, pos);
         cameraTransform.LookAt(look);
     }

@@ -20,6 +20,7 @@ public static class GraphicsPreferences
     public const string Quality = "Quality";
     public const string Resolution = "Resolution";
     public const string RenderScaleKey = "RenderScale";
+    public const string FrameCap = "FrameCap";
 
     public const int On = 3;
     public const int Off = 0;
@@ -55,6 +56,20 @@ public static class GraphicsPreferences
     /// <summary>What the page shows: the fixed percentage, or Auto with the share it draws at now.</summary>
     public static string renderScaleText() =>
         RenderScale.IsAuto ? $"AUTO {RenderScale.Current * 100:0} %" : $"{RenderScale.Fixed * 100:0} %";
+
+    /// <summary>
+    /// The frame caps offered, in frames per second; -1 draws as fast as the machine can. With none
+    /// stored (0) the window draws at the display's rate.
+    /// </summary>
+    public static readonly (int Fps, string Label)[] FrameCaps = [(30, "30"), (60, "60"), (120, "120"), (144, "144"), (-1, "UNLIMITED")];
+
+    private static bool offeredCap(int fps) => Array.Exists(FrameCaps, c => c.Fps == fps);
+
+    /// <summary>What the page shows for a stored cap.</summary>
+    public static string frameCapLabel(int fps) => !offeredCap(fps) ? "DISPLAY" : fps < 0 ? "UNLIMITED" : $"{fps} FPS";
+
+    /// <summary>Holds the window to an offered cap; any other value draws at the display's rate.</summary>
+    public static void applyFrameCap(int fps) => Application.FrameRateCap = offeredCap(fps) ? fps : 0;
 
     public static bool isOn(string key) => Preferences.GetInt(key, Off) == On;
 
@@ -104,6 +119,7 @@ public static class GraphicsPreferences
         applyRenderScale(runRenderScale ?? Preferences.GetInt(RenderScaleKey, 0));
         RenderSettings.SunShafts = isOn(SunShaft);
         RenderSettings.ColorGrading = isOn(AmplifyColor);
+        applyFrameCap(Preferences.GetInt(FrameCap, 0));
     }
 
     /// <summary>

@@ -5,7 +5,8 @@ namespace TruckWorks.Game;
 
 /// <summary>
 /// Samples the frame rate while the game runs at normal speed, reports it to analytics in
-/// coarse buckets every 10 s and lets the bucket pick the quality mode.
+/// coarse buckets every 10 s and lets the bucket pick the quality mode; the picture gets cheaper
+/// only when frames really missed their budget since the last report.
 /// </summary>
 public class PerformanceUtilScript : Behaviour
 {
@@ -17,6 +18,11 @@ public class PerformanceUtilScript : Behaviour
     public string FPSstring = "";
     public float FPSupdateTime;
 
+    /// <summary>Frames over budget, measured alongside the average.</summary>
+    public readonly FrameMisses misses = new();
+
+    private int sampledFrame = -1;
+
     protected override void Start()
     {
         Invoke("sendAnalytics", 5f);
@@ -26,10 +32,16 @@ public class PerformanceUtilScript : Behaviour
 
     protected override void OnGUI()
     {
-        if (Time.TimeScale != 1f) return;
+        if (Time.TimeScale != 1f)
+        {
+            misses.Reset();
+            return;
+        }
         var dt = Time.UnscaledDeltaTime;
         if (dt <= 0f) return;
         var fps = 1f / dt;
+        if (sampledFrame != Time.FrameCount) misses.Sample(dt, Time.UnscaledTime);
+        sampledFrame = Time.FrameCount;
         if (showGUI)
         {
             if (Time.GameTime > FPSupdateTime)
@@ -49,6 +61,9 @@ public class PerformanceUtilScript : Behaviour
         var (bucket, mode) = Bucket(avgFPS);
         NativeController.trackEvent("FPS " + (GameManager.instance.currentLevel?.scene ?? SceneManager.ActiveSceneName) + bucket);
         QualityManager.setQualitySettings(mode);
+        // A cheaper picture is measured afresh.
+        if (QualityManager.lowerOnMisses(mode, misses) != null) misses.Reset();
+        else misses.Clear();
         avgFPS = 0f;
     }
 

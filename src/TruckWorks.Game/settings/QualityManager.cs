@@ -1,12 +1,14 @@
+using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Storage;
 
 namespace TruckWorks.Game;
 
 /// <summary>
-/// The quality mode picked from the measured frame rate, kept across runs. A mode touches
-/// anti-aliasing, texture filtering and shadows; while the player has picked a level on the
-/// graphics page (or the command line gave one), that level keeps those settings and the mode is only recorded.
+/// The quality mode picked from the measured frame rate, kept across runs. A mode by itself
+/// changes no picture: the level in force (the player's, else the machine's) stays until frames
+/// really miss (<see cref="FrameMisses"/>); then, unless the player (or the command line) picked a level, a report lowers
+/// it to the next offered level down (to the cheapest one for <c>LOW</c>).
 /// </summary>
 public static class QualityManager
 {
@@ -54,20 +56,24 @@ public static class QualityManager
     public static void setQualitySettings(QualityMode mode)
     {
         if (mode == _currentMode) return;
-        if (mode != QualityMode.NONE && !GraphicsPreferences.QualityFixed) apply(mode);
         currentMode = mode;
     }
 
-    private static void apply(QualityMode mode)
+    /// <summary>
+    /// After a report of <paramref name="mode"/>: with frames really missing and no level picked by
+    /// the player, the next offered level below the one in force (the cheapest for <c>LOW</c>).
+    /// Returns the level lowered to, or null when the picture stays.
+    /// </summary>
+    public static int? lowerOnMisses(QualityMode mode, FrameMisses misses)
     {
-        QualitySettings.AntiAliasing = 0;
-        QualitySettings.AnisotropicFiltering = mode switch
-        {
-            QualityMode.LOW => AnisotropicFiltering.Disable,
-            QualityMode.NORMAL => AnisotropicFiltering.Enable,
-            _ => AnisotropicFiltering.ForceEnable,
-        };
-        QualitySettings.Shadows = ShadowQuality.Disable;
+        if (!misses.Missing || GraphicsPreferences.QualityFixed || mode == QualityMode.NONE) return null;
+        var now = QualitySettings.CurrentLevel;
+        var offered = GraphicsPreferences.QualityLevels;
+        var lower = mode == QualityMode.LOW ? offered[0].Index : offered.LastOrDefault(q => q.Index < now, offered[0]).Index;
+        if (lower >= now) return null;
+        QualitySettings.SetQualityLevel(lower);
+        Log.Info($"Frames miss their budget: quality lowered to {QualitySettings.Names[lower]}");
+        return lower;
     }
 
     internal static void ResetStatics()

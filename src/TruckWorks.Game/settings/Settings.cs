@@ -10,7 +10,7 @@ namespace TruckWorks.Game;
 /// <summary>
 /// The graphics page: shows the stored values when it opens and stores every change. Switches
 /// are saved at the end of the frame they change in; the quality level takes effect at once
-/// (anti-aliasing at the next start), the window size too, the rest at the next scene.
+/// (anti-aliasing at the next start), the window size and the frame cap too, the rest at the next scene.
 /// </summary>
 public class Settings : Behaviour
 {
@@ -22,6 +22,7 @@ public class Settings : Behaviour
     public Toggle? fog;
     public UiText? resolutionState;
     public UiText? qualityState;
+    public UiText? frameCapState;
     public Slider? viewDistance;
 
     protected override void Start()
@@ -34,7 +35,12 @@ public class Settings : Behaviour
         show(Overlay, GraphicsPreferences.Overlay);
         viewDistance?.SetValueWithoutNotify(Preferences.GetFloat(ViewDistance, 0f));
 
-        if (qualityLabel(Preferences.GetInt(Quality, 0)) is { } q && qualityState != null) qualityState.Text = q;
+        // The level in force: the player's, else the one the game runs at.
+        if (qualityState != null)
+        {
+            var level = PlayerChoseQuality ? Preferences.GetInt(Quality, 0) : QualitySettings.CurrentLevel;
+            qualityState.Text = qualityLabel(level) ?? QualitySettings.Names[Math.Clamp(level, 0, QualitySettings.Names.Length - 1)];
+        }
 
         var resolution = Preferences.GetInt(Resolution, 0);
         if (resolution == 0)
@@ -43,6 +49,7 @@ public class Settings : Behaviour
             resolution = 720;
         }
         if (resolutionLabel(resolution) is { } r && resolutionState != null) resolutionState.Text = r;
+        if (frameCapState != null) frameCapState.Text = frameCapLabel(Preferences.GetInt(FrameCap, 0));
     }
 
     private static void show(Toggle? toggle, string key) => toggle?.SetIsOnWithoutNotify(isOn(key));
@@ -78,6 +85,13 @@ public class Settings : Behaviour
         Preferences.SetInt(Quality, id);
         QualitySettings.SetQualityLevel(id, applyExpensiveChanges: false);
         if (qualityLabel(id) is { } label && qualityState != null) qualityState.Text = label;
+    }
+
+    public void SetFrameCap(int fps)
+    {
+        Preferences.SetInt(FrameCap, fps);
+        applyFrameCap(fps);
+        if (frameCapState != null) frameCapState.Text = frameCapLabel(fps);
     }
 
     public void SetResolution(int id)

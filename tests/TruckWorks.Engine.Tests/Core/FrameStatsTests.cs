@@ -20,7 +20,8 @@ public class FrameStatsTests
             stats.Record(ms, 10);
             stats.RecordScale(stats.Frames <= 50 ? 1f : 0.5f);
         }
-        Assert.Equal("frame-stats: frames=100 p50=50.00ms p95=95.00ms p99=99.00ms draws=10 scale=0.500 mean-scale=0.75", stats.Summary());
+        // Frames per wall-clock second follow; with nothing followed the motion figure is "-".
+        Assert.Matches(@"^frame-stats: frames=100 p50=50\.00ms p95=95\.00ms p99=99\.00ms draws=10 scale=0\.500 mean-scale=0\.75 fps=\d+\.\d motion=-$", stats.Summary());
     }
 
     [Fact]
@@ -28,7 +29,7 @@ public class FrameStatsTests
     {
         var stats = new FrameStats();
         for (var i = 0; i < 10; i++) stats.Record(8, 3);
-        Assert.Equal("frame-stats: frames=0 p50=0.00ms p95=0.00ms p99=0.00ms draws=0 scale=1.000 mean-scale=1.00", stats.Summary());
+        Assert.Equal("frame-stats: frames=0 p50=0.00ms p95=0.00ms p99=0.00ms draws=0 scale=1.000 mean-scale=1.00 fps=0.0 motion=-", stats.Summary());
         for (var i = 0; i < FrameStats.LiveWindow; i++) stats.Record(20, 7);
         // Two slow frames of the last 120: above the 99th rank (119th of 120), not the 95th.
         stats.Record(40, 9);

@@ -43,9 +43,11 @@ public class OverlayPanelKeysTests : GameTestBase
         Assert.True(GraphicsSettingsPanel.IsOpen);
         Assert.Equal("BackButton", overlayKeys().focused?.SceneObject.Name);
 
-        // Back, the render scale row, the window row, the quality row, the view distance, then the fog switch above them.
+        // Back, the render scale row, the frame-cap row, the window row, the quality row, the view distance, then the fog switch above them.
         press(GamepadButton.DpadUp);
         Assert.StartsWith("RenderScale ", overlayKeys().focused?.SceneObject.Name);
+        press(GamepadButton.DpadUp);
+        Assert.StartsWith("FrameCap", overlayKeys().focused?.SceneObject.Name);
         press(GamepadButton.DpadUp);
         press(GamepadButton.DpadUp);
         press(GamepadButton.DpadUp);

@@ -26,7 +26,8 @@ public class GraphicsPageTests : GameTestBase
         var s = open();
         Assert.All(toggles(s), t => Assert.False(t.IsOn));
         Assert.Equal(s.viewDistance!.MinValue, s.viewDistance.Value);
-        Assert.Equal("Fastest", s.qualityState!.Text);
+        // The level the game runs at, a fresh process's highest.
+        Assert.Equal("Fantastic", s.qualityState!.Text);
         Assert.Equal("720P", s.resolutionState!.Text);
         Assert.Equal(720, store.GetInt(GraphicsPreferences.Resolution));
         // Opening wrote nothing else.
@@ -74,6 +75,18 @@ public class GraphicsPageTests : GameTestBase
     }
 
     [Theory]
+    [InlineData(null, 5, "Fantastic")]
+    [InlineData(null, 0, "Fastest")]
+    [InlineData(null, 4, "Beautiful")] // lowered or set to a level the page does not offer
+    [InlineData(3, 5, "Good")] // the player's pick, though the engine is elsewhere for now
+    public void the_page_names_the_level_in_force(int? picked, int running, string shown)
+    {
+        if (picked is { } p) store.SetInt(GraphicsPreferences.Quality, p);
+        QualitySettings.SetQualityLevel(running);
+        Assert.Equal(shown, open().qualityState!.Text);
+    }
+
+    [Theory]
     [InlineData(0, "Fastest")]
     [InlineData(3, "Good")]
     [InlineData(5, "Fantastic")]
@@ -101,6 +114,39 @@ public class GraphicsPageTests : GameTestBase
         Assert.Equal(label, s.resolutionState!.Text);
         Assert.Equal((w, h, false), Screen.PendingResolution);
     }
+
+    [Theory]
+    [InlineData(60, "60 FPS", 60)]
+    [InlineData(144, "144 FPS", 144)]
+    [InlineData(-1, "UNLIMITED", -1)]
+    [InlineData(0, "DISPLAY", 0)]
+    [InlineData(75, "DISPLAY", 0)]
+    public void a_frame_cap_button_stores_the_cap_holds_the_window_to_it_and_the_next_start_keeps_it(int fps, string label, int held)
+    {
+        var s = open();
+        Assert.Equal("DISPLAY", s.frameCapState!.Text);
+        s.SetFrameCap(fps);
+        Assert.Equal(fps, store.GetInt(GraphicsPreferences.FrameCap));
+        Assert.Equal(label, s.frameCapState.Text);
+        Assert.Equal(held, Application.FrameRateCap);
+
+        restartProcess();
+        Assert.Equal(0, Application.FrameRateCap);
+        GraphicsPreferences.applyAtStart();
+        Assert.Equal(held, Application.FrameRateCap);
+        // This run's cap goes over the player's; none given leaves the player's.
+        Assert.Equal(30, new WindowHost(new WindowOptions { FrameRateCap = 30 }).FrameRateCap);
+        Assert.Equal(held, new WindowHost(new WindowOptions()).FrameRateCap);
+    }
+
+    [Theory]
+    [InlineData(60, 144, 60)]
+    [InlineData(144, 60, 144)]
+    [InlineData(0, 144, 144)]
+    [InlineData(0, 0, 60)]
+    [InlineData(-1, 60, 0)]
+    public void the_window_holds_itself_to_the_cap_or_to_the_monitors_rate(int cap, int refresh, int paced) =>
+        Assert.Equal(paced, WindowHost.PacedRate(cap, refresh));
 
     [Fact]
     public void a_resolution_outside_the_offer_is_stored_but_changes_neither_label_nor_window()

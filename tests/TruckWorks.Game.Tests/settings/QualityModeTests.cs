@@ -16,30 +16,86 @@ public class QualityModeTests : GameTestBase
     }
 
     [Fact]
-    public void the_first_start_reports_and_applies_HIGH_once()
+    public void the_first_start_reports_HIGH_and_keeps_the_level_in_force()
     {
         fullPicture();
         setQualitySettings();
         Assert.Equal(["quality HIGH"], analytics.Names);
-        Assert.Equal(0, QualitySettings.AntiAliasing);
-        Assert.Equal(AnisotropicFiltering.ForceEnable, QualitySettings.AnisotropicFiltering);
-        Assert.Equal(ShadowQuality.Disable, QualitySettings.Shadows);
+        Assert.Equal(5, QualitySettings.CurrentLevel);
+        Assert.Equal(4, QualitySettings.AntiAliasing);
+        Assert.Equal(ShadowQuality.All, QualitySettings.Shadows);
         Assert.Equal("HIGH", store.GetString(PrefKey));
 
-        // A later scene of the same run finds HIGH applied and leaves the engine alone.
-        QualitySettings.Shadows = ShadowQuality.All;
-        setQualitySettings();
-        Assert.Equal(ShadowQuality.All, QualitySettings.Shadows);
-        Assert.Equal(["quality HIGH", "quality HIGH"], analytics.Names);
-
-        // A new process applies the stored mode again.
+        // A new process reports the stored mode; the picture is still the level's.
         restartProcess();
         store.SetString(PrefKey, "LOW");
         fullPicture();
         setQualitySettings();
         Assert.Equal(["quality LOW"], analytics.Names);
-        Assert.Equal(AnisotropicFiltering.Disable, QualitySettings.AnisotropicFiltering);
-        Assert.Equal(ShadowQuality.Disable, QualitySettings.Shadows);
+        Assert.Equal(ShadowQuality.All, QualitySettings.Shadows);
+        Assert.Equal(4, QualitySettings.AntiAliasing);
+    }
+
+    /// <summary>
+    /// A level scene with the frame-rate component, run for <paramref name="seconds"/> at frames of
+    /// <paramref name="frame"/> s, then <paramref name="thenSeconds"/> at <paramref name="thenFrame"/>;
+    /// returns the quality level in force after each part.
+    /// </summary>
+    private (int First, int Then) run(int level, double frame, double seconds, double thenFrame = 0.02, double thenSeconds = 0)
+    {
+        SceneManager.Register("city", _ => new SceneObject("Perf").AddComponent<PerformanceUtilScript>());
+        QualitySettings.SetQualityLevel(level);
+        SceneManager.LoadScene("city");
+        Application.TargetFrameRate = 50;
+        host.FrameDuration = frame;
+        host.StepSeconds(seconds);
+        var first = QualitySettings.CurrentLevel;
+        host.FrameDuration = thenFrame;
+        host.StepSeconds(thenSeconds);
+        return (first, QualitySettings.CurrentLevel);
+    }
+
+    [Theory]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", 5, ShadowQuality.All, 4)]
+    [InlineData("llvmpipe (LLVM 15.0.7, 256 bits)", 0, ShadowQuality.Disable, 0)]
+    public void a_first_start_keeps_the_machines_level_with_its_shadows_and_anti_aliasing(string renderer, int level, ShadowQuality shadows, int samples)
+    {
+        GraphicsPreferences.applyAtStart();
+        GraphicsPreferences.rendererKnown(renderer);
+        var (first, then) = run(QualitySettings.CurrentLevel, 1.0 / 60, 5.1, 1.0 / 60, 20);
+        Assert.Equal((level, level), (first, then));
+        Assert.Equal(shadows, QualitySettings.Shadows);
+        Assert.Equal(samples, QualitySettings.AntiAliasing);
+        Assert.Contains("quality HIGH", analytics.Names);
+    }
+
+    [Theory]
+    [InlineData(0.02, 5, 5)] // on budget for a minute: never lowered by default
+    [InlineData(1.0 / 144, 5, 5)]
+    [InlineData(0.0203, 5, 5)] // a hair over 20 ms is jitter, not a miss
+    [InlineData(0.03, 3, 0)] // 33 frames a second: one offered level down per report
+    [InlineData(0.05, 0, 0)] // 20 a second (LOW): the cheapest level at once
+    public void the_frame_rate_modes_lower_the_level_only_when_frames_miss_for_seconds(double frame, int after5s, int after15s)
+    {
+        var (first, then) = run(5, frame, 5.1, frame, 10);
+        Assert.Equal(after5s, first);
+        Assert.Equal(after15s, then);
+    }
+
+    [Fact]
+    public void a_hitch_shorter_than_the_miss_run_lowers_nothing_and_a_good_run_after_a_miss_keeps_the_level()
+    {
+        // Two slow seconds, then on budget: under the three seconds a miss needs.
+        var (first, then) = run(5, 0.05, 2, 0.02, 30);
+        Assert.Equal(5, first);
+        Assert.Equal(5, then);
+
+        // Missed until the first report lowered it to Good; then on budget: stays Good.
+        restartProcess();
+        (first, then) = run(5, 0.03, 5.1, 0.02, 30);
+        Assert.Equal(3, first);
+        Assert.Equal(3, then);
+        Assert.Contains(Log.Entries, e => e.Message.Contains("quality lowered to Good"));
     }
 
     [Theory]
@@ -62,22 +118,18 @@ public class QualityModeTests : GameTestBase
     }
 
     [Fact]
-    public void two_reports_in_one_bucket_change_the_engine_once_and_no_sample_sends_nothing()
+    public void reports_without_misses_change_nothing_and_no_sample_sends_nothing()
     {
         var script = new SceneObject("Perf").AddComponent<PerformanceUtilScript>();
         fullPicture();
         PerformanceUtilScript.avgFPS = 20f;
         script.sendAnalytics();
-        Assert.Equal(AnisotropicFiltering.Disable, QualitySettings.AnisotropicFiltering);
-
-        QualitySettings.AnisotropicFiltering = AnisotropicFiltering.ForceEnable;
-        PerformanceUtilScript.avgFPS = 21f;
-        script.sendAnalytics();
-        Assert.Equal(AnisotropicFiltering.ForceEnable, QualitySettings.AnisotropicFiltering);
-        Assert.Equal(2, analytics.Names.Count);
+        Assert.Equal(5, QualitySettings.CurrentLevel);
+        Assert.Equal(ShadowQuality.All, QualitySettings.Shadows);
+        Assert.Single(analytics.Names);
 
         script.sendAnalytics();
-        Assert.Equal(2, analytics.Names.Count);
+        Assert.Single(analytics.Names);
         Assert.Equal(QualityMode.LOW, currentMode);
     }
 
@@ -121,5 +173,11 @@ public class QualityModeTests : GameTestBase
         Assert.Equal(ShadowQuality.All, QualitySettings.Shadows);
         Assert.Equal(4, QualitySettings.AntiAliasing);
         Assert.Equal("LOW", store.GetString(PrefKey));
+
+        // Even frames that miss for a minute leave the player's level.
+        var (first, then) = run(5, 0.05, 5.1, 0.05, 60);
+        Assert.Equal(5, first);
+        Assert.Equal(5, then);
+        Assert.Equal(QualityMode.LOW, currentMode);
     }
 }

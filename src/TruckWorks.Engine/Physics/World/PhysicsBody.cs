@@ -39,6 +39,13 @@ internal sealed class PhysicsBody
     public Vector3 SyncedPosition;
     public Quaternion SyncedRotation = Quaternion.Identity;
 
+    /// <summary>The object's pose and velocity after the last step and the one before, for drawing between them.</summary>
+    public Vector3 StepPosition, PrevStepPosition, StepVelocity, PrevStepVelocity;
+    public Quaternion StepRotation = Quaternion.Identity, PrevStepRotation = Quaternion.Identity;
+
+    /// <summary>False until a step wrote the pose; set again when game code puts the body somewhere else.</summary>
+    public bool StepPoseKnown;
+
     /// <summary>Velocities before the running step (impacts report them).</summary>
     public Vector3 PreviousVelocity, PreviousAngularVelocity;
 

@@ -125,6 +125,20 @@ public static class PhysicsWorld
         StepCount = 0;
     }
 
+    /// <summary>
+    /// Just before drawing: moves the bodies to where they are between their last two steps, by the
+    /// share of a step the frame's clock has gone past the last one. False when interpolation is off.
+    /// </summary>
+    internal static bool PoseForDrawing()
+    {
+        if (!Physics.Interpolation || _world == null) return false;
+        _sync.PoseForDrawing(Core.Time.FixedStepFraction);
+        return true;
+    }
+
+    /// <summary>Right after drawing: the step poses again, bit for bit, before anything else runs.</summary>
+    internal static void RestoreStepPoses() => _sync.RestoreStepPoses();
+
     /// <summary>Makes sure the world exists, so that steps run once something moves in it.</summary>
     internal static void EnsureWorld() => _ = World;
 

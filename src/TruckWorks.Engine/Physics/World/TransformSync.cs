@@ -19,6 +19,7 @@ internal sealed class TransformSync
     {
         _order = [];
         _depths = [];
+        _posed.Clear();
     }
 
     public void In(List<PhysicsBody> rigid, float dt)
@@ -99,6 +100,8 @@ internal sealed class TransformSync
         b.Jitter.Position = pos + Vector3.Transform(b.CenterOfMassOffset, rot);
         b.SyncedPosition = pos;
         b.SyncedRotation = rot;
+        // A body put somewhere else is drawn there, not slid over from where it was.
+        b.StepPoseKnown = false;
     }
 
     private static JVector AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
@@ -140,6 +143,73 @@ internal sealed class TransformSync
             // What the transform reads back (after parent maths) is what later moves are compared with.
             b.SyncedPosition = t.Position;
             b.SyncedRotation = t.Rotation;
+            RecordStep(b);
         }
+    }
+
+    private static void RecordStep(PhysicsBody b)
+    {
+        var v = (Vector3)b.Jitter.Velocity;
+        if (b.StepPoseKnown)
+        {
+            b.PrevStepPosition = b.StepPosition;
+            b.PrevStepRotation = b.StepRotation;
+            b.PrevStepVelocity = b.StepVelocity;
+        }
+        else
+        {
+            b.PrevStepPosition = b.SyncedPosition;
+            b.PrevStepRotation = b.SyncedRotation;
+            b.PrevStepVelocity = v;
+        }
+        b.StepPosition = b.SyncedPosition;
+        b.StepRotation = b.SyncedRotation;
+        b.StepVelocity = v;
+        b.StepPoseKnown = true;
+    }
+
+    // Local poses of the bodies posed for drawing, put back bit for bit afterwards.
+    private readonly List<(Transform T, Vector3 Position, Quaternion Rotation)> _posed = new();
+
+    /// <summary>
+    /// Where a body is drawn <paramref name="alpha"/> of the way from its pose one step ago to its last
+    /// step pose; false when it has no two step poses, did not move, or game code moved it since.
+    /// </summary>
+    public static bool DrawnPose(PhysicsBody b, float alpha, out Vector3 position, out Quaternion rotation)
+    {
+        position = b.StepPosition;
+        rotation = b.StepRotation;
+        if (!b.StepPoseKnown || b.Removed || b.Component == null || b.Jitter.MotionType == MotionType.Static) return false;
+        if (b.PrevStepPosition == b.StepPosition && b.PrevStepRotation == b.StepRotation) return false;
+        var t = b.Component.Transform;
+        if (t.Position != b.StepPosition || t.Rotation != b.StepRotation) return false;
+        position = Vector3.Lerp(b.PrevStepPosition, b.StepPosition, alpha);
+        rotation = Quaternion.Slerp(b.PrevStepRotation, b.StepRotation, alpha);
+        return true;
+    }
+
+    /// <summary>Moves every body that moved in the last step to its pose between the last two steps, parents first.</summary>
+    public void PoseForDrawing(float alpha)
+    {
+        _posed.Clear();
+        foreach (var b in _order)
+        {
+            if (!DrawnPose(b, alpha, out var pos, out var rot)) continue;
+            var t = b.Component!.Transform;
+            _posed.Add((t, t.LocalPosition, t.LocalRotation));
+            t.Position = pos;
+            t.Rotation = rot;
+        }
+    }
+
+    /// <summary>Puts the step poses back as they were before drawing.</summary>
+    public void RestoreStepPoses()
+    {
+        for (var i = _posed.Count - 1; i >= 0; i--)
+        {
+            var (t, pos, rot) = _posed[i];
+            t.RestoreLocalPose(pos, rot);
+        }
+        _posed.Clear();
     }
 }

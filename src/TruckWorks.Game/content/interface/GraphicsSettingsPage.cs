@@ -7,7 +7,7 @@ namespace TruckWorks.Game;
 
 /// <summary>
 /// Builds the graphics page on its own canvas above every panel: six switches, the view-distance
-/// slider, the quality and window-size choices with their current names, and a back button.
+/// slider, the quality, window-size and frame-cap choices with their current names, and a back button.
 /// </summary>
 public static class GraphicsSettingsPage
 {
@@ -26,8 +26,8 @@ public static class GraphicsSettingsPage
         var canvas = UiBuilder.Canvas(CanvasName);
         canvas.GetComponent<Canvas>()!.SortOrder = SortOrder;
         Fill("Dim", canvas, Dim, touchable: true);
-        var card = AccentCard("SettingsCard", canvas, new Vector2(820, 690));
-        Label("Title", card, Center, new Vector2(0, -280), new Vector2(700, 52), "GRAPHICS", 42, Text);
+        var card = AccentCard("SettingsCard", canvas, new Vector2(820, 716));
+        Label("Title", card, Center, new Vector2(0, -322), new Vector2(700, 52), "GRAPHICS", 42, Text);
 
         var settings = canvas.AddComponent<Settings>();
         settings.AmbientSound = toggle(card, "AmbientSound", "AMBIENT SOUND", 0, 0, settings.Set_AmbientSound);
@@ -37,9 +37,9 @@ public static class GraphicsSettingsPage
         settings.amplifyColor = toggle(card, "AmplifyColor", "COLOUR GRADING", 1, 1, settings.SetAmplifyColor);
         settings.fog = toggle(card, "Fog", "FOG", 1, 2, settings.SetFog);
 
-        Label("ViewCaption", card, Center, new Vector2(-250, 10), new Vector2(240, 28), "VIEW DISTANCE", 18, SubText, TextAlignment.Left);
-        var value = Label("ViewValue", card, Center, new Vector2(318, 10), new Vector2(140, 28), "", 18, Text, TextAlignment.Right);
-        var bar = Box("ViewDistance", card, Center, new Vector2(60, 10), new Vector2(400, 24), new Color32(44, 50, 66), Rounded, touchable: true);
+        Label("ViewCaption", card, Center, new Vector2(-250, -56), new Vector2(240, 28), "VIEW DISTANCE", 18, SubText, TextAlignment.Left);
+        var value = Label("ViewValue", card, Center, new Vector2(318, -56), new Vector2(140, 28), "", 18, Text, TextAlignment.Right);
+        var bar = Box("ViewDistance", card, Center, new Vector2(60, -56), new Vector2(400, 24), new Color32(44, 50, 66), Rounded, touchable: true);
         var fill = Fill("Fill", bar, Accent, Rounded);
         var slider = bar.AddComponent<Slider>(s =>
         {
@@ -57,19 +57,22 @@ public static class GraphicsSettingsPage
             value.Text = distanceText(v, 0f);
         };
 
-        settings.qualityState = choiceRow(card, "Quality", "QUALITY", 80, GraphicsPreferences.QualityLevels.Select(q => (q.Index, q.Label)).ToArray(),
+        settings.qualityState = choiceRow(card, "Quality", "QUALITY", 12, GraphicsPreferences.QualityLevels.Select(q => (q.Index, q.Label)).ToArray(),
             settings.SetQualityLevel);
-        settings.resolutionState = choiceRow(card, "Resolution", "WINDOW", 160,
+        settings.resolutionState = choiceRow(card, "Resolution", "WINDOW", 80,
             GraphicsPreferences.Resolutions.Select(r => (r.Id, $"{r.Width} x {r.Height}")).ToArray(), settings.SetResolution);
+        settings.frameCapState = choiceRow(card, "FrameCap", "FRAME CAP", 148, GraphicsPreferences.FrameCaps.Select(c => (c.Fps, c.Label)).ToArray(),
+            settings.SetFrameCap, spacing: 114f, width: 104f, fontSize: 16);
         // Until the stored values are read: the level the engine runs at, the window size it has.
         settings.qualityState.Text = Engine.Rendering.QualitySettings.Names[Engine.Rendering.QualitySettings.CurrentLevel];
         settings.resolutionState.Text = $"{Screen.Height}P";
+        settings.frameCapState.Text = GraphicsPreferences.frameCapLabel(Application.FrameRateCap);
 
-        renderScaleRow(card, 234);
+        renderScaleRow(card, 216);
 
-        Label("Hint", card, Center, new Vector2(0, 281), new Vector2(760, 22),
+        Label("Hint", card, Center, new Vector2(0, 266), new Vector2(760, 22),
             "Fog, view distance, sound and overlay apply from the next level; anti-aliasing from the next start", 15, SubText);
-        PanelButton("BackButton", card, new Vector2(0, 318), new Vector2(220, 52), "BACK", Gas, close);
+        PanelButton("BackButton", card, new Vector2(0, 314), new Vector2(220, 52), "BACK", Gas, close);
         canvas.AddComponent<PanelKeys>(k =>
         {
             k.panels = [card];
@@ -122,7 +125,7 @@ public static class GraphicsSettingsPage
     private static Toggle toggle(SceneObject card, string name, string caption, int column, int row, Action changed)
     {
         var x = column == 0 ? -200f : 200f;
-        var y = -206f + row * 62f;
+        var y = -246f + row * 62f;
         var o = Box(name, card, Center, new Vector2(x, y), new Vector2(360, 52), new Color32(8, 10, 16, 200), Rounded, touchable: true);
         Label("Caption", o, Center, new Vector2(-30, 0), new Vector2(280, 40), caption, 20, Text, TextAlignment.Left);
         var boxFace = Box("Box", o, Center, new Vector2(150, 0), new Vector2(40, 40), new Color32(60, 68, 88), Rounded);
@@ -139,14 +142,15 @@ public static class GraphicsSettingsPage
         return t;
     }
 
-    private static UiText choiceRow(SceneObject card, string name, string caption, float y, (int Id, string Label)[] options, Action<int> choose)
+    private static UiText choiceRow(SceneObject card, string name, string caption, float y, (int Id, string Label)[] options, Action<int> choose,
+        float spacing = 190f, float width = 176f, int fontSize = 21)
     {
         Label(name + "Caption", card, Center, new Vector2(-330, y - 22), new Vector2(140, 24), caption, 18, SubText, TextAlignment.Left);
         var state = Label(name + "State", card, Center, new Vector2(-330, y + 8), new Vector2(140, 30), "", 22, Accent, TextAlignment.Left);
         for (var i = 0; i < options.Length; i++)
         {
             var (id, label) = options[i];
-            PanelButton(name + " " + id, card, new Vector2(-110 + i * 190, y), new Vector2(176, 54), label, Neutral, () => choose(id), 21);
+            PanelButton(name + " " + id, card, new Vector2(-110 + i * spacing + (width - 176f) / 2f, y), new Vector2(width, 54), label, Neutral, () => choose(id), fontSize);
         }
         return state;
     }

@@ -42,6 +42,9 @@ public partial class TruckController : Behaviour
     public Material? backLightMaterial;
     public Transform? SteeringWheelTransform;
     public float CurrentSpeed;
+
+    /// <summary>The speed as drawn this frame (between the last two steps), for the speedometer; rules use <see cref="CurrentSpeed"/>.</summary>
+    public float DrawnSpeed => rigid == null ? CurrentSpeed : rigid.InterpolatedVelocity.Length() * MphPerMetrePerSecond;
     public AudioSource? reverseAlram;
     public TruckAudio? audioTruck;
     public float motorPower = 1000f;

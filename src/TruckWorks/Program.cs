@@ -87,6 +87,14 @@ BestRuns.Validator = ReplayCommand.ReplaysToItsEnd;
 StartupClock.Mark("boot");
 if (cl.AudioCapture != null) TruckWorks.Engine.Audio.AudioSystem.StartCapture(cl.AudioCapture);
 MainUtility.devKeysEnabled = cl.DevKeys;
+// LiteNetLib's own messages (the room client's and the embedded server's) go to the game's log,
+// each kind at most once a minute with a count, not one console line per stray datagram.
+TransportLog.Install((level, text) =>
+{
+    if (level == ServerLogLevel.Error) Log.Error(text);
+    else if (level == ServerLogLevel.Warning) Log.Warning(text);
+    else Log.Info(text);
+});
 // The arena joins the given server, or one started on loopback when it is first needed.
 if (cl.Server != null) RoomClient.DefaultSettings = cl.Server;
 else RoomClient.EmbeddedServerStarter = () => RoomServerHost.Start(0);

@@ -2,7 +2,7 @@ namespace TruckWorks.Engine.Core;
 
 /// <summary>
 /// The engine log. Lines go to the console (optional), to a log file (optional) and to an
-/// in-memory ring that tests and overlays read back.
+/// in-memory list of the newest lines (the oldest dropped past 4096) that tests and overlays read back.
 /// </summary>
 public static class Log
 {

@@ -40,7 +40,7 @@ public static class Time
     /// <summary>Length of one physics step in seconds (0.02 by default).</summary>
     public static float FixedDeltaTime { get; set; } = 0.02f;
 
-    /// <summary>Longest frame duration counted; a stall beyond it is dropped.</summary>
+    /// <summary>Longest frame duration counted: a longer frame (a stall) counts as this long.</summary>
     public static float MaximumDeltaTime { get; set; } = 1f / 3f;
 
     public static float TimeScale
@@ -53,7 +53,10 @@ public static class Time
 
     public static bool InFixedStep { get; internal set; }
 
-    /// <summary>Wall-clock seconds since the engine state was last reset.</summary>
+    /// <summary>
+    /// Unscaled seconds of the frames since the engine state was last reset: the wall clock in a
+    /// window, the frames' durations on the headless host.
+    /// </summary>
     public static float RealtimeSinceStartup => (float)_unscaledTime;
 
     internal static void BeginFrame(double unscaledDelta)
@@ -72,12 +75,13 @@ public static class Time
         FrameCount++;
     }
 
-    /// <summary>True when another fixed step fits before the frame's game time.</summary>
+    // The next frame follows a scene change.
     private static bool _afterSceneChange;
 
     /// <summary>Counts the next frame as one fixed step at most: a new scene starts where the load left off.</summary>
     internal static void SceneChanged() => _afterSceneChange = true;
 
+    /// <summary>True when another fixed step fits before the frame's game time.</summary>
     internal static bool NextFixedStepDue() =>
         _timeScale > 0f && _fixedTime + FixedDeltaTime <= _time + 1e-7;
 

@@ -4,6 +4,9 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Ui;
+using TruckWorks.Engine.Rendering.Quality;
+using TruckWorks.Engine.Rendering.Geometry;
+using TruckWorks.Engine.Rendering.Particles;
 
 namespace TruckWorks.Bench;
 

@@ -288,7 +288,7 @@ internal static partial class StartupBench
 
         private static string MeshBytes()
         {
-            var seen = new HashSet<TruckWorks.Engine.Rendering.Mesh>(ReferenceEqualityComparer.Instance);
+            var seen = new HashSet<TruckWorks.Engine.Rendering.Geometry.Mesh>(ReferenceEqualityComparer.Instance);
             long bytes = 0, verts = 0;
             foreach (var r in TruckWorks.Engine.Rendering.MeshRenderer.All)
                 if (r.Mesh is { } m && seen.Add(m))

@@ -5,6 +5,7 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Game;
+using TruckWorks.Engine.Rendering.Quality;
 
 namespace TruckWorks.Bench;
 

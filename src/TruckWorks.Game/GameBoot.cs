@@ -1,5 +1,6 @@
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Storage;
+using TruckWorks.Engine.Hosting;
 
 namespace TruckWorks.Game;
 

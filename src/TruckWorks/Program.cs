@@ -6,6 +6,7 @@ using TruckWorks.Engine.Rendering;
 using TruckWorks.RoomServer;
 using TruckWorks.Engine.Storage;
 using TruckWorks.Game;
+using TruckWorks.Engine.Rendering.Quality;
 
 StartupClock.Mark("main");
 var cl = CommandLine.Parse(args);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TruckWorks.Engine.Maths;
 
 namespace TruckWorks.Engine.Core;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Rendering;
+using TruckWorks.Engine.Rendering.Quality;
 
 namespace TruckWorks.Engine.Hosting;
 

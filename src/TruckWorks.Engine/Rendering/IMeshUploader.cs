@@ -1,3 +1,5 @@
+using TruckWorks.Engine.Rendering.Geometry;
+
 namespace TruckWorks.Engine.Rendering;
 
 /// <summary>What a graphics backend does to put a mesh on the GPU and to take it off again.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Rendering.Geometry;
 
 namespace TruckWorks.Engine.Rendering;
 

@@ -1,4 +1,5 @@
 using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Rendering.Geometry;
 
 namespace TruckWorks.Engine.Rendering;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using TruckWorks.Engine.Rendering.Geometry;
+using TruckWorks.Engine.Rendering.Quality;
 
 namespace TruckWorks.Engine.Rendering;
 

@@ -1,4 +1,6 @@
 using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Rendering.Particles;
+using TruckWorks.Engine.Rendering.Quality;
 
 namespace TruckWorks.Engine.Rendering;
 

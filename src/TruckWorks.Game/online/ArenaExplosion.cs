@@ -2,6 +2,7 @@ using System.Numerics;
 using TruckWorks.Engine.Audio;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Rendering;
+using TruckWorks.Engine.Rendering.Particles;
 
 namespace TruckWorks.Game;
 

@@ -5,6 +5,7 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Net;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Rendering;
+using TruckWorks.Engine.Maths;
 
 namespace TruckWorks.Game;
 

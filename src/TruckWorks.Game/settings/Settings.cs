@@ -3,6 +3,7 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Storage;
 using TruckWorks.Engine.Ui;
+using TruckWorks.Engine.Rendering.Quality;
 using static TruckWorks.Game.GraphicsPreferences;
 
 namespace TruckWorks.Game;

@@ -2,6 +2,7 @@ using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Tests.Core;
+using TruckWorks.Engine.Rendering.Geometry;
 
 namespace TruckWorks.Engine.Tests.Rendering;
 

@@ -36,11 +36,11 @@ public class TextFacingTests : EngineTestBase
 
     /// <summary>A software renderer never samples the labels' font anisotropically (a label seen edge on stalled llvmpipe for minutes).</summary>
     [Theory]
-    [InlineData(Engine.Rendering.AnisotropicFiltering.ForceEnable, false, Raylib_cs.TextureFilter.Anisotropic16X)]
-    [InlineData(Engine.Rendering.AnisotropicFiltering.Enable, false, Raylib_cs.TextureFilter.Anisotropic4X)]
-    [InlineData(Engine.Rendering.AnisotropicFiltering.ForceEnable, true, Raylib_cs.TextureFilter.Trilinear)]
-    [InlineData(Engine.Rendering.AnisotropicFiltering.Enable, true, Raylib_cs.TextureFilter.Trilinear)]
-    [InlineData(Engine.Rendering.AnisotropicFiltering.Disable, false, Raylib_cs.TextureFilter.Trilinear)]
-    public void the_font_is_filtered_anisotropically_only_on_a_graphics_card(Engine.Rendering.AnisotropicFiltering setting, bool software, Raylib_cs.TextureFilter expected) =>
+    [InlineData(Engine.Rendering.Quality.AnisotropicFiltering.ForceEnable, false, Raylib_cs.TextureFilter.Anisotropic16X)]
+    [InlineData(Engine.Rendering.Quality.AnisotropicFiltering.Enable, false, Raylib_cs.TextureFilter.Anisotropic4X)]
+    [InlineData(Engine.Rendering.Quality.AnisotropicFiltering.ForceEnable, true, Raylib_cs.TextureFilter.Trilinear)]
+    [InlineData(Engine.Rendering.Quality.AnisotropicFiltering.Enable, true, Raylib_cs.TextureFilter.Trilinear)]
+    [InlineData(Engine.Rendering.Quality.AnisotropicFiltering.Disable, false, Raylib_cs.TextureFilter.Trilinear)]
+    public void the_font_is_filtered_anisotropically_only_on_a_graphics_card(Engine.Rendering.Quality.AnisotropicFiltering setting, bool software, Raylib_cs.TextureFilter expected) =>
         Assert.Equal(expected, Painter.FontFilter(setting, software));
 }

@@ -4,6 +4,7 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Ui;
+using TruckWorks.Engine.Rendering.Quality;
 
 namespace TruckWorks.Game.Tests.settings;
 
@@ -167,7 +168,7 @@ public class GraphicsPageTests : GameTestBase
     {
         store.SetFloat(GraphicsPreferences.ViewDistance, stored);
         if (world > 0f) new SceneObject("Atmosphere").AddComponent<WorldAtmosphere>(a => a.style = new WorldStyle { ViewDistance = world });
-        Engine.Rendering.QualitySettings.SetQualityLevel(Engine.Rendering.QualitySettings.Names.Length - 1);
+        Engine.Rendering.Quality.QualitySettings.SetQualityLevel(Engine.Rendering.Quality.QualitySettings.Names.Length - 1);
         var s = open();
         host.Step();
         var label = SceneManager.AllObjects().Single(o => o.Name == "ViewValue").GetComponent<UiText>()!;

@@ -1,6 +1,7 @@
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Rendering;
+using TruckWorks.Engine.Rendering.Quality;
 using static TruckWorks.Game.QualityManager;
 
 namespace TruckWorks.Game.Tests.settings;

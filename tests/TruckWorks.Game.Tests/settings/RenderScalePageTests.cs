@@ -2,6 +2,7 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Ui;
+using TruckWorks.Engine.Rendering.Quality;
 
 namespace TruckWorks.Game.Tests.settings;
 

@@ -1,5 +1,6 @@
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Rendering;
+using TruckWorks.Engine.Rendering.Quality;
 
 namespace TruckWorks.Game.Tests.settings;
 

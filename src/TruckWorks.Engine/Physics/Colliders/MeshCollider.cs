@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
-using TruckWorks.Engine.Rendering;
+using TruckWorks.Engine.Rendering.Geometry;
 
 namespace TruckWorks.Engine.Physics;
 

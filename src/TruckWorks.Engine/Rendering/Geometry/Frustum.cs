@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace TruckWorks.Engine.Rendering;
+namespace TruckWorks.Engine.Rendering.Geometry;
 
 /// <summary>
 /// The six planes of a view volume, for culling. Planes face inwards: a point p is inside a

@@ -1,7 +1,7 @@
 using TruckWorks.Engine.Core;
 using System.Numerics;
 
-namespace TruckWorks.Engine.Rendering;
+namespace TruckWorks.Engine.Rendering.Geometry;
 
 /// <summary>
 /// Triangle mesh kept on the CPU; the window renderer uploads it on first draw. At most

@@ -1,7 +1,7 @@
 using TruckWorks.Engine.Core;
 using System.Numerics;
 
-namespace TruckWorks.Engine.Rendering;
+namespace TruckWorks.Engine.Rendering.Geometry;
 
 /// <summary>Accumulates triangles (flat-shaded parts, boxes, cylinders) into one mesh.</summary>
 public sealed class MeshBuilder

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TruckWorks.Engine.Core;
 
-namespace TruckWorks.Engine.Rendering;
+namespace TruckWorks.Engine.Rendering.Geometry;
 
 /// <summary>
 /// Merges static geometry to save draw calls: the enabled renderers of a root and its active

@@ -1,6 +1,6 @@
 using TruckWorks.Engine.Core;
 
-namespace TruckWorks.Engine.Rendering;
+namespace TruckWorks.Engine.Rendering.Particles;
 
 /// <summary>A colour picked between two colours (each channel by the same random fraction).</summary>
 public readonly record struct ColorRange(Color32 Min, Color32 Max)

@@ -1,4 +1,4 @@
-namespace TruckWorks.Engine.Rendering;
+namespace TruckWorks.Engine.Rendering.Particles;
 
 /// <summary>A value picked uniformly between <see cref="Min"/> and <see cref="Max"/> (a constant when equal).</summary>
 public readonly record struct FloatRange(float Min, float Max)

@@ -1,7 +1,7 @@
 using TruckWorks.Engine.Core;
 using System.Numerics;
 
-namespace TruckWorks.Engine.Rendering;
+namespace TruckWorks.Engine.Rendering.Particles;
 
 /// <summary>One live particle of a <see cref="ParticleSystem"/>, in the system's simulation space.</summary>
 public struct Particle

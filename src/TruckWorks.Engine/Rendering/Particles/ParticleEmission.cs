@@ -1,4 +1,4 @@
-namespace TruckWorks.Engine.Rendering;
+namespace TruckWorks.Engine.Rendering.Particles;
 
 /// <summary>A handle on the emission switch and rate of one <see cref="ParticleSystem"/>.</summary>
 public sealed class ParticleEmission

@@ -1,4 +1,4 @@
-namespace TruckWorks.Engine.Rendering;
+namespace TruckWorks.Engine.Rendering.Particles;
 
 /// <summary>Where live particles are kept.</summary>
 public enum ParticleSimulationSpace

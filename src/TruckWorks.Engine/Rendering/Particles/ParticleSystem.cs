@@ -1,7 +1,8 @@
 using System.Numerics;
 using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Rendering.Quality;
 
-namespace TruckWorks.Engine.Rendering;
+namespace TruckWorks.Engine.Rendering.Particles;
 
 /// <summary>
 /// Emits and simulates particles on the game clock (in Update, so a paused game freezes them

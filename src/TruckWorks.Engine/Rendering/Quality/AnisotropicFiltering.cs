@@ -1,4 +1,4 @@
-namespace TruckWorks.Engine.Rendering;
+namespace TruckWorks.Engine.Rendering.Quality;
 
 /// <summary>Filtering of textures seen at a slant; of the renderer's own textures only the 3D text font has any.</summary>
 public enum AnisotropicFiltering

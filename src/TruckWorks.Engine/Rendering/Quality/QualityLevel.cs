@@ -1,4 +1,4 @@
-namespace TruckWorks.Engine.Rendering;
+namespace TruckWorks.Engine.Rendering.Quality;
 
 /// <summary>One named entry of <see cref="QualitySettings.Levels"/>: the settings that level switches to.</summary>
 public sealed record QualityLevel

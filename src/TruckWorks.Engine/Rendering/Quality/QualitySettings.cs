@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace TruckWorks.Engine.Rendering;
+namespace TruckWorks.Engine.Rendering.Quality;
 
 /// <summary>
 /// The engine's quality levels (0 the lowest, 5 the highest) and the rendering settings they

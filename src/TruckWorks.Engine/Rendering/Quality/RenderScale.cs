@@ -1,4 +1,4 @@
-namespace TruckWorks.Engine.Rendering;
+namespace TruckWorks.Engine.Rendering.Quality;
 
 /// <summary>
 /// Share of the window's width and height the 3D picture is drawn at (0.5 to 1); the picture is

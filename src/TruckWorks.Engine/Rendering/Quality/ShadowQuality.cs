@@ -1,4 +1,4 @@
-namespace TruckWorks.Engine.Rendering;
+namespace TruckWorks.Engine.Rendering.Quality;
 
 /// <summary>Which light shadows the quality level allows.</summary>
 public enum ShadowQuality

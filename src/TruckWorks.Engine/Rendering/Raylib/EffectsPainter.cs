@@ -2,6 +2,8 @@ using TruckWorks.Engine.Core;
 using System.Numerics;
 using Raylib_cs;
 using TruckWorks.Engine.Hosting;
+using TruckWorks.Engine.Rendering.Particles;
+using TruckWorks.Engine.Rendering.Quality;
 
 namespace TruckWorks.Engine.Rendering;
 

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Mesh = TruckWorks.Engine.Rendering.Geometry.Mesh;
 using TruckWorks.Engine.Core;
 using RlMesh = Raylib_cs.Mesh;
 

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
+using Mesh = TruckWorks.Engine.Rendering.Geometry.Mesh;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Ui;
+using TruckWorks.Engine.Rendering.Geometry;
+using TruckWorks.Engine.Rendering.Particles;
+using TruckWorks.Engine.Rendering.Quality;
 using RlMesh = Raylib_cs.Mesh;
 
 namespace TruckWorks.Engine.Rendering;

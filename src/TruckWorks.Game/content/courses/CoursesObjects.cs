@@ -3,6 +3,7 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Ui;
+using TruckWorks.Engine.Rendering.Geometry;
 
 namespace TruckWorks.Game;
 

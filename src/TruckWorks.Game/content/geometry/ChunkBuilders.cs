@@ -1,4 +1,5 @@
 using TruckWorks.Engine.Rendering;
+using TruckWorks.Engine.Rendering.Geometry;
 
 namespace TruckWorks.Game;
 

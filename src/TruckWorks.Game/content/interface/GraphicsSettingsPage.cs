@@ -64,7 +64,7 @@ public static class GraphicsSettingsPage
         settings.frameCapState = choiceRow(card, "FrameCap", "FRAME CAP", 148, GraphicsPreferences.FrameCaps.Select(c => (c.Fps, c.Label)).ToArray(),
             settings.SetFrameCap, spacing: 114f, width: 104f, fontSize: 16);
         // Until the stored values are read: the level the engine runs at, the window size it has.
-        settings.qualityState.Text = Engine.Rendering.QualitySettings.Names[Engine.Rendering.QualitySettings.CurrentLevel];
+        settings.qualityState.Text = Engine.Rendering.Quality.QualitySettings.Names[Engine.Rendering.Quality.QualitySettings.CurrentLevel];
         settings.resolutionState.Text = $"{Screen.Height}P";
         settings.frameCapState.Text = GraphicsPreferences.frameCapLabel(Application.FrameRateCap);
 

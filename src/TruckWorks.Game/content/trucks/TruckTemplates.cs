@@ -4,6 +4,8 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Ui;
+using TruckWorks.Engine.Rendering.Geometry;
+using TruckWorks.Engine.Rendering.Particles;
 
 namespace TruckWorks.Game;
 

@@ -1,6 +1,7 @@
 using TruckWorks.Engine.Core;
 using System.Numerics;
 using TruckWorks.Engine.Ui;
+using TruckWorks.Engine.Maths;
 
 namespace TruckWorks.Game;
 

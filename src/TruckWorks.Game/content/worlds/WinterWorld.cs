@@ -1,6 +1,7 @@
 using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Ui;
+using TruckWorks.Engine.Maths;
 
 namespace TruckWorks.Game;
 

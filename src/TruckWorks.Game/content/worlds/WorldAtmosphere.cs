@@ -1,6 +1,7 @@
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Ui;
+using TruckWorks.Engine.Rendering.Quality;
 
 namespace TruckWorks.Game;
 

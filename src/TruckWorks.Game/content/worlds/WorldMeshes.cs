@@ -2,6 +2,8 @@ using TruckWorks.Engine.Core;
 using System.Numerics;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Ui;
+using TruckWorks.Engine.Rendering.Geometry;
+using TruckWorks.Engine.Maths;
 
 namespace TruckWorks.Game;
 

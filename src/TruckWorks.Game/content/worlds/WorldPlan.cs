@@ -3,6 +3,7 @@ using System.Numerics;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Ui;
+using TruckWorks.Engine.Rendering.Geometry;
 
 namespace TruckWorks.Game;
 

@@ -5,6 +5,7 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Storage;
+using TruckWorks.Engine.Maths;
 
 namespace TruckWorks.Game;
 

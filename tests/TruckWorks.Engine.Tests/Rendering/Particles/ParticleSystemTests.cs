@@ -2,6 +2,8 @@ using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Tests.Core;
+using TruckWorks.Engine.Rendering.Particles;
+using TruckWorks.Engine.Rendering.Quality;
 
 namespace TruckWorks.Engine.Tests.Rendering;
 

@@ -1,5 +1,6 @@
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Tests.Core;
+using TruckWorks.Engine.Rendering.Quality;
 
 namespace TruckWorks.Engine.Tests.Rendering;
 

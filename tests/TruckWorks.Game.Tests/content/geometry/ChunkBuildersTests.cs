@@ -1,6 +1,7 @@
 using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Rendering;
+using TruckWorks.Engine.Rendering.Geometry;
 
 namespace TruckWorks.Game.Tests.content.geometry;
 

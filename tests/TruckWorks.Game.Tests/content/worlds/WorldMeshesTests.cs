@@ -60,7 +60,7 @@ public class WorldMeshesTests : GameTestBase
     }
 
     // The points of a cell's ground lying on its edge, roads left out (they float above it).
-    private static HashSet<(float, float, float)> EdgePoints(WorldPlan plan, Engine.Rendering.Mesh[] meshes, (Vector3 Min, Vector3 Max) box)
+    private static HashSet<(float, float, float)> EdgePoints(WorldPlan plan, Engine.Rendering.Geometry.Mesh[] meshes, (Vector3 Min, Vector3 Max) box)
     {
         var set = new HashSet<(float, float, float)>();
         foreach (var m in meshes)
@@ -80,7 +80,7 @@ public class WorldMeshesTests : GameTestBase
     {
         var plan = Worlds.Generate(world);
         var chunk = WorldMeshes.Row(plan, cz)[cx];
-        int Count(Engine.Rendering.Mesh[] m) => m.Sum(x => x.Vertices.Length);
+        int Count(Engine.Rendering.Geometry.Mesh[] m) => m.Sum(x => x.Vertices.Length);
         var chunkEdge = new HashSet<(float, float, float)>();
         foreach (var cell in chunk.GroundCells)
         {
@@ -113,7 +113,7 @@ public class WorldMeshesTests : GameTestBase
         {
             var cx = rng.Next(WorldPlan.ChunksPerSide);
             var cz = rng.Next(WorldPlan.ChunksPerSide);
-            var b = new Engine.Rendering.MeshBuilder();
+            var b = new Engine.Rendering.Geometry.MeshBuilder();
             WorldMeshes.CoarseTerrain(plan, cx * WorldPlan.ChunkCells, cz * WorldPlan.ChunkCells, WorldPlan.ChunkCells, b, s);
             var mesh = b.Build("coarse");
             // A point in the chunk's inner cells (the edge cells are fanned).
@@ -126,7 +126,7 @@ public class WorldMeshesTests : GameTestBase
         }
     }
 
-    private static float? HeightUnder(Engine.Rendering.Mesh m, float x, float z)
+    private static float? HeightUnder(Engine.Rendering.Geometry.Mesh m, float x, float z)
     {
         var t = m.Triangles;
         for (var i = 0; i < t.Length; i += 3)
@@ -150,12 +150,12 @@ public class WorldMeshesTests : GameTestBase
         var cellSize = WorldPlan.ChunkCells * plan.CellSize / k;
         var expected = new Dictionary<(int, int), int>();
         // What is seen from afar: all but the bushes, which are left out there.
-        var outline = new Dictionary<(int, int), List<Engine.Rendering.Mesh>>();
+        var outline = new Dictionary<(int, int), List<Engine.Rendering.Geometry.Mesh>>();
         foreach (var p in plan.Props)
         {
             var key = ((int)MathF.Floor((p.Position.X - plan.Origin.X) / cellSize), (int)MathF.Floor((p.Position.Z - plan.Origin.Y) / cellSize));
-            var b = new Engine.Rendering.MeshBuilder();
-            PropShapes.Add(p, b, new Engine.Rendering.MeshBuilder(), plan.Style.Night);
+            var b = new Engine.Rendering.Geometry.MeshBuilder();
+            PropShapes.Add(p, b, new Engine.Rendering.Geometry.MeshBuilder(), plan.Style.Night);
             expected[key] = expected.GetValueOrDefault(key) + b.VertexCount;
             if (p.Kind != PropKind.Bush) (outline.TryGetValue(key, out var l) ? l : outline[key] = []).Add(b.Build("prop"));
         }
@@ -170,7 +170,7 @@ public class WorldMeshesTests : GameTestBase
                     var key = (cx * k + c % k, cz * k + c / k);
                     Assert.Equal(expected.GetValueOrDefault(key), cell.Near.Sum(m => m.Vertices.Length));
                     if (cell.Near.Length == 0) continue;
-                    int Count(Engine.Rendering.Mesh[] m) => m.Sum(x => x.Vertices.Length);
+                    int Count(Engine.Rendering.Geometry.Mesh[] m) => m.Sum(x => x.Vertices.Length);
                     Assert.True(Count(cell.Far) < Count(cell.Near) * 0.5f);
                     // Seen from afar the trees stand where they stood, as tall and as wide (within 2.5 m).
                     if (!outline.TryGetValue(key, out var seen)) continue;
@@ -193,7 +193,7 @@ public class WorldMeshesTests : GameTestBase
             }
     }
 
-    private static (Vector3 Min, Vector3 Max) Bounds(Engine.Rendering.Mesh[] meshes) =>
+    private static (Vector3 Min, Vector3 Max) Bounds(Engine.Rendering.Geometry.Mesh[] meshes) =>
         (meshes.Select(m => m.Bounds.Min).Aggregate(Vector3.Min), meshes.Select(m => m.Bounds.Max).Aggregate(Vector3.Max));
 }
 

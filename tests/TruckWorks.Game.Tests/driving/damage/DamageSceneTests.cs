@@ -4,6 +4,7 @@ using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Ui;
+using TruckWorks.Engine.Rendering.Geometry;
 
 namespace TruckWorks.Game.Tests.driving;
 

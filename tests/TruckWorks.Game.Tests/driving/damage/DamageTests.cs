@@ -5,6 +5,7 @@ using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Ui;
+using TruckWorks.Engine.Rendering.Geometry;
 using InputState = TruckWorks.Engine.Input.Input;
 
 namespace TruckWorks.Game.Tests.driving;

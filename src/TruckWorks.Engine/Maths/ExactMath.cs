@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace TruckWorks.Engine.Core;
+namespace TruckWorks.Engine.Maths;
 
 /// <summary>
 /// The few vector and matrix operations whose System.Numerics forms round differently with and

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 
-namespace TruckWorks.Engine.Core;
+namespace TruckWorks.Engine.Hosting;
 
 /// <summary>
 /// Milliseconds since the process started, and the named moments of the start-up, so the log

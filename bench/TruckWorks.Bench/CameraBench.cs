@@ -5,6 +5,12 @@ using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Storage;
 using TruckWorks.Game;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Driving;
+using TruckWorks.Game.Driving.AutoDrive;
+using TruckWorks.Game.Driving.Controls;
+using TruckWorks.Game.Play;
 
 namespace TruckWorks.Bench;
 

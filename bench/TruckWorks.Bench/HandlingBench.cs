@@ -1,6 +1,7 @@
 using System.Globalization;
 using TruckWorks.Game;
 using TruckWorks.Game.Tests.driving;
+using TruckWorks.Game.Content.Trucks;
 
 namespace TruckWorks.Bench;
 

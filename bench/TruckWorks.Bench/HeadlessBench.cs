@@ -11,6 +11,10 @@ using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Storage;
 using TruckWorks.Game;
+using TruckWorks.Game.Driving.AutoDrive;
+using TruckWorks.Game.Play;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Data;
 
 namespace TruckWorks.Bench;
 

@@ -3,6 +3,11 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Storage;
 using TruckWorks.Game;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Driving.Truck;
+using TruckWorks.Game.Menu;
+using TruckWorks.Game.Play;
 
 namespace TruckWorks.Bench;
 

@@ -5,6 +5,10 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Storage;
 using TruckWorks.Game;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Driving.AutoDrive;
+using TruckWorks.Game.Hud;
+using TruckWorks.Game.UserSettings;
 
 namespace TruckWorks.Bench;
 

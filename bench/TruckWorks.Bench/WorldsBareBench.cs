@@ -6,6 +6,7 @@ using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Game;
 using TruckWorks.Engine.Rendering.Quality;
+using TruckWorks.Game.Content.Scenes;
 
 namespace TruckWorks.Bench;
 

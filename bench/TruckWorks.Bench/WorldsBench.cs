@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.RegularExpressions;
 using TruckWorks.Engine.Storage;
 using TruckWorks.Game;
+using TruckWorks.Game.UserSettings;
 
 namespace TruckWorks.Bench;
 

@@ -1,6 +1,14 @@
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Storage;
 using TruckWorks.Engine.Hosting;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Content.Sound;
+using TruckWorks.Game.Content.Trucks;
+using TruckWorks.Game.Online;
+using TruckWorks.Game.Replays;
+using TruckWorks.Game.Services;
+using TruckWorks.Game.Services.Diagnostics;
+using TruckWorks.Game.UserSettings;
 
 namespace TruckWorks.Game;
 

@@ -1,3 +1,19 @@
+using TruckWorks.Game.Content.CoursePlans;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Content.WorldBuilding;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Driving.AutoDrive;
+using TruckWorks.Game.Driving.Controls;
+using TruckWorks.Game.Driving.Truck;
+using TruckWorks.Game.Hud;
+using TruckWorks.Game.Menu;
+using TruckWorks.Game.Online;
+using TruckWorks.Game.Play;
+using TruckWorks.Game.Replays;
+using TruckWorks.Game.Services;
+using TruckWorks.Game.Services.Diagnostics;
+using TruckWorks.Game.UserSettings;
+
 namespace TruckWorks.Game;
 
 /// <summary>Puts the game's statics and single instances back to how a fresh process finds them.</summary>

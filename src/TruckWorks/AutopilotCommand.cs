@@ -3,6 +3,9 @@ using System.Globalization;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Storage;
 using TruckWorks.Game;
+using TruckWorks.Game.Driving.AutoDrive;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Replays;
 
 namespace TruckWorks;
 

@@ -3,6 +3,7 @@ using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using TruckWorks.Engine.Net;
 using TruckWorks.Game;
+using TruckWorks.Game.Driving.AutoDrive;
 
 namespace TruckWorks;
 
@@ -152,7 +153,7 @@ public sealed class CommandLine
     public string? WriteIcon => Get(writeIcon);
 
     private static readonly Option<int> quality = Define(WithValue<int>("--quality", "LEVEL", "fastest, good or fantastic",
-        (string t, out int q) => (q = Game.GraphicsPreferences.qualityByName(t) ?? -1) >= 0,
+        (string t, out int q) => (q = Game.UserSettings.GraphicsPreferences.qualityByName(t) ?? -1) >= 0,
         "Draw at quality level LEVEL (fastest, good or fantastic) for this run, without storing it"));
     public int? Quality => _result.GetResult(quality) == null ? null : Get(quality);
 

@@ -7,6 +7,17 @@ using TruckWorks.RoomServer;
 using TruckWorks.Engine.Storage;
 using TruckWorks.Game;
 using TruckWorks.Engine.Rendering.Quality;
+using TruckWorks.Game.Content.Interface;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Driving;
+using TruckWorks.Game.Driving.AutoDrive;
+using TruckWorks.Game.Online;
+using TruckWorks.Game.Play;
+using TruckWorks.Game.Replays;
+using TruckWorks.Game.Services;
+using TruckWorks.Game.Template.Menus;
+using TruckWorks.Game.UserSettings;
 
 StartupClock.Mark("main");
 var cl = CommandLine.Parse(args);

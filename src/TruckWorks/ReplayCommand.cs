@@ -1,6 +1,8 @@
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Storage;
 using TruckWorks.Game;
+using TruckWorks.Game.Replays;
+using TruckWorks.Game.Content.Scenes;
 
 namespace TruckWorks;
 

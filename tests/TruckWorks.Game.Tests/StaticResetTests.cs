@@ -4,6 +4,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
+using TruckWorks.Game.Content.Scenes;
 
 namespace TruckWorks.Game.Tests;
 
@@ -23,13 +24,13 @@ public class StaticResetTests : GameTestBase
         ["TruckWorks.Engine.Core.Messages._cache"] = "which method answers a message is fixed by the type's code",
         ["TruckWorks.Engine.Audio.AudioSystem._deviceFailed"] = "a sound device that failed to open is not tried again in this process",
         ["TruckWorks.Engine.Ui.RichText._named"] = "table of colour names, never written after start",
-        ["TruckWorks.Game.CourseSpeeds._trucks"] = "table of course paces per truck, never written after start",
-        ["TruckWorks.Game.CourseSpeeds._worlds"] = "table of course pace shares per world, never written after start",
-        ["TruckWorks.Game.CourseFit._fits"] = "table of course fits per level found by driving, never written after start",
+        ["TruckWorks.Game.Content.CoursePlans.CourseSpeeds._trucks"] = "table of course paces per truck, never written after start",
+        ["TruckWorks.Game.Content.CoursePlans.CourseSpeeds._worlds"] = "table of course pace shares per world, never written after start",
+        ["TruckWorks.Game.Content.CoursePlans.CourseFit._fits"] = "table of course fits per level found by driving, never written after start",
         ["TruckWorks.Game.GameBoot.<DataFolderPath>k__BackingField"] = "the data folder is chosen once at process start",
         ["TruckWorks.Game.GameBoot.<StorageProblem>k__BackingField"] = "found once at process start, when the data folder is opened",
         ["TruckWorks.Engine.Hosting.GraphicsInfo.<RendererName>k__BackingField"] = "the window's graphics driver is the same for the whole process",
-        ["TruckWorks.Game.Ambience._clips"] = "cache of synthesised ambience, which depends only on the world's name",
+        ["TruckWorks.Game.Content.Sound.Ambience._clips"] = "cache of synthesised ambience, which depends only on the world's name",
         ["TruckWorks.Engine.Core.StartupClock._marks"] = "the moments of the process's start-up, kept like the log",
         ["TruckWorks.Engine.Core.MemoryTrim._noTrim"] = "a C library without a heap trim lacks it for the whole process",
     };

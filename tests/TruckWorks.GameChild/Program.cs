@@ -6,6 +6,12 @@ using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Storage;
 using TruckWorks.Game;
+using TruckWorks.Game.Driving.Truck;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Content.Trucks;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Driving.Controls;
+using TruckWorks.Game.Play;
 
 namespace TruckWorks.GameChild;
 

@@ -1,6 +1,9 @@
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Storage;
 using TruckWorks.Game;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Play;
 
 namespace TruckWorks.WinChild;
 

@@ -1,5 +1,5 @@
 using TruckWorks.Engine.Core;
-using static TruckWorks.Game.GameSettings;
+using static TruckWorks.Game.Data.GameSettings;
 
 namespace TruckWorks.Game.Tests.data;
 

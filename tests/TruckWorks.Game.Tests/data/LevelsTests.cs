@@ -1,3 +1,5 @@
+using TruckWorks.Game.Data;
+
 namespace TruckWorks.Game.Tests.data;
 
 public class LevelsTests : GameTestBase

@@ -1,4 +1,5 @@
 using TruckWorks.Engine.Core;
+using TruckWorks.Game.Data;
 
 namespace TruckWorks.Game.Tests.data;
 

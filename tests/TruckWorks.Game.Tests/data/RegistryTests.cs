@@ -1,5 +1,6 @@
 using System.Numerics;
 using TruckWorks.Engine.Core;
+using TruckWorks.Game.Data;
 
 namespace TruckWorks.Game.Tests.data;
 

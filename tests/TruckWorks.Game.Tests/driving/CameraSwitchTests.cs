@@ -1,6 +1,7 @@
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Rendering;
+using TruckWorks.Game.Driving;
 
 namespace TruckWorks.Game.Tests.driving;
 

@@ -2,6 +2,12 @@ using System.Numerics;
 using TruckWorks.Engine.Audio;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Physics;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Driving.Truck;
+using TruckWorks.Game.Play;
+using TruckWorks.Game.Content.Trucks;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Driving.Sound;
 
 namespace TruckWorks.Game.Tests.driving;
 

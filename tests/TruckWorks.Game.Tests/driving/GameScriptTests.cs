@@ -3,6 +3,14 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Ui;
+using TruckWorks.Game.Driving;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Content.WorldBuilding;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Driving.Controls;
+using TruckWorks.Game.Driving.Truck;
+using TruckWorks.Game.Hud;
+using TruckWorks.Game.Play;
 using InputState = TruckWorks.Engine.Input.Input;
 
 namespace TruckWorks.Game.Tests.driving;

@@ -3,6 +3,9 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Storage;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Driving;
+using TruckWorks.Game.Driving.AutoDrive;
 
 namespace TruckWorks.Game.Tests.driving;
 

@@ -4,6 +4,13 @@ using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Rendering.Geometry;
+using TruckWorks.Game.Content.WorldBuilding.Props;
+using TruckWorks.Game.Driving;
+using TruckWorks.Game.Driving.Truck;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Content.Trucks;
+using TruckWorks.Game.Content.WorldBuilding;
+using TruckWorks.Game.Online;
 
 namespace TruckWorks.Game.Tests.driving;
 

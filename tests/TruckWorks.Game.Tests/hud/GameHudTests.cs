@@ -4,6 +4,14 @@ using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Ui;
 using TruckWorks.Game.Tests.play;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Content.Interface;
+using TruckWorks.Game.Driving.Controls;
+using TruckWorks.Game.Hud;
+using TruckWorks.Game.Menu;
+using TruckWorks.Game.Online;
+using TruckWorks.Game.Play;
+using TruckWorks.Game.Services;
 
 namespace TruckWorks.Game.Tests.hud;
 

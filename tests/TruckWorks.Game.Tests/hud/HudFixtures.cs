@@ -1,5 +1,6 @@
 using TruckWorks.Engine.Audio;
 using TruckWorks.Engine.Core;
+using TruckWorks.Game.Services;
 
 namespace TruckWorks.Game.Tests.hud;
 

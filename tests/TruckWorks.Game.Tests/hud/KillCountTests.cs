@@ -2,6 +2,8 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Ui;
 using TruckWorks.Game.Tests.play;
+using TruckWorks.Game.Content.Interface;
+using TruckWorks.Game.Play;
 
 namespace TruckWorks.Game.Tests.hud;
 

@@ -3,6 +3,10 @@ using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Ui;
 using TruckWorks.Game.Tests.play;
+using TruckWorks.Game.Hud;
+using TruckWorks.Game.Content.Interface;
+using TruckWorks.Game.Driving.Controls;
+using TruckWorks.Game.UserSettings;
 
 namespace TruckWorks.Game.Tests.hud;
 

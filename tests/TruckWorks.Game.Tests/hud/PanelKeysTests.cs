@@ -4,6 +4,10 @@ using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Ui;
 using TruckWorks.Game.Tests.play;
+using TruckWorks.Game.Hud;
+using TruckWorks.Game.Content.Interface;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Play;
 
 namespace TruckWorks.Game.Tests.hud;
 

@@ -3,6 +3,11 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Ui;
 using TruckWorks.Game.Tests.play;
+using TruckWorks.Game.Play;
+using TruckWorks.Game.Content.Interface;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Hud;
+using TruckWorks.Game.Services;
 using static TruckWorks.Game.Tests.hud.HudFixtures;
 
 namespace TruckWorks.Game.Tests.hud;

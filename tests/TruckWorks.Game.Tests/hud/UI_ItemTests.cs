@@ -3,6 +3,8 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Ui;
+using TruckWorks.Game.Hud;
+using TruckWorks.Game.Driving.Controls;
 
 namespace TruckWorks.Game.Tests.hud;
 

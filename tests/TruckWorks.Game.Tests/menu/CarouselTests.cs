@@ -1,4 +1,6 @@
 using TruckWorks.Engine.Core;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Data;
 
 namespace TruckWorks.Game.Tests.menu;
 

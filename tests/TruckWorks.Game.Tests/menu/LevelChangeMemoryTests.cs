@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
 using TruckWorks.Engine.Core;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Driving.Truck;
 
 namespace TruckWorks.Game.Tests.menu;
 

@@ -3,6 +3,9 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Ui;
+using TruckWorks.Game.Hud;
+using TruckWorks.Game.Menu;
+using TruckWorks.Game.Data;
 
 namespace TruckWorks.Game.Tests.menu;
 

@@ -2,6 +2,13 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Storage;
 using TruckWorks.Game.Tests.window;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Driving.Truck;
+using TruckWorks.Game.Hud;
+using TruckWorks.Game.Menu;
+using TruckWorks.Game.Play;
+using TruckWorks.Game.Services;
 
 namespace TruckWorks.Game.Tests.menu;
 

@@ -1,6 +1,14 @@
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Rendering;
+using TruckWorks.Game.Content.Interface;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Menu;
+using TruckWorks.Game.Online;
+using TruckWorks.Game.Play;
+using TruckWorks.Game.Services;
+using TruckWorks.Game.UserSettings;
 
 namespace TruckWorks.Game.Tests.menu;
 

@@ -4,6 +4,8 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Rendering;
+using TruckWorks.Game.Menu;
+using TruckWorks.Game.Content.Scenes;
 
 namespace TruckWorks.Game.Tests.menu;
 

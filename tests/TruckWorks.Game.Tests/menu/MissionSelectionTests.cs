@@ -1,4 +1,10 @@
 using TruckWorks.Engine.Core;
+using TruckWorks.Game.Menu;
+using TruckWorks.Game.Content.Interface;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Play;
+using TruckWorks.Game.Services;
 
 namespace TruckWorks.Game.Tests.menu;
 

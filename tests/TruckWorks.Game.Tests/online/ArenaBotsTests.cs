@@ -2,6 +2,8 @@ using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Net;
 using TruckWorks.Net;
+using TruckWorks.Game.Online;
+using TruckWorks.Game.Driving.Damage;
 
 namespace TruckWorks.Game.Tests.online;
 

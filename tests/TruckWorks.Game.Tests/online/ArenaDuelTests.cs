@@ -2,6 +2,10 @@ using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Net;
 using TruckWorks.Engine.Physics;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Driving.Truck;
+using TruckWorks.Game.Online;
+using TruckWorks.Game.Play;
 
 namespace TruckWorks.Game.Tests.online;
 

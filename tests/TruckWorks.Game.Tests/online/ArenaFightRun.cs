@@ -5,6 +5,10 @@ using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Net;
 using TruckWorks.Engine.Storage;
 using TruckWorks.RoomServer;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Driving;
+using TruckWorks.Game.Online;
+using TruckWorks.Game.Play;
 
 namespace TruckWorks.Game.Tests.online;
 

@@ -3,6 +3,11 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Net;
 using TruckWorks.RoomServer;
+using TruckWorks.Game.Online;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Content.Trucks;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Play;
 
 namespace TruckWorks.Game.Tests.online;
 

@@ -4,6 +4,13 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Net;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Net;
+using TruckWorks.Game.Driving.Truck;
+using TruckWorks.Game.Online;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Driving;
+using TruckWorks.Game.Driving.Damage;
+using TruckWorks.Game.Play;
 
 namespace TruckWorks.Game.Tests.online;
 

@@ -2,6 +2,10 @@ using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Net;
 using TruckWorks.Net;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Content.Trucks;
+using TruckWorks.Game.Driving.Truck;
+using TruckWorks.Game.Online;
 
 namespace TruckWorks.Game.Tests.online;
 

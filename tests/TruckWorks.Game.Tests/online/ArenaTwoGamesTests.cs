@@ -2,6 +2,9 @@ using System.Diagnostics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Net;
 using TruckWorks.Game.Tests.window;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Online;
+using TruckWorks.Game.Play;
 
 namespace TruckWorks.Game.Tests.online;
 

@@ -7,6 +7,10 @@ using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Storage;
 using TruckWorks.RoomServer;
 using TruckWorks.NetTesting;
+using TruckWorks.Game.Online;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Content.Trucks;
+using TruckWorks.Game.Play;
 
 namespace TruckWorks.Game.Tests.online;
 

@@ -1,6 +1,9 @@
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Net;
 using TruckWorks.Engine.Ui;
+using TruckWorks.Game.Content.Interface;
+using TruckWorks.Game.Online;
+using TruckWorks.Game.Play;
 
 namespace TruckWorks.Game.Tests.online;
 

@@ -4,6 +4,13 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Game.Tests.driving;
+using TruckWorks.Game.Driving.Truck;
+using TruckWorks.Game.Online;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Content.Trucks;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Driving.Sound;
+using TruckWorks.Game.Play;
 
 namespace TruckWorks.Game.Tests.online;
 

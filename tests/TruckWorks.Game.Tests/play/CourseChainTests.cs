@@ -3,6 +3,9 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Rendering.Geometry;
+using TruckWorks.Game.Play;
+using TruckWorks.Game.Content.CoursePlans;
+using TruckWorks.Game.Content.Scenes;
 
 namespace TruckWorks.Game.Tests.play;
 

@@ -3,6 +3,11 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Rendering;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Play;
+using TruckWorks.Game.Content.CoursePlans;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Content.Trucks;
 
 namespace TruckWorks.Game.Tests.play;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Physics;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Play;
 
 namespace TruckWorks.Game.Tests.play;
 

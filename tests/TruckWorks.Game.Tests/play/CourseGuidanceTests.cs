@@ -2,6 +2,11 @@ using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Ui;
+using TruckWorks.Game.Play;
+using TruckWorks.Game.Content.CoursePlans;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Hud;
 
 namespace TruckWorks.Game.Tests.play;
 

@@ -1,5 +1,9 @@
 using TruckWorks.Engine.Audio;
 using TruckWorks.Engine.Core;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Online;
+using TruckWorks.Game.Play;
+using TruckWorks.Game.Services;
 
 namespace TruckWorks.Game.Tests.play;
 

@@ -2,6 +2,7 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Rendering.Geometry;
+using TruckWorks.Game.Content.Scenes;
 
 namespace TruckWorks.Game.Tests.play;
 

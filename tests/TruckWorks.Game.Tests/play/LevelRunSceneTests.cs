@@ -2,6 +2,10 @@ using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Ui;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Hud;
+using TruckWorks.Game.Play;
+using TruckWorks.Game.Services;
 
 namespace TruckWorks.Game.Tests.play;
 

@@ -1,3 +1,6 @@
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Play;
+
 namespace TruckWorks.Game.Tests.play;
 
 public class MissionRulesTests : GameTestBase

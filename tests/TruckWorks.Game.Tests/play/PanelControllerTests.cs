@@ -1,6 +1,7 @@
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Ui;
+using TruckWorks.Game.Hud;
 
 namespace TruckWorks.Game.Tests.play;
 

@@ -1,3 +1,6 @@
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Play;
+
 namespace TruckWorks.Game.Tests.play;
 
 /// <summary>Starting runs of hand-made levels.</summary>

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Reflection;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Storage;
+using TruckWorks.Game.Data;
 
 namespace TruckWorks.Game.Tests.play;
 

@@ -1,6 +1,10 @@
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Storage;
+using TruckWorks.Game.Replays;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Driving;
+using TruckWorks.Game.Driving.AutoDrive;
 
 namespace TruckWorks.Game.Tests.replay;
 

@@ -1,5 +1,8 @@
 using TruckWorks.Engine.Storage;
 using TruckWorks.Game.Tests.window;
+using TruckWorks.Game.Replays;
+using TruckWorks.Game.Driving.AutoDrive;
+using TruckWorks.Game.Hud;
 
 namespace TruckWorks.Game.Tests.replay;
 

@@ -1,4 +1,5 @@
 using TruckWorks.Engine.Core;
+using TruckWorks.Game.Services;
 
 namespace TruckWorks.Game.Tests.services;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using TruckWorks.Engine.Core;
+using TruckWorks.Game.Services;
 
 namespace TruckWorks.Game.Tests.services;
 

@@ -1,6 +1,7 @@
 using TruckWorks.Engine.Audio;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
+using TruckWorks.Game.Services;
 
 namespace TruckWorks.Game.Tests.services;
 

@@ -1,6 +1,8 @@
 using TruckWorks.Engine.Audio;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
+using TruckWorks.Game.Content.Sound;
+using TruckWorks.Game.Services;
 
 namespace TruckWorks.Game.Tests.services;
 

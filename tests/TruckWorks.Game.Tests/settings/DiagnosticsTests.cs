@@ -4,6 +4,9 @@ using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Ui;
+using TruckWorks.Game.Content.Interface;
+using TruckWorks.Game.Services.Diagnostics;
+using TruckWorks.Game.UserSettings;
 
 namespace TruckWorks.Game.Tests.settings;
 

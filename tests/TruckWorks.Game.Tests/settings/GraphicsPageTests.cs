@@ -5,6 +5,9 @@ using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Ui;
 using TruckWorks.Engine.Rendering.Quality;
+using TruckWorks.Game.UserSettings;
+using TruckWorks.Game.Content.Interface;
+using TruckWorks.Game.Content.WorldBuilding;
 
 namespace TruckWorks.Game.Tests.settings;
 

@@ -2,7 +2,8 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Rendering.Quality;
-using static TruckWorks.Game.QualityManager;
+using TruckWorks.Game.UserSettings;
+using static TruckWorks.Game.UserSettings.QualityManager;
 
 namespace TruckWorks.Game.Tests.settings;
 

@@ -3,6 +3,7 @@ using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Ui;
 using TruckWorks.Engine.Rendering.Quality;
+using TruckWorks.Game.UserSettings;
 
 namespace TruckWorks.Game.Tests.settings;
 

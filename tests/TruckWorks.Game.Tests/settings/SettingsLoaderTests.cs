@@ -3,6 +3,10 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Rendering.Quality;
+using TruckWorks.Game.Content.WorldBuilding;
+using TruckWorks.Game.UserSettings;
+using TruckWorks.Game.Content.Interface;
+using TruckWorks.Game.Content.Sound;
 
 namespace TruckWorks.Game.Tests.settings;
 

@@ -2,6 +2,7 @@ using TruckWorks.Engine.Audio;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Ui;
+using TruckWorks.Game.UserSettings;
 
 namespace TruckWorks.Game.Tests.settings;
 

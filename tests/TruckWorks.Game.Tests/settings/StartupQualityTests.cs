@@ -1,6 +1,7 @@
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Rendering.Quality;
+using TruckWorks.Game.UserSettings;
 
 namespace TruckWorks.Game.Tests.settings;
 

@@ -7,6 +7,10 @@ using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Ui;
 using TruckWorks.Game.Tests.driving;
+using TruckWorks.Game.Driving.Truck;
+using TruckWorks.Game.Template.Play;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Content.Trucks;
 
 namespace TruckWorks.Game.Tests.template;
 

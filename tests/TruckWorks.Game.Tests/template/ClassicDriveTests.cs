@@ -2,6 +2,15 @@ using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Storage;
+using TruckWorks.Game.Driving.Controls;
+using TruckWorks.Game.Driving.Truck;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Content.Trucks;
+using TruckWorks.Game.Content.WorldBuilding;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Template.Garage;
+using TruckWorks.Game.Template.Menus;
+using TruckWorks.Game.Template.Play;
 
 namespace TruckWorks.Game.Tests.template;
 

@@ -1,6 +1,8 @@
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Ui;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Menu;
 
 namespace TruckWorks.Game.Tests.template;
 

@@ -3,6 +3,8 @@ using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Ui;
 using TruckWorks.Game.Tests.play;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Hud;
 
 namespace TruckWorks.Game.Tests.template;
 

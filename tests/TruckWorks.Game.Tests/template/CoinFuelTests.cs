@@ -4,6 +4,11 @@ using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Ui;
 using TruckWorks.Game.Tests.driving;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Driving.Truck;
+using TruckWorks.Game.Template.Play;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Content.Trucks;
 
 namespace TruckWorks.Game.Tests.template;
 

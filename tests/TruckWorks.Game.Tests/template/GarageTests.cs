@@ -1,6 +1,10 @@
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Ui;
+using TruckWorks.Game.Template.Garage;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Content.Trucks;
+using TruckWorks.Game.Driving.Truck;
 
 namespace TruckWorks.Game.Tests.template;
 

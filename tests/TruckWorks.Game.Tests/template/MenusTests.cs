@@ -4,6 +4,9 @@ using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Storage;
 using TruckWorks.Engine.Ui;
+using TruckWorks.Game.Template.Menus;
+using TruckWorks.Game.Content.Trucks;
+using TruckWorks.Game.Data;
 
 namespace TruckWorks.Game.Tests.template;
 

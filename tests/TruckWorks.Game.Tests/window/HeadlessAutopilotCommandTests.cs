@@ -1,3 +1,5 @@
+using TruckWorks.Game.Driving.AutoDrive;
+
 namespace TruckWorks.Game.Tests.window;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using TruckWorks.Engine.Storage;
+using TruckWorks.Game.UserSettings;
 
 namespace TruckWorks.Game.Tests.window;
 

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using TruckWorks.Game.UserSettings;
 
 namespace TruckWorks.Game.Tests.window;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Rendering;
+using TruckWorks.Game.Content.CoursePlans;
+using TruckWorks.Game.Content.Geometry;
+using TruckWorks.Game.Content.WorldBuilding;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Play;
 
 namespace TruckWorks.Game.Tests.content.courses;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Rendering.Geometry;
+using TruckWorks.Game.Content.Geometry;
 
 namespace TruckWorks.Game.Tests.content.geometry;
 

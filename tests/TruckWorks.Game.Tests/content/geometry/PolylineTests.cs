@@ -1,4 +1,5 @@
 using System.Numerics;
+using TruckWorks.Game.Content.Geometry;
 
 namespace TruckWorks.Game.Tests.content.geometry;
 

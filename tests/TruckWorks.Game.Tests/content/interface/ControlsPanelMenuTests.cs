@@ -1,5 +1,8 @@
 using TruckWorks.Engine.Input;
 using TruckWorks.Game.Tests.menu;
+using TruckWorks.Game.Content.Interface;
+using TruckWorks.Game.Driving.Controls;
+using TruckWorks.Game.Menu;
 
 namespace TruckWorks.Game.Tests.content.interface_;
 

@@ -1,4 +1,5 @@
 using TruckWorks.Engine.Audio;
+using TruckWorks.Game.Content.Sound;
 
 namespace TruckWorks.Game.Tests.content;
 

@@ -3,6 +3,12 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Rendering;
+using TruckWorks.Game.Content.Trucks;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Driving;
+using TruckWorks.Game.Driving.Damage;
+using TruckWorks.Game.Driving.Sound;
+using TruckWorks.Game.Driving.Truck;
 
 namespace TruckWorks.Game.Tests.driving;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TruckWorks.Game.Content.WorldBuilding;
 
 namespace TruckWorks.Game.Tests.content.worlds;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using TruckWorks.Game.Content.WorldBuilding;
+using TruckWorks.Game.Content.WorldBuilding.Props;
 
 namespace TruckWorks.Game.Tests.content.worlds;
 

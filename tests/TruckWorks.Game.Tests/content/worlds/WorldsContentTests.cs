@@ -6,6 +6,13 @@ using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Game.Tests.play;
 using Xunit.Abstractions;
+using TruckWorks.Game.Content.CoursePlans;
+using TruckWorks.Game.Content.WorldBuilding;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Content.WorldBuilding.Props;
+using TruckWorks.Game.Menu;
+using TruckWorks.Game.Play;
 
 namespace TruckWorks.Game.Tests.content;
 

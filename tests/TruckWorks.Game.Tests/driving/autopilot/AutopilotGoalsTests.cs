@@ -3,6 +3,10 @@ using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Physics;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Driving;
+using TruckWorks.Game.Driving.AutoDrive;
+using TruckWorks.Game.Play;
 
 namespace TruckWorks.Game.Tests.driving.autopilot;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TruckWorks.Game.Driving.AutoDrive;
 
 namespace TruckWorks.Game.Tests.driving.autopilot;
 

@@ -2,6 +2,10 @@ using System.Globalization;
 using System.Text;
 using TruckWorks.Game.Tests.window;
 using Xunit.Abstractions;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Driving.AutoDrive;
+using TruckWorks.Game.Content.CoursePlans;
+using TruckWorks.Game.Content.WorldBuilding;
 
 namespace TruckWorks.Game.Tests.driving.autopilot;
 

@@ -1,6 +1,13 @@
 using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Driving;
+using TruckWorks.Game.Driving.AutoDrive;
+using TruckWorks.Game.Driving.Controls;
+using TruckWorks.Game.Driving.Truck;
+using TruckWorks.Game.Play;
 
 namespace TruckWorks.Game.Tests.driving.autopilot;
 

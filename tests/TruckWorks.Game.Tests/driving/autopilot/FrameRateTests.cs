@@ -1,4 +1,5 @@
 using TruckWorks.Engine.Storage;
+using TruckWorks.Game.Driving.AutoDrive;
 
 namespace TruckWorks.Game.Tests.driving.autopilot;
 

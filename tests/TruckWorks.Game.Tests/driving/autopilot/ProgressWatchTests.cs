@@ -1,3 +1,5 @@
+using TruckWorks.Game.Driving.AutoDrive;
+
 namespace TruckWorks.Game.Tests.driving.autopilot;
 
 /// <summary>The autopilot's watch on its progress along the route: circling backs up, then resets.</summary>

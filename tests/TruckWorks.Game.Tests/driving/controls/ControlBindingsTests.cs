@@ -1,4 +1,5 @@
 using TruckWorks.Engine.Input;
+using TruckWorks.Game.Driving.Controls;
 
 namespace TruckWorks.Game.Tests.driving.controls;
 

@@ -2,6 +2,10 @@ using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Ui;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Driving.Controls;
+using TruckWorks.Game.Menu;
+using TruckWorks.Game.Hud;
 
 namespace TruckWorks.Game.Tests.driving;
 

@@ -1,6 +1,8 @@
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Driving.Controls;
 
 namespace TruckWorks.Game.Tests.driving;
 

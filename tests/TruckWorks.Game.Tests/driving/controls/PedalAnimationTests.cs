@@ -1,6 +1,7 @@
 using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
+using TruckWorks.Game.Driving.Controls;
 
 namespace TruckWorks.Game.Tests.driving;
 

@@ -5,6 +5,9 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Storage;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Driving;
+using TruckWorks.Game.Driving.Controls;
 
 namespace TruckWorks.Game.Tests.driving.controls;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
+using TruckWorks.Game.Driving.Controls;
+using TruckWorks.Game.Menu;
 
 namespace TruckWorks.Game.Tests.driving;
 

@@ -3,6 +3,10 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Ui;
+using TruckWorks.Game.Driving.Controls;
+using TruckWorks.Game.Driving.Truck;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Content.Trucks;
 using InputState = TruckWorks.Engine.Input.Input;
 
 namespace TruckWorks.Game.Tests.driving.controls;

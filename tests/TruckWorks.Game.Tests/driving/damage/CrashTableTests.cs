@@ -2,6 +2,9 @@ using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Physics;
+using TruckWorks.Game.Content.Trucks;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Driving.Damage;
 
 namespace TruckWorks.Game.Tests.driving;
 

@@ -6,6 +6,8 @@ using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Ui;
 using TruckWorks.Engine.Rendering.Geometry;
+using TruckWorks.Game.Driving.Damage;
+using TruckWorks.Game.Data;
 using InputState = TruckWorks.Engine.Input.Input;
 
 namespace TruckWorks.Game.Tests.driving;

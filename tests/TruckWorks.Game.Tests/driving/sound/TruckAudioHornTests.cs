@@ -1,6 +1,8 @@
 using TruckWorks.Engine.Audio;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
+using TruckWorks.Game.Driving.Sound;
+using TruckWorks.Game.Content.Sound;
 
 namespace TruckWorks.Game.Tests.driving;
 

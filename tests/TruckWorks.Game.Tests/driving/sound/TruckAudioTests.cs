@@ -3,6 +3,9 @@ using TruckWorks.Engine.Audio;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Physics;
+using TruckWorks.Game.Driving.Sound;
+using TruckWorks.Game.Driving.Truck;
+using TruckWorks.Game.Content.Sound;
 
 namespace TruckWorks.Game.Tests.driving;
 

@@ -3,6 +3,11 @@ using TruckWorks.Engine.Audio;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Content.Sound;
+using TruckWorks.Game.Content.Trucks;
+using TruckWorks.Game.Driving;
+using TruckWorks.Game.Driving.Sound;
 using InputState = TruckWorks.Engine.Input.Input;
 
 namespace TruckWorks.Game.Tests.driving;

@@ -1,3 +1,6 @@
+using TruckWorks.Game.Driving.AutoDrive;
+using TruckWorks.Game.Driving.Truck;
+
 namespace TruckWorks.Game.Tests.driving;
 
 /// <summary>A careful driver through a contract level with a trailer.</summary>

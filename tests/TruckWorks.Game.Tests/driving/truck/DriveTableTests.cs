@@ -4,6 +4,9 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Physics;
 using Xunit.Abstractions;
+using TruckWorks.Game.Driving.Truck;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Content.Trucks;
 
 namespace TruckWorks.Game.Tests.driving;
 

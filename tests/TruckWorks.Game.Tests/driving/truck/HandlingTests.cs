@@ -1,4 +1,5 @@
 using Xunit.Abstractions;
+using TruckWorks.Game.Content.Trucks;
 
 namespace TruckWorks.Game.Tests.driving;
 

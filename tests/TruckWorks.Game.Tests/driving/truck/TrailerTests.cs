@@ -4,6 +4,11 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Rendering;
+using TruckWorks.Game.Driving.Truck;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Content.Trucks;
+using TruckWorks.Game.Driving.Damage;
+using TruckWorks.Game.Play;
 
 namespace TruckWorks.Game.Tests.driving;
 

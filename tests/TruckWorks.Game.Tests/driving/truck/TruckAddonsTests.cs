@@ -6,6 +6,12 @@ using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Ui;
 using TruckWorks.Engine.Rendering.Geometry;
+using TruckWorks.Game.Content.Sound;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Driving;
+using TruckWorks.Game.Driving.Damage;
+using TruckWorks.Game.Driving.Sound;
+using TruckWorks.Game.Driving.Truck;
 
 namespace TruckWorks.Game.Tests.driving;
 

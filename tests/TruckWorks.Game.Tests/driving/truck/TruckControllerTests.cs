@@ -1,6 +1,9 @@
 using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
+using TruckWorks.Game.Driving.Truck;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Driving.Sound;
 
 namespace TruckWorks.Game.Tests.driving;
 

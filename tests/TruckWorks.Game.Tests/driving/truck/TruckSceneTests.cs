@@ -3,6 +3,10 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Rendering;
+using TruckWorks.Game.Content.Scenes;
+using TruckWorks.Game.Driving.Truck;
+using TruckWorks.Game.Content.Trucks;
+using TruckWorks.Game.Play;
 
 namespace TruckWorks.Game.Tests.driving;
 

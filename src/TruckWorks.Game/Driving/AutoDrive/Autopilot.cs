@@ -1,0 +1,595 @@
+using System.Globalization;
+using System.Numerics;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Physics;
+using TruckWorks.Engine.Ui;
+using TruckWorks.Game.Content.WorldBuilding;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Driving.Truck;
+using TruckWorks.Game.Play;
+using TruckWorks.Game.Content.CoursePlans;
+using TruckWorks.Game.Content.Trucks;
+using TruckWorks.Game.Driving.Controls;
+using TruckWorks.Game.Hud;
+
+namespace TruckWorks.Game.Driving.AutoDrive;
+
+/// <summary>
+/// Drives the player's truck through the level's course by pressing the same buttons a player
+/// presses (gas, reverse, brake, left, right, reset): it heads for the next checkpoint, then
+/// the finish, along the roads, slows for bends and cargo, and backs out or resets when stuck.
+/// </summary>
+public class Autopilot : Behaviour
+{
+    /// <summary>When set, every game scene's driver gets an autopilot (the command line's demo and runs).</summary>
+    public static bool engaged;
+
+    /// <summary>Share of the planned speed to drive at (1 = its best pace).</summary>
+    public static float pace = 1f;
+
+    /// <summary>How the autopilot works the buttons: <see cref="AutopilotStyle.Human"/> with a player's hands and eyes.</summary>
+    public static AutopilotStyle style;
+
+    public TruckController? truck;
+    public string state = "";
+
+    private readonly PathFollower _follower = new();
+    private RoadRouter? _router;
+    private object? _goal;
+    private readonly List<Vector3> _goals = new();
+
+    /// <summary>The goals still to reach, in order, as the last look found them.</summary>
+    internal IReadOnlyList<Vector3> goals => _goals;
+    private Vector3 _goalPosition;
+    private float _replanAt;
+    private bool _goalsChanged;
+    private float _reverseUntil;
+    private float _reverseSteer;
+    private float _turnBackAfter;
+    private float _turnSide = 1f;
+    private float _turnSideUntil;
+    private float _flippedSince = -1f;
+    private readonly Queue<float> _recoveries = new();
+    private float _nudge;
+    private float _nudgeUntil;
+    private const float NudgeSteer = 0.15f;
+    private bool _refreshHeld;
+    private bool _steerLeft, _steerRight;
+
+    private float _braking = 2f;
+    private float _maxBraking = 2.6f;
+    private bool _hasTrailer;
+    private float _lastSpeed;
+    private bool _wasBraking;
+
+    private const float ReverseTime = 2.2f;
+    private const float MaxReverseSpeed = 3f;
+
+    // A forward bite of a turn on the spot: its speed and how long past the last reversal it may last.
+    private const float TurnBiteSpeed = 2.5f;
+    private const float TurnBiteTime = 4f;
+
+    /// <summary>How far (1 − cos of the angle) the trailer may lean against the truck before the autopilot backs off: about 8°.</summary>
+    private const float TrailerLean = 0.01f;
+    private const float TrackWindow = 4f;
+    private const float StuckDistance = 2f;
+    private readonly Queue<(float Time, Vector3 Position)> _track = new();
+    private readonly ProgressWatch _progress = new();
+
+    /// <summary>Adds an autopilot to the scene's driver once a game scene is loaded, while engaged.</summary>
+    public static void EngageOnSceneLoads()
+    {
+        SceneManager.SceneLoaded -= attach;
+        SceneManager.SceneLoaded += attach;
+    }
+
+    private static void attach(Scene scene)
+    {
+        if (!engaged) return;
+        var driver = SceneObject.FindObjectOfType<GameScript>();
+        if (driver != null && driver.SceneObject.GetComponent<Autopilot>() == null) driver.SceneObject.AddComponent<Autopilot>();
+    }
+
+    /// <summary>Name of the label that tells a watcher the autopilot drives.</summary>
+    public const string LabelName = "Autopilot Label";
+
+    protected override void Start()
+    {
+        // Shown at the top of the driving panel, so it goes with it when a result panel opens.
+        var gameUi = UI_Control.FindPanel<RectTransform>("GameUI")?.SceneObject;
+        if (gameUi == null || gameUi.Transform.Find(LabelName) != null) return;
+        var label = UiBuilder.Rect(LabelName, gameUi, new Vector2(0.5f, 0f), new Vector2(0f, 96f), new Vector2(260f, 40f));
+        UiBuilder.Image(label, new Color32(0, 0, 0, 140));
+        var text = UiBuilder.Rect("Text", label, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260f, 40f));
+        UiBuilder.Text(text, "AUTOPILOT", 26f, new Color32(255, 214, 64));
+    }
+
+    protected override void OnDisable() => releaseAll();
+
+    // Fixed steps since the autopilot started: its decisions go by these, never by frames.
+    private int _steps;
+
+    // Decides once per fixed step, on what the last step left: the same run on any frame rate.
+    protected override void FixedUpdate()
+    {
+        var step = _steps++;
+        if (_refreshHeld)
+        {
+            InputManager.SetButton("Refresh", false);
+            _refreshHeld = false;
+        }
+        truck ??= SceneObject.GetComponent<GameScript>()?.currentVehicleController
+            ?? SceneObject.FindObjectOfType<GameScript>()?.currentVehicleController;
+        var gm = GameManager.instance;
+        if (truck == null || !truck.IsAlive || gm.isGameFinished || Time.TimeScale == 0f)
+        {
+            releaseAll();
+            return;
+        }
+        _router ??= Worlds.Exists(SceneManager.ActiveSceneName) ? new RoadRouter(Worlds.Get(SceneManager.ActiveSceneName)) : null;
+        tune(gm.getCurrentLevel());
+
+        var now = Time.GameTime;
+        var seen = look(now);
+        var position = seen.Position;
+        var forward = seen.Forward;
+        var speed = seen.Speed;
+
+        // Looking for the goals walks the scene: a few times a second is enough.
+        if (step % 5 == 0 || _goal == null) pickGoal(position);
+        if (_goal != null && (now >= _replanAt || _follower.OffLine > 25f)) plan(position, now);
+
+        // Reset a truck on its side or roof, as a player would press the reset button.
+        var upright = seen.Up.Y > 0.7f;
+        if (!upright)
+        {
+            if (_flippedSince < 0f) _flippedSince = now;
+            if (now - _flippedSince > 1.5f && speed < 2f)
+            {
+                pressRefresh();
+                _flippedSince = -1f;
+            }
+        }
+        else
+        {
+            _flippedSince = -1f;
+        }
+
+        if (_goal == null)
+        {
+            state = "idle";
+            press(gas: false, reverse: false, brake: speed > 0.5f, steer: 0f);
+            return;
+        }
+
+        // How hard this truck really slows with the brake held, downhill and laden included.
+        if (_wasBraking && speed > 3f)
+        {
+            var decel = (_lastSpeed - speed) / Time.FixedDeltaTime;
+            _braking += (Math.Clamp(decel, 0f, 6f) - _braking) * 0.03f;
+        }
+        _lastSpeed = speed;
+        _wasBraking = false;
+        _follower.Braking = Math.Clamp(0.8f * _braking, 0.6f, _maxBraking);
+
+        var (steer, target) = _follower.Update(position, forward, speed);
+        steer = pursuitSteer(steer, speed);
+        target = MathF.Min(target, groundLimit(position, forward, speed));
+        // What the truck is really turning at: the sideways pull is speed times the turn rate,
+        // and a turn tighter than the line (late into a bend, a trailer pushing) asks for less speed.
+        var yawRate = seen.YawRate;
+        if (seen.TrailerUp != null && yawRate > 0.05f) target = MathF.Min(target, MathF.Max(3f, 1.1f * _follower.LateralGrip / yawRate));
+        // Whatever the line asks, the turn the rig is making must stay well inside its rollover limit.
+        if (_rollover > 0f && yawRate > 0.05f) target = MathF.Min(target, MathF.Max(3f, TurningRolloverShare * _rollover / yawRate));
+        // A trailer leaning over on its springs is about to go: ease the wheel back and slow right down.
+        if (seen.TrailerUp is { } trailerUp && 1f - Vector3.Dot(seen.Up, trailerUp) > TrailerLean)
+        {
+            target = MathF.Min(target, 2.5f);
+            steer *= 0.4f;
+        }
+        target *= pace * (_hands != null ? AutopilotHands.PaceShare : 1f);
+
+        if (now < _reverseUntil)
+        {
+            state = "reversing";
+            trace(now, position, speed, target, _reverseSteer);
+            // Backing out at a walk: downhill a truck would otherwise run away backwards.
+            var fast = speed > MaxReverseSpeed;
+            press(gas: false, reverse: !fast, brake: fast, steer: _reverseSteer);
+            return;
+        }
+
+        // Stuck: pushing on but hardly moving for a while (at rest, or rocking in place): back
+        // out, turning the other way (straight back with a trailer, which would jackknife);
+        // again and again, reset.
+        _track.Enqueue((now, position));
+        while (now - _track.Peek().Time > TrackWindow) _track.Dequeue();
+        var stuck = target > 1f && truck.motorInput > 0f && now - _track.Peek().Time > TrackWindow - 0.1f
+            && Vector3.Distance(_track.Peek().Position, position) < StuckDistance;
+        if (stuck)
+        {
+            _track.Clear();
+            while (_recoveries.Count > 0 && now - _recoveries.Peek() > 30f) _recoveries.Dequeue();
+            _recoveries.Enqueue(now);
+            if (_recoveries.Count >= 4)
+            {
+                _recoveries.Clear();
+                pressRefresh();
+            }
+            _reverseUntil = now + ReverseTime;
+            _reverseSteer = _hasTrailer ? 0f : steer >= 0f ? -1f : 1f;
+            _replanAt = now + ReverseTime;
+            // Then try the same way on a slightly different line, a side at a time: what stopped
+            // the truck dead (a step in the road, a rock) is often missed a metre to the side.
+            _nudge = _nudge > 0f ? -NudgeSteer : NudgeSteer;
+            _nudgeUntil = now + ReverseTime + 5f;
+            return;
+        }
+
+        // Circling: moving on, yet no nearer the goals along the route for a long while. Back up
+        // and plan afresh; circling again soon after, reset.
+        var recovery = _progress.Observe(now, _follower.Remaining + _follower.OffLine, _goal, _goals.Count);
+        if (recovery != Recovery.None)
+        {
+            if (recovery == Recovery.Reset) pressRefresh();
+            else
+            {
+                _reverseUntil = now + ReverseTime;
+                _reverseSteer = _hasTrailer ? 0f : steer >= 0f ? -1f : 1f;
+            }
+            _goalsChanged = true;
+            _replanAt = now + ReverseTime;
+            _track.Clear();
+            if (tracing) Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ap circling t={now:F1} {recovery}"));
+            return;
+        }
+
+        // A turn tighter than the truck can make: back up with the wheels the other way, so the
+        // nose swings round towards the way on (a trailer would jackknife; it just goes slowly).
+        // With the way straight behind, the side it lies on flips from moment to moment: keep
+        // turning the way the manoeuvre began.
+        var behind = !_hasTrailer && MathF.Abs(_follower.HeadingOff) > 2.5f && now < _turnSideUntil;
+        if (behind) steer = _turnSide;
+        // Turning hard with the road's edge or a steep bank right before the nose: back up and
+        // take the turn in another bite rather than drive off the road.
+        var edge = edgeAhead(position, forward);
+        var cornered = MathF.Abs(_follower.HeadingOff) > 0.5f && speed < 4f && edge;
+        // Turning round, each forward bite goes on (at a walk, wheel hard over, a creep once the
+        // road's edge is near) until the edge comes up or the bite has had its time: short bites
+        // turn a long truck slowly.
+        var sharp = !_hasTrailer && MathF.Abs(_follower.HeadingOff) > PathFollower.SharpTurn;
+        if (sharp && !edge) target = MathF.Max(target, TurnBiteSpeed);
+        if (!_hasTrailer && (sharp && now >= _turnBackAfter + TurnBiteTime || cornered) && now >= _turnBackAfter)
+        {
+            if (!behind) _turnSide = MathF.Sign(_follower.HeadingOff);
+            _turnSideUntil = now + 15f;
+            _reverseUntil = now + ReverseTime;
+            _reverseSteer = -_turnSide;
+            _turnBackAfter = now + ReverseTime + 2.5f;
+            _track.Clear();
+            return;
+        }
+
+        state = "driving";
+        if (now < _nudgeUntil) steer = Math.Clamp(steer + _nudge, -1f, 1f);
+        var gas = speed < target - 0.3f;
+        // A rig is held closer to its speed: it sheds speed slowly, most of all downhill.
+        var brake = speed > target + (target < 3f ? 0.6f : _hasTrailer ? 0.8f : 1.5f);
+        _wasBraking = brake;
+        trace(now, position, speed, target, steer);
+        press(gas, reverse: false, brake, steer);
+    }
+
+    private AutopilotHands? _hands;
+    private DelayedSight? _sight;
+
+    /// <summary>The truck as the autopilot sees it: now, or in the human style as it was a moment ago.</summary>
+    private TruckSight look(float now)
+    {
+        var t = truck!;
+        var trailer = _hasTrailer ? t.SceneObject.GetComponentInChildren<TrailerController>() : null;
+        var trailerBody = trailer?.GetComponent<Rigidbody>();
+        var yawRate = MathF.Max(MathF.Abs(t.getRigidbody()?.AngularVelocity.Y ?? 0f), MathF.Abs(trailerBody?.AngularVelocity.Y ?? 0f));
+        var current = new TruckSight(t.Transform.Position, t.Transform.Forward, t.Transform.Up,
+            t.CurrentSpeed / TruckController.MphPerMetrePerSecond, yawRate, trailer?.Transform.Up,
+            t.getRigidbody()?.Velocity ?? default, t.getRigidbody()?.AngularVelocity.Y ?? 0f);
+        if (style != AutopilotStyle.Human) return current;
+        _hands ??= new AutopilotHands();
+        _sight ??= new DelayedSight(AutopilotHands.SightDelay);
+        // Seen late, the truck is judged where it will have got to by then, as a driver allows for it.
+        return _sight.See(now, current).Ahead(_sight.Delay);
+    }
+
+    /// <summary>
+    /// TRUCKWORKS_AUTOPILOT_TRACE=S writes what the autopilot sees to the error stream every S
+    /// seconds of game time (and each plan and reset).
+    /// </summary>
+    private static readonly float traceEvery = float.TryParse(Environment.GetEnvironmentVariable("TRUCKWORKS_AUTOPILOT_TRACE"),
+        NumberStyles.Float, CultureInfo.InvariantCulture, out var every) && every > 0f ? every : 0f;
+
+    private static bool tracing => traceEvery > 0f;
+    private float _tracedAt = -1f;
+
+    /// <summary>While tracing, the truck's knocks: what it hit, where and how hard.</summary>
+    private sealed class KnockTrace : Behaviour
+    {
+        protected override void OnCollisionEnter(Collision collision)
+        {
+            var at = collision.ContactCount > 0 ? collision.Contacts[0].Point : collision.Transform.Position;
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"ap knock t={Time.GameTime:F2} {collision.ThisCollider.SceneObject.Name} hit {collision.SceneObject.Name} at ({at.X:F1},{at.Y:F1},{at.Z:F1}) impulse={collision.Impulse.Length():F0}"));
+        }
+    }
+
+    private void trace(float now, Vector3 position, float speed, float target, float steer)
+    {
+        if (tracing && truck != null && truck.SceneObject.GetComponent<KnockTrace>() == null) truck.SceneObject.AddComponent<KnockTrace>();
+        if (!tracing || now - _tracedAt < traceEvery - 1e-4f) return;
+        _tracedAt = now;
+        var trailer = truck?.SceneObject.GetComponentInChildren<TrailerController>();
+        var trailerUp = trailer != null ? trailer.Transform.Up.Y : float.NaN;
+        var body = truck!.getRigidbody();
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"ap t={now:F1} pos=({position.X:F1},{position.Y:F1},{position.Z:F1}) v={speed:F1} want={target:F1} steer={steer:F2} roll={InputManager.roll:F2} vel=({body?.Velocity.X:F1},{body?.Velocity.Y:F1},{body?.Velocity.Z:F1}) grounded={truck.Wheel_Colliders.Count(w => w.IsGrounded)} up={truck.Transform.Up.Y:F2} trailerUp={trailerUp:F2} {state} off={_follower.OffLine:F1} head={_follower.HeadingOff:F2} brk={_follower.Braking:F2} gear={truck.currentGear} motor={truck.motorInput:F1} brake={truck.brakeInput:F1} edge={_router?.World.RoadEdgeAt(position.X, position.Z):F1} slope={_router?.World.Slope(position.X, position.Z):F0}"));
+    }
+
+    /// <summary>
+    /// The speed the ground ahead allows: steep or broken ground (a bank, a ridge between two
+    /// roads, a slope off the road) tips a tall truck or a rig at speeds a flat road takes
+    /// easily, so slow for it the way the bends are slowed for: in time, by braking.
+    /// </summary>
+    private float groundLimit(Vector3 position, Vector3 forward, float speed)
+    {
+        var world = _router?.World;
+        if (world == null) return float.MaxValue;
+        var braking = _follower.Braking;
+        var allowed = float.MaxValue;
+        var horizon = speed * speed / (2f * braking) + 12f;
+        for (var d = 0f; d <= horizon; d += 3f)
+        {
+            var p = _follower.PointAt(_follower.Progress + d);
+            allowed = MathF.Min(allowed, MathF.Sqrt(sq(slopeSpeed(world.Slope(p.X, p.Z))) + 2f * braking * d));
+        }
+        // Where the nose points now, which is not the line when the truck is off it.
+        var flat = Vector3.Normalize(new Vector3(forward.X, 0f, forward.Z) + new Vector3(1e-5f, 0f, 0f));
+        for (var d = 0f; d <= 12f; d += 3f)
+        {
+            var p = position + flat * d;
+            allowed = MathF.Min(allowed, MathF.Sqrt(sq(slopeSpeed(world.Slope(p.X, p.Z))) + 2f * braking * d));
+        }
+        return allowed;
+
+        static float sq(float v) => v * v;
+    }
+
+    /// <summary>
+    /// Whether the ground just before the nose is off the road while the line goes on along it,
+    /// or steep enough to slide down.
+    /// </summary>
+    private bool edgeAhead(Vector3 position, Vector3 forward)
+    {
+        var world = _router?.World;
+        if (world == null) return false;
+        var flat = Vector3.Normalize(new Vector3(forward.X, 0f, forward.Z) + new Vector3(1e-5f, 0f, 0f));
+        var nose = position + flat * NoseReach;
+        if (world.Slope(nose.X, nose.Z) > 25f) return true;
+        var line = _follower.PointAt(_follower.Progress + 8f);
+        return world.RoadEdgeAt(line.X, line.Z) < -0.5f && world.RoadEdgeAt(nose.X, nose.Z) > 0.5f;
+    }
+
+    /// <summary>How far before the truck's centre the ground is looked at when turning, metres.</summary>
+    private const float NoseReach = 7f;
+
+    /// <summary>Speed for ground of the given steepness (degrees): free up to 10°, a crawl from 35°.</summary>
+    private float slopeSpeed(float degrees)
+    {
+        if (degrees <= 10f) return 60f;
+        var top = _hasTrailer ? 16f : 20f;
+        return MathF.Max(2.5f, top + (2.5f - top) * MathF.Min(1f, (degrees - 10f) / 25f));
+    }
+
+    /// <summary>
+    /// The follower asks for a share of the lock per radian off the line, which suits the slow
+    /// end; at speed a full press gives only the angle the grip allows, so the wheel angle that
+    /// takes the truck onto the pursuit point (a curve of 2 sin(off) ÷ distance) is asked for as a
+    /// share of that, whichever asks more.
+    /// </summary>
+    private float pursuitSteer(float steer, float speed)
+    {
+        if (truck == null || truck.wheelbase <= 0f || speed < 1f || _follower.PursuitDistance < 1f) return steer;
+        var curve = 2f * MathF.Sin(_follower.HeadingOff) / _follower.PursuitDistance;
+        var angle = MathF.Atan(truck.wheelbase * curve) * 180f / MathF.PI;
+        var lockAngle = truck.steerLock(speed, Time.FixedDeltaTime);
+        if (lockAngle <= 0f) return steer;
+        var pursuit = Math.Clamp(angle / lockAngle, -1f, 1f);
+        return MathF.Abs(pursuit) > MathF.Abs(steer) ? pursuit : steer;
+    }
+
+    private float _rollover;
+
+    /// <summary>Share of the rig's rollover limit its bends are planned for, and the most the turn it is making may reach.</summary>
+    private const float PlannedRolloverShare = 0.4f;
+    private const float TurningRolloverShare = 0.55f;
+
+    private void tune(Level? level)
+    {
+        _hasTrailer = level is { hasTrailer: true } && !TrailerController.trailerBroken;
+        var hasCargo = _hasTrailer || (truck?.itemsCount ?? 0) > 0;
+        var maxSpeed = (truck?.MaxSpeed ?? 60f) / TruckController.MphPerMetrePerSecond;
+        _follower.TopSpeed = MathF.Min(maxSpeed * 0.97f, hasCargo ? 22f : 32f);
+        // Bends are planned inside what a full press turns at speed, with room to catch up.
+        var fullPress = truck is { steerGrip: > 0f } ? 0.8f * truck.steerGrip : float.MaxValue;
+        _follower.LateralGrip = MathF.Min(hasCargo ? 2.4f : 3.4f, fullPress);
+        // Not only the tyres: a tall truck or a rig tips before it slides.
+        _rollover = (truck?.rolloverLimit ?? 0f) * TruckTuning.Gravity;
+        if (_rollover > 0f) _follower.LateralGrip = MathF.Min(_follower.LateralGrip, PlannedRolloverShare * _rollover);
+        // A trailer pushes on: the truck's brakes shed little speed with one behind.
+        _maxBraking = _hasTrailer ? 1.1f : hasCargo ? 2.0f : 2.6f;
+    }
+
+    /// <summary>
+    /// The goals still to reach, in order: the checkpoints by their number (a random chain shows
+    /// one at a time), then the finish. The way is planned through all of them, so the truck
+    /// does not slow down at a gate it only has to pass.
+    /// </summary>
+    internal void pickGoal(Vector3 position)
+    {
+        findGoalObjects();
+        var goals = _candidates;
+        goals.Clear();
+        foreach (var cp in _checkpoints)
+        {
+            if (!isLive(cp) || cp.passed) continue;
+            var collider = cp.SceneObject.GetComponentInChildren<Collider>();
+            if (collider == null || !collider.Enabled) continue;
+            goals.Add((checkpointNumber(cp.SceneObject.Name), Vector3.Distance(position, cp.Transform.Position), cp));
+        }
+        goals.Sort(byOrderThenDistance);
+        FinishPositionScript? finish = null;
+        foreach (var f in _finishes)
+        {
+            if (!isLive(f)) continue;
+            finish = f;
+            break;
+        }
+        if (finish != null) goals.Add((int.MaxValue, 0f, finish));
+
+        var first = goals.Count > 0 ? goals[0].Goal : null;
+        if (!ReferenceEquals(first, _goal) || goals.Count != _goals.Count)
+        {
+            _goal = first;
+            _goalPosition = first?.Transform.Position ?? default;
+            _goals.Clear();
+            foreach (var g in goals) _goals.Add(g.Goal.Transform.Position);
+            _replanAt = 0f;
+            _goalsChanged = true;
+        }
+    }
+
+    // The scene's checkpoints and finishes: walking the whole scene for them is most of a frame's
+    // work, so they are looked up again only after one came, went, or was switched on or off.
+    private readonly List<CheckpointScript> _checkpoints = new();
+    private readonly List<FinishPositionScript> _finishes = new();
+    private int _goalObjectsVersion = -1;
+    private readonly List<(int Order, float Distance, Behaviour Goal)> _candidates = new();
+
+    private static readonly Comparison<(int Order, float Distance, Behaviour Goal)> byOrderThenDistance =
+        static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Distance.CompareTo(b.Distance);
+
+    private void findGoalObjects()
+    {
+        if (_goalObjectsVersion == CourseGoals.version) return;
+        _goalObjectsVersion = CourseGoals.version;
+        _checkpoints.Clear();
+        _checkpoints.AddRange(SceneObject.FindObjectsOfType<CheckpointScript>());
+        _finishes.Clear();
+        _finishes.AddRange(SceneObject.FindObjectsOfType<FinishPositionScript>());
+    }
+
+    /// <summary>What a scene search finds: alive, enabled and on an active object.</summary>
+    private static bool isLive(Behaviour b) => b.IsAlive && b.Enabled && b.SceneObject.IsAlive && b.SceneObject.ActiveInHierarchy;
+
+    private void plan(Vector3 position, float now)
+    {
+        var route = new List<Vector3> { position };
+        var from = position;
+        // Turning round costs a long truck, and more with a trailer, the time of a good stretch of road.
+        var heading = truck?.Transform.Forward ?? default;
+        var turnCost = GameManager.instance.getCurrentLevel() is { hasTrailer: true } ? Courses.TrailerTurnCost : Courses.TurnCost;
+        foreach (var goal in _goals)
+        {
+            var leg = _router?.Route(from, goal, heading, turnCost) ?? [from, goal];
+            heading = default;
+            route.AddRange(leg.Skip(1));
+            from = goal;
+        }
+        // Drive through the last goal: a gate counts when the truck is inside it.
+        var last = route[^1];
+        var before = route.Count > 1 ? route[^2] : position;
+        var through = Vector3.Normalize(new Vector3(last.X - before.X, 0f, last.Z - before.Z) + new Vector3(1e-4f, 0, 0));
+        route.Add(last + through * 15f);
+        _replanAt = now + 5f;
+        // On the way to the same goals, keep the line held unless the new one is clearly shorter: a
+        // truck turning on the spot would otherwise flip between going on and turning back.
+        if (!_goalsChanged && _follower.Length > 0f && _follower.OffLine < 8f)
+        {
+            var length = 0f;
+            for (var i = 1; i < route.Count; i++) length += Vector2.Distance(new Vector2(route[i - 1].X, route[i - 1].Z), new Vector2(route[i].X, route[i].Z));
+            if (length > _follower.Remaining + _follower.OffLine - 20f) return;
+        }
+        _goalsChanged = false;
+        _follower.SetPath(route);
+        if (tracing)
+            Console.Error.WriteLine("ap plan t=" + now.ToString("F1", CultureInfo.InvariantCulture) + " goals=" + string.Join(" ", _goals.Select(g => $"({g.X:F0},{g.Z:F0})"))
+                + " route=" + string.Join(" ", route.Select(p => $"({p.X:F0},{p.Z:F0})")));
+    }
+
+    private static int checkpointNumber(string name)
+    {
+        var space = name.LastIndexOf(' ');
+        return space >= 0 && int.TryParse(name.AsSpan(space + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : int.MaxValue - 1;
+    }
+
+    /// <summary>Taps the reset button for one fixed step; the scene driver sees it on its next step.</summary>
+    private void pressRefresh()
+    {
+        if (tracing)
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"ap reset t={Time.GameTime:F1} speed={truck?.CurrentSpeed:F1} vy={truck?.getRigidbody()?.Velocity.Y:F2} up={truck?.Transform.Up.Y:F2}"));
+        InputManager.SetButton("Refresh", true);
+        _refreshHeld = true;
+    }
+
+    /// <summary>Holds the buttons for one step; the steering buttons are pulsed so the smoothed steering settles on the wanted value.</summary>
+    private void press(bool gas, bool reverse, bool brake, float steer)
+    {
+        if (_hands != null)
+        {
+            var keys = _hands.Offer(Time.GameTime, gas, reverse, brake, steer);
+            InputManager.SetButton("Gas Pedal", keys.Gas);
+            InputManager.SetButton("Reverse Pedal", keys.Reverse);
+            InputManager.SetButton("Brake", keys.Brake);
+            InputManager.SetButton("Left", _steerLeft = keys.Left);
+            InputManager.SetButton("Right", _steerRight = keys.Right);
+            return;
+        }
+        InputManager.SetButton("Gas Pedal", gas);
+        InputManager.SetButton("Reverse Pedal", reverse);
+        InputManager.SetButton("Brake", brake);
+        var roll = InputManager.roll;
+        var wantRight = steer > roll + 0.04f && steer > 0.02f || steer > 0.9f;
+        var wantLeft = steer < roll - 0.04f && steer < -0.02f || steer < -0.9f;
+        // Holding the other side's button would cancel out; past the wanted value, let it drift back.
+        if (wantRight != _steerRight) InputManager.SetButton("Right", _steerRight = wantRight);
+        if (wantLeft != _steerLeft) InputManager.SetButton("Left", _steerLeft = wantLeft);
+    }
+
+    private void releaseAll()
+    {
+        if (_steerLeft || _steerRight || InputManager.gasPedal || InputManager.reversePedal)
+        {
+            InputManager.SetButton("Gas Pedal", false);
+            InputManager.SetButton("Reverse Pedal", false);
+            InputManager.SetButton("Brake", false);
+            InputManager.SetButton("Left", false);
+            InputManager.SetButton("Right", false);
+        }
+        _steerLeft = _steerRight = false;
+        _hands?.Release();
+        if (_refreshHeld)
+        {
+            InputManager.SetButton("Refresh", false);
+            _refreshHeld = false;
+        }
+    }
+
+    internal static void ResetStatics()
+    {
+        engaged = false;
+        pace = 1f;
+        style = AutopilotStyle.Normal;
+        SceneManager.SceneLoaded -= attach;
+    }
+}

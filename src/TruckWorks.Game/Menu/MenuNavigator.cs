@@ -1,0 +1,173 @@
+using System.Numerics;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Input;
+using TruckWorks.Engine.Rendering;
+
+namespace TruckWorks.Game.Menu;
+
+/// <summary>
+/// Desktop control of the menu: arrows, d-pad or left stick move a visible focus between the
+/// objects of the open page, Enter or A presses the focused one, Esc or B goes back. The mouse
+/// moves the focus to what it points at.
+/// </summary>
+public class MenuNavigator : Behaviour
+{
+    /// <summary>Called for Esc / B; the desktop pages decide what back means.</summary>
+    public Action? back;
+
+    public MenuFocusable? focused;
+
+    private const float StickOn = 0.6f;
+    private const float StickOff = 0.3f;
+    private Vector2 stickHeld;
+    private Vector2? lastMouse;
+    private float ignoreMouseUntil;
+    private bool mouseSeen;
+
+    // The pointer's first positions come from the window appearing, not from the player.
+    protected override void Start() => ignoreMouseUntil = Time.UnscaledTime + 0.5f;
+
+    protected override void Update()
+    {
+        // A page over the menu (Controls listens for keys to bind) takes the keys: they must not move or press the menu.
+        if (MenuInputManager.disableEvents || MenuHooks.overlayOpen)
+        {
+            setFocus(null);
+            return;
+        }
+        var candidates = eligible();
+        if (focused == null || !candidates.Contains(focused)) setFocus(pickDefault(candidates));
+
+        followMouse();
+
+        var move = direction();
+        if (move != Vector2.Zero && focused != null) setFocus(neighbour(candidates, focused, move) ?? focused);
+
+        if (Input.GetKeyDown(Key.Enter) || Input.GetGamepadButtonDown(GamepadButton.South))
+        {
+            var element = focused?.element;
+            if (element != null) press(element);
+        }
+        else if (Input.GetKeyDown(Key.Escape) || Input.GetGamepadButtonDown(GamepadButton.East) || Input.GetKeyDown(Key.Backspace))
+        {
+            back?.Invoke();
+        }
+    }
+
+    private static void press(UIElement element)
+    {
+        try
+        {
+            element.Click();
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("menu press ignored an error: " + ex.Message);
+        }
+    }
+
+    /// <summary>The focusable objects that are on screen now.</summary>
+    public static List<MenuFocusable> eligible()
+    {
+        var list = new List<MenuFocusable>();
+        foreach (var f in SceneObject.FindObjectsOfType<MenuFocusable>())
+            if (f.IsActiveAndEnabled) list.Add(f);
+        return list;
+    }
+
+    public static MenuFocusable? pickDefault(List<MenuFocusable> candidates)
+    {
+        MenuFocusable? best = null;
+        foreach (var f in candidates)
+            if (best == null || f.rank > best.rank) best = f;
+        return best;
+    }
+
+    public void setFocus(MenuFocusable? target)
+    {
+        if (ReferenceEquals(target, focused)) return;
+        focused?.setFocused(false);
+        focused = target;
+        focused?.setFocused(true);
+    }
+
+    private void followMouse()
+    {
+        var mouse = Input.MousePosition;
+        // Only a moving mouse takes the focus: where it rests at start says nothing.
+        var changed = lastMouse is { } last && last != mouse;
+        lastMouse = mouse;
+        if (!changed) return;
+        // The first change is the pointer showing up in the window, wherever it rests.
+        if (!mouseSeen || Time.UnscaledTime < ignoreMouseUntil)
+        {
+            mouseSeen = true;
+            return;
+        }
+        var under = MenuInputManager.elementAt(mouse);
+        if (under == null) return;
+        var f = under.SceneObject.GetComponentInParent<MenuFocusable>();
+        if (f != null && f.IsActiveAndEnabled) setFocus(f);
+    }
+
+    /// <summary>One step per key press or stick push; screen directions, y down.</summary>
+    private Vector2 direction()
+    {
+        var d = Vector2.Zero;
+        if (Input.GetKeyDown(Key.LeftArrow) || Input.GetKeyDown(Key.A) || Input.GetGamepadButtonDown(GamepadButton.DpadLeft)) d = new Vector2(-1, 0);
+        else if (Input.GetKeyDown(Key.RightArrow) || Input.GetKeyDown(Key.D) || Input.GetGamepadButtonDown(GamepadButton.DpadRight)) d = new Vector2(1, 0);
+        else if (Input.GetKeyDown(Key.UpArrow) || Input.GetKeyDown(Key.W) || Input.GetGamepadButtonDown(GamepadButton.DpadUp)) d = new Vector2(0, -1);
+        else if (Input.GetKeyDown(Key.DownArrow) || Input.GetKeyDown(Key.S) || Input.GetGamepadButtonDown(GamepadButton.DpadDown)) d = new Vector2(0, 1);
+
+        var stick = Input.GamepadConnected
+            ? new Vector2(Input.GetGamepadAxis(GamepadAxis.LeftX), Input.GetGamepadAxis(GamepadAxis.LeftY))
+            : Vector2.Zero;
+        var pushed = new Vector2(axisStep(stick.X, ref stickHeld.X), axisStep(stick.Y, ref stickHeld.Y));
+        if (d == Vector2.Zero && pushed != Vector2.Zero) d = pushed.X != 0 ? new Vector2(pushed.X, 0) : new Vector2(0, pushed.Y);
+        return d;
+    }
+
+    private static float axisStep(float value, ref float held)
+    {
+        if (held != 0)
+        {
+            if (MathF.Abs(value) < StickOff) held = 0;
+            return 0;
+        }
+        if (MathF.Abs(value) < StickOn) return 0;
+        held = MathF.Sign(value);
+        return held;
+    }
+
+    /// <summary>The nearest object whose screen position lies in the given direction.</summary>
+    public static MenuFocusable? neighbour(List<MenuFocusable> candidates, MenuFocusable from, Vector2 dir)
+    {
+        var camera = Camera.Main;
+        if (camera == null) return null;
+        var origin = screen(camera, from);
+        MenuFocusable? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var f in candidates)
+        {
+            if (ReferenceEquals(f, from)) continue;
+            var delta = screen(camera, f) - origin;
+            var along = Vector2.Dot(delta, dir);
+            if (along <= 1f) continue;
+            var across = MathF.Abs(delta.X * dir.Y - delta.Y * dir.X);
+            // Straight ahead beats diagonal: sideways distance weighs more.
+            var score = along + 2.5f * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = f;
+            }
+        }
+        return best;
+    }
+
+    private static Vector2 screen(Camera camera, MenuFocusable f)
+    {
+        var p = camera.WorldToScreenPoint(f.Transform.Position);
+        return new Vector2(p.X, p.Y);
+    }
+}

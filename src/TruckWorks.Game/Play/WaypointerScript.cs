@@ -1,0 +1,79 @@
+using System.Numerics;
+using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Rendering;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Hud;
+
+namespace TruckWorks.Game.Play;
+
+/// <summary>
+/// The 3D arrow in front of the camera that points at the current goal: always in a checkpoints
+/// level, and in an off-road or contract level whenever the truck is off the roads its route signs
+/// cover. The arrow itself is the first child; this object turns.
+/// </summary>
+public class WaypointerScript : Behaviour
+{
+    public Vector3 localPos;
+    public SceneObject? arrow;
+
+    private const float RecheckSeconds = 1f;
+
+    /// <summary>Metres past a signed road's edge the truck must be back within before a shown arrow hides again.</summary>
+    public const float BackOnRoad = 1f;
+
+    private CourseRoute? route;
+
+    private static string? gameType => GameManager.instance.getCurrentLevel()?.gameType;
+
+    private static bool isCheckpointsLevel() => gameType == "checkpoints";
+
+    /// <summary>
+    /// Whether the arrow points the way for a level of <paramref name="type"/> with the truck at
+    /// <paramref name="truck"/>: always in checkpoints levels; in off-road and contract levels only off the
+    /// roads <paramref name="route"/> covers (everywhere when there is none), a shown arrow staying until the
+    /// truck is back on them; never where other guidance leads (races) or there is no goal.
+    /// </summary>
+    public static bool guides(string? type, CourseRoute? route, Vector3 truck, bool shown) => type switch
+    {
+        "checkpoints" => true,
+        "offroad" or "contract" => route == null || !route.Covers(truck, shown ? BackOnRoad : CourseRoute.Verge),
+        _ => false,
+    };
+
+    protected override void Start()
+    {
+        localPos = Transform.LocalPosition;
+        arrow = Transform.ChildCount > 0 ? Transform.GetChild(0).SceneObject : null;
+        arrow?.SetActive(false);
+        if (isCheckpointsLevel()) arrow?.SetActive(true);
+        updateArrowActivation();
+        InvokeRepeating(nameof(updateArrowActivation), RecheckSeconds, RecheckSeconds);
+    }
+
+    public void updateArrowActivation()
+    {
+        if (arrow == null) return;
+        var type = gameType;
+        if (type is not ("checkpoints" or "offroad" or "contract")) return;
+        if (type != "checkpoints" && (route == null || !route.IsAlive)) route = SceneObject.FindObjectOfType<CourseRoute>();
+        var wanted = Time.TimeScale != 0f && !PopupMenuScript.isLoadingNewSceen
+            && guides(type, route, Registry.vehicleCurrentPosition, arrow.ActiveSelf);
+        if (arrow.ActiveSelf != wanted) arrow.SetActive(wanted);
+    }
+
+    protected override void Update()
+    {
+        // The repeating check stands still while the clock is stopped.
+        if (Time.TimeScale == 0f) updateArrowActivation();
+        if (arrow != null && arrow.ActiveSelf)
+            GuidanceArrow.Aim(Transform, GameManager.instance.goalPosition);
+    }
+    /// <summary>Moves the arrow onto another camera at the same spot of the view.</summary>
+    public void SwitchCamera(SceneObject camera)
+    {
+        Transform.SetParent(camera.Transform, worldPositionStays: false);
+        Transform.LocalPosition = localPos;
+    }
+
+    public void SwitchCamera(Camera camera) => SwitchCamera(camera.SceneObject);
+}

@@ -1,7 +1,0 @@
-namespace TruckWorks.Game;
-
-/// <summary>Free driving: the rules never end the run.</summary>
-public class FreeType : AbstractType
-{
-    public override void gameStart() { }
-}

@@ -1,7 +1,0 @@
-namespace TruckWorks.Game;
-
-/// <summary>The online arena: the rules never end the run; destruction does, through the death action.</summary>
-public class OnlineType : AbstractType
-{
-    public override void gameStart() { }
-}

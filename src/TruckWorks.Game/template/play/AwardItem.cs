@@ -1,8 +1,0 @@
-namespace TruckWorks.Game;
-
-/// <summary>What an award pickup gives.</summary>
-public enum AwardItem
-{
-    CoinAward = 0,
-    FualAward = 1,
-}

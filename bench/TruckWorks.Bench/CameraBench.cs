@@ -11,6 +11,7 @@ using TruckWorks.Game.Driving;
 using TruckWorks.Game.Driving.AutoDrive;
 using TruckWorks.Game.Driving.Controls;
 using TruckWorks.Game.Play;
+using TruckWorks.Game.Tests.driving;
 
 namespace TruckWorks.Bench;
 
@@ -135,24 +136,8 @@ internal static class CameraBench
 
     private static bool crosses(Vector3 a, Vector3 b, Vector3[] v, int[] t)
     {
-        var d = b - a;
         for (var i = 0; i + 2 < t.Length; i += 3)
-        {
-            var v0 = v[t[i]];
-            var e1 = v[t[i + 1]] - v0;
-            var e2 = v[t[i + 2]] - v0;
-            var pv = Vector3.Cross(d, e2);
-            var det = Vector3.Dot(e1, pv);
-            if (MathF.Abs(det) < 1e-9f) continue;
-            var tv = a - v0;
-            var u = Vector3.Dot(tv, pv) / det;
-            if (u < 0f || u > 1f) continue;
-            var qv = Vector3.Cross(tv, e1);
-            var w = Vector3.Dot(d, qv) / det;
-            if (w < 0f || u + w > 1f) continue;
-            var s = Vector3.Dot(e2, qv) / det;
-            if (s >= 0f && s <= 1f) return true;
-        }
+            if (SegmentCrossing.Crosses(a, b, v[t[i]], v[t[i + 1]], v[t[i + 2]])) return true;
         return false;
     }
 }

@@ -17,6 +17,16 @@ namespace TruckWorks.Bench;
 /// </summary>
 internal static class LoadClients
 {
+    /// <summary>Whether a load step is the last: the probe's p99 over the limit, a saturated server thread or a relay that falls behind (printed).</summary>
+    public static bool StopsHere(int rooms, double rate, double msgOut, double p99, double limitMs, double busiest)
+    {
+        var ideal = rooms * PlayersPerRoom * rate * (PlayersPerRoom - 1.0);
+        if (msgOut < ideal * 0.9) Console.WriteLine(FormattableString.Invariant($"-- relayed {msgOut:F0}/s of {ideal:F0}/s"));
+        if (p99 <= limitMs && busiest <= 0.9 && msgOut >= ideal * 0.9) return false;
+        Console.WriteLine($"-- stopped: {(p99 > limitMs ? $"probe p99 above {limitMs} ms" : busiest > 0.9 ? "a server thread saturates its core" : "the relay falls behind")}");
+        return true;
+    }
+
     public const int PlayersPerRoom = 10;
     private static readonly Stopwatch _clock = Stopwatch.StartNew();
 

@@ -99,13 +99,7 @@ internal static partial class NetLoadMultiBench
                 var p99 = double.Parse(m[5], CultureInfo.InvariantCulture);
                 Console.WriteLine(FormattableString.Invariant(
                     $"{rooms,5} {rooms * LoadClients.PlayersPerRoom,7} {msgIn,6:F0} {msgOut,8:F0}  {m[4],5}/{m[5],5}/{m[6],6}       {(rooms == 1 ? "-" : load[9]),7}    {cpu * 100,7:F0} %   {busiest * 100,9:F0} %   {perMessageUs,9:F2}   {playersCpu * 100,6:F0} %"));
-                var ideal = rooms * LoadClients.PlayersPerRoom * rate * (LoadClients.PlayersPerRoom - 1.0);
-                if (msgOut < ideal * 0.9) Console.WriteLine(FormattableString.Invariant($"-- relayed {msgOut:F0}/s of {ideal:F0}/s"));
-                if (p99 > limitMs || busiest > 0.9 || msgOut < ideal * 0.9)
-                {
-                    Console.WriteLine($"-- stopped: {(p99 > limitMs ? $"probe p99 above {limitMs} ms" : busiest > 0.9 ? "a server thread saturates its core" : "the relay falls behind")}");
-                    break;
-                }
+                if (LoadClients.StopsHere(rooms, rate, msgOut, p99, limitMs, busiest)) break;
                 held = rooms;
             }
             Console.WriteLine($"rooms held within {limitMs} ms p99: {held} ({held * LoadClients.PlayersPerRoom} players) on {k} servers; rooms per server: " +

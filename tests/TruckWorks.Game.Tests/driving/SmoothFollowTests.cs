@@ -216,26 +216,11 @@ public class SmoothFollowTests : GameTestBase
     /// <summary>True when the segment a–b passes through a triangle of the mesh (placed by <paramref name="world"/>).</summary>
     private static bool Crosses(Vector3 a, Vector3 b, Mesh mesh, Matrix4x4 world)
     {
-        var d = b - a;
-        for (var i = 0; i + 2 < mesh.Triangles.Length; i += 3)
-        {
-            var v0 = Vector3.Transform(mesh.Vertices[mesh.Triangles[i]], world);
-            var v1 = Vector3.Transform(mesh.Vertices[mesh.Triangles[i + 1]], world);
-            var v2 = Vector3.Transform(mesh.Vertices[mesh.Triangles[i + 2]], world);
-            var e1 = v1 - v0;
-            var e2 = v2 - v0;
-            var pv = Vector3.Cross(d, e2);
-            var det = Vector3.Dot(e1, pv);
-            if (MathF.Abs(det) < 1e-9f) continue;
-            var tv = a - v0;
-            var u = Vector3.Dot(tv, pv) / det;
-            if (u < 0f || u > 1f) continue;
-            var qv = Vector3.Cross(tv, e1);
-            var v = Vector3.Dot(d, qv) / det;
-            if (v < 0f || u + v > 1f) continue;
-            var t = Vector3.Dot(e2, qv) / det;
-            if (t >= 0f && t <= 1f) return true;
-        }
+        var t = mesh.Triangles;
+        for (var i = 0; i + 2 < t.Length; i += 3)
+            if (SegmentCrossing.Crosses(a, b, Vector3.Transform(mesh.Vertices[t[i]], world),
+                    Vector3.Transform(mesh.Vertices[t[i + 1]], world), Vector3.Transform(mesh.Vertices[t[i + 2]], world)))
+                return true;
         return false;
     }
 

@@ -48,7 +48,7 @@ public static class GameStatics
         UIButtonAnimation.ResetStatics();
         MenuInputManager.ResetStatics();
         Worlds.ResetStatics();
-        Courses.ResetStatics();
+        CourseProps.ResetStatics();
         CheckpointScript.ResetStatics();
         CourseGoals.ResetStatics();
         GameScenes.ResetStatics();

@@ -64,7 +64,7 @@ public static class RunRecorder
     }
 
     /// <summary>Seeds of the level's randoms as a run of it uses them.</summary>
-    public static int[] SeedsOf(string truck, Level level) => [Courses.StableHash("chain/" + truck + "/" + level.name)];
+    public static int[] SeedsOf(string truck, Level level) => [CoursePlanner.StableHash("chain/" + truck + "/" + level.name)];
 
     /// <summary>A run starts: recording from its first step (or playing the replay).</summary>
     internal static void Begin(Level level)

@@ -26,7 +26,7 @@ public class CourseChainTests : GameTestBase
         o.AddComponent<MeshRenderer>(r => r.Mesh = MeshBuilder.Box("marker", Vector3.One, Engine.Core.Color32.White));
         return o.AddComponent<CheckpointBornPositionScript>(s =>
         {
-            s.checkpointPrefab = Courses.CheckpointPrefab;
+            s.checkpointPrefab = CourseProps.CheckpointPrefab;
             s.isStarter = starter;
         });
     }

@@ -23,7 +23,7 @@ public class CourseCheckpointTests : GameTestBase
 
     private CheckpointScript checkpoint(Vector3 groundPoint, float timeToAdd = 0f)
     {
-        var o = Courses.CheckpointPrefab.Instantiate(groundPoint + new Vector3(0, Courses.GoalLift, 0), Quaternion.Identity);
+        var o = CourseProps.CheckpointPrefab.Instantiate(groundPoint + new Vector3(0, CourseProps.GoalLift, 0), Quaternion.Identity);
         var cp = o.GetComponent<CheckpointScript>()!;
         cp.timeToAdd = timeToAdd;
         host.Step();

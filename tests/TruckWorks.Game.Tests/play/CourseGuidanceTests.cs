@@ -53,7 +53,7 @@ public class CourseGuidanceTests : GameTestBase
     private static (WaypointerScript Pointer, SceneObject Arrow, SceneObject Camera) arrowRig()
     {
         var camera = SceneObject.Create("Main Camera", new Vector3(0, 5, 0), Quaternion.Identity);
-        var pointer = Courses.CreateGuidanceArrows(camera.Transform);
+        var pointer = CourseProps.CreateGuidanceArrows(camera.Transform);
         return (pointer.GetComponent<WaypointerScript>()!, pointer.Transform.GetChild(0).SceneObject, camera);
     }
 
@@ -203,7 +203,7 @@ public class CourseGuidanceTests : GameTestBase
         plan.CheckpointYaws.AddRange([0f, 0f]);
         plan.Finish = new Vector3(120, 0, 0);
         var content = new SceneObject("Course");
-        Courses.BuildContent(plan, content.Transform);
+        CourseBuilder.BuildContent(plan, content.Transform);
         // The finish starts after the checkpoints; the way still leads through them first.
         var truck = new CourseRig(host, new Vector3(0, 1, 0));
         host.Step();

@@ -130,7 +130,7 @@ public static class ClassicLevelScene
         }
 
         var (sp, sdir, _) = at(8f);
-        var spawn = Child(level, "Spawn Point", sp + new Vector3(0, 0.6f, 0), Courses.Yaw(sdir));
+        var spawn = Child(level, "Spawn Point", sp + new Vector3(0, 0.6f, 0), CoursePlanner.Yaw(sdir));
         var spawner = Child(level, "Vehicle Spawner", sp, 0f);
         spawner.AddComponent<VehicleSpawner>(v =>
         {
@@ -156,7 +156,7 @@ public static class ClassicLevelScene
         foreach (var d in fuels)
         {
             var (p, dir, _) = at(d);
-            shafts.Add(FuelZone(level, p, Courses.Yaw(dir)));
+            shafts.Add(FuelZone(level, p, CoursePlanner.Yaw(dir)));
         }
 
         var (cp, _, cside) = at(length * 0.3f);
@@ -167,7 +167,7 @@ public static class ClassicLevelScene
         foreach (var d in swamps) Swamp(level, d, at);
 
         var (finish, fdir, _) = at(length);
-        var f = Child(level, "Finish", finish, Courses.Yaw(fdir));
+        var f = Child(level, "Finish", finish, CoursePlanner.Yaw(fdir));
         f.AddComponent<BoxCollider>(c =>
         {
             c.Size = new Vector3(16f, 8f, 6f);
@@ -278,7 +278,7 @@ public static class ClassicLevelScene
         const float half = 20f;
         const float width = 18f;
         var (p, dir, _) = at(centre);
-        var swamp = Child(level, "Swamp", p, Courses.Yaw(dir));
+        var swamp = Child(level, "Swamp", p, CoursePlanner.Yaw(dir));
         swamp.Layer = GameLayers.Index(GameLayers.IgnoreRaycast);
         swamp.AddComponent<BoxCollider>(c =>
         {

@@ -92,7 +92,7 @@ internal static class ClassicUi
 
         var spot = new SceneObject("Truck Spot");
         spot.Transform.Position = new Vector3(0, 0.3f, 0);
-        spot.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Courses.Yaw(new Vector3(1f, 0f, 0.15f)));
+        spot.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, CoursePlanner.Yaw(new Vector3(1f, 0f, 0.15f)));
         return spot;
     }
 }

@@ -50,7 +50,7 @@ public static class GameDriver
             f.rotationDamping = 3f;
         });
         // The checkpoint arrow rides in front of the chase camera.
-        Courses.CreateGuidanceArrows(camera.Transform);
+        CourseProps.CreateGuidanceArrows(camera.Transform);
         driver.AddComponent<GameScript>();
         AddSettingsAndDiagnostics(scene, camera.GetComponent<Camera>());
     }

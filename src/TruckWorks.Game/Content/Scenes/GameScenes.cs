@@ -24,7 +24,7 @@ public static class GameScenes
             var world = name;
             SceneManager.RegisterStaged(world, scene => WorldBuilder.Build(scene, world));
         }
-        Resources.Register(Courses.CheckpointPath, () => Courses.CheckpointPrefab.Instantiate());
+        Resources.Register(CourseProps.CheckpointPath, () => CourseProps.CheckpointPrefab.Instantiate());
     }
 
     internal static void ResetStatics() => AddDriver = null;

@@ -84,7 +84,7 @@ internal sealed class ArenaWorld : WorldRecipe
             var a = i * MathF.Tau / 10f + 0.15f;
             var p = new Vector3(MathF.Cos(a) * 88f, 0, MathF.Sin(a) * 88f);
             p.Y = plan.TerrainHeight(p.X, p.Z);
-            plan.Starts.Add((p, Courses.Yaw(-Vector3.Normalize(p with { Y = 0 }))));
+            plan.Starts.Add((p, CoursePlanner.Yaw(-Vector3.Normalize(p with { Y = 0 }))));
         }
         plan.ViewFocus = Vector3.Zero;
         return plan;

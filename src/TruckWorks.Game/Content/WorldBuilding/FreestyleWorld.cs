@@ -58,7 +58,7 @@ internal sealed class FreestyleWorld : WorldRecipe
             at => new Prop(PropKind.Tower, at, Rand(rng, 0, MathF.Tau), new Vector3(4.5f, 16f, 4.5f), C(120, 110, 100), 1));
         var start = new Vector3(0, 0, 0);
         start.Y = plan.TerrainHeight(0, 0);
-        plan.Starts.Add((start, Courses.Yaw(Vector3.Normalize(new Vector3(1, 0, 0)))));
+        plan.Starts.Add((start, CoursePlanner.Yaw(Vector3.Normalize(new Vector3(1, 0, 0)))));
         plan.ViewFocus = start;
         return plan;
     }

@@ -28,7 +28,7 @@ public static class WorldBuilder
         yield return 0.1f;
         foreach (var p in BuildGround(plan)) yield return p;
 
-        var (content, start) = Courses.Build(plan);
+        var (content, start) = CourseBuilder.Build(plan);
         yield return 0.95f;
 
         var driver = GameScenes.AddDriver;

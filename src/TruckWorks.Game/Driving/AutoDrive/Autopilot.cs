@@ -495,7 +495,7 @@ public class Autopilot : Behaviour
         var from = position;
         // Turning round costs a long truck, and more with a trailer, the time of a good stretch of road.
         var heading = truck?.Transform.Forward ?? default;
-        var turnCost = GameManager.instance.getCurrentLevel() is { hasTrailer: true } ? Courses.TrailerTurnCost : Courses.TurnCost;
+        var turnCost = GameManager.instance.getCurrentLevel() is { hasTrailer: true } ? CoursePlanner.TrailerTurnCost : CoursePlanner.TurnCost;
         foreach (var goal in _goals)
         {
             var leg = _router?.Route(from, goal, heading, turnCost) ?? [from, goal];

@@ -20,9 +20,9 @@ public class RouteSignsTests : GameTestBase
     {
         var level = Levels.instance.levelGroups[truck].Values.Single(l => l.id == id);
         var world = Worlds.Generate(level.scene);
-        var plan = Courses.Plan(world, level, truck);
+        var plan = CoursePlanner.Plan(world, level, truck);
         var parent = new SceneObject("Course");
-        Courses.BuildSigns(world, plan, parent.Transform);
+        CourseBuilder.BuildSigns(world, plan, parent.Transform);
         var signs = parent.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.SceneObject.Name == "Route Sign").Select(r => r.SceneObject.Transform).ToList();
 
         var route = new Polyline();
@@ -60,9 +60,9 @@ public class RouteSignsTests : GameTestBase
     {
         var level = Levels.instance.levelGroups[truck].Values.Single(l => l.id == id);
         var world = Worlds.Generate(level.scene);
-        var plan = Courses.Plan(world, level, truck);
+        var plan = CoursePlanner.Plan(world, level, truck);
         var parent = new SceneObject("Course");
-        Courses.BuildSigns(world, plan, parent.Transform);
+        CourseBuilder.BuildSigns(world, plan, parent.Transform);
         var route = parent.GetComponentInChildren<CourseRoute>(true)!;
 
         // Driving the course, the truck is on the signed roads from the start through every goal.

@@ -102,8 +102,8 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
         var v = CourseSpeeds.Of(plan.Truck, world.Name, level) * CourseFit.Of(plan.Truck, level);
         var router = new RoadRouter(world);
         var heading = new Vector3(-MathF.Sin(plan.StartYaw), 0f, -MathF.Cos(plan.StartYaw));
-        var turnCost = level.hasTrailer ? Courses.TrailerTurnCost : Courses.TurnCost;
-        var starTime = Courses.StarTime(level);
+        var turnCost = level.hasTrailer ? CoursePlanner.TrailerTurnCost : CoursePlanner.TurnCost;
+        var starTime = CoursePlanner.StarTime(level);
         switch (level.gameType)
         {
             case "checkpoints" when plan.IsChain:
@@ -111,7 +111,7 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
                 var hops = plan.ChainPoints.SelectMany((p, i) => plan.ChainNeighbours[i].Select(k => router.Distance(p, plan.ChainPoints[k]) / v)).ToList();
                 Assert.True(first.Max() <= 0.95f * level.gameTimeLimit, $"{name}: a first checkpoint is {first.Max():F0} s away, the clock gives {level.gameTimeLimit} s");
                 Assert.True(hops.Max() <= 0.95f * level.checkPointTimeToAdd, $"{name}: a hop of the chain takes {hops.Max():F0} s of {level.checkPointTimeToAdd} s");
-                Assert.True(hops.Min() >= 0.6f * Courses.ChainHopMin * Courses.TargetShare * level.checkPointTimeToAdd * starTime / (starTime + level.goodFinishTime),
+                Assert.True(hops.Min() >= 0.6f * CoursePlanner.ChainHopMin * CoursePlanner.TargetShare * level.checkPointTimeToAdd * starTime / (starTime + level.goodFinishTime),
                     $"{name}: a hop of the chain takes only {hops.Min():F0} s");
                 return (first.Average() + hops.Average() * (level.neededCheckpointsCount - 1)) / starTime;
             case "checkpoints":
@@ -150,7 +150,7 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
     {
         switch (level.gameType)
         {
-            case "checkpoints" when Courses.IsRandomChain(level):
+            case "checkpoints" when CoursePlanner.IsRandomChain(level):
                 Assert.True(plan.IsChain, name);
                 Assert.Empty(plan.Checkpoints);
                 Assert.NotEmpty(plan.StarterNeighbours);
@@ -180,11 +180,11 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
     private static void assertBuilt(CoursePlan plan)
     {
         var parent = new SceneObject("Probe Content");
-        Courses.BuildContent(plan, parent.Transform);
+        CourseBuilder.BuildContent(plan, parent.Transform);
         var checkpoints = parent.GetComponentsInChildren<CheckpointScript>(true);
         Assert.Equal(plan.Checkpoints.Count, checkpoints.Count);
         foreach (var c in checkpoints)
-            Assert.Contains(plan.Checkpoints, p => Vector3.Distance(p + new Vector3(0, Courses.GoalLift, 0), c.Transform.Position) < 0.01f);
+            Assert.Contains(plan.Checkpoints, p => Vector3.Distance(p + new Vector3(0, CourseProps.GoalLift, 0), c.Transform.Position) < 0.01f);
         Assert.Equal(plan.Finish == null ? 0 : 1, parent.GetComponentsInChildren<FinishPositionScript>(true).Count);
         var spawns = parent.GetComponentsInChildren<CheckpointBornPositionScript>(true);
         Assert.Equal(plan.IsChain ? plan.ChainPoints.Count + 1 : 0, spawns.Count);
@@ -206,10 +206,10 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
         // The scene itself: one start, the level's content as the "Levels" child named by its id.
         var starts = SceneObject.FindObjectsWithTag(Tags.StartPosition);
         Assert.Single(starts);
-        var levelsObject = SceneObject.FindIncludingInactive(Courses.LevelsName)!;
+        var levelsObject = SceneObject.FindIncludingInactive(CourseBuilder.LevelsName)!;
         Assert.NotNull(levelsObject.GetComponent<LevelManager>());
         var content = levelsObject.Transform.Find(firstLevel.id.ToString(System.Globalization.CultureInfo.InvariantCulture))!.SceneObject;
-        var planned = Courses.Plan(world, firstLevel, firstTruck);
+        var planned = CoursePlanner.Plan(world, firstLevel, firstTruck);
         Assert.Equal(planned.Start, starts[0].Transform.Position);
         Assert.Equal(planned.Checkpoints.Count, content.GetComponentsInChildren<CheckpointScript>(true).Count);
 
@@ -218,7 +218,7 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
         foreach (var (truck, level) in levels)
         {
             var name = $"{truck} '{level.name}' ({level.gameType})";
-            var plan = Courses.Plan(world, level, truck);
+            var plan = CoursePlanner.Plan(world, level, truck);
             // A truck left standing at the start must not roll away.
             assertOnGround(world, plan.Start, name + " start", maxSlope: 5f);
             assertCounts(plan, level, name);
@@ -290,7 +290,7 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
 
     /// <summary>The current level's content: the "Levels" child named by its id.</summary>
     private static SceneObject levelContent() =>
-        SceneObject.FindIncludingInactive(Courses.LevelsName)!.Transform
+        SceneObject.FindIncludingInactive(CourseBuilder.LevelsName)!.Transform
             .Find(GameManager.instance.getCurrentLevel()!.id.ToString(System.Globalization.CultureInfo.InvariantCulture))!.SceneObject;
 
     [Fact]
@@ -321,10 +321,10 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
         Levels.instance.setGroup("Ford F550");
         var level = Levels.instance.getByIndex(2)!;
         Runs.start(level);
-        var plan = Courses.Plan(world, level, "Ford F550");
+        var plan = CoursePlanner.Plan(world, level, "Ford F550");
         Assert.Equal(4, plan.Checkpoints.Count);
         var parent = new SceneObject("Content");
-        Courses.BuildContent(plan, parent.Transform);
+        CourseBuilder.BuildContent(plan, parent.Transform);
         host.Step();
         Assert.Equal("0/4", GameManager.instance.checkPointInfo);
         Assert.True(Vector3.Distance(plan.Checkpoints[0], GameManager.instance.goalPosition) < 0.01f);

@@ -90,7 +90,7 @@ public class AutopilotLevelsTests(ITestOutputHelper output)
     private static bool worldTooSmall(string truck, Level level)
     {
         if (level.gameType != "racing") return false;
-        var plan = Courses.Plan(Worlds.Get(level.scene), level, truck);
+        var plan = CoursePlanner.Plan(Worlds.Get(level.scene), level, truck);
         return plan.RoadLength < 0.95f * plan.TargetLength;
     }
 

@@ -5,7 +5,11 @@ using TruckWorks.Game.Data;
 
 namespace TruckWorks.Game.Content.CoursePlans;
 
-public static partial class Courses
+/// <summary>
+/// Lays out a level's course on a world for one truck: its legs, checkpoints, race waypoints
+/// or random chain, and the times they are planned to take.
+/// </summary>
+public static class CoursePlanner
 {
     /// <summary>
     /// Share of its three-star time a course takes at the pace a truck really keeps: a good run
@@ -190,7 +194,7 @@ public static partial class Courses
     /// The flat headings into and out of the point <paramref name="s"/> metres along a way, each
     /// over <paramref name="reach"/> metres; null where either covers less than a metre.
     /// </summary>
-    private static (Vector3 Into, Vector3 OutOf)? Headings(Polyline way, float s, float reach)
+    internal static (Vector3 Into, Vector3 OutOf)? Headings(Polyline way, float s, float reach)
     {
         var a = way.PointAt(s) - way.PointAt(MathF.Max(0f, s - reach));
         var b = way.PointAt(MathF.Min(way.Length, s + reach)) - way.PointAt(s);
@@ -410,7 +414,7 @@ public static partial class Courses
         return plan.StarterNeighbours.Length > 0;
     }
 
-    private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+    internal static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
     /// <summary>A goal must stand on open, dry, gentle ground, away from the other goals.</summary>
     public static bool GoalFits(WorldPlan world, Vector3 p, IEnumerable<Vector3> others)

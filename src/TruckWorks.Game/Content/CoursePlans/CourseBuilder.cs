@@ -12,11 +12,11 @@ using TruckWorks.Game.Play;
 namespace TruckWorks.Game.Content.CoursePlans;
 
 /// <summary>
-/// Level courses: planned on a world for one level and truck (see the planning part), then
+/// Level courses: planned on a world for one level and truck (see <see cref="CoursePlanner"/>), then
 /// built as scene objects — the start position at the root, everything else under the
 /// "Levels" object's child named by the level id, which its level manager switches on.
 /// </summary>
-public static partial class Courses
+public static class CourseBuilder
 {
     /// <summary>Name of the object whose children are the level contents by level id.</summary>
     public const string LevelsName = "Levels";
@@ -51,7 +51,7 @@ public static partial class Courses
             return (content, world.Starts[0].Position);
         }
 
-        var plan = Plan(world, level, truck);
+        var plan = CoursePlanner.Plan(world, level, truck);
         StartPosition(plan.Start, plan.StartYaw);
         if (content != null)
         {
@@ -77,7 +77,7 @@ public static partial class Courses
             // Made in route order: the guidance arrow points at the first not yet passed.
             for (var i = 0; i < plan.Checkpoints.Count; i++)
             {
-                var cp = CheckpointPrefab.Instantiate(plan.Checkpoints[i] + new Vector3(0, GoalLift, 0),
+                var cp = CourseProps.CheckpointPrefab.Instantiate(plan.Checkpoints[i] + new Vector3(0, CourseProps.GoalLift, 0),
                     Quaternion.CreateFromAxisAngle(Vector3.UnitY, plan.CheckpointYaws[i]), group.Transform);
                 cp.Name = "Checkpoint " + (i + 1);
             }
@@ -87,7 +87,7 @@ public static partial class Courses
 
         if (plan.Finish is { } finish)
         {
-            var f = Child(parent, "Finish", finish + new Vector3(0, GoalLift, 0), plan.FinishYaw);
+            var f = Child(parent, "Finish", finish + new Vector3(0, CourseProps.GoalLift, 0), plan.FinishYaw);
             f.AddComponent<BoxCollider>(c =>
             {
                 c.Size = new Vector3(plan.FinishWidth, 7f, 8f);
@@ -98,7 +98,7 @@ public static partial class Courses
             var arch = Child(f.Transform, "Finish Arch", finish, plan.FinishYaw);
             arch.AddComponent<MeshRenderer>(r =>
             {
-                r.Mesh = FinishMesh(plan.FinishWidth);
+                r.Mesh = CourseProps.FinishMesh(plan.FinishWidth);
                 r.Material = new Material("Finish", Color32.White);
             });
         }
@@ -108,7 +108,7 @@ public static partial class Courses
             var chain = Child(parent, "Waypoints", plan.Start, 0f);
             for (var i = 0; i < plan.Waypoints.Count; i++)
             {
-                var w = Child(chain.Transform, "Waypoint " + (i + 1), plan.Waypoints[i] + new Vector3(0, GoalLift, 0), plan.WaypointYaws[i]);
+                var w = Child(chain.Transform, "Waypoint " + (i + 1), plan.Waypoints[i] + new Vector3(0, CourseProps.GoalLift, 0), plan.WaypointYaws[i]);
                 w.AddComponent<BoxCollider>(c =>
                 {
                     c.Size = new Vector3(26f, 8f, 6f);
@@ -163,16 +163,16 @@ public static partial class Courses
             foreach (var s in Passes(route, node, 4f))
             {
                 if (s < 10f || s > end - 5f) continue;
-                if (Headings(route, s, 15f) is not { } h) continue;
+                if (CoursePlanner.Headings(route, s, 15f) is not { } h) continue;
                 var (arrive, leave) = h;
                 var right = new Vector3(-arrive.Z, 0f, arrive.X);
                 var at = node - arrive * (widest + 3f) + right * (widest + 1.5f);
                 at.Y = world.TerrainHeight(at.X, at.Z);
                 group ??= Child(parent, "Route Signs", Vector3.Zero, 0f);
-                var sign = Child(group.Transform, "Route Sign", at, Yaw(leave));
+                var sign = Child(group.Transform, "Route Sign", at, CoursePlanner.Yaw(leave));
                 sign.AddComponent<MeshRenderer>(r =>
                 {
-                    r.Mesh = SignMesh();
+                    r.Mesh = CourseProps.SignMesh();
                     r.Material = new Material("Route Sign", new Color32(255, 210, 40)) { Emission = 0.3f };
                 });
             }
@@ -186,7 +186,7 @@ public static partial class Courses
         var best = (Distance: float.MaxValue, At: 0f);
         for (var i = 0; i < route.Points.Count; i++)
         {
-            var d = Flat(route.Points[i], point);
+            var d = CoursePlanner.Flat(route.Points[i], point);
             if (d <= radius)
             {
                 inside = true;
@@ -210,35 +210,35 @@ public static partial class Courses
         {
             var next = i + 1 < plan.ChainPoints.Count ? plan.ChainPoints[i + 1] : plan.ChainPoints[0];
             var dir = next - plan.ChainPoints[i];
-            spawns[i] = Child(group.Transform, "Spawn " + (i + 1), plan.ChainPoints[i] + new Vector3(0, GoalLift, 0), MathF.Atan2(-dir.X, -dir.Z));
+            spawns[i] = Child(group.Transform, "Spawn " + (i + 1), plan.ChainPoints[i] + new Vector3(0, CourseProps.GoalLift, 0), MathF.Atan2(-dir.X, -dir.Z));
             spawns[i].AddComponent<MeshRenderer>(r =>
             {
-                r.Mesh = MarkerMesh();
+                r.Mesh = CourseProps.MarkerMesh();
                 r.Material = new Material("Spawn", new Color32(255, 80, 200));
             });
         }
         // One draw of turns for the whole chain, the same on every run of the level.
-        var turns = new Random(StableHash("chain/" + plan.Truck + "/" + (plan.Level?.name ?? "")));
+        var turns = new Random(CoursePlanner.StableHash("chain/" + plan.Truck + "/" + (plan.Level?.name ?? "")));
         for (var i = 0; i < spawns.Length; i++)
         {
             var near = plan.ChainNeighbours[i].Select(k => (SceneObject?)spawns[k]).ToArray();
             spawns[i].AddComponent<CheckpointBornPositionScript>(s =>
             {
-                s.checkpointPrefab = CheckpointPrefab;
+                s.checkpointPrefab = CourseProps.CheckpointPrefab;
                 s.nearPositions = near;
                 s.random = turns;
             });
         }
-        var starter = Child(group.Transform, "Starter", plan.Start + new Vector3(0, GoalLift, 0), plan.StartYaw);
+        var starter = Child(group.Transform, "Starter", plan.Start + new Vector3(0, CourseProps.GoalLift, 0), plan.StartYaw);
         starter.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = MarkerMesh();
+            r.Mesh = CourseProps.MarkerMesh();
             r.Material = new Material("Spawn", new Color32(255, 80, 200));
         });
         var first = plan.StarterNeighbours.Select(k => (SceneObject?)spawns[k]).ToArray();
         starter.AddComponent<CheckpointBornPositionScript>(s =>
         {
-            s.checkpointPrefab = CheckpointPrefab;
+            s.checkpointPrefab = CourseProps.CheckpointPrefab;
             s.nearPositions = first;
             s.isStarter = true;
             s.random = turns;

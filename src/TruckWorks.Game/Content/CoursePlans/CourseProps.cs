@@ -9,7 +9,8 @@ using TruckWorks.Game.Play;
 
 namespace TruckWorks.Game.Content.CoursePlans;
 
-public static partial class Courses
+/// <summary>The course's objects: checkpoint, finish and sign meshes and templates, and the guidance arrows.</summary>
+public static class CourseProps
 {
     /// <summary>
     /// Course objects stand this far above the ground point they mark, which is where their goal
@@ -80,9 +81,9 @@ public static partial class Courses
         return _checkpointMesh = b.Build("Checkpoint");
     }
 
-    private static Mesh MarkerMesh() => _markerMesh ??= MeshBuilder.Box("Spawn Marker", new Vector3(1.5f, 1.5f, 1.5f), Color32.White);
+    internal static Mesh MarkerMesh() => _markerMesh ??= MeshBuilder.Box("Spawn Marker", new Vector3(1.5f, 1.5f, 1.5f), Color32.White);
 
-    private static Mesh FinishMesh(float width)
+    internal static Mesh FinishMesh(float width)
     {
         if (_finishMeshes.TryGetValue(width, out var m)) return m;
         var b = new MeshBuilder();
@@ -105,7 +106,7 @@ public static partial class Courses
     }
 
     /// <summary>A post with a large flat arrow on top, pointing along −Z.</summary>
-    private static Mesh SignMesh()
+    internal static Mesh SignMesh()
     {
         if (_signMesh != null) return _signMesh;
         var b = new MeshBuilder();

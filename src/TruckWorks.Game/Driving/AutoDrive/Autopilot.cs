@@ -53,8 +53,7 @@ public class Autopilot : Behaviour
     private float _nudge;
     private float _nudgeUntil;
     private const float NudgeSteer = 0.15f;
-    private bool _refreshHeld;
-    private bool _steerLeft, _steerRight;
+    private readonly AutopilotButtons _buttons = new();
 
     private float _braking = 2f;
     private float _maxBraking = 2.6f;
@@ -75,6 +74,7 @@ public class Autopilot : Behaviour
     private const float StuckDistance = 2f;
     private readonly Queue<(float Time, Vector3 Position)> _track = new();
     private readonly ProgressWatch _progress = new();
+    private readonly GoalFinder _goalFinder = new();
 
     /// <summary>Adds an autopilot to the scene's driver once a game scene is loaded, while engaged.</summary>
     public static void EngageOnSceneLoads()
@@ -104,7 +104,7 @@ public class Autopilot : Behaviour
         UiBuilder.Text(text, "AUTOPILOT", 26f, new Color32(255, 214, 64));
     }
 
-    protected override void OnDisable() => releaseAll();
+    protected override void OnDisable() => _buttons.ReleaseAll();
 
     // Fixed steps since the autopilot started: its decisions go by these, never by frames.
     private int _steps;
@@ -113,17 +113,13 @@ public class Autopilot : Behaviour
     protected override void FixedUpdate()
     {
         var step = _steps++;
-        if (_refreshHeld)
-        {
-            InputManager.SetButton("Refresh", false);
-            _refreshHeld = false;
-        }
+        _buttons.LiftRefresh();
         truck ??= SceneObject.GetComponent<GameScript>()?.currentVehicleController
             ?? SceneObject.FindObjectOfType<GameScript>()?.currentVehicleController;
         var gm = GameManager.instance;
         if (truck == null || !truck.IsAlive || gm.isGameFinished || Time.TimeScale == 0f)
         {
-            releaseAll();
+            _buttons.ReleaseAll();
             return;
         }
         _router ??= Worlds.Exists(SceneManager.ActiveSceneName) ? new RoadRouter(Worlds.Get(SceneManager.ActiveSceneName)) : null;
@@ -158,7 +154,7 @@ public class Autopilot : Behaviour
         if (_goal == null)
         {
             state = "idle";
-            press(gas: false, reverse: false, brake: speed > 0.5f, steer: 0f);
+            _buttons.Press(gas: false, reverse: false, brake: speed > 0.5f, steer: 0f);
             return;
         }
 
@@ -174,7 +170,7 @@ public class Autopilot : Behaviour
 
         var (steer, target) = _follower.Update(position, forward, speed);
         steer = pursuitSteer(steer, speed);
-        target = MathF.Min(target, groundLimit(position, forward, speed));
+        target = MathF.Min(target, GroundProbe.SpeedLimit(_router?.World, _follower, _hasTrailer, position, forward, speed));
         // What the truck is really turning at: the sideways pull is speed times the turn rate,
         // and a turn tighter than the line (late into a bend, a trailer pushing) asks for less speed.
         var yawRate = seen.YawRate;
@@ -195,7 +191,7 @@ public class Autopilot : Behaviour
             trace(now, position, speed, target, _reverseSteer);
             // Backing out at a walk: downhill a truck would otherwise run away backwards.
             var fast = speed > MaxReverseSpeed;
-            press(gas: false, reverse: !fast, brake: fast, steer: _reverseSteer);
+            _buttons.Press(gas: false, reverse: !fast, brake: fast, steer: _reverseSteer);
             return;
         }
 
@@ -252,7 +248,7 @@ public class Autopilot : Behaviour
         if (behind) steer = _turnSide;
         // Turning hard with the road's edge or a steep bank right before the nose: back up and
         // take the turn in another bite rather than drive off the road.
-        var edge = edgeAhead(position, forward);
+        var edge = GroundProbe.EdgeAhead(_router?.World, _follower, position, forward);
         var cornered = MathF.Abs(_follower.HeadingOff) > 0.5f && speed < 4f && edge;
         // Turning round, each forward bite goes on (at a walk, wheel hard over, a creep once the
         // road's edge is near) until the edge comes up or the bite has had its time: short bites
@@ -277,7 +273,7 @@ public class Autopilot : Behaviour
         var brake = speed > target + (target < 3f ? 0.6f : _hasTrailer ? 0.8f : 1.5f);
         _wasBraking = brake;
         trace(now, position, speed, target, steer);
-        press(gas, reverse: false, brake, steer);
+        _buttons.Press(gas, reverse: false, brake, steer);
     }
 
     private AutopilotHands? _hands;
@@ -294,98 +290,25 @@ public class Autopilot : Behaviour
             t.CurrentSpeed / TruckController.MphPerMetrePerSecond, yawRate, trailer?.Transform.Up,
             t.getRigidbody()?.Velocity ?? default, t.getRigidbody()?.AngularVelocity.Y ?? 0f);
         if (style != AutopilotStyle.Human) return current;
-        _hands ??= new AutopilotHands();
+        _buttons.Hands = _hands ??= new AutopilotHands();
         _sight ??= new DelayedSight(AutopilotHands.SightDelay);
         // Seen late, the truck is judged where it will have got to by then, as a driver allows for it.
         return _sight.See(now, current).Ahead(_sight.Delay);
     }
 
-    /// <summary>
-    /// TRUCKWORKS_AUTOPILOT_TRACE=S writes what the autopilot sees to the error stream every S
-    /// seconds of game time (and each plan and reset).
-    /// </summary>
-    private static readonly float traceEvery = float.TryParse(Environment.GetEnvironmentVariable("TRUCKWORKS_AUTOPILOT_TRACE"),
-        NumberStyles.Float, CultureInfo.InvariantCulture, out var every) && every > 0f ? every : 0f;
-
-    private static bool tracing => traceEvery > 0f;
+    private static bool tracing => AutopilotTrace.On;
     private float _tracedAt = -1f;
-
-    /// <summary>While tracing, the truck's knocks: what it hit, where and how hard.</summary>
-    private sealed class KnockTrace : Behaviour
-    {
-        protected override void OnCollisionEnter(Collision collision)
-        {
-            var at = collision.ContactCount > 0 ? collision.Contacts[0].Point : collision.Transform.Position;
-            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"ap knock t={Time.GameTime:F2} {collision.ThisCollider.SceneObject.Name} hit {collision.SceneObject.Name} at ({at.X:F1},{at.Y:F1},{at.Z:F1}) impulse={collision.Impulse.Length():F0}"));
-        }
-    }
 
     private void trace(float now, Vector3 position, float speed, float target, float steer)
     {
-        if (tracing && truck != null && truck.SceneObject.GetComponent<KnockTrace>() == null) truck.SceneObject.AddComponent<KnockTrace>();
-        if (!tracing || now - _tracedAt < traceEvery - 1e-4f) return;
+        if (tracing && truck != null && truck.SceneObject.GetComponent<AutopilotTrace.Knocks>() == null) truck.SceneObject.AddComponent<AutopilotTrace.Knocks>();
+        if (!tracing || now - _tracedAt < AutopilotTrace.Every - 1e-4f) return;
         _tracedAt = now;
         var trailer = truck?.SceneObject.GetComponentInChildren<TrailerController>();
         var trailerUp = trailer != null ? trailer.Transform.Up.Y : float.NaN;
         var body = truck!.getRigidbody();
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"ap t={now:F1} pos=({position.X:F1},{position.Y:F1},{position.Z:F1}) v={speed:F1} want={target:F1} steer={steer:F2} roll={InputManager.roll:F2} vel=({body?.Velocity.X:F1},{body?.Velocity.Y:F1},{body?.Velocity.Z:F1}) grounded={truck.Wheel_Colliders.Count(w => w.IsGrounded)} up={truck.Transform.Up.Y:F2} trailerUp={trailerUp:F2} {state} off={_follower.OffLine:F1} head={_follower.HeadingOff:F2} brk={_follower.Braking:F2} gear={truck.currentGear} motor={truck.motorInput:F1} brake={truck.brakeInput:F1} edge={_router?.World.RoadEdgeAt(position.X, position.Z):F1} slope={_router?.World.Slope(position.X, position.Z):F0}"));
-    }
-
-    /// <summary>
-    /// The speed the ground ahead allows: steep or broken ground (a bank, a ridge between two
-    /// roads, a slope off the road) tips a tall truck or a rig at speeds a flat road takes
-    /// easily, so slow for it the way the bends are slowed for: in time, by braking.
-    /// </summary>
-    private float groundLimit(Vector3 position, Vector3 forward, float speed)
-    {
-        var world = _router?.World;
-        if (world == null) return float.MaxValue;
-        var braking = _follower.Braking;
-        var allowed = float.MaxValue;
-        var horizon = speed * speed / (2f * braking) + 12f;
-        for (var d = 0f; d <= horizon; d += 3f)
-        {
-            var p = _follower.PointAt(_follower.Progress + d);
-            allowed = MathF.Min(allowed, MathF.Sqrt(sq(slopeSpeed(world.Slope(p.X, p.Z))) + 2f * braking * d));
-        }
-        // Where the nose points now, which is not the line when the truck is off it.
-        var flat = Vector3.Normalize(new Vector3(forward.X, 0f, forward.Z) + new Vector3(1e-5f, 0f, 0f));
-        for (var d = 0f; d <= 12f; d += 3f)
-        {
-            var p = position + flat * d;
-            allowed = MathF.Min(allowed, MathF.Sqrt(sq(slopeSpeed(world.Slope(p.X, p.Z))) + 2f * braking * d));
-        }
-        return allowed;
-
-        static float sq(float v) => v * v;
-    }
-
-    /// <summary>
-    /// Whether the ground just before the nose is off the road while the line goes on along it,
-    /// or steep enough to slide down.
-    /// </summary>
-    private bool edgeAhead(Vector3 position, Vector3 forward)
-    {
-        var world = _router?.World;
-        if (world == null) return false;
-        var flat = Vector3.Normalize(new Vector3(forward.X, 0f, forward.Z) + new Vector3(1e-5f, 0f, 0f));
-        var nose = position + flat * NoseReach;
-        if (world.Slope(nose.X, nose.Z) > 25f) return true;
-        var line = _follower.PointAt(_follower.Progress + 8f);
-        return world.RoadEdgeAt(line.X, line.Z) < -0.5f && world.RoadEdgeAt(nose.X, nose.Z) > 0.5f;
-    }
-
-    /// <summary>How far before the truck's centre the ground is looked at when turning, metres.</summary>
-    private const float NoseReach = 7f;
-
-    /// <summary>Speed for ground of the given steepness (degrees): free up to 10°, a crawl from 35°.</summary>
-    private float slopeSpeed(float degrees)
-    {
-        if (degrees <= 10f) return 60f;
-        var top = _hasTrailer ? 16f : 20f;
-        return MathF.Max(2.5f, top + (2.5f - top) * MathF.Min(1f, (degrees - 10f) / 25f));
     }
 
     /// <summary>
@@ -434,26 +357,7 @@ public class Autopilot : Behaviour
     /// </summary>
     internal void pickGoal(Vector3 position)
     {
-        findGoalObjects();
-        var goals = _candidates;
-        goals.Clear();
-        foreach (var cp in _checkpoints)
-        {
-            if (!isLive(cp) || cp.passed) continue;
-            var collider = cp.SceneObject.GetComponentInChildren<Collider>();
-            if (collider == null || !collider.Enabled) continue;
-            goals.Add((checkpointNumber(cp.SceneObject.Name), Vector3.Distance(position, cp.Transform.Position), cp));
-        }
-        goals.Sort(byOrderThenDistance);
-        FinishPositionScript? finish = null;
-        foreach (var f in _finishes)
-        {
-            if (!isLive(f)) continue;
-            finish = f;
-            break;
-        }
-        if (finish != null) goals.Add((int.MaxValue, 0f, finish));
-
+        var goals = _goalFinder.Find(position);
         var first = goals.Count > 0 ? goals[0].Goal : null;
         if (!ReferenceEquals(first, _goal) || goals.Count != _goals.Count)
         {
@@ -465,29 +369,6 @@ public class Autopilot : Behaviour
             _goalsChanged = true;
         }
     }
-
-    // The scene's checkpoints and finishes: walking the whole scene for them is most of a frame's
-    // work, so they are looked up again only after one came, went, or was switched on or off.
-    private readonly List<CheckpointScript> _checkpoints = new();
-    private readonly List<FinishPositionScript> _finishes = new();
-    private int _goalObjectsVersion = -1;
-    private readonly List<(int Order, float Distance, Behaviour Goal)> _candidates = new();
-
-    private static readonly Comparison<(int Order, float Distance, Behaviour Goal)> byOrderThenDistance =
-        static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Distance.CompareTo(b.Distance);
-
-    private void findGoalObjects()
-    {
-        if (_goalObjectsVersion == CourseGoals.version) return;
-        _goalObjectsVersion = CourseGoals.version;
-        _checkpoints.Clear();
-        _checkpoints.AddRange(SceneObject.FindObjectsOfType<CheckpointScript>());
-        _finishes.Clear();
-        _finishes.AddRange(SceneObject.FindObjectsOfType<FinishPositionScript>());
-    }
-
-    /// <summary>What a scene search finds: alive, enabled and on an active object.</summary>
-    private static bool isLive(Behaviour b) => b.IsAlive && b.Enabled && b.SceneObject.IsAlive && b.SceneObject.ActiveInHierarchy;
 
     private void plan(Vector3 position, float now)
     {
@@ -524,65 +405,13 @@ public class Autopilot : Behaviour
                 + " route=" + string.Join(" ", route.Select(p => $"({p.X:F0},{p.Z:F0})")));
     }
 
-    private static int checkpointNumber(string name)
-    {
-        var space = name.LastIndexOf(' ');
-        return space >= 0 && int.TryParse(name.AsSpan(space + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
-            ? n
-            : int.MaxValue - 1;
-    }
-
     /// <summary>Taps the reset button for one fixed step; the scene driver sees it on its next step.</summary>
     private void pressRefresh()
     {
         if (tracing)
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"ap reset t={Time.GameTime:F1} speed={truck?.CurrentSpeed:F1} vy={truck?.getRigidbody()?.Velocity.Y:F2} up={truck?.Transform.Up.Y:F2}"));
-        InputManager.SetButton("Refresh", true);
-        _refreshHeld = true;
-    }
-
-    /// <summary>Holds the buttons for one step; the steering buttons are pulsed so the smoothed steering settles on the wanted value.</summary>
-    private void press(bool gas, bool reverse, bool brake, float steer)
-    {
-        if (_hands != null)
-        {
-            var keys = _hands.Offer(Time.GameTime, gas, reverse, brake, steer);
-            InputManager.SetButton("Gas Pedal", keys.Gas);
-            InputManager.SetButton("Reverse Pedal", keys.Reverse);
-            InputManager.SetButton("Brake", keys.Brake);
-            InputManager.SetButton("Left", _steerLeft = keys.Left);
-            InputManager.SetButton("Right", _steerRight = keys.Right);
-            return;
-        }
-        InputManager.SetButton("Gas Pedal", gas);
-        InputManager.SetButton("Reverse Pedal", reverse);
-        InputManager.SetButton("Brake", brake);
-        var roll = InputManager.roll;
-        var wantRight = steer > roll + 0.04f && steer > 0.02f || steer > 0.9f;
-        var wantLeft = steer < roll - 0.04f && steer < -0.02f || steer < -0.9f;
-        // Holding the other side's button would cancel out; past the wanted value, let it drift back.
-        if (wantRight != _steerRight) InputManager.SetButton("Right", _steerRight = wantRight);
-        if (wantLeft != _steerLeft) InputManager.SetButton("Left", _steerLeft = wantLeft);
-    }
-
-    private void releaseAll()
-    {
-        if (_steerLeft || _steerRight || InputManager.gasPedal || InputManager.reversePedal)
-        {
-            InputManager.SetButton("Gas Pedal", false);
-            InputManager.SetButton("Reverse Pedal", false);
-            InputManager.SetButton("Brake", false);
-            InputManager.SetButton("Left", false);
-            InputManager.SetButton("Right", false);
-        }
-        _steerLeft = _steerRight = false;
-        _hands?.Release();
-        if (_refreshHeld)
-        {
-            InputManager.SetButton("Refresh", false);
-            _refreshHeld = false;
-        }
+        _buttons.PressRefresh();
     }
 
     internal static void ResetStatics()

@@ -24,7 +24,7 @@ public class ClassicKeyboardTests : GameTestBase
 
     private void classicMenu()
     {
-        Input.Source = input;
+        InputState.Source = input;
         GameBoot.RegisterContent();
         SceneManager.LoadScene(ClassicMenuScene.Name);
         host.Step(2);

@@ -307,7 +307,7 @@ public class MenusTests : GameTestBase
     public void The_developer_keys_wipe_and_add_coins_only_when_switched_on()
     {
         var keys = new ScriptedInput();
-        Input.Source = keys;
+        InputState.Source = keys;
         levelScreen(withUtility: true);
         store.SetInt("Level1", 3);
 

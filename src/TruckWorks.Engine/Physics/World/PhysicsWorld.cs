@@ -131,7 +131,7 @@ public static class PhysicsWorld
     /// </summary>
     internal static bool PoseForDrawing()
     {
-        if (!Physics.Interpolation || _world == null) return false;
+        if (!PhysicsApi.Interpolation || _world == null) return false;
         _sync.PoseForDrawing(Core.Time.FixedStepFraction);
         return true;
     }

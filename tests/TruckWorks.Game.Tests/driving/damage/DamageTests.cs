@@ -8,7 +8,6 @@ using TruckWorks.Engine.Ui;
 using TruckWorks.Engine.Rendering.Geometry;
 using TruckWorks.Game.Driving.Damage;
 using TruckWorks.Game.Data;
-using InputState = TruckWorks.Engine.Input.Input;
 
 namespace TruckWorks.Game.Tests.driving;
 

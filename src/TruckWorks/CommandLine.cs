@@ -2,7 +2,6 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using TruckWorks.Engine.Net;
-using TruckWorks.Game;
 using TruckWorks.Game.Driving.AutoDrive;
 
 namespace TruckWorks;
@@ -16,12 +15,12 @@ public sealed record LevelChoice(string Truck, int Id);
 /// </summary>
 public sealed class CommandLine
 {
-    // Must stay the first static field: the option fields below add themselves to it in order.
-    private static readonly List<Option> options = [];
+    // Made by the first option that adds itself, wherever this field stands among the static fields.
+    private static List<Option>? options;
 
     private static Option<T> Define<T>(Option<T> option)
     {
-        options.Add(option);
+        (options ??= []).Add(option);
         return option;
     }
 
@@ -224,7 +223,7 @@ public sealed class CommandLine
             var command = new RootCommand("TruckWorks, a truck-driving game.");
             // The game's own --version above prints the player's version rather than the build's.
             foreach (var o in command.Options.Where(o => o is VersionOption).ToList()) command.Options.Remove(o);
-            foreach (var o in options) command.Options.Add(o);
+            foreach (var o in options!) command.Options.Add(o);
             command.Validators.Add(CheckCombinations);
             return root = command;
         }

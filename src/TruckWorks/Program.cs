@@ -2,7 +2,6 @@ using TruckWorks;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Net;
-using TruckWorks.Engine.Rendering;
 using TruckWorks.RoomServer;
 using TruckWorks.Engine.Storage;
 using TruckWorks.Game;

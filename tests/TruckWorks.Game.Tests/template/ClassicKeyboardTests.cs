@@ -2,7 +2,6 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Ui;
-using TruckWorks.Game.Tests.play;
 using TruckWorks.Game.Content.Scenes;
 using TruckWorks.Game.Hud;
 

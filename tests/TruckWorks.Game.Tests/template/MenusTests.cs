@@ -2,7 +2,6 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Rendering;
-using TruckWorks.Engine.Storage;
 using TruckWorks.Engine.Ui;
 using TruckWorks.Game.Template.Menus;
 using TruckWorks.Game.Content.Trucks;

@@ -1,5 +1,4 @@
 using TruckWorks.Engine.Core;
-using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Ui;
 using TruckWorks.Game.Hud;

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Numerics;
-using System.Reflection;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;

@@ -4,7 +4,6 @@ using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Rendering;
-using TruckWorks.Engine.Ui;
 using TruckWorks.Engine.Rendering.Geometry;
 using TruckWorks.Game.Driving.Damage;
 using TruckWorks.Game.Data;

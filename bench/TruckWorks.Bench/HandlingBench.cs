@@ -1,5 +1,4 @@
 using System.Globalization;
-using TruckWorks.Game;
 using TruckWorks.Game.Tests.driving;
 using TruckWorks.Game.Content.Trucks;
 

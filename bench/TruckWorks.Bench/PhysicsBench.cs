@@ -107,7 +107,7 @@ internal static class PhysicsBench
         var heights = BenchTerrain.Heights(grid);
         var sw = Stopwatch.StartNew();
         terrain.AddComponent<TerrainCollider>(c => c.SetHeights(heights, Cell));
-        Physics.Raycast(new Vector3(0, 100, 0), -Vector3.UnitY); // the first query builds the world
+        PhysicsApi.Raycast(new Vector3(0, 100, 0), -Vector3.UnitY); // the first query builds the world
         var build = sw.Elapsed.TotalSeconds;
 
         for (var i = 0; i < props; i++)
@@ -146,7 +146,7 @@ internal static class PhysicsBench
             for (var i = 0; i < Steps; i++) PhysicsWorld.Step(Dt);
         }) / Steps;
         // Heights of the bench terrain lie within ±3.5 m, so rays from 5 m up that reach 9 m always land.
-        var ray = RayTime(grid, o => Physics.Raycast(o, -Vector3.UnitY, 9f));
+        var ray = RayTime(grid, o => PhysicsApi.Raycast(o, -Vector3.UnitY, 9f));
         return (build, first, step, frame, ray);
     }
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Rendering;
-using TruckWorks.Engine.Ui;
 using TruckWorks.Engine.Rendering.Quality;
 using TruckWorks.Engine.Rendering.Geometry;
 using TruckWorks.Engine.Rendering.Particles;

@@ -3,7 +3,6 @@ using System.Numerics;
 using Raylib_cs;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
-using TruckWorks.Engine.Rendering;
 using TruckWorks.Game;
 using TruckWorks.Engine.Rendering.Quality;
 using TruckWorks.Game.Content.Scenes;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using TruckWorks.Engine.Storage;
-using TruckWorks.Game;
 using TruckWorks.Game.UserSettings;
 
 namespace TruckWorks.Bench;

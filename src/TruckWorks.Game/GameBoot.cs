@@ -63,8 +63,7 @@ public static class GameBoot
         {
             Preferences.Store = new SqlitePreferenceStore(dataFolder);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException
-            or Microsoft.Data.Sqlite.SqliteException)
+        catch (StorageException ex)
         {
             UseMemoryStore($"Progress is not saved this time: cannot use '{Path.Combine(dataFolder, SqlitePreferenceStore.FileName)}'", ex);
         }

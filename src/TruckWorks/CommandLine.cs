@@ -2,13 +2,10 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using TruckWorks.Engine.Net;
-using TruckWorks.Game;
+using TruckWorks.Game.Data;
 using TruckWorks.Game.Driving.AutoDrive;
 
 namespace TruckWorks;
-
-/// <summary>A truck and one of its levels, as given to --level.</summary>
-public sealed record LevelChoice(string Truck, int Id);
 
 /// <summary>
 /// Options of the executable. To add one, declare it with <see cref="Define{T}"/> below and read it
@@ -16,12 +13,12 @@ public sealed record LevelChoice(string Truck, int Id);
 /// </summary>
 public sealed class CommandLine
 {
-    // Must stay the first static field: the option fields below add themselves to it in order.
-    private static readonly List<Option> options = [];
+    // Made by the first option that adds itself, wherever this field stands among the static fields.
+    private static List<Option>? options;
 
     private static Option<T> Define<T>(Option<T> option)
     {
-        options.Add(option);
+        (options ??= []).Add(option);
         return option;
     }
 
@@ -52,12 +49,7 @@ public sealed class CommandLine
     public string? Scene => Get(scene);
 
     private static readonly Option<LevelChoice> level = Define(WithValue<LevelChoice>("--level", "TRUCK/ID", "\"TRUCK/ID\" with an id from 0 to 6",
-        (string t, out LevelChoice l) =>
-        {
-            var slash = t.LastIndexOf('/');
-            l = slash > 0 && int.TryParse(t[(slash + 1)..], out var id) && id is >= 0 and <= 6 ? new LevelChoice(t[..slash], id) : null!;
-            return l is not null;
-        },
+        (string t, out LevelChoice l) => LevelChoice.TryParse(t, out l!),
         "Play level ID (0-6) of a truck at once, e.g. \"Ford F550/2\""));
     public LevelChoice? Level => Get(level);
 
@@ -82,11 +74,13 @@ public sealed class CommandLine
         (string t, out string v) =>
         {
             v = t;
-            var slash = t.LastIndexOf('/');
-            return t == "all" || slash > 0 && int.TryParse(t[(slash + 1)..], out var id) && id is >= 0 and <= 6;
+            return t == "all" || LevelChoice.TryParse(t, out _);
         },
         "The autopilot drives that level: in the window to watch it, with --headless as fast as it can, printing one result line; \"all\" (with --headless) runs every numbered level on all cores"));
     public string? Autopilot => Get(autopilot);
+
+    /// <summary>The level given to --autopilot; null when none or "all".</summary>
+    public LevelChoice? AutopilotLevel => LevelChoice.TryParse(Get(autopilot) ?? "", out var l) ? l : null;
 
     private static readonly Option<float> autopilotPace = Define(WithValue<float>("--autopilot-pace", "X", "a number from 0.1 to 1",
         (string t, out float p) => float.TryParse(t, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out p) && p is >= 0.1f and <= 1f,
@@ -224,7 +218,7 @@ public sealed class CommandLine
             var command = new RootCommand("TruckWorks, a truck-driving game.");
             // The game's own --version above prints the player's version rather than the build's.
             foreach (var o in command.Options.Where(o => o is VersionOption).ToList()) command.Options.Remove(o);
-            foreach (var o in options) command.Options.Add(o);
+            foreach (var o in options!) command.Options.Add(o);
             command.Validators.Add(CheckCombinations);
             return root = command;
         }

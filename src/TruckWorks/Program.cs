@@ -2,7 +2,6 @@ using TruckWorks;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Net;
-using TruckWorks.Engine.Rendering;
 using TruckWorks.RoomServer;
 using TruckWorks.Engine.Storage;
 using TruckWorks.Game;
@@ -44,8 +43,8 @@ if (cl.Replay != null && cl.Headless) return ReplayCommand.RunHeadless(cl.Replay
 if (cl.Autopilot != null && cl.Headless)
 {
     if (cl.Autopilot == "all") return AutopilotCommand.RunAll(cl.AutopilotPace, cl.AutopilotStyle);
-    var slash = cl.Autopilot.LastIndexOf('/');
-    return AutopilotCommand.RunHeadless(cl.Autopilot[..slash], int.Parse(cl.Autopilot[(slash + 1)..], System.Globalization.CultureInfo.InvariantCulture), cl.AutopilotPace, cl.AutopilotStyle, cl.AudioCapture, cl.Record);
+    var chosen = cl.AutopilotLevel!;
+    return AutopilotCommand.RunHeadless(chosen.Truck, chosen.Id, cl.AutopilotPace, cl.AutopilotStyle, cl.AudioCapture, cl.Record);
 }
 
 string dataFolder;
@@ -133,16 +132,15 @@ try
         GameManager.instance.setCurrentLevel(ArenaLevel.create());
         firstScene = ArenaLevel.SceneName;
     }
-    if (cl.Autopilot != null)
+    if (cl.AutopilotLevel is { } chosen)
     {
         // A demo to watch: the autopilot's wins are not the player's, so nothing of it is stored.
-        var slash = cl.Autopilot.LastIndexOf('/');
         (Preferences.Store as IDisposable)?.Dispose();
         Preferences.Store = new MemoryPreferenceStore();
-        var level = GameDriver.SelectLevel(cl.Autopilot[..slash], int.Parse(cl.Autopilot[(slash + 1)..], System.Globalization.CultureInfo.InvariantCulture));
+        var level = GameDriver.SelectLevel(chosen.Truck, chosen.Id);
         if (level == null)
         {
-            Console.Error.WriteLine($"TruckWorks: --autopilot: no truck named '{cl.Autopilot[..slash]}'; trucks: {string.Join(", ", Vehicles.instance.getVehicleNames())}");
+            Console.Error.WriteLine($"TruckWorks: --autopilot: no truck named '{chosen.Truck}'; trucks: {string.Join(", ", Vehicles.instance.getVehicleNames())}");
             return 2;
         }
         Autopilot.engaged = true;
@@ -150,7 +148,7 @@ try
         Autopilot.style = cl.AutopilotStyle;
         Autopilot.EngageOnSceneLoads();
         firstScene = level.scene;
-        AutopilotCommand.PrintWhenRunEnds(cl.Autopilot[..slash], level.id);
+        AutopilotCommand.PrintWhenRunEnds(chosen.Truck, level.id);
     }
     if (cl.Record != null) ReplayCommand.RecordTo(cl.Record);
     if (cl.Replay != null)

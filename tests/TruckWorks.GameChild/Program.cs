@@ -5,7 +5,6 @@ using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Storage;
-using TruckWorks.Game;
 using TruckWorks.Game.Driving.Truck;
 using TruckWorks.Game.Content.Scenes;
 using TruckWorks.Game.Content.Trucks;

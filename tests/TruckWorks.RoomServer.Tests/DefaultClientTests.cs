@@ -1,7 +1,6 @@
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Net;
-using TruckWorks.Net;
 
 namespace TruckWorks.RoomServer.Tests;
 

@@ -1,5 +1,4 @@
 using TruckWorks.Engine.Net;
-using TruckWorks.Net;
 
 namespace TruckWorks.RoomServer.Tests;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Net;
-using TruckWorks.Net;
 
 namespace TruckWorks.RoomServer.Tests;
 

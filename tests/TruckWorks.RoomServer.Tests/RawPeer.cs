@@ -1,6 +1,5 @@
 using LiteNetLib;
 using LiteNetLib.Utils;
-using TruckWorks.Engine.Net;
 using TruckWorks.Net;
 
 namespace TruckWorks.RoomServer.Tests;

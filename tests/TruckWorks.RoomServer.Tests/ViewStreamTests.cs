@@ -1,6 +1,5 @@
 using System.Numerics;
 using TruckWorks.Engine.Net;
-using TruckWorks.Net;
 
 namespace TruckWorks.RoomServer.Tests;
 

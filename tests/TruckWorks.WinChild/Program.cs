@@ -1,6 +1,5 @@
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Storage;
-using TruckWorks.Game;
 using TruckWorks.Game.Content.Scenes;
 using TruckWorks.Game.Data;
 using TruckWorks.Game.Play;

@@ -13,7 +13,7 @@ internal static partial class MemoryTrim
 
     public static void AfterSceneChange()
     {
-        if (Physics.PhysicsWorld.Existing is { } world) Physics.JitterLeftovers.Clear(world);
+        Physics.PhysicsWorld.ReleaseLeftovers();
         // Aggressive: besides compacting, the collector decommits the free regions it would
         // otherwise keep for the next allocations (30-50 MB after a large world).
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Input;
+using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Rendering.Quality;
 
@@ -53,8 +55,8 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         Screen.SetMonitorSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         _refreshRate = Raylib.GetMonitorRefreshRate(monitor);
         _renderer = new RaylibRenderer();
-        Physics.Physics.Interpolation = options.Interpolation;
-        Input.Input.Source = new Input.RaylibInputSource();
+        PhysicsApi.Interpolation = options.Interpolation;
+        InputState.Source = new Input.RaylibInputSource();
         // Without a sound device this logs once and the game runs silently.
         Audio.AudioSystem.Initialize();
         UpdateScreen();
@@ -157,9 +159,9 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
     /// </summary>
     private void HandleWindowKeys()
     {
-        if (Input.Input.GetKeyDown(Input.Key.F11)) Raylib.ToggleFullscreen();
-        if (Input.Input.GetKeyDown(Input.Key.F3)) ShowFrameStats = !ShowFrameStats;
-        if (Input.Input.GetKeyDown(Input.Key.F12) && options.ScreenshotFolder != null)
+        if (InputState.GetKeyDown(Input.Key.F11)) Raylib.ToggleFullscreen();
+        if (InputState.GetKeyDown(Input.Key.F3)) ShowFrameStats = !ShowFrameStats;
+        if (InputState.GetKeyDown(Input.Key.F12) && options.ScreenshotFolder != null)
         {
             var path = Path.Combine(options.ScreenshotFolder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
             // Taken once the next frame is drawn, before the notice goes over it.
@@ -332,9 +334,9 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
 
     private void UpdateCursor()
     {
-        var pad = Input.Input.GamepadConnected && (Input.Input.GetGamepadAxis(Input.GamepadAxis.RightTrigger) > 0.3f ||
-            MathF.Abs(Input.Input.GetGamepadAxis(Input.GamepadAxis.LeftX)) > 0.3f);
-        var hide = _cursor.Update(Application.CursorMayHide, Raylib.GetMouseDelta(), Input.Input.AnyKey || pad);
+        var pad = InputState.GamepadConnected && (InputState.GetGamepadAxis(Input.GamepadAxis.RightTrigger) > 0.3f ||
+            MathF.Abs(InputState.GetGamepadAxis(Input.GamepadAxis.LeftX)) > 0.3f);
+        var hide = _cursor.Update(Application.CursorMayHide, Raylib.GetMouseDelta(), InputState.AnyKey || pad);
         if (hide == _cursorHidden) return;
         _cursorHidden = hide;
         if (hide) Raylib.HideCursor();

@@ -5,7 +5,7 @@ namespace TruckWorks.Engine.Input;
 /// <summary>Input's part in the frame: the devices are sampled once when the frame starts.</summary>
 internal sealed class InputStage : IFrameStartStage, IResetStage
 {
-    public void FrameStart() => Input.BeginFrame();
+    public void FrameStart() => InputState.BeginFrame();
 
-    public void Reset() => Input.Reset();
+    public void Reset() => InputState.Reset();
 }

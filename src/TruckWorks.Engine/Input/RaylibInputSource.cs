@@ -36,13 +36,13 @@ public sealed class RaylibInputSource : IInputSource
             if (into.KeysHeld.Contains(Key.Q)) t -= 1f;
             if (into.KeysHeld.Contains(Key.E)) t += 1f;
             // The driving gamepad is chosen after sampling; last frame's choice is close enough here.
-            var driving = Input.DrivingGamepad;
+            var driving = InputState.DrivingGamepad;
             if (driving >= 0 && into.Gamepads[driving].Connected)
             {
                 var stick = into.Gamepads[driving].Axes[(int)GamepadAxis.RightX];
                 if (MathF.Abs(stick) > 0.15f) t = stick;
             }
-            Input.Tilt.Target = t;
+            InputState.Tilt.Target = t;
         }
     }
 

@@ -145,7 +145,7 @@ public sealed class Rigidbody : Behaviour
     {
         get
         {
-            if (!Physics.Interpolation || Body is not { StepPoseKnown: true } b || b.Removed) return Velocity;
+            if (!PhysicsApi.Interpolation || Body is not { StepPoseKnown: true } b || b.Removed) return Velocity;
             return Vector3.Lerp(b.PrevStepVelocity, b.StepVelocity, Time.FixedStepFraction);
         }
     }
@@ -154,7 +154,7 @@ public sealed class Rigidbody : Behaviour
     {
         position = default;
         rotation = default;
-        return Physics.Interpolation && Body != null && TransformSync.DrawnPose(Body, Time.FixedStepFraction, out position, out rotation);
+        return PhysicsApi.Interpolation && Body != null && TransformSync.DrawnPose(Body, Time.FixedStepFraction, out position, out rotation);
     }
 
     public bool IsSleeping() => Body != null && Body.Jitter.MotionType == MotionType.Dynamic && !Body.Jitter.IsActive;

@@ -62,7 +62,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// Opens (or creates) the store in <paramref name="folder"/>, creating the folder when
     /// missing. A damaged database is moved aside and logged, never thrown.
     /// </summary>
-    /// <exception cref="IOException">The folder cannot be created, the damaged file cannot be
+    /// <exception cref="StorageException">The folder cannot be created, the damaged file cannot be
     /// moved, or a fresh database cannot be opened (for example a read-only disk).</exception>
     public SqlitePreferenceStore(string folder)
         : this(folder, DefaultBusyTimeoutSeconds)
@@ -80,7 +80,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            throw new IOException($"Cannot create the preference folder '{Folder}': {ex.Message}", ex);
+            throw new StorageException($"Cannot create the preference folder '{Folder}': {ex.Message}", ex);
         }
         DatabasePath = Path.Combine(Folder, FileName);
 
@@ -93,46 +93,54 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             _cache.Clear();
             _unsaved.Clear();
             connection = TryOpen(busyTimeoutSeconds, out damage)
-                ?? throw new IOException($"A fresh preference database '{DatabasePath}' could not be read: {damage}");
+                ?? throw new StorageException($"A fresh preference database '{DatabasePath}' could not be read: {damage}");
         }
         _connection = connection;
+        try
+        {
 
-        _upsert = _connection.CreateCommand();
-        _upsert.CommandText =
-            "INSERT INTO preferences (name, kind, value) VALUES ($name, $kind, $value) " +
-            "ON CONFLICT (name) DO UPDATE SET kind = excluded.kind, value = excluded.value";
-        _upsertName = _upsert.Parameters.Add("$name", SqliteType.Text);
-        _upsertKind = _upsert.Parameters.Add("$kind", SqliteType.Integer);
-        // Untyped: the bound value's own type decides the storage class.
-        _upsertValue = _upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
-        _upsert.Prepare();
+            _upsert = _connection.CreateCommand();
+            _upsert.CommandText =
+                "INSERT INTO preferences (name, kind, value) VALUES ($name, $kind, $value) " +
+                "ON CONFLICT (name) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+            _upsertName = _upsert.Parameters.Add("$name", SqliteType.Text);
+            _upsertKind = _upsert.Parameters.Add("$kind", SqliteType.Integer);
+            // Untyped: the bound value's own type decides the storage class.
+            _upsertValue = _upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
+            _upsert.Prepare();
 
-        // Compared inside the database: a value another process stored there is never lowered.
-        _raise = _connection.CreateCommand();
-        _raise.CommandText =
-            "INSERT INTO preferences (name, kind, value) VALUES ($name, 0, $value) " +
-            "ON CONFLICT (name) DO UPDATE SET kind = 0, value = CASE WHEN kind = 0 AND typeof(value) = 'integer' " +
-            "AND value > excluded.value THEN value ELSE excluded.value END RETURNING value";
-        _raiseName = _raise.Parameters.Add("$name", SqliteType.Text);
-        _raiseValue = _raise.Parameters.Add("$value", SqliteType.Integer);
-        _raise.Prepare();
+            // Compared inside the database: a value another process stored there is never lowered.
+            _raise = _connection.CreateCommand();
+            _raise.CommandText =
+                "INSERT INTO preferences (name, kind, value) VALUES ($name, 0, $value) " +
+                "ON CONFLICT (name) DO UPDATE SET kind = 0, value = CASE WHEN kind = 0 AND typeof(value) = 'integer' " +
+                "AND value > excluded.value THEN value ELSE excluded.value END RETURNING value";
+            _raiseName = _raise.Parameters.Add("$name", SqliteType.Text);
+            _raiseValue = _raise.Parameters.Add("$value", SqliteType.Integer);
+            _raise.Prepare();
 
-        _delete = _connection.CreateCommand();
-        _delete.CommandText = "DELETE FROM preferences WHERE name = $name";
-        _deleteName = _delete.Parameters.Add("$name", SqliteType.Text);
-        _delete.Prepare();
+            _delete = _connection.CreateCommand();
+            _delete.CommandText = "DELETE FROM preferences WHERE name = $name";
+            _deleteName = _delete.Parameters.Add("$name", SqliteType.Text);
+            _delete.Prepare();
 
-        _deleteAll = _connection.CreateCommand();
-        _deleteAll.CommandText = "DELETE FROM preferences";
-        _deleteAll.Prepare();
+            _deleteAll = _connection.CreateCommand();
+            _deleteAll.CommandText = "DELETE FROM preferences";
+            _deleteAll.Prepare();
 
-        // Plain statements rather than a transaction object: the prepared commands above stay usable inside.
-        _begin = _connection.CreateCommand();
-        _begin.CommandText = "BEGIN IMMEDIATE";
-        _commit = _connection.CreateCommand();
-        _commit.CommandText = "COMMIT";
-        _rollback = _connection.CreateCommand();
-        _rollback.CommandText = "ROLLBACK";
+            // Plain statements rather than a transaction object: the prepared commands above stay usable inside.
+            _begin = _connection.CreateCommand();
+            _begin.CommandText = "BEGIN IMMEDIATE";
+            _commit = _connection.CreateCommand();
+            _commit.CommandText = "COMMIT";
+            _rollback = _connection.CreateCommand();
+            _rollback.CommandText = "ROLLBACK";
+        }
+        catch (SqliteException ex)
+        {
+            connection.Dispose();
+            throw new StorageException($"The preference database '{DatabasePath}' refuses its statements: {ex.Message}", ex);
+        }
     }
 
     /// <summary>The data folder, absolute.</summary>
@@ -435,7 +443,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         catch (SqliteException ex)
         {
             connection.Dispose();
-            throw new IOException($"Cannot open the preference database '{DatabasePath}': {ex.Message}", ex);
+            throw new StorageException($"Cannot open the preference database '{DatabasePath}': {ex.Message}", ex);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            connection.Dispose();
+            throw new StorageException($"Cannot open the preference database '{DatabasePath}': {ex.Message}", ex);
         }
         catch
         {
@@ -538,7 +551,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new IOException(
+            throw new StorageException(
                 $"Preference database '{DatabasePath}' is damaged and could not be moved to '{target}': {ex.Message}", ex);
         }
         return target;

@@ -25,8 +25,8 @@ public static class UiEvents
 
     internal static void Process()
     {
-        if (Input.Input.TouchCount == 0 && _presses.Count == 0) return;
-        foreach (var t in Input.Input.Touches)
+        if (InputState.TouchCount == 0 && _presses.Count == 0) return;
+        foreach (var t in InputState.Touches)
         {
             switch (t.Phase)
             {

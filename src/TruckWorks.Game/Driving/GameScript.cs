@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using TruckWorks.Engine.Core;
-using TruckWorks.Engine.Net;
-using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Ui;
 using TruckWorks.Game.Driving.Sound;
 using TruckWorks.Game.Driving.Truck;

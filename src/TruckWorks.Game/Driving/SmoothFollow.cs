@@ -173,7 +173,7 @@ public class SmoothFollow : Behaviour
         var dir = Vector3.Normalize(toCamera);
         var free = length;
         // The truck itself never hides itself: in the arena it is on the trucks' layer, not the player's.
-        foreach (var hit in Physics.RaycastAll(look, dir, length, solidMask, hitTriggers: false))
+        foreach (var hit in PhysicsApi.RaycastAll(look, dir, length, solidMask, hitTriggers: false))
             if (!hit.Transform.IsChildOf(target!))
             {
                 free = hit.Distance;

@@ -75,12 +75,12 @@ public class PanelKeys : Behaviour
         }
         // The input that ended the listening (read by the page earlier in this frame) is the page's.
         if (listenedInFrame >= Time.FrameCount - 1) return;
-        if (back != null && Input.GetGamepadButtonDown(GamepadButton.East))
+        if (back != null && InputState.GetGamepadButtonDown(GamepadButton.East))
         {
             back();
             return;
         }
-        if (escGoesBack && Input.GetKeyDown(Key.Escape))
+        if (escGoesBack && InputState.GetKeyDown(Key.Escape))
         {
             foreach (var name in BackButtons)
                 if (buttons.FirstOrDefault(b => b.SceneObject.Name == name) is { } back)
@@ -99,7 +99,7 @@ public class PanelKeys : Behaviour
             var candidates = rowsFirst && move.Y != 0 ? nextRow(buttons, focused, move) : buttons;
             setFocus(neighbour(candidates, focused, move) ?? focused);
         }
-        if (Input.GetKeyDown(Key.Enter) || Input.GetGamepadButtonDown(GamepadButton.South)) focused.Click();
+        if (InputState.GetKeyDown(Key.Enter) || InputState.GetGamepadButtonDown(GamepadButton.South)) focused.Click();
     }
 
     protected override void OnDisable() => setFocus(null);
@@ -162,13 +162,13 @@ public class PanelKeys : Behaviour
     /// <summary>One step per key press or stick push; screen directions, y down.</summary>
     private Vector2 direction()
     {
-        if (Input.GetKeyDown(Key.LeftArrow) || Input.GetGamepadButtonDown(GamepadButton.DpadLeft)) return new Vector2(-1, 0);
-        if (Input.GetKeyDown(Key.RightArrow) || Input.GetGamepadButtonDown(GamepadButton.DpadRight)) return new Vector2(1, 0);
-        if (Input.GetKeyDown(Key.UpArrow) || Input.GetGamepadButtonDown(GamepadButton.DpadUp)) return new Vector2(0, -1);
-        if (Input.GetKeyDown(Key.DownArrow) || Input.GetGamepadButtonDown(GamepadButton.DpadDown)) return new Vector2(0, 1);
-        if (!Input.GamepadConnected) return Vector2.Zero;
-        var x = axisStep(Input.GetGamepadAxis(GamepadAxis.LeftX), ref stickHeld.X);
-        var y = axisStep(Input.GetGamepadAxis(GamepadAxis.LeftY), ref stickHeld.Y);
+        if (InputState.GetKeyDown(Key.LeftArrow) || InputState.GetGamepadButtonDown(GamepadButton.DpadLeft)) return new Vector2(-1, 0);
+        if (InputState.GetKeyDown(Key.RightArrow) || InputState.GetGamepadButtonDown(GamepadButton.DpadRight)) return new Vector2(1, 0);
+        if (InputState.GetKeyDown(Key.UpArrow) || InputState.GetGamepadButtonDown(GamepadButton.DpadUp)) return new Vector2(0, -1);
+        if (InputState.GetKeyDown(Key.DownArrow) || InputState.GetGamepadButtonDown(GamepadButton.DpadDown)) return new Vector2(0, 1);
+        if (!InputState.GamepadConnected) return Vector2.Zero;
+        var x = axisStep(InputState.GetGamepadAxis(GamepadAxis.LeftX), ref stickHeld.X);
+        var y = axisStep(InputState.GetGamepadAxis(GamepadAxis.LeftY), ref stickHeld.Y);
         return x != 0 ? new Vector2(x, 0) : new Vector2(0, y);
     }
 

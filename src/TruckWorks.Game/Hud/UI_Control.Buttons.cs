@@ -38,12 +38,12 @@ public partial class UI_Control
 
     protected override void Update()
     {
-        if (!wheelDriving || steeringWheel == null || Input.TouchCount == 0) return;
+        if (!wheelDriving || steeringWheel == null || InputState.TouchCount == 0) return;
         var rect = steeringWheel.GetComponent<RectTransform>();
         if (rect == null) return;
         var (pos, size) = rect.ScreenRect;
         var scale = rect.Canvas?.ScaleFactor ?? 1f;
-        rect.AnchoredPosition += (Input.GetTouch(0).Position - (pos + size / 2f)) / scale;
+        rect.AnchoredPosition += (InputState.GetTouch(0).Position - (pos + size / 2f)) / scale;
     }
 
     /// <summary>Fills the result and pause panels; stops at the first item the scene lacks.</summary>

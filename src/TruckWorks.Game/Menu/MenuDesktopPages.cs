@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Rendering;
-using TruckWorks.Engine.Ui;
 using TruckWorks.Game.Data;
 using TruckWorks.Game.Online;
 using TruckWorks.Game.Services;

@@ -29,8 +29,8 @@ public partial class MenuInputManager : UIElement
 
     protected override void Update()
     {
-        if (disableEvents || MenuHooks.overlayOpen || Input.TouchCount == 0) return;
-        var touch = Input.GetTouch(0);
+        if (disableEvents || MenuHooks.overlayOpen || InputState.TouchCount == 0) return;
+        var touch = InputState.GetTouch(0);
         if (touch.Phase == TouchPhase.Ended)
         {
             var hit = elementAt(touch.Position);
@@ -49,7 +49,7 @@ public partial class MenuInputManager : UIElement
         var camera = Camera.Main;
         if (camera == null) return null;
         var (origin, direction) = camera.ScreenPointToRay(screenPoint);
-        if (!Physics.Raycast(origin, direction, out var hit)) return null;
+        if (!PhysicsApi.Raycast(origin, direction, out var hit)) return null;
         return hit.Collider.SceneObject.GetComponent<UIElement>();
     }
 

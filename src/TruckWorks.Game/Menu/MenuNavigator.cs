@@ -43,12 +43,12 @@ public class MenuNavigator : Behaviour
         var move = direction();
         if (move != Vector2.Zero && focused != null) setFocus(neighbour(candidates, focused, move) ?? focused);
 
-        if (Input.GetKeyDown(Key.Enter) || Input.GetGamepadButtonDown(GamepadButton.South))
+        if (InputState.GetKeyDown(Key.Enter) || InputState.GetGamepadButtonDown(GamepadButton.South))
         {
             var element = focused?.element;
             if (element != null) press(element);
         }
-        else if (Input.GetKeyDown(Key.Escape) || Input.GetGamepadButtonDown(GamepadButton.East) || Input.GetKeyDown(Key.Backspace))
+        else if (InputState.GetKeyDown(Key.Escape) || InputState.GetGamepadButtonDown(GamepadButton.East) || InputState.GetKeyDown(Key.Backspace))
         {
             back?.Invoke();
         }
@@ -93,7 +93,7 @@ public class MenuNavigator : Behaviour
 
     private void followMouse()
     {
-        var mouse = Input.MousePosition;
+        var mouse = InputState.MousePosition;
         // Only a moving mouse takes the focus: where it rests at start says nothing.
         var changed = lastMouse is { } last && last != mouse;
         lastMouse = mouse;
@@ -114,13 +114,13 @@ public class MenuNavigator : Behaviour
     private Vector2 direction()
     {
         var d = Vector2.Zero;
-        if (Input.GetKeyDown(Key.LeftArrow) || Input.GetKeyDown(Key.A) || Input.GetGamepadButtonDown(GamepadButton.DpadLeft)) d = new Vector2(-1, 0);
-        else if (Input.GetKeyDown(Key.RightArrow) || Input.GetKeyDown(Key.D) || Input.GetGamepadButtonDown(GamepadButton.DpadRight)) d = new Vector2(1, 0);
-        else if (Input.GetKeyDown(Key.UpArrow) || Input.GetKeyDown(Key.W) || Input.GetGamepadButtonDown(GamepadButton.DpadUp)) d = new Vector2(0, -1);
-        else if (Input.GetKeyDown(Key.DownArrow) || Input.GetKeyDown(Key.S) || Input.GetGamepadButtonDown(GamepadButton.DpadDown)) d = new Vector2(0, 1);
+        if (InputState.GetKeyDown(Key.LeftArrow) || InputState.GetKeyDown(Key.A) || InputState.GetGamepadButtonDown(GamepadButton.DpadLeft)) d = new Vector2(-1, 0);
+        else if (InputState.GetKeyDown(Key.RightArrow) || InputState.GetKeyDown(Key.D) || InputState.GetGamepadButtonDown(GamepadButton.DpadRight)) d = new Vector2(1, 0);
+        else if (InputState.GetKeyDown(Key.UpArrow) || InputState.GetKeyDown(Key.W) || InputState.GetGamepadButtonDown(GamepadButton.DpadUp)) d = new Vector2(0, -1);
+        else if (InputState.GetKeyDown(Key.DownArrow) || InputState.GetKeyDown(Key.S) || InputState.GetGamepadButtonDown(GamepadButton.DpadDown)) d = new Vector2(0, 1);
 
-        var stick = Input.GamepadConnected
-            ? new Vector2(Input.GetGamepadAxis(GamepadAxis.LeftX), Input.GetGamepadAxis(GamepadAxis.LeftY))
+        var stick = InputState.GamepadConnected
+            ? new Vector2(InputState.GetGamepadAxis(GamepadAxis.LeftX), InputState.GetGamepadAxis(GamepadAxis.LeftY))
             : Vector2.Zero;
         var pushed = new Vector2(axisStep(stick.X, ref stickHeld.X), axisStep(stick.Y, ref stickHeld.Y));
         if (d == Vector2.Zero && pushed != Vector2.Zero) d = pushed.X != 0 ? new Vector2(pushed.X, 0) : new Vector2(0, pushed.Y);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Rendering;
-using TruckWorks.Engine.Ui;
 
 namespace TruckWorks.Game.Menu;
 

@@ -237,7 +237,7 @@ public class ArenaBotDriver : Behaviour
     private (float Distance, Vector3 Normal) wallDistance(Vector3 origin, Vector3 direction, float distance)
     {
         // From the middle of the truck: its own parts are skipped, the first other hit counts.
-        foreach (var hit in Physics.RaycastAll(origin, direction, distance + 6f).OrderBy(h => h.Distance))
+        foreach (var hit in PhysicsApi.RaycastAll(origin, direction, distance + 6f).OrderBy(h => h.Distance))
         {
             if (hit.Collider.Transform.IsChildOf(Transform) || hit.Collider.SceneObject == SceneObject) continue;
             // A ramp's slope is driven up, not backed off from.

@@ -1,7 +1,6 @@
 using System.Numerics;
 using TruckWorks.Engine.Audio;
 using TruckWorks.Engine.Core;
-using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Rendering.Particles;
 using TruckWorks.Game.Content.Sound;
 

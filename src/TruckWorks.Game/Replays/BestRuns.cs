@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text;
 using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Physics;
 
 namespace TruckWorks.Game.Replays;
 
@@ -48,8 +49,8 @@ public static class BestRuns
     public static bool CheckInBackground = true;
 
     /// <summary>This build of the simulation: a kept run made by another one is checked before it is shown.</summary>
-    public static string BuildId { get; } = string.Join("+", new[] { typeof(BestRuns), typeof(Time), typeof(Jitter2.World) }
-        .Select(t => t.Assembly.ManifestModule.ModuleVersionId.ToString("N")));
+    public static string BuildId { get; } = string.Join("+", new[] { typeof(BestRuns), typeof(Time) }
+        .Select(t => t.Assembly.ManifestModule.ModuleVersionId).Append(PhysicsWorld.LibraryBuild).Select(g => g.ToString("N")));
 
     /// <summary>Whether <paramref name="candidate"/> beats the kept run: won, with more stars, or as many in less time.</summary>
     public static bool IsBetter(Replay candidate, Replay? kept) =>

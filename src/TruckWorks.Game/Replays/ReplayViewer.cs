@@ -55,10 +55,10 @@ public class ReplayViewer : Behaviour
     protected override void Update()
     {
         var before = speed;
-        if (Input.GetKeyDown(Key.Alpha1)) speed = 1f;
-        if (Input.GetKeyDown(Key.Alpha2)) speed = 2f;
-        if (Input.GetKeyDown(Key.Alpha4)) speed = 4f;
-        if (Input.GetKeyDown(Key.Tab)) speed = speed >= 4f ? 1f : speed * 2f;
+        if (InputState.GetKeyDown(Key.Alpha1)) speed = 1f;
+        if (InputState.GetKeyDown(Key.Alpha2)) speed = 2f;
+        if (InputState.GetKeyDown(Key.Alpha4)) speed = 4f;
+        if (InputState.GetKeyDown(Key.Tab)) speed = speed >= 4f ? 1f : speed * 2f;
         if (speed != before) showSpeed();
     }
 

@@ -45,7 +45,7 @@ public sealed class OverlayPage(Func<Action, SceneObject> build)
 
         protected override void Update()
         {
-            if (Input.GetKeyDown(Key.Escape)) close?.Invoke();
+            if (InputState.GetKeyDown(Key.Escape)) close?.Invoke();
         }
     }
 

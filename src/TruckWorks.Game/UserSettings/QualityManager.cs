@@ -1,5 +1,4 @@
 using TruckWorks.Engine.Core;
-using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Storage;
 using TruckWorks.Engine.Rendering.Quality;
 using TruckWorks.Game.Services;

@@ -2,7 +2,6 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Tests.Core;
-using InputState = TruckWorks.Engine.Input.Input;
 
 namespace TruckWorks.Engine.Tests.Hosting;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Tests.Core;
-using InputState = TruckWorks.Engine.Input.Input;
 
 namespace TruckWorks.Engine.Tests.Input;
 

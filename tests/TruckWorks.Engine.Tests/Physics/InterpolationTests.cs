@@ -43,7 +43,7 @@ public class InterpolationTests : EngineTestBase
 
     private static (SceneObject Box, Rigidbody Body, Transform Child, StepProbe Probe) MovingBox()
     {
-        Engine.Physics.Physics.Gravity = Vector3.Zero;
+        Engine.Physics.PhysicsApi.Gravity = Vector3.Zero;
         var box = Scenes.Box("Truck", new Vector3(0f, 5f, 0f), size: new Vector3(2f, 1f, 4f));
         var child = SceneObject.Create("Wheel", Vector3.Zero, Quaternion.Identity);
         child.Transform.SetParent(box.Transform, worldPositionStays: false);
@@ -77,7 +77,7 @@ public class InterpolationTests : EngineTestBase
         var draw = new DrawProbe(() => (box.Transform.Position, box.Transform.Rotation, child.Position));
         var inLateUpdate = new List<(Vector3, Quaternion)>();
         var headless = new HeadlessHost(frame) { Renderer = draw };
-        Engine.Physics.Physics.Interpolation = true;
+        Engine.Physics.PhysicsApi.Interpolation = true;
 
         for (var i = 0; i < 120; i++)
         {
@@ -143,7 +143,7 @@ public class InterpolationTests : EngineTestBase
         var (box, body, child, _) = MovingBox();
         var draw = new DrawProbe(() => (box.Transform.Position, box.Transform.Rotation, child.Position));
         var headless = new HeadlessHost(1.0 / 60) { Renderer = draw };
-        Engine.Physics.Physics.Interpolation = true;
+        Engine.Physics.PhysicsApi.Interpolation = true;
         var far = new Vector3(500f, 5f, 500f);
         var teleporter = box.AddComponent<Teleporter>();
         headless.Step(30);

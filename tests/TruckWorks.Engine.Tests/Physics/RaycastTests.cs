@@ -2,7 +2,6 @@ using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Tests.Core;
-using PhysicsApi = TruckWorks.Engine.Physics.Physics;
 
 namespace TruckWorks.Engine.Tests.Physics;
 

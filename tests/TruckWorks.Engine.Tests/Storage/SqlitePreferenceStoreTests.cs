@@ -290,12 +290,32 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.True(File.Exists(Path.Combine(nested, SqlitePreferenceStore.FileName)));
     }
 
-    [Fact]
-    public void A_folder_that_cannot_be_created_throws_a_clear_error()
+    // Whatever fails underneath, the caller sees the engine's storage error, naming the place.
+    [Theory]
+    [InlineData("the folder cannot be created")]
+    [InlineData("prefs.db is a folder")]
+    [InlineData("prefs.db links to /dev/null")]
+    public void A_store_that_cannot_be_opened_throws_a_storage_error_naming_it(string setup)
     {
-        var blocker = _folder.File("plain-file");
-        File.WriteAllText(blocker, "not a folder");
-        var ex = Assert.Throws<IOException>(() => new SqlitePreferenceStore(Path.Combine(blocker, "prefs")));
-        Assert.Contains(blocker, ex.Message, StringComparison.Ordinal);
+        var folder = _folder.File("data");
+        switch (setup)
+        {
+            case "the folder cannot be created":
+                File.WriteAllText(_folder.File("plain-file"), "not a folder");
+                folder = Path.Combine(_folder.File("plain-file"), "prefs");
+                break;
+            case "prefs.db is a folder":
+                Directory.CreateDirectory(Path.Combine(folder, SqlitePreferenceStore.FileName));
+                break;
+            default:
+                Directory.CreateDirectory(folder);
+                File.CreateSymbolicLink(Path.Combine(folder, SqlitePreferenceStore.FileName), "/dev/null");
+                break;
+        }
+
+        var ex = Assert.Throws<StorageException>(() => new SqlitePreferenceStore(folder));
+
+        Assert.Contains(setup == "the folder cannot be created" ? _folder.File("plain-file") : folder, ex.Message, StringComparison.Ordinal);
+        Assert.NotNull(ex.InnerException);
     }
 }

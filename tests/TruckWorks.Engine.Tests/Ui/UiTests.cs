@@ -3,7 +3,6 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Tests.Core;
 using TruckWorks.Engine.Ui;
-using InputState = TruckWorks.Engine.Input.Input;
 
 namespace TruckWorks.Engine.Tests.Ui;
 

@@ -11,7 +11,6 @@ using TruckWorks.Game.Driving.Controls;
 using TruckWorks.Game.Driving.Truck;
 using TruckWorks.Game.Hud;
 using TruckWorks.Game.Play;
-using InputState = TruckWorks.Engine.Input.Input;
 
 namespace TruckWorks.Game.Tests.driving;
 

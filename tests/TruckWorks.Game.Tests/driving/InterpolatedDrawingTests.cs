@@ -35,7 +35,7 @@ public class InterpolatedDrawingTests : GameTestBase
         Autopilot.EngageOnSceneLoads();
         var hook = new DrawHook();
         var host = new HeadlessHost(1.0 / 60) { Renderer = hook };
-        Physics.Interpolation = interpolate;
+        PhysicsApi.Interpolation = interpolate;
         SceneManager.LoadScene(level.scene);
         host.Step();
         var script = SceneObject.FindObjectOfType<GameScript>()!;

@@ -44,7 +44,7 @@ public class GameHudTests : GameTestBase
 
     private void build()
     {
-        Input.Source = input;
+        InputState.Source = input;
         Runs.start(Runs.level("checkpoints"));
         GameHud.Build();
         host.Step();

@@ -29,7 +29,7 @@ public class OverlayPanelKeysTests : GameTestBase
 
     private void pausedGame()
     {
-        Input.Source = input;
+        InputState.Source = input;
         input.Plug(0);
         Runs.start(Runs.level("checkpoints"));
         GameHud.Build();
@@ -80,7 +80,7 @@ public class OverlayPanelKeysTests : GameTestBase
     [Fact]
     public void a_tap_on_a_graphics_switch_flips_it_once()
     {
-        Input.Source = input;
+        InputState.Source = input;
         GraphicsSettingsPanel.Show();
         host.Step();
         var row = SceneManager.AllObjects().Single(o => o.IsAlive && o.Name == "Fog");

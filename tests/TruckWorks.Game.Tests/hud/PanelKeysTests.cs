@@ -28,7 +28,7 @@ public class PanelKeysTests : GameTestBase
 
     private void game()
     {
-        Input.Source = input;
+        InputState.Source = input;
         Runs.start(Runs.level("checkpoints"));
         GameHud.Build();
         host.Step();

@@ -27,7 +27,7 @@ public class UI_ItemTests : GameTestBase
     /// <summary>An item of 100 × 100 centred on the screen (pixel 640, 360), with a plate as its first child.</summary>
     private UI_Item item(string name, UI_Item.Type type, bool reverse = false)
     {
-        Input.Source = input;
+        InputState.Source = input;
         var root = UiBuilder.Canvas("UI");
         root.AddComponent<UI_Control>(c =>
         {

@@ -19,7 +19,7 @@ public abstract class MenuTestScene : GameTestBase
     {
         store.SetInt("player_first_run", 1);
         GameBoot.RegisterContent();
-        Input.Source = input;
+        InputState.Source = input;
     }
 
     protected void openMenu()

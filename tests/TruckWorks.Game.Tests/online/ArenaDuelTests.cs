@@ -75,7 +75,7 @@ public class ArenaDuelTests(Xunit.Abstractions.ITestOutputHelper output) : Arena
     private static void ghost(SceneObject truck)
     {
         var layer = GameLayers.Index("Ghost");
-        for (var l = 0; l < 32; l++) Physics.IgnoreLayerCollision(layer, l);
+        for (var l = 0; l < 32; l++) PhysicsApi.IgnoreLayerCollision(layer, l);
         setLayer(truck, layer);
         truck.GetComponent<Rigidbody>()!.IsKinematic = true;
         // Nothing of it may be felt here: its wheels' rays would touch it, and others' rays too.

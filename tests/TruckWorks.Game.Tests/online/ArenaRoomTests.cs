@@ -70,7 +70,7 @@ public class ArenaRoomTests : ArenaNet
     private static void ghost(SceneObject truck)
     {
         var layer = GameLayers.Index("Ghost");
-        for (var l = 0; l < 32; l++) Physics.IgnoreLayerCollision(layer, l);
+        for (var l = 0; l < 32; l++) PhysicsApi.IgnoreLayerCollision(layer, l);
         ArenaTrucks.MakeRemote(truck);
         setLayer(truck, layer);
         truck.GetComponent<Rigidbody>()!.IsKinematic = true;

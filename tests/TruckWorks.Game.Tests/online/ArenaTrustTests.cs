@@ -1,5 +1,4 @@
 using System.Numerics;
-using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Net;
 using TruckWorks.Net;
 using TruckWorks.Game.Content.Scenes;
@@ -94,7 +93,7 @@ public class ArenaTrustTests : ArenaNet
         var forged = forger.Instantiate("Trucks/Ford F550", new Vector3(30, 2, 0), Quaternion.Identity);
         ArenaTrucks.MakeRemote(forged);
         var ghost = GameLayers.Index("Ghost");
-        for (var l = 0; l < 32; l++) Engine.Physics.Physics.IgnoreLayerCollision(ghost, l);
+        for (var l = 0; l < 32; l++) Engine.Physics.PhysicsApi.IgnoreLayerCollision(ghost, l);
         foreach (var c in forged.GetComponentsInChildren<Engine.Physics.Collider>()) c.SceneObject.Layer = ghost;
         var body = forged.GetComponent<Engine.Physics.Rigidbody>()!;
         body.UseGravity = false;

@@ -82,7 +82,7 @@ public static class LossyArenaRun
         if (!until(() => game.isReadyInRoom && game.playerVehicleViewId > 0, 30)) throw new TimeoutException("the game did not get into a room");
 
         var ghostLayer = GameLayers.Index("Ghost");
-        for (var l = 0; l < 32; l++) Physics.IgnoreLayerCollision(ghostLayer, l);
+        for (var l = 0; l < 32; l++) PhysicsApi.IgnoreLayerCollision(ghostLayer, l);
         var others = new List<RoomClient>();
         var ghosts = new List<SceneObject>();
         try

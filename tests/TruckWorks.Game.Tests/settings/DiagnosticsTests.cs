@@ -78,7 +78,7 @@ public class DiagnosticsTests : GameTestBase
     public void a_custom_button_held_for_10_frames_clicks_10_times_and_once_more_on_release()
     {
         var input = new ScriptedInput();
-        Input.Source = input;
+        InputState.Source = input;
         var canvas = UiBuilder.Canvas("UI");
         var o = UiBuilder.Rect("Hold", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100));
         UiBuilder.Image(o, Color32.White);

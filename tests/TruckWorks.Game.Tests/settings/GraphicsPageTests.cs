@@ -1,5 +1,3 @@
-using System.Numerics;
-using TruckWorks.Engine.Audio;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Rendering;

@@ -1,6 +1,5 @@
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
-using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Rendering.Quality;
 using TruckWorks.Game.UserSettings;
 using static TruckWorks.Game.UserSettings.QualityManager;

@@ -120,7 +120,7 @@ public class AddonsTests : GameTestBase
     public void A_nitro_kick_adds_its_value_below_the_top_speed_and_nothing_at_it()
     {
         var keys = new ScriptedInput();
-        Input.Source = keys;
+        InputState.Source = keys;
         VehicleNitro? nitro = null;
         SceneManager.Register("Sky", _ =>
         {
@@ -152,7 +152,7 @@ public class AddonsTests : GameTestBase
     public void A_held_nitro_accelerates_up_to_the_top_speed_and_no_further()
     {
         var keys = new ScriptedInput();
-        Input.Source = keys;
+        InputState.Source = keys;
         VehicleNitro? nitro = null;
         SceneManager.Register("Sky", _ =>
         {

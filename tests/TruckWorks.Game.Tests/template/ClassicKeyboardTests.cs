@@ -2,7 +2,6 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Ui;
-using TruckWorks.Game.Tests.play;
 using TruckWorks.Game.Content.Scenes;
 using TruckWorks.Game.Hud;
 
@@ -24,7 +23,7 @@ public class ClassicKeyboardTests : GameTestBase
 
     private void classicMenu()
     {
-        Input.Source = input;
+        InputState.Source = input;
         GameBoot.RegisterContent();
         SceneManager.LoadScene(ClassicMenuScene.Name);
         host.Step(2);

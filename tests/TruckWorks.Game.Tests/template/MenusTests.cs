@@ -2,7 +2,6 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Rendering;
-using TruckWorks.Engine.Storage;
 using TruckWorks.Engine.Ui;
 using TruckWorks.Game.Template.Menus;
 using TruckWorks.Game.Content.Trucks;
@@ -307,7 +306,7 @@ public class MenusTests : GameTestBase
     public void The_developer_keys_wipe_and_add_coins_only_when_switched_on()
     {
         var keys = new ScriptedInput();
-        Input.Source = keys;
+        InputState.Source = keys;
         levelScreen(withUtility: true);
         store.SetInt("Level1", 3);
 

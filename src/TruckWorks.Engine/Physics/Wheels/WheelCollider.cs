@@ -163,8 +163,8 @@ public sealed class WheelCollider : Behaviour
         _up = Vector3.Transform(Vector3.UnitY, rot);
         _attach = AttachPoint(body, rot);
         var length = SuspensionDistance + Radius;
-        var mask = PhysicsWorld.Matrix.CollisionMask(SceneObject.Layer) & Physics.DefaultRaycastLayers;
-        if (!Physics.Cast(_attach, -_up, length, mask, false, body.Jitter, out var ray))
+        var mask = PhysicsWorld.Matrix.CollisionMask(SceneObject.Layer) & PhysicsApi.DefaultRaycastLayers;
+        if (!PhysicsApi.Cast(_attach, -_up, length, mask, false, body.Jitter, out var ray))
         {
             _compression = 0;
             return;

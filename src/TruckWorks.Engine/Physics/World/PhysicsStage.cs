@@ -24,7 +24,7 @@ internal sealed class PhysicsStage : IFixedStepStage, IFrameEndStage, IResetStag
     public void Reset()
     {
         PhysicsWorld.Reset();
-        Physics.Reset();
+        PhysicsApi.Reset();
         StepProfile.Enabled = false;
         StepProfile.Clear();
         _sceneSeen = null;

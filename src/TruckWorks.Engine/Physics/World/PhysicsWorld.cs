@@ -24,8 +24,14 @@ public static class PhysicsWorld
     internal static readonly BodyRegistry Registry = new();
     internal static readonly ContactTracker Contacts = new();
 
-    /// <summary>The Jitter world (created on first use).</summary>
+    /// <summary>
+    /// The Jitter world (created on first use), for the benches that set a bare Jitter world beside
+    /// it; the game does not compile against Jitter.
+    /// </summary>
     public static World World => _world ??= CreateWorld();
+
+    /// <summary>The build of the physics library underneath: another one may play a run out differently.</summary>
+    public static Guid LibraryBuild => typeof(World).Assembly.ManifestModule.ModuleVersionId;
 
     /// <summary>The Jitter world if one was made, without making one.</summary>
     internal static World? Existing => _world;
@@ -112,6 +118,15 @@ public static class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// After a scene change, before memory is collected: drops what the last step left pointing at
+    /// the old scene's shapes. Only between steps.
+    /// </summary>
+    internal static void ReleaseLeftovers()
+    {
+        if (_world != null) JitterLeftovers.Clear(_world);
+    }
+
     internal static void Reset()
     {
         _world?.Dispose();
@@ -131,7 +146,7 @@ public static class PhysicsWorld
     /// </summary>
     internal static bool PoseForDrawing()
     {
-        if (!Physics.Interpolation || _world == null) return false;
+        if (!PhysicsApi.Interpolation || _world == null) return false;
         _sync.PoseForDrawing(Core.Time.FixedStepFraction);
         return true;
     }

@@ -1,4 +1,3 @@
-using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Rendering.Geometry;
 
 namespace TruckWorks.Game.Content.Geometry;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Maths;
 
 namespace TruckWorks.Game.Content.Geometry;

@@ -62,6 +62,6 @@ public static class GameLayers
         Ensure();
         Index(Terrain);
         Index(Truck);
-        Physics.IgnoreLayerCollision(Index(FalledItem), Index(Cargo));
+        PhysicsApi.IgnoreLayerCollision(Index(FalledItem), Index(Cargo));
     }
 }

@@ -1,6 +1,5 @@
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Rendering;
-using TruckWorks.Engine.Ui;
 using TruckWorks.Game.Driving.Truck;
 using TruckWorks.Game.Template.Garage;
 using TruckWorks.Game.Template.Menus;

@@ -2,7 +2,6 @@ using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Rendering;
-using TruckWorks.Engine.Ui;
 using TruckWorks.Engine.Rendering.Particles;
 using TruckWorks.Game.Content.Scenes;
 using TruckWorks.Game.Driving.Truck;

@@ -1,5 +1,4 @@
 using TruckWorks.Engine.Core;
-using TruckWorks.Engine.Ui;
 
 namespace TruckWorks.Game.Content.Trucks;
 

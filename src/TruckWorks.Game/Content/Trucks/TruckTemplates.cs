@@ -1,9 +1,7 @@
 using System.Numerics;
-using TruckWorks.Engine.Audio;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Rendering;
-using TruckWorks.Engine.Ui;
 using TruckWorks.Engine.Rendering.Geometry;
 using TruckWorks.Engine.Rendering.Particles;
 using TruckWorks.Game.Content.Scenes;

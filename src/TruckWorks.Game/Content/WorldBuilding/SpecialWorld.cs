@@ -1,5 +1,4 @@
 using System.Numerics;
-using TruckWorks.Engine.Ui;
 using TruckWorks.Game.Content.WorldBuilding.Props;
 
 namespace TruckWorks.Game.Content.WorldBuilding;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using TruckWorks.Engine.Core;
-using TruckWorks.Engine.Ui;
 using TruckWorks.Engine.Maths;
 using TruckWorks.Game.Content.WorldBuilding.Props;
 

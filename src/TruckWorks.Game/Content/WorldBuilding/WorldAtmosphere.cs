@@ -1,6 +1,5 @@
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Rendering;
-using TruckWorks.Engine.Ui;
 using TruckWorks.Engine.Rendering.Quality;
 
 namespace TruckWorks.Game.Content.WorldBuilding;

@@ -2,7 +2,6 @@ using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Rendering;
-using TruckWorks.Engine.Ui;
 using TruckWorks.Engine.Rendering.Geometry;
 using TruckWorks.Game.Content.CoursePlans;
 using TruckWorks.Game.Content.Scenes;

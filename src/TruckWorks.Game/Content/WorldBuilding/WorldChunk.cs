@@ -1,5 +1,4 @@
 using System.Numerics;
-using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Rendering.Geometry;
 
 namespace TruckWorks.Game.Content.WorldBuilding;

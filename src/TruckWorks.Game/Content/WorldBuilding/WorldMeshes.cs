@@ -1,7 +1,5 @@
 using TruckWorks.Engine.Core;
 using System.Numerics;
-using TruckWorks.Engine.Rendering;
-using TruckWorks.Engine.Ui;
 using TruckWorks.Engine.Rendering.Geometry;
 using TruckWorks.Engine.Maths;
 using TruckWorks.Game.Content.Geometry;

@@ -1,8 +1,6 @@
 using TruckWorks.Engine.Core;
 using System.Numerics;
 using TruckWorks.Engine.Physics;
-using TruckWorks.Engine.Rendering;
-using TruckWorks.Engine.Ui;
 using TruckWorks.Engine.Rendering.Geometry;
 using TruckWorks.Game.Content.WorldBuilding.Props;
 

@@ -1,6 +1,5 @@
 using TruckWorks.Engine.Core;
 using System.Numerics;
-using TruckWorks.Engine.Ui;
 
 namespace TruckWorks.Game.Content.WorldBuilding;
 

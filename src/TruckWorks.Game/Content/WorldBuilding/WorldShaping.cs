@@ -1,6 +1,5 @@
 using TruckWorks.Engine.Core;
 using System.Numerics;
-using TruckWorks.Engine.Ui;
 using TruckWorks.Engine.Maths;
 using TruckWorks.Game.Content.Geometry;
 using TruckWorks.Game.Content.Scenes;

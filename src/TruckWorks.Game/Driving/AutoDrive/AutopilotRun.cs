@@ -27,9 +27,7 @@ public readonly record struct AutopilotResult(string Truck, int Id, bool Won, in
         var won = outcome >= 0;
         if (!won) outcome = rest.IndexOf(" lost stars=", StringComparison.Ordinal);
         if (outcome < 0) return null;
-        var level = rest[..outcome];
-        var slash = level.LastIndexOf('/');
-        if (slash < 0 || !int.TryParse(level[(slash + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)) return null;
+        if (!LevelChoice.TryParse(rest.AsSpan(0, outcome), out var level)) return null;
         string Field(string name)
         {
             var at = rest.IndexOf(" " + name + "=", StringComparison.Ordinal);
@@ -46,7 +44,7 @@ public readonly record struct AutopilotResult(string Truck, int Id, bool Won, in
         }
         var ci = CultureInfo.InvariantCulture;
         var reason = Field("reason");
-        return new AutopilotResult(level[..slash], id, won,
+        return new AutopilotResult(level.Truck, level.Id, won,
             int.Parse(Field("stars"), ci),
             float.Parse(Field("time").TrimEnd('s'), ci),
             double.Parse(Field("speed").TrimEnd('x'), ci),

@@ -160,7 +160,7 @@ public static class ControlBindings
     {
         var k1 = getKey(action, BindingSlot.Key);
         var k2 = getKey(action, BindingSlot.AltKey);
-        return (k1 != Key.None && Input.GetKey(k1)) || (k2 != Key.None && Input.GetKey(k2));
+        return (k1 != Key.None && InputState.GetKey(k1)) || (k2 != Key.None && InputState.GetKey(k2));
     }
 
     /// <summary>
@@ -172,8 +172,8 @@ public static class ControlBindings
 
     public static float padValue(PadControl pad)
     {
-        if (pad == PadControl.None || !Input.GamepadConnected) return 0f;
-        if (isPadButton(pad)) return Input.GetGamepadButton(toButton(pad)) ? 1f : 0f;
+        if (pad == PadControl.None || !InputState.GamepadConnected) return 0f;
+        if (isPadButton(pad)) return InputState.GetGamepadButton(toButton(pad)) ? 1f : 0f;
         var raw = rawPadAxis(pad);
         if (pad is PadControl.LeftTrigger or PadControl.RightTrigger) return Math.Clamp(raw, 0f, 1f);
         var dz = gamepadDeadZone;
@@ -183,20 +183,20 @@ public static class ControlBindings
     /// <summary>An axis input as the pad reads it, before the dead zone (positive in the input's direction).</summary>
     public static float rawPadAxis(PadControl pad)
     {
-        if (!Input.GamepadConnected) return 0f;
+        if (!InputState.GamepadConnected) return 0f;
         return pad switch
         {
-            PadControl.LeftStickLeft => -Input.GetGamepadAxis(GamepadAxis.LeftX),
-            PadControl.LeftStickRight => Input.GetGamepadAxis(GamepadAxis.LeftX),
+            PadControl.LeftStickLeft => -InputState.GetGamepadAxis(GamepadAxis.LeftX),
+            PadControl.LeftStickRight => InputState.GetGamepadAxis(GamepadAxis.LeftX),
             // Stick y grows downwards.
-            PadControl.LeftStickUp => -Input.GetGamepadAxis(GamepadAxis.LeftY),
-            PadControl.LeftStickDown => Input.GetGamepadAxis(GamepadAxis.LeftY),
-            PadControl.RightStickLeft => -Input.GetGamepadAxis(GamepadAxis.RightX),
-            PadControl.RightStickRight => Input.GetGamepadAxis(GamepadAxis.RightX),
-            PadControl.RightStickUp => -Input.GetGamepadAxis(GamepadAxis.RightY),
-            PadControl.RightStickDown => Input.GetGamepadAxis(GamepadAxis.RightY),
-            PadControl.LeftTrigger => Input.GetGamepadAxis(GamepadAxis.LeftTrigger),
-            PadControl.RightTrigger => Input.GetGamepadAxis(GamepadAxis.RightTrigger),
+            PadControl.LeftStickUp => -InputState.GetGamepadAxis(GamepadAxis.LeftY),
+            PadControl.LeftStickDown => InputState.GetGamepadAxis(GamepadAxis.LeftY),
+            PadControl.RightStickLeft => -InputState.GetGamepadAxis(GamepadAxis.RightX),
+            PadControl.RightStickRight => InputState.GetGamepadAxis(GamepadAxis.RightX),
+            PadControl.RightStickUp => -InputState.GetGamepadAxis(GamepadAxis.RightY),
+            PadControl.RightStickDown => InputState.GetGamepadAxis(GamepadAxis.RightY),
+            PadControl.LeftTrigger => InputState.GetGamepadAxis(GamepadAxis.LeftTrigger),
+            PadControl.RightTrigger => InputState.GetGamepadAxis(GamepadAxis.RightTrigger),
             _ => 0f,
         };
     }

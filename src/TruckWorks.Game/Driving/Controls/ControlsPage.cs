@@ -120,7 +120,7 @@ public class ControlsPage : Behaviour
     protected override void Update()
     {
         // Esc is the way back: out of a chosen box, then off the page.
-        if (Input.GetKeyDown(Key.Escape))
+        if (InputState.GetKeyDown(Key.Escape))
         {
             if (selected != null) select(selected);
             else close();
@@ -141,7 +141,7 @@ public class ControlsPage : Behaviour
         {
             foreach (var key in allKeys)
             {
-                if (!Input.GetKeyDown(key)) continue;
+                if (!InputState.GetKeyDown(key)) continue;
                 if (key == Key.Backspace) bindKey(cell, Key.None);
                 else if (Array.IndexOf(ControlBindings.ReservedKeys, key) >= 0)
                     status(ControlBindings.keyName(key) + " is kept for fullscreen and screenshots; choose another key");
@@ -153,7 +153,7 @@ public class ControlsPage : Behaviour
 
         foreach (var button in padButtons)
         {
-            if (!Input.GetGamepadButtonDown(ControlBindings.toButton(button))) continue;
+            if (!InputState.GetGamepadButtonDown(ControlBindings.toButton(button))) continue;
             bindPad(cell, button);
             return;
         }

@@ -1,5 +1,4 @@
 using TruckWorks.Engine.Core;
-using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Ui;
 using TruckWorks.Game.Hud;
@@ -82,7 +81,7 @@ public partial class InputManager
 
         // Esc pauses too: it never closes the window from a game scene. Over the pause panel the
         // graphics page takes Esc for its own way back.
-        var pauseHeld = bindingHeld(DriveAction.Pause, pauseKeyHeld) || Input.GetKey(Key.Escape);
+        var pauseHeld = bindingHeld(DriveAction.Pause, pauseKeyHeld) || InputState.GetKey(Key.Escape);
         if (pauseHeld && !pauseKeyHeld && !GraphicsSettingsPanel.IsOpen && !SoundSettingsPanel.IsOpen) togglePausePanel();
         pauseKeyHeld = pauseHeld;
 
@@ -108,7 +107,7 @@ public partial class InputManager
         padSteer = 0f;
         // Followed while off, so a key still down when the bindings come back does not act until pressed again.
         lightsKeyHeld = bindingHeld(DriveAction.Lights, lightsKeyHeld);
-        pauseKeyHeld = bindingHeld(DriveAction.Pause, pauseKeyHeld) || Input.GetKey(Key.Escape);
+        pauseKeyHeld = bindingHeld(DriveAction.Pause, pauseKeyHeld) || InputState.GetKey(Key.Escape);
     }
 
     /// <summary>

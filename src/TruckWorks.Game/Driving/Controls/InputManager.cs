@@ -73,7 +73,7 @@ public partial class InputManager : Behaviour
     /// Device roll in degrees as the tilt steering expects it: positive when the device is turned
     /// counter-clockwise (left). The engine's tilt reading counts a right tilt as positive, hence the sign.
     /// </summary>
-    public static float getGyroRoll() => -Input.Tilt.RollDegrees;
+    public static float getGyroRoll() => -InputState.Tilt.RollDegrees;
 
     /// <summary>
     /// A new hub starts from rest: no pedal, button or steering is carried over from a panel
@@ -130,7 +130,7 @@ public partial class InputManager : Behaviour
         refreshLatched = false;
         var control = GameSettings.getControlType();
         var device = 0f;
-        if (control == GameSettings.controlType.Gyro && Input.Tilt.GyroEnabled)
+        if (control == GameSettings.controlType.Gyro && InputState.Tilt.GyroEnabled)
         {
             buttons |= StepInput.DeviceOn;
             device = tiltTarget(getGyroRoll());

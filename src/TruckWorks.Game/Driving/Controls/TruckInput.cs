@@ -75,7 +75,7 @@ public class TruckInput : Behaviour
         if (!started || truckController == null || !truckController.IsAlive) return;
 
         var smooth = accelSmooth > 0f ? Time.DeltaTime / accelSmooth : 1f;
-        curAc = ExactMath.Lerp(curAc, Input.Acceleration - zeroAc, Math.Clamp(smooth, 0f, 1f));
+        curAc = ExactMath.Lerp(curAc, InputState.Acceleration - zeroAc, Math.Clamp(smooth, 0f, 1f));
         GetAxisH = Math.Clamp(curAc.X * accelSensibility, -1f, 1f);
 
         if (controllType == 2) SteerInput = GetAxisH;
@@ -125,7 +125,7 @@ public class TruckInput : Behaviour
 
     public void ResetAxes()
     {
-        zeroAc = Input.Acceleration;
+        zeroAc = InputState.Acceleration;
         curAc = Vector3.Zero;
     }
 

@@ -98,7 +98,7 @@ public class VehicleDamage : Behaviour
 
     protected override void Update()
     {
-        if (enableRepairKey && Input.GetKeyDown(repairKey)) m_repairing = true;
+        if (enableRepairKey && InputState.GetKeyDown(repairKey)) m_repairing = true;
         ProcessRepair();
     }
 

@@ -87,7 +87,7 @@ public class TrailerController : Behaviour
         foreach (var theirs in truck.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true))
         {
             if (theirs.Transform.IsChildOf(Transform)) continue;
-            foreach (var own in item.GetComponents<Collider>()) Physics.IgnoreCollision(own, theirs, shield);
+            foreach (var own in item.GetComponents<Collider>()) PhysicsApi.IgnoreCollision(own, theirs, shield);
         }
     }
 
@@ -159,7 +159,7 @@ public class TrailerController : Behaviour
             foreach (var theirs in truck.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true))
             {
                 if (theirs.Transform.IsChildOf(Transform)) continue;
-                foreach (var mine in own) Physics.IgnoreCollision(mine, theirs);
+                foreach (var mine in own) PhysicsApi.IgnoreCollision(mine, theirs);
             }
         }
         var deck = SceneObject.GetComponentsInChildren<Collider>(includeInactive: true).Where(c => !c.IsTrigger && c.AttachedRigidbody == GetComponent<Rigidbody>()).ToList();
@@ -173,7 +173,7 @@ public class TrailerController : Behaviour
                 // Carried, not resting: it must not push the deck it is carried on.
                 body.IsKinematic = true;
                 foreach (var own in item.GetComponents<Collider>())
-                    foreach (var plank in deck) Physics.IgnoreCollision(own, plank);
+                    foreach (var plank in deck) PhysicsApi.IgnoreCollision(own, plank);
                 riding.Add((body, Transform.InverseTransformPoint(body.Position),
                     System.Numerics.Quaternion.Inverse(Transform.Rotation) * body.Rotation));
             }

@@ -3,7 +3,6 @@ using TruckWorks.Engine.Audio;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Rendering;
-using TruckWorks.Engine.Ui;
 using TruckWorks.Engine.Rendering.Geometry;
 using TruckWorks.Engine.Maths;
 using TruckWorks.Game.Driving.Damage;

@@ -8,7 +8,7 @@ public class DebugerKey : Behaviour
 {
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.F4)) return;
+        if (!InputState.GetKeyDown(Key.F4)) return;
         var d = SceneObject.GetComponent<Debuger>();
         if (d != null) d.guiMode = !d.guiMode;
     }

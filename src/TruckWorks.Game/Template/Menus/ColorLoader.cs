@@ -1,7 +1,6 @@
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Storage;
-using TruckWorks.Engine.Ui;
 
 namespace TruckWorks.Game.Template.Menus;
 

@@ -1,6 +1,5 @@
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Storage;
-using TruckWorks.Engine.Ui;
 
 namespace TruckWorks.Game.Template.Menus;
 

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Rendering;
-using TruckWorks.Engine.Ui;
 
 namespace TruckWorks.Game.Template.Menus;
 

@@ -44,12 +44,12 @@ public class MainUtility : Behaviour
     protected override void Update()
     {
         if (!devKeysEnabled) return;
-        if (Input.GetKeyDown(Key.H))
+        if (InputState.GetKeyDown(Key.H))
         {
             Preferences.DeleteAll();
             Log.Info("All preferences deleted");
         }
-        if (Input.GetKeyDown(Key.E)) TemplatePrefs.Coins += 14000;
+        if (InputState.GetKeyDown(Key.E)) TemplatePrefs.Coins += 14000;
     }
 
     /// <summary>Gives the window back the size and full-screen state it had before the classic screens.</summary>

@@ -20,8 +20,8 @@ public class ClassicKeys : Behaviour
     protected override void Update()
     {
         if (input == null) return;
-        var gas = Input.GetKey(Key.UpArrow) || Input.GetKey(Key.W);
-        var brake = Input.GetKey(Key.DownArrow) || Input.GetKey(Key.S) || Input.GetKey(Key.Space);
+        var gas = InputState.GetKey(Key.UpArrow) || InputState.GetKey(Key.W);
+        var brake = InputState.GetKey(Key.DownArrow) || InputState.GetKey(Key.S) || InputState.GetKey(Key.Space);
         if (gas != gasHeld || brake != brakeHeld)
         {
             if (gas) input.Throttle();
@@ -31,8 +31,8 @@ public class ClassicKeys : Behaviour
             brakeHeld = brake;
         }
 
-        var left = Input.GetKey(Key.LeftArrow) || Input.GetKey(Key.A);
-        var right = Input.GetKey(Key.RightArrow) || Input.GetKey(Key.D);
+        var left = InputState.GetKey(Key.LeftArrow) || InputState.GetKey(Key.A);
+        var right = InputState.GetKey(Key.RightArrow) || InputState.GetKey(Key.D);
         var steer = left == right ? 0 : left ? -1 : 1;
         if (steer != steerHeld)
         {
@@ -41,11 +41,11 @@ public class ClassicKeys : Behaviour
             steerHeld = steer;
         }
         if (input.controllType == 2)
-            Input.Tilt.Target = Input.GetKey(Key.Q) ? -1f : Input.GetKey(Key.E) ? 1f : steer;
+            InputState.Tilt.Target = InputState.GetKey(Key.Q) ? -1f : InputState.GetKey(Key.E) ? 1f : steer;
 
-        if (Input.GetKeyDown(Key.C)) input.ChangeCamera();
+        if (InputState.GetKeyDown(Key.C)) input.ChangeCamera();
         // Esc pauses like P: it never closes the window from a drive.
-        if (pause != null && (Input.GetKeyDown(Key.P) || Input.GetKeyDown(Key.Escape)))
+        if (pause != null && (InputState.GetKeyDown(Key.P) || InputState.GetKeyDown(Key.Escape)))
         {
             if (pause.PauseMenu is { ActiveSelf: true }) pause.Resume();
             // The drive has ended: its end screen stays the one on show.

@@ -27,14 +27,14 @@ public class VehicleNitro : Behaviour
     protected override void Update()
     {
         if (mode != Mode.Impulse || m_rigidbody == null) return;
-        if (Input.GetKeyDown(key) && m_rigidbody.Velocity.Length() < maxVelocity)
+        if (InputState.GetKeyDown(key) && m_rigidbody.Velocity.Length() < maxVelocity)
             m_rigidbody.AddRelativeForce(forward * value, ForceMode.VelocityChange);
     }
 
     protected override void FixedUpdate()
     {
         if (mode != Mode.Acceleration || m_rigidbody == null) return;
-        if (Input.GetKey(key) && m_rigidbody.Velocity.Length() < maxVelocity)
+        if (InputState.GetKey(key) && m_rigidbody.Velocity.Length() < maxVelocity)
             m_rigidbody.AddRelativeForce(forward * value, ForceMode.Acceleration);
     }
 }

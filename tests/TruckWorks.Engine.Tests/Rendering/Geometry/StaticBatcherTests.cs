@@ -2,7 +2,6 @@ using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Tests.Core;
-using TruckWorks.Engine.Ui;
 using TruckWorks.Engine.Rendering.Geometry;
 
 namespace TruckWorks.Engine.Tests.Rendering;

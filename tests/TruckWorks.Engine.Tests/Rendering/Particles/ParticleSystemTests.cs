@@ -1,6 +1,5 @@
 using System.Numerics;
 using TruckWorks.Engine.Core;
-using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Tests.Core;
 using TruckWorks.Engine.Rendering.Particles;
 using TruckWorks.Engine.Rendering.Quality;

@@ -1,4 +1,3 @@
-using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Tests.Core;
 using TruckWorks.Engine.Rendering.Quality;
 

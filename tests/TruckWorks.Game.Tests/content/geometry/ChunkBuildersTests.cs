@@ -1,6 +1,5 @@
 using System.Numerics;
 using TruckWorks.Engine.Core;
-using TruckWorks.Engine.Rendering;
 using TruckWorks.Engine.Rendering.Geometry;
 using TruckWorks.Game.Content.Geometry;
 

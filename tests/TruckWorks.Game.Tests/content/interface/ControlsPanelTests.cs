@@ -44,7 +44,7 @@ public class ControlsPanelTests : GameTestBase
 
     private void pausedGame()
     {
-        Input.Source = input;
+        InputState.Source = input;
         Runs.start(Runs.level("checkpoints"));
         GameHud.Build();
         host.Step();

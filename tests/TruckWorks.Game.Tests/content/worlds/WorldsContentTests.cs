@@ -45,7 +45,7 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
         var built = clock.Elapsed.TotalSeconds;
         // The colliders join the physics world before its first step or query.
         host.Step();
-        Physics.Raycast(Vector3.UnitY * 500f, -Vector3.UnitY, 1000f);
+        PhysicsApi.Raycast(Vector3.UnitY * 500f, -Vector3.UnitY, 1000f);
         var attached = clock.Elapsed.TotalSeconds - built;
         return (Worlds.Get(scene), $"built in {built:F2} s (plan, meshes, objects), colliders into the physics world in {attached:F2} s");
     }
@@ -66,7 +66,7 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
         // Off the grid lines: a ray straight down a shared triangle edge can slip between the two.
         x += 0.0137f;
         z += 0.0071f;
-        Assert.True(Physics.Raycast(new Vector3(x, 400f, z), -Vector3.UnitY, out var hit, 800f), $"nothing under ({x:F0}, {z:F0})");
+        Assert.True(PhysicsApi.Raycast(new Vector3(x, 400f, z), -Vector3.UnitY, out var hit, 800f), $"nothing under ({x:F0}, {z:F0})");
         return hit;
     }
 

@@ -23,7 +23,7 @@ public class InputManagerTests : GameTestBase
 
     private InputManager hub()
     {
-        Input.Source = input;
+        InputState.Source = input;
         return new SceneObject("InputManager").AddComponent<InputManager>();
     }
 
@@ -289,7 +289,7 @@ public class InputManagerTests : GameTestBase
     {
         GameSettings.setControlType(GameSettings.controlType.Gyro);
         hub();
-        Input.Tilt.SetRoll(-30f);
+        InputState.Tilt.SetRoll(-30f);
         host.Step(2);
         var early = InputManager.roll;
         host.Step(48);
@@ -305,14 +305,14 @@ public class InputManagerTests : GameTestBase
         GameSettings.setControlType(GameSettings.controlType.Gyro);
         hub();
         host.Step();
-        Input.Tilt.GyroEnabled = false;
-        Input.Tilt.SetRoll(-30f);
+        InputState.Tilt.GyroEnabled = false;
+        InputState.Tilt.SetRoll(-30f);
         InputManager.roll = 0.25f;
         host.Step(10);
         Assert.Equal(0.25f, InputManager.roll);
 
         GameSettings.setControlType(GameSettings.controlType.SWheel);
-        Input.Tilt.GyroEnabled = true;
+        InputState.Tilt.GyroEnabled = true;
         host.Step(10);
         Assert.Equal(0.25f, InputManager.roll);
     }
@@ -357,7 +357,7 @@ public class InputManagerTests : GameTestBase
     {
         GameSettings.setControlType(GameSettings.controlType.Gyro);
         hub();
-        Input.Tilt.Target = 1f;
+        InputState.Tilt.Target = 1f;
         host.Step(60);
 
         Assert.Equal(1f, InputManager.roll, 0.001f);

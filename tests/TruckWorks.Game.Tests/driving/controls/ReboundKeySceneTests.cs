@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Numerics;
-using System.Reflection;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
@@ -40,7 +38,7 @@ public sealed class ReboundKeySceneTests : GameTestBase, IDisposable
         Assert.Equal(Key.G, ControlBindings.getKey(DriveAction.Gas, BindingSlot.Key));
 
         GameBoot.RegisterContent();
-        Input.Source = keys;
+        InputState.Source = keys;
         var level = GameDriver.SelectLevel("Ford F550", 2)!;
         SceneManager.LoadScene(level.scene);
         host.Step();

@@ -7,7 +7,7 @@ using TruckWorks.Game.Driving.Controls;
 using TruckWorks.Game.Driving.Truck;
 using TruckWorks.Game.Content.Scenes;
 using TruckWorks.Game.Content.Trucks;
-using InputState = TruckWorks.Engine.Input.Input;
+using TruckWorks.Engine.Input;
 
 namespace TruckWorks.Game.Tests.driving.controls;
 

@@ -4,11 +4,9 @@ using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Rendering;
-using TruckWorks.Engine.Ui;
 using TruckWorks.Engine.Rendering.Geometry;
 using TruckWorks.Game.Driving.Damage;
 using TruckWorks.Game.Data;
-using InputState = TruckWorks.Engine.Input.Input;
 
 namespace TruckWorks.Game.Tests.driving;
 

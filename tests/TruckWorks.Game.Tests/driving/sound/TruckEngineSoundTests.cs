@@ -8,7 +8,6 @@ using TruckWorks.Game.Content.Sound;
 using TruckWorks.Game.Content.Trucks;
 using TruckWorks.Game.Driving;
 using TruckWorks.Game.Driving.Sound;
-using InputState = TruckWorks.Engine.Input.Input;
 
 namespace TruckWorks.Game.Tests.driving;
 

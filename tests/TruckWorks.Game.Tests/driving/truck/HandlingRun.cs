@@ -10,7 +10,6 @@ using TruckWorks.Game.Driving.Truck;
 using TruckWorks.Game.Content.Scenes;
 using TruckWorks.Game.Driving.Controls;
 using TruckWorks.Game.Play;
-using InputState = TruckWorks.Engine.Input.Input;
 
 namespace TruckWorks.Game.Tests.driving;
 

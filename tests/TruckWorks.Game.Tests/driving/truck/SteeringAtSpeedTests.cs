@@ -6,7 +6,6 @@ using Xunit.Abstractions;
 using TruckWorks.Game.Driving.Truck;
 using TruckWorks.Game.Content.Scenes;
 using TruckWorks.Game.Driving;
-using InputState = TruckWorks.Engine.Input.Input;
 
 namespace TruckWorks.Game.Tests.driving;
 

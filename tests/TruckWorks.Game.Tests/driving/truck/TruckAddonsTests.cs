@@ -4,7 +4,6 @@ using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Engine.Rendering;
-using TruckWorks.Engine.Ui;
 using TruckWorks.Engine.Rendering.Geometry;
 using TruckWorks.Game.Content.Sound;
 using TruckWorks.Game.Data;

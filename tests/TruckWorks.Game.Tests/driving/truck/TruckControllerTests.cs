@@ -1,5 +1,4 @@
 using System.Numerics;
-using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Game.Driving.Truck;
 using TruckWorks.Game.Content.Scenes;

@@ -7,7 +7,7 @@ using TruckWorks.Engine.Core;
 namespace TruckWorks.Engine.Physics;
 
 /// <summary>Scene queries and global settings of the physics world.</summary>
-public static class Physics
+public static class PhysicsApi
 {
     /// <summary>Every layer but "Ignore Raycast" (2).</summary>
     public const int DefaultRaycastLayers = ~(1 << 2);

@@ -8,7 +8,7 @@ namespace TruckWorks.Engine.Input;
 /// left mouse button as the first touch — the mouse, a gamepad and a tilt reading. Sampled
 /// once at the start of every frame from the installed source.
 /// </summary>
-public static class Input
+public static class InputState
 {
     private static InputSnapshot _now = new();
     private static InputSnapshot _before = new();

@@ -448,7 +448,9 @@ public sealed partial class RoomService
         if (room.Views.ContainsKey(viewId)) throw new ProtocolException($"view {viewId} exists already");
         if (member.Instances >= Protocol.MaxViewsPerPlayer)
             throw new ProtocolException($"a player owns at most {Protocol.MaxViewsPerPlayer} objects at once");
-        var view = new RoomView(member.ActorNumber, ownerOnly, position, Now, _options.CheckTrucks ? TruckLimits.MaxSpeed(path) ?? 0f : 0f);
+        var maxSpeed = _options.CheckTrucks ? TruckLimits.MaxSpeed(path) ?? 0f : 0f;
+        var moved = maxSpeed > 0 && _options.StartPlaces is { Count: > 0 } places && MovedToStart(session, room, viewId, places, ref position, ref rotation);
+        var view = new RoomView(member.ActorNumber, ownerOnly, position, Now, maxSpeed);
         lock (room.Sync) room.Views[viewId] = view;
         member.Instances++;
 
@@ -460,6 +462,27 @@ public sealed partial class RoomService
         _out.PutQuaternion(rotation);
         room.Cache.Add(new CachedEvent(member.ActorNumber, viewId, true, _out.CopyData()));
         SendToRoom(room, member);
+        // The creator hears of its own object only when the server placed it elsewhere.
+        if (moved) Send(session);
+    }
+
+    /// <summary>
+    /// Puts a truck created where no truck starts (off every start place, or on top of another
+    /// truck) at a free start place, facing the middle; true when it moved it.
+    /// </summary>
+    private bool MovedToStart(Session session, Room room, int viewId, IReadOnlyList<System.Numerics.Vector3> places,
+        ref System.Numerics.Vector3 position, ref System.Numerics.Quaternion rotation)
+    {
+        List<System.Numerics.Vector3> trucks;
+        lock (room.Sync) trucks = room.Views.Values.Where(v => v.IsTruck).Select(v => v.Position).ToList();
+        if (TruckStart.Refused(places, position, trucks) is not { } why) return false;
+        var place = TruckStart.Place(places, position, trucks);
+        Interlocked.Increment(ref _startsMoved);
+        if (++session.StartsMoved <= _options.RefusalsLoggedPerClient)
+            _log(ServerLogLevel.Warning, $"room server: put truck {viewId} of {session.UserId} at a start place: {why}");
+        position = place + new System.Numerics.Vector3(0, ArenaStarts.Lift, 0);
+        rotation = ArenaStarts.Facing(place);
+        return true;
     }
 
     private void Destroy(Session session, WireReader r)

@@ -48,6 +48,7 @@ public sealed partial class RoomService : IDisposable
     private long _malformed;
     private long _motionRefused;
     private long _killsRefused;
+    private long _startsMoved;
     private int _connections;
     private int _roomCount;
     private int _playerCount;
@@ -144,6 +145,7 @@ public sealed partial class RoomService : IDisposable
         Volatile.Read(ref _viewCount),
         Interlocked.Read(ref _motionRefused),
         Interlocked.Read(ref _killsRefused),
+        Interlocked.Read(ref _startsMoved),
         _directory?.IsUp,
         _directory?.ServerCount ?? 1);
 

@@ -126,7 +126,16 @@ internal sealed class ViewRegistry(RoomClient client, ClientConnection connectio
         r.End();
         if (!InRoom) return;
         if (Protocol.OwnerOfViewId(viewId) != actor) throw new ProtocolException($"view {viewId} is not in the range of player {actor}");
-        if (_views.ContainsKey(viewId))
+        if (_views.TryGetValue(viewId, out var known) && known.IsMine && actor == client.LocalPlayer.ActorNumber)
+        {
+            // The server put this device's own object elsewhere (a truck created off its start places).
+            Log.Warning($"room client: the server placed view {viewId} at {position}");
+            known.PlaceAt(position, rotation);
+            return;
+        }
+        // Its own object, gone here meanwhile: no copy of it is built.
+        if (actor == client.LocalPlayer.ActorNumber) return;
+        if (known != null)
         {
             client.PeerLog.Warning(actor, "creation", $"room client: view {viewId} exists already; its second creation is ignored");
             return;

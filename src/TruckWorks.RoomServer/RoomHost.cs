@@ -233,10 +233,7 @@ internal sealed class RoomHost(RoomServerOptions options, ServerClock clock, Out
         var viewId = r.Int();
         var target = r.Byte();
         var method = r.NonEmptyText(Protocol.MaxMethodNameBytes, "method name");
-        var argc = r.Byte();
-        if (argc > Protocol.MaxRpcArguments) throw new ProtocolException($"{argc} arguments exceed {Protocol.MaxRpcArguments}");
-        var args = new object?[argc];
-        for (var i = 0; i < argc; i++) args[i] = r.Value(Protocol.MaxStreamTextBytes);
+        var args = r.RpcArguments();
         r.End();
         if (!Enum.IsDefined((RpcTarget)target)) throw new ProtocolException($"unknown call target {target}");
         var member = InRoom(session);
@@ -257,8 +254,7 @@ internal sealed class RoomHost(RoomServerOptions options, ServerClock clock, Out
         _out.Put(member.ActorNumber);
         _out.Put(viewId);
         _out.PutText(method, Protocol.MaxMethodNameBytes, "method name");
-        _out.Put(argc);
-        foreach (var a in args) _out.PutValue(a, Protocol.MaxStreamTextBytes);
+        _out.PutRpcArguments(args);
         if ((RpcTarget)target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered)
         {
             if (room.BufferedCalls < _options.MaxBufferedCallsPerRoom && room.BufferedBytes + _out.Length <= _options.MaxBufferedBytesPerRoom)

@@ -213,8 +213,7 @@ internal sealed class ViewRegistry(RoomClient client, ClientConnection connectio
         _writer.Put(view.ViewId);
         _writer.Put((byte)target);
         _writer.PutText(methodName, Protocol.MaxMethodNameBytes, "method name");
-        _writer.Put((byte)args.Length);
-        foreach (var a in args) _writer.PutValue(a, Protocol.MaxStreamTextBytes);
+        _writer.PutRpcArguments(args);
         connection.SendReliable(_writer);
         if (target is RpcTarget.All or RpcTarget.AllBuffered) Dispatch(view, methodName, args, client.LocalPlayer.ActorNumber);
     }
@@ -231,10 +230,7 @@ internal sealed class ViewRegistry(RoomClient client, ClientConnection connectio
         var sender = r.Int(1, Protocol.MaxActorNumber, "actor number");
         var viewId = r.Int();
         var method = r.NonEmptyText(Protocol.MaxMethodNameBytes, "method name");
-        var argc = r.Byte();
-        if (argc > Protocol.MaxRpcArguments) throw new ProtocolException($"{argc} arguments exceed {Protocol.MaxRpcArguments}");
-        var args = new object?[argc];
-        for (var i = 0; i < argc; i++) args[i] = r.Value(Protocol.MaxStreamTextBytes);
+        var args = r.RpcArguments();
         r.End();
         if (!InRoom) return;
         if (!_views.TryGetValue(viewId, out var view))

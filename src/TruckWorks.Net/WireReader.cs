@@ -185,6 +185,16 @@ public readonly struct WireReader(NetDataReader reader)
         };
     }
 
+    /// <summary>The arguments of a remote call: a count of at most <see cref="Protocol.MaxRpcArguments"/>, then each value.</summary>
+    public object?[] RpcArguments()
+    {
+        var n = Byte();
+        if (n > Protocol.MaxRpcArguments) throw new ProtocolException($"{n} arguments exceed {Protocol.MaxRpcArguments}");
+        var args = n == 0 ? [] : new object?[n];
+        for (var i = 0; i < n; i++) args[i] = Value(Protocol.MaxStreamTextBytes);
+        return args;
+    }
+
     /// <summary>A table of player properties: text keys to int or text values.</summary>
     public Dictionary<string, object> Properties()
     {

@@ -33,6 +33,15 @@ public static class WireWriter
     }
 
     /// <summary>True for the value types a stream or a remote call carries.</summary>
+    /// <summary>The arguments of a remote call, as <see cref="WireReader.RpcArguments"/> reads them.</summary>
+    public static void PutRpcArguments(this NetDataWriter w, IReadOnlyList<object?> args)
+    {
+        if (args.Count > Protocol.MaxRpcArguments)
+            throw new ArgumentException($"A remote call takes at most {Protocol.MaxRpcArguments} arguments.", nameof(args));
+        w.Put((byte)args.Count);
+        foreach (var a in args) w.PutValue(a, Protocol.MaxStreamTextBytes);
+    }
+
     public static bool IsStreamable(object? value) =>
         value is null or bool or int or float or string or Vector3 or Quaternion;
 

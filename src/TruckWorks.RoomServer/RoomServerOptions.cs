@@ -61,6 +61,13 @@ public sealed class RoomServerOptions
     public bool CheckTrucks { get; set; } = true;
 
     /// <summary>
+    /// Where a catalogue truck may be created (with <see cref="CheckTrucks"/>): the arena's start
+    /// places by default; a creation elsewhere, or on top of another truck, is moved to a free
+    /// one. Null lets trucks appear anywhere.
+    /// </summary>
+    public IReadOnlyList<System.Numerics.Vector3>? StartPlaces { get; set; } = ArenaStarts.Places;
+
+    /// <summary>
     /// The Redis room directory as HOST:PORT, shared by the servers that spread rooms over each
     /// other; null serves alone.
     /// </summary>

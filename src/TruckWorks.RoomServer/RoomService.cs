@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using System.Net;
 using LiteNetLib;
-using LiteNetLib.Utils;
 using TruckWorks.Net;
 
 namespace TruckWorks.RoomServer;
@@ -9,50 +7,40 @@ namespace TruckWorks.RoomServer;
 /// <summary>
 /// The room server: accepts clients that know the connection key, keeps rooms, relays
 /// properties, networked creations, remote calls and state streams between the players of a
-/// room, and replays creations and buffered calls to late joiners. It runs on its own thread;
-/// every message is checked before it changes anything, and a client's identity comes from
-/// its connection, never from what it writes. Transport events are handled as they arrive, on
-/// the transport's threads, one at a time under one lock; a thread of its own ends the
-/// time-to-lives.
+/// room, and replays creations and buffered calls to late joiners. This type holds the
+/// transport and the clients' connections and hands each message to the part whose job it is:
+/// the <see cref="Lobby"/> (rooms and the ways into them), the <see cref="RoomHost"/> (what
+/// happens inside a room) and the <see cref="StateRelay"/> (the state streams); the
+/// <see cref="Outbox"/> sends. Every message is checked before it changes anything, and a
+/// client's identity comes from its connection, never from what it writes. Transport events are
+/// handled as they arrive, on the transport's threads, one at a time under one lock (state
+/// batches under their room's lock only); a thread of its own ends the time-to-lives.
 /// </summary>
-public sealed partial class RoomService : IDisposable
+public sealed class RoomService : IDisposable
 {
     private const int ExpiryIntervalMs = 50;
 
     private readonly RoomServerOptions _options;
     // One transport per shard, all on the same port, each with its own receive and send threads.
     private readonly NetManager[] _managers;
-    // Shards with packets queued since their last flush (1) and the flusher's wake-up.
-    private readonly int[] _pendingOn;
-    private readonly ManualResetEventSlim _pending = new();
+    private readonly Outbox _outbox;
+    private readonly Lobby _lobby;
+    private readonly RoomHost _host;
+    private readonly StateRelay _relay;
+    private readonly ServerClock _clock;
     private Thread? _flusher;
     private RoomDirectory? _directory;
-    // Told apart from other servers' rooms when a directory spreads rooms over several.
-    private readonly string _roomPrefix;
     private readonly HashSet<Session> _sessions = new();
     private readonly Dictionary<string, string> _acceptedVersions = new(StringComparer.Ordinal);
     private readonly Dictionary<IPAddress, int> _perAddress = new();
-    private readonly Dictionary<IPAddress, int> _roomsPerAddress = new();
-    private readonly List<(Session Session, string Why)> _toDrop = new();
-    private readonly List<Room> _rooms = new();
-    private readonly Dictionary<string, Room> _roomsByName = new(StringComparer.Ordinal);
-    private readonly NetDataWriter _out = new();
-    private readonly Stopwatch _clock = new();
     private readonly Action<ServerLogLevel, string> _log;
     private readonly object _gate = new();
     private readonly ManualResetEventSlim _stopping = new();
     private Thread? _thread;
     private volatile bool _running;
     private long _messagesIn;
-    private long _messagesOut;
     private long _malformed;
-    private long _motionRefused;
-    private long _killsRefused;
     private int _connections;
-    private int _roomCount;
-    private int _playerCount;
-    private int _viewCount;
-    private int _roomCounter;
     private long _nextLobbyCheck;
 
     public RoomService(RoomServerOptions? options = null)
@@ -66,8 +54,12 @@ public sealed partial class RoomService : IDisposable
                 $"room server: a full room's history ({MostHistory(_options)} messages) comes near the send queue limit of {_options.MaxSendQueue}; joiners may be dropped");
         var shards = Math.Clamp(_options.Shards, 1, 64);
         _managers = new NetManager[shards];
-        _pendingOn = new int[shards];
-        _roomPrefix = _options.Directory == null ? "room-" : $"room-{Guid.NewGuid().ToString("N")[..6]}-";
+        _clock = new ServerClock(_options.Clock);
+        _outbox = new Outbox(_managers, _options.MaxSendQueue);
+        _host = new RoomHost(_options, _clock, _outbox, _log);
+        _relay = new StateRelay(_options, _clock, _outbox, _log);
+        var roomPrefix = _options.Directory == null ? "room-" : $"room-{Guid.NewGuid().ToString("N")[..6]}-";
+        _lobby = new Lobby(_options, _clock, _outbox, _host, _log, roomPrefix, () => _sessions.Count);
         for (var i = 0; i < shards; i++) _managers[i] = NewManager(i);
     }
 
@@ -108,7 +100,7 @@ public sealed partial class RoomService : IDisposable
         listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
             // State streams, nearly all the traffic, take only their room's lock.
-            if (reader.AvailableBytes > 0 && (MessageKind)reader.PeekByte() == MessageKind.State && RelayState(peer, reader)) return;
+            if (reader.AvailableBytes > 0 && (MessageKind)reader.PeekByte() == MessageKind.State && _relay.TryRelay(peer, reader)) return;
             lock (_gate)
             {
                 OnNetworkReceive(peer, reader, channel, method);
@@ -135,20 +127,18 @@ public sealed partial class RoomService : IDisposable
 
     /// <summary>Counters since the start; safe to read from any thread.</summary>
     public ServerStats Stats => new(
-        Interlocked.Read(ref _messagesIn),
-        Interlocked.Read(ref _messagesOut),
+        Interlocked.Read(ref _messagesIn) + _relay.MessagesIn,
+        _outbox.MessagesOut,
         Interlocked.Read(ref _malformed),
         Volatile.Read(ref _connections),
-        Volatile.Read(ref _roomCount),
-        Volatile.Read(ref _playerCount),
-        Volatile.Read(ref _viewCount),
-        Interlocked.Read(ref _motionRefused),
-        Interlocked.Read(ref _killsRefused),
+        _lobby.RoomCount,
+        _lobby.PlayerCount,
+        _lobby.ViewCount,
+        _relay.MotionRefused,
+        _host.KillsRefused,
+        _host.StartsMoved,
         _directory?.IsUp,
         _directory?.ServerCount ?? 1);
-
-    /// <summary>Seconds on the clock of motion checks.</summary>
-    private double Now => _options.Clock?.Invoke() ?? _clock.Elapsed.TotalSeconds;
 
     /// <summary>The other servers of the directory as last read; empty without one or while it is down.</summary>
     internal IReadOnlyList<PeerServer> DirectoryPeers => _directory?.Peers ?? [];
@@ -183,7 +173,7 @@ public sealed partial class RoomService : IDisposable
         _stopping.Reset();
         _thread = new Thread(Loop) { IsBackground = true, Name = "RoomServer" };
         _thread.Start();
-        _flusher = new Thread(FlushLoop) { IsBackground = true, Name = "RoomServer flush" };
+        _flusher = new Thread(() => _outbox.FlushLoop(() => _running)) { IsBackground = true, Name = "RoomServer flush" };
         _flusher.Start();
         _log(ServerLogLevel.Info, $"room server: listening on {_options.BindAddress}:{Port}");
         try
@@ -210,6 +200,7 @@ public sealed partial class RoomService : IDisposable
         else advertise = $"{bound}:{Port}";
         if (!ServerAddress.TryParse(advertise, out var self)) throw new ArgumentException($"--advertise needs HOST:PORT players can dial, not '{advertise}'");
         _directory = new RoomDirectory(endpoint, self, TimeSpan.FromMilliseconds(_options.DirectoryTtlMs), _options.DirectoryRefreshMs, Listing, _log);
+        _lobby.Directory = _directory;
         _directory.Start();
         _log(ServerLogLevel.Info, $"room server: listing this server in the directory at {endpoint} as {self}");
     }
@@ -220,7 +211,7 @@ public sealed partial class RoomService : IDisposable
         lock (_gate)
         {
             var rooms = new List<ListedRoom>();
-            foreach (var room in _rooms)
+            foreach (var room in _lobby.Rooms)
                 if (room.Options.IsOpen && room.Options.IsVisible && room.HasSpace)
                     rooms.Add(new ListedRoom(room.Name, room.Members.Count, room.Capacity - room.Members.Count, room.AppVersion));
             return new LocalListing(_sessions.Count, rooms);
@@ -234,8 +225,9 @@ public sealed partial class RoomService : IDisposable
         _running = false;
         _directory?.Dispose();
         _directory = null;
+        _lobby.Directory = null;
         _stopping.Set();
-        _pending.Set();
+        _outbox.WakeFlusher();
         if (_thread != null && _thread != Thread.CurrentThread) _thread.Join(TimeSpan.FromSeconds(5));
         _thread = null;
         if (_flusher != null && _flusher != Thread.CurrentThread) _flusher.Join(TimeSpan.FromSeconds(5));
@@ -247,7 +239,7 @@ public sealed partial class RoomService : IDisposable
     {
         Stop();
         _stopping.Dispose();
-        _pending.Dispose();
+        _outbox.Dispose();
     }
 
     private void Loop()
@@ -259,8 +251,8 @@ public sealed partial class RoomService : IDisposable
                 _stopping.Wait(ExpiryIntervalMs);
                 lock (_gate)
                 {
-                    var now = _clock.ElapsedMilliseconds;
-                    Expire(now);
+                    var now = _clock.Ms;
+                    _lobby.Expire(now);
                     if (now >= _nextLobbyCheck) DropIdle(now);
                     FlushIfSent();
                 }
@@ -333,14 +325,14 @@ public sealed partial class RoomService : IDisposable
     private void OnPeerConnected(NetPeer peer, int shard)
     {
         _acceptedVersions.Remove(Key(peer), out var appVersion);
-        var session = new Session(peer, "u" + Guid.NewGuid().ToString("N")[..12], appVersion ?? "", _clock.ElapsedMilliseconds, shard);
+        var session = new Session(peer, "u" + Guid.NewGuid().ToString("N")[..12], appVersion ?? "", _clock.Ms, shard);
         peer.Tag = session;
         _sessions.Add(session);
         _perAddress[session.Address] = _perAddress.GetValueOrDefault(session.Address) + 1;
         Volatile.Write(ref _connections, _sessions.Count);
         Begin(MessageKind.Welcome);
-        _out.PutText(session.UserId, Protocol.MaxUserIdBytes, "user id");
-        _out.Put(Protocol.Version);
+        _outbox.Writer.PutText(session.UserId, Protocol.MaxUserIdBytes, "user id");
+        _outbox.Writer.Put(Protocol.Version);
         Send(session);
     }
 
@@ -429,80 +421,50 @@ public sealed partial class RoomService : IDisposable
         if (session.Malformed > _options.MaxMalformedPerClient) Drop(session, $"after {session.Malformed} malformed messages");
     }
 
+    // ---- dispatch ---------------------------------------------------------------------------
+
+    private void Handle(Session session, MessageKind kind, WireReader r)
+    {
+        switch (kind)
+        {
+            case MessageKind.JoinLobby: r.End(); _lobby.JoinLobby(session); break;
+            case MessageKind.LeaveLobby: r.End(); _lobby.LeaveLobby(session); break;
+            case MessageKind.JoinRandomRoom: _lobby.JoinRandom(session, r); break;
+            case MessageKind.CreateRoom: _lobby.Create(session, r); break;
+            case MessageKind.JoinRoom: _lobby.JoinByName(session, r); break;
+            case MessageKind.LeaveRoom:
+                _host.LeaveRequested(session, r);
+                _lobby.Expire(_clock.Ms);
+                break;
+            case MessageKind.SetProperties: _host.SetProperties(session, r); break;
+            case MessageKind.Instantiate: _host.Instantiate(session, r); break;
+            case MessageKind.Destroy: _host.Destroy(session, r); break;
+            case MessageKind.Rpc: _host.Rpc(session, r); break;
+            case MessageKind.State: _relay.State(session, r); break;
+            default: throw new ProtocolException($"{(byte)kind} is not a client message");
+        }
+    }
+
+    /// <summary>Takes a client out of its room; a room left to its time-to-live may close at once.</summary>
+    private void Leave(Session session, bool becomeInactive)
+    {
+        _host.Leave(session, becomeInactive);
+        _lobby.Expire(_clock.Ms);
+    }
+
     // ---- sending ----------------------------------------------------------------------------
 
     /// <summary>Ends the handling of one event: drops the clients it found overloaded.</summary>
     private void FlushIfSent()
     {
-        for (var i = 0; i < _toDrop.Count; i++) Drop(_toDrop[i].Session, _toDrop[i].Why);
-        _toDrop.Clear();
+        var toDrop = _outbox.ToDrop;
+        for (var i = 0; i < toDrop.Count; i++) Drop(toDrop[i].Session, toDrop[i].Why);
+        toDrop.Clear();
     }
 
-    /// <summary>The shard has packets queued: the flusher wakes its transport within about a millisecond.</summary>
-    private void MarkPending(int shard)
-    {
-        if (Volatile.Read(ref _pendingOn[shard]) == 0) Volatile.Write(ref _pendingOn[shard], 1);
-        if (!_pending.IsSet) _pending.Set();
-    }
+    private void Begin(MessageKind kind) => _outbox.Begin(kind);
 
-    /// <summary>
-    /// Wakes the transports that have packets queued at most once a millisecond rather than after
-    /// every message, so that what one client receives meanwhile leaves merged into one datagram
-    /// (one system call instead of one per message). The first packet after a quiet spell leaves
-    /// at once; nothing runs while nothing is queued.
-    /// </summary>
-    private void FlushLoop()
-    {
-        var millisecond = Stopwatch.Frequency / 1000;
-        var lastFlush = 0L;
-        while (_running)
-        {
-            _pending.Wait();
-            if (!_running) break;
-            if (Stopwatch.GetTimestamp() - lastFlush < millisecond) Thread.Sleep(1);
-            _pending.Reset();
-            for (var i = 0; i < _pendingOn.Length; i++)
-                if (Interlocked.Exchange(ref _pendingOn[i], 0) != 0) _managers[i].TriggerUpdate();
-            lastFlush = Stopwatch.GetTimestamp();
-        }
-    }
-
-    private void Begin(MessageKind kind)
-    {
-        _out.Reset();
-        _out.PutKind(kind);
-    }
-
-    private void Send(Session session) => Send(session, _out.Data, _out.Length);
-
-    private void Send(Session session, byte[] data, int length)
-    {
-        session.Peer.Send(data, 0, length, Protocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
-        Interlocked.Increment(ref _messagesOut);
-        MarkPending(session.Shard);
-        CheckQueue(session);
-    }
-
-    /// <summary>A client whose reliable queue outgrows the cap is dropped at the end of this event.</summary>
-    private void CheckQueue(Session session)
-    {
-        if (session.Peer.GetPacketsCountInReliableQueue(Protocol.ReliableChannel, true) > _options.MaxSendQueue)
-            _toDrop.Add((session, $"more than {_options.MaxSendQueue} reliable packets waiting for it"));
-    }
-
-    /// <summary>Sends the message being built to the room's connected members but one.</summary>
-    private void SendToRoom(Room room, RoomMember? except, DeliveryMethod method = DeliveryMethod.ReliableOrdered,
-        byte channel = Protocol.ReliableChannel)
-    {
-        foreach (var m in room.Members)
-        {
-            if (m == except || m.Session == null) continue;
-            m.Session.Peer.Send(_out.Data, 0, _out.Length, channel, method);
-            Interlocked.Increment(ref _messagesOut);
-            MarkPending(m.Session.Shard);
-            if (method == DeliveryMethod.ReliableOrdered) CheckQueue(m.Session);
-        }
-    }
+    private void Send(Session session) => _outbox.Send(session);
 
     /// <summary>Writes a log line to the console: information to standard output, the rest to standard error.</summary>
     public static void ConsoleLog(ServerLogLevel level, string message)

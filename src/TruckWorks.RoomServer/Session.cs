@@ -28,6 +28,9 @@ internal sealed class Session(NetPeer peer, string userId, string appVersion, lo
     /// <summary>Destructions of trucks refused from this client.</summary>
     public int KillsRefused { get; set; }
 
+    /// <summary>Trucks of this client the server put at a start place.</summary>
+    public int StartsMoved { get; set; }
+
     /// <summary>Messages refused from this client.</summary>
     public int Malformed { get; set; }
 

@@ -28,6 +28,6 @@ internal sealed class StatusLine(RoomService server, double everySeconds)
     }
 
     public static string Format(ServerStats s, double inPerSecond, double outPerSecond) => FormattableString.Invariant(
-        $"rooms={s.Rooms} players={s.Players} views={s.Views} in={inPerSecond:F0}/s out={outPerSecond:F0}/s refused-states={s.MotionRefused} refused-kills={s.KillsRefused}")
+        $"rooms={s.Rooms} players={s.Players} views={s.Views} in={inPerSecond:F0}/s out={outPerSecond:F0}/s refused-states={s.MotionRefused} refused-kills={s.KillsRefused} moved-starts={s.StartsMoved}")
         + (s.DirectoryUp is { } up ? FormattableString.Invariant($" directory={(up ? "ok" : "down")} servers={s.Servers}") : "");
 }

@@ -51,7 +51,12 @@ public sealed class ForgedTruckTests : NetTestBase
             o.AddComponent<RpcProbe>();
             return o;
         });
-        checking = StartServer(o => o.Clock = () => Time.UnscaledTime);
+        // The trucks here start wherever the test needs them; where a truck may start is TruckStartTests'.
+        checking = StartServer(o =>
+        {
+            o.Clock = () => Time.UnscaledTime;
+            o.StartPlaces = null;
+        });
     }
 
     private (RoomClient Client, CallbackRecorder Events) Honest(bool create) =>

@@ -62,7 +62,7 @@ public sealed partial class ServerCommandLineTests : NetTestBase
         Assert.Contains(option, error);
     }
 
-    [GeneratedRegex(@"^rooms=(\d+) players=(\d+) views=(\d+) in=(\d+)/s out=(\d+)/s refused-states=(\d+) refused-kills=(\d+)( directory=(ok|down) servers=(\d+))?$")]
+    [GeneratedRegex(@"^rooms=(\d+) players=(\d+) views=(\d+) in=(\d+)/s out=(\d+)/s refused-states=(\d+) refused-kills=(\d+) moved-starts=(\d+)( directory=(ok|down) servers=(\d+))?$")]
     private static partial Regex StatusPattern();
 
     [Fact]

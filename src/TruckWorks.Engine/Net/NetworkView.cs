@@ -1,4 +1,6 @@
+using System.Numerics;
 using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Physics;
 using TruckWorks.Net;
 
 namespace TruckWorks.Engine.Net;
@@ -94,6 +96,18 @@ public sealed class NetworkView : Behaviour
         OwnerActorNumber = owner;
         IsMine = isMine;
         ResourcePath = path;
+    }
+
+    /// <summary>Moves the object where the server put it, at rest.</summary>
+    internal void PlaceAt(Vector3 position, Quaternion rotation)
+    {
+        Transform.Position = position;
+        Transform.Rotation = rotation;
+        if (GetComponent<Rigidbody>() is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
     }
 
     /// <summary>The client left the room: the object stays, but is no longer networked.</summary>

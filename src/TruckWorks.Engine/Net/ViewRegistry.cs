@@ -126,7 +126,16 @@ internal sealed class ViewRegistry(RoomClient client, ClientConnection connectio
         r.End();
         if (!InRoom) return;
         if (Protocol.OwnerOfViewId(viewId) != actor) throw new ProtocolException($"view {viewId} is not in the range of player {actor}");
-        if (_views.ContainsKey(viewId))
+        if (_views.TryGetValue(viewId, out var known) && known.IsMine && actor == client.LocalPlayer.ActorNumber)
+        {
+            // The server put this device's own object elsewhere (a truck created off its start places).
+            Log.Warning($"room client: the server placed view {viewId} at {position}");
+            known.PlaceAt(position, rotation);
+            return;
+        }
+        // Its own object, gone here meanwhile: no copy of it is built.
+        if (actor == client.LocalPlayer.ActorNumber) return;
+        if (known != null)
         {
             client.PeerLog.Warning(actor, "creation", $"room client: view {viewId} exists already; its second creation is ignored");
             return;
@@ -204,8 +213,7 @@ internal sealed class ViewRegistry(RoomClient client, ClientConnection connectio
         _writer.Put(view.ViewId);
         _writer.Put((byte)target);
         _writer.PutText(methodName, Protocol.MaxMethodNameBytes, "method name");
-        _writer.Put((byte)args.Length);
-        foreach (var a in args) _writer.PutValue(a, Protocol.MaxStreamTextBytes);
+        _writer.PutRpcArguments(args);
         connection.SendReliable(_writer);
         if (target is RpcTarget.All or RpcTarget.AllBuffered) Dispatch(view, methodName, args, client.LocalPlayer.ActorNumber);
     }
@@ -222,10 +230,7 @@ internal sealed class ViewRegistry(RoomClient client, ClientConnection connectio
         var sender = r.Int(1, Protocol.MaxActorNumber, "actor number");
         var viewId = r.Int();
         var method = r.NonEmptyText(Protocol.MaxMethodNameBytes, "method name");
-        var argc = r.Byte();
-        if (argc > Protocol.MaxRpcArguments) throw new ProtocolException($"{argc} arguments exceed {Protocol.MaxRpcArguments}");
-        var args = new object?[argc];
-        for (var i = 0; i < argc; i++) args[i] = r.Value(Protocol.MaxStreamTextBytes);
+        var args = r.RpcArguments();
         r.End();
         if (!InRoom) return;
         if (!_views.TryGetValue(viewId, out var view))

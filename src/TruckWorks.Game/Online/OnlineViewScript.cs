@@ -355,6 +355,38 @@ public class OnlineViewScript : Behaviour, INetworkObserved
         }
     }
 
+    /// <summary>The one way a run ends in the arena.</summary>
+    public const string DestroyedReason = "Destroyed";
+
+    /// <summary>
+    /// In the arena another ending of the run (the water, a fatal place, the crash flag) destroys
+    /// the player's truck the arena's way instead: the explosion everyone sees, the kill for the
+    /// last truck that hit it lately, and "Destroyed" after 3 s. False when the game is not
+    /// online or the player has no truck yet; true when the ending was taken over, also when the
+    /// truck is destroyed already.
+    /// </summary>
+    public static bool destroyOwnTruck(string reason)
+    {
+        if (!OnlineController.isOnline()) return false;
+        OnlineViewScript? own = null;
+        foreach (var s in SceneObject.FindObjectsOfType<OnlineViewScript>())
+            if (s.isMine && s.SceneObject.Tag == Tags.Player && s.controllerScript != null)
+                own = s;
+        if (own == null) return false;
+        if (own.isDestroyed || own.destructionHandled) return true;
+        Log.Info("arena: " + reason + " destroys the player's truck");
+        own.controllerScript!.health = MathF.Min(own.controllerScript.health, 0f);
+        if (own.networkView?.Client != null)
+        {
+            own.announceIfDead();
+            return true;
+        }
+        // Out of the room (the connection was lost): shown here alone.
+        own.isDestroyed = true;
+        own.destroyEvent(NoDestroyer, own.viewId);
+        return true;
+    }
+
     public void dieWithDelay()
     {
         // A computer truck leaves the room; its keeper brings a new one.
@@ -363,7 +395,7 @@ public class OnlineViewScript : Behaviour, INetworkObserved
             SceneObject.Destroy(SceneObject);
             return;
         }
-        GameManager.instance.doDeathAction("Destroyed");
+        GameManager.instance.doDeathAction(DestroyedReason);
     }
 
     /// <summary>Whether this copy's destruction was shown (and its kill credited) here.</summary>

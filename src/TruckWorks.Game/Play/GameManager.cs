@@ -176,6 +176,8 @@ public class GameManager
     public void doDeathAction(string reason)
     {
         if (isGameFinished) return;
+        // In the arena the run ends only with the truck's destruction, which the whole room sees.
+        if (reason != OnlineViewScript.DestroyedReason && OnlineViewScript.destroyOwnTruck(reason)) return;
         OnlineController.forceReset();
         isGameFinished = true;
         failureReason = reason;

@@ -35,7 +35,12 @@ public abstract class ArenaNet : GameTestBase, IDisposable
     {
         // The games here run on fixed frames, often faster than real time: the server measures
         // their trucks' motion by the frames' clock, as it would measure a game played live by the wall's.
-        var options = new RoomServerOptions { Port = 0, BindAddress = "127.0.0.1", Log = (_, _) => { }, Clock = () => Time.UnscaledTime };
+        // Their trucks start wherever a test puts them on its floor; the real arena's start places are
+        // checked against the server's in ArenaTrustTests.
+        var options = new RoomServerOptions
+        {
+            Port = 0, BindAddress = "127.0.0.1", Log = (_, _) => { }, Clock = () => Time.UnscaledTime, StartPlaces = null,
+        };
         configure?.Invoke(options);
         var s = new RoomService(options);
         servers.Add(s);

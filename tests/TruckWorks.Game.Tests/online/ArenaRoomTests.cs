@@ -226,6 +226,40 @@ public class ArenaRoomTests : ArenaNet
         Assert.DoesNotContain(Log.Entries, e => e.Message == "run ended: CRASH...");
     }
 
+    [Theory]
+    [InlineData("water")]
+    [InlineData("a fatal place")]
+    public void Driving_into_an_ending_of_the_single_player_game_destroys_the_truck_the_arenas_way(string into)
+    {
+        enterRoom();
+        var script = mine.GetComponent<OnlineViewScript>()!;
+        var ownId = mine.GetComponent<NetworkView>()!.ViewId;
+        var copyId = copy.GetComponent<NetworkView>()!.ViewId;
+        // The other truck touched it a second ago: the kill is that truck's.
+        touch(copy.Transform.Find("Hull")!.SceneObject.GetComponent<Collider>()!, 100f);
+        frames(50);
+        Assert.Equal(100f, mine.health);
+        // A volume the truck falls into, as a world lays it out.
+        var volume = SceneObject.Create(into, mine.Transform.Position + new Vector3(0, -1, 0), Quaternion.Identity);
+        volume.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = new Vector3(20f, 4f, 20f);
+            c.IsTrigger = true;
+        });
+        if (into == "water") volume.AddComponent<WaterScript>();
+        else volume.Layer = TruckController.FatalLayer;
+        Assert.True(until(() => script.isDestroyed, 100), $"the truck in {into} was not destroyed");
+
+        frames(5);
+        Assert.False(GameManager.instance.isGameFinished);
+        Assert.Contains(Log.Entries, e => e.Message == $"{ownId} destroyed by {copyId}");
+        Assert.Contains(SceneObject.FindObjectsOfType<ExplosionLifetime>(), e => Vector3.Distance(e.Transform.Position, mine.Transform.Position) < 3f);
+        Assert.True(until(() => GameManager.instance.isGameFinished, 200));
+        Assert.Equal("Destroyed", GameManager.instance.failureReason);
+        Assert.Equal(1, destroyLines);
+        Assert.DoesNotContain(Log.Entries, e => e.Message is "run ended: CRASH..." or "run ended: Failed");
+    }
+
     [Fact]
     public void A_copy_of_another_players_truck_is_no_player_and_ends_nothing_of_the_local_run()
     {

@@ -5,6 +5,7 @@ using TruckWorks.Game.Content.Scenes;
 using TruckWorks.Game.Content.Trucks;
 using TruckWorks.Game.Driving.Truck;
 using TruckWorks.Game.Online;
+using TruckWorks.Game.Play;
 
 namespace TruckWorks.Game.Tests.online;
 
@@ -19,6 +20,26 @@ public class ArenaTrustTests : ArenaNet
         Assert.All(TruckTable.rows, r => Assert.Equal(r.MaxSpeed, TruckLimits.TopSpeedsMph[r.Name]));
         Assert.Equal(1f / TruckController.MphPerMetrePerSecond, TruckLimits.MetresPerSecondPerMph, 5);
         Assert.Equal(1 + ArenaBots.MaxBots, Protocol.MaxViewsPerPlayer);
+    }
+
+    [Fact]
+    public void The_arenas_start_places_are_where_the_server_lets_a_truck_start()
+    {
+        GameBoot.RegisterContent();
+        GameManager.instance.setCurrentLevel(ArenaLevel.create());
+        SceneManager.LoadScene(ArenaLevel.SceneName);
+        host.Step();
+        var starts = SceneObject.FindObjectsWithTag(Tags.StartPosition);
+        Assert.Equal(ArenaStarts.Count, starts.Count);
+        foreach (var s in starts)
+        {
+            // Where the game creates a truck at that place, and how it faces.
+            var at = s.Transform.Position + Vector3.UnitY * ArenaStarts.Lift;
+            var place = ArenaStarts.Places.MinBy(p => Vector3.Distance(p, at));
+            Assert.True(new Vector2(at.X - place.X, at.Z - place.Z).Length() < 0.01f, $"a start at {s.Transform.Position}");
+            Assert.True(ArenaStarts.AtPlace(ArenaStarts.Places, at), $"a start at {s.Transform.Position}");
+            Assert.True(MathF.Abs(Quaternion.Dot(s.Transform.Rotation, ArenaStarts.Facing(place))) > 0.9999f, $"the start at {s.Transform.Position} faces elsewhere");
+        }
     }
 
     [Fact]

@@ -40,7 +40,8 @@ public static class LossyArenaRun
         TruckTemplates.Register();
         ArenaExplosion.Register();
 
-        using var server = new RoomService(new RoomServerOptions { Port = 0, BindAddress = "127.0.0.1", Log = (_, _) => { } });
+        // The trucks drive circles where the run puts them, away from the arena's start places.
+        using var server = new RoomService(new RoomServerOptions { Port = 0, BindAddress = "127.0.0.1", Log = (_, _) => { }, StartPlaces = null });
         using var relay = new LossyRelay(server.Start(), loss, delayMs);
         var settings = new RoomSettings { Host = "127.0.0.1", Port = relay.Port };
         RoomClient.DefaultSettings = settings;

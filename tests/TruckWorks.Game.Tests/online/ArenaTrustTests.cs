@@ -1,4 +1,5 @@
 using System.Numerics;
+using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Net;
 using TruckWorks.Net;
 using TruckWorks.Game.Content.Scenes;

@@ -34,6 +34,7 @@ internal sealed class RoomHost(RoomServerOptions options, ServerClock clock, Out
 
     private void SendToRoom(Room room, RoomMember? except) => _outbox.SendToRoom(room, except);
 
+    /// <summary>Puts the client in the room: it receives the room and then the room's history; the others hear of it.</summary>
     public void Join(Session session, Room room, Dictionary<string, object> props)
     {
         var member = new RoomMember(room, room.NextActor++, session);
@@ -80,6 +81,10 @@ internal sealed class RoomHost(RoomServerOptions options, ServerClock clock, Out
         Send(session);
     }
 
+    /// <summary>
+    /// Takes the client out of its room: as an inactive member while the room keeps players for a
+    /// time-to-live, else for good. Whether the room closes is the lobby's to say.
+    /// </summary>
     public void Leave(Session session, bool becomeInactive)
     {
         var member = session.Member!;

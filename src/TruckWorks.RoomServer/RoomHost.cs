@@ -1,3 +1,4 @@
+using System.Numerics;
 using LiteNetLib.Utils;
 using TruckWorks.Net;
 
@@ -201,17 +202,17 @@ internal sealed class RoomHost(RoomServerOptions options, ServerClock clock, Out
     /// Puts a truck created where no truck starts (off every start place, or on top of another
     /// truck) at a free start place, facing the middle; true when it moved it.
     /// </summary>
-    private bool MovedToStart(Session session, Room room, int viewId, IReadOnlyList<System.Numerics.Vector3> places,
-        ref System.Numerics.Vector3 position, ref System.Numerics.Quaternion rotation)
+    private bool MovedToStart(Session session, Room room, int viewId, IReadOnlyList<Vector3> places,
+        ref Vector3 position, ref Quaternion rotation)
     {
-        List<System.Numerics.Vector3> trucks;
+        List<Vector3> trucks;
         lock (room.Sync) trucks = room.Views.Values.Where(v => v.IsTruck).Select(v => v.Position).ToList();
         if (TruckStart.Refused(places, position, trucks) is not { } why) return false;
         var place = TruckStart.Place(places, position, trucks);
         Interlocked.Increment(ref _startsMoved);
         if (++session.StartsMoved <= _options.RefusalsLoggedPerClient)
             _log(ServerLogLevel.Warning, $"room server: put truck {viewId} of {session.UserId} at a start place: {why}");
-        position = place + new System.Numerics.Vector3(0, ArenaStarts.Lift, 0);
+        position = place + new Vector3(0, ArenaStarts.Lift, 0);
         rotation = ArenaStarts.Facing(place);
         return true;
     }

@@ -308,7 +308,7 @@ internal sealed class Lobby(RoomServerOptions options, ServerClock clock, Outbox
     /// been without connected players longest, its inactive members with it; false when every such
     /// room has someone connected.
     /// </summary>
-    public bool CloseOldestEmptyRoom(System.Net.IPAddress? createdFrom = null)
+    public bool CloseOldestEmptyRoom(IPAddress? createdFrom = null)
     {
         var oldest = -1;
         for (var i = 0; i < _rooms.Count; i++)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using LiteNetLib.Utils;
 using TruckWorks.Net;
 
@@ -34,6 +35,7 @@ internal sealed class RoomHost(RoomServerOptions options, ServerClock clock, Out
 
     private void SendToRoom(Room room, RoomMember? except) => _outbox.SendToRoom(room, except);
 
+    /// <summary>Puts the client in the room: it receives the room and then the room's history; the others hear of it.</summary>
     public void Join(Session session, Room room, Dictionary<string, object> props)
     {
         var member = new RoomMember(room, room.NextActor++, session);
@@ -80,6 +82,10 @@ internal sealed class RoomHost(RoomServerOptions options, ServerClock clock, Out
         Send(session);
     }
 
+    /// <summary>
+    /// Takes the client out of its room: as an inactive member while the room keeps players for a
+    /// time-to-live, else for good. Whether the room closes is the lobby's to say.
+    /// </summary>
     public void Leave(Session session, bool becomeInactive)
     {
         var member = session.Member!;
@@ -196,17 +202,17 @@ internal sealed class RoomHost(RoomServerOptions options, ServerClock clock, Out
     /// Puts a truck created where no truck starts (off every start place, or on top of another
     /// truck) at a free start place, facing the middle; true when it moved it.
     /// </summary>
-    private bool MovedToStart(Session session, Room room, int viewId, IReadOnlyList<System.Numerics.Vector3> places,
-        ref System.Numerics.Vector3 position, ref System.Numerics.Quaternion rotation)
+    private bool MovedToStart(Session session, Room room, int viewId, IReadOnlyList<Vector3> places,
+        ref Vector3 position, ref Quaternion rotation)
     {
-        List<System.Numerics.Vector3> trucks;
+        List<Vector3> trucks;
         lock (room.Sync) trucks = room.Views.Values.Where(v => v.IsTruck).Select(v => v.Position).ToList();
         if (TruckStart.Refused(places, position, trucks) is not { } why) return false;
         var place = TruckStart.Place(places, position, trucks);
         Interlocked.Increment(ref _startsMoved);
         if (++session.StartsMoved <= _options.RefusalsLoggedPerClient)
             _log(ServerLogLevel.Warning, $"room server: put truck {viewId} of {session.UserId} at a start place: {why}");
-        position = place + new System.Numerics.Vector3(0, ArenaStarts.Lift, 0);
+        position = place + new Vector3(0, ArenaStarts.Lift, 0);
         rotation = ArenaStarts.Facing(place);
         return true;
     }

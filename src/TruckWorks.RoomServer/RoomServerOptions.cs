@@ -1,3 +1,4 @@
+using System.Numerics;
 using LiteNetLib;
 using TruckWorks.Net;
 
@@ -65,7 +66,7 @@ public sealed class RoomServerOptions
     /// places by default; a creation elsewhere, or on top of another truck, is moved to a free
     /// one. Null lets trucks appear anywhere.
     /// </summary>
-    public IReadOnlyList<System.Numerics.Vector3>? StartPlaces { get; set; } = ArenaStarts.Places;
+    public IReadOnlyList<Vector3>? StartPlaces { get; set; } = ArenaStarts.Places;
 
     /// <summary>
     /// The Redis room directory as HOST:PORT, shared by the servers that spread rooms over each

@@ -276,7 +276,7 @@ public class ArenaBotDriver : Behaviour
             if (other == null || model == null || model.health <= 0f || other.destroyedHere) continue;
             var d = Vector3.DistanceSquared(view.Transform.Position, position);
             // Players come first: another computer truck is chased only when it is much nearer.
-            if (other.botName.Length > 0 || view.GetComponent<ArenaBotDriver>() != null) d *= BotDistanceFactor * BotDistanceFactor;
+            if ((other.botName.Length > 0 || view.GetComponent<ArenaBotDriver>() != null) && view.SceneObject.Tag != Tags.Player) d *= BotDistanceFactor * BotDistanceFactor;
             if (view.Transform == target) current = d;
             if (d >= bestDistance) continue;
             bestDistance = d;

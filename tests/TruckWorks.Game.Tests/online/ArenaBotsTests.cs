@@ -60,6 +60,8 @@ public class ArenaBotsTests : ArenaNet
         var r = ArenaFightRun.Run("Ford F550", 60f, stopAtFirst: false);
         Assert.True(r.LongestWithoutTarget <= 10f, ArenaFightRun.Describe(r));
         Assert.True(r.PlayerHealth < 75f, ArenaFightRun.Describe(r));
+        // The game starts every truck, the restarted ones too, where the server lets a truck start.
+        Assert.Equal(0, r.StartsMoved);
     }
 
     [Fact]

@@ -21,9 +21,14 @@ public static class ArenaFightRun
 {
     /// <param name="FirstDestroyed">Game seconds from the last computer truck's arrival to the first destroyed truck; null when none was.</param>
     /// <param name="LongestWithoutTarget">The longest a computer truck went without driving at a target, game seconds.</param>
-    public sealed record Result(string Truck, float? FirstDestroyed, int Destroyed, float LongestWithoutTarget, float PlayerHealth, float Seconds, int Restarts);
+    /// <param name="PlayerKills">Kills counted for the player ("N kills").</param>
+    /// <param name="StartsMoved">Trucks the room server had to put at a start place: none, when the game starts them where it should.</param>
+    /// <param name="WeakestBot">The lowest health of a computer truck still in the arena at the end.</param>
+    public sealed record Result(string Truck, float? FirstDestroyed, int Destroyed, float LongestWithoutTarget, float PlayerHealth, float Seconds, int Restarts,
+        int PlayerKills, long StartsMoved, float WeakestBot);
 
-    public static Result Run(string truck, float seconds, int bots = 3, bool stopAtFirst = true)
+    /// <param name="playerAttacks">The player's truck drives as a computer truck does, at the nearest truck, instead of standing.</param>
+    public static Result Run(string truck, float seconds, int bots = 3, bool stopAtFirst = true, bool playerAttacks = false)
     {
         EngineLoop.Reset();
         GameStatics.ResetAll();
@@ -49,7 +54,14 @@ public static class ArenaFightRun
                 host.Step();
                 Thread.Sleep(1);
             }
-            var player = SceneObject.FindObjectOfType<GameScript>()!.currentVehicleController!;
+            var driver = SceneObject.FindObjectOfType<GameScript>()!;
+            var player = driver.currentVehicleController!;
+            if (playerAttacks)
+            {
+                // The game's own driving (the player's input, none here) lets go of the truck.
+                driver.currentVehicleController = null;
+                player.SceneObject.AddComponent<ArenaBotDriver>();
+            }
             var start = Time.GameTime;
             var longest = 0f;
             float? first = null;
@@ -60,6 +72,7 @@ public static class ArenaFightRun
                 host.Step();
                 foreach (var d in drivers())
                 {
+                    if (d.SceneObject == player.SceneObject) continue;
                     seen.Add(d);
                     longest = MathF.Max(longest, d.longestWithoutTarget);
                 }
@@ -71,7 +84,9 @@ public static class ArenaFightRun
                 if (GameManager.instance.isGameFinished) break;
             }
             foreach (var d in seen) longest = MathF.Max(longest, d.longestWithoutTarget);
-            return new Result(truck, first, destroyedLines(), longest, player.IsAlive ? player.health : 0f, Time.GameTime - start, seen.Sum(d => d.respawns));
+            return new Result(truck, first, destroyedLines(), longest, player.IsAlive ? player.health : 0f, Time.GameTime - start, seen.Sum(d => d.respawns),
+                OnlineController.instance is { } c ? c.playerScore : 0, server.Stats.StartsMoved,
+                drivers().Where(d => d.SceneObject != player.SceneObject).Select(d => d.GetComponent<Driving.Truck.TruckController>()!.health).DefaultIfEmpty(100f).Min());
         }
         finally
         {
@@ -80,5 +95,5 @@ public static class ArenaFightRun
     }
 
     public static string Describe(Result r) => string.Create(CultureInfo.InvariantCulture,
-        $"{r.Truck}: first destroyed {(r.FirstDestroyed is { } f ? f.ToString("F1", CultureInfo.InvariantCulture) + " s" : "none")}, destroyed {r.Destroyed}, longest without a target {r.LongestWithoutTarget:F1} s, player health {r.PlayerHealth:F0} %, {r.Restarts} restarts of a stuck computer truck, {r.Seconds:F0} s");
+        $"{r.Truck}: first destroyed {(r.FirstDestroyed is { } f ? f.ToString("F1", CultureInfo.InvariantCulture) + " s" : "none")}, destroyed {r.Destroyed}, longest without a target {r.LongestWithoutTarget:F1} s, player health {r.PlayerHealth:F0} %, {r.Restarts} restarts of a stuck computer truck, {r.PlayerKills} kills for the player, weakest computer truck {r.WeakestBot:F0} %, {r.StartsMoved} trucks moved to a start place, {r.Seconds:F0} s");
 }

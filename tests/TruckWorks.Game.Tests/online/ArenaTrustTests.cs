@@ -44,6 +44,41 @@ public class ArenaTrustTests : ArenaNet
     }
 
     [Fact]
+    public void A_real_truck_the_server_puts_at_a_start_place_lands_there_at_rest_and_drives_on_unrefused()
+    {
+        startServer(o => o.StartPlaces = ArenaStarts.Places);
+        ArenaBots.commandLineBots = 0;
+        arenaFloor();
+        var game = controller();
+        TruckController truck = null!;
+        OnlineController.setCallback(() =>
+        {
+            // In the middle, where no truck starts, and moving.
+            var t = RoomClient.Default.Instantiate("Trucks/Mack DM600", new Vector3(0, 2, 0), Quaternion.Identity);
+            ArenaTrucks.MakeOwn(t);
+            truck = t.GetComponent<TruckController>()!;
+            truck.getRigidbody()!.Velocity = new Vector3(8, 0, 0);
+        });
+        Assert.True(until(() => game.isReadyInRoom && truck != null));
+        Assert.True(until(() => ArenaStarts.AtPlace(ArenaStarts.Places, truck.Transform.Position), 100), $"the truck stayed at {truck.Transform.Position}");
+        Assert.Equal(1, server.Stats.StartsMoved);
+        var place = ArenaStarts.Places.MinBy(p => Vector3.Distance(p, truck.Transform.Position));
+        Assert.True(MathF.Abs(Quaternion.Dot(truck.Transform.Rotation, ArenaStarts.Facing(place))) > 0.999f, "the truck does not face the middle");
+        Assert.True(truck.getRigidbody()!.Velocity.Length() < 1f, $"the truck landed at {truck.getRigidbody()!.Velocity.Length():F1} m/s");
+
+        // What it streamed before it heard of the move may be refused; from its new place on, nothing is.
+        frames(25);
+        var refused = server.Stats.MotionRefused;
+        for (var i = 0; i < 150; i++)
+        {
+            truck.Move(0f, 1f, 0f);
+            frame();
+        }
+        Assert.True(Vector3.Distance(truck.Transform.Position, place) > 5f, "the truck did not drive");
+        Assert.Equal(refused, server.Stats.MotionRefused);
+    }
+
+    [Fact]
     public void A_truck_driven_flat_out_and_reset_streams_past_the_server_and_a_jump_does_not()
     {
         var refusals = new List<string>();

@@ -57,6 +57,13 @@ public static class SceneManager
 
     public static bool IsLoading => _loads.Count > 0;
 
+    /// <summary>
+    /// A scene built in full that waits for its load's <see cref="AsyncOperation.AllowSceneActivation"/>;
+    /// null when none waits. Its objects are asleep, but what they hold (meshes) may be prepared.
+    /// </summary>
+    public static Scene? WaitingScene =>
+        _loads.Count > 0 && _loads[0] is { Built: true, Operation.AllowSceneActivation: false } load ? load.Scene : null;
+
     /// <summary>Registers a scene whose builder runs in one go.</summary>
     public static void Register(string name, Action<Scene> build) =>
         _builders[name] = scene => { build(scene); return Array.Empty<float>(); };

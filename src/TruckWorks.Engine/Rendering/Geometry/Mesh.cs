@@ -5,7 +5,8 @@ namespace TruckWorks.Engine.Rendering.Geometry;
 
 /// <summary>
 /// Triangle mesh kept on the CPU; the window renderer uploads it on first draw. At most
-/// 65,535 vertices (16-bit indices) — split larger geometry into chunks.
+/// 65,535 vertices (16-bit indices) — split larger geometry into chunks. A mesh marked
+/// <see cref="DrawOnly"/> lets its arrays go once it is on the GPU.
 /// </summary>
 public sealed class Mesh
 {
@@ -27,11 +28,27 @@ public sealed class Mesh
     }
 
     public string Name { get; }
-    public Vector3[] Vertices { get; }
-    public Vector3[] Normals { get; }
-    public int[] Triangles { get; }
-    public Color32[]? Colors { get; }
-    public Vector2[]? Uvs { get; }
+    public Vector3[] Vertices { get; private set; }
+    public Vector3[] Normals { get; private set; }
+    public int[] Triangles { get; private set; }
+    public Color32[]? Colors { get; private set; }
+    public Vector2[]? Uvs { get; private set; }
+
+    /// <summary>
+    /// Only ever drawn: no collider, batcher or later edit reads its arrays, so the renderer drops
+    /// them after the upload and the mesh lives on the GPU alone. Set it before the first draw.
+    /// </summary>
+    public bool DrawOnly { get; set; }
+
+    /// <summary>The arrays went after the upload (see <see cref="DrawOnly"/>); they read empty since.</summary>
+    public bool Released { get; private set; }
+
+    /// <summary>Released and without its GPU copy any more: it can no longer be drawn and must be built again.</summary>
+    public bool Lost => Released && GpuHandle == null;
+
+    /// <summary>Bytes of the arrays held on the CPU now.</summary>
+    public long CpuBytes =>
+        Vertices.Length * 24L + Triangles.Length * 4L + (Colors?.Length ?? 0) * 4L + (Uvs?.Length ?? 0) * 8L;
 
     /// <summary>Axis-aligned bounds in the mesh's own space (min, max).</summary>
     public (Vector3 Min, Vector3 Max) Bounds { get; private set; }
@@ -51,12 +68,27 @@ public sealed class Mesh
     /// </summary>
     public void MarkDirty()
     {
+        if (Released) throw new InvalidOperationException($"Mesh '{Name}' let its arrays go after the upload; it cannot change.");
         Version++;
         GpuHandle = null;
     }
 
+    /// <summary>Drops the arrays of a <see cref="DrawOnly"/> mesh once its GPU copy is made; bounds and name stay.</summary>
+    internal void ReleaseCpuData()
+    {
+        Vertices = [];
+        Normals = [];
+        Triangles = [];
+        Colors = null;
+        Uvs = null;
+        Released = true;
+    }
+
     /// <summary>Bounds from the current vertices.</summary>
-    public void RecalculateBounds() => Bounds = ComputeBounds(Vertices);
+    public void RecalculateBounds()
+    {
+        if (!Released) Bounds = ComputeBounds(Vertices);
+    }
 
     /// <summary>
     /// Normals from the triangles, each vertex the area-weighted mean of the faces it belongs to;

@@ -54,10 +54,13 @@ public class WorldMeshesTests : GameTestBase
         Assert.Null(city.Chunks);
         Assert.Empty(city.Meshes);
         Assert.NotNull(desert.Chunks);
-        // The plan itself stays cached; its meshes come back when it is loaded again.
-        Assert.Same(city, Worlds.Get("city"));
-        WorldMeshes.KeepOnly(city);
-        Assert.Equal(cityRow[0].Cells.Sum(c => c.Near.Sum(p => p.Vertices.Length)), WorldMeshes.Row(city, 3)[0].Cells.Sum(c => c.Near.Sum(p => p.Vertices.Length)));
+        // Only the plan last asked for stays: the city comes back made afresh, the same world with the same meshes.
+        var again = Worlds.Get("city");
+        Assert.NotSame(city, again);
+        Assert.Same(again, Worlds.Get("city"));
+        Assert.Equal(city.Heights.Cast<float>(), again.Heights.Cast<float>());
+        WorldMeshes.KeepOnly(again);
+        Assert.Equal(cityRow[0].Cells.Sum(c => c.Near.Sum(p => p.Vertices.Length)), WorldMeshes.Row(again, 3)[0].Cells.Sum(c => c.Near.Sum(p => p.Vertices.Length)));
         Assert.Null(desert.Chunks);
     }
 

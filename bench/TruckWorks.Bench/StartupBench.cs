@@ -329,17 +329,18 @@ internal static partial class StartupBench
             }
         }
 
+        // What the drawn meshes hold on the CPU; a draw-only mesh lets its arrays go once uploaded.
         private static string MeshBytes()
         {
             var seen = new HashSet<TruckWorks.Engine.Rendering.Geometry.Mesh>(ReferenceEqualityComparer.Instance);
-            long bytes = 0, verts = 0;
+            long bytes = 0, released = 0;
             foreach (var r in TruckWorks.Engine.Rendering.MeshRenderer.All)
                 if (r.Mesh is { } m && seen.Add(m))
                 {
-                    verts += m.Vertices.Length;
-                    bytes += m.Vertices.Length * 28L + m.Triangles.Length * 4L + (m.Uvs?.Length ?? 0) * 8L;
+                    bytes += m.CpuBytes;
+                    if (m.Released) released++;
                 }
-            return $"{seen.Count} meshes, {verts} vertices, {bytes >> 20} MB";
+            return $"{seen.Count} meshes, {released} on the GPU alone, {bytes >> 20} MB of arrays on the CPU";
         }
 
         public void Print()

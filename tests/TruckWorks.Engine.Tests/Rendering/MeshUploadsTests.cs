@@ -103,7 +103,7 @@ public class MeshUploadsTests : EngineTestBase
         uploads.Get(kept);
         Assert.True(drawn.Released);
         Assert.Empty(drawn.Vertices);
-        Assert.Empty(drawn.Triangles);
+        Assert.Equal(0, drawn.IndexCount);
         Assert.Equal(0, drawn.CpuBytes);
         Assert.Equal(bounds, drawn.Bounds);
         Assert.False(drawn.Lost);

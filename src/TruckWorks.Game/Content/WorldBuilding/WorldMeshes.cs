@@ -184,7 +184,7 @@ internal static class WorldMeshes
             chunkLow = MathF.Min(chunkLow, MathF.Min(lo, low));
             chunkHigh = MathF.Max(chunkHigh, MathF.Max(hi, high));
         }
-        var chunk = new WorldChunk
+        return new WorldChunk
         {
             GroundCells = groundCells,
             Cells = cells,
@@ -195,9 +195,6 @@ internal static class WorldMeshes
             RoadVertices = roadVertices.ToArray(),
             RoadTriangles = roadTriangles.ToArray(),
         };
-        // Only drawn: the road's collider has arrays of its own, the ground's is the height grid.
-        foreach (var m in Meshes(chunk)) m.DrawOnly = true;
-        return chunk;
     }
 
     /// <summary>Which cell of chunk (cx, cz) a world point falls in, row by row.</summary>

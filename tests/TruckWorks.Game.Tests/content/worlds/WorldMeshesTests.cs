@@ -133,7 +133,7 @@ public class WorldMeshesTests : GameTestBase
 
     private static float? HeightUnder(Engine.Rendering.Geometry.Mesh m, float x, float z)
     {
-        var t = m.Triangles;
+        var t = m.CopyTriangles();
         for (var i = 0; i < t.Length; i += 3)
         {
             Vector3 a = m.Vertices[t[i]], b = m.Vertices[t[i + 1]], c = m.Vertices[t[i + 2]];

@@ -8,7 +8,9 @@ namespace TruckWorks.Engine.Rendering;
 /// changed (the old copy is freed first); after every scene load the copies of meshes no renderer
 /// holds any more are freed, so loading level after level keeps the GPU's share flat. A draw-only
 /// mesh drops its arrays once uploaded. While a built scene waits to become active (a menu's wait
-/// before its level), its meshes are uploaded a few at a time, so its first frame has little to upload.
+/// before its level), the meshes it will draw first are uploaded a few at a time, so its first
+/// frame has little to upload: those without a level-of-detail band, and those whose band holds
+/// the scene's <see cref="Scene.ViewHint"/>. Versions for elsewhere wait for their first draw.
 /// </summary>
 public sealed class MeshUploads(IMeshUploader uploader) : IDisposable
 {
@@ -35,7 +37,7 @@ public sealed class MeshUploads(IMeshUploader uploader) : IDisposable
         Sweep(MeshRenderer.All);
     }
 
-    /// <summary>Uploads the next meshes of a waiting scene's renderers, within the frame's budget.</summary>
+    /// <summary>Uploads the next meshes a waiting scene will draw first, within the frame's budget.</summary>
     private void Preload(Scene scene)
     {
         if (_preloading != scene)
@@ -48,8 +50,20 @@ public sealed class MeshUploads(IMeshUploader uploader) : IDisposable
         while (_preloadNext < all.Count && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < PreloadMsPerFrame)
         {
             var r = all[_preloadNext++];
-            if (r.IsAlive && r.Mesh is { } mesh && r.SceneObject.Scene == scene) Get(mesh);
+            if (r.IsAlive && r.Mesh is { } mesh && r.SceneObject.Scene == scene && DrawnFrom(r, scene.ViewHint)) Get(mesh);
         }
+    }
+
+    // Whether the renderer draws seen from the eye, as far as its level-of-detail band goes (without an eye, only one without a band).
+    private static bool DrawnFrom(MeshRenderer r, System.Numerics.Vector3? eye)
+    {
+        if (!r.HasLodBand) return true;
+        if (eye is not { } at) return false;
+        var world = r.SceneObject.Transform.LocalToWorldMatrix;
+        var bounds = r.Mesh!.Bounds;
+        var fromBox = r.LodBounds is { } box ? Frustum.TransformBounds(box.Min, box.Max, world) : Frustum.TransformBounds(bounds.Min, bounds.Max, world);
+        var toBox = r.LodToBounds is { } outer ? Frustum.TransformBounds(outer.Min, outer.Max, world) : fromBox;
+        return RenderCulling.InLodBand(at, fromBox, toBox, r.LodFrom, r.LodTo, Quality.QualitySettings.LodBias);
     }
 
     /// <summary>The GPU copy of the mesh, uploading it when there is none or it changed since.</summary>

@@ -128,6 +128,8 @@ public class MeshUploadsTests : EngineTestBase
         var gpu = new FakeUploader();
         using var uploads = new MeshUploads(gpu);
         var meshes = Enumerable.Range(0, 5).Select(i => Box("level " + i)).ToArray();
+        var near = Box("near");
+        var far = Box("far");
         var shown = Box("menu");
         SceneManager.Register("menu", _ => new SceneObject("m").AddComponent<MeshRenderer>(r => r.Mesh = shown));
         SceneManager.RegisterStaged("level", Level);
@@ -138,6 +140,10 @@ public class MeshUploadsTests : EngineTestBase
                 new SceneObject("o").AddComponent<MeshRenderer>(r => r.Mesh = m);
                 yield return 0.5f;
             }
+            // Two versions of one place: the view opens close to it, so only the near one is drawn first.
+            new SceneObject("near").AddComponent<MeshRenderer>(r => { r.Mesh = near; r.LodTo = 100f; });
+            new SceneObject("far").AddComponent<MeshRenderer>(r => { r.Mesh = far; r.LodFrom = 100f; });
+            s.ViewHint = new Vector3(20f, 0f, 0f);
         }
         SceneManager.LoadScene("menu");
         var load = SceneManager.LoadSceneAsync("level");
@@ -147,7 +153,7 @@ public class MeshUploadsTests : EngineTestBase
         // Built and waiting: the menu is still the active scene, the level's meshes are on the GPU already.
         Assert.NotNull(SceneManager.WaitingScene);
         Assert.Equal("menu", SceneManager.ActiveSceneName);
-        Assert.Equal(meshes.Select(m => "up " + m.Name + " #" + (Array.IndexOf(meshes, m) + 1)), gpu.Journal);
+        Assert.Equal(meshes.Append(near).Select((m, i) => "up " + m.Name + " #" + (i + 1)), gpu.Journal);
 
         load.AllowSceneActivation = true;
         EngineLoop.Run(0.02, renderer);
@@ -155,9 +161,9 @@ public class MeshUploadsTests : EngineTestBase
         Assert.Null(SceneManager.WaitingScene);
         // The level's first frame finds every mesh on the GPU: nothing more is uploaded or freed.
         EngineLoop.Run(0.02, renderer);
-        foreach (var m in meshes) uploads.Get(m);
-        Assert.Equal(5, gpu.Live.Count);
-        Assert.Equal(5, gpu.Journal.Count);
+        foreach (var m in meshes.Append(near)) uploads.Get(m);
+        Assert.Equal(6, gpu.Live.Count);
+        Assert.Equal(6, gpu.Journal.Count);
     }
 
     /// <summary>Starts each frame's drawing as the window renderer does, drawing nothing.</summary>

@@ -192,6 +192,8 @@ internal static partial class StartupBench
         // level from the choice (the tap) to its first whole frame, the menu's wait included.
         private readonly bool _viaMenu = Environment.GetEnvironmentVariable("TRUCKWORKS_BENCH_MENU") == "1";
         private Stopwatch? _click;
+        // TRUCKWORKS_BENCH_SHOT_FRAME=N: which frame of the load the shot is of (the second by default).
+        private readonly int _shotFrame = int.TryParse(Environment.GetEnvironmentVariable("TRUCKWORKS_BENCH_SHOT_FRAME"), CultureInfo.InvariantCulture, out var sf) ? sf : 2;
         private readonly List<double> _clicks = [];
         private int _errors;
         // TRUCKWORKS_BENCH_FIRST=N starts the tour at its Nth level (0 is the city), e.g. to load the forest from the menu.
@@ -217,7 +219,7 @@ internal static partial class StartupBench
                 current.PeakMb[(int)ran] = Math.Max(current.PeakMb[(int)ran], peak);
                 current.Frames[(int)ran]++;
                 if (ran == Phase.Activate) current.FloorMb = Memory.ResidentMb();
-                if (ran == Phase.Build && current.Frames[0] == 2 && Environment.GetEnvironmentVariable("TRUCKWORKS_BENCH_SHOT") == _loads.Count.ToString(CultureInfo.InvariantCulture))
+                if (ran == Phase.Build && current.Frames[0] == _shotFrame && Environment.GetEnvironmentVariable("TRUCKWORKS_BENCH_SHOT") == _loads.Count.ToString(CultureInfo.InvariantCulture))
                     WindowHost.SaveScreenshot(Path.Combine(Path.GetTempPath(), $"loading{_loads.Count}.png"));
                 if (ran == Phase.Activate && _live)
                     Console.WriteLine($"    load {_loads.Count}: heap after the swap's collection {GC.GetGCMemoryInfo().HeapSizeBytes >> 20} MB, live a frame later {GC.GetTotalMemory(true) >> 20} MB");

@@ -63,7 +63,7 @@ internal static class CameraBench
             // The scenery as drawn near the camera: the chunks' prop meshes, in world space.
             var scenery = SceneObject.FindObjectsOfType<MeshRenderer>(includeInactive: true)
                 .Where(r => r.SceneObject.Name == "Props" && r.Mesh != null)
-                .Select(r => (r.Mesh!.Vertices, r.Mesh.Triangles, r.Mesh.Bounds.Min, r.Mesh.Bounds.Max))
+                .Select(r => (r.Mesh!.Vertices, Triangles: r.Mesh.CopyTriangles(), r.Mesh.Bounds.Min, r.Mesh.Bounds.Max))
                 .ToList();
             Console.WriteLine($"  {spec}: {scenery.Count} scenery meshes, {scenery.Sum(m => m.Triangles.Length / 3)} triangles");
             var gm = GameManager.instance;

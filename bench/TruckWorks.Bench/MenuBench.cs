@@ -12,8 +12,8 @@ using TruckWorks.Game.Play;
 namespace TruckWorks.Bench;
 
 /// <summary>
-/// The menu's figures: process start to the first drawn menu frame (needs a display), menu to
-/// a playable level after the 1.5 s delay, and memory after 20 menu ↔ level round trips.
+/// The menu's figures: process start to the first drawn menu frame (needs a display), the choice
+/// of a level to the level playable (the 1.5 s delay included), and memory after 20 menu ↔ level round trips.
 /// </summary>
 internal static class MenuBench
 {
@@ -74,15 +74,15 @@ internal static class MenuBench
             .Where(File.Exists).OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
     }
 
-    /// <summary>Seconds from the start of the scene load (after the delay) to a truck at the start.</summary>
+    /// <summary>Seconds from the choice of a level (its 1.5 s delay included, the scene built during it) to a truck at the start.</summary>
     private static double MenuToLevel(HeadlessHost host, int level)
     {
         SceneManager.LoadScene(MenuScene.Name);
         host.Step(2);
+        var clock = Stopwatch.StartNew();
         MenuPageManager.openGame(level);
         var pages = SceneObject.FindObjectOfType<MenuPageManager>()!;
         if (!host.RunUntil(() => pages.async != null, 500)) throw new InvalidOperationException("no load started");
-        var clock = Stopwatch.StartNew();
         var scene = GameManager.instance.currentLevel!.scene;
         if (!host.RunUntil(() => SceneManager.ActiveSceneName == scene && SceneObject.FindObjectOfType<TruckController>() != null, 5000))
             throw new InvalidOperationException("the level never became playable");
@@ -92,7 +92,7 @@ internal static class MenuBench
     private static void LevelLoads(HeadlessHost host)
     {
         GameDriver.SelectLevel("Ford F550", 6);
-        Console.WriteLine($"{"menu -> playable level (headless)",-40} {"first",8} {"again",8}");
+        Console.WriteLine($"{"choice -> playable level (headless)",-40} {"first",8} {"again",8}");
         for (var level = 0; level < 6; level++)
         {
             var first = MenuToLevel(host, level);

@@ -8,6 +8,7 @@ using TruckWorks.Game;
 using TruckWorks.Game.Content.Scenes;
 using TruckWorks.Game.Driving.AutoDrive;
 using TruckWorks.Game.Hud;
+using TruckWorks.Game.Menu;
 using TruckWorks.Game.UserSettings;
 
 namespace TruckWorks.Bench;
@@ -126,6 +127,9 @@ internal static partial class StartupBench
             Preferences.Store = new MemoryPreferenceStore();
             Autopilot.engaged = true;
             Autopilot.EngageOnSceneLoads();
+            // TRUCKWORKS_BENCH_QUALITY=fastest|good|fantastic: the level for this run, as --quality gives it.
+            if (Environment.GetEnvironmentVariable("TRUCKWORKS_BENCH_QUALITY") is { Length: > 0 } quality)
+                GraphicsPreferences.runQuality = GraphicsPreferences.qualityByName(quality) ?? throw new ArgumentException("no quality level " + quality);
             GraphicsPreferences.applyAtStart();
             // As the game's window does.
             SceneManager.StageBudgetPerFrame = TimeSpan.FromMilliseconds(50);
@@ -161,6 +165,8 @@ internal static partial class StartupBench
             public readonly string Level = level;
             public readonly string Scene = scene;
             public double LoadMs;
+            /// <summary>From the choice in the menu to the end of the level's first whole frame; NaN for a load not chosen there.</summary>
+            public double ClickMs = double.NaN;
             public string Parts = "";
             public long RssMb, ManagedMb, CommittedMb;
             /// <summary>Resident memory at the start of the new scene's first frame: the old level gone, nothing drawn yet.</summary>
@@ -182,6 +188,13 @@ internal static partial class StartupBench
         private readonly bool _trace = Environment.GetEnvironmentVariable("TRUCKWORKS_BENCH_TRACE") == "1";
         private readonly bool _live = Environment.GetEnvironmentVariable("TRUCKWORKS_BENCH_LIVE") == "1";
         private readonly bool _direct = Environment.GetEnvironmentVariable("TRUCKWORKS_BENCH_DIRECT") == "1";
+        // TRUCKWORKS_BENCH_MENU=1 goes back to the menu after each level and chooses the next one there, timing each
+        // level from the choice (the tap) to its first whole frame, the menu's wait included.
+        private readonly bool _viaMenu = Environment.GetEnvironmentVariable("TRUCKWORKS_BENCH_MENU") == "1";
+        private Stopwatch? _click;
+        // TRUCKWORKS_BENCH_SHOT_FRAME=N: which frame of the load the shot is of (the second by default).
+        private readonly int _shotFrame = int.TryParse(Environment.GetEnvironmentVariable("TRUCKWORKS_BENCH_SHOT_FRAME"), CultureInfo.InvariantCulture, out var sf) ? sf : 2;
+        private readonly List<double> _clicks = [];
         private int _errors;
         // TRUCKWORKS_BENCH_FIRST=N starts the tour at its Nth level (0 is the city), e.g. to load the forest from the menu.
         private readonly int _first = int.TryParse(Environment.GetEnvironmentVariable("TRUCKWORKS_BENCH_FIRST"), CultureInfo.InvariantCulture, out var f) ? f : 0;
@@ -206,7 +219,7 @@ internal static partial class StartupBench
                 current.PeakMb[(int)ran] = Math.Max(current.PeakMb[(int)ran], peak);
                 current.Frames[(int)ran]++;
                 if (ran == Phase.Activate) current.FloorMb = Memory.ResidentMb();
-                if (ran == Phase.Build && current.Frames[0] == 2 && Environment.GetEnvironmentVariable("TRUCKWORKS_BENCH_SHOT") == _loads.Count.ToString(CultureInfo.InvariantCulture))
+                if (ran == Phase.Build && current.Frames[0] == _shotFrame && Environment.GetEnvironmentVariable("TRUCKWORKS_BENCH_SHOT") == _loads.Count.ToString(CultureInfo.InvariantCulture))
                     WindowHost.SaveScreenshot(Path.Combine(Path.GetTempPath(), $"loading{_loads.Count}.png"));
                 if (ran == Phase.Activate && _live)
                     Console.WriteLine($"    load {_loads.Count}: heap after the swap's collection {GC.GetGCMemoryInfo().HeapSizeBytes >> 20} MB, live a frame later {GC.GetTotalMemory(true) >> 20} MB");
@@ -221,6 +234,12 @@ internal static partial class StartupBench
 
         private Phase Next()
         {
+            if (_click != null && _load == null)
+            {
+                // The menu starts the load itself, now or after its wait.
+                _load = SceneObject.FindObjectOfType<MenuPageManager>()?.async;
+                if (_load == null) return Phase.Build;
+            }
             if (_load != null)
             {
                 // A load counts once its scene has run a whole frame.
@@ -237,6 +256,12 @@ internal static partial class StartupBench
                     l.ManagedMb = gc.HeapSizeBytes >> 20;
                     l.CommittedMb = gc.TotalCommittedBytes >> 20;
                     l.LoadMs = SceneManager.LastLoadToPlayableMs;
+                    if (_click != null)
+                    {
+                        l.ClickMs = _click.Elapsed.TotalMilliseconds;
+                        _clicks.Add(l.ClickMs);
+                        _click = null;
+                    }
                     if (_trace) Console.WriteLine($"    meshes {l.Scene}: {MeshBytes()}");
                     _load = null;
                     _playable = SceneManager.PlayableLoads;
@@ -247,8 +272,9 @@ internal static partial class StartupBench
             }
             if (_done == 0 && _frames < 30) return Phase.Play;
             if (_done == 0 && _menuRssMb == 0) _menuRssMb = Memory.ResidentMb();
-            var stay = _done == 1 ? citySeconds : 3.0;
-            if (_done > 0 && _inLevel.Elapsed.TotalSeconds < stay)
+            var inMenu = SceneManager.ActiveSceneName == MenuScene.Name;
+            var stay = _done == 1 && !inMenu ? citySeconds : _viaMenu && inMenu ? 1.0 : 3.0;
+            if ((_done > 0 || _viaMenu && _loads.Count > 0) && _inLevel.Elapsed.TotalSeconds < stay)
             {
                 if (_done == 1) _cityPeakMb = Math.Max(_cityPeakMb, Memory.ResidentMb());
                 return Phase.Play;
@@ -258,9 +284,24 @@ internal static partial class StartupBench
                 Application.Quit();
                 return Phase.Play;
             }
+            if (_viaMenu && !inMenu && UI_Control.instance is { } back)
+            {
+                back.MenuButton();
+                _load = back.progressBar?.operation;
+                _loads.Add(new Load("menu", MenuScene.Name));
+                return Phase.Build;
+            }
             var (truck, id) = _tour[(_done + _first) % _tour.Length];
             var level = GameDriver.SelectLevel(truck, id)!;
             _done++;
+            if (_viaMenu && inMenu)
+            {
+                // As a tap on the level's icon does.
+                MenuPageManager.openGame(level);
+                _click = Stopwatch.StartNew();
+                _loads.Add(new Load($"{truck}/{id}", level.scene));
+                return Phase.Build;
+            }
             // From a level, as the game goes on: its loading panel, which lets the old level go first
             // (TRUCKWORKS_BENCH_DIRECT=1 loads straight, with the old level drawn until the swap).
             if (!_direct && UI_Control.instance is { progressBar: { } bar } ui)
@@ -290,17 +331,18 @@ internal static partial class StartupBench
             }
         }
 
+        // What the drawn meshes hold on the CPU; a draw-only mesh lets its arrays go once uploaded.
         private static string MeshBytes()
         {
             var seen = new HashSet<TruckWorks.Engine.Rendering.Geometry.Mesh>(ReferenceEqualityComparer.Instance);
-            long bytes = 0, verts = 0;
+            long bytes = 0, released = 0;
             foreach (var r in TruckWorks.Engine.Rendering.MeshRenderer.All)
                 if (r.Mesh is { } m && seen.Add(m))
                 {
-                    verts += m.Vertices.Length;
-                    bytes += m.Vertices.Length * 28L + m.Triangles.Length * 4L + (m.Uvs?.Length ?? 0) * 8L;
+                    bytes += m.CpuBytes;
+                    if (m.Released) released++;
                 }
-            return $"{seen.Count} meshes, {verts} vertices, {bytes >> 20} MB";
+            return $"{seen.Count} meshes, {released} on the GPU alone, {bytes >> 20} MB of arrays on the CPU";
         }
 
         public void Print()
@@ -310,18 +352,24 @@ internal static partial class StartupBench
             Console.WriteLine("behind the loading panel, still there), in the frame that swapped them (swap), the new scene's first frame");
             Console.WriteLine("(first) and while playing it (play); floor: RSS after the swap, before the first frame; heap: the managed");
             Console.WriteLine("heap after the collector's last run, comm: what the collector holds; all in MB:");
-            Console.WriteLine($"  {"#",2} {"level",-14} {"world",-11} {"load ms",7} {"of which",-33} {"RSS",4} {"heap",4} {"comm",4} {"floor",5} {"build",5} {"swap",4} {"first",5} {"play",4}");
+            Console.WriteLine($"  {"#",2} {"level",-14} {"world",-11} {"load ms",7} {"click",6} {"of which",-33} {"RSS",4} {"heap",4} {"comm",4} {"floor",5} {"build",5} {"swap",4} {"first",5} {"play",4}");
             for (var i = 0; i < _loads.Count; i++)
             {
                 var l = _loads[i];
                 var p = l.PeakMb;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  {i + 1,2} {l.Level,-14} {l.Scene,-11} {l.LoadMs,7:F0} {l.Parts,-33} {l.RssMb,4} {l.ManagedMb,4} {l.CommittedMb,4} {l.FloorMb,5} {p[0],5} {p[1],4} {p[2],5} {p[3],4}"));
+                    $"  {i + 1,2} {l.Level,-14} {l.Scene,-11} {l.LoadMs,7:F0} {l.ClickMs,6:F0} {l.Parts,-33} {l.RssMb,4} {l.ManagedMb,4} {l.CommittedMb,4} {l.FloorMb,5} {p[0],5} {p[1],4} {p[2],5} {p[3],4}"));
             }
             if (_loads.Count == 0) return;
             var sorted = _loads.Select(l => l.LoadMs).Order().ToList();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"load to playable: median {sorted[sorted.Count / 2]:F0} ms, max {sorted[^1]:F0} ms over {sorted.Count} loads"));
+            if (_clicks.Count > 0)
+            {
+                var c = _clicks.Order().ToList();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"click to playable (choice in the menu to the level's first whole frame): median {c[c.Count / 2]:F0} ms, min {c[0]:F0}, max {c[^1]:F0} over {c.Count} levels"));
+            }
             var (top, topLoad, topPhase) = (_menuPeakMb, "the menu", "");
             for (var i = 0; i < _loads.Count; i++)
                 for (var ph = 0; ph < 4; ph++)

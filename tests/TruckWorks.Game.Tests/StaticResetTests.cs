@@ -30,7 +30,8 @@ public class StaticResetTests : GameTestBase
         ["TruckWorks.Game.GameBoot.<DataFolderPath>k__BackingField"] = "the data folder is chosen once at process start",
         ["TruckWorks.Game.GameBoot.<StorageProblem>k__BackingField"] = "found once at process start, when the data folder is opened",
         ["TruckWorks.Engine.Hosting.GraphicsInfo.<RendererName>k__BackingField"] = "the window's graphics driver is the same for the whole process",
-        ["TruckWorks.Game.Content.Sound.Ambience._clips"] = "cache of synthesised ambience, which depends only on the world's name",
+        ["TruckWorks.Game.Content.Sound.Ambience._kept"] = "the last synthesised ambience, which depends only on the world's name",
+        ["TruckWorks.Game.Content.Sound.Ambience._gate"] = "the lock around the kept ambience",
         ["TruckWorks.Engine.Hosting.StartupClock._marks"] = "the moments of the process's start-up, kept like the log",
         ["TruckWorks.Engine.Core.MemoryTrim._noTrim"] = "a C library without a heap trim lacks it for the whole process",
     };

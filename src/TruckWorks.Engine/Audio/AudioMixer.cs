@@ -37,6 +37,8 @@ public sealed class AudioMixer
         public float GainL, GainR, TargetL, TargetR, StepL, StepR;
         public int RampLeft;
         public bool Stopping;
+        /// <summary>A streamed clip's frames for the block being mixed.</summary>
+        public float[]? Window;
     }
 
     private readonly object _gate = new();
@@ -172,11 +174,14 @@ public sealed class AudioMixer
     private static bool MixVoice(Voice v, Span<float> output, int frames)
     {
         var clip = v.Clip;
-        var data = clip.Data;
         var n = clip.Samples;
         var ch = clip.Channels;
         var step = v.Pitch > 0f ? v.Pitch * clip.Frequency / Rate : 0.0;
         var c = v.Cursor;
+        // A streamed clip is read for the block first: from the frame under the cursor, wrapped as it loops.
+        var streamed = clip.IsStreamed;
+        var data = streamed ? ReadWindow(v, c, step * frames) : clip.Data;
+        var w = streamed ? c - Math.Floor(c) : 0.0;
         for (var i = 0; i < frames; i++)
         {
             if (v.RampLeft > 0)
@@ -206,9 +211,22 @@ public sealed class AudioMixer
                 v.Cursor = c;
                 return true;
             }
-            var k = (int)c;
-            var f = (float)(c - k);
-            var k2 = k + 1 < n ? k + 1 : v.Loop ? 0 : -1;
+            int k, k2;
+            float f;
+            if (streamed)
+            {
+                // The window holds the next frame after every one it holds, wrapped or silent past the end.
+                k = (int)w;
+                f = (float)(w - k);
+                k2 = k + 1;
+                w += step;
+            }
+            else
+            {
+                k = (int)c;
+                f = (float)(c - k);
+                k2 = k + 1 < n ? k + 1 : v.Loop ? 0 : -1;
+            }
             float l, r;
             if (ch == 1)
             {
@@ -233,6 +251,20 @@ public sealed class AudioMixer
         }
         v.Cursor = c;
         return true;
+    }
+
+    // The frames a block of a streamed voice passes over, from the one under the cursor, and one more to interpolate towards.
+    private static ReadOnlySpan<float> ReadWindow(Voice v, double cursor, double advance)
+    {
+        var first = (long)Math.Floor(cursor);
+        var count = (int)Math.Ceiling(cursor - first + advance) + 2;
+        var ch = v.Clip.Channels;
+        if (v.Window == null || v.Window.Length < count * ch) v.Window = new float[count * ch];
+        var window = v.Window.AsSpan(0, count * ch);
+        // A voice that is silent for the whole block reads nothing: the cursor only moves on.
+        if (v.RampLeft == 0 && v.TargetL == 0f && v.TargetR == 0f) return window;
+        v.Clip.ReadFrames(first, window, v.Loop);
+        return window;
     }
 }
 

@@ -11,7 +11,7 @@ public static class WavWriter
     public static byte[] ToBytes(AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        var data = clip.Data;
+        ReadOnlySpan<float> data = clip.IsStreamed ? clip.CopySamples() : clip.Data;
         var dataBytes = data.Length * 2;
         var bytes = new byte[HeaderBytes + dataBytes];
         var span = bytes.AsSpan();

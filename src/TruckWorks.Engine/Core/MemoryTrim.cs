@@ -11,9 +11,19 @@ internal static partial class MemoryTrim
 {
     private static bool _noTrim;
 
-    public static void AfterSceneChange()
+    /// <summary>
+    /// After a swap of scenes: the physics' leftovers of the old scene cleared, then, unless
+    /// <paramref name="collect"/> is off (a collection ran just before, while the new scene waited), a full collection and trim.
+    /// </summary>
+    public static void AfterSceneChange(bool collect = true)
     {
         Physics.PhysicsWorld.ReleaseLeftovers();
+        if (collect) Collect();
+    }
+
+    /// <summary>A full collection that hands the free memory back, and a trim of the C heap.</summary>
+    public static void Collect()
+    {
         // Aggressive: besides compacting, the collector decommits the free regions it would
         // otherwise keep for the next allocations (30-50 MB after a large world).
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);

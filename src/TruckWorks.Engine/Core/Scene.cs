@@ -18,6 +18,12 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> RootObjects => _roots;
 
+    /// <summary>
+    /// Where the scene's view is expected to open (a level's start), set by its builder: while the
+    /// built scene waits to become active, what is drawn from there can be prepared.
+    /// </summary>
+    public System.Numerics.Vector3? ViewHint { get; set; }
+
     internal SceneObject[] RootsSnapshot() => _roots.ToArray();
 
     internal void AddRoot(SceneObject o)

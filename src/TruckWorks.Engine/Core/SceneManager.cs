@@ -14,6 +14,8 @@ public static class SceneManager
         public required IEnumerator<float> Steps;
         public AsyncOperation? Operation;
         public bool Built;
+        /// <summary>Collected while it waited for its activation: the swap needs no collection of its own.</summary>
+        public bool CollectedWhileWaiting;
         /// <summary>Until the build starts, the old scene's only root that stays (what shows the loading bar); see <see cref="LoadSceneAsync(string, SceneObject)"/>.</summary>
         public SceneObject? ReleaseAllBut;
         public System.Diagnostics.Stopwatch Clock = System.Diagnostics.Stopwatch.StartNew();
@@ -56,6 +58,13 @@ public static class SceneManager
     public static event Action<Scene>? SceneLoaded;
 
     public static bool IsLoading => _loads.Count > 0;
+
+    /// <summary>
+    /// A scene built in full that waits for its load's <see cref="AsyncOperation.AllowSceneActivation"/>;
+    /// null when none waits. Its objects are asleep, but what they hold (meshes) may be prepared.
+    /// </summary>
+    public static Scene? WaitingScene =>
+        _loads.Count > 0 && _loads[0] is { Built: true, Operation.AllowSceneActivation: false } load ? load.Scene : null;
 
     /// <summary>Registers a scene whose builder runs in one go.</summary>
     public static void Register(string name, Action<Scene> build) =>
@@ -189,7 +198,14 @@ public static class SceneManager
             // Show 0.9 for a frame before activating, so loading bars can draw it.
             if (load.Operation != null) return;
         }
-        if (load.Operation is { AllowSceneActivation: false }) return;
+        if (load.Operation is { AllowSceneActivation: false })
+        {
+            // Built and waiting (a menu's delay before its level): the build's leftovers go now rather than at the swap, which then is quicker.
+            if (load.CollectedWhileWaiting) return;
+            load.CollectedWhileWaiting = true;
+            MemoryTrim.Collect();
+            return;
+        }
         _loads.RemoveAt(0);
         Activate(load);
         // A later sync load queued during activation is handled on the next call.
@@ -210,8 +226,9 @@ public static class SceneManager
         load.Operation?.Complete();
         SceneLoaded?.Invoke(load.Scene);
         if (load.Operation == null) return;
-        // A level change is the moment to hand back what the old scene held.
-        MemoryTrim.AfterSceneChange();
+        // A level change is the moment to hand back what the old scene held; a scene collected while it
+        // waited (behind a menu, which holds little) is made playable first and leaves that to the collector.
+        MemoryTrim.AfterSceneChange(collect: !load.CollectedWhileWaiting);
         _settling = (load.Name, load.Clock, load.BuiltMs, load.Clock.Elapsed.TotalMilliseconds, Time.FrameCount);
     }
 

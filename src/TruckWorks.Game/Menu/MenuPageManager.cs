@@ -10,8 +10,9 @@ namespace TruckWorks.Game.Menu;
 
 /// <summary>
 /// Page flow of the menu scene: which page opens first, the page buttons, the arena and
-/// freestyle levels, one interstitial per visit, and the game scene loaded 1.5 s after a level
-/// was chosen.
+/// freestyle levels, one interstitial per visit, and the game scene taking over 1.5 s after a
+/// level was chosen. The scene is built behind the loading page during that wait, so it is ready
+/// to play as the wait ends.
 /// </summary>
 public class MenuPageManager : UIElement
 {
@@ -21,7 +22,7 @@ public class MenuPageManager : UIElement
     public SceneObject? loadingPage;
     public TextMesh? totalStarsText;
 
-    /// <summary>The game scene's load once it started; the loading page shows its progress.</summary>
+    /// <summary>The game scene's load once it started (when the loading page opens); the loading page shows its progress.</summary>
     public AsyncOperation? async;
 
     /// <summary>The interstitial of this visit was requested.</summary>
@@ -62,6 +63,9 @@ public class MenuPageManager : UIElement
     {
         if (!MenuInputManager.disableEvents || loadingPage == null || loadingPage.ActiveSelf) return;
         loadingPage.SetActive(true);
+        // The level is chosen and input is off: build its scene now, held back from replacing the menu until the wait ends.
+        async = SceneManager.LoadSceneAsync(sceneToLoad());
+        async.AllowSceneActivation = false;
         Invoke(nameof(lateOpenScene), SceneLoadDelay);
     }
 
@@ -134,16 +138,28 @@ public class MenuPageManager : UIElement
 
     public void closeFreeModePage() => freeModePage?.SetActive(false);
 
-    /// <summary>Starts loading the current level's scene, or the fallback scene without one.</summary>
+    /// <summary>
+    /// Lets the current level's scene (or the fallback scene without one) replace the menu: the
+    /// load begun when the loading page opened, else a load started now.
+    /// </summary>
     public void lateOpenScene()
     {
-        var scene = GameManager.instance.currentLevel?.scene;
-        if (string.IsNullOrEmpty(scene) || !SceneManager.IsRegistered(scene))
+        if (async is { AllowSceneActivation: false } waiting)
         {
-            if (!string.IsNullOrEmpty(scene)) Log.Error("no scene named '" + scene + "'; loading " + FallbackScene);
-            scene = FallbackScene;
+            waiting.AllowSceneActivation = true;
+            // Nothing changes the level while input is off; should it have, its scene follows the one built.
+            if (waiting.SceneName == sceneToLoad(quiet: true)) return;
+            Log.Error("the level changed during the wait; loading its scene after " + waiting.SceneName);
         }
-        async = SceneManager.LoadSceneAsync(scene);
+        async = SceneManager.LoadSceneAsync(sceneToLoad());
+    }
+
+    private static string sceneToLoad(bool quiet = false)
+    {
+        var scene = GameManager.instance.currentLevel?.scene;
+        if (!string.IsNullOrEmpty(scene) && SceneManager.IsRegistered(scene)) return scene;
+        if (!quiet && !string.IsNullOrEmpty(scene)) Log.Error("no scene named '" + scene + "'; loading " + FallbackScene);
+        return FallbackScene;
     }
 
     private void showAdOnce()

@@ -1,9 +1,13 @@
+using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Rendering;
 using TruckWorks.Game.Content.Interface;
 using TruckWorks.Game.Content.Scenes;
 using TruckWorks.Game.Data;
+using TruckWorks.Game.Driving.AutoDrive;
+using TruckWorks.Game.Driving.Truck;
+using TruckWorks.Engine.Physics;
 using TruckWorks.Game.Menu;
 using TruckWorks.Game.Online;
 using TruckWorks.Game.Play;
@@ -97,11 +101,12 @@ public class MenuPagesTests : MenuTestScene
     }
 
     [Fact]
-    public void a_chosen_level_stops_taps_shows_loading_at_once_and_loads_the_scene_after_a_delay()
+    public void a_chosen_level_stops_taps_shows_loading_at_once_and_replaces_the_menu_after_the_delay_built_behind_the_loading_page()
     {
         openMenu();
         var icon = onPage("LevelsPage", "0");
         touch(screenOf(icon));
+        var opened = Time.UnscaledTime;
 
         Assert.True(MenuInputManager.disableEvents);
         Assert.Contains("LoadingPage", openPages());
@@ -111,24 +116,55 @@ public class MenuPagesTests : MenuTestScene
         tap("LevelsPage", "BackToCars");
         Assert.Contains("LevelsPage", openPages());
 
-        host.StepSeconds(1.3);
-        Assert.Null(pages.async);
+        // The level's scene is built during the wait, the loading bar following its progress; the menu stays until the wait ends.
         var bar = SceneObject.FindObjectOfType<LoadingMenuScript>()!.progressBar!;
-        Assert.Equal(0f, bar.Transform.LocalScale.X);
-        host.StepSeconds(0.3);
-        Assert.NotNull(pages.async);
-        Assert.Equal("city", pages.async!.SceneName);
-
-        // The loading bar follows the staged load of the world until the level replaces the menu.
         var seen = new List<float>();
+        var lastMenuFrame = 0f;
+        AsyncOperation? load = null;
         Assert.True(host.RunUntil(() =>
         {
             if (SceneManager.ActiveSceneName != MenuScene.Name) return true;
+            load ??= pages.async;
+            lastMenuFrame = Time.UnscaledTime;
             seen.Add(bar.Transform.LocalScale.X / bar.maxScale * 100f);
             return false;
         }, 3000));
+        Assert.NotNull(load);
+        Assert.Equal("city", load!.SceneName);
+        Assert.True(load.IsDone);
+        // The level takes over in the frame that ends the wait (counted from the page's opening, a frame either way).
+        const float frame = 0.02f;
+        Assert.InRange(lastMenuFrame + frame - opened, MenuPageManager.SceneLoadDelay - frame * 1.5f, MenuPageManager.SceneLoadDelay + frame * 1.5f);
         Assert.Contains(seen, p => p > 0f && p < 100f);
         Assert.Equal(seen.OrderBy(p => p), seen);
+        // Built well before the wait ended: the bar stood at the build's end (90 %) for the rest of it.
+        Assert.True(seen.Count(p => Math.Abs(p - 90f) < 0.01f) > seen.Count / 2, string.Join(" ", seen.Select(p => p.ToString("F0"))));
+    }
+
+    [Fact]
+    public void a_level_built_during_the_menus_wait_drives_on_as_one_loaded_after_it()
+    {
+        Autopilot.engaged = true;
+        Autopilot.EngageOnSceneLoads();
+        openMenu();
+        touch(screenOf(onPage("LevelsPage", "0")));
+        Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == "city", 500));
+        host.Step();
+        var start = SceneObject.FindObjectOfType<TruckController>()!.Transform.Position;
+        host.Step(149);
+        var viaWait = (PhysicsWorld.StateHash(), SceneObject.FindObjectOfType<TruckController>()!.Transform.Position);
+
+        // As the menu loaded before: the same level's scene started once the menu had waited, built over frames.
+        SceneManager.LoadScene(MenuScene.Name);
+        host.Step(2);
+        var load = SceneManager.LoadSceneAsync("city");
+        Assert.True(host.RunUntil(() => load.IsDone, 500));
+        host.Step(150);
+        var afterWait = (PhysicsWorld.StateHash(), SceneObject.FindObjectOfType<TruckController>()!.Transform.Position);
+
+        Assert.Equal(afterWait, viaWait);
+        // The autopilot drove off, so the two runs are compared on the move.
+        Assert.True(Vector3.Distance(start, viaWait.Position) > 5f, $"{Vector3.Distance(start, viaWait.Position):F1} m driven");
     }
 
     [Fact]

@@ -104,4 +104,16 @@ public class SettingsLoaderTests : GameTestBase
             Assert.True(MathF.Abs(d[0] - d[^1]) < 0.2f, c.Name);
         }
     }
+
+    [Fact]
+    public void only_the_last_worlds_ambience_is_kept_and_another_worlds_comes_back_the_same()
+    {
+        var forest = Ambience.For("forest");
+        Assert.Same(forest, Ambience.For("forest"));
+        var desert = Ambience.For("desert");
+        Assert.NotSame(forest, desert);
+        var again = Ambience.For("forest");
+        Assert.NotSame(forest, again);
+        Assert.Equal(forest.Data, again.Data);
+    }
 }

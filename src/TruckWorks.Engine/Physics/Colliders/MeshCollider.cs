@@ -37,6 +37,9 @@ public sealed class MeshCollider : Collider
         set { if (_convex != value) { _convex = value; Changed(); } }
     }
 
+    /// <summary>Triangles it collides with.</summary>
+    public int TriangleCount => _indices.Length / 3;
+
     /// <summary>Collides with raw triangles (indices in threes) instead of a mesh.</summary>
     public void SetTriangles(Vector3[] vertices, int[] indices)
     {

@@ -95,6 +95,19 @@ public sealed class MeshBuilder
     public Mesh Build(string name) =>
         new(name, _v.ToArray(), _n.ToArray(), _t.ToArray(), _c.ToArray());
 
+    /// <summary>
+    /// A mesh that is only ever drawn (see <see cref="Mesh.DrawOnly"/>), packed until its upload:
+    /// normals in four bytes instead of twelve, indices in two instead of four.
+    /// </summary>
+    public Mesh BuildDrawOnly(string name)
+    {
+        var normals = new uint[_n.Count];
+        for (var i = 0; i < normals.Length; i++) normals[i] = Mesh.PackNormal(_n[i]);
+        var indices = new ushort[_t.Count];
+        for (var i = 0; i < indices.Length; i++) indices[i] = (ushort)_t[i];
+        return new Mesh(name, _v.ToArray(), normals, indices, _c.ToArray());
+    }
+
     /// <summary>Empties the builder but keeps its storage, so the next mesh built in it allocates nothing until it outgrows the last.</summary>
     public void Clear()
     {

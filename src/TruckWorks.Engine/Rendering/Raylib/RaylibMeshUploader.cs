@@ -17,22 +17,22 @@ internal sealed unsafe class RaylibMeshUploader : IMeshUploader
         var rl = new RlMesh
         {
             VertexCount = n,
-            TriangleCount = mesh.Triangles.Length / 3,
+            TriangleCount = mesh.IndexCount / 3,
             Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
             Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
             Colors = (byte*)Raylib.MemAlloc((uint)(n * 4)),
-            Indices = (ushort*)Raylib.MemAlloc((uint)(mesh.Triangles.Length * sizeof(ushort))),
+            Indices = (ushort*)Raylib.MemAlloc((uint)(mesh.IndexCount * sizeof(ushort))),
         };
         for (var i = 0; i < n; i++)
         {
             var v = mesh.Vertices[i];
-            var nn = mesh.Normals[i];
+            var nn = mesh.NormalAt(i);
             rl.Vertices[i * 3] = v.X; rl.Vertices[i * 3 + 1] = v.Y; rl.Vertices[i * 3 + 2] = v.Z;
             rl.Normals[i * 3] = nn.X; rl.Normals[i * 3 + 1] = nn.Y; rl.Normals[i * 3 + 2] = nn.Z;
             var c = mesh.Colors?[i] ?? Color32.White;
             rl.Colors[i * 4] = c.R; rl.Colors[i * 4 + 1] = c.G; rl.Colors[i * 4 + 2] = c.B; rl.Colors[i * 4 + 3] = c.A;
         }
-        for (var i = 0; i < mesh.Triangles.Length; i++) rl.Indices[i] = (ushort)mesh.Triangles[i];
+        for (var i = 0; i < mesh.IndexCount; i++) rl.Indices[i] = (ushort)mesh.IndexAt(i);
         Raylib.UploadMesh(ref rl, false);
         // Drawing reads the GL buffers only: the staging copies would double the memory of every mesh.
         Raylib.MemFree(rl.Vertices);

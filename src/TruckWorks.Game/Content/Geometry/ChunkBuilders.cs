@@ -43,7 +43,8 @@ internal sealed class ChunkBuilders(string name, Stack<MeshBuilder> spare)
     public Mesh[] Build()
     {
         var all = new List<MeshBuilder>(_done) { _current };
-        var meshes = all.Where(b => b.VertexCount > 0).Select((b, i) => b.Build(name + " " + i)).ToArray();
+        // World geometry is only drawn (the road collider has arrays of its own, the ground's is the height grid): packed now, on the GPU alone once uploaded.
+        var meshes = all.Where(b => b.VertexCount > 0).Select((b, i) => b.BuildDrawOnly(name + " " + i)).ToArray();
         foreach (var b in all)
         {
             b.Clear();

@@ -1,21 +1,30 @@
-using System.Collections.Concurrent;
 using TruckWorks.Engine.Audio;
 
 namespace TruckWorks.Game.Content.Sound;
 
 /// <summary>
-/// The background sound of each world, synthesised once per process as a seamless 8 s loop:
-/// wind over open land, traffic hum in the cities, surf on the islands, crickets at night.
+/// The background sound of each world, synthesised as a seamless 8 s loop: wind over open land,
+/// traffic hum in the cities, surf on the islands, crickets at night. The loop of the world last
+/// asked for is kept (a restart plays it again); another world's is made afresh in its place.
 /// </summary>
 public static class Ambience
 {
     private const double Length = 8.0;
     private const double Overlap = 0.75;
 
-    private static readonly ConcurrentDictionary<string, Lazy<AudioClip>> _clips = new(StringComparer.Ordinal);
+    private static readonly Lock _gate = new();
+    private static (string World, AudioClip Clip)? _kept;
 
-    public static AudioClip For(string world) =>
-        _clips.GetOrAdd(world, w => new Lazy<AudioClip>(() => Synthesize(w))).Value;
+    public static AudioClip For(string world)
+    {
+        lock (_gate)
+        {
+            if (_kept is { } k && k.World == world) return k.Clip;
+            var clip = Synthesize(world);
+            _kept = (world, clip);
+            return clip;
+        }
+    }
 
     internal static AudioClip Synthesize(string world) => world switch
     {

@@ -5,13 +5,14 @@ namespace TruckWorks.Game.Content.Sound;
 
 /// <summary>
 /// The game's music and interface sounds, synthesised on first use and kept for the rest of the
-/// process. Every recipe is seeded, so the clips are the same on every run.
+/// process. Every recipe is seeded, so the clips are the same on every run. The music, some 15 MB
+/// of samples, is kept in a temporary file and streamed from there as it plays.
 /// </summary>
 public static class Sounds
 {
     private static readonly Dictionary<string, Lazy<AudioClip>> _clips = new()
     {
-        ["menuMusic"] = new(() => MenuTrack.Build("menuMusic")),
+        ["menuMusic"] = new(() => MenuTrack.Build("menuMusic").Spool()),
         ["buttonClick"] = new(() => Click("buttonClick")),
         ["buttonClick2"] = new(() => Confirm("buttonClick2")),
         ["buttonClick3"] = new(() => Star("buttonClick3")),

@@ -28,6 +28,8 @@ public static class WorldBuilder
         foreach (var p in BuildGround(plan)) yield return p;
 
         var (content, start) = CourseBuilder.Build(plan);
+        // The view opens at the start: what is drawn from there can go to the GPU while the scene waits.
+        scene.ViewHint = start;
         yield return 0.95f;
 
         var driver = GameScenes.AddDriver;

@@ -23,9 +23,15 @@ internal static class WorldMeshes
     public static WorldChunk[] Row(WorldPlan plan, int cz)
     {
         const int n = WorldPlan.ChunksPerSide;
+        // Chunk meshes live on the GPU alone once drawn; a copy freed since (its renderers gone) takes the set with it.
+        if (plan.Chunks is { } kept && cz == 0 && kept.Any(c => c != null && Meshes(c).Any(m => m.Lost))) plan.Chunks = null;
         if (plan.Chunks is not { } chunks) plan.Chunks = chunks = BuildAll(plan);
         return chunks[(cz * n)..(cz * n + n)].Select(c => c!).ToArray();
     }
+
+    /// <summary>Every mesh a chunk draws.</summary>
+    internal static IEnumerable<Mesh> Meshes(WorldChunk c) =>
+        c.GroundCells.Concat(c.Cells).SelectMany(cell => cell.Near.Concat(cell.Far)).Concat(c.GroundDistant).Concat(c.PropsDistant).Concat(c.Glow);
 
     // The plan whose geometry was kept last.
     private static WeakReference<WorldPlan>? _kept;

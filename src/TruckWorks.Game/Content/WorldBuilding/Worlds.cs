@@ -2,7 +2,8 @@ namespace TruckWorks.Game.Content.WorldBuilding;
 
 /// <summary>
 /// The game's worlds by scene name. Each is generated from its own seed, so it is the same on
-/// every run and machine; a plan is made once per process and reused by later loads.
+/// every run and machine. The plan last asked for is kept and reused by later loads (a restart,
+/// the autopilot's router); asking for another world makes that one afresh and lets the old go.
 /// </summary>
 public static class Worlds
 {
@@ -32,16 +33,16 @@ public static class Worlds
 
     public static IEnumerable<string> All => Table.Select(e => e.Name);
 
-    private static readonly Dictionary<string, WorldPlan> _plans = new(StringComparer.Ordinal);
+    private static WorldPlan? _current;
 
     public static bool Exists(string name) => Find(name) != null;
 
-    /// <summary>The plan of a world, generated on first use.</summary>
+    /// <summary>The plan of a world: the kept one when it is that world's, else generated (and kept instead).</summary>
     public static WorldPlan Get(string name)
     {
-        if (_plans.TryGetValue(name, out var plan)) return plan;
+        if (_current is { } plan && plan.Name == name) return plan;
         plan = Generate(name);
-        _plans[name] = plan;
+        _current = plan;
         return plan;
     }
 
@@ -56,7 +57,7 @@ public static class Worlds
 
     internal static void ResetStatics()
     {
-        _plans.Clear();
+        _current = null;
         WorldMeshes.ResetStatics();
     }
 }

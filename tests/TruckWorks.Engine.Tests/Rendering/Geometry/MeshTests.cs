@@ -50,4 +50,48 @@ public class MeshTests
         Assert.Null(mesh.GpuHandle);
         Assert.Equal(v + 1, mesh.Version);
     }
+
+    public static TheoryData<float, float, float> Directions => new()
+    {
+        { 0, 0, 1 }, { 0, 0, -1 }, { 1, 0, 0 }, { -1, 0, 0 }, { 0, 1, 0 }, { 0, -1, 0 },
+        { 1, 1, 1 }, { -1, -1, -1 }, { 1, -1, -1 }, { -1, 1, -1 }, { 0.3f, -0.2f, -0.9f }, { 0.001f, 0.002f, -1 }, { 0.02f, 0.99f, -0.01f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Directions))]
+    public void A_packed_normal_comes_back_within_a_hundredth_of_a_degree_in_every_octant(float x, float y, float z)
+    {
+        var n = Vector3.Normalize(new Vector3(x, y, z));
+        var back = Mesh.UnpackNormal(Mesh.PackNormal(n));
+        Assert.Equal(1f, back.Length(), 4);
+        // From the cross product: an arc cosine near 1 would measure the float's own step.
+        var degrees = MathF.Atan2(Vector3.Cross(n, back).Length(), Vector3.Dot(n, back)) * 180f / MathF.PI;
+        Assert.True(degrees < 0.01f, $"{n} came back as {back}, {degrees:F4} degrees off");
+    }
+
+    [Fact]
+    public void A_draw_only_build_holds_the_same_mesh_packed_and_hands_out_copies_only()
+    {
+        var b = new MeshBuilder();
+        b.AddCylinderX(new Vector3(1, 2, 3), 0.5f, 0.3f, 12, Color32.White, new Color32(200, 10, 10));
+        b.AddBox(Vector3.Zero, new Vector3(2, 1, 3), Color32.White, Quaternion.CreateFromYawPitchRoll(0.3f, -0.7f, 1.1f));
+        var full = b.Build("full");
+        var packed = b.BuildDrawOnly("packed");
+
+        Assert.True(packed.IsPacked && packed.DrawOnly);
+        Assert.False(full.IsPacked || full.DrawOnly);
+        Assert.Equal(full.Vertices, packed.Vertices);
+        Assert.Equal(full.Colors, packed.Colors);
+        Assert.Equal(full.Bounds, packed.Bounds);
+        Assert.Equal(full.Triangles, packed.CopyTriangles());
+        Assert.Equal(full.Triangles.Length, packed.IndexCount);
+        var normals = packed.CopyNormals();
+        for (var i = 0; i < normals.Length; i++) Assert.True(Vector3.Distance(full.Normals[i], normals[i]) < 1e-4f, $"normal {i}");
+        // Vertices, three indices each a triangle and a normal each: far less than the full form.
+        Assert.True(packed.CpuBytes < full.CpuBytes * 0.75, $"{packed.CpuBytes} of {full.CpuBytes} bytes");
+        // Nothing hands out arrays a reader could take for the mesh's own.
+        Assert.Throws<InvalidOperationException>(() => packed.Normals);
+        Assert.Throws<InvalidOperationException>(() => packed.Triangles);
+        Assert.Throws<InvalidOperationException>(packed.RecalculateNormals);
+    }
 }

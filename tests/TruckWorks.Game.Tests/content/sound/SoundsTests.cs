@@ -31,7 +31,7 @@ public class SoundsTests
     public void every_clip_is_audible_clean_and_of_its_length(string name, double min, double max)
     {
         var clip = Sounds.Get(name);
-        var x = clip.Data;
+        ReadOnlySpan<float> x = clip.CopySamples();
 
         Assert.Equal(name, clip.Name);
         Assert.InRange(clip.Length, min, max);
@@ -59,7 +59,7 @@ public class SoundsTests
     {
         var clip = Sounds.MenuMusic;
         Assert.Equal(2, clip.Channels);
-        var x = clip.Data;
+        ReadOnlySpan<float> x = clip.CopySamples();
         var frames = clip.Samples;
         for (var c = 0; c < 2; c++)
         {
@@ -83,7 +83,7 @@ public class SoundsTests
     {
         // Loudness moves with the beat and the bars: one-second windows differ, half-beat windows more so.
         var clip = Sounds.MenuMusic;
-        var x = clip.Data;
+        ReadOnlySpan<float> x = clip.CopySamples();
         var window = Synth.Frames(0.1) * 2;
         var levels = new List<float>();
         for (var i = 0; i + window <= x.Length; i += window) levels.Add(rms(x.Slice(i, window)));
@@ -99,19 +99,39 @@ public class SoundsTests
     [Fact]
     public void the_clips_differ_from_each_other()
     {
-        var clips = Sounds.Names.Select(Sounds.Get).ToArray();
+        var names = Sounds.Names.ToArray();
+        var clips = names.Select(n => Sounds.Get(n).CopySamples()).ToArray();
         for (var i = 0; i < clips.Length; i++)
             for (var j = i + 1; j < clips.Length; j++)
             {
-                var a = clips[i].Data;
-                var b = clips[j].Data;
+                var a = clips[i];
+                var b = clips[j];
                 var n = Math.Min(a.Length, b.Length);
                 double diff = 0;
                 for (var k = 0; k < n; k++) diff += (a[k] - b[k]) * (a[k] - b[k]);
                 var differ = a.Length != b.Length || Math.Sqrt(diff / n) > 0.05;
-                Assert.True(differ, $"{clips[i].Name} sounds like {clips[j].Name}");
-                Assert.NotEqual(clips[i].Name, clips[j].Name);
+                Assert.True(differ, $"{names[i]} sounds like {names[j]}");
+                Assert.NotEqual(Sounds.Get(names[i]).Name, Sounds.Get(names[j]).Name);
             }
+    }
+
+    [Fact]
+    public void the_music_streams_from_its_file_the_very_samples_its_recipe_makes()
+    {
+        var streamed = Sounds.MenuMusic;
+        var made = Sounds.Synthesize("menuMusic");
+
+        Assert.True(streamed.IsStreamed);
+        Assert.False(made.IsStreamed);
+        Assert.Equal(made.Samples, streamed.Samples);
+        // The first ten seconds as the mixer reads them, block by block, and the whole piece.
+        var block = new float[2 * 1024];
+        for (var at = 0; at < 10 * made.Frequency; at += 1024)
+        {
+            streamed.ReadFrames(at, block, loop: true);
+            Assert.True(made.Data.Slice(2 * at, block.Length).SequenceEqual(block), $"frames from {at}");
+        }
+        Assert.Equal(made.Data.ToArray(), streamed.CopySamples());
     }
 
     [Theory]
@@ -121,7 +141,7 @@ public class SoundsTests
     public void synthesis_is_repeatable_and_cached(string name)
     {
         var again = Sounds.Synthesize(name);
-        Assert.Equal(Sounds.Get(name).Data.ToArray(), again.Data.ToArray());
+        Assert.Equal(Sounds.Get(name).CopySamples(), again.Data.ToArray());
         Assert.Same(Sounds.Get(name), Sounds.Get(name));
         Assert.NotSame(again, Sounds.Get(name));
     }

@@ -54,10 +54,13 @@ public class WorldMeshesTests : GameTestBase
         Assert.Null(city.Chunks);
         Assert.Empty(city.Meshes);
         Assert.NotNull(desert.Chunks);
-        // The plan itself stays cached; its meshes come back when it is loaded again.
-        Assert.Same(city, Worlds.Get("city"));
-        WorldMeshes.KeepOnly(city);
-        Assert.Equal(cityRow[0].Cells.Sum(c => c.Near.Sum(p => p.Vertices.Length)), WorldMeshes.Row(city, 3)[0].Cells.Sum(c => c.Near.Sum(p => p.Vertices.Length)));
+        // Only the plan last asked for stays: the city comes back made afresh, the same world with the same meshes.
+        var again = Worlds.Get("city");
+        Assert.NotSame(city, again);
+        Assert.Same(again, Worlds.Get("city"));
+        Assert.Equal(city.Heights.Cast<float>(), again.Heights.Cast<float>());
+        WorldMeshes.KeepOnly(again);
+        Assert.Equal(cityRow[0].Cells.Sum(c => c.Near.Sum(p => p.Vertices.Length)), WorldMeshes.Row(again, 3)[0].Cells.Sum(c => c.Near.Sum(p => p.Vertices.Length)));
         Assert.Null(desert.Chunks);
     }
 
@@ -130,7 +133,7 @@ public class WorldMeshesTests : GameTestBase
 
     private static float? HeightUnder(Engine.Rendering.Geometry.Mesh m, float x, float z)
     {
-        var t = m.Triangles;
+        var t = m.CopyTriangles();
         for (var i = 0; i < t.Length; i += 3)
         {
             Vector3 a = m.Vertices[t[i]], b = m.Vertices[t[i + 1]], c = m.Vertices[t[i + 2]];

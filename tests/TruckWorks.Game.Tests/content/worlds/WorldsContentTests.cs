@@ -53,7 +53,7 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
     private void report(string scene, string seconds)
     {
         var renderers = MeshRenderer.All.Where(r => r.Enabled && r.Mesh != null && r.SceneObject.ActiveInHierarchy).ToList();
-        var triangles = renderers.Sum(r => (long)r.Mesh!.Triangles.Length / 3);
+        var triangles = renderers.Sum(r => (long)r.Mesh!.IndexCount / 3);
         var colliders = SceneObject.FindObjectsOfType<Collider>().Count;
         var lights = Light.AllLights.Count;
         output.WriteLine($"{scene}: {seconds}; {renderers.Count} mesh renderers (draw calls before culling), " +

@@ -2,6 +2,8 @@ using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Ui;
+using TruckWorks.Engine.Rendering;
+using TruckWorks.Game.Content.Interface;
 using TruckWorks.Game.Hud;
 
 namespace TruckWorks.Game.Tests.hud;
@@ -133,5 +135,36 @@ public class ProgressBarTests : GameTestBase
         }
 
         Assert.Equal(new[] { 0f, 0.225f, 0.45f }, seen.Select(v => MathF.Round(v, 4)));
+    }
+}
+
+public class MenuBarTests : GameTestBase
+{
+    // The drawn ends of a bar in its parent's space: its mesh's extent, scaled and placed.
+    private static (float Left, float Right) ends(SceneObject bar)
+    {
+        var mesh = bar.GetComponent<MeshRenderer>()!.Mesh!;
+        var t = bar.Transform;
+        return (mesh.Vertices.Min(v => v.X) * t.LocalScale.X + t.LocalPosition.X,
+                mesh.Vertices.Max(v => v.X) * t.LocalScale.X + t.LocalPosition.X);
+    }
+
+    [Theory]
+    [InlineData(9f)]
+    [InlineData(50f)]
+    [InlineData(90f)]
+    public void a_menu_bar_fills_from_its_left_end(float percent)
+    {
+        var ui = new SceneObject("UI");
+        var track = MenuWidgets.Panel(ui, "Track", 640, 560, 700, 18, Color32.White);
+        var fill = MenuWidgets.Bar(ui, "Bar", 640, 560, 700, 18, Color32.White);
+        var bar = fill.AddComponent<ProgressBarScript>(p => p.type = ProgressBarScript.ProgressType.LineHorizontal);
+
+        bar.setProgressStatus(percent);
+
+        var (trackLeft, trackRight) = ends(track);
+        var (left, right) = ends(fill);
+        Assert.Equal(trackLeft, left, 1e-4f);
+        Assert.Equal(percent / 100f * (trackRight - trackLeft), right - left, 1e-4f);
     }
 }

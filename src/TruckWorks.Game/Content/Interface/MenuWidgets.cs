@@ -85,6 +85,26 @@ public static class MenuWidgets
     }
 
     /// <summary>
+    /// A bar of <paramref name="w"/> × <paramref name="h"/> design pixels centred on (x, y) that a
+    /// <c>ProgressBarScript</c> can fill: a unit box stretched by its scale, so scale and position
+    /// share one unit and the bar shrinks toward its left end.
+    /// </summary>
+    public static SceneObject Bar(SceneObject parent, string name, float x, float y, float w, float h, Color32 color, float lift = 0f)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent.Transform, false);
+        o.Transform.LocalPosition = At(x, y, lift);
+        o.Transform.LocalScale = new Vector3(w * Unit, h * Unit, 1f);
+        o.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = MeshBuilder.Box(name, new Vector3(1f, 1f, 0.02f), Color32.White);
+            r.Material = Flat(name, color);
+            r.CastShadows = false;
+        });
+        return o;
+    }
+
+    /// <summary>
     /// A menu button named <paramref name="name"/> that notifies <paramref name="handler"/>, with a
     /// face, a label, a collider and a focus frame.
     /// </summary>

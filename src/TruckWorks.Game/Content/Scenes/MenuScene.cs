@@ -298,7 +298,7 @@ public static class MenuScene
             var y = 130 + i * 44;
             MenuWidgets.Label(ui, names[i] + " Label", names[i], 1008, y - 10, 20, MenuWidgets.Muted, TextAnchor.MiddleLeft, 0.03f);
             MenuWidgets.Panel(ui, names[i] + " Track", 1120, y + 10, 220, 10, new Color32(60, 66, 80), 0.02f);
-            var fill = MenuWidgets.Panel(ui, names[i] + " Bar", 1120, y + 10, 220, 10, MenuWidgets.Accent, 0.03f);
+            var fill = MenuWidgets.Bar(ui, names[i] + " Bar", 1120, y + 10, 220, 10, MenuWidgets.Accent, 0.03f);
             bars[i] = fill.AddComponent<ProgressBarScript>(p => p.type = ProgressBarScript.ProgressType.LineHorizontal);
         }
         ui.AddComponent<ObjectParameterManager>(o =>
@@ -445,7 +445,7 @@ public static class MenuScene
         var hint = MenuWidgets.Label(ui, "Level Hint", "", 640, 380, 28, MenuWidgets.Muted, lift: 0.45f);
         MenuWidgets.Label(ui, "Loading", "Loading...", 640, 520, 24, MenuWidgets.Accent, lift: 0.45f);
         MenuWidgets.Panel(ui, "Bar Track", 640, 560, 700, 18, new Color32(50, 54, 64), 0.45f);
-        var fill = MenuWidgets.Panel(ui, "Bar", 640, 560, 700, 18, MenuWidgets.Accent, 0.46f);
+        var fill = MenuWidgets.Bar(ui, "Bar", 640, 560, 700, 18, MenuWidgets.Accent, 0.46f);
         var bar = fill.AddComponent<ProgressBarScript>(p => p.type = ProgressBarScript.ProgressType.LineHorizontal);
         ui.AddComponent<LoadingMenuScript>(l =>
         {

@@ -115,6 +115,33 @@ internal sealed class PhysicsBody
         set => Jitter.AffectedByGravity = value;
     }
 
+    /// <summary>Moved by the world (not static, not kinematic).</summary>
+    public bool IsDynamic => Jitter.MotionType == MotionType.Dynamic;
+
+    /// <summary>Awake: taking part in the steps.</summary>
+    public bool IsActive => Jitter.IsActive;
+
+    /// <summary>A force for the next step at a world point, waking the body only when <paramref name="wake"/>.</summary>
+    public void AddForceAt(Vector3 force, Vector3 at, bool wake)
+    {
+        JVector jf = force;
+        JVector jat = at;
+        Jitter.AddForce(jf, jat, wake);
+    }
+
+    /// <summary>
+    /// Speed per unit impulse that the body shows to a push along <paramref name="dir"/> at
+    /// <paramref name="arm"/> from its centre (one over its effective mass there).
+    /// </summary>
+    public float Compliance(Vector3 arm, Vector3 dir)
+    {
+        var j = Jitter;
+        var rxd = Vector3.Cross(arm, dir);
+        Vector3 turned = JVector.Transform(rxd, j.Data.InverseInertiaWorld);
+        var k = 1f / j.Mass + Vector3.Dot(rxd, turned);
+        return k > 0 ? k : 1f / j.Mass;
+    }
+
     /// <summary>A dynamic body the world has put to sleep.</summary>
     public bool IsSleeping => Jitter.MotionType == MotionType.Dynamic && !Jitter.IsActive;
 

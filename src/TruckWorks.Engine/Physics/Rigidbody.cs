@@ -1,6 +1,4 @@
 using System.Numerics;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 using TruckWorks.Engine.Core;
 
 namespace TruckWorks.Engine.Physics;
@@ -71,7 +69,7 @@ public sealed class Rigidbody : Behaviour
         set
         {
             _useGravity = value;
-            if (Body != null) Body.Jitter.AffectedByGravity = value;
+            if (Body != null) Body.AffectedByGravity = value;
         }
     }
 
@@ -98,38 +96,34 @@ public sealed class Rigidbody : Behaviour
     }
 
     /// <summary>World position of the centre of mass.</summary>
-    public Vector3 WorldCenterOfMass => Body != null ? (Vector3)Body.Jitter.Position : Transform.TransformPoint(CenterOfMass);
+    public Vector3 WorldCenterOfMass => Body != null ? Body.CenterOfMassPosition : Transform.TransformPoint(CenterOfMass);
 
     /// <summary>World-space velocity of the centre of mass, m/s (zero while the body sleeps).</summary>
     public Vector3 Velocity
     {
-        get => Body != null ? Body.Jitter.Velocity : _velocity;
+        get => Body != null ? Body.Velocity : _velocity;
         set
         {
             _velocity = value;
-            if (Body == null) return;
-            Body.Jitter.Velocity = value;
-            if (value != Vector3.Zero) Body.Jitter.SetActivationState(true);
+            if (Body != null) Body.Velocity = value;
         }
     }
 
     /// <summary>World-space angular velocity, radians per second (zero while the body sleeps).</summary>
     public Vector3 AngularVelocity
     {
-        get => Body != null ? Body.Jitter.AngularVelocity : _angularVelocity;
+        get => Body != null ? Body.AngularVelocity : _angularVelocity;
         set
         {
             _angularVelocity = value;
-            if (Body == null) return;
-            Body.Jitter.AngularVelocity = value;
-            if (value != Vector3.Zero) Body.Jitter.SetActivationState(true);
+            if (Body != null) Body.AngularVelocity = value;
         }
     }
 
     /// <summary>Position of the body's object as the physics world has it.</summary>
     public Vector3 Position => Body != null ? Body.ObjectPosition() : Transform.Position;
 
-    public Quaternion Rotation => Body != null ? (Quaternion)Body.Jitter.Orientation : Transform.Rotation;
+    public Quaternion Rotation => Body != null ? Body.Orientation : Transform.Rotation;
 
     /// <summary>
     /// Where the object is drawn this frame: between its last two step poses while interpolation is
@@ -157,11 +151,11 @@ public sealed class Rigidbody : Behaviour
         return PhysicsApi.Interpolation && Body != null && TransformSync.DrawnPose(Body, Time.FixedStepFraction, out position, out rotation);
     }
 
-    public bool IsSleeping() => Body != null && Body.Jitter.MotionType == MotionType.Dynamic && !Body.Jitter.IsActive;
+    public bool IsSleeping() => Body is { IsSleeping: true };
 
-    public void Sleep() => Body?.Jitter.SetActivationState(false);
+    public void Sleep() => Body?.SetAwake(false);
 
-    public void WakeUp() => Body?.Jitter.SetActivationState(true);
+    public void WakeUp() => Body?.SetAwake(true);
 
     /// <summary>Velocity of a world point as if it were fixed to the body.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint) =>
@@ -189,26 +183,7 @@ public sealed class Rigidbody : Behaviour
             };
             return;
         }
-        var b = Body.Jitter;
-        switch (mode)
-        {
-            case ForceMode.Force:
-                b.Torque += (JVector)torque;
-                b.SetActivationState(true);
-                break;
-            case ForceMode.Acceleration:
-                b.AngularVelocity += (JVector)(torque * Time.FixedDeltaTime);
-                b.SetActivationState(true);
-                break;
-            case ForceMode.Impulse:
-                b.AngularVelocity += JVector.Transform(torque, b.Data.InverseInertiaWorld);
-                b.SetActivationState(true);
-                break;
-            case ForceMode.VelocityChange:
-                b.AngularVelocity += (JVector)torque;
-                b.SetActivationState(true);
-                break;
-        }
+        Body.AddTorque(torque, mode, Time.FixedDeltaTime);
     }
 
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) =>
@@ -226,18 +201,7 @@ public sealed class Rigidbody : Behaviour
             if (position is { } p) PendingTorque += Vector3.Cross(p - Transform.TransformPoint(CenterOfMass), f);
             return;
         }
-        var b = Body.Jitter;
-        JVector jf = force;
-        if (mode is ForceMode.Force or ForceMode.Acceleration)
-        {
-            if (position is { } p) { JVector jp = p; b.AddForce(jf, jp); }
-            else b.AddForce(jf);
-        }
-        else
-        {
-            if (position is { } p) { JVector jp = p; b.ApplyImpulse(jf, jp); }
-            else b.ApplyImpulse(jf);
-        }
+        Body.AddForce(force, position, impulse: mode is ForceMode.Impulse or ForceMode.VelocityChange);
     }
 
     /// <summary>Moves a kinematic body to a position over the next step (pushing what is in the way).</summary>
@@ -260,8 +224,8 @@ public sealed class Rigidbody : Behaviour
     internal void KeepVelocity()
     {
         if (Body == null) return;
-        _velocity = Body.Jitter.Velocity;
-        _angularVelocity = Body.Jitter.AngularVelocity;
+        _velocity = Body.Velocity;
+        _angularVelocity = Body.AngularVelocity;
     }
 
     protected internal override void OnEnable()

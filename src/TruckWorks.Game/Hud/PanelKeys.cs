@@ -9,7 +9,7 @@ namespace TruckWorks.Game.Hud;
 
 /// <summary>
 /// Keyboard and gamepad use of interface panels (the game scene's rate dialog, pause, win and
-/// failure panels; the classic screens): the arrows, d-pad or left stick move a visible frame
+/// failure panels; the classic screens): the arrows, WASD, d-pad or left stick move a visible frame
 /// between the buttons of the panel on show, Enter or A presses the framed one.
 /// </summary>
 public class PanelKeys : Behaviour
@@ -49,11 +49,9 @@ public class PanelKeys : Behaviour
     private SceneObject? panelShown;
     private int listenedInFrame = -10;
     private SceneObject? frame;
-    private Vector2 stickHeld;
+    private readonly FocusNavigation navigation = new();
     /// <summary>Share of a slider's range that one left or right press moves it.</summary>
     public const float SliderStep = 0.05f;
-    private const float StickOn = 0.6f;
-    private const float StickOff = 0.3f;
 
     protected override void Update()
     {
@@ -90,7 +88,7 @@ public class PanelKeys : Behaviour
                 }
         }
 
-        var move = direction();
+        var move = navigation.Direction();
         // On a slider, left and right change its value rather than move the frame.
         if (move.X != 0 && focused.SceneObject.GetComponent<Slider>() is { Interactable: true } slider)
             slider.NormalizedValue += move.X * SliderStep;
@@ -159,61 +157,9 @@ public class PanelKeys : Behaviour
         return o;
     }
 
-    /// <summary>One step per key press or stick push; screen directions, y down.</summary>
-    private Vector2 direction()
-    {
-        if (InputState.GetKeyDown(Key.LeftArrow) || InputState.GetGamepadButtonDown(GamepadButton.DpadLeft)) return new Vector2(-1, 0);
-        if (InputState.GetKeyDown(Key.RightArrow) || InputState.GetGamepadButtonDown(GamepadButton.DpadRight)) return new Vector2(1, 0);
-        if (InputState.GetKeyDown(Key.UpArrow) || InputState.GetGamepadButtonDown(GamepadButton.DpadUp)) return new Vector2(0, -1);
-        if (InputState.GetKeyDown(Key.DownArrow) || InputState.GetGamepadButtonDown(GamepadButton.DpadDown)) return new Vector2(0, 1);
-        if (!InputState.GamepadConnected) return Vector2.Zero;
-        var x = axisStep(InputState.GetGamepadAxis(GamepadAxis.LeftX), ref stickHeld.X);
-        var y = axisStep(InputState.GetGamepadAxis(GamepadAxis.LeftY), ref stickHeld.Y);
-        return x != 0 ? new Vector2(x, 0) : new Vector2(0, y);
-    }
-
-    private static float axisStep(float value, ref float held)
-    {
-        if (held != 0)
-        {
-            if (MathF.Abs(value) < StickOff) held = 0;
-            return 0;
-        }
-        if (MathF.Abs(value) < StickOn) return 0;
-        held = MathF.Sign(value);
-        return held;
-    }
-
-    /// <summary>
-    /// The nearest button in the given direction. A button that lines up with this one (their
-    /// spans across the direction overlap) counts as straight ahead and beats a diagonal one.
-    /// </summary>
-    public static Button? neighbour(List<Button> buttons, Button from, Vector2 dir)
-    {
-        var (fp, fs) = rectOf(from);
-        var origin = fp + fs / 2f;
-        var across = new Vector2(MathF.Abs(dir.Y), MathF.Abs(dir.X));
-        Button? best = null;
-        var bestScore = float.MaxValue;
-        foreach (var b in buttons)
-        {
-            if (ReferenceEquals(b, from)) continue;
-            var (p, s) = rectOf(b);
-            var delta = p + s / 2f - origin;
-            var along = Vector2.Dot(delta, dir);
-            if (along <= 1f) continue;
-            var offset = MathF.Abs(Vector2.Dot(delta, across));
-            var gap = MathF.Max(0f, offset - Vector2.Dot(fs + s, across) / 2f);
-            // However near, a diagonal one only wins when nothing lines up.
-            var score = (gap > 0f ? 100000f : 0f) + along + 2.5f * gap + 0.01f * offset;
-            if (score < bestScore)
-            {
-                bestScore = score;
-                best = b;
-            }
-        }
-        return best;
-    }
+    /// <inheritdoc cref="FocusNavigation.Neighbour"/>
+    public static Button? neighbour(List<Button> buttons, Button from, Vector2 dir) =>
+        FocusNavigation.Neighbour(buttons, from, dir, rectOf);
 
     /// <summary>The buttons of the nearest row in the given direction (centres within half this button's height of it).</summary>
     public static List<Button> nextRow(List<Button> buttons, Button from, Vector2 dir)

@@ -2,11 +2,12 @@ using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Input;
 using TruckWorks.Engine.Rendering;
+using TruckWorks.Engine.Ui;
 
 namespace TruckWorks.Game.Menu;
 
 /// <summary>
-/// Desktop control of the menu: arrows, d-pad or left stick move a visible focus between the
+/// Desktop control of the menu: arrows, WASD, d-pad or left stick move a visible focus between the
 /// objects of the open page, Enter or A presses the focused one, Esc or B goes back. The mouse
 /// moves the focus to what it points at.
 /// </summary>
@@ -17,9 +18,7 @@ public class MenuNavigator : Behaviour
 
     public MenuFocusable? focused;
 
-    private const float StickOn = 0.6f;
-    private const float StickOff = 0.3f;
-    private Vector2 stickHeld;
+    private readonly FocusNavigation navigation = new();
     private Vector2? lastMouse;
     private float ignoreMouseUntil;
     private bool mouseSeen;
@@ -40,7 +39,7 @@ public class MenuNavigator : Behaviour
 
         followMouse();
 
-        var move = direction();
+        var move = navigation.Direction();
         if (move != Vector2.Zero && focused != null) setFocus(neighbour(candidates, focused, move) ?? focused);
 
         if (InputState.GetKeyDown(Key.Enter) || InputState.GetGamepadButtonDown(GamepadButton.South))
@@ -110,59 +109,12 @@ public class MenuNavigator : Behaviour
         if (f != null && f.IsActiveAndEnabled) setFocus(f);
     }
 
-    /// <summary>One step per key press or stick push; screen directions, y down.</summary>
-    private Vector2 direction()
-    {
-        var d = Vector2.Zero;
-        if (InputState.GetKeyDown(Key.LeftArrow) || InputState.GetKeyDown(Key.A) || InputState.GetGamepadButtonDown(GamepadButton.DpadLeft)) d = new Vector2(-1, 0);
-        else if (InputState.GetKeyDown(Key.RightArrow) || InputState.GetKeyDown(Key.D) || InputState.GetGamepadButtonDown(GamepadButton.DpadRight)) d = new Vector2(1, 0);
-        else if (InputState.GetKeyDown(Key.UpArrow) || InputState.GetKeyDown(Key.W) || InputState.GetGamepadButtonDown(GamepadButton.DpadUp)) d = new Vector2(0, -1);
-        else if (InputState.GetKeyDown(Key.DownArrow) || InputState.GetKeyDown(Key.S) || InputState.GetGamepadButtonDown(GamepadButton.DpadDown)) d = new Vector2(0, 1);
-
-        var stick = InputState.GamepadConnected
-            ? new Vector2(InputState.GetGamepadAxis(GamepadAxis.LeftX), InputState.GetGamepadAxis(GamepadAxis.LeftY))
-            : Vector2.Zero;
-        var pushed = new Vector2(axisStep(stick.X, ref stickHeld.X), axisStep(stick.Y, ref stickHeld.Y));
-        if (d == Vector2.Zero && pushed != Vector2.Zero) d = pushed.X != 0 ? new Vector2(pushed.X, 0) : new Vector2(0, pushed.Y);
-        return d;
-    }
-
-    private static float axisStep(float value, ref float held)
-    {
-        if (held != 0)
-        {
-            if (MathF.Abs(value) < StickOff) held = 0;
-            return 0;
-        }
-        if (MathF.Abs(value) < StickOn) return 0;
-        held = MathF.Sign(value);
-        return held;
-    }
-
     /// <summary>The nearest object whose screen position lies in the given direction.</summary>
     public static MenuFocusable? neighbour(List<MenuFocusable> candidates, MenuFocusable from, Vector2 dir)
     {
         var camera = Camera.Main;
         if (camera == null) return null;
-        var origin = screen(camera, from);
-        MenuFocusable? best = null;
-        var bestScore = float.MaxValue;
-        foreach (var f in candidates)
-        {
-            if (ReferenceEquals(f, from)) continue;
-            var delta = screen(camera, f) - origin;
-            var along = Vector2.Dot(delta, dir);
-            if (along <= 1f) continue;
-            var across = MathF.Abs(delta.X * dir.Y - delta.Y * dir.X);
-            // Straight ahead beats diagonal: sideways distance weighs more.
-            var score = along + 2.5f * across;
-            if (score < bestScore)
-            {
-                bestScore = score;
-                best = f;
-            }
-        }
-        return best;
+        return FocusNavigation.Neighbour(candidates, from, dir, f => (screen(camera, f), Vector2.Zero));
     }
 
     private static Vector2 screen(Camera camera, MenuFocusable f)

@@ -1,5 +1,6 @@
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Input;
+using TruckWorks.Engine.Ui;
 
 namespace TruckWorks.Game.UserSettings;
 
@@ -9,19 +10,15 @@ namespace TruckWorks.Game.UserSettings;
 /// </summary>
 public sealed class OverlayPage(Func<Action, SceneObject> build)
 {
-    private SceneObject? _open;
-    private int _closedInFrame = -1;
+    private readonly OverlayLatch _latch = new();
 
-    /// <summary>
-    /// The page is open, or was closed during this frame: the Esc that closed it must not also
-    /// act on what lies below (the pause panel, the menu page) in the same frame.
-    /// </summary>
-    public bool IsOpen => _open is { IsAlive: true } || _closedInFrame == Time.FrameCount;
+    /// <inheritdoc cref="OverlayLatch.IsOpen"/>
+    public bool IsOpen => _latch.IsOpen;
 
     /// <summary>Opens the page; a second call while it is open does nothing. <paramref name="onClosed"/> runs after the back button or Esc.</summary>
     public void Show(Action? onClosed = null)
     {
-        if (_open is { IsAlive: true }) return;
+        if (_latch.IsShowing) return;
         SceneObject? page = null;
         var closed = false;
         void close()
@@ -29,13 +26,12 @@ public sealed class OverlayPage(Func<Action, SceneObject> build)
             if (closed) return;
             closed = true;
             if (page != null) SceneObject.Destroy(page);
-            _open = null;
-            _closedInFrame = Time.FrameCount;
+            _latch.Closed();
             onClosed?.Invoke();
         }
         page = build(close);
         page.AddComponent<EscCloses>(e => e.close = close);
-        _open = page;
+        _latch.Opened(page);
     }
 
     /// <summary>Esc on the page works as its back button.</summary>
@@ -49,9 +45,5 @@ public sealed class OverlayPage(Func<Action, SceneObject> build)
         }
     }
 
-    internal void Reset()
-    {
-        _open = null;
-        _closedInFrame = -1;
-    }
+    internal void Reset() => _latch.Reset();
 }

@@ -47,8 +47,11 @@ public class PanelKeysTests : GameTestBase
         Assert.True(SceneObject.Find("LoadingPanel")!.ActiveInHierarchy);
     }
 
-    [Fact]
-    public void on_the_pause_panel_the_arrows_reach_every_button_and_enter_presses_it()
+    // The panels step as the menu does: arrows or WASD.
+    [Theory]
+    [InlineData(Key.RightArrow, Key.UpArrow)]
+    [InlineData(Key.D, Key.W)]
+    public void on_the_pause_panel_the_keys_reach_every_button_and_enter_presses_it(Key right, Key up)
     {
         game();
         UI_Control.instance!.pause(true);
@@ -68,11 +71,11 @@ public class PanelKeysTests : GameTestBase
         Assert.Equal(buttons.Select(b => b.SceneObject.Name).Order(), reached.Select(b => b.SceneObject.Name).Order());
 
         // Up from the keys button lands on the speed units, and Enter picks the one framed.
-        press(Key.RightArrow);
+        press(right);
         Assert.Equal("RestartButton", keys().focused!.SceneObject.Name);
-        press(Key.UpArrow);
-        press(Key.UpArrow);
-        press(Key.RightArrow);
+        press(up);
+        press(up);
+        press(right);
         Assert.Equal("MPH Option", keys().focused!.SceneObject.Name);
         press(Key.Enter);
         Assert.Equal(GameSettings.speedUnits.MPH, GameSettings.getSpeedUnits());

@@ -57,6 +57,10 @@ public class MenuWindowTests : IDisposable
         }
     }
 
+    /// <summary>What the log says after the first line holding <paramref name="marker"/>; empty until then.</summary>
+    private static string after(string log, string marker) => log.IndexOf(marker, StringComparison.Ordinal) is var at and >= 0 ? log[at..] : "";
+
+    // Polls what the game writes (its log, its files); the game's own pace decides when they come.
     private static bool waitFor(Func<bool> condition, int seconds)
     {
         var clock = Stopwatch.StartNew();
@@ -78,9 +82,7 @@ public class MenuWindowTests : IDisposable
         start("dotnet", [ExecutableRunner.GameDll], display);
         var log = Path.Combine(_dir, "TruckWorks", "truckworks.log");
         string text() => File.Exists(log) ? File.ReadAllText(log) : "";
-        Assert.True(waitFor(() => text().Contains("menu: "), 90), "the menu never opened:\n" + text());
-        // The first drawn frames come right after the menu is built.
-        Thread.Sleep(1500);
+        Assert.True(waitFor(() => text().Contains("menu: ") && text().Contains("First frame drawn"), 90), "the menu was never drawn:\n" + text());
         return (display, text);
     }
 
@@ -96,12 +98,11 @@ public class MenuWindowTests : IDisposable
         Assert.True(waitFor(() => text().Contains("analytics: Level Start Ford F550 0"), 90), "no level started:\n" + text());
         Assert.Single(text().Split('\n'), l => l.Contains("analytics: Level Start "));
 
-        // F12 saves what the window shows: the level, not the menu.
-        Thread.Sleep(3000);
+        // F12 saves what the window shows: the level once it plays, not the menu or the loading panel.
+        Assert.True(waitFor(() => after(text(), "analytics: Level Start ").Contains("' playable "), 90), "the level never became playable:\n" + text());
         key(display, "F12");
         var shots = Path.Combine(_dir, "TruckWorks", "screenshots");
-        Assert.True(waitFor(() => Directory.Exists(shots) && Directory.GetFiles(shots, "*.png").Length > 0, 30), "no screenshot");
-        Thread.Sleep(500);
+        Assert.True(waitFor(() => text().Contains("Screenshot saved to "), 30), "no screenshot:\n" + text());
         var image = Raylib.LoadImage(Directory.GetFiles(shots, "*.png")[0]);
         try
         {
@@ -129,7 +130,8 @@ public class MenuWindowTests : IDisposable
         // Press and release sent together, as a fast typist or a slow frame gives them.
         start("xdotool", ["key", "--delay", "0", "F12"], display).WaitForExit(10000);
         var shots = Path.Combine(_dir, "TruckWorks", "screenshots");
-        Assert.True(waitFor(() => Directory.Exists(shots) && Directory.GetFiles(shots, "*.png").Length == 1, 30), "a tapped F12 saved no screenshot of the menu");
+        Assert.True(waitFor(() => text().Contains("Screenshot saved to "), 30), "a tapped F12 saved no screenshot of the menu:\n" + text());
+        Assert.Single(Directory.GetFiles(shots, "*.png"));
         foreach (var _ in new[] { 1, 2 })
         {
             start("xdotool", ["key", "--delay", "0", "Return"], display).WaitForExit(10000);

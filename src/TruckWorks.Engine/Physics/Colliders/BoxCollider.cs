@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision.Shapes;
 
 namespace TruckWorks.Engine.Physics;
 
@@ -22,6 +21,6 @@ public sealed class BoxCollider : Collider
     internal override void Build(ShapeBuilder builder)
     {
         var s = Vector3.Max(builder.Scaled(_size), new Vector3(1e-4f));
-        builder.AddConvex(new BoxShape(s.X, s.Y, s.Z), builder.Scaled(Center), Quaternion.Identity);
+        builder.AddBox(s, builder.Scaled(Center));
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision.Shapes;
 
 namespace TruckWorks.Engine.Physics;
 
@@ -44,13 +43,13 @@ public sealed class CapsuleCollider : Collider
         };
         var r = MathF.Max(1e-4f, _radius * MathF.Max(across1, across2));
         var length = MathF.Max(0f, _height * along - 2f * r);
-        // Jitter's capsule runs along Y; turn it onto the chosen axis.
+        // The built capsule runs along Y; turn it onto the chosen axis.
         var turn = _direction switch
         {
             0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2),
             2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
             _ => Quaternion.Identity,
         };
-        builder.AddConvex(new CapsuleShape(r, length), builder.Scaled(Center), turn);
+        builder.AddCapsule(r, length, builder.Scaled(Center), turn);
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision.Shapes;
 using TruckWorks.Engine.Core;
 
 namespace TruckWorks.Engine.Physics;
@@ -15,7 +14,7 @@ public abstract class Collider : Behaviour
     private bool _isTrigger;
     private Vector3 _center;
 
-    internal readonly List<RigidBodyShape> Shapes = new();
+    internal readonly ColliderShapeList Shapes = new();
     internal PhysicsBody? Body;
     internal int Id;
     internal bool PendingAttach;

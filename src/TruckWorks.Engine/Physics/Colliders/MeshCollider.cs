@@ -1,6 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 using TruckWorks.Engine.Rendering.Geometry;
 
 namespace TruckWorks.Engine.Physics;
@@ -57,9 +55,7 @@ public sealed class MeshCollider : Collider
         for (var i = 0; i < local.Length; i++) local[i] = builder.Scaled(_vertices[i] + Center);
         if (_convex || builder.ConvexOnly)
         {
-            var points = new JVector[local.Length];
-            for (var i = 0; i < local.Length; i++) points[i] = local[i];
-            builder.AddConvex(new PointCloudShape(points), Vector3.Zero, Quaternion.Identity);
+            builder.AddHull(local);
             return;
         }
         builder.AddTriangles(local, _indices);

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Jitter2.Collision.Shapes;
-
 namespace TruckWorks.Engine.Physics;
 
 /// <summary>A sphere; the radius is scaled by the largest axis of the object's scale.</summary>
@@ -23,6 +20,6 @@ public sealed class SphereCollider : Collider
     {
         var s = builder.Scale;
         var r = MathF.Max(1e-4f, _radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
-        builder.AddConvex(new SphereShape(r), builder.Scaled(Center), Quaternion.Identity);
+        builder.AddSphere(r, builder.Scaled(Center));
     }
 }

@@ -1,7 +1,4 @@
 using System.Numerics;
-using Jitter2;
-using Jitter2.Dynamics;
-using Jitter2.Dynamics.Constraints;
 
 namespace TruckWorks.Engine.Physics;
 
@@ -17,13 +14,7 @@ public sealed class BallJoint : Joint
     /// <summary>Largest angle between the bodies' axes in degrees; 0 or less leaves the swing free.</summary>
     public float SwingLimit { get; set; }
 
-    private protected override Constraint? CreateAngular(World world, RigidBody body1, RigidBody body2)
-    {
-        if (SwingLimit <= 0) return null;
-        var cone = world.CreateConstraint<ConeLimit>(body1, body2);
-        cone.Initialize(Vector3.Normalize(Transform.TransformDirection(Axis)), AngularLimit.FromDegree(0, SwingLimit));
-        return cone;
-    }
-
-    private protected override float AngularImpulse(Constraint angular) => MathF.Abs(((ConeLimit)angular).Impulse);
+    private protected override JointAngular Angular() => SwingLimit <= 0
+        ? new JointAngular(JointAngular.Kind.Free)
+        : new JointAngular(JointAngular.Kind.Cone, Vector3.Normalize(Transform.TransformDirection(Axis)), 0, SwingLimit);
 }

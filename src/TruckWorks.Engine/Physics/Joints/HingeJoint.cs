@@ -1,7 +1,4 @@
 using System.Numerics;
-using Jitter2;
-using Jitter2.Dynamics;
-using Jitter2.Dynamics.Constraints;
 
 namespace TruckWorks.Engine.Physics;
 
@@ -15,13 +12,6 @@ public sealed class HingeJoint : Joint
 
     public JointLimits Limits { get; set; } = new() { Min = -90f, Max = 90f };
 
-    private protected override Constraint CreateAngular(World world, RigidBody body1, RigidBody body2)
-    {
-        var hinge = world.CreateConstraint<HingeAngle>(body1, body2);
-        var limit = UseLimits ? AngularLimit.FromDegree(Limits.Min, Limits.Max) : AngularLimit.Full;
-        hinge.Initialize(Vector3.Normalize(Transform.TransformDirection(Axis)), limit);
-        return hinge;
-    }
-
-    private protected override float AngularImpulse(Constraint angular) => ((HingeAngle)angular).Impulse.Length();
+    private protected override JointAngular Angular() =>
+        new(UseLimits ? JointAngular.Kind.Hinge : JointAngular.Kind.FreeHinge, Vector3.Normalize(Transform.TransformDirection(Axis)), Limits.Min, Limits.Max);
 }

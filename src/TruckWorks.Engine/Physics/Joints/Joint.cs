@@ -1,7 +1,4 @@
 using System.Numerics;
-using Jitter2;
-using Jitter2.Dynamics;
-using Jitter2.Dynamics.Constraints;
 using TruckWorks.Engine.Core;
 
 namespace TruckWorks.Engine.Physics;
@@ -16,8 +13,7 @@ namespace TruckWorks.Engine.Physics;
 public abstract class Joint : Behaviour
 {
     private Rigidbody? _connectedBody;
-    private Constraint? _point;
-    private Constraint? _angular;
+    private JointConstraints? _constraints;
     private PhysicsBody? _body1, _body2;
     private int _version1, _version2;
     private bool _ignoring;
@@ -55,13 +51,10 @@ public abstract class Joint : Behaviour
     public bool IsBroken { get; private set; }
 
     /// <summary>Whether the constraint is in the world now.</summary>
-    public bool IsConnected => _point != null;
+    public bool IsConnected => _constraints != null;
 
-    /// <summary>Creates the angular part (or none) between the bodies in their current poses.</summary>
-    private protected abstract Constraint? CreateAngular(World world, RigidBody body1, RigidBody body2);
-
-    /// <summary>Impulse of the angular part in the last step.</summary>
-    private protected abstract float AngularImpulse(Constraint angular);
+    /// <summary>The turns the joint allows, with its axis in world space now.</summary>
+    private protected abstract JointAngular Angular();
 
     protected internal override void OnEnable()
     {
@@ -84,15 +77,9 @@ public abstract class Joint : Behaviour
             Release();
             return;
         }
-        if (_point != null && own == _body1 && other == _body2 && own.Version == _version1 && (other?.Version ?? 0) == _version2) return;
+        if (_constraints != null && own == _body1 && other == _body2 && own.Version == _version1 && (other?.Version ?? 0) == _version2) return;
         Release();
-        var world = PhysicsWorld.World;
-        var j1 = own.Jitter;
-        var j2 = other?.Jitter ?? world.NullBody;
-        var socket = world.CreateConstraint<BallSocket>(j1, j2);
-        socket.Initialize(Transform.TransformPoint(Anchor));
-        _point = socket;
-        _angular = CreateAngular(world, j1, j2);
+        _constraints = JointConstraints.Create(own, other, Transform.TransformPoint(Anchor), Angular());
         _body1 = own;
         _body2 = other;
         _version1 = own.Version;
@@ -107,11 +94,8 @@ public abstract class Joint : Behaviour
     /// <summary>Takes the constraints out of the world (they are made again on the next connect).</summary>
     internal void Release()
     {
-        var world = PhysicsWorld.World;
-        if (_point is { IsValid: true }) world.Remove(_point);
-        if (_angular is { IsValid: true }) world.Remove(_angular);
-        _point = null;
-        _angular = null;
+        _constraints?.Remove();
+        _constraints = null;
         if (_ignoring && _body1 != null && _body2 != null) PhysicsWorld.Matrix.IgnoreBodies(_body1, _body2, false);
         _ignoring = false;
         _body1 = _body2 = null;
@@ -125,9 +109,9 @@ public abstract class Joint : Behaviour
 
     internal void CheckBreak(float dt)
     {
-        if (_point is not BallSocket socket) return;
-        CurrentForce = socket.Impulse.Length() / dt;
-        CurrentTorque = _angular != null ? AngularImpulse(_angular) / dt : 0f;
+        if (_constraints is not { } constraints) return;
+        CurrentForce = constraints.PointImpulse / dt;
+        CurrentTorque = constraints.HasAngular ? constraints.AngularImpulse / dt : 0f;
         if (CurrentForce <= BreakForce && CurrentTorque <= BreakTorque) return;
         var force = CurrentForce;
         IsBroken = true;

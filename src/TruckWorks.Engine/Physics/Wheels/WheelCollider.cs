@@ -1,6 +1,4 @@
 using System.Numerics;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 using TruckWorks.Engine.Core;
 
 namespace TruckWorks.Engine.Physics;
@@ -101,7 +99,7 @@ public sealed class WheelCollider : Behaviour
     public void GetWorldPose(out Vector3 position, out Quaternion rotation)
     {
         var body = _rigidbody?.Body;
-        Quaternion bodyRot = body != null ? (Quaternion)body.Jitter.Orientation : Transform.Rotation;
+        Quaternion bodyRot = body != null ? body.Orientation : Transform.Rotation;
         var up = Vector3.Transform(Vector3.UnitY, bodyRot);
         var attach = body != null ? AttachPoint(body, bodyRot) : Transform.TransformPoint(Center);
         position = attach - up * (SuspensionDistance - _compression);
@@ -130,7 +128,7 @@ public sealed class WheelCollider : Behaviour
         PhysicsWorld.Registry.WheelDisabled(this);
         _grounded = false;
         // A body resting on its wheels has lost a support: let it settle instead of hovering asleep.
-        if (_rigidbody?.Body?.Jitter is { MotionType: MotionType.Dynamic } body) body.SetActivationState(true);
+        if (_rigidbody?.Body is { IsDynamic: true } body) body.SetAwake(true);
     }
 
     internal override void OnDetached() => PhysicsWorld.Registry.WheelDisabled(this);
@@ -154,17 +152,17 @@ public sealed class WheelCollider : Behaviour
         var body = _rigidbody?.Body;
         _grounded = false;
         _hit = default;
-        if (body == null || body.Jitter.MotionType != MotionType.Dynamic)
+        if (body == null || !body.IsDynamic)
         {
             _compression = 0;
             return;
         }
-        Quaternion rot = body.Jitter.Orientation;
+        Quaternion rot = body.Orientation;
         _up = Vector3.Transform(Vector3.UnitY, rot);
         _attach = AttachPoint(body, rot);
         var length = SuspensionDistance + Radius;
         var mask = PhysicsWorld.Matrix.CollisionMask(SceneObject.Layer) & PhysicsApi.DefaultRaycastLayers;
-        if (!PhysicsApi.Cast(_attach, -_up, length, mask, false, body.Jitter, out var ray))
+        if (!RayQueries.Cast(_attach, -_up, length, mask, false, body, out var ray))
         {
             _compression = 0;
             return;
@@ -182,17 +180,13 @@ public sealed class WheelCollider : Behaviour
     {
         var body = _rigidbody?.Body;
         if (!_grounded || body == null) return;
-        var j = body.Jitter;
         var drive = MotorTorque != 0;
         var n = _hit.Normal;
         var point = _hit.Point;
         var groundBody = _hit.Collider.Body;
-        Vector3 v = j.Velocity + Vector3.Cross(j.AngularVelocity, point - (Vector3)j.Position);
-        if (groundBody is { IsStatic: false })
-        {
-            var g = groundBody.Jitter;
-            v -= (Vector3)g.Velocity + Vector3.Cross(g.AngularVelocity, point - (Vector3)g.Position);
-        }
+        Vector3 v = body.Velocity + Vector3.Cross(body.AngularVelocity, point - body.CenterOfMassPosition);
+        if (groundBody is { IsStatic: false } g)
+            v -= g.Velocity + Vector3.Cross(g.AngularVelocity, point - g.CenterOfMassPosition);
 
         // Suspension: spring on the compression, damper on its rate of change, which is the
         // approach to the ground plane measured along the suspension axis.
@@ -200,9 +194,9 @@ public sealed class WheelCollider : Behaviour
         var load = MathF.Max(0f, Spring * _compression + Damper * compressionSpeed);
         _hit.Force = load;
         // A sleeping body stays put until something drives it.
-        if (!j.IsActive && !drive) return;
+        if (!body.IsActive && !drive) return;
 
-        Quaternion rot = j.Orientation;
+        Quaternion rot = body.Orientation;
 
         // Wheel axes on the ground plane.
         var steer = Quaternion.CreateFromAxisAngle(_up, -SteerAngle * MathF.PI / 180f);
@@ -216,14 +210,14 @@ public sealed class WheelCollider : Behaviour
 
         // The force that stops the contact point within one step, shared by the grounded wheels:
         // more would overshoot and shake the body (the lever arm to the centre of mass counts).
-        var lift = ForceAppPointDistance ?? Vector3.Dot((Vector3)j.Position - point, _up);
+        var lift = ForceAppPointDistance ?? Vector3.Dot(body.CenterOfMassPosition - point, _up);
         Vector3 at = point + _up * lift;
-        var arm = at - (Vector3)j.Position;
+        var arm = at - body.CenterOfMassPosition;
         // On a dynamic body the two bodies share the push, so a light one stops sooner.
         var wheelsDown = Math.Max(1, body.GroundedWheels);
-        var under = groundBody is { IsStatic: false } && groundBody.Jitter.MotionType == MotionType.Dynamic ? groundBody.Jitter : null;
-        var stopForward = 1f / (Compliance(j, arm, fwd) * wheelsDown + (under != null ? Compliance(under, point - (Vector3)under.Position, fwd) : 0f)) / dt;
-        var stopSide = 1f / (Compliance(j, arm, side) * wheelsDown + (under != null ? Compliance(under, point - (Vector3)under.Position, side) : 0f)) / dt;
+        var under = groundBody is { IsStatic: false, IsDynamic: true } ? groundBody : null;
+        var stopForward = 1f / (body.Compliance(arm, fwd) * wheelsDown + (under != null ? under.Compliance(point - under.CenterOfMassPosition, fwd) : 0f)) / dt;
+        var stopSide = 1f / (body.Compliance(arm, side) * wheelsDown + (under != null ? under.Compliance(point - under.CenterOfMassPosition, side) : 0f)) / dt;
 
         var vf = Vector3.Dot(v, fwd);
         var vs = Vector3.Dot(v, side);
@@ -272,9 +266,7 @@ public sealed class WheelCollider : Behaviour
         _hit.ForwardSlip = forwardSlip;
         _hit.SidewaysSlip = vs;
 
-        JVector jf = force;
-        JVector jat = at;
-        j.AddForce(jf, jat, drive);
+        body.AddForceAt(force, at, wake: drive);
         if (under != null)
         {
             // The reaction on what the wheel stands on, capped so that one step changes the speed of
@@ -285,11 +277,9 @@ public sealed class WheelCollider : Behaviour
             if (size > 0)
             {
                 var dir = reaction / size;
-                var limit = MaxReactionSpeedChange / Compliance(under, point - (Vector3)under.Position, dir) / dt;
+                var limit = MaxReactionSpeedChange / under.Compliance(point - under.CenterOfMassPosition, dir) / dt;
                 if (size > limit) reaction *= limit / size;
-                JVector jr = reaction;
-                JVector jp = point;
-                under.AddForce(jr, jp, true);
+                under.AddForceAt(reaction, point, wake: true);
             }
         }
         _rollSpeed = vf;
@@ -311,18 +301,6 @@ public sealed class WheelCollider : Behaviour
     /// under it.
     /// </summary>
     public const float MaxReactionSpeedChange = 0.2f;
-
-    /// <summary>
-    /// Speed per unit impulse that the body shows to a push along <paramref name="dir"/> at
-    /// <paramref name="arm"/> from its centre (one over its effective mass there).
-    /// </summary>
-    private static float Compliance(RigidBody j, Vector3 arm, Vector3 dir)
-    {
-        var rxd = Vector3.Cross(arm, dir);
-        Vector3 turned = JVector.Transform(rxd, j.Data.InverseInertiaWorld);
-        var k = 1f / j.Mass + Vector3.Dot(rxd, turned);
-        return k > 0 ? k : 1f / j.Mass;
-    }
 
     /// <summary>Integrates the wheel's spin after the world step.</summary>
     internal void AfterStep(float dt)

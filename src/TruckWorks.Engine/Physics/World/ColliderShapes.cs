@@ -22,3 +22,6 @@ internal sealed class ColliderTriangleShape(Collider owner, TriangleMesh mesh, i
 {
     public Collider Owner { get; } = owner;
 }
+
+/// <summary>The Jitter shapes built for one collider, kept on it.</summary>
+internal sealed class ColliderShapeList : List<RigidBodyShape>;

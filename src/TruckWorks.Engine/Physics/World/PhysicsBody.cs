@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using TruckWorks.Engine.Core;
 
 namespace TruckWorks.Engine.Physics;
@@ -78,5 +79,113 @@ internal sealed class PhysicsBody
         var d = 0;
         for (var t = Owner.Transform.Parent; t != null; t = t.Parent) d++;
         return d;
+    }
+
+    // What a rigid body reads and changes of its Jitter body.
+
+    /// <summary>The centre of mass in the world.</summary>
+    public Vector3 CenterOfMassPosition => (Vector3)Jitter.Position;
+
+    public Quaternion Orientation => (Quaternion)Jitter.Orientation;
+
+    /// <summary>A velocity other than zero wakes the body.</summary>
+    public Vector3 Velocity
+    {
+        get => Jitter.Velocity;
+        set
+        {
+            Jitter.Velocity = value;
+            if (value != Vector3.Zero) Jitter.SetActivationState(true);
+        }
+    }
+
+    /// <inheritdoc cref="Velocity"/>
+    public Vector3 AngularVelocity
+    {
+        get => Jitter.AngularVelocity;
+        set
+        {
+            Jitter.AngularVelocity = value;
+            if (value != Vector3.Zero) Jitter.SetActivationState(true);
+        }
+    }
+
+    public bool AffectedByGravity
+    {
+        set => Jitter.AffectedByGravity = value;
+    }
+
+    /// <summary>Moved by the world (not static, not kinematic).</summary>
+    public bool IsDynamic => Jitter.MotionType == MotionType.Dynamic;
+
+    /// <summary>Awake: taking part in the steps.</summary>
+    public bool IsActive => Jitter.IsActive;
+
+    /// <summary>A force for the next step at a world point, waking the body only when <paramref name="wake"/>.</summary>
+    public void AddForceAt(Vector3 force, Vector3 at, bool wake)
+    {
+        JVector jf = force;
+        JVector jat = at;
+        Jitter.AddForce(jf, jat, wake);
+    }
+
+    /// <summary>
+    /// Speed per unit impulse that the body shows to a push along <paramref name="dir"/> at
+    /// <paramref name="arm"/> from its centre (one over its effective mass there).
+    /// </summary>
+    public float Compliance(Vector3 arm, Vector3 dir)
+    {
+        var j = Jitter;
+        var rxd = Vector3.Cross(arm, dir);
+        Vector3 turned = JVector.Transform(rxd, j.Data.InverseInertiaWorld);
+        var k = 1f / j.Mass + Vector3.Dot(rxd, turned);
+        return k > 0 ? k : 1f / j.Mass;
+    }
+
+    /// <summary>A dynamic body the world has put to sleep.</summary>
+    public bool IsSleeping => Jitter.MotionType == MotionType.Dynamic && !Jitter.IsActive;
+
+    public void SetAwake(bool awake) => Jitter.SetActivationState(awake);
+
+    /// <summary>A torque for the next step, or a change of spin now; the body wakes.</summary>
+    public void AddTorque(Vector3 torque, ForceMode mode, float fixedDeltaTime)
+    {
+        var b = Jitter;
+        switch (mode)
+        {
+            case ForceMode.Force:
+                b.Torque += (JVector)torque;
+                b.SetActivationState(true);
+                break;
+            case ForceMode.Acceleration:
+                b.AngularVelocity += (JVector)(torque * fixedDeltaTime);
+                b.SetActivationState(true);
+                break;
+            case ForceMode.Impulse:
+                b.AngularVelocity += JVector.Transform(torque, b.Data.InverseInertiaWorld);
+                b.SetActivationState(true);
+                break;
+            case ForceMode.VelocityChange:
+                b.AngularVelocity += (JVector)torque;
+                b.SetActivationState(true);
+                break;
+        }
+    }
+
+    /// <summary>A force for the next step, or an impulse now, at the centre of mass or at a world point.</summary>
+    public void AddForce(Vector3 force, Vector3? position, bool impulse)
+    {
+        var b = Jitter;
+        JVector jf = force;
+        if (!impulse)
+        {
+            if (position is { } p) { JVector jp = p; b.AddForce(jf, jp); }
+            else b.AddForce(jf);
+        }
+        else
+        {
+            if (position is { } p) { JVector jp = p; b.ApplyImpulse(jf, jp); }
+            else b.ApplyImpulse(jf);
+        }
     }
 }

@@ -53,17 +53,15 @@ public class ControlsPage : Behaviour
     /// <summary>The page showing now, if any.</summary>
     public static ControlsPage? current { get; private set; }
 
-    /// <summary>
-    /// The page is open, or closed during this frame: the key that closed it (Esc) must not
-    /// also act on what lies below in the same frame.
-    /// </summary>
-    public static bool isOpen => current is { IsAlive: true } || closedInFrame == Time.FrameCount;
+    private static readonly OverlayLatch latch = new();
 
-    private static int closedInFrame = -1;
+    /// <inheritdoc cref="OverlayLatch.IsOpen"/>
+    public static bool isOpen => latch.IsOpen;
 
     protected override void OnEnable()
     {
         current = this;
+        latch.Opened(this);
         InputManager.desktopSuspended = true;
     }
 
@@ -71,7 +69,7 @@ public class ControlsPage : Behaviour
     {
         if (current != this) return;
         current = null;
-        closedInFrame = Time.FrameCount;
+        latch.Closed();
         InputManager.desktopSuspended = false;
     }
 
@@ -223,6 +221,6 @@ public class ControlsPage : Behaviour
     internal static void ResetStatics()
     {
         current = null;
-        closedInFrame = -1;
+        latch.Reset();
     }
 }

@@ -16,11 +16,16 @@ namespace TruckWorks.Game.Tests.driving.autopilot;
 /// </summary>
 public class AutopilotLevelsTests(ITestOutputHelper output)
 {
-    private static readonly Lazy<IReadOnlyList<AutopilotResult>> fullPace = new(() => runAll(1f));
+    // The three runs start together at the first test that needs one: the cores stay busy while
+    // the last long levels of a run finish.
+    private static readonly Lazy<(Task<IReadOnlyList<AutopilotResult>> Full, Task<IReadOnlyList<AutopilotResult>> Half, Task<IReadOnlyList<AutopilotResult>> Human)> runs =
+        new(() => (Task.Run(() => runAll(1f)), Task.Run(() => runAll(0.5f)), Task.Run(() => runAll(1f, "human"))));
 
-    private static readonly Lazy<IReadOnlyList<AutopilotResult>> halfPace = new(() => runAll(0.5f));
+    private static IReadOnlyList<AutopilotResult> fullPace => runs.Value.Full.GetAwaiter().GetResult();
 
-    private static readonly Lazy<IReadOnlyList<AutopilotResult>> humanPaced = new(() => runAll(1f, "human"));
+    private static IReadOnlyList<AutopilotResult> halfPace => runs.Value.Half.GetAwaiter().GetResult();
+
+    private static IReadOnlyList<AutopilotResult> humanPaced => runs.Value.Human.GetAwaiter().GetResult();
 
     /// <summary>Fewest numbered levels the human-paced autopilot must win (every truck's level 0 among them).</summary>
     private const int MinHumanWon = 80;
@@ -61,7 +66,7 @@ public class AutopilotLevelsTests(ITestOutputHelper output)
     [Fact]
     public void every_numbered_level_is_driven_to_its_end_and_the_autopilot_wins_them()
     {
-        var results = fullPace.Value;
+        var results = fullPace;
         var table = writeTable(results, "autopilot-levels.txt");
         var won = results.Count(r => r.Won);
 
@@ -76,7 +81,7 @@ public class AutopilotLevelsTests(ITestOutputHelper output)
     [Fact]
     public void with_a_players_hands_the_autopilot_wins_every_first_level_and_most_of_the_rest()
     {
-        var results = humanPaced.Value;
+        var results = humanPaced;
         var table = writeTable(results, "autopilot-human-levels.txt");
         var won = results.Count(r => r.Won);
 
@@ -97,8 +102,8 @@ public class AutopilotLevelsTests(ITestOutputHelper output)
     [Fact]
     public void at_half_pace_every_timed_level_is_lost_or_earns_fewer_stars()
     {
-        var full = fullPace.Value.ToDictionary(r => r.Truck + "/" + r.Id);
-        var half = halfPace.Value.ToDictionary(r => r.Truck + "/" + r.Id);
+        var full = fullPace.ToDictionary(r => r.Truck + "/" + r.Id);
+        var half = halfPace.ToDictionary(r => r.Truck + "/" + r.Id);
         var table = new StringBuilder();
         table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{"level",-22} {"type",-12} {"best",-12} {"half",-12}  verdict"));
         var unfair = new List<string>();

@@ -51,8 +51,31 @@ internal sealed class ShapeBuilder
         ConvexOnly = false;
     }
 
+    /// <summary>A box of <paramref name="size"/> centred at <paramref name="localCenter"/> (scaled collider space).</summary>
+    public void AddBox(Vector3 size, Vector3 localCenter) =>
+        AddConvex(new BoxShape(size.X, size.Y, size.Z), localCenter, Quaternion.Identity);
+
+    /// <summary>A sphere centred at <paramref name="localCenter"/> (scaled collider space).</summary>
+    public void AddSphere(float radius, Vector3 localCenter) =>
+        AddConvex(new SphereShape(radius), localCenter, Quaternion.Identity);
+
+    /// <summary>
+    /// A capsule whose straight part of <paramref name="length"/> runs along Y, turned by
+    /// <paramref name="localRotation"/>, centred at <paramref name="localCenter"/> (scaled collider space).
+    /// </summary>
+    public void AddCapsule(float radius, float length, Vector3 localCenter, Quaternion localRotation) =>
+        AddConvex(new CapsuleShape(radius, length), localCenter, localRotation);
+
+    /// <summary>The convex hull of <paramref name="points"/> (scaled collider space).</summary>
+    public void AddHull(ReadOnlySpan<Vector3> points)
+    {
+        var placed = new JVector[points.Length];
+        for (var i = 0; i < points.Length; i++) placed[i] = points[i];
+        AddConvex(new PointCloudShape(placed), Vector3.Zero, Quaternion.Identity);
+    }
+
     /// <summary>Adds a convex shape centred at <paramref name="localCenter"/> (scaled collider space).</summary>
-    public void AddConvex(RigidBodyShape shape, Vector3 localCenter, Quaternion localRotation)
+    private void AddConvex(RigidBodyShape shape, Vector3 localCenter, Quaternion localRotation)
     {
         Convex.Add(new ConvexPart
         {

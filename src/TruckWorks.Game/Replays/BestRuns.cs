@@ -9,12 +9,16 @@ namespace TruckWorks.Game.Replays;
 /// <summary>Where the truck was after a number of steps of a run, for the ghost to drive.</summary>
 public readonly record struct GhostPose(Vector3 Position, Quaternion Rotation);
 
-/// <summary>A kept best run: its replay, the truck's way along it and the step of each checkpoint.</summary>
-public sealed class BestRun(Replay replay, List<GhostPose> poses, List<int> gates)
+/// <summary>
+/// A kept best run: its replay, the truck's way along it, the step of each checkpoint, and the way of
+/// the trailer it towed beside the truck's, pose for pose (empty without one).
+/// </summary>
+public sealed class BestRun(Replay replay, List<GhostPose> poses, List<int> gates, List<GhostPose>? trailerPoses = null)
 {
     public Replay Replay { get; } = replay;
     public List<GhostPose> Poses { get; } = poses;
     public List<int> Gates { get; } = gates;
+    public List<GhostPose> TrailerPoses { get; } = trailerPoses ?? [];
 }
 
 /// <summary>
@@ -69,7 +73,7 @@ public static class BestRuns
     private static string? wayPath(string truck, int id) => Folder is { } f ? Path.Combine(f, name(truck, id) + ".ghost") : null;
 
     /// <summary>A run that just ended: kept when it beats the level's best.</summary>
-    public static void Consider(Replay run, IReadOnlyList<GhostPose> poses, IReadOnlyList<int> gates)
+    public static void Consider(Replay run, IReadOnlyList<GhostPose> poses, IReadOnlyList<int> gates, IReadOnlyList<GhostPose>? trailerPoses = null)
     {
         if (Folder == null) return;
         var kept = Load(run.Truck, run.LevelId, check: false);
@@ -78,7 +82,7 @@ public static class BestRuns
         {
             Directory.CreateDirectory(Folder);
             run.Save(replayPath(run.Truck, run.LevelId)!);
-            saveWay(wayPath(run.Truck, run.LevelId)!, poses, gates);
+            saveWay(wayPath(run.Truck, run.LevelId)!, poses, gates, trailerPoses ?? []);
             Log.Info($"best run of {run.Level} kept: {run.Stars} stars, {run.Seconds:F1} s");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -87,19 +91,35 @@ public static class BestRuns
         }
     }
 
-    private static void saveWay(string path, IReadOnlyList<GhostPose> poses, IReadOnlyList<int> gates)
+    // The trailer's way comes last: a way kept before trailers had one ends after the checkpoints.
+    private static void saveWay(string path, IReadOnlyList<GhostPose> poses, IReadOnlyList<int> gates, IReadOnlyList<GhostPose> trailerPoses)
     {
         using var w = new BinaryWriter(File.Create(path));
         w.Write(Magic);
         w.Write(BuildId);
+        writePoses(w, poses);
+        w.Write(gates.Count);
+        foreach (var g in gates) w.Write(g);
+        writePoses(w, trailerPoses.Count == poses.Count ? trailerPoses : []);
+    }
+
+    private static void writePoses(BinaryWriter w, IReadOnlyList<GhostPose> poses)
+    {
         w.Write(poses.Count);
         foreach (var p in poses)
         {
             w.Write(p.Position.X); w.Write(p.Position.Y); w.Write(p.Position.Z);
             w.Write(p.Rotation.X); w.Write(p.Rotation.Y); w.Write(p.Rotation.Z); w.Write(p.Rotation.W);
         }
-        w.Write(gates.Count);
-        foreach (var g in gates) w.Write(g);
+    }
+
+    private static List<GhostPose> readPoses(BinaryReader r, int count)
+    {
+        var poses = new List<GhostPose>(count);
+        for (var i = 0; i < count; i++)
+            poses.Add(new GhostPose(new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle()),
+                new Quaternion(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle())));
+        return poses;
     }
 
     /// <summary>
@@ -117,18 +137,22 @@ public static class BestRuns
             using var r = new BinaryReader(new MemoryStream(File.ReadAllBytes(wayFile)));
             if (!r.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic)) throw new ReplayFormatException("not a kept run");
             var build = r.ReadString();
-            var poses = new List<GhostPose>();
             var n = r.ReadInt32();
             if (n < 0 || n > replay.EndStep / PoseEvery + 1) throw new ReplayFormatException("a way that does not fit its run");
-            for (var i = 0; i < n; i++)
-                poses.Add(new GhostPose(new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle()),
-                    new Quaternion(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle())));
+            var poses = readPoses(r, n);
             var gates = new List<int>();
             var g = r.ReadInt32();
             if (g < 0 || g > 10000) throw new ReplayFormatException("too many checkpoints");
             for (var i = 0; i < g; i++) gates.Add(r.ReadInt32());
+            var trailerPoses = new List<GhostPose>();
+            if (r.BaseStream.Position < r.BaseStream.Length)
+            {
+                var t = r.ReadInt32();
+                if (t != 0 && t != n) throw new ReplayFormatException("a trailer's way that does not fit the truck's");
+                trailerPoses = readPoses(r, t);
+            }
             if (check && build != BuildId && !checkedOk(replayFile, wayFile, replay)) return null;
-            return new BestRun(replay, poses, gates);
+            return new BestRun(replay, poses, gates, trailerPoses);
         }
         catch (Exception ex) when (ex is ReplayFormatException or IOException or EndOfStreamException or UnauthorizedAccessException)
         {

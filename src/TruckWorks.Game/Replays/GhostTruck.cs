@@ -7,6 +7,7 @@ using TruckWorks.Engine.Ui;
 using TruckWorks.Game.Data;
 using TruckWorks.Game.Driving;
 using TruckWorks.Game.Driving.AutoDrive;
+using TruckWorks.Game.Driving.Truck;
 using TruckWorks.Game.Hud;
 using TruckWorks.Game.Online;
 using TruckWorks.Game.Play;
@@ -15,8 +16,8 @@ namespace TruckWorks.Game.Replays;
 
 /// <summary>
 /// The ghost of the level's best run: a see-through copy of the truck's body driving the kept
-/// run's way beside the player (no colliders, no sound), and at each checkpoint the gap to it on
-/// the HUD ("+1.4 s" behind, "-0.8 s" ahead).
+/// run's way beside the player (no colliders, no sound), its trailer on the trailer's own way, and
+/// at each checkpoint the gap to it on the HUD ("+1.4 s" behind, "-0.8 s" ahead).
 /// </summary>
 public class GhostTruck : Behaviour
 {
@@ -33,6 +34,9 @@ public class GhostTruck : Behaviour
 
     public BestRun? best;
     public SceneObject? body;
+
+    /// <summary>The ghost's trailer, on the kept trailer's way (null when the run kept none).</summary>
+    public SceneObject? trailerBody;
     public string gapText = "";
 
     private UiText? _gapLabel;
@@ -62,7 +66,11 @@ public class GhostTruck : Behaviour
     {
         var truck = SceneObject.GetComponent<GameScript>()?.currentVehicleController;
         if (truck == null || best == null) return;
-        body = copyOf(truck.SceneObject);
+        // A trailer hinges on its hitch: its parts follow its own way, not the truck's.
+        var trailer = best.TrailerPoses.Count == best.Poses.Count
+            ? truck.SceneObject.GetComponentInChildren<TrailerController>()?.Transform
+            : null;
+        (body, trailerBody) = copyOf(truck.SceneObject, trailer);
         var gameUi = UI_Control.FindPanel<RectTransform>("GameUI")?.SceneObject;
         if (gameUi != null)
         {
@@ -72,18 +80,25 @@ public class GhostTruck : Behaviour
         }
     }
 
-    /// <summary>A body of see-through copies of the truck's meshes, nothing else: no colliders, no sound, no driving.</summary>
-    private static SceneObject copyOf(SceneObject truck)
+    /// <summary>
+    /// A body of see-through copies of the truck's meshes, nothing else: no colliders, no sound, no
+    /// driving. The meshes under <paramref name="trailer"/> go to a second body of their own.
+    /// </summary>
+    private static (SceneObject Body, SceneObject? Trailer) copyOf(SceneObject truck, Transform? trailer)
     {
         var root = SceneObject.Create("Ghost", truck.Transform.Position, truck.Transform.Rotation);
-        var toLocal = Matrix4x4.Invert(truck.Transform.LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+        var trailerRoot = trailer != null ? SceneObject.Create("Ghost Trailer", trailer.Position, trailer.Rotation) : null;
+        var truckToLocal = Matrix4x4.Invert(truck.Transform.LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+        var trailerToLocal = trailer != null && Matrix4x4.Invert(trailer.LocalToWorldMatrix, out var tinv) ? tinv : Matrix4x4.Identity;
         foreach (var renderer in truck.GetComponentsInChildren<MeshRenderer>())
         {
             if (renderer.Mesh == null || !renderer.Enabled) continue;
             var t = renderer.SceneObject.Transform;
-            var local = t.LocalToWorldMatrix * toLocal;
+            var onTrailer = trailerRoot != null && isUnder(t, trailer!);
+            var local = t.LocalToWorldMatrix * (onTrailer ? trailerToLocal : truckToLocal);
             Matrix4x4.Decompose(local, out var scale, out var rotation, out var position);
-            var part = SceneObject.Create("Ghost " + renderer.SceneObject.Name, Vector3.Zero, Quaternion.Identity, root.Transform);
+            var part = SceneObject.Create("Ghost " + renderer.SceneObject.Name, Vector3.Zero, Quaternion.Identity,
+                onTrailer ? trailerRoot!.Transform : root.Transform);
             part.Transform.LocalPosition = position;
             part.Transform.LocalRotation = rotation;
             part.Transform.LocalScale = scale;
@@ -96,7 +111,14 @@ public class GhostTruck : Behaviour
                 r.CastShadows = false;
             });
         }
-        return root;
+        return (root, trailerRoot);
+    }
+
+    private static bool isUnder(Transform t, Transform ancestor)
+    {
+        for (var p = t; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
     }
 
     protected override void Update()
@@ -104,12 +126,8 @@ public class GhostTruck : Behaviour
         if (best == null || body == null) return;
         // Where the best run's truck was after as many steps as this run has taken.
         var at = RunClock.Steps / (float)BestRuns.PoseEvery - 1f;
-        var poses = best.Poses;
-        var i = Math.Clamp((int)MathF.Floor(at), 0, poses.Count - 1);
-        var j = Math.Min(i + 1, poses.Count - 1);
-        var f = Math.Clamp(at - i, 0f, 1f);
-        body.Transform.Position = Vector3.Lerp(poses[i].Position, poses[j].Position, f);
-        body.Transform.Rotation = Quaternion.Slerp(poses[i].Rotation, poses[j].Rotation, f);
+        place(body, best.Poses, at);
+        if (trailerBody != null) place(trailerBody, best.TrailerPoses, at);
 
         var gates = RunRecorder.Gates;
         if (gates.Count > _gatesSeen)
@@ -125,6 +143,15 @@ public class GhostTruck : Behaviour
         if (_gapLabel != null) _gapLabel.Text = Time.UnscaledTime - _gapShownAt < GapShownFor ? gapText : "";
     }
 
+    private static void place(SceneObject ghost, List<GhostPose> poses, float at)
+    {
+        var i = Math.Clamp((int)MathF.Floor(at), 0, poses.Count - 1);
+        var j = Math.Min(i + 1, poses.Count - 1);
+        var f = Math.Clamp(at - i, 0f, 1f);
+        ghost.Transform.Position = Vector3.Lerp(poses[i].Position, poses[j].Position, f);
+        ghost.Transform.Rotation = Quaternion.Slerp(poses[i].Rotation, poses[j].Rotation, f);
+    }
+
     /// <summary>The gap to the best run at a checkpoint: "+1.4 s" when this run is later, "-0.8 s" when earlier.</summary>
     public static string Gap(int step, int bestStep, float stepSeconds)
     {
@@ -135,6 +162,7 @@ public class GhostTruck : Behaviour
     protected override void OnDestroy()
     {
         if (body != null && body.IsAlive) SceneObject.Destroy(body);
+        if (trailerBody != null && trailerBody.IsAlive) SceneObject.Destroy(trailerBody);
     }
 
     internal static void ResetStatics() => SceneManager.SceneLoaded -= attach;

@@ -3,6 +3,7 @@ using TruckWorks.Engine.Physics;
 using TruckWorks.Game.Data;
 using TruckWorks.Game.Content.CoursePlans;
 using TruckWorks.Game.Driving.AutoDrive;
+using TruckWorks.Game.Driving.Truck;
 using TruckWorks.Game.Online;
 using TruckWorks.Game.Play;
 
@@ -45,10 +46,18 @@ public static class RunRecorder
 
     // The truck's way and the checkpoint steps of the run being recorded (kept with a best run, not in its replay).
     private static readonly List<GhostPose> _poses = [];
+    private static readonly List<GhostPose> _trailerPoses = [];
     private static readonly List<int> _gates = [];
+
+    // The trailer on the truck's hitch, looked up with the run's first pose (null: the truck tows none).
+    private static Transform? _trailer;
+    private static bool _trailerLooked;
 
     /// <summary>The truck's way in the run recorded last (a pose every few steps).</summary>
     public static IReadOnlyList<GhostPose> Poses => _poses;
+
+    /// <summary>The trailer's way beside <see cref="Poses"/>, pose for pose (empty when the truck tows none).</summary>
+    public static IReadOnlyList<GhostPose> TrailerPoses => _trailerPoses;
 
     /// <summary>Steps at which the current run passed its checkpoints.</summary>
     public static IReadOnlyList<int> Gates => _gates;
@@ -72,8 +81,7 @@ public static class RunRecorder
         _step = 0;
         DivergedAt = -1;
         PlayedStars = 0;
-        _poses.Clear();
-        _gates.Clear();
+        clearWay();
         Playing = Pending;
         Pending = null;
         Current = null;
@@ -122,7 +130,7 @@ public static class RunRecorder
         var run = Current;
         if (run == null) return;
         if (run != Playing && steps % BestRuns.PoseEvery == 0 && Truck is { } t && t.SceneObject.IsAlive)
-            _poses.Add(new GhostPose(t.Position, t.Rotation));
+            addPose(t);
         if (steps % Replay.CheckEvery != 0) return;
         var hash = PhysicsWorld.StateHash();
         var index = steps / Replay.CheckEvery - 1;
@@ -158,7 +166,30 @@ public static class RunRecorder
         Current = null;
         Recorded?.Invoke(run);
         // The best runs are the player's own.
-        if (!run.ByAutopilot) BestRuns.Consider(run, _poses, _gates);
+        if (!run.ByAutopilot) BestRuns.Consider(run, _poses, _gates, _trailerPoses);
+    }
+
+    private static void addPose(Transform truck)
+    {
+        if (!_trailerLooked)
+        {
+            _trailerLooked = true;
+            _trailer = truck.SceneObject.GetComponentInChildren<TrailerController>()?.Transform;
+        }
+        _poses.Add(new GhostPose(truck.Position, truck.Rotation));
+        if (_trailer == null) return;
+        // A trailer gone from the scene stays where it was last seen: the two ways keep in step.
+        if (_trailer.SceneObject.IsAlive) _trailerPoses.Add(new GhostPose(_trailer.Position, _trailer.Rotation));
+        else _trailerPoses.Add(_trailerPoses.Count > 0 ? _trailerPoses[^1] : _poses[^1]);
+    }
+
+    private static void clearWay()
+    {
+        _poses.Clear();
+        _trailerPoses.Clear();
+        _gates.Clear();
+        _trailer = null;
+        _trailerLooked = false;
     }
 
     internal static void ResetStatics()
@@ -168,8 +199,7 @@ public static class RunRecorder
         DivergedAt = -1;
         Recorded = null;
         Truck = null;
-        _poses.Clear();
-        _gates.Clear();
+        clearWay();
         _step = 0;
         ReplayViewer.Detach();
     }

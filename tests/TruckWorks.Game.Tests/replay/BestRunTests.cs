@@ -5,6 +5,7 @@ using TruckWorks.Game.Replays;
 using TruckWorks.Game.Content.Scenes;
 using TruckWorks.Game.Driving;
 using TruckWorks.Game.Driving.AutoDrive;
+using TruckWorks.Game.Driving.Truck;
 
 namespace TruckWorks.Game.Tests.replay;
 
@@ -71,6 +72,59 @@ public class BestRunTests : GameTestBase
         }
         Assert.True(compared > 100, $"{compared} poses compared");
         Assert.Equal(["+0.0 s"], gaps);
+    }
+
+    [Fact]
+    public void the_ghost_s_trailer_hinges_on_the_kept_trailer_s_way_through_the_data_folder()
+    {
+        var folder = Directory.CreateTempSubdirectory("tw-best");
+        try
+        {
+            GameBoot.RegisterContent();
+            BestRuns.Folder = folder.FullName;
+            AutopilotRun.Run("Scania R730", 2);
+            BestRuns.Consider(RunRecorder.Last!, RunRecorder.Poses, RunRecorder.Gates, RunRecorder.TrailerPoses);
+            var best = BestRuns.Load("Scania R730", 2)!;
+            Assert.Equal(best.Poses.Count, best.TrailerPoses.Count);
+            Assert.True(best.Poses.Count > 500, $"{best.Poses.Count} poses");
+
+            restartProcess();
+            Preferences.Store = new MemoryPreferenceStore();
+            GameBoot.RegisterContent();
+            var level = GameDriver.SelectLevel("Scania R730", 2)!;
+            Autopilot.engaged = true;
+            Autopilot.EngageOnSceneLoads();
+            var host = new Engine.Hosting.HeadlessHost(1.0 / 50);
+            SceneManager.LoadScene(level.scene);
+            host.Step();
+            var driver = SceneObject.FindObjectOfType<GameScript>()!;
+            var ghost = driver.SceneObject.AddComponent<GhostTruck>(g => g.best = best);
+            host.Step();
+            Assert.NotNull(ghost.trailerBody);
+            Assert.Empty(ghost.trailerBody.GetComponentsInChildren<Collider>());
+            var truck = driver.currentVehicleController!.Transform;
+            var trailer = truck.SceneObject.GetComponentInChildren<TrailerController>()!.Transform;
+            var compared = 0;
+            float left = float.MaxValue, right = float.MinValue;
+            while (RunClock.EndStep < 0 && RunClock.Steps < 20000)
+            {
+                host.Step();
+                if (RunClock.Steps % BestRuns.PoseEvery != 0) continue;
+                Assert.Equal(trailer.Position, ghost.trailerBody.Transform.Position);
+                compared++;
+                // Where the ghost's trailer axles sit seen from the ghost's truck: they swing out in the bends.
+                var axles = ghost.trailerBody.Transform.TransformPoint(new System.Numerics.Vector3(0f, 0f, 9f));
+                var side = ghost.body!.Transform.InverseTransformPoint(axles).X;
+                left = MathF.Min(left, side);
+                right = MathF.Max(right, side);
+            }
+            Assert.True(compared > 500, $"{compared} poses compared");
+            Assert.True(right - left > 0.5f, $"the trailer swung {right - left:F2} m from side to side");
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
     }
 
     [Theory]

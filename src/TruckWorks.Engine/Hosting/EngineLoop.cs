@@ -68,10 +68,32 @@ public static class EngineLoop
         _reset = parts.OfType<IResetStage>().ToArray();
     }
 
-    /// <summary>Returns the engine to a clean process start, every part from the same list.</summary>
-    public static void Reset()
+    /// <summary>The context the frames run on and the static faces read; a reset replaces it.</summary>
+    public static EngineContext Context => EngineContext.Current;
+
+    /// <summary>
+    /// Makes <paramref name="context"/> the one the frames and the static faces use and returns the
+    /// one used until now, which keeps its state (a test can switch back to it).
+    /// </summary>
+    public static EngineContext Use(EngineContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        if (Frame.InFrame) throw new InvalidOperationException("The context cannot change inside a frame.");
+        var previous = EngineContext.Current;
+        EngineContext.Current = context;
+        return previous;
+    }
+
+    /// <summary>
+    /// Returns the engine to a clean process start: a fresh context (on <paramref name="clock"/>, the
+    /// system's by default) in place of the old one, which is disposed, and the parts kept per process
+    /// reset from the same list.
+    /// </summary>
+    public static void Reset(TimeProvider? clock = null)
     {
         foreach (var r in _reset) r.Reset();
+        EngineContext.Current.Dispose();
+        EngineContext.Current = new EngineContext(clock);
         if (_added.Count > 0)
         {
             _added.Clear();

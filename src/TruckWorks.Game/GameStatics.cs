@@ -19,18 +19,18 @@ namespace TruckWorks.Game;
 /// <summary>Puts the game's statics and single instances back to how a fresh process finds them.</summary>
 public static class GameStatics
 {
-    public static void ResetAll()
+    /// <summary>A fresh game session (with <paramref name="options"/>, the defaults when null), and the statics not yet in it reset.</summary>
+    public static void ResetAll(GameOptions? options = null)
     {
+        GameSession.Use(new GameSession(options));
         Vehicles.ResetStatics();
         Levels.ResetStatics();
         PlayerModel.ResetStatics();
-        Registry.ResetStatics();
         GameSettings.ResetStatics();
         Analytics.ResetStatics();
         GameManager.ResetStatics();
         UI_Control.ResetStatics();
         OnlineController.ResetStatics();
-        ArenaBots.ResetStatics();
         NativeController.ResetStatics();
         AdService.ResetStatics();
         PlayServiceUtilScript.ResetStatics();
@@ -39,7 +39,6 @@ public static class GameStatics
         MusicScript.ResetStatics();
         SoundEffects.ResetStatics();
         SoundVolumes.ResetStatics();
-        InputManager.ResetStatics();
         ControlBindings.ResetStatics();
         ControlsPage.ResetStatics();
         TrailerController.ResetStatics();

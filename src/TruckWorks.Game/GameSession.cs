@@ -1,0 +1,65 @@
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Driving.AutoDrive;
+using TruckWorks.Game.Driving.Controls;
+
+namespace TruckWorks.Game;
+
+/// <summary>How this run of the game was asked to play, given once at start-up.</summary>
+public sealed record GameOptions
+{
+    /// <summary>The classic menu's developer keys (H wipes every preference, E adds coins).</summary>
+    public bool DevKeys { get; init; }
+
+    /// <summary>Computer trucks in the arena, over the stored setting; null keeps the setting.</summary>
+    public int? ArenaBots { get; init; }
+
+    /// <summary>Starts a room server on loopback when the arena is first needed (returns its port); null when the build has none.</summary>
+    public Func<int>? EmbeddedServerStarter { get; init; }
+
+    /// <summary>When set, the autopilot drives every game scene at this share of its best pace.</summary>
+    public float? AutopilotPace { get; init; }
+
+    /// <summary>How the autopilot works the buttons when <see cref="AutopilotPace"/> is set.</summary>
+    public AutopilotStyle AutopilotStyle { get; init; }
+}
+
+/// <summary>
+/// What one game holds that is not in the engine: the driving input, the blackboard, and the
+/// run's options with the state they start (developer keys, arena bots, the autopilot). The static
+/// faces (<see cref="InputManager"/>, <see cref="Registry"/>, ...) read and write the current one; a
+/// game reset makes a fresh one.
+/// </summary>
+public sealed class GameSession
+{
+    public GameSession(GameOptions? options = null)
+    {
+        Options = options ?? new GameOptions();
+        DevKeys = Options.DevKeys;
+        ArenaBots = Options.ArenaBots;
+        AutopilotEngaged = Options.AutopilotPace != null;
+        AutopilotPace = Options.AutopilotPace ?? 1f;
+        AutopilotStyle = Options.AutopilotStyle;
+    }
+
+    public GameOptions Options { get; }
+
+    internal readonly InputManager.State Input = new();
+    internal readonly Registry.State Registry = new();
+    internal bool DevKeys;
+    internal int? ArenaBots;
+    internal bool AutopilotEngaged;
+    internal float AutopilotPace;
+    internal AutopilotStyle AutopilotStyle;
+
+    /// <summary>The session the game's static faces use.</summary>
+    public static GameSession Current { get; private set; } = new();
+
+    /// <summary>Makes <paramref name="session"/> the current one and returns the one current until now, which keeps its state.</summary>
+    public static GameSession Use(GameSession session)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        var previous = Current;
+        Current = session;
+        return previous;
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using TruckWorks.Engine.Net;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Driving.AutoDrive;
+using TruckWorks.Game.Driving.Controls;
+using TruckWorks.Game.Online;
+using TruckWorks.Game.Replays;
+using TruckWorks.Game.Template.Menus;
+
+namespace TruckWorks.Game.Tests;
+
+public class GameSessionTests : GameTestBase
+{
+    [Fact]
+    public void two_sessions_one_after_the_other_do_not_see_each_others_state()
+    {
+        Registry.setInt("FullyDamaged", 1);
+        Registry.vehicleSpeed = 12f;
+        Registry.vehicleCurrentPosition = new Vector3(1f, 2f, 3f);
+        InputManager.SetButton("Gas Pedal", true);
+        InputManager.SetButton("Refresh", true);
+        InputManager.SetButton("Refresh", false);
+        Autopilot.engaged = true;
+        ArenaBots.commandLineBots = 5;
+
+        var first = GameSession.Use(new GameSession());
+
+        Assert.Equal(0, Registry.getInt("FullyDamaged"));
+        Assert.Equal(0f, Registry.vehicleSpeed);
+        Assert.Equal(Vector3.Zero, Registry.vehicleCurrentPosition);
+        Assert.False(InputManager.gasPedal);
+        // The latched reset press stayed with the first session.
+        Assert.False(InputManager.sample().Has(StepInput.Refresh));
+        Assert.False(Autopilot.engaged);
+        Assert.Null(ArenaBots.commandLineBots);
+        Registry.setInt("FullyDamaged", 7);
+
+        GameSession.Use(first);
+        Assert.Equal(1, Registry.getInt("FullyDamaged"));
+        Assert.Equal(12f, Registry.vehicleSpeed);
+        Assert.True(InputManager.gasPedal);
+        Assert.True(InputManager.sample().Has(StepInput.Refresh));
+        Assert.True(Autopilot.engaged);
+        Assert.Equal(5, ArenaBots.wanted());
+    }
+
+    [Fact]
+    public void the_options_start_the_session_they_are_given_to_and_a_reset_goes_back_to_the_defaults()
+    {
+        GameStatics.ResetAll(new GameOptions { DevKeys = true, ArenaBots = 2, AutopilotPace = 0.5f, AutopilotStyle = AutopilotStyle.Human });
+
+        Assert.True(MainUtility.devKeysEnabled);
+        Assert.Equal(2, ArenaBots.wanted());
+        Assert.True(Autopilot.engaged);
+        Assert.Equal(0.5f, Autopilot.pace);
+        Assert.Equal(AutopilotStyle.Human, Autopilot.style);
+
+        GameStatics.ResetAll();
+        Assert.False(MainUtility.devKeysEnabled);
+        Assert.Equal(ArenaBots.DefaultBots, ArenaBots.wanted());
+        Assert.False(Autopilot.engaged);
+        Assert.Equal(1f, Autopilot.pace);
+        Assert.Equal(AutopilotStyle.Normal, Autopilot.style);
+    }
+
+    [Fact]
+    public void booting_with_options_hands_the_embedded_server_to_the_room_client()
+    {
+        var folder = Directory.CreateTempSubdirectory("truckworks-session-").FullName;
+        try
+        {
+            Func<int> starter = () => 0;
+            GameBoot.Initialize(folder, new GameOptions { EmbeddedServerStarter = starter, DevKeys = true });
+            Assert.Same(starter, RoomClient.EmbeddedServerStarter);
+            Assert.True(MainUtility.devKeysEnabled);
+        }
+        finally
+        {
+            GameBoot.Shutdown();
+            Directory.Delete(folder, true);
+        }
+    }
+}

@@ -22,14 +22,35 @@ public sealed class EngineContext : IDisposable
     internal readonly SceneManager.State SceneState = new();
     internal readonly PhysicsWorld.State PhysicsState = new();
     internal readonly List<Transform> WatchedMoves = new();
+    private readonly Dictionary<Type, object> _registered = new();
     internal bool InFrame;
     internal int LastFixedSteps;
 
     /// <summary>The context the static faces use; see <see cref="Hosting.EngineLoop.Use"/>.</summary>
     internal static EngineContext Current { get; set; } = new();
 
+    internal List<T> RegisteredOf<T>() where T : Component
+    {
+        if (!_registered.TryGetValue(typeof(T), out var list)) _registered[typeof(T)] = list = new List<T>();
+        return (List<T>)list;
+    }
+
     /// <summary>Lets go of the physics world; the context's objects are not destroyed one by one.</summary>
     public void Dispose() => PhysicsState.Dispose();
+}
+
+/// <summary>
+/// The components of one type that a stage walks (the renderer's cameras, lights and meshes, the
+/// interface's canvases), in the order they came, in the current engine context. Each type says
+/// when it joins and leaves: attached and detached, or enabled and disabled.
+/// </summary>
+public static class Registered<T> where T : Component
+{
+    public static IReadOnlyList<T> All => EngineContext.Current.RegisteredOf<T>();
+
+    internal static void Add(T component) => EngineContext.Current.RegisteredOf<T>().Add(component);
+
+    internal static void Remove(T component) => EngineContext.Current.RegisteredOf<T>().Remove(component);
 }
 
 /// <summary>Core's share of an engine reset besides the fresh context: what is still kept per process.</summary>

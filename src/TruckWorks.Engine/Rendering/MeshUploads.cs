@@ -24,7 +24,7 @@ public sealed class MeshUploads(IMeshUploader uploader) : IDisposable
         // Every load (and an engine reset) makes a new active scene.
         if (SceneManager.ActiveScene == _sweptFor) return;
         _sweptFor = SceneManager.ActiveScene;
-        Sweep(MeshRenderer.All);
+        Sweep(Registered<MeshRenderer>.All);
     }
 
     /// <summary>The GPU copy of the mesh, uploading it when there is none or it changed since.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 using TruckWorks.Engine.Physics;
+using TruckWorks.Engine.Rendering;
 
 namespace TruckWorks.Engine.Tests.Core;
 
@@ -27,6 +28,7 @@ public class EngineContextTests : EngineTestBase
         });
         SceneManager.LoadScene("drop");
         var counter = new SceneObject("counter").AddComponent<Counter>();
+        new SceneObject("lamp").AddComponent<Light>();
         Time.TimeScale = 0.5f;
         new HeadlessHost(0.02).Step(10);
         // A static collider moved and not yet taken in by the world.
@@ -53,6 +55,7 @@ public class EngineContextTests : EngineTestBase
         Assert.Equal(0, Scheduler.PendingTimers);
         Assert.Equal(0, PhysicsWorld.BodyCount);
         Assert.Empty(Transform.WatchedMoves);
+        Assert.Empty(Registered<Light>.All);
         new HeadlessHost(0.02).Step(40);
         Assert.Equal(0, PhysicsWorld.BodyCount);
         // The first context's behaviour, box and timer stood still meanwhile.
@@ -67,6 +70,7 @@ public class EngineContextTests : EngineTestBase
         Assert.Equal("drop", SceneManager.ActiveSceneName);
         Assert.Equal(2, PhysicsWorld.BodyCount);
         Assert.Single(Transform.WatchedMoves);
+        Assert.Equal("lamp", Assert.Single(Registered<Light>.All).SceneObject.Name);
         // Half speed: the 0.5 s timer fires after a second of frames, counted from where this context was.
         new HeadlessHost(0.02).Step(40);
         Assert.Equal(50, counter.Updates);

@@ -30,7 +30,7 @@ public class LevelReloadUploadTests : GameTestBase
         public void BeginDraw()
         {
             uploads.BeginFrame();
-            foreach (var r in MeshRenderer.All)
+            foreach (var r in Registered<MeshRenderer>.All)
                 if (r.IsAlive && r.Enabled && r.Mesh != null && r.SceneObject.Scene.IsLive && r.SceneObject.ActiveInHierarchy)
                     uploads.Get(r.Mesh);
         }
@@ -55,7 +55,7 @@ public class LevelReloadUploadTests : GameTestBase
             live.Add(gpu.Live);
         }
 
-        var held = MeshRenderer.All.Where(r => r.IsAlive && r.Mesh != null).Select(r => r.Mesh!).Distinct().Count();
+        var held = Registered<MeshRenderer>.All.Where(r => r.IsAlive && r.Mesh != null).Select(r => r.Mesh!).Distinct().Count();
         Assert.True(gpu.Live <= held, $"{gpu.Live} meshes on the GPU, renderers hold {held}");
         // Each level comes back to the same count as its first load.
         Assert.True(live.Skip(2).Select((n, i) => n == live[i % 2]).All(x => x), $"meshes on the GPU after each load: {string.Join(", ", live)}");

@@ -21,6 +21,11 @@ public sealed class EngineContext : IDisposable
     internal readonly Lifecycle.State LifecycleState = new();
     internal readonly SceneManager.State SceneState = new();
     internal readonly PhysicsWorld.State PhysicsState = new();
+    internal readonly Application.State ApplicationState = new();
+    internal readonly Screen.State ScreenState = new();
+    internal readonly Layers.State LayersState = new();
+    internal readonly Resources.State ResourcesState = new();
+    internal readonly Hosting.EngineLoop.PartsState Parts = new();
     internal readonly List<Transform> WatchedMoves = new();
     private readonly Dictionary<Type, object> _registered = new();
     internal bool InFrame;
@@ -53,14 +58,3 @@ public static class Registered<T> where T : Component
     internal static void Remove(T component) => EngineContext.Current.RegisteredOf<T>().Remove(component);
 }
 
-/// <summary>Core's share of an engine reset besides the fresh context: what is still kept per process.</summary>
-internal sealed class EngineState : IResetStage
-{
-    public void Reset()
-    {
-        Resources.Reset();
-        Layers.Reset();
-        Application.Reset();
-        Screen.Reset();
-    }
-}

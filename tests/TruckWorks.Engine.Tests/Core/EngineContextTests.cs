@@ -15,9 +15,16 @@ public class EngineContextTests : EngineTestBase
         protected internal override void Update() => Updates++;
     }
 
-    // A box falling onto a moved ground, a timer, a slowed clock and a registered scene: one of everything a context holds.
-    private static Counter PlayALittle()
+    private sealed class FramePart : IFrameStartStage
     {
+        public int Frames;
+        public void FrameStart() => Frames++;
+    }
+
+    // A box falling onto a moved ground, a timer, a slowed clock and a registered scene: one of everything a context holds.
+    private static Counter PlayALittle(FramePart? part = null)
+    {
+        if (part != null) EngineLoop.Add(part);
         SceneManager.Register("drop", _ =>
         {
             var ground = SceneObject.Create("ground", Vector3.Zero, Quaternion.Identity);
@@ -30,6 +37,10 @@ public class EngineContextTests : EngineTestBase
         var counter = new SceneObject("counter").AddComponent<Counter>();
         new SceneObject("lamp").AddComponent<Light>();
         Time.TimeScale = 0.5f;
+        Layers.SetName(8, "Truck");
+        Resources.Register("Trucks/Box", () => new SceneObject("box"));
+        Screen.SetSize(800, 600);
+        Application.FrameRateCap = 30;
         new HeadlessHost(0.02).Step(10);
         // A static collider moved and not yet taken in by the world.
         SceneObject.Find("ground")!.Transform.Position = new Vector3(0f, -0.5f, 0f);
@@ -39,7 +50,8 @@ public class EngineContextTests : EngineTestBase
     [Fact]
     public void Two_contexts_one_after_the_other_do_not_see_each_others_state()
     {
-        var counter = PlayALittle();
+        var part = new FramePart();
+        var counter = PlayALittle(part);
         var box = SceneObject.Find("box")!.Transform;
         var boxHeight = box.Position.Y;
         var gameTime = Time.GameTime;
@@ -56,12 +68,18 @@ public class EngineContextTests : EngineTestBase
         Assert.Equal(0, PhysicsWorld.BodyCount);
         Assert.Empty(Transform.WatchedMoves);
         Assert.Empty(Registered<Light>.All);
+        Assert.Equal(-1, Layers.NameToLayer("Truck"));
+        Assert.False(Resources.Exists("Trucks/Box"));
+        Assert.Equal((1280, 720), (Screen.Width, Screen.Height));
+        Assert.Equal(0, Application.FrameRateCap);
         new HeadlessHost(0.02).Step(40);
         Assert.Equal(0, PhysicsWorld.BodyCount);
         // The first context's behaviour, box and timer stood still meanwhile.
         Assert.Equal(10, counter.Updates);
         Assert.Equal(0, counter.Fired);
         Assert.Equal(boxHeight, box.Position.Y);
+        Assert.Equal(10, part.Frames);
+        Assert.DoesNotContain(part, EngineLoop.Parts);
 
         var second = EngineLoop.Use(first);
         Assert.Empty(second.SceneState.Builders);
@@ -71,9 +89,14 @@ public class EngineContextTests : EngineTestBase
         Assert.Equal(2, PhysicsWorld.BodyCount);
         Assert.Single(Transform.WatchedMoves);
         Assert.Equal("lamp", Assert.Single(Registered<Light>.All).SceneObject.Name);
+        Assert.Equal(8, Layers.NameToLayer("Truck"));
+        Assert.True(Resources.Exists("Trucks/Box"));
+        Assert.Equal((800, 600), (Screen.Width, Screen.Height));
+        Assert.Equal(30, Application.FrameRateCap);
         // Half speed: the 0.5 s timer fires after a second of frames, counted from where this context was.
         new HeadlessHost(0.02).Step(40);
         Assert.Equal(50, counter.Updates);
+        Assert.Equal(50, part.Frames);
         Assert.Equal(0, counter.Fired);
         new HeadlessHost(0.02).Step(2);
         Assert.Equal(1, counter.Fired);

@@ -1,6 +1,7 @@
 using TruckWorks.Game.Data;
 using TruckWorks.Game.Driving.AutoDrive;
 using TruckWorks.Game.Driving.Controls;
+using TruckWorks.Game.Play;
 
 namespace TruckWorks.Game;
 
@@ -24,8 +25,8 @@ public sealed record GameOptions
 }
 
 /// <summary>
-/// What one game holds that is not in the engine: the driving input, the blackboard, and the
-/// run's options with the state they start (developer keys, arena bots, the autopilot). The static
+/// What one game holds that is not in the engine: the catalogue, levels, player and run, the
+/// driving input, the blackboard, and the run's options with the state they start (developer keys, arena bots, the autopilot). The static
 /// faces (<see cref="InputManager"/>, <see cref="Registry"/>, ...) read and write the current one; a
 /// game reset makes a fresh one.
 /// </summary>
@@ -50,6 +51,16 @@ public sealed class GameSession
     internal bool AutopilotEngaged;
     internal float AutopilotPace;
     internal AutopilotStyle AutopilotStyle;
+
+    // The game's model: the catalogue, the levels, the player and the run, each made on first use.
+    internal Vehicles? Vehicles;
+    internal Levels? Levels;
+    internal PlayerModel? PlayerModel;
+    internal GameManager? GameManager;
+    internal int CurrentLevelId;
+    internal AbstractType? GameTypeHandler;
+    internal string Hint = "";
+    internal float HintTime;
 
     /// <summary>The session the game's static faces use.</summary>
     public static GameSession Current { get; private set; } = new();

@@ -23,12 +23,8 @@ public static class GameStatics
     public static void ResetAll(GameOptions? options = null)
     {
         GameSession.Use(new GameSession(options));
-        Vehicles.ResetStatics();
-        Levels.ResetStatics();
-        PlayerModel.ResetStatics();
         GameSettings.ResetStatics();
         Analytics.ResetStatics();
-        GameManager.ResetStatics();
         UI_Control.ResetStatics();
         OnlineController.ResetStatics();
         NativeController.ResetStatics();

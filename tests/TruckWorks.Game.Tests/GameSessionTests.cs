@@ -4,6 +4,7 @@ using TruckWorks.Game.Data;
 using TruckWorks.Game.Driving.AutoDrive;
 using TruckWorks.Game.Driving.Controls;
 using TruckWorks.Game.Online;
+using TruckWorks.Game.Play;
 using TruckWorks.Game.Replays;
 using TruckWorks.Game.Template.Menus;
 
@@ -22,8 +23,17 @@ public class GameSessionTests : GameTestBase
         InputManager.SetButton("Refresh", false);
         Autopilot.engaged = true;
         ArenaBots.commandLineBots = 5;
+        var run = GameManager.instance;
+        GameManager.showHint("Take the left road");
+        Levels.currentLevelID = 3;
+        var player = PlayerModel.instance;
 
         var first = GameSession.Use(new GameSession());
+
+        Assert.NotSame(run, GameManager.instance);
+        Assert.NotSame(player, PlayerModel.instance);
+        Assert.Equal("", GameManager.hint);
+        Assert.Equal(0, Levels.currentLevelID);
 
         Assert.Equal(0, Registry.getInt("FullyDamaged"));
         Assert.Equal(0f, Registry.vehicleSpeed);
@@ -42,6 +52,10 @@ public class GameSessionTests : GameTestBase
         Assert.True(InputManager.sample().Has(StepInput.Refresh));
         Assert.True(Autopilot.engaged);
         Assert.Equal(5, ArenaBots.wanted());
+        Assert.Same(run, GameManager.instance);
+        Assert.Same(player, PlayerModel.instance);
+        Assert.Equal("Take the left road", GameManager.hint);
+        Assert.Equal(3, Levels.currentLevelID);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using TruckWorks.Game.Data;
 using TruckWorks.Game.Driving.AutoDrive;
 using TruckWorks.Game.Driving.Controls;
 using TruckWorks.Game.Play;
+using TruckWorks.Game.Services;
 
 namespace TruckWorks.Game;
 
@@ -61,6 +62,9 @@ public sealed class GameSession
     internal AbstractType? GameTypeHandler;
     internal string Hint = "";
     internal float HintTime;
+
+    internal readonly GameSettings.State Settings = new();
+    internal IAnalyticsSink AnalyticsSink = Analytics.Discard;
 
     /// <summary>The session the game's static faces use.</summary>
     public static GameSession Current { get; private set; } = new();

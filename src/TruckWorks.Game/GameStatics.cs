@@ -23,8 +23,6 @@ public static class GameStatics
     public static void ResetAll(GameOptions? options = null)
     {
         GameSession.Use(new GameSession(options));
-        GameSettings.ResetStatics();
-        Analytics.ResetStatics();
         UI_Control.ResetStatics();
         OnlineController.ResetStatics();
         NativeController.ResetStatics();

@@ -6,6 +6,7 @@ using TruckWorks.Game.Driving.Controls;
 using TruckWorks.Game.Online;
 using TruckWorks.Game.Play;
 using TruckWorks.Game.Replays;
+using TruckWorks.Game.Services;
 using TruckWorks.Game.Template.Menus;
 
 namespace TruckWorks.Game.Tests;
@@ -27,6 +28,9 @@ public class GameSessionTests : GameTestBase
         GameManager.showHint("Take the left road");
         Levels.currentLevelID = 3;
         var player = PlayerModel.instance;
+        GameSettings.unlockAll = true;
+        analytics.Clear();
+        Analytics.Sink.Send("first");
 
         var first = GameSession.Use(new GameSession());
 
@@ -34,6 +38,10 @@ public class GameSessionTests : GameTestBase
         Assert.NotSame(player, PlayerModel.instance);
         Assert.Equal("", GameManager.hint);
         Assert.Equal(0, Levels.currentLevelID);
+        Assert.False(GameSettings.unlockAll);
+        // The first session's sink is the test's recorder; this one's drops events.
+        Analytics.Sink.Send("second");
+        Assert.Equal(["first"], analytics.Names);
 
         Assert.Equal(0, Registry.getInt("FullyDamaged"));
         Assert.Equal(0f, Registry.vehicleSpeed);
@@ -56,6 +64,9 @@ public class GameSessionTests : GameTestBase
         Assert.Same(player, PlayerModel.instance);
         Assert.Equal("Take the left road", GameManager.hint);
         Assert.Equal(3, Levels.currentLevelID);
+        Assert.True(GameSettings.unlockAll);
+        Analytics.Sink.Send("first again");
+        Assert.Equal(["first", "first again"], analytics.Names);
     }
 
     [Fact]

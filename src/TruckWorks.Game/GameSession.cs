@@ -23,6 +23,12 @@ public sealed record GameOptions
 
     /// <summary>How the autopilot works the buttons when <see cref="AutopilotPace"/> is set.</summary>
     public AutopilotStyle AutopilotStyle { get; init; }
+
+    /// <summary>A quality level for this run only, over the stored one; never stored.</summary>
+    public int? Quality { get; init; }
+
+    /// <summary>A render scale (percent) for this run only, over the stored one; never stored.</summary>
+    public int? RenderScalePercent { get; init; }
 }
 
 /// <summary>
@@ -41,6 +47,8 @@ public sealed class GameSession
         AutopilotEngaged = Options.AutopilotPace != null;
         AutopilotPace = Options.AutopilotPace ?? 1f;
         AutopilotStyle = Options.AutopilotStyle;
+        RunQuality = Options.Quality;
+        RunRenderScale = Options.RenderScalePercent;
     }
 
     public GameOptions Options { get; }
@@ -52,6 +60,8 @@ public sealed class GameSession
     internal bool AutopilotEngaged;
     internal float AutopilotPace;
     internal AutopilotStyle AutopilotStyle;
+    internal int? RunQuality;
+    internal int? RunRenderScale;
 
     // The game's model: the catalogue, the levels, the player and the run, each made on first use.
     internal Vehicles? Vehicles;

@@ -47,7 +47,6 @@ public static class GameStatics
         GameScenes.ResetStatics();
         ClassicScenes.ResetStatics();
         QualityManager.ResetStatics();
-        GraphicsPreferences.ResetStatics();
         PerformanceUtilScript.ResetStatics();
         GraphicsSettingsPanel.ResetStatics();
         SoundSettingsPanel.ResetStatics();

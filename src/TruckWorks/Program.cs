@@ -94,6 +94,8 @@ GameBoot.Initialize(dataFolder, new GameOptions
     // A demo to watch (set up below): the autopilot drives every game scene.
     AutopilotPace = cl.Autopilot != null ? cl.AutopilotPace : null,
     AutopilotStyle = cl.AutopilotStyle,
+    Quality = cl.Quality,
+    RenderScalePercent = cl.RenderScalePercent,
 });
 if (GameBoot.DataFolderRefusal is { } refusal)
 {
@@ -197,8 +199,6 @@ try
         Log.Info($"Ran {cl.Frames} headless frames");
         return 0;
     }
-    GraphicsPreferences.runQuality = cl.Quality;
-    GraphicsPreferences.runRenderScale = cl.RenderScalePercent;
     GraphicsPreferences.applyAtStart();
     // A loading page draws a frame every 50 ms or so instead of one per build stage.
     SceneManager.StageBudgetPerFrame = TimeSpan.FromMilliseconds(50);

@@ -8,6 +8,7 @@ using TruckWorks.Game.Play;
 using TruckWorks.Game.Replays;
 using TruckWorks.Game.Services;
 using TruckWorks.Game.Template.Menus;
+using TruckWorks.Game.UserSettings;
 
 namespace TruckWorks.Game.Tests;
 
@@ -72,13 +73,16 @@ public class GameSessionTests : GameTestBase
     [Fact]
     public void the_options_start_the_session_they_are_given_to_and_a_reset_goes_back_to_the_defaults()
     {
-        GameStatics.ResetAll(new GameOptions { DevKeys = true, ArenaBots = 2, AutopilotPace = 0.5f, AutopilotStyle = AutopilotStyle.Human });
+        GameStatics.ResetAll(new GameOptions { DevKeys = true, ArenaBots = 2, AutopilotPace = 0.5f, AutopilotStyle = AutopilotStyle.Human, Quality = 0, RenderScalePercent = 50 });
 
         Assert.True(MainUtility.devKeysEnabled);
         Assert.Equal(2, ArenaBots.wanted());
         Assert.True(Autopilot.engaged);
         Assert.Equal(0.5f, Autopilot.pace);
         Assert.Equal(AutopilotStyle.Human, Autopilot.style);
+        Assert.Equal(0, GraphicsPreferences.runQuality);
+        Assert.True(GraphicsPreferences.QualityFixed);
+        Assert.Equal(50, GraphicsPreferences.runRenderScale);
 
         GameStatics.ResetAll();
         Assert.False(MainUtility.devKeysEnabled);
@@ -86,6 +90,8 @@ public class GameSessionTests : GameTestBase
         Assert.False(Autopilot.engaged);
         Assert.Equal(1f, Autopilot.pace);
         Assert.Equal(AutopilotStyle.Normal, Autopilot.style);
+        Assert.Null(GraphicsPreferences.runQuality);
+        Assert.Null(GraphicsPreferences.runRenderScale);
     }
 
     [Fact]

@@ -72,6 +72,9 @@ public sealed class GameSession
     internal AbstractType? GameTypeHandler;
     internal string Hint = "";
     internal float HintTime;
+    // The checkpoints not yet touched, and how often the course's goals came or went.
+    internal readonly List<CheckpointScript> WaitingCheckpoints = new();
+    internal int CourseGoalsVersion;
 
     internal readonly GameSettings.State Settings = new();
     internal IAnalyticsSink AnalyticsSink = Analytics.Discard;

@@ -42,8 +42,6 @@ public static class GameStatics
         MenuInputManager.ResetStatics();
         Worlds.ResetStatics();
         Courses.ResetStatics();
-        CheckpointScript.ResetStatics();
-        CourseGoals.ResetStatics();
         GameScenes.ResetStatics();
         ClassicScenes.ResetStatics();
         QualityManager.ResetStatics();

@@ -30,6 +30,7 @@ public class GameSessionTests : GameTestBase
         Levels.currentLevelID = 3;
         var player = PlayerModel.instance;
         GameSettings.unlockAll = true;
+        CourseGoals.changed();
         analytics.Clear();
         Analytics.Sink.Send("first");
 
@@ -40,6 +41,7 @@ public class GameSessionTests : GameTestBase
         Assert.Equal("", GameManager.hint);
         Assert.Equal(0, Levels.currentLevelID);
         Assert.False(GameSettings.unlockAll);
+        Assert.Equal(0, CourseGoals.version);
         // The first session's sink is the test's recorder; this one's drops events.
         Analytics.Sink.Send("second");
         Assert.Equal(["first"], analytics.Names);
@@ -66,6 +68,7 @@ public class GameSessionTests : GameTestBase
         Assert.Equal("Take the left road", GameManager.hint);
         Assert.Equal(3, Levels.currentLevelID);
         Assert.True(GameSettings.unlockAll);
+        Assert.Equal(1, CourseGoals.version);
         Analytics.Sink.Send("first again");
         Assert.Equal(["first", "first again"], analytics.Names);
     }

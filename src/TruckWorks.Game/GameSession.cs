@@ -3,6 +3,7 @@ using TruckWorks.Game.Driving.AutoDrive;
 using TruckWorks.Game.Driving.Controls;
 using TruckWorks.Game.Play;
 using TruckWorks.Game.Services;
+using TruckWorks.Game.UserSettings;
 
 namespace TruckWorks.Game;
 
@@ -78,6 +79,15 @@ public sealed class GameSession
 
     internal readonly GameSettings.State Settings = new();
     internal IAnalyticsSink AnalyticsSink = Analytics.Discard;
+    internal IAdProvider AdProvider = AdService.None;
+    internal IScreenPixelReader ScreenReader = NativeFunctions.NoScreen;
+    internal string DebugText = "";
+    internal bool RateDialogRequested;
+    internal Action? RateDialogListeners;
+    internal QualityManager.QualityMode DefaultQualityMode = QualityManager.QualityMode.HIGH;
+    internal QualityManager.QualityMode AppliedQualityMode = QualityManager.QualityMode.NONE;
+    internal float AverageFps;
+    internal bool SoundDucked;
 
     /// <summary>The session the game's static faces use.</summary>
     public static GameSession Current { get; private set; } = new();

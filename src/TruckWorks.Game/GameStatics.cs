@@ -26,13 +26,9 @@ public static class GameStatics
         UI_Control.ResetStatics();
         OnlineController.ResetStatics();
         NativeController.ResetStatics();
-        AdService.ResetStatics();
         PlayServiceUtilScript.ResetStatics();
-        RateUsUtil.ResetStatics();
-        NativeFunctions.ResetStatics();
         MusicScript.ResetStatics();
         SoundEffects.ResetStatics();
-        SoundVolumes.ResetStatics();
         ControlBindings.ResetStatics();
         ControlsPage.ResetStatics();
         TrailerController.ResetStatics();
@@ -44,11 +40,8 @@ public static class GameStatics
         Courses.ResetStatics();
         GameScenes.ResetStatics();
         ClassicScenes.ResetStatics();
-        QualityManager.ResetStatics();
-        PerformanceUtilScript.ResetStatics();
         GraphicsSettingsPanel.ResetStatics();
         SoundSettingsPanel.ResetStatics();
-        Debuger.ResetStatics();
         MenuHooks.ResetStatics();
         Autopilot.ResetStatics();
         RunClock.ResetStatics();

@@ -31,6 +31,8 @@ public class GameSessionTests : GameTestBase
         var player = PlayerModel.instance;
         GameSettings.unlockAll = true;
         CourseGoals.changed();
+        var rateDialogs = 0;
+        RateUsUtil.DialogRequested += () => rateDialogs++;
         analytics.Clear();
         Analytics.Sink.Send("first");
 
@@ -42,6 +44,10 @@ public class GameSessionTests : GameTestBase
         Assert.Equal(0, Levels.currentLevelID);
         Assert.False(GameSettings.unlockAll);
         Assert.Equal(0, CourseGoals.version);
+        // The first session's listener does not hear this session's dialog.
+        RateUsUtil.showDialog();
+        Assert.True(RateUsUtil.dialogRequested);
+        Assert.Equal(0, rateDialogs);
         // The first session's sink is the test's recorder; this one's drops events.
         Analytics.Sink.Send("second");
         Assert.Equal(["first"], analytics.Names);
@@ -69,6 +75,9 @@ public class GameSessionTests : GameTestBase
         Assert.Equal(3, Levels.currentLevelID);
         Assert.True(GameSettings.unlockAll);
         Assert.Equal(1, CourseGoals.version);
+        Assert.False(RateUsUtil.dialogRequested);
+        RateUsUtil.showDialog();
+        Assert.Equal(1, rateDialogs);
         Analytics.Sink.Send("first again");
         Assert.Equal(["first", "first again"], analytics.Names);
     }

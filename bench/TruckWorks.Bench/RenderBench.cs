@@ -40,7 +40,7 @@ internal static class RenderBench
         {
             if (!name.Contains(filter, StringComparison.OrdinalIgnoreCase)) continue;
             var seconds = Measure(renderer, build);
-            var particles = ParticleSystem.All.Sum(p => p.ParticleCount);
+            var particles = Registered<ParticleSystem>.All.Sum(p => p.ParticleCount);
             Console.WriteLine($"{name,-44} {renderer.LastDrawCalls,6} {renderer.LastShadowDrawCalls,6} {seconds * 1e3,9:F2} {1 / seconds,6:F0} {renderer.UploadedMeshes,14}"
                 + (particles > 0 ? $"  ({particles} particles)" : ""));
         }

@@ -336,7 +336,7 @@ internal static partial class StartupBench
         {
             var seen = new HashSet<TruckWorks.Engine.Rendering.Geometry.Mesh>(ReferenceEqualityComparer.Instance);
             long bytes = 0, released = 0;
-            foreach (var r in TruckWorks.Engine.Rendering.MeshRenderer.All)
+            foreach (var r in Registered<TruckWorks.Engine.Rendering.MeshRenderer>.All)
                 if (r.Mesh is { } m && seen.Add(m))
                 {
                     bytes += m.CpuBytes;

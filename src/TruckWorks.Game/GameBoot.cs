@@ -1,9 +1,11 @@
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Storage;
 using TruckWorks.Engine.Hosting;
+using TruckWorks.Engine.Net;
 using TruckWorks.Game.Content.Scenes;
 using TruckWorks.Game.Content.Sound;
 using TruckWorks.Game.Content.Trucks;
+using TruckWorks.Game.Driving.AutoDrive;
 using TruckWorks.Game.Online;
 using TruckWorks.Game.Replays;
 using TruckWorks.Game.Services;
@@ -34,6 +36,19 @@ public static class GameBoot
     /// </summary>
     public static void Initialize(string dataFolder) =>
         Initialize(dataFolder, GameVersion.IsDevelopment ? null : GameVersion.Text);
+
+    /// <summary>
+    /// <see cref="Initialize(string)"/> for a game session run with <paramref name="options"/>: the
+    /// arena's embedded server, the developer keys, the arena's computer trucks and the autopilot
+    /// come from them.
+    /// </summary>
+    public static void Initialize(string dataFolder, GameOptions options)
+    {
+        GameSession.Use(new GameSession(options));
+        if (options.EmbeddedServerStarter != null) RoomClient.EmbeddedServerStarter = options.EmbeddedServerStarter;
+        Initialize(dataFolder);
+        if (options.AutopilotPace != null) Autopilot.EngageOnSceneLoads();
+    }
 
     /// <param name="dataFolder">The data folder.</param>
     /// <param name="dataVersion">The version checked against the folder's and recorded in it; null

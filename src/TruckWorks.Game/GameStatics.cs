@@ -1,17 +1,14 @@
 using TruckWorks.Game.Content.CoursePlans;
 using TruckWorks.Game.Content.Scenes;
 using TruckWorks.Game.Content.WorldBuilding;
-using TruckWorks.Game.Data;
 using TruckWorks.Game.Driving.AutoDrive;
 using TruckWorks.Game.Driving.Controls;
 using TruckWorks.Game.Driving.Truck;
 using TruckWorks.Game.Hud;
 using TruckWorks.Game.Menu;
 using TruckWorks.Game.Online;
-using TruckWorks.Game.Play;
 using TruckWorks.Game.Replays;
 using TruckWorks.Game.Services;
-using TruckWorks.Game.Services.Diagnostics;
 using TruckWorks.Game.UserSettings;
 
 namespace TruckWorks.Game;
@@ -19,27 +16,16 @@ namespace TruckWorks.Game;
 /// <summary>Puts the game's statics and single instances back to how a fresh process finds them.</summary>
 public static class GameStatics
 {
-    public static void ResetAll()
+    /// <summary>A fresh game session (with <paramref name="options"/>, the defaults when null), and the statics not yet in it reset.</summary>
+    public static void ResetAll(GameOptions? options = null)
     {
-        Vehicles.ResetStatics();
-        Levels.ResetStatics();
-        PlayerModel.ResetStatics();
-        Registry.ResetStatics();
-        GameSettings.ResetStatics();
-        Analytics.ResetStatics();
-        GameManager.ResetStatics();
+        GameSession.Use(new GameSession(options));
         UI_Control.ResetStatics();
         OnlineController.ResetStatics();
-        ArenaBots.ResetStatics();
         NativeController.ResetStatics();
-        AdService.ResetStatics();
         PlayServiceUtilScript.ResetStatics();
-        RateUsUtil.ResetStatics();
-        NativeFunctions.ResetStatics();
         MusicScript.ResetStatics();
         SoundEffects.ResetStatics();
-        SoundVolumes.ResetStatics();
-        InputManager.ResetStatics();
         ControlBindings.ResetStatics();
         ControlsPage.ResetStatics();
         TrailerController.ResetStatics();
@@ -49,16 +35,10 @@ public static class GameStatics
         MenuInputManager.ResetStatics();
         Worlds.ResetStatics();
         CourseProps.ResetStatics();
-        CheckpointScript.ResetStatics();
-        CourseGoals.ResetStatics();
         GameScenes.ResetStatics();
         ClassicScenes.ResetStatics();
-        QualityManager.ResetStatics();
-        GraphicsPreferences.ResetStatics();
-        PerformanceUtilScript.ResetStatics();
         GraphicsSettingsPanel.ResetStatics();
         SoundSettingsPanel.ResetStatics();
-        Debuger.ResetStatics();
         MenuHooks.ResetStatics();
         Autopilot.ResetStatics();
         RunClock.ResetStatics();

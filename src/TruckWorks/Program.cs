@@ -10,12 +10,10 @@ using TruckWorks.Game.Content.Interface;
 using TruckWorks.Game.Content.Scenes;
 using TruckWorks.Game.Data;
 using TruckWorks.Game.Driving;
-using TruckWorks.Game.Driving.AutoDrive;
 using TruckWorks.Game.Online;
 using TruckWorks.Game.Play;
 using TruckWorks.Game.Replays;
 using TruckWorks.Game.Services;
-using TruckWorks.Game.Template.Menus;
 using TruckWorks.Game.UserSettings;
 
 StartupClock.Mark("main");
@@ -84,7 +82,18 @@ if (folderLock.State == DataFolderLockState.HeldElsewhere)
     return 1;
 }
 
-GameBoot.Initialize(dataFolder);
+GameBoot.Initialize(dataFolder, new GameOptions
+{
+    DevKeys = cl.DevKeys,
+    ArenaBots = cl.Bots,
+    // The arena joins the given server, or one started on loopback when it is first needed.
+    EmbeddedServerStarter = cl.Server == null ? () => RoomServerHost.Start(0) : null,
+    // A demo to watch (set up below): the autopilot drives every game scene.
+    AutopilotPace = cl.Autopilot != null ? cl.AutopilotPace : null,
+    AutopilotStyle = cl.AutopilotStyle,
+    Quality = cl.Quality,
+    RenderScalePercent = cl.RenderScalePercent,
+});
 if (GameBoot.DataFolderRefusal is { } refusal)
 {
     // Said on the error stream, in the log (written by the boot) and, for a player who started
@@ -97,7 +106,6 @@ if (GameBoot.DataFolderRefusal is { } refusal)
 BestRuns.Validator = ReplayCommand.ReplaysToItsEnd;
 StartupClock.Mark("boot");
 if (cl.AudioCapture != null) TruckWorks.Engine.Audio.AudioSystem.StartCapture(cl.AudioCapture);
-MainUtility.devKeysEnabled = cl.DevKeys;
 // LiteNetLib's own messages (the room client's and the embedded server's) go to the game's log,
 // each kind at most once a minute with a count, not one console line per stray datagram.
 TransportLog.Install((level, text) =>
@@ -106,9 +114,7 @@ TransportLog.Install((level, text) =>
     else if (level == ServerLogLevel.Warning) Log.Warning(text);
     else Log.Info(text);
 });
-// The arena joins the given server, or one started on loopback when it is first needed.
 if (cl.Server != null) RoomClient.DefaultSettings = cl.Server;
-else RoomClient.EmbeddedServerStarter = () => RoomServerHost.Start(0);
 try
 {
     var firstScene = cl.Scene ?? GameBoot.FirstScene;
@@ -126,7 +132,6 @@ try
     {
         GameDriver.FreeDrive(cl.Scene);
     }
-    if (cl.Bots is { } botCount) ArenaBots.commandLineBots = botCount;
     if (cl.Arena)
     {
         GameManager.instance.setCurrentLevel(ArenaLevel.create());
@@ -143,10 +148,6 @@ try
             Console.Error.WriteLine($"TruckWorks: --autopilot: no truck named '{chosen.Truck}'; trucks: {string.Join(", ", Vehicles.instance.getVehicleNames())}");
             return 2;
         }
-        Autopilot.engaged = true;
-        Autopilot.pace = cl.AutopilotPace;
-        Autopilot.style = cl.AutopilotStyle;
-        Autopilot.EngageOnSceneLoads();
         firstScene = level.scene;
         AutopilotCommand.PrintWhenRunEnds(chosen.Truck, level.id);
     }
@@ -194,8 +195,6 @@ try
         Log.Info($"Ran {cl.Frames} headless frames");
         return 0;
     }
-    GraphicsPreferences.runQuality = cl.Quality;
-    GraphicsPreferences.runRenderScale = cl.RenderScalePercent;
     GraphicsPreferences.applyAtStart();
     // A loading page draws a frame every 50 ms or so instead of one per build stage.
     SceneManager.StageBudgetPerFrame = TimeSpan.FromMilliseconds(50);

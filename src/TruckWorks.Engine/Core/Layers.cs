@@ -4,18 +4,32 @@ namespace TruckWorks.Engine.Core;
 public static class Layers
 {
     public const int Count = 32;
-    private static readonly string[] _names = new string[Count];
+    /// <summary>The layer names of one engine context.</summary>
+    internal sealed class State
+    {
+        public readonly string[] Names = new string[Count];
 
-    static Layers() => Reset();
+        public State()
+        {
+            Array.Fill(Names, "");
+            Names[0] = "Default";
+            Names[1] = "TransparentFX";
+            Names[2] = "Ignore Raycast";
+            Names[4] = "Water";
+            Names[5] = "UI";
+        }
+    }
+
+    private static string[] Names => EngineContext.Current.LayersState.Names;
 
     public static string LayerToName(int layer) =>
-        layer is >= 0 and < Count ? _names[layer] : "";
+        layer is >= 0 and < Count ? Names[layer] : "";
 
     /// <summary>The index of a named layer, or -1.</summary>
     public static int NameToLayer(string name)
     {
         for (var i = 0; i < Count; i++)
-            if (_names[i] == name && name.Length > 0) return i;
+            if (Names[i] == name && name.Length > 0) return i;
         return -1;
     }
 
@@ -23,7 +37,7 @@ public static class Layers
     public static void SetName(int layer, string name)
     {
         if (layer is < 8 or >= Count) throw new ArgumentOutOfRangeException(nameof(layer), "Layers 0-7 are built in.");
-        _names[layer] = name;
+        Names[layer] = name;
     }
 
     /// <summary>Bit mask of the named layers (unknown names are skipped).</summary>
@@ -36,15 +50,5 @@ public static class Layers
             if (i >= 0) mask |= 1 << i;
         }
         return mask;
-    }
-
-    public static void Reset()
-    {
-        Array.Fill(_names, "");
-        _names[0] = "Default";
-        _names[1] = "TransparentFX";
-        _names[2] = "Ignore Raycast";
-        _names[4] = "Water";
-        _names[5] = "UI";
     }
 }

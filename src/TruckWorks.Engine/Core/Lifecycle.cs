@@ -6,28 +6,22 @@ namespace TruckWorks.Engine.Core;
 /// </summary>
 internal static class Lifecycle
 {
-    private static readonly List<Behaviour> _pendingStart = new();
-    private static readonly List<Behaviour> _update = new();
-    private static readonly List<Behaviour> _fixedUpdate = new();
-    private static readonly List<Behaviour> _lateUpdate = new();
-    private static readonly List<Behaviour> _onGui = new();
-    private static readonly List<SceneObject> _destroyObjects = new();
-    private static readonly List<Component> _destroyComponents = new();
-    private static bool _listsDirty;
-
-    public static void Reset()
+    /// <summary>The behaviour lists of one engine context.</summary>
+    internal sealed class State
     {
-        _pendingStart.Clear();
-        _update.Clear();
-        _fixedUpdate.Clear();
-        _lateUpdate.Clear();
-        _onGui.Clear();
-        _destroyObjects.Clear();
-        _destroyComponents.Clear();
-        _listsDirty = false;
+        public readonly List<Behaviour> PendingStart = new();
+        public readonly List<Behaviour> Update = new();
+        public readonly List<Behaviour> FixedUpdate = new();
+        public readonly List<Behaviour> LateUpdate = new();
+        public readonly List<Behaviour> OnGui = new();
+        public readonly List<SceneObject> DestroyObjects = new();
+        public readonly List<Component> DestroyComponents = new();
+        public bool ListsDirty;
     }
 
-    public static int UpdateCount => _update.Count;
+    private static State S => EngineContext.Current.LifecycleState;
+
+    public static int UpdateCount => S.Update.Count;
 
     private static bool IsLive(Behaviour b)
     {
@@ -56,7 +50,7 @@ internal static class Lifecycle
             if (!b.Started && !b.StartQueued)
             {
                 b.StartQueued = true;
-                _pendingStart.Add(b);
+                S.PendingStart.Add(b);
             }
         }
     }
@@ -110,25 +104,25 @@ internal static class Lifecycle
     public static void RunPendingStarts()
     {
         // Starts may create objects whose Starts then run in the same pass.
-        for (var i = 0; i < _pendingStart.Count; i++)
+        for (var i = 0; i < S.PendingStart.Count; i++)
         {
-            var b = _pendingStart[i];
+            var b = S.PendingStart[i];
             b.StartQueued = false;
             if (b.Started || !b.IsAlive || !b.EnableCalled) continue;
             b.Started = true;
-            if (b.Traits.HasUpdate) _update.Add(b);
-            if (b.Traits.HasFixedUpdate) _fixedUpdate.Add(b);
-            if (b.Traits.HasLateUpdate) _lateUpdate.Add(b);
-            if (b.Traits.HasOnGui) _onGui.Add(b);
+            if (b.Traits.HasUpdate) S.Update.Add(b);
+            if (b.Traits.HasFixedUpdate) S.FixedUpdate.Add(b);
+            if (b.Traits.HasLateUpdate) S.LateUpdate.Add(b);
+            if (b.Traits.HasOnGui) S.OnGui.Add(b);
             Call(b, static x => x.Start(), "Start");
         }
-        _pendingStart.Clear();
+        S.PendingStart.Clear();
     }
 
-    public static void RunUpdate() => RunList(_update, static b => b.Update(), "Update");
-    public static void RunFixedUpdate() => RunList(_fixedUpdate, static b => b.FixedUpdate(), "FixedUpdate");
-    public static void RunLateUpdate() => RunList(_lateUpdate, static b => b.LateUpdate(), "LateUpdate");
-    public static void RunOnGui() => RunList(_onGui, static b => b.OnGUI(), "OnGUI");
+    public static void RunUpdate() => RunList(S.Update, static b => b.Update(), "Update");
+    public static void RunFixedUpdate() => RunList(S.FixedUpdate, static b => b.FixedUpdate(), "FixedUpdate");
+    public static void RunLateUpdate() => RunList(S.LateUpdate, static b => b.LateUpdate(), "LateUpdate");
+    public static void RunOnGui() => RunList(S.OnGui, static b => b.OnGUI(), "OnGUI");
 
     private static void RunList(List<Behaviour> list, Action<Behaviour> call, string what)
     {
@@ -137,7 +131,7 @@ internal static class Lifecycle
         for (var i = 0; i < count; i++)
         {
             var b = list[i];
-            if (!b.IsAlive) { _listsDirty = true; continue; }
+            if (!b.IsAlive) { S.ListsDirty = true; continue; }
             if (!b.EnableCalled) continue;
             try
             {
@@ -167,40 +161,40 @@ internal static class Lifecycle
         try { return b.SceneObject.Name; } catch (InvalidOperationException) { return "?"; }
     }
 
-    public static void QueueDestroy(SceneObject o) => _destroyObjects.Add(o);
+    public static void QueueDestroy(SceneObject o) => S.DestroyObjects.Add(o);
 
-    public static void QueueDestroy(Component c) => _destroyComponents.Add(c);
+    public static void QueueDestroy(Component c) => S.DestroyComponents.Add(c);
 
-    public static bool HasPendingDestruction => _destroyObjects.Count > 0 || _destroyComponents.Count > 0;
+    public static bool HasPendingDestruction => S.DestroyObjects.Count > 0 || S.DestroyComponents.Count > 0;
 
     /// <summary>Runs the destruction queued during the frame (and any queued by it).</summary>
     public static void FlushDestruction()
     {
         for (var guard = 0; guard < 16 && HasPendingDestruction; guard++)
         {
-            var comps = _destroyComponents.ToArray();
-            _destroyComponents.Clear();
+            var comps = S.DestroyComponents.ToArray();
+            S.DestroyComponents.Clear();
             foreach (var c in comps) DestroyComponentNow(c);
-            var objs = _destroyObjects.ToArray();
-            _destroyObjects.Clear();
+            var objs = S.DestroyObjects.ToArray();
+            S.DestroyObjects.Clear();
             foreach (var o in objs) DestroyNow(o);
         }
-        if (_listsDirty) CompactLists();
+        if (S.ListsDirty) CompactLists();
     }
 
     /// <summary>Drops destroyed behaviours from the per-frame lists now rather than at the next flush.</summary>
     public static void Compact()
     {
-        if (_listsDirty) CompactLists();
+        if (S.ListsDirty) CompactLists();
     }
 
     private static void CompactLists()
     {
-        _update.RemoveAll(static b => !b.IsAlive);
-        _fixedUpdate.RemoveAll(static b => !b.IsAlive);
-        _lateUpdate.RemoveAll(static b => !b.IsAlive);
-        _onGui.RemoveAll(static b => !b.IsAlive);
-        _listsDirty = false;
+        S.Update.RemoveAll(static b => !b.IsAlive);
+        S.FixedUpdate.RemoveAll(static b => !b.IsAlive);
+        S.LateUpdate.RemoveAll(static b => !b.IsAlive);
+        S.OnGui.RemoveAll(static b => !b.IsAlive);
+        S.ListsDirty = false;
     }
 
     private static void DestroyComponentNow(Component c)
@@ -210,7 +204,7 @@ internal static class Lifecycle
         c.IsAlive = false;
         c.OnDetached();
         c.SceneObject.RemoveComponent(c);
-        _listsDirty = true;
+        S.ListsDirty = true;
     }
 
     private static void Retire(Behaviour b)
@@ -253,7 +247,7 @@ internal static class Lifecycle
         }
         o.Scene.RemoveRoot(o);
         o.Transform.DetachFromParentSilently();
-        _listsDirty = true;
+        S.ListsDirty = true;
     }
 
     /// <summary>

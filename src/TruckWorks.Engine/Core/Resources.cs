@@ -5,20 +5,27 @@ namespace TruckWorks.Engine.Core;
 /// <summary>Template objects and assets registered by path ("Trucks/Ford F550", "Explosions/Main").</summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, Prefab> _prefabs = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, object> _assets = new(StringComparer.Ordinal);
+    /// <summary>The templates and assets of one engine context.</summary>
+    internal sealed class State
+    {
+        public readonly Dictionary<string, Prefab> Prefabs = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, object> Assets = new(StringComparer.Ordinal);
+    }
 
-    public static void Register(string path, Func<SceneObject> build) => _prefabs[path] = new Prefab(path, build);
+    private static Dictionary<string, Prefab> Prefabs => EngineContext.Current.ResourcesState.Prefabs;
+    private static Dictionary<string, object> Assets => EngineContext.Current.ResourcesState.Assets;
 
-    public static void RegisterAsset(string path, object asset) => _assets[path] = asset;
+    public static void Register(string path, Func<SceneObject> build) => Prefabs[path] = new Prefab(path, build);
 
-    public static bool Exists(string path) => _prefabs.ContainsKey(path) || _assets.ContainsKey(path);
+    public static void RegisterAsset(string path, object asset) => Assets[path] = asset;
+
+    public static bool Exists(string path) => Prefabs.ContainsKey(path) || Assets.ContainsKey(path);
 
     /// <summary>The template at the path, or null.</summary>
-    public static Prefab? Load(string path) => _prefabs.GetValueOrDefault(path);
+    public static Prefab? Load(string path) => Prefabs.GetValueOrDefault(path);
 
     /// <summary>An asset of the given type at the path, or null.</summary>
-    public static T? LoadAsset<T>(string path) where T : class => _assets.GetValueOrDefault(path) as T;
+    public static T? LoadAsset<T>(string path) where T : class => Assets.GetValueOrDefault(path) as T;
 
     /// <summary>Creates a new object tree from the template at the path.</summary>
     public static SceneObject Instantiate(string path, Vector3 position, Quaternion rotation)
@@ -27,14 +34,8 @@ public static class Resources
         return prefab.Instantiate(position, rotation);
     }
 
-    public static IEnumerable<string> Paths => _prefabs.Keys.Concat(_assets.Keys);
+    public static IEnumerable<string> Paths => Prefabs.Keys.Concat(Assets.Keys);
 
     /// <summary>Frees assets no object uses; everything here is built in code, so nothing to free.</summary>
     public static void UnloadUnusedAssets() { }
-
-    internal static void Reset()
-    {
-        _prefabs.Clear();
-        _assets.Clear();
-    }
 }

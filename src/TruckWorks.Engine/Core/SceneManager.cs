@@ -7,7 +7,7 @@ namespace TruckWorks.Engine.Core;
 /// </summary>
 public static class SceneManager
 {
-    private sealed class PendingLoad
+    internal sealed class PendingLoad
     {
         public required string Name;
         public required Scene Scene;
@@ -18,64 +18,86 @@ public static class SceneManager
         public bool CollectedWhileWaiting;
         /// <summary>Until the build starts, the old scene's only root that stays (what shows the loading bar); see <see cref="LoadSceneAsync(string, SceneObject)"/>.</summary>
         public SceneObject? ReleaseAllBut;
-        public System.Diagnostics.Stopwatch Clock = System.Diagnostics.Stopwatch.StartNew();
+        /// <summary>When the load began, on the context's clock.</summary>
+        public long Started;
         public double BuiltMs;
     }
 
-    // An asynchronous load that became active, until its first whole frame has run.
-    private static (string Name, System.Diagnostics.Stopwatch Clock, double BuiltMs, double ActiveMs, int Frame)? _settling;
+    /// <summary>The scenes of one engine context.</summary>
+    internal sealed class State
+    {
+        // An asynchronous load that became active, until its first whole frame has run.
+        public (string Name, long Started, double BuiltMs, double ActiveMs, int Frame)? Settling;
+        public double LastLoadToPlayableMs = double.NaN;
+        public int PlayableLoads;
+        public TimeSpan StageBudgetPerFrame = TimeSpan.Zero;
+        public readonly Dictionary<string, Func<Scene, IEnumerable<float>>> Builders = new(StringComparer.Ordinal);
+        public readonly Scene Persistent = new("DontDestroyOnLoad", true);
+        public Scene Active = new("(empty)", true);
+        public Scene? Building;
+        public readonly List<PendingLoad> Loads = new();
+        public Action<Scene>? SceneLoaded;
+    }
+
+    private static State S => EngineContext.Current.SceneState;
+
+    private static TimeProvider Clock => EngineContext.Current.Clock;
+
+    private static double MillisecondsSince(long started) => Clock.GetElapsedTime(started).TotalMilliseconds;
 
     /// <summary>
     /// Milliseconds from the start of the last asynchronous load to the end of the first frame
     /// of its scene (its first physics step and drawing included); NaN before any.
     /// </summary>
-    public static double LastLoadToPlayableMs { get; private set; } = double.NaN;
+    public static double LastLoadToPlayableMs => S.LastLoadToPlayableMs;
 
     /// <summary>Asynchronous loads that have run their first whole frame so far.</summary>
-    public static int PlayableLoads { get; private set; }
+    public static int PlayableLoads => S.PlayableLoads;
 
     /// <summary>
     /// Time an asynchronous load may spend on build stages in one frame; zero runs one stage a
     /// frame. The loading page still draws between stages that pass it.
     /// </summary>
-    public static TimeSpan StageBudgetPerFrame { get; set; } = TimeSpan.Zero;
+    public static TimeSpan StageBudgetPerFrame
+    {
+        get => S.StageBudgetPerFrame;
+        set => S.StageBudgetPerFrame = value;
+    }
 
-    private static readonly Dictionary<string, Func<Scene, IEnumerable<float>>> _builders = new(StringComparer.Ordinal);
-    private static Scene _persistent = new("DontDestroyOnLoad", true);
-    private static Scene _active = new("(empty)", true);
-    private static Scene? _building;
-    private static readonly List<PendingLoad> _loads = new();
-
-    public static Scene ActiveScene => _active;
+    public static Scene ActiveScene => S.Active;
 
     /// <summary>Name of the active scene.</summary>
-    public static string ActiveSceneName => _active.Name;
+    public static string ActiveSceneName => S.Active.Name;
 
     /// <summary>Where new objects go: the scene being built, else the active scene.</summary>
-    internal static Scene CreationScene => _building ?? _active;
+    internal static Scene CreationScene => S.Building ?? S.Active;
 
     /// <summary>Raised after a scene became active.</summary>
-    public static event Action<Scene>? SceneLoaded;
+    public static event Action<Scene>? SceneLoaded
+    {
+        add => S.SceneLoaded += value;
+        remove => S.SceneLoaded -= value;
+    }
 
-    public static bool IsLoading => _loads.Count > 0;
+    public static bool IsLoading => S.Loads.Count > 0;
 
     /// <summary>
     /// A scene built in full that waits for its load's <see cref="AsyncOperation.AllowSceneActivation"/>;
     /// null when none waits. Its objects are asleep, but what they hold (meshes) may be prepared.
     /// </summary>
     public static Scene? WaitingScene =>
-        _loads.Count > 0 && _loads[0] is { Built: true, Operation.AllowSceneActivation: false } load ? load.Scene : null;
+        S.Loads.Count > 0 && S.Loads[0] is { Built: true, Operation.AllowSceneActivation: false } load ? load.Scene : null;
 
     /// <summary>Registers a scene whose builder runs in one go.</summary>
     public static void Register(string name, Action<Scene> build) =>
-        _builders[name] = scene => { build(scene); return Array.Empty<float>(); };
+        S.Builders[name] = scene => { build(scene); return Array.Empty<float>(); };
 
     /// <summary>Registers a scene built in stages; each yielded value (0..1) is the build's progress.</summary>
-    public static void RegisterStaged(string name, Func<Scene, IEnumerable<float>> build) => _builders[name] = build;
+    public static void RegisterStaged(string name, Func<Scene, IEnumerable<float>> build) => S.Builders[name] = build;
 
-    public static bool IsRegistered(string name) => _builders.ContainsKey(name);
+    public static bool IsRegistered(string name) => S.Builders.ContainsKey(name);
 
-    public static IEnumerable<string> RegisteredScenes => _builders.Keys;
+    public static IEnumerable<string> RegisteredScenes => S.Builders.Keys;
 
     /// <summary>
     /// Loads a scene. Outside a frame it completes at once; inside a frame it completes at the
@@ -88,7 +110,7 @@ public static class SceneManager
         while (load.Steps.MoveNext()) { }
         load.Built = true;
         if (Frame.InFrame) return;
-        for (var guard = 0; guard < 64 && _loads.Contains(load); guard++) ProcessLoads();
+        for (var guard = 0; guard < 64 && S.Loads.Contains(load); guard++) ProcessLoads();
     }
 
     /// <summary>Starts building a scene over the next frames; see <see cref="AsyncOperation"/>.</summary>
@@ -115,19 +137,19 @@ public static class SceneManager
 
     private static PendingLoad Begin(string name, AsyncOperation? op)
     {
-        if (!_builders.TryGetValue(name, out var build))
+        if (!S.Builders.TryGetValue(name, out var build))
             throw new ArgumentException($"Scene '{name}' is not registered.", nameof(name));
         var scene = new Scene(name, false);
-        var load = new PendingLoad { Name = name, Scene = scene, Steps = Wrap(scene, build), Operation = op };
-        _loads.Add(load);
+        var load = new PendingLoad { Name = name, Scene = scene, Steps = Wrap(scene, build), Operation = op, Started = Clock.GetTimestamp() };
+        S.Loads.Add(load);
         return load;
     }
 
     // Runs builder stages with the new scene as the creation target.
     private static IEnumerator<float> Wrap(Scene scene, Func<Scene, IEnumerable<float>> build)
     {
-        var previous = _building;
-        _building = scene;
+        var previous = S.Building;
+        S.Building = scene;
         IEnumerator<float> steps;
         try
         {
@@ -135,14 +157,14 @@ public static class SceneManager
         }
         finally
         {
-            _building = previous;
+            S.Building = previous;
         }
         while (true)
         {
             bool more;
             float value;
-            previous = _building;
-            _building = scene;
+            previous = S.Building;
+            S.Building = scene;
             try
             {
                 more = steps.MoveNext();
@@ -150,7 +172,7 @@ public static class SceneManager
             }
             finally
             {
-                _building = previous;
+                S.Building = previous;
             }
             if (!more) yield break;
             yield return value;
@@ -161,8 +183,8 @@ public static class SceneManager
     internal static void ProcessLoads()
     {
         NoteSettled();
-        if (_loads.Count == 0) return;
-        var load = _loads[0];
+        if (S.Loads.Count == 0) return;
+        var load = S.Loads[0];
         // A screen gone by now (a load queued behind another) has nothing left to show: nothing is let go early.
         if (load.ReleaseAllBut is { } screen)
         {
@@ -172,7 +194,7 @@ public static class SceneManager
         if (!load.Built)
         {
             bool more;
-            var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            var frameStart = Clock.GetTimestamp();
             do
             {
                 try
@@ -182,18 +204,18 @@ public static class SceneManager
                 catch (Exception ex)
                 {
                     Log.Error($"Loading scene '{load.Name}' failed: {ex}");
-                    _loads.RemoveAt(0);
+                    S.Loads.RemoveAt(0);
                     return;
                 }
             }
-            while (more && System.Diagnostics.Stopwatch.GetElapsedTime(frameStart) < StageBudgetPerFrame);
+            while (more && Clock.GetElapsedTime(frameStart) < StageBudgetPerFrame);
             if (more)
             {
                 if (load.Operation != null) load.Operation.Progress = Math.Clamp(load.Steps.Current, 0f, 1f) * 0.9f;
                 return;
             }
             load.Built = true;
-            load.BuiltMs = load.Clock.Elapsed.TotalMilliseconds;
+            load.BuiltMs = MillisecondsSince(load.Started);
             if (load.Operation != null) load.Operation.Progress = 0.9f;
             // Show 0.9 for a frame before activating, so loading bars can draw it.
             if (load.Operation != null) return;
@@ -206,37 +228,37 @@ public static class SceneManager
             MemoryTrim.Collect();
             return;
         }
-        _loads.RemoveAt(0);
+        S.Loads.RemoveAt(0);
         Activate(load);
         // A later sync load queued during activation is handled on the next call.
     }
 
     private static void Activate(PendingLoad load)
     {
-        var old = _active;
+        var old = S.Active;
         foreach (var root in old.RootsSnapshot())
             if (!root.KeepOnLoad) Lifecycle.DestroyForSceneChange(root);
         // Otherwise the frame lists and the stopped sequences hold old behaviours past the collection below.
         Lifecycle.Compact();
         Scheduler.DropStopped();
-        _active = load.Scene;
+        S.Active = load.Scene;
         Time.SceneChanged();
         load.Scene.IsLive = true;
         Lifecycle.SceneWentLive(load.Scene);
         load.Operation?.Complete();
-        SceneLoaded?.Invoke(load.Scene);
+        S.SceneLoaded?.Invoke(load.Scene);
         if (load.Operation == null) return;
         // A level change is the moment to hand back what the old scene held; a scene collected while it
         // waited (behind a menu, which holds little) is made playable first and leaves that to the collector.
         MemoryTrim.AfterSceneChange(collect: !load.CollectedWhileWaiting);
-        _settling = (load.Name, load.Clock, load.BuiltMs, load.Clock.Elapsed.TotalMilliseconds, Time.FrameCount);
+        S.Settling = (load.Name, load.Started, load.BuiltMs, MillisecondsSince(load.Started), Time.FrameCount);
     }
 
     // The old scene goes before the new one is built, all but the root showing the load.
     private static void ReleaseActive(SceneObject keep)
     {
         var screen = keep.Transform.Root.SceneObject;
-        foreach (var root in _active.RootsSnapshot())
+        foreach (var root in S.Active.RootsSnapshot())
             if (!root.KeepOnLoad && root != screen) Lifecycle.DestroyForSceneChange(root);
         Lifecycle.Compact();
         Scheduler.DropStopped();
@@ -245,23 +267,23 @@ public static class SceneManager
 
     private static void NoteSettled()
     {
-        if (_settling is not { } s || Time.FrameCount <= s.Frame) return;
-        _settling = null;
-        LastLoadToPlayableMs = s.Clock.Elapsed.TotalMilliseconds;
+        if (S.Settling is not { } s || Time.FrameCount <= s.Frame) return;
+        S.Settling = null;
+        S.LastLoadToPlayableMs = MillisecondsSince(s.Started);
         // The renderer has let go of the old level's GPU copies by now (they live in the C heap on a software renderer).
         MemoryTrim.TrimNativeHeap();
-        PlayableLoads++;
+        S.PlayableLoads++;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Scene '{s.Name}' playable {LastLoadToPlayableMs:F0} ms after its load began (built {s.BuiltMs:F0} ms, active {s.ActiveMs:F0} ms)"));
     }
 
     internal static void MoveToPersistent(SceneObject root)
     {
-        if (root.Scene == _persistent) return;
+        if (root.Scene == S.Persistent) return;
         var wasLive = root.Scene.IsLive;
         root.Scene.RemoveRoot(root);
-        SetScene(root, _persistent);
-        _persistent.AddRoot(root);
+        SetScene(root, S.Persistent);
+        S.Persistent.AddRoot(root);
         if (!wasLive && root.ActiveSelf) Lifecycle.HierarchyActiveChanged(root, true);
     }
 
@@ -274,24 +296,11 @@ public static class SceneManager
     /// <summary>Every object of the live scenes (kept objects first), including inactive ones.</summary>
     public static IEnumerable<SceneObject> AllObjects()
     {
-        foreach (var o in _persistent.AllObjects()) yield return o;
-        foreach (var o in _active.AllObjects()) yield return o;
+        foreach (var o in S.Persistent.AllObjects()) yield return o;
+        foreach (var o in S.Active.AllObjects()) yield return o;
     }
 
     /// <summary>Objects kept across loads.</summary>
-    public static Scene PersistentScene => _persistent;
+    public static Scene PersistentScene => S.Persistent;
 
-    internal static void Reset()
-    {
-        _builders.Clear();
-        _loads.Clear();
-        _building = null;
-        _settling = null;
-        LastLoadToPlayableMs = double.NaN;
-        PlayableLoads = 0;
-        StageBudgetPerFrame = TimeSpan.Zero;
-        _persistent = new Scene("DontDestroyOnLoad", true);
-        _active = new Scene("(empty)", true);
-        SceneLoaded = null;
-    }
 }

@@ -8,7 +8,7 @@ namespace TruckWorks.Engine.Core;
 /// </summary>
 public static class Scheduler
 {
-    private sealed class Timer
+    internal sealed class Timer
     {
         public required Behaviour Owner;
         public string? Name;
@@ -19,37 +19,33 @@ public static class Scheduler
         public bool Cancelled;
     }
 
-    private static readonly PriorityQueue<Timer, (double, long)> _timers = new();
-    private static readonly List<Timer> _liveTimers = new();
-    private static readonly List<Coroutine> _coroutines = new();
-    private static readonly List<Timer> _requeue = new();
-    private static long _seq;
-    private static ISchedulerClock _clock = EngineClock.Instance;
+    /// <summary>The timers and sequences of one engine context.</summary>
+    internal sealed class State
+    {
+        public readonly PriorityQueue<Timer, (double, long)> Timers = new();
+        public readonly List<Timer> LiveTimers = new();
+        public readonly List<Coroutine> Coroutines = new();
+        public readonly List<Timer> Requeue = new();
+        public long Seq;
+        public ISchedulerClock Clock = EngineClock.Instance;
+    }
+
+    private static State S => EngineContext.Current.SchedulerState;
 
     /// <summary>The clock due times are read from; the engine clocks unless a test gives another.</summary>
     internal static ISchedulerClock Clock
     {
-        get => _clock;
-        set => _clock = value ?? EngineClock.Instance;
+        get => S.Clock;
+        set => S.Clock = value ?? EngineClock.Instance;
     }
 
     // Float delays against a double clock: treat anything within 10 µs as due.
     private const double Epsilon = 1e-5;
 
-    internal static void Reset()
-    {
-        _timers.Clear();
-        _liveTimers.Clear();
-        _coroutines.Clear();
-        _requeue.Clear();
-        _seq = 0;
-        _clock = EngineClock.Instance;
-    }
-
     /// <summary>Timers and sequences still pending (for overlays and tests).</summary>
-    public static int PendingTimers => _liveTimers.Count;
+    public static int PendingTimers => S.LiveTimers.Count;
 
-    public static int RunningCoroutines => _coroutines.Count;
+    public static int RunningCoroutines => S.Coroutines.Count;
 
     internal static void AddTimer(Behaviour owner, string? name, Action action, float delay, float rate)
     {
@@ -59,32 +55,32 @@ public static class Scheduler
             Owner = owner,
             Name = name,
             Action = action,
-            Due = _clock.GameTime + Math.Max(0.0, delay),
+            Due = S.Clock.GameTime + Math.Max(0.0, delay),
             Rate = rate,
-            Seq = ++_seq,
+            Seq = ++S.Seq,
         };
-        _timers.Enqueue(t, (t.Due, t.Seq));
-        _liveTimers.Add(t);
+        S.Timers.Enqueue(t, (t.Due, t.Seq));
+        S.LiveTimers.Add(t);
     }
 
     internal static void CancelTimers(Behaviour owner, string? name)
     {
         var any = false;
-        foreach (var t in _liveTimers)
+        foreach (var t in S.LiveTimers)
             if (t.Owner == owner && (name == null || t.Name == name))
             {
                 t.Cancelled = true;
                 any = true;
                 // Out of the queue now, not at its due time: a repeating call far off would keep
                 // its owner, and the whole scene the owner was in, alive until then.
-                _timers.Remove(t, out _, out _, ReferenceEqualityComparer.Instance);
+                S.Timers.Remove(t, out _, out _, ReferenceEqualityComparer.Instance);
             }
-        if (any) _liveTimers.RemoveAll(static t => t.Cancelled);
+        if (any) S.LiveTimers.RemoveAll(static t => t.Cancelled);
     }
 
     internal static bool HasTimer(Behaviour owner, string? name)
     {
-        foreach (var t in _liveTimers)
+        foreach (var t in S.LiveTimers)
             if (!t.Cancelled && t.Owner == owner && (name == null || t.Name == name)) return true;
         return false;
     }
@@ -98,20 +94,20 @@ public static class Scheduler
     /// <summary>Fires the calls that are due by the frame's game time.</summary>
     internal static void RunTimers()
     {
-        var now = _clock.GameTime;
-        var lastSeq = _seq;
-        var requeue = _requeue;
+        var now = S.Clock.GameTime;
+        var lastSeq = S.Seq;
+        var requeue = S.Requeue;
         requeue.Clear();
-        while (_timers.TryPeek(out var t, out var key) && key.Item1 <= now + Epsilon)
+        while (S.Timers.TryPeek(out var t, out var key) && key.Item1 <= now + Epsilon)
         {
             if (key.Item2 > lastSeq) break;
-            _timers.Dequeue();
+            S.Timers.Dequeue();
             if (t.Cancelled) continue;
             if (!t.Owner.IsAlive) { t.Cancelled = true; continue; }
             if (t.Rate > 0f)
             {
                 t.Due += t.Rate;
-                t.Seq = ++_seq;
+                t.Seq = ++S.Seq;
                 requeue.Add(t);
             }
             else
@@ -129,9 +125,9 @@ public static class Scheduler
             }
         }
         foreach (var t in requeue)
-            if (!t.Cancelled) _timers.Enqueue(t, (t.Due, t.Seq));
+            if (!t.Cancelled) S.Timers.Enqueue(t, (t.Due, t.Seq));
         requeue.Clear();
-        _liveTimers.RemoveAll(static t => t.Cancelled);
+        S.LiveTimers.RemoveAll(static t => t.Cancelled);
     }
 
     internal static Coroutine StartCoroutine(Behaviour owner, IEnumerator routine)
@@ -143,7 +139,7 @@ public static class Scheduler
             co.IsDone = true;
             return co;
         }
-        _coroutines.Add(co);
+        S.Coroutines.Add(co);
         Step(co);
         return co;
     }
@@ -154,21 +150,21 @@ public static class Scheduler
     }
 
     /// <summary>Drops stopped sequences now rather than at the next resume; not while sequences are being resumed.</summary>
-    internal static void DropStopped() => _coroutines.RemoveAll(static c => c.IsDone || !c.Owner.IsAlive);
+    internal static void DropStopped() => S.Coroutines.RemoveAll(static c => c.IsDone || !c.Owner.IsAlive);
 
     internal static void StopCoroutines(Behaviour owner)
     {
-        foreach (var co in _coroutines)
+        foreach (var co in S.Coroutines)
             if (co.Owner == owner) co.IsDone = true;
     }
 
     /// <summary>Resumes sequences waiting for a frame, game or real seconds, or a condition.</summary>
     internal static void RunCoroutines() => Resume(static co => co.Wait switch
     {
-        CoroutineWait.NextFrame => _clock.FrameCount >= co.ResumeFrame,
-        CoroutineWait.GameSeconds => _clock.FrameCount >= co.ResumeFrame && _clock.GameTime >= co.WaitUntilTime - Epsilon,
-        CoroutineWait.RealSeconds => _clock.FrameCount >= co.ResumeFrame && _clock.RealTime >= co.WaitUntilTime - Epsilon,
-        CoroutineWait.Until => _clock.FrameCount >= co.ResumeFrame && SafeCondition(co),
+        CoroutineWait.NextFrame => S.Clock.FrameCount >= co.ResumeFrame,
+        CoroutineWait.GameSeconds => S.Clock.FrameCount >= co.ResumeFrame && S.Clock.GameTime >= co.WaitUntilTime - Epsilon,
+        CoroutineWait.RealSeconds => S.Clock.FrameCount >= co.ResumeFrame && S.Clock.RealTime >= co.WaitUntilTime - Epsilon,
+        CoroutineWait.Until => S.Clock.FrameCount >= co.ResumeFrame && SafeCondition(co),
         CoroutineWait.Other => co.Awaited == null || co.Awaited.IsDone,
         _ => false,
     });
@@ -193,14 +189,14 @@ public static class Scheduler
 
     private static void Resume(Func<Coroutine, bool> ready)
     {
-        var count = _coroutines.Count;
+        var count = S.Coroutines.Count;
         for (var i = 0; i < count; i++)
         {
-            var co = _coroutines[i];
+            var co = S.Coroutines[i];
             if (co.IsDone || !co.Owner.IsAlive) { co.IsDone = true; continue; }
             if (ready(co)) Step(co);
         }
-        _coroutines.RemoveAll(static c => c.IsDone);
+        S.Coroutines.RemoveAll(static c => c.IsDone);
     }
 
     private static void Step(Coroutine co)
@@ -226,7 +222,7 @@ public static class Scheduler
                 if (co.Stack.Count == 0) { co.IsDone = true; return; }
                 continue;
             }
-            co.ResumeFrame = _clock.FrameCount + 1;
+            co.ResumeFrame = S.Clock.FrameCount + 1;
             co.Awaited = null;
             switch (top.Current)
             {
@@ -235,11 +231,11 @@ public static class Scheduler
                     return;
                 case WaitForSeconds w:
                     co.Wait = CoroutineWait.GameSeconds;
-                    co.WaitUntilTime = _clock.GameTime + w.Seconds;
+                    co.WaitUntilTime = S.Clock.GameTime + w.Seconds;
                     return;
                 case WaitForSecondsRealtime w:
                     co.Wait = CoroutineWait.RealSeconds;
-                    co.WaitUntilTime = _clock.RealTime + w.Seconds;
+                    co.WaitUntilTime = S.Clock.RealTime + w.Seconds;
                     return;
                 case WaitForEndOfFrame:
                     co.Wait = CoroutineWait.EndOfFrame;

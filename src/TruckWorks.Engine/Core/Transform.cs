@@ -65,7 +65,7 @@ public sealed class Transform
     /// Watched transforms (those of static colliders) that moved, or whose parents did, since the
     /// physics world last took them; each is listed once.
     /// </summary>
-    internal static readonly List<Transform> WatchedMoves = new();
+    internal static List<Transform> WatchedMoves => EngineContext.Current.WatchedMoves;
 
     /// <summary>Set by the physics world: moves of this transform go to <see cref="WatchedMoves"/>.</summary>
     internal bool Watched;

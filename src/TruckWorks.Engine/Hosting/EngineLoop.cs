@@ -27,56 +27,78 @@ public static class EngineLoop
         new UiStage(),
         new RenderingStage(),
         new StorageStage(),
-        new EngineState(),
     ];
 
-    // Each stage's parts; an add or remove builds new arrays, so a stage that is running goes on over its own.
-    private static IFrameStartStage[] _frameStart = [];
-    private static IFixedStepStage[] _fixedStep = [];
-    private static IFrameEndStage[] _frameEnd = [];
-    private static IResetStage[] _reset = [];
-    private static readonly List<object> _added = [];
+    /// <summary>The parts a game added to one engine context, and each stage's parts.</summary>
+    internal sealed class PartsState
+    {
+        public readonly List<object> Added = [];
+        // An add or remove builds new arrays, so a stage that is running goes on over its own.
+        public IFrameStartStage[] FrameStart = _engineParts.OfType<IFrameStartStage>().ToArray();
+        public IFixedStepStage[] FixedStep = _engineParts.OfType<IFixedStepStage>().ToArray();
+        public IFrameEndStage[] FrameEnd = _engineParts.OfType<IFrameEndStage>().ToArray();
+        public IResetStage[] Reset = _engineParts.OfType<IResetStage>().ToArray();
+    }
 
-    static EngineLoop() => Rebuild();
+    private static PartsState S => EngineContext.Current.Parts;
 
     /// <summary>Parts the engine runs, in order; what a game added comes after the engine's own.</summary>
-    public static IEnumerable<object> Parts => _engineParts.Concat(_added);
+    public static IEnumerable<object> Parts => _engineParts.Concat(S.Added);
 
     /// <summary>
-    /// Adds a game part to the stages it implements, after the engine's parts; a reset resets and then removes it.
-    /// Adding a part twice has no effect.
+    /// Adds a game part to the stages it implements in the current context, after the engine's parts;
+    /// a reset resets it and the fresh context is without it. Adding a part twice has no effect.
     /// </summary>
     public static void Add(object part)
     {
         ArgumentNullException.ThrowIfNull(part);
-        if (_added.Contains(part)) return;
-        _added.Add(part);
-        Rebuild();
+        var s = S;
+        if (s.Added.Contains(part)) return;
+        s.Added.Add(part);
+        Rebuild(s);
     }
 
     public static void Remove(object part)
     {
-        if (_added.Remove(part)) Rebuild();
+        var s = S;
+        if (s.Added.Remove(part)) Rebuild(s);
     }
 
-    private static void Rebuild()
+    private static void Rebuild(PartsState s)
     {
-        var parts = Parts.ToArray();
-        _frameStart = parts.OfType<IFrameStartStage>().ToArray();
-        _fixedStep = parts.OfType<IFixedStepStage>().ToArray();
-        _frameEnd = parts.OfType<IFrameEndStage>().ToArray();
-        _reset = parts.OfType<IResetStage>().ToArray();
+        var parts = _engineParts.Concat(s.Added).ToArray();
+        s.FrameStart = parts.OfType<IFrameStartStage>().ToArray();
+        s.FixedStep = parts.OfType<IFixedStepStage>().ToArray();
+        s.FrameEnd = parts.OfType<IFrameEndStage>().ToArray();
+        s.Reset = parts.OfType<IResetStage>().ToArray();
     }
 
-    /// <summary>Returns the engine to a clean process start, every part from the same list.</summary>
-    public static void Reset()
+    /// <summary>The context the frames run on and the static faces read; a reset replaces it.</summary>
+    public static EngineContext Context => EngineContext.Current;
+
+    /// <summary>
+    /// Makes <paramref name="context"/> the one the frames and the static faces use and returns the
+    /// one used until now, which keeps its state (a test can switch back to it).
+    /// </summary>
+    public static EngineContext Use(EngineContext context)
     {
-        foreach (var r in _reset) r.Reset();
-        if (_added.Count > 0)
-        {
-            _added.Clear();
-            Rebuild();
-        }
+        ArgumentNullException.ThrowIfNull(context);
+        if (Frame.InFrame) throw new InvalidOperationException("The context cannot change inside a frame.");
+        var previous = EngineContext.Current;
+        EngineContext.Current = context;
+        return previous;
+    }
+
+    /// <summary>
+    /// Returns the engine to a clean process start: a fresh context (on <paramref name="clock"/>, the
+    /// system's by default) in place of the old one, which is disposed, and the parts kept per process
+    /// reset from the same list.
+    /// </summary>
+    public static void Reset(TimeProvider? clock = null)
+    {
+        foreach (var r in S.Reset) r.Reset();
+        EngineContext.Current.Dispose();
+        EngineContext.Current = new EngineContext(clock);
     }
 
     public static void Run(double unscaledDelta, IFrameRenderer? renderer = null)
@@ -87,7 +109,8 @@ public static class EngineLoop
         {
             var clock = StepProfile.Start();
             Time.BeginFrame(unscaledDelta);
-            Each(_frameStart, static s => s.FrameStart());
+            var stages = S;
+            Each(stages.FrameStart, static s => s.FrameStart());
             Lifecycle.RunPendingStarts();
             UiEvents.Process();
             StepProfile.Lap(StepProfile.Stage.FrameStart, ref clock);
@@ -103,7 +126,7 @@ public static class EngineLoop
                 {
                     Lifecycle.RunFixedUpdate();
                     StepProfile.Lap(StepProfile.Stage.FixedUpdate, ref clock);
-                    foreach (var part in _fixedStep) part.FixedStep(Time.FixedDeltaTime);
+                    foreach (var part in stages.FixedStep) part.FixedStep(Time.FixedDeltaTime);
                     // The physics stages timed themselves.
                     clock = StepProfile.Start();
                 }
@@ -139,7 +162,7 @@ public static class EngineLoop
             Scheduler.RunEndOfFrameCoroutines();
             Lifecycle.FlushDestruction();
             SceneManager.ProcessLoads();
-            Each(_frameEnd, static s => s.FrameEnd());
+            Each(stages.FrameEnd, static s => s.FrameEnd());
             StepProfile.Lap(StepProfile.Stage.FrameEnd, ref clock);
             if (StepProfile.Enabled) StepProfile.Frames++;
         }

@@ -19,7 +19,12 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
     private RaylibRenderer? _renderer;
     private int _appliedFps = int.MinValue;
     private readonly ScreenNotice _notice = new();
-    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    // The engine's wall clock: frame pacing, the notice's time and the screenshots' names.
+    private readonly TimeProvider _clock = EngineLoop.Context.Clock;
+    private readonly long _opened = EngineLoop.Context.Clock.GetTimestamp();
+    private readonly ScreenshotNames _screenshotNames = new(EngineLoop.Context.Clock);
+
+    private TimeSpan Elapsed => _clock.GetElapsedTime(_opened);
 
     /// <summary>Work time and draw calls of the frames run so far.</summary>
     public FrameStats Stats { get; } = new();
@@ -71,12 +76,12 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         var previousStart = 0.0;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
-            var start = _clock.Elapsed.TotalMilliseconds;
+            var start = Elapsed.TotalMilliseconds;
             ApplyFrameRate();
             ApplyResolution();
             UpdateScreen();
             _renderer!.StatsOverlay = ShowFrameStats ? Stats.LiveText() : null;
-            var now = _clock.Elapsed.TotalSeconds;
+            var now = Elapsed.TotalSeconds;
             _renderer.Notice = _notice.TextAt(now);
             _renderer.NoticeOpacity = _notice.OpacityAt(now);
             WindowFocus.Set(Raylib.IsWindowFocused());
@@ -92,7 +97,7 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
             HandleWindowKeys();
             UpdateCursor();
             if (!Raylib.IsWindowFullscreen()) _windowed = (Raylib.GetWindowPosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            var work = _clock.Elapsed.TotalMilliseconds - start;
+            var work = Elapsed.TotalMilliseconds - start;
             Stats.Record(work, _renderer.LastDrawCalls);
             Stats.RecordParts(_renderer.LastSceneMs, _renderer.LastPresentMs);
             Stats.RecordScale(_renderer.LastRenderScale);
@@ -163,11 +168,11 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         if (InputState.GetKeyDown(Input.Key.F3)) ShowFrameStats = !ShowFrameStats;
         if (InputState.GetKeyDown(Input.Key.F12) && options.ScreenshotFolder != null)
         {
-            var path = Path.Combine(options.ScreenshotFolder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+            var path = _screenshotNames.Next(options.ScreenshotFolder);
             // Taken once the next frame is drawn, before the notice goes over it.
             _renderer!.FrameDrawn = () =>
             {
-                if (SaveScreenshot(path)) _notice.Show(ScreenNotice.Screenshot(path), _clock.Elapsed.TotalSeconds);
+                if (SaveScreenshot(path)) _notice.Show(ScreenNotice.Screenshot(path), Elapsed.TotalSeconds);
             };
         }
     }
@@ -276,9 +281,9 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         var fps = PacedRate(FrameRateCap, _refreshRate);
         if (fps <= 0) return;
         var end = startMs + 1000.0 / fps;
-        var left = end - _clock.Elapsed.TotalMilliseconds;
+        var left = end - Elapsed.TotalMilliseconds;
         if (left > 2.0) Thread.Sleep((int)(left - 1.0));
-        while (_clock.Elapsed.TotalMilliseconds < end) Thread.SpinWait(64);
+        while (Elapsed.TotalMilliseconds < end) Thread.SpinWait(64);
     }
 
     private static void ApplyResolution()

@@ -6,8 +6,6 @@ namespace TruckWorks.Engine.Rendering;
 /// <summary>A perspective view from its object's pose along <see cref="Transform.Forward"/>.</summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> _all = new();
-
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
 
@@ -27,15 +25,13 @@ public sealed class Camera : Behaviour
     /// <summary>Cameras draw in ascending depth; the highest-depth enabled camera is the main view.</summary>
     public float Depth { get; set; }
 
-    public static IReadOnlyList<Camera> AllCameras => _all;
-
     /// <summary>The enabled camera on an object tagged "MainCamera", else the deepest enabled camera.</summary>
     public static Camera? Main
     {
         get
         {
             Camera? best = null;
-            foreach (var c in _all)
+            foreach (var c in Registered<Camera>.All)
             {
                 if (!c.IsActiveAndEnabled) continue;
                 if (c.SceneObject.Tag == Tags.MainCamera) return c;
@@ -45,9 +41,10 @@ public sealed class Camera : Behaviour
         }
     }
 
-    protected internal override void OnEnable() => _all.Add(this);
+    // In Registered<Camera>.All while enabled on an active object, in enabling order.
+    protected internal override void OnEnable() => Registered<Camera>.Add(this);
 
-    protected internal override void OnDisable() => _all.Remove(this);
+    protected internal override void OnDisable() => Registered<Camera>.Remove(this);
 
     /// <summary>A world-space ray through a screen pixel (origin at the camera).</summary>
     public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 pixel)
@@ -74,6 +71,4 @@ public sealed class Camera : Behaviour
         var ndcY = local.Y / (depth * tan);
         return new Vector3((ndcX + 1f) * 0.5f * Screen.Width, (1f - ndcY) * 0.5f * Screen.Height, depth);
     }
-
-    internal static void ResetAll() => _all.Clear();
 }

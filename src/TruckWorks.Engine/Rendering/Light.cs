@@ -18,8 +18,6 @@ public sealed class Light : Behaviour
     /// <summary>Most of those that light one object.</summary>
     public const int MaxLightsPerObject = 8;
 
-    private static readonly List<Light> _all = new();
-
     public LightType Type { get; set; } = LightType.Directional;
 
     public Color32 Color { get; set; } = new(255, 244, 229);
@@ -39,15 +37,11 @@ public sealed class Light : Behaviour
     /// <summary>How dark a full shadow is, 0 (none) to 1 (ambient light only).</summary>
     public float ShadowStrength { get; set; } = 0.8f;
 
-    /// <summary>Every enabled light on an active object, in enabling order.</summary>
-    public static IReadOnlyList<Light> AllLights => _all;
-
     /// <summary>True when the light currently gives any light.</summary>
     public bool IsLit => IsActiveAndEnabled && Intensity > 0f && (Color.R | Color.G | Color.B) != 0;
 
-    protected internal override void OnEnable() => _all.Add(this);
+    // In Registered<Light>.All while enabled on an active object, in enabling order.
+    protected internal override void OnEnable() => Registered<Light>.Add(this);
 
-    protected internal override void OnDisable() => _all.Remove(this);
-
-    internal static void ResetAll() => _all.Clear();
+    protected internal override void OnDisable() => Registered<Light>.Remove(this);
 }

@@ -54,14 +54,8 @@ public sealed class MeshRenderer : Component
     /// <summary>Drawn by the main camera in the last window frame (always false on the headless host).</summary>
     public bool IsVisible { get; internal set; }
 
-    private static readonly List<MeshRenderer> _all = new();
+    // In Registered<MeshRenderer>.All while attached, on inactive objects too, in attach order.
+    internal override void OnAttached() => Registered<MeshRenderer>.Add(this);
 
-    /// <summary>Every attached renderer, including those on inactive objects.</summary>
-    public static IReadOnlyList<MeshRenderer> All => _all;
-
-    internal override void OnAttached() => _all.Add(this);
-
-    internal override void OnDetached() => _all.Remove(this);
-
-    internal static void ResetAll() => _all.Clear();
+    internal override void OnDetached() => Registered<MeshRenderer>.Remove(this);
 }

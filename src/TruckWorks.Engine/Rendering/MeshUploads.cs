@@ -34,7 +34,7 @@ public sealed class MeshUploads(IMeshUploader uploader) : IDisposable
         // Every load (and an engine reset) makes a new active scene.
         if (SceneManager.ActiveScene == _sweptFor) return;
         _sweptFor = SceneManager.ActiveScene;
-        Sweep(MeshRenderer.All);
+        Sweep(Registered<MeshRenderer>.All);
     }
 
     /// <summary>Uploads the next meshes a waiting scene will draw first, within the frame's budget.</summary>
@@ -46,7 +46,7 @@ public sealed class MeshUploads(IMeshUploader uploader) : IDisposable
             _preloadNext = 0;
         }
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        var all = MeshRenderer.All;
+        var all = Registered<MeshRenderer>.All;
         while (_preloadNext < all.Count && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < PreloadMsPerFrame)
         {
             var r = all[_preloadNext++];

@@ -9,13 +9,8 @@ internal sealed class RenderingStage : IResetStage
 {
     public void Reset()
     {
-        MeshRenderer.ResetAll();
-        Camera.ResetAll();
-        Light.ResetAll();
         RenderSettings.Reset();
-        ParticleSystem.ResetAll();
-        SpotProjector.ResetAll();
-        TextMesh.ResetAll();
+        ParticleSystem.ResetSeeds();
         QualitySettings.Reset();
         RenderScale.Reset();
     }

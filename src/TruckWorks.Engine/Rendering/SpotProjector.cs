@@ -14,10 +14,6 @@ public sealed class SpotProjector : Behaviour
 {
     public const int MaxProjectors = 4;
 
-    private static readonly List<SpotProjector> _all = new();
-
-    internal static void ResetAll() => _all.Clear();
-
     /// <summary>Vertical opening angle in degrees (perspective projectors).</summary>
     public float FieldOfView { get; set; } = 30f;
 
@@ -43,8 +39,6 @@ public sealed class SpotProjector : Behaviour
 
     /// <summary>Fraction of the ellipse radius over which the edge fades, 0 (sharp) to 1.</summary>
     public float EdgeSoftness { get; set; } = 0.35f;
-
-    public static IReadOnlyList<SpotProjector> AllProjectors => _all;
 
     /// <summary>World to projector clip space (System.Numerics form; x, y in −1..1 and z in 0..1 inside).</summary>
     public Matrix4x4 ViewProjection
@@ -85,7 +79,8 @@ public sealed class SpotProjector : Behaviour
         return t * t * (3f - 2f * t);
     }
 
-    protected internal override void OnEnable() => _all.Add(this);
+    // In Registered<SpotProjector>.All while enabled on an active object, in enabling order.
+    protected internal override void OnEnable() => Registered<SpotProjector>.Add(this);
 
-    protected internal override void OnDisable() => _all.Remove(this);
+    protected internal override void OnDisable() => Registered<SpotProjector>.Remove(this);
 }

@@ -14,10 +14,6 @@ public sealed class TextMesh : Component
     /// <summary>Font size used when <see cref="FontSize"/> is 0.</summary>
     public const int DefaultFontSize = 13;
 
-    private static readonly List<TextMesh> _all = new();
-
-    internal static void ResetAll() => _all.Clear();
-
     public string Text { get; set; } = "";
 
     /// <summary>Nominal size of the font; 0 means <see cref="DefaultFontSize"/>.</summary>
@@ -42,9 +38,6 @@ public sealed class TextMesh : Component
     /// <summary>Height of one line in local units before the object's scale.</summary>
     public float LineHeight => 0.1f * (FontSize > 0 ? FontSize : DefaultFontSize) * CharacterSize;
 
-    /// <summary>Every attached label, including those on inactive objects.</summary>
-    public static IReadOnlyList<TextMesh> All => _all;
-
     /// <summary>
     /// Local offset of the top-left corner of a block of the given size from the object's
     /// position, as the anchor places it (y up, so the top is at the larger y).
@@ -66,7 +59,8 @@ public sealed class TextMesh : Component
         return new Vector2(x, y);
     }
 
-    internal override void OnAttached() => _all.Add(this);
+    // In Registered<TextMesh>.All while attached, on inactive objects too, in attach order.
+    internal override void OnAttached() => Registered<TextMesh>.Add(this);
 
-    internal override void OnDetached() => _all.Remove(this);
+    internal override void OnDetached() => Registered<TextMesh>.Remove(this);
 }

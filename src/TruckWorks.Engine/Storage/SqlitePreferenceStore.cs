@@ -69,9 +69,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
     }
 
+    /// <param name="clock">Names the copies of a damaged database; the engine context's clock by default.</param>
     internal SqlitePreferenceStore(string folder, int busyTimeoutSeconds, TimeProvider? clock = null)
     {
-        _clock = clock ?? TimeProvider.System;
+        _clock = clock ?? EngineContext.Current.Clock;
         ArgumentException.ThrowIfNullOrEmpty(folder);
         Folder = Path.GetFullPath(folder);
         try

@@ -11,16 +11,10 @@ namespace TruckWorks.Engine.Ui;
 /// </summary>
 public sealed class Canvas : Component
 {
-    private static readonly List<Canvas> _all = new();
+    // In Registered<Canvas>.All while attached, on inactive objects too, in attach order.
+    internal override void OnAttached() => Registered<Canvas>.Add(this);
 
-    internal static void ResetAll() => _all.Clear();
-
-    /// <summary>Every attached canvas, including those on inactive objects, in attach order.</summary>
-    public static IReadOnlyList<Canvas> All => _all;
-
-    internal override void OnAttached() => _all.Add(this);
-
-    internal override void OnDetached() => _all.Remove(this);
+    internal override void OnDetached() => Registered<Canvas>.Remove(this);
 
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
 

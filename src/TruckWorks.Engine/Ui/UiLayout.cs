@@ -15,8 +15,8 @@ public static class UiLayout
         _frame = Time.FrameCount;
         _order.Clear();
         // The canvas registry, not a walk over every scene object: worlds hold thousands of them.
-        var canvases = new List<Canvas>(Canvas.All.Count);
-        foreach (var c in Canvas.All)
+        var canvases = new List<Canvas>(Registered<Canvas>.All.Count);
+        foreach (var c in Registered<Canvas>.All)
             if (c.IsAlive && c.SceneObject.Scene.IsLive && c.SceneObject.ActiveInHierarchy) canvases.Add(c);
         // Stable, so canvases of one order keep the order they were made in.
         canvases = canvases.OrderBy(c => c.SortOrder).ToList();

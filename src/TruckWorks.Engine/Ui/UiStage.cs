@@ -8,7 +8,6 @@ internal sealed class UiStage : IResetStage
     public void Reset()
     {
         UiEvents.Reset();
-        Canvas.ResetAll();
         Gui.Reset();
         UiLayout.Invalidate();
     }

@@ -21,24 +21,36 @@ public static class GameSettings
         MPH = 2,
     }
 
-    public static float speedMultiplier = 2.0f;
-    public static bool unlockAll = false;
-    public static controlType currentControlTypeSetting = controlType.None;
-    public static speedUnits currentSpeedUnitsSetting = speedUnits.None;
-    public static float fullyDamageMinForce = 5.0f;
+    /// <summary>The settings of one game session.</summary>
+    internal sealed class State
+    {
+        public float speedMultiplier = 2.0f;
+        public bool unlockAll;
+        public controlType currentControlTypeSetting = controlType.None;
+        public speedUnits currentSpeedUnitsSetting = speedUnits.None;
+        public float fullyDamageMinForce = 5.0f;
+    }
+
+    private static State S => GameSession.Current.Settings;
+
+    public static float speedMultiplier { get => S.speedMultiplier; set => S.speedMultiplier = value; }
+    public static bool unlockAll { get => S.unlockAll; set => S.unlockAll = value; }
+    public static controlType currentControlTypeSetting { get => S.currentControlTypeSetting; set => S.currentControlTypeSetting = value; }
+    public static speedUnits currentSpeedUnitsSetting { get => S.currentSpeedUnitsSetting; set => S.currentSpeedUnitsSetting = value; }
+    public static float fullyDamageMinForce { get => S.fullyDamageMinForce; set => S.fullyDamageMinForce = value; }
 
     private const string ControlTypeKey = "ControlType";
     private const string SpeedUnitsKey = "SpeedUnits";
 
     public static controlType getControlType() =>
-        readChoice(ref currentControlTypeSetting, ControlTypeKey, "control type", controlType.LRButtons);
+        readChoice(ref S.currentControlTypeSetting, ControlTypeKey, "control type", controlType.LRButtons);
 
-    public static void setControlType(controlType value) => storeChoice(ref currentControlTypeSetting, ControlTypeKey, value);
+    public static void setControlType(controlType value) => storeChoice(ref S.currentControlTypeSetting, ControlTypeKey, value);
 
     public static speedUnits getSpeedUnits() =>
-        readChoice(ref currentSpeedUnitsSetting, SpeedUnitsKey, "speed units", speedUnits.KMH);
+        readChoice(ref S.currentSpeedUnitsSetting, SpeedUnitsKey, "speed units", speedUnits.KMH);
 
-    public static void setSpeedUnits(speedUnits value) => storeChoice(ref currentSpeedUnitsSetting, SpeedUnitsKey, value);
+    public static void setSpeedUnits(speedUnits value) => storeChoice(ref S.currentSpeedUnitsSetting, SpeedUnitsKey, value);
 
     public static string getPreference(string name) => Preferences.GetString(name, "");
 
@@ -86,14 +98,5 @@ public static class GameSettings
         }
         value = default;
         return false;
-    }
-
-    internal static void ResetStatics()
-    {
-        speedMultiplier = 2.0f;
-        unlockAll = false;
-        currentControlTypeSetting = controlType.None;
-        currentSpeedUnitsSetting = speedUnits.None;
-        fullyDamageMinForce = 5.0f;
     }
 }

@@ -9,9 +9,8 @@ namespace TruckWorks.Game.Data;
 /// </summary>
 public class Levels
 {
-    private static Levels? _instance;
-
-    public static Levels instance => _instance ??= new Levels();
+    /// <summary>The game session's levels, made on first use.</summary>
+    public static Levels instance => GameSession.Current.Levels ??= new Levels();
 
     /// <summary>Groups by truck name, each mapping level name to level; both in insertion order.</summary>
     public OrderedDictionary<string, OrderedDictionary<string, Level>> levelGroups;
@@ -22,7 +21,7 @@ public class Levels
     /// <summary>Position in the current group to level name.</summary>
     public Dictionary<int, string> levelNameMap;
 
-    public static int currentLevelID;
+    public static int currentLevelID { get => GameSession.Current.CurrentLevelId; set => GameSession.Current.CurrentLevelId = value; }
 
     private const string LevelKey = "Level";
     private const string IvecoCityDrive = "3 - City Drive";
@@ -240,11 +239,5 @@ public class Levels
         row("Caterpiller 777", 4, "5 - Contract", "contract", "night city", 30, 170, 0, 0, false, 3);
         row("Caterpiller 777", 5, "6 - Contract", "contract", "winter", 30, 340, 0, 0, false, 1);
         row("Caterpiller 777", 6, "Free Mode : Caterpiller 777", "free", "special", 0, 0, 0, 0, false, -1);
-    }
-
-    internal static void ResetStatics()
-    {
-        _instance = null;
-        currentLevelID = 0;
     }
 }

@@ -7,9 +7,8 @@ namespace TruckWorks.Game.Data;
 /// <summary>The player's persisted progress. Holds no state of its own: everything is in the preference store.</summary>
 public class PlayerModel
 {
-    private static PlayerModel? _instance;
-
-    public static PlayerModel instance => _instance ??= new PlayerModel();
+    /// <summary>The game session's player, made on first use.</summary>
+    public static PlayerModel instance => GameSession.Current.PlayerModel ??= new PlayerModel();
 
     private PlayerModel()
     {
@@ -64,6 +63,4 @@ public class PlayerModel
 
     internal static string levelStarsKey(string levelGroupName, int level_id) =>
         "level_stars_" + levelGroupName + "_" + level_id.ToString(CultureInfo.InvariantCulture);
-
-    internal static void ResetStatics() => _instance = null;
 }

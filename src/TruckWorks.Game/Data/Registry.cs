@@ -5,19 +5,33 @@ using TruckWorks.Engine.Storage;
 namespace TruckWorks.Game.Data;
 
 /// <summary>
-/// Process-wide blackboard: named values that live only in memory, the selected truck,
+/// The game session's blackboard: named values that live only in memory, the selected truck,
 /// and the truck values the game scene publishes every frame.
 /// </summary>
 public static class Registry
 {
-    public static Vector3 vehicleCurrentPosition;
-    public static Quaternion cameraRotation;
-    public static float vehicleSpeed;
-    public static bool isReversing;
+    /// <summary>The blackboard of one game session.</summary>
+    internal sealed class State
+    {
+        public Vector3 vehicleCurrentPosition;
+        public Quaternion cameraRotation;
+        public float vehicleSpeed;
+        public bool isReversing;
+        public Dictionary<string, int> integers = new(StringComparer.Ordinal);
+        public Dictionary<string, float> floats = new(StringComparer.Ordinal);
+        public Dictionary<string, string> strings = new(StringComparer.Ordinal);
+    }
 
-    public static Dictionary<string, int> integers = new(StringComparer.Ordinal);
-    public static Dictionary<string, float> floats = new(StringComparer.Ordinal);
-    public static Dictionary<string, string> strings = new(StringComparer.Ordinal);
+    private static State S => GameSession.Current.Registry;
+
+    public static Vector3 vehicleCurrentPosition { get => S.vehicleCurrentPosition; set => S.vehicleCurrentPosition = value; }
+    public static Quaternion cameraRotation { get => S.cameraRotation; set => S.cameraRotation = value; }
+    public static float vehicleSpeed { get => S.vehicleSpeed; set => S.vehicleSpeed = value; }
+    public static bool isReversing { get => S.isReversing; set => S.isReversing = value; }
+
+    public static Dictionary<string, int> integers { get => S.integers; set => S.integers = value; }
+    public static Dictionary<string, float> floats { get => S.floats; set => S.floats = value; }
+    public static Dictionary<string, string> strings { get => S.strings; set => S.strings = value; }
 
     private const string SelectedVehicleName = "SelectedVehicleName";
     private const string SavedVehicleKey = "Memory_SelectedVehicleName";
@@ -49,16 +63,5 @@ public static class Registry
         Log.Info(vehicleName);
         Preferences.SetString(SavedVehicleKey, vehicleName);
         setString(SelectedVehicleName, vehicleName);
-    }
-
-    internal static void ResetStatics()
-    {
-        vehicleCurrentPosition = default;
-        cameraRotation = default;
-        vehicleSpeed = 0f;
-        isReversing = false;
-        integers = new Dictionary<string, int>(StringComparer.Ordinal);
-        floats = new Dictionary<string, float>(StringComparer.Ordinal);
-        strings = new Dictionary<string, string>(StringComparer.Ordinal);
     }
 }

@@ -3,9 +3,8 @@ namespace TruckWorks.Game.Data;
 /// <summary>The built-in truck catalogue, in the order the menus and level groups follow.</summary>
 public class Vehicles
 {
-    private static Vehicles? _instance;
-
-    public static Vehicles instance => _instance ??= new Vehicles();
+    /// <summary>The game session's catalogue, made on first use.</summary>
+    public static Vehicles instance => GameSession.Current.Vehicles ??= new Vehicles();
 
     /// <summary>Trucks by name; iteration order is catalogue order.</summary>
     public OrderedDictionary<string, Vehicle> vehicles = new(StringComparer.Ordinal);
@@ -73,6 +72,4 @@ public class Vehicles
         foreach (var name in vehicles.Keys) map[position++] = name;
         vehicleNameMap = map;
     }
-
-    internal static void ResetStatics() => _instance = null;
 }

@@ -23,8 +23,8 @@ public class ArenaBots : Behaviour
     /// <summary>The player property that lists the owner's computer trucks as "view:name;…".</summary>
     public const string BotsProperty = "arena_bots";
 
-    /// <summary>A count from the command line, over the stored setting; null keeps the setting.</summary>
-    public static int? commandLineBots;
+    /// <summary>A count from the game options (the command line), over the stored setting; null keeps the setting.</summary>
+    public static int? commandLineBots { get => GameSession.Current.ArenaBots; set => GameSession.Current.ArenaBots = value; }
 
     public static readonly string[] Names =
     [
@@ -131,5 +131,4 @@ public class ArenaBots : Behaviour
         return null;
     }
 
-    internal static void ResetStatics() => commandLineBots = null;
 }

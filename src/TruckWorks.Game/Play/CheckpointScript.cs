@@ -30,7 +30,7 @@ public class CheckpointScript : Behaviour
 
     // Checkpoints not yet touched, in the order they started (the course's order): the goal
     // is the first of them, so the arrow moves on to the next one as each is passed, and then to the finish.
-    private static readonly List<CheckpointScript> waiting = new();
+    private static List<CheckpointScript> waiting => GameSession.Current.WaitingCheckpoints;
 
     protected override void Start()
     {
@@ -61,8 +61,6 @@ public class CheckpointScript : Behaviour
         waiting.Remove(this);
         CourseGoals.changed();
     }
-
-    internal static void ResetStatics() => waiting.Clear();
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -7,9 +7,7 @@ namespace TruckWorks.Game.Play;
 /// </summary>
 internal static class CourseGoals
 {
-    public static int version { get; private set; }
+    public static int version => GameSession.Current.CourseGoalsVersion;
 
-    public static void changed() => version++;
-
-    internal static void ResetStatics() => version = 0;
+    public static void changed() => GameSession.Current.CourseGoalsVersion++;
 }

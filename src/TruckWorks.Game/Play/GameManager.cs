@@ -17,12 +17,11 @@ namespace TruckWorks.Game.Play;
 /// </summary>
 public class GameManager
 {
-    private static GameManager? _instance;
-
-    public static GameManager instance => _instance ??= new GameManager();
+    /// <summary>The game session's run, made on first use.</summary>
+    public static GameManager instance => GameSession.Current.GameManager ??= new GameManager();
 
     /// <summary>Mission handler of the current run; kept until a run with a known mission type replaces it.</summary>
-    public static AbstractType? gameTypeHandler;
+    public static AbstractType? gameTypeHandler { get => GameSession.Current.GameTypeHandler; set => GameSession.Current.GameTypeHandler = value; }
 
     public Level? currentLevel;
     public bool isGameFinished;
@@ -232,8 +231,8 @@ public class GameManager
     }
 
     /// <summary>The last status text of the online connection, and the game time it came.</summary>
-    public static string hint = "";
-    public static float hintTime;
+    public static string hint { get => GameSession.Current.Hint; set => GameSession.Current.Hint = value; }
+    public static float hintTime { get => GameSession.Current.HintTime; set => GameSession.Current.HintTime = value; }
 
     /// <summary>Status texts of the online connection arrive here; the arena's HUD shows the last one.</summary>
     public static void showHint(string hint)
@@ -249,12 +248,4 @@ public class GameManager
     }
 
     private static string decimalText(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    internal static void ResetStatics()
-    {
-        _instance = null;
-        gameTypeHandler = null;
-        hint = "";
-        hintTime = 0f;
-    }
 }

@@ -5,15 +5,12 @@ public static class AdService
 {
     internal static readonly IAdProvider None = new NoAdProvider();
 
-    private static IAdProvider _provider = None;
-
+    /// <summary>The game session's ad network.</summary>
     public static IAdProvider Provider
     {
-        get => _provider;
-        set => _provider = value ?? throw new ArgumentNullException(nameof(value));
+        get => GameSession.Current.AdProvider;
+        set => GameSession.Current.AdProvider = value ?? throw new ArgumentNullException(nameof(value));
     }
-
-    internal static void ResetStatics() => _provider = None;
 
     private sealed class NoAdProvider : IAdProvider
     {

@@ -5,15 +5,12 @@ public static class Analytics
 {
     internal static readonly IAnalyticsSink Discard = new DiscardSink();
 
-    private static IAnalyticsSink _sink = Discard;
-
+    /// <summary>The game session's sink.</summary>
     public static IAnalyticsSink Sink
     {
-        get => _sink;
-        set => _sink = value ?? throw new ArgumentNullException(nameof(value));
+        get => GameSession.Current.AnalyticsSink;
+        set => GameSession.Current.AnalyticsSink = value ?? throw new ArgumentNullException(nameof(value));
     }
-
-    internal static void ResetStatics() => _sink = Discard;
 
     private sealed class DiscardSink : IAnalyticsSink
     {

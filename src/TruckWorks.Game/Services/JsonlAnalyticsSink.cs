@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Hosting;
 
 namespace TruckWorks.Game.Services;
 
@@ -20,16 +21,17 @@ public sealed class JsonlAnalyticsSink : IAnalyticsSink
     };
 
     private readonly string _folder;
-    private readonly Func<DateTime> _clock;
+    private readonly TimeProvider _clock;
     private bool _warned;
 
     // Plain UTF-8: a byte-order mark at the start of the file breaks JSON-lines readers.
     private static readonly UTF8Encoding Utf8NoMark = new(encoderShouldEmitUTF8Identifier: false);
 
-    public JsonlAnalyticsSink(string folder, Func<DateTime>? clock = null)
+    /// <param name="clock">Stamps the events; the engine's wall clock by default.</param>
+    public JsonlAnalyticsSink(string folder, TimeProvider? clock = null)
     {
         _folder = folder;
-        _clock = clock ?? (() => DateTime.UtcNow);
+        _clock = clock ?? EngineLoop.Context.Clock;
     }
 
     public string FilePath => Path.Combine(_folder, FileName);
@@ -39,7 +41,7 @@ public sealed class JsonlAnalyticsSink : IAnalyticsSink
         try
         {
             Directory.CreateDirectory(_folder);
-            File.AppendAllText(FilePath, formatLine(_clock(), name) + "\n", Utf8NoMark);
+            File.AppendAllText(FilePath, formatLine(_clock.GetUtcNow().UtcDateTime, name) + "\n", Utf8NoMark);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -7,20 +7,18 @@ public static class NativeFunctions
 {
     internal static readonly IScreenPixelReader NoScreen = new BlankScreenReader();
 
-    private static IScreenPixelReader _screenReader = NoScreen;
-
-    /// <summary>Where screen pixels come from; without a window every pixel reads as zero.</summary>
+    /// <summary>Where the game session's screen pixels come from; without a window every pixel reads as zero.</summary>
     public static IScreenPixelReader screenReader
     {
-        get => _screenReader;
-        set => _screenReader = value ?? throw new ArgumentNullException(nameof(value));
+        get => GameSession.Current.ScreenReader;
+        set => GameSession.Current.ScreenReader = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The whole screen as an image.</summary>
     public static ScreenTexture getScreenshot()
     {
         var texture = new ScreenTexture(Screen.Width, Screen.Height);
-        _screenReader.ReadPixels(0, 0, texture.Width, texture.Height, texture.Pixels);
+        screenReader.ReadPixels(0, 0, texture.Width, texture.Height, texture.Pixels);
         return texture;
     }
 
@@ -29,8 +27,6 @@ public static class NativeFunctions
     {
         Log.Info("sharing is not available on this platform: " + caption);
     }
-
-    internal static void ResetStatics() => _screenReader = NoScreen;
 
     private sealed class BlankScreenReader : IScreenPixelReader
     {

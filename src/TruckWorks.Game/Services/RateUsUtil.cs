@@ -27,9 +27,14 @@ public static class RateUsUtil
     public static string rateUrl => Preferences.GetString(RateUrlKey, DefaultRateUrl);
 
     /// <summary>Set while a shown dialog waits for an answer.</summary>
-    public static bool dialogRequested { get; private set; }
+    public static bool dialogRequested { get => GameSession.Current.RateDialogRequested; private set => GameSession.Current.RateDialogRequested = value; }
 
-    public static event Action? DialogRequested;
+    /// <summary>Raised when a dialog is asked for; listeners are the game session's.</summary>
+    public static event Action? DialogRequested
+    {
+        add => GameSession.Current.RateDialogListeners += value;
+        remove => GameSession.Current.RateDialogListeners -= value;
+    }
 
     public static bool isRatingDone() => Preferences.GetInt(RatingDoneKey, 0) == 1;
 
@@ -38,7 +43,7 @@ public static class RateUsUtil
     public static void showDialog()
     {
         dialogRequested = true;
-        DialogRequested?.Invoke();
+        GameSession.Current.RateDialogListeners?.Invoke();
     }
 
     /// <summary>"Rate": opens the store page when one is configured; the player is not asked again.</summary>
@@ -58,11 +63,5 @@ public static class RateUsUtil
     {
         dialogRequested = false;
         setRatingDone();
-    }
-
-    internal static void ResetStatics()
-    {
-        dialogRequested = false;
-        DialogRequested = null;
     }
 }

@@ -39,8 +39,8 @@ public static class GraphicsPreferences
     /// <summary>The render scales offered, by stored value: the percentage of the window, 0 for Auto.</summary>
     public static readonly (int Percent, string Label)[] RenderScales = [(0, "Auto"), (50, "50 %"), (75, "75 %"), (100, "100 %")];
 
-    /// <summary>A render scale given for this run only (the command line's --render-scale), or null; never stored.</summary>
-    public static int? runRenderScale;
+    /// <summary>A render scale given for this run only (the options' --render-scale), or null; never stored.</summary>
+    public static int? runRenderScale { get => GameSession.Current.RunRenderScale; set => GameSession.Current.RunRenderScale = value; }
 
     /// <summary>Draws the 3D picture at an offered percentage of the window, or Auto for 0 and any value not offered.</summary>
     public static void applyRenderScale(int percent) =>
@@ -79,8 +79,8 @@ public static class GraphicsPreferences
     /// <summary>True once the player picked a level on the graphics page; the automatic modes then leave the picture alone.</summary>
     public static bool PlayerChoseQuality => Preferences.HasKey(Quality);
 
-    /// <summary>A level given for this run only (the command line's --quality), or null: used instead of the stored level, never stored.</summary>
-    public static int? runQuality;
+    /// <summary>A level given for this run only (the options' --quality), or null: used instead of the stored level, never stored.</summary>
+    public static int? runQuality { get => GameSession.Current.RunQuality; set => GameSession.Current.RunQuality = value; }
 
     /// <summary>True while the level is the player's or this run's own; the automatic modes then leave the picture alone.</summary>
     public static bool QualityFixed => runQuality != null || PlayerChoseQuality;
@@ -134,12 +134,6 @@ public static class GraphicsPreferences
         var level = machineDefaultLevel(rendererName);
         if (Preferences.GetInt(MachineLevel, -1) != level) Preferences.SetInt(MachineLevel, level);
         if (!QualityFixed) QualitySettings.SetQualityLevel(level);
-    }
-
-    internal static void ResetStatics()
-    {
-        runQuality = null;
-        runRenderScale = null;
     }
 
     /// <summary>Sets the window to an offered size, clamped to the monitor; other values change nothing.</summary>

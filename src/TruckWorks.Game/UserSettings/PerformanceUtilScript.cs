@@ -15,7 +15,7 @@ public class PerformanceUtilScript : Behaviour
     public bool showGUI;
 
     /// <summary>Running average of the frame rate; 0 means no sample since the last report.</summary>
-    public static float avgFPS;
+    public static float avgFPS { get => GameSession.Current.AverageFps; set => GameSession.Current.AverageFps = value; }
 
     public string FPSstring = "";
     public float FPSupdateTime;
@@ -78,6 +78,4 @@ public class PerformanceUtilScript : Behaviour
         < 40f => (" 35-40", QualityManager.QualityMode.HIGH),
         _ => (" 40+", QualityManager.QualityMode.VERY_HIGH),
     };
-
-    internal static void ResetStatics() => avgFPS = 0f;
 }

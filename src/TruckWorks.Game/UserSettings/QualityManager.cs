@@ -24,12 +24,10 @@ public static class QualityManager
 
     public const string PrefKey = "QualityManager_qualitymode";
 
-    public static QualityMode defaultMode = QualityMode.HIGH;
-
-    private static QualityMode _currentMode = QualityMode.NONE;
+    public static QualityMode defaultMode { get => GameSession.Current.DefaultQualityMode; set => GameSession.Current.DefaultQualityMode = value; }
 
     /// <summary>The mode applied last in this run of the app (NONE until the first apply).</summary>
-    public static QualityMode appliedMode => _currentMode;
+    public static QualityMode appliedMode => GameSession.Current.AppliedQualityMode;
 
     /// <summary>Reads the stored mode; writing applies nothing, it remembers and stores the mode.</summary>
     public static QualityMode currentMode
@@ -41,7 +39,7 @@ public static class QualityManager
         }
         set
         {
-            _currentMode = value;
+            GameSession.Current.AppliedQualityMode = value;
             Preferences.SetString(PrefKey, value.ToString());
         }
     }
@@ -56,7 +54,7 @@ public static class QualityManager
 
     public static void setQualitySettings(QualityMode mode)
     {
-        if (mode == _currentMode) return;
+        if (mode == GameSession.Current.AppliedQualityMode) return;
         currentMode = mode;
     }
 
@@ -75,11 +73,5 @@ public static class QualityManager
         QualitySettings.SetQualityLevel(lower);
         Log.Info($"Frames miss their budget: quality lowered to {QualitySettings.Names[lower]}");
         return lower;
-    }
-
-    internal static void ResetStatics()
-    {
-        defaultMode = QualityMode.HIGH;
-        _currentMode = QualityMode.NONE;
     }
 }

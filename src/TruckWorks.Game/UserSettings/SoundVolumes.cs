@@ -32,7 +32,7 @@ public static class SoundVolumes
     private const float AmbienceMix = 0.6f;
     private const float InterfaceMix = 0.9f;
 
-    private static bool ducked;
+    private static bool ducked { get => GameSession.Current.SoundDucked; set => GameSession.Current.SoundDucked = value; }
 
     public static float Get(string key) => Math.Clamp(Preferences.GetFloat(key, 1f), 0f, 1f);
 
@@ -67,8 +67,6 @@ public static class SoundVolumes
         AudioSystem.SetGroupGain(AudioGroup.Ambience, AmbienceMix * effects * duck);
         AudioSystem.SetGroupGain(AudioGroup.Engine, EngineMix * Get(EngineKey) * duck);
     }
-
-    internal static void ResetStatics() => ducked = false;
 }
 
 /// <summary>Ducks the game's sounds while the level stands still (paused, or the result panels after a run).</summary>

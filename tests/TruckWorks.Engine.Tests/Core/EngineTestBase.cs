@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
 
@@ -13,5 +14,13 @@ public abstract class EngineTestBase
         EngineLoop.Reset();
         Log.ToConsole = false;
         Log.Clear();
+    }
+
+    /// <summary>A fresh engine whose wall clock moves only when the test moves it.</summary>
+    protected static FakeTimeProvider UseFakeClock()
+    {
+        var clock = new FakeTimeProvider(new DateTimeOffset(2027, 1, 5, 12, 0, 0, TimeSpan.Zero));
+        EngineLoop.Reset(clock);
+        return clock;
     }
 }

@@ -54,12 +54,14 @@ public class SceneManagerTests : EngineTestBase
     }
 
     [Theory]
-    // Stages of 5 ms: a budget of seconds builds the whole scene in the first frame, one below a
-    // stage's length still runs one stage a frame.
+    // Stages of 5 ms on the engine's clock: a budget of seconds builds the whole scene in the first
+    // frame, one below a stage's length still runs one stage a frame, 12 ms runs stages until it is passed.
     [InlineData(10_000, new[] { 0.9, 1.0 })]
     [InlineData(1, new[] { 0.225, 0.45, 0.675, 0.9, 0.9, 1.0 })]
+    [InlineData(12, new[] { 0.675, 0.9, 1.0 })]
     public void A_frame_budget_runs_build_stages_until_it_is_spent(int budgetMs, double[] expected)
     {
+        var clock = UseFakeClock();
         SceneManager.RegisterStaged("slow", _ => SlowStages());
         SceneManager.StageBudgetPerFrame = TimeSpan.FromMilliseconds(budgetMs);
         var op = SceneManager.LoadSceneAsync("slow");
@@ -71,11 +73,11 @@ public class SceneManagerTests : EngineTestBase
         }
         Assert.Equal(expected, progress.Select(p => Math.Round(p, 4)).ToArray());
 
-        static IEnumerable<float> SlowStages()
+        IEnumerable<float> SlowStages()
         {
             for (var i = 1; i <= 4; i++)
             {
-                Thread.Sleep(5);
+                clock.Advance(TimeSpan.FromMilliseconds(5));
                 yield return i / 4f;
             }
         }
@@ -84,21 +86,34 @@ public class SceneManagerTests : EngineTestBase
     [Fact]
     public void A_load_counts_as_playable_once_its_scene_has_run_a_whole_frame()
     {
-        SceneManager.RegisterStaged("s", Staged);
+        var clock = UseFakeClock();
+        SceneManager.RegisterStaged("s", Stages);
         var op = SceneManager.LoadSceneAsync("s");
         Assert.True(host.RunUntil(() => op.IsDone, 10));
         Assert.Equal(0, SceneManager.PlayableLoads);
         Assert.True(double.IsNaN(SceneManager.LastLoadToPlayableMs));
 
+        // The first whole frame of the new scene takes 30 ms more.
+        clock.Advance(TimeSpan.FromMilliseconds(30));
         host.Step();
         Assert.Equal(1, SceneManager.PlayableLoads);
-        Assert.InRange(SceneManager.LastLoadToPlayableMs, 0, 60_000);
-        Assert.Contains(Log.Entries, e => e.Message.StartsWith("Scene 's' playable ", StringComparison.Ordinal));
+        Assert.Equal(4 * 7 + 30, SceneManager.LastLoadToPlayableMs, 6);
+        Assert.Contains(Log.Entries, e => e.Message == "Scene 's' playable 58 ms after its load began (built 28 ms, active 28 ms)");
 
         // A load done outside a frame is not a loading page's: it is not counted.
         SceneManager.LoadScene("s");
         host.Step(3);
         Assert.Equal(1, SceneManager.PlayableLoads);
+
+        IEnumerable<float> Stages(Scene s)
+        {
+            for (var i = 1; i <= 4; i++)
+            {
+                clock.Advance(TimeSpan.FromMilliseconds(7));
+                new SceneObject($"piece {i}");
+                yield return i / 4f;
+            }
+        }
     }
 
     [Fact]

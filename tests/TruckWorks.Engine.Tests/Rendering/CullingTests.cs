@@ -158,10 +158,10 @@ public class CullingTests : EngineTestBase
         dark.Intensity = 0f;
 
         var picked = new List<Light>();
-        RenderCulling.PickLights(Light.AllLights, View, Vector3.Zero, 8, picked);
+        RenderCulling.PickLights(Registered<Light>.All, View, Vector3.Zero, 8, picked);
         Assert.Equal(new[] { big, near, spot, far }, picked);
 
-        RenderCulling.PickLights(Light.AllLights, View, Vector3.Zero, 2, picked);
+        RenderCulling.PickLights(Registered<Light>.All, View, Vector3.Zero, 2, picked);
         Assert.Equal(new[] { big, near }, picked);
     }
 

@@ -34,7 +34,7 @@ public class LevelReloadUploadTests : GameTestBase
         public void BeginDraw()
         {
             uploads.BeginFrame();
-            foreach (var r in MeshRenderer.All)
+            foreach (var r in Registered<MeshRenderer>.All)
                 if (r.IsAlive && r.Enabled && r.Mesh != null && r.SceneObject.Scene.IsLive && r.SceneObject.ActiveInHierarchy)
                     uploads.Get(r.Mesh);
         }
@@ -59,7 +59,7 @@ public class LevelReloadUploadTests : GameTestBase
             live.Add(gpu.Live);
         }
 
-        var held = MeshRenderer.All.Where(r => r.IsAlive && r.Mesh != null).Select(r => r.Mesh!).Distinct().Count();
+        var held = Registered<MeshRenderer>.All.Where(r => r.IsAlive && r.Mesh != null).Select(r => r.Mesh!).Distinct().Count();
         Assert.True(gpu.Live <= held, $"{gpu.Live} meshes on the GPU, renderers hold {held}");
         // Each level comes back to the same count as its first load.
         Assert.True(live.Skip(2).Select((n, i) => n == live[i % 2]).All(x => x), $"meshes on the GPU after each load: {string.Join(", ", live)}");
@@ -77,7 +77,7 @@ public class LevelReloadUploadTests : GameTestBase
         SceneManager.LoadScene(level.scene);
         for (var f = 0; f < 5; f++) EngineLoop.Run(0.02, renderer);
 
-        var drawn = MeshRenderer.All.Where(r => r.IsAlive && r.Mesh != null && gpu.Uploaded.Contains(r.Mesh)).Select(r => r.Mesh!).Distinct().ToList();
+        var drawn = Registered<MeshRenderer>.All.Where(r => r.IsAlive && r.Mesh != null && gpu.Uploaded.Contains(r.Mesh)).Select(r => r.Mesh!).Distinct().ToList();
         var released = drawn.Where(m => m.Released).ToList();
         Assert.True(released.Count > 100, $"{released.Count} of {drawn.Count} drawn meshes let their arrays go");
         Assert.All(released, m => Assert.True(m.Name.Contains(level.scene, StringComparison.Ordinal) && m.CpuBytes == 0, m.Name));
@@ -99,7 +99,7 @@ public class LevelReloadUploadTests : GameTestBase
         Assert.All(released, m => Assert.True(m.Lost, m.Name));
         SceneManager.LoadScene(level.scene);
         for (var f = 0; f < 5; f++) EngineLoop.Run(0.02, renderer);
-        var again = MeshRenderer.All.Where(r => r.IsAlive && r.Mesh != null && gpu.Uploaded.Contains(r.Mesh)).Select(r => r.Mesh!).Distinct().ToList();
+        var again = Registered<MeshRenderer>.All.Where(r => r.IsAlive && r.Mesh != null && gpu.Uploaded.Contains(r.Mesh)).Select(r => r.Mesh!).Distinct().ToList();
         Assert.Equal(drawn.Count, again.Count);
         Assert.DoesNotContain(again, m => released.Contains(m));
     }

@@ -1,5 +1,7 @@
 using System.Text.Json;
+using Microsoft.Extensions.Time.Testing;
 using TruckWorks.Engine.Core;
+using TruckWorks.Engine.Hosting;
 using TruckWorks.Game.Services;
 
 namespace TruckWorks.Game.Tests.services;
@@ -16,10 +18,11 @@ public sealed class JsonlAnalyticsSinkTests : GameTestBase, IDisposable
     [Fact]
     public void each_event_becomes_one_line_with_utc_time_and_name()
     {
-        var time = new DateTime(2024, 5, 6, 7, 8, 9, 123, DateTimeKind.Utc);
-        var sink = new JsonlAnalyticsSink(Path.Combine(_dir, "nested"), () => time);
+        var clock = new FakeTimeProvider(new DateTimeOffset(2024, 5, 6, 9, 8, 9, 123, TimeSpan.FromHours(2)));
+        var sink = new JsonlAnalyticsSink(Path.Combine(_dir, "nested"), clock);
 
         sink.Send("Install");
+        clock.Advance(TimeSpan.FromMilliseconds(877));
         sink.Send("FPS city 40+");
 
         // Plain UTF-8 from the first byte: JSON-lines readers do not skip a byte-order mark.
@@ -29,8 +32,17 @@ public sealed class JsonlAnalyticsSinkTests : GameTestBase, IDisposable
         Assert.Equal(new[]
         {
             "{\"time\":\"2024-05-06T07:08:09.123Z\",\"name\":\"Install\"}",
-            "{\"time\":\"2024-05-06T07:08:09.123Z\",\"name\":\"FPS city 40+\"}",
+            "{\"time\":\"2024-05-06T07:08:10.000Z\",\"name\":\"FPS city 40+\"}",
         }, lines);
+    }
+
+    [Fact]
+    public void without_a_clock_of_its_own_the_sink_stamps_with_the_engines()
+    {
+        EngineLoop.Reset(new FakeTimeProvider(new DateTimeOffset(2027, 1, 5, 3, 0, 0, TimeSpan.Zero)));
+        new JsonlAnalyticsSink(_dir).Send("Install");
+
+        Assert.Equal("{\"time\":\"2027-01-05T03:00:00.000Z\",\"name\":\"Install\"}", File.ReadAllText(Path.Combine(_dir, "analytics.jsonl")).TrimEnd('\n'));
     }
 
     [Theory]

@@ -273,10 +273,10 @@ internal sealed class ContactTracker
 
     // The events of a batch are copied before the callbacks run, into this kept array unless a
     // callback started another batch inside the first.
-    private static Event[] _snapshot = new Event[32];
-    private static bool _dispatching;
+    private Event[] _snapshot = new Event[32];
+    private bool _dispatching;
 
-    private static void Dispatch(IReadOnlyList<Event> events)
+    private void Dispatch(IReadOnlyList<Event> events)
     {
         var count = events.Count;
         if (count == 0) return;

@@ -23,7 +23,7 @@ internal sealed class PhysicsStage : IFixedStepStage, IFrameEndStage, IResetStag
 
     public void Reset()
     {
-        PhysicsWorld.Reset();
+        // The world and its moved colliders go with the engine context.
         PhysicsApi.Reset();
         StepProfile.Enabled = false;
         StepProfile.Clear();

@@ -13,42 +13,61 @@ namespace TruckWorks.Engine.Physics;
 /// </summary>
 public static class PhysicsWorld
 {
-    private static readonly Vector3 _defaultGravity = new(0f, -9.81f, 0f);
-    private static readonly CollisionFilter _filter = new();
-    private static readonly TransformSync _sync = new();
-    private static readonly KinematicTriggerQuery _kinematicTriggers = new();
-    private static World? _world;
-    private static Vector3 _gravity = _defaultGravity;
+    /// <summary>The physics world of one engine context; disposing it lets go of the Jitter world.</summary>
+    internal sealed class State : IDisposable
+    {
+        public readonly CollisionFilter Filter = new();
+        public readonly TransformSync Sync = new();
+        public readonly KinematicTriggerQuery KinematicTriggers = new();
+        public World? World;
 
-    internal static readonly LayerMatrix Matrix = new();
-    internal static readonly BodyRegistry Registry = new();
-    internal static readonly ContactTracker Contacts = new();
+        /// <summary>Whether a Jitter world was made (and not yet let go).</summary>
+        public bool HasWorld => World != null;
+        public Vector3 Gravity = new(0f, -9.81f, 0f);
+        public readonly LayerMatrix Matrix = new();
+        public readonly BodyRegistry Registry = new();
+        public readonly ContactTracker Contacts = new();
+        public int StepCount;
+
+        public void Dispose()
+        {
+            World?.Dispose();
+            World = null;
+        }
+    }
+
+    private static State S => Core.EngineContext.Current.PhysicsState;
+
+    internal static LayerMatrix Matrix => S.Matrix;
+    internal static BodyRegistry Registry => S.Registry;
+    internal static ContactTracker Contacts => S.Contacts;
 
     /// <summary>
     /// The Jitter world (created on first use), for the benches that set a bare Jitter world beside
     /// it; the game does not compile against Jitter.
     /// </summary>
-    public static World World => _world ??= CreateWorld();
+    public static World World => S.World ??= CreateWorld(S);
 
     /// <summary>The build of the physics library underneath: another one may play a run out differently.</summary>
     public static Guid LibraryBuild => typeof(World).Assembly.ManifestModule.ModuleVersionId;
 
     /// <summary>The Jitter world if one was made, without making one.</summary>
-    internal static World? Existing => _world;
+    internal static World? Existing => S.World;
 
     /// <summary>Gravity in m/s², (0, −9.81, 0) by default.</summary>
     public static Vector3 Gravity
     {
-        get => _gravity;
+        get => S.Gravity;
         set
         {
-            _gravity = value;
-            if (_world != null) _world.Gravity = value;
+            var s = S;
+            s.Gravity = value;
+            if (s.World != null) s.World.Gravity = value;
         }
     }
 
     /// <summary>Steps taken since the last reset.</summary>
-    public static int StepCount { get; private set; }
+    public static int StepCount => S.StepCount;
 
     /// <summary>Rigid bodies and static colliders in the world.</summary>
     public static int BodyCount => Registry.Count;
@@ -89,20 +108,20 @@ public static class PhysicsWorld
         return hash;
     }
 
-    private static World CreateWorld()
+    private static World CreateWorld(State s)
     {
         var w = new World
         {
-            Gravity = _gravity,
-            NarrowPhaseFilter = _filter,
-            BroadPhaseFilter = _filter,
+            Gravity = s.Gravity,
+            NarrowPhaseFilter = s.Filter,
+            BroadPhaseFilter = s.Filter,
             SubstepCount = 1,
             AllowDeactivation = true,
             // Jitter meets touching pairs in an order seeded anew in every process; solved in that
             // order, two runs of one level part at the first contact. This mode sorts them first.
             SolveMode = SolveMode.Deterministic,
         };
-        w.PostSubStep += _ => Contacts.Gather(w, Registry.ShapeOwners);
+        w.PostSubStep += _ => s.Contacts.Gather(w, s.Registry.ShapeOwners);
         w.IslandDeactivated += FallAsleep;
         JitterLeftovers.Seed(w);
         return w;
@@ -124,20 +143,7 @@ public static class PhysicsWorld
     /// </summary>
     internal static void ReleaseLeftovers()
     {
-        if (_world != null) JitterLeftovers.Clear(_world);
-    }
-
-    internal static void Reset()
-    {
-        _world?.Dispose();
-        _world = null;
-        Registry.Clear();
-        Matrix.Clear();
-        Contacts.Clear();
-        _sync.Clear();
-        TransformSync.ForgetMoves();
-        _gravity = _defaultGravity;
-        StepCount = 0;
+        if (S.World != null) JitterLeftovers.Clear(S.World);
     }
 
     /// <summary>
@@ -146,13 +152,13 @@ public static class PhysicsWorld
     /// </summary>
     internal static bool PoseForDrawing()
     {
-        if (!PhysicsApi.Interpolation || _world == null) return false;
-        _sync.PoseForDrawing(Core.Time.FixedStepFraction);
+        if (!PhysicsApi.Interpolation || S.World == null) return false;
+        S.Sync.PoseForDrawing(Core.Time.FixedStepFraction);
         return true;
     }
 
     /// <summary>Right after drawing: the step poses again, bit for bit, before anything else runs.</summary>
-    internal static void RestoreStepPoses() => _sync.RestoreStepPoses();
+    internal static void RestoreStepPoses() => S.Sync.RestoreStepPoses();
 
     /// <summary>Makes sure the world exists, so that steps run once something moves in it.</summary>
     internal static void EnsureWorld() => _ = World;
@@ -166,15 +172,19 @@ public static class PhysicsWorld
     /// </summary>
     public static void Step(float dt)
     {
-        if (_world == null || dt <= 0) return;
+        var s = S;
+        var world = s.World;
+        if (world == null || dt <= 0) return;
+        var registry = s.Registry;
+        var contacts = s.Contacts;
         var clock = StepProfile.Start();
-        Contacts.FlushPendingExits();
-        Registry.Flush();
+        contacts.FlushPendingExits();
+        registry.Flush();
         StepProfile.Lap(StepProfile.Stage.PhysicsFlush, ref clock);
-        var rigid = Registry.Rigid;
-        _sync.In(rigid, dt);
+        var rigid = registry.Rigid;
+        s.Sync.In(rigid, dt);
         StepProfile.Lap(StepProfile.Stage.PhysicsSyncIn, ref clock);
-        Registry.CoverTerrain(dt);
+        registry.CoverTerrain(dt);
         StepProfile.Lap(StepProfile.Stage.TerrainCover, ref clock);
         foreach (var b in rigid)
         {
@@ -182,26 +192,26 @@ public static class PhysicsWorld
             b.PreviousAngularVelocity = b.Jitter.AngularVelocity;
             b.GroundedWheels = 0;
         }
-        var wheels = Registry.WheelSnapshot();
+        var wheels = registry.WheelSnapshot();
         foreach (var w in wheels) w.Probe();
         StepProfile.Lap(StepProfile.Stage.WheelProbe, ref clock);
         foreach (var w in wheels) w.ApplyForces(dt);
         StepProfile.Lap(StepProfile.Stage.WheelForces, ref clock);
-        Contacts.BeginStep();
-        _world.Step(dt, false);
-        StepCount++;
+        contacts.BeginStep();
+        world.Step(dt, false);
+        s.StepCount++;
         StepProfile.Lap(StepProfile.Stage.JitterStep, ref clock);
-        _kinematicTriggers.Run(_world, rigid, Matrix, Contacts);
+        s.KinematicTriggers.Run(world, rigid, s.Matrix, contacts);
         StepProfile.Lap(StepProfile.Stage.KinematicTriggers, ref clock);
         foreach (var w in wheels) w.AfterStep(dt);
         StepProfile.Lap(StepProfile.Stage.WheelAfterStep, ref clock);
-        _sync.Out(rigid);
+        s.Sync.Out(rigid);
         StepProfile.Lap(StepProfile.Stage.PhysicsSyncOut, ref clock);
-        var joints = Registry.Joints;
+        var joints = registry.Joints;
         if (joints.Count > 0)
             foreach (var j in joints.ToArray()) j.CheckBreak(dt);
         StepProfile.Lap(StepProfile.Stage.Joints, ref clock);
-        Contacts.Update(_world);
+        contacts.Update(world);
         StepProfile.Lap(StepProfile.Stage.ContactCallbacks, ref clock);
     }
 }

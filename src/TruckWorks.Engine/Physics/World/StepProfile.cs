@@ -1,11 +1,9 @@
-using System.Diagnostics;
-
 namespace TruckWorks.Engine.Physics;
 
 /// <summary>
 /// Where the frame's time goes, stage by stage, for the benches: off unless <see cref="Enabled"/>
 /// is set, and then a clock read per stage. The frame stages come from the engine loop, the
-/// physics ones from the world's step.
+/// physics ones from the world's step. Times are read from the engine context's clock.
 /// </summary>
 public static class StepProfile
 {
@@ -48,14 +46,14 @@ public static class StepProfile
     {
         if (!Enabled) return 0;
         _allocatedAt = GC.GetAllocatedBytesForCurrentThread();
-        return Stopwatch.GetTimestamp();
+        return Core.EngineContext.Current.Clock.GetTimestamp();
     }
 
     /// <summary>Adds the time since <paramref name="since"/> to a stage and moves it on to now.</summary>
     internal static void Lap(Stage stage, ref long since)
     {
         if (!Enabled) return;
-        var now = Stopwatch.GetTimestamp();
+        var now = Core.EngineContext.Current.Clock.GetTimestamp();
         _ticks[(int)stage] += now - since;
         _calls[(int)stage]++;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -74,7 +72,7 @@ public static class StepProfile
     }
 
     /// <summary>Seconds spent in a stage since the last clear.</summary>
-    public static double Seconds(Stage stage) => _ticks[(int)stage] / (double)Stopwatch.Frequency;
+    public static double Seconds(Stage stage) => _ticks[(int)stage] / (double)Core.EngineContext.Current.Clock.TimestampFrequency;
 
     /// <summary>Bytes allocated in a stage since the last clear.</summary>
     public static long Bytes(Stage stage) => _bytes[(int)stage];

@@ -38,13 +38,6 @@ internal sealed class TransformSync
         moved.Clear();
     }
 
-    /// <summary>Forgets the moves not taken in yet (an engine reset).</summary>
-    public static void ForgetMoves()
-    {
-        foreach (var t in Transform.WatchedMoves) t.WatchedMoveListed = false;
-        Transform.WatchedMoves.Clear();
-    }
-
     private static void StaticIn(PhysicsBody b, Transform t)
     {
         var pos = t.Position;

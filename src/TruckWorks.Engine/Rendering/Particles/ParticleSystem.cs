@@ -15,7 +15,6 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Acceleration that <see cref="GravityModifier"/> scales, in m/s².</summary>
     public static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
 
-    private static readonly List<ParticleSystem> _all = new();
     private static int _seedCounter;
 
     private Particle[] _particles = new Particle[16];
@@ -30,11 +29,8 @@ public sealed class ParticleSystem : Behaviour
     private int _seed;
     private ParticleEmission? _emission;
 
-    internal static void ResetAll()
-    {
-        _all.Clear();
-        _seedCounter = 0;
-    }
+    /// <summary>Systems made after this get the seeds a fresh process gives them.</summary>
+    internal static void ResetSeeds() => _seedCounter = 0;
 
     public ParticleSystem()
     {
@@ -138,8 +134,6 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>The live particles in simulation space (local or world).</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
-    public static IReadOnlyList<ParticleSystem> All => _all;
-
     // ---- control -----------------------------------------------------------------------
 
     /// <summary>Starts a cycle; does nothing while already emitting.</summary>
@@ -170,15 +164,16 @@ public sealed class ParticleSystem : Behaviour
         for (var i = 0; i < count; i++) Spawn();
     }
 
+    // In Registered<ParticleSystem>.All while enabled on an active object, in enabling order.
     protected internal override void OnEnable()
     {
-        _all.Add(this);
+        Registered<ParticleSystem>.Add(this);
         if (PlayOnAwake) Play();
     }
 
     protected internal override void OnDisable()
     {
-        _all.Remove(this);
+        Registered<ParticleSystem>.Remove(this);
         Stop(clear: true);
     }
 

@@ -112,7 +112,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         else
         {
-            var sun = RenderCulling.FindSun(Light.AllLights);
+            var sun = RenderCulling.FindSun(Registered<Light>.All);
             Gather(cam);
             _shadow.Resize(QualitySettings.ShadowMapSize);
             var shadowMode = ShadowMode(sun);
@@ -226,7 +226,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var pos = cam.Transform.Position;
         var frustum = _frustum = Frustum.FromCamera(cam, (float)Screen.Width / Screen.Height);
         var lodBias = QualitySettings.LodBias;
-        foreach (var r in MeshRenderer.All)
+        foreach (var r in Registered<MeshRenderer>.All)
         {
             if (!r.IsAlive) continue;
             var o = r.SceneObject;
@@ -348,7 +348,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var sunDir = sun != null ? Vector3.Normalize(sun.Transform.Forward) : Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
         // Without any light at all a default sun keeps the scene readable.
         var sunColor = sun != null ? (sun.IsLit ? ToVec(sun.Color) * sun.Intensity : Vector3.Zero)
-            : Light.AllLights.Count == 0 ? new Vector3(1f, 0.96f, 0.9f) : Vector3.Zero;
+            : Registered<Light>.All.Count == 0 ? new Vector3(1f, 0.96f, 0.9f) : Vector3.Zero;
         var ambient = ToVec(RenderSettings.AmbientColor);
         var fogDensity = RenderSettings.Fog ? RenderSettings.FogDensity : 0f;
         var lights = PickPointLights(pos);
@@ -422,7 +422,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         };
         var frustum = _frustum;
         _particles.Clear();
-        foreach (var s in ParticleSystem.All)
+        foreach (var s in Registered<ParticleSystem>.All)
         {
             if (s.ParticleCount == 0 || !s.IsActiveAndEnabled) continue;
             if (Vector3.Distance(s.Transform.Position, pos) > cam.FarClip) continue;
@@ -430,7 +430,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         LastDrawCalls += _effects.DrawParticles(_particles, lighting);
         _texts.Clear();
-        foreach (var t in TextMesh.All)
+        foreach (var t in Registered<TextMesh>.All)
         {
             if (!t.Enabled || !t.IsAlive || string.IsNullOrEmpty(t.Text)) continue;
             var o = t.SceneObject;
@@ -466,7 +466,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Fills the light arrays with the nearest lit point and spot lights whose reach the view can see.</summary>
     private int PickPointLights(Vector3 pos)
     {
-        RenderCulling.PickLights(Light.AllLights, _frustum, pos, Light.MaxPixelLights, _lights);
+        RenderCulling.PickLights(Registered<Light>.All, _frustum, pos, Light.MaxPixelLights, _lights);
         var count = _lights.Count;
         for (var i = 0; i < count; i++)
         {
@@ -493,7 +493,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private int PickProjectors(Vector3 pos)
     {
         _projectors.Clear();
-        foreach (var p in SpotProjector.AllProjectors)
+        foreach (var p in Registered<SpotProjector>.All)
             if (p.IsActiveAndEnabled && p.Intensity > 0f && p.FarClipPlane > 0f) _projectors.Add(p);
         _projectors.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, pos).CompareTo(Vector3.DistanceSquared(b.Transform.Position, pos)));
         var count = Math.Min(_projectors.Count, SpotProjector.MaxProjectors);

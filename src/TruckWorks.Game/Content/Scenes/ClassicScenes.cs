@@ -23,7 +23,6 @@ public static class ClassicScenes
         ClassicWorld.ResetStatics();
         ClassicTrucks.ResetStatics();
         ClassicLevelScene.ResetStatics();
-        MainUtility.devKeysEnabled = false;
         MainUtility.ResetStatics();
         MenuHooks.openClassic = null;
     }

@@ -32,7 +32,7 @@ public class WorldAtmosphere : Behaviour
 
     protected override void LateUpdate()
     {
-        foreach (var camera in Camera.AllCameras)
+        foreach (var camera in Registered<Camera>.All)
         {
             camera.BackgroundColor = style.Sky;
             camera.FarClip = viewDistance;

@@ -22,13 +22,13 @@ namespace TruckWorks.Game.Driving.AutoDrive;
 public class Autopilot : Behaviour
 {
     /// <summary>When set, every game scene's driver gets an autopilot (the command line's demo and runs).</summary>
-    public static bool engaged;
+    public static bool engaged { get => GameSession.Current.AutopilotEngaged; set => GameSession.Current.AutopilotEngaged = value; }
 
     /// <summary>Share of the planned speed to drive at (1 = its best pace).</summary>
-    public static float pace = 1f;
+    public static float pace { get => GameSession.Current.AutopilotPace; set => GameSession.Current.AutopilotPace = value; }
 
     /// <summary>How the autopilot works the buttons: <see cref="AutopilotStyle.Human"/> with a player's hands and eyes.</summary>
-    public static AutopilotStyle style;
+    public static AutopilotStyle style { get => GameSession.Current.AutopilotStyle; set => GameSession.Current.AutopilotStyle = value; }
 
     public TruckController? truck;
     public string state = "";
@@ -414,11 +414,5 @@ public class Autopilot : Behaviour
         _buttons.PressRefresh();
     }
 
-    internal static void ResetStatics()
-    {
-        engaged = false;
-        pace = 1f;
-        style = AutopilotStyle.Normal;
-        SceneManager.SceneLoaded -= attach;
-    }
+    internal static void ResetStatics() => SceneManager.SceneLoaded -= attach;
 }

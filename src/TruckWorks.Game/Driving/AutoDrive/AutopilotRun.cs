@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
@@ -76,7 +75,8 @@ public static class AutopilotRun
         SceneManager.LoadScene(level.scene);
         host.Step();
         // The speed is the simulation's: timed from the first frame, after the world is loaded.
-        var clock = Stopwatch.StartNew();
+        var clock = EngineLoop.Context.Clock;
+        var started = clock.GetTimestamp();
         var gm = GameManager.instance;
         var giveUp = (int)(GiveUpAfter / Time.FixedDeltaTime);
         for (var frame = 0; RunClock.EndStep < 0 && RunClock.Steps < giveUp; frame++)
@@ -84,10 +84,10 @@ public static class AutopilotRun
             if (frames is { Count: > 0 }) host.FrameDuration = frames[frame % frames.Count];
             host.Step();
         }
-        clock.Stop();
+        var wallSeconds = clock.GetElapsedTime(started).TotalSeconds;
         // One frame more lets the game see its end (the autopilot lets go); the result is of the last step.
         if (RunClock.EndStep >= 0) host.Step();
-        return Result(truck, id, clock.Elapsed.TotalSeconds);
+        return Result(truck, id, wallSeconds);
     }
 
     /// <summary>How the run that just played ended, by its fixed steps.</summary>

@@ -25,10 +25,8 @@ public partial class InputManager
     private const float AnalogOn = 0.3f;
     private const float AnalogOff = 0.2f;
 
-    private static InputManager? _current;
-
     /// <summary>While set (a page that listens for keys is open) the desktop bindings do nothing.</summary>
-    public static bool desktopSuspended;
+    public static bool desktopSuspended { get => S.desktopSuspended; set => S.desktopSuspended = value; }
 
     private static readonly (DriveAction Action, string Button)[] desktopButtons =
     [
@@ -42,14 +40,14 @@ public partial class InputManager
     private bool lightsKeyHeld;
 
     /// <summary>Steering from analog gamepad inputs this frame, -1..1 (0 when none is pushed).</summary>
-    public static float padSteer;
+    public static float padSteer { get => S.padSteer; set => S.padSteer = value; }
 
     /// <summary>Reads the bindings of the enabled input manager when the frame starts.</summary>
     private sealed class DesktopControls : IFrameStartStage
     {
         public void FrameStart()
         {
-            var current = _current;
+            var current = S.current;
             if (current != null && current.IsActiveAndEnabled) current.readDesktopControls();
         }
     }

@@ -12,19 +12,34 @@ namespace TruckWorks.Game.Driving.Controls;
 /// </summary>
 public partial class InputManager : Behaviour
 {
-    public static bool gasPedal;
-    public static bool reversePedal;
-    public static bool leftButton;
-    public static bool rightButton;
-    public static float handBrake;
-    public static bool horn;
-    public static bool switchCamera;
-    public static bool pause;
-    public static bool refresh;
-    public static bool frontLights;
-    public static float roll;
-    public static float forward;
-    public static float reverse;
+    /// <summary>The driving input of one game session.</summary>
+    internal sealed class State
+    {
+        public bool gasPedal, reversePedal, leftButton, rightButton, horn, switchCamera, pause, refresh, frontLights;
+        public float handBrake, roll, forward, reverse, padSteer;
+        public StepInput lastStep;
+        // A reset pressed and let go between two steps still counts on the next step.
+        public bool refreshLatched;
+        // The enabled input manager, whose bindings the frame start reads.
+        public InputManager? current;
+        public bool desktopSuspended;
+    }
+
+    private static State S => GameSession.Current.Input;
+
+    public static bool gasPedal { get => S.gasPedal; set => S.gasPedal = value; }
+    public static bool reversePedal { get => S.reversePedal; set => S.reversePedal = value; }
+    public static bool leftButton { get => S.leftButton; set => S.leftButton = value; }
+    public static bool rightButton { get => S.rightButton; set => S.rightButton = value; }
+    public static float handBrake { get => S.handBrake; set => S.handBrake = value; }
+    public static bool horn { get => S.horn; set => S.horn = value; }
+    public static bool switchCamera { get => S.switchCamera; set => S.switchCamera = value; }
+    public static bool pause { get => S.pause; set => S.pause = value; }
+    public static bool refresh { get => S.refresh; set => S.refresh = value; }
+    public static bool frontLights { get => S.frontLights; set => S.frontLights = value; }
+    public static float roll { get => S.roll; set => S.roll = value; }
+    public static float forward { get => S.forward; set => S.forward = value; }
+    public static float reverse { get => S.reverse; set => S.reverse = value; }
 
     public float rollVelocity;
     public float mRoll;
@@ -50,7 +65,7 @@ public partial class InputManager : Behaviour
             case "Brake": handBrake = value ? 1f : 0f; break;
             case "Horn": horn = value; break;
             case "Switch Camera": switchCamera = value; break;
-            case "Refresh": refresh = value; refreshLatched |= value; break;
+            case "Refresh": refresh = value; S.refreshLatched |= value; break;
             case "Front lights": frontLights = value; break;
         }
     }
@@ -84,14 +99,14 @@ public partial class InputManager : Behaviour
     {
         clearDriving();
         Array.Clear(desktopHeld);
-        _current = this;
+        S.current = this;
         EngineLoop.Add(desktopControls);
     }
 
     protected override void OnDisable()
     {
-        if (_current != this) return;
-        _current = null;
+        if (S.current != this) return;
+        S.current = null;
         EngineLoop.Remove(desktopControls);
     }
 
@@ -102,7 +117,7 @@ public partial class InputManager : Behaviour
     }
 
     /// <summary>The input of the last fixed step, as the truck is driven by it.</summary>
-    public static StepInput lastStep;
+    public static StepInput lastStep { get => S.lastStep; set => S.lastStep = value; }
 
     /// <summary>
     /// Once per fixed step the buttons are sampled and the steering smoothed over the step: the
@@ -114,9 +129,6 @@ public partial class InputManager : Behaviour
         step(lastStep, Time.FixedDeltaTime);
     }
 
-    // A reset pressed and let go between two steps still counts on the next step.
-    private static bool refreshLatched;
-
     /// <summary>The driving buttons as they stand, for the next fixed step. Takes a latched reset press.</summary>
     public static StepInput sample()
     {
@@ -126,8 +138,8 @@ public partial class InputManager : Behaviour
         if (leftButton) buttons |= StepInput.Left;
         if (rightButton) buttons |= StepInput.Right;
         if (handBrake > 0f) buttons |= StepInput.Brake;
-        if (refresh || refreshLatched) buttons |= StepInput.Refresh;
-        refreshLatched = false;
+        if (refresh || S.refreshLatched) buttons |= StepInput.Refresh;
+        S.refreshLatched = false;
         var control = GameSettings.getControlType();
         var device = 0f;
         if (control == GameSettings.controlType.Gyro && InputState.Tilt.GyroEnabled)
@@ -152,7 +164,7 @@ public partial class InputManager : Behaviour
     {
         forward = input.Has(StepInput.Gas) ? 1f : 0f;
         reverse = input.Has(StepInput.Reverse) ? 1f : 0f;
-        var current = _current;
+        var current = S.current;
         if (current == null) return;
         current.steerStep(input, dt);
     }
@@ -205,10 +217,10 @@ public partial class InputManager : Behaviour
     public static void centreSteering()
     {
         roll = 0f;
-        if (_current == null) return;
-        _current.rollVelocity = 0f;
-        _current.mRoll = 0f;
-        _current.keysSteering = false;
+        if (S.current == null) return;
+        S.current.rollVelocity = 0f;
+        S.current.mRoll = 0f;
+        S.current.keysSteering = false;
     }
 
     /// <summary>Steering target of a roll angle: full lock from about 42 degrees, a positive roll steers left.</summary>
@@ -252,20 +264,11 @@ public partial class InputManager : Behaviour
         horn = false;
         switchCamera = false;
         refresh = false;
-        refreshLatched = false;
+        S.refreshLatched = false;
         lastStep = default;
         roll = 0f;
         forward = 0f;
         reverse = 0f;
         padSteer = 0f;
-    }
-
-    internal static void ResetStatics()
-    {
-        clearDriving();
-        pause = false;
-        frontLights = false;
-        desktopSuspended = false;
-        _current = null;
     }
 }

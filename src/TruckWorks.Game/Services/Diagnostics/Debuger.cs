@@ -13,7 +13,7 @@ public class Debuger : Behaviour
 {
     public bool guiMode;
 
-    public static string text = "";
+    public static string text { get => GameSession.Current.DebugText; set => GameSession.Current.DebugText = value; }
 
     private const int FontSize = 14, LineHeight = FontSize + 2;
 
@@ -59,6 +59,4 @@ public class Debuger : Behaviour
         for (var n = 0; n < lines && at > 0; n++) at = all.LastIndexOf('\n', at - 1);
         return at <= 0 ? all : all[(at + 1)..];
     }
-
-    internal static void ResetStatics() => text = "";
 }

@@ -15,8 +15,8 @@ public class MainUtility : Behaviour
     public int xResolution = 1280;
     public int yResolution = 720;
 
-    /// <summary>Set by the executable's --dev-keys.</summary>
-    public static bool devKeysEnabled;
+    /// <summary>From the game options (the executable's --dev-keys).</summary>
+    public static bool devKeysEnabled { get => GameSession.Current.DevKeys; set => GameSession.Current.DevKeys = value; }
 
     /// <summary>The window as it was before the classic screens sized it; null outside them.</summary>
     private static (int Width, int Height, bool FullScreen)? windowBeforeClassic;

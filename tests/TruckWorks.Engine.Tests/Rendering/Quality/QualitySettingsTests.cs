@@ -137,7 +137,7 @@ public class QualitySettingsTests : EngineTestBase
         Assert.Equal(0, RenderCulling.ShadowMode(sun));
         sun.Intensity = 1f;
         sun.Enabled = false;
-        Assert.Null(RenderCulling.FindSun(Light.AllLights));
+        Assert.Null(RenderCulling.FindSun(Registered<Light>.All));
     }
 
     [Fact]

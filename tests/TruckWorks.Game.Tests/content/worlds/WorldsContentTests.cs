@@ -52,10 +52,10 @@ public class WorldsContentTests(ITestOutputHelper output) : GameTestBase
 
     private void report(string scene, string seconds)
     {
-        var renderers = MeshRenderer.All.Where(r => r.Enabled && r.Mesh != null && r.SceneObject.ActiveInHierarchy).ToList();
+        var renderers = Registered<MeshRenderer>.All.Where(r => r.Enabled && r.Mesh != null && r.SceneObject.ActiveInHierarchy).ToList();
         var triangles = renderers.Sum(r => (long)r.Mesh!.IndexCount / 3);
         var colliders = SceneObject.FindObjectsOfType<Collider>().Count;
-        var lights = Light.AllLights.Count;
+        var lights = Registered<Light>.All.Count;
         output.WriteLine($"{scene}: {seconds}; {renderers.Count} mesh renderers (draw calls before culling), " +
             $"{triangles:N0} triangles, {colliders:N0} colliders, {lights} lights");
     }

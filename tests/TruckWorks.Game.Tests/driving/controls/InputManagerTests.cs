@@ -17,7 +17,7 @@ public class InputManagerTests : GameTestBase
     /// <summary>Every flag as 1 (set) or 0 (clear), by field name.</summary>
     private static Dictionary<string, float> flags() => flagFields.ToDictionary(f => f, f =>
     {
-        var value = typeof(InputManager).GetField(f)!.GetValue(null)!;
+        var value = typeof(InputManager).GetProperty(f)!.GetValue(null)!;
         return value is bool b ? (b ? 1f : 0f) : (float)value;
     });
 
@@ -68,8 +68,8 @@ public class InputManagerTests : GameTestBase
         var manager = hub();
         foreach (var f in flagFields)
         {
-            var field = typeof(InputManager).GetField(f)!;
-            field.SetValue(null, field.FieldType == typeof(bool) ? true : 1f);
+            var field = typeof(InputManager).GetProperty(f)!;
+            field.SetValue(null, field.PropertyType == typeof(bool) ? true : 1f);
         }
 
         manager.refreshButtonValues();
@@ -146,8 +146,8 @@ public class InputManagerTests : GameTestBase
     {
         foreach (var f in flagFields)
         {
-            var field = typeof(InputManager).GetField(f)!;
-            field.SetValue(null, field.FieldType == typeof(bool) ? true : 1f);
+            var field = typeof(InputManager).GetProperty(f)!;
+            field.SetValue(null, field.PropertyType == typeof(bool) ? true : 1f);
         }
         InputManager.roll = 0.7f;
         hub();

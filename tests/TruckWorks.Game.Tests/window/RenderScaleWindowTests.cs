@@ -16,8 +16,10 @@ public class RenderScaleWindowTests : IDisposable
     private Image shoot(string scale)
     {
         var png = Path.Combine(_dir, scale + ".png");
+        // Late enough that the truck has settled at its start whatever the frames' lengths were, so
+        // both pictures show the same scene.
         var (code, output) = ExecutableRunner.Run(true, 120, "--data-dir", Path.Combine(_dir, scale), "--level", "Ford F550/0",
-            "--quality", "good", "--render-scale", scale, "--frames", "40", "--screenshot", png);
+            "--quality", "good", "--render-scale", scale, "--frames", "150", "--screenshot", png);
         Assert.True(code == 0, output);
         return Raylib.LoadImage(png);
     }

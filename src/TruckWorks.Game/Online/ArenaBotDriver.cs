@@ -88,13 +88,13 @@ public class ArenaBotDriver : Behaviour
 
         target = pickTarget(position);
         var distance = target == null ? float.MaxValue : Vector3.Distance(target.Position, position);
-        var aim = target == null ? Vector3.Zero : lead(target, position, distance, speed);
+        var aim = target == null ? Vector3.Zero : aimAt(target, position, distance, speed);
         var error = PathFollower.HeadingError(position, forward, aim);
         // Driving at a target, or backing from it for the next ram.
         noteHeading(now, target != null && (mode is Mode.Chase or Mode.Detour && MathF.Abs(error) < HeadingAngle || mode == Mode.RunUp && distance < runUpDistance + 10f));
 
         // Caught on something for a while: back in at a free start place.
-        if (now - headingSince > StuckReset && now - resetAt > StuckReset)
+        if (restartsWhenStuck && now - headingSince > StuckReset && now - resetAt > StuckReset)
         {
             resetAt = now;
             respawns++;
@@ -225,8 +225,14 @@ public class ArenaBotDriver : Behaviour
         longestWithoutTarget = MathF.Max(longestWithoutTarget, now - headingSince);
     }
 
-    // Where the target will be when this truck gets there, as far as a second ahead.
-    private static Vector3 lead(Transform target, Vector3 position, float distance, float speed)
+    /// <summary>Where the truck drives to reach its target: by default where the target will be.</summary>
+    protected virtual Vector3 aimAt(Transform target, Vector3 position, float distance, float speed) => lead(target, position, distance, speed);
+
+    /// <summary>Whether a truck caught for long starts again at a free start place (a computer truck's way).</summary>
+    protected virtual bool restartsWhenStuck => true;
+
+    /// <summary>Where the target will be when this truck gets there, as far as a second ahead.</summary>
+    protected static Vector3 lead(Transform target, Vector3 position, float distance, float speed)
     {
         var velocity = target.SceneObject.GetComponent<Rigidbody>()?.Velocity ?? Vector3.Zero;
         var t = Math.Clamp(distance / MathF.Max(speed, 8f), 0f, 1f);
@@ -263,7 +269,7 @@ public class ArenaBotDriver : Behaviour
     private const float BotDistanceFactor = 3f;
 
     /// <summary>The nearest other live truck; the one chased stays chased unless another is much nearer.</summary>
-    private Transform? pickTarget(Vector3 position)
+    protected virtual Transform? pickTarget(Vector3 position)
     {
         Transform? best = null;
         var bestDistance = float.MaxValue;

@@ -121,15 +121,17 @@ public static class ArenaFightRun
 }
 
 /// <summary>
-/// The bench's good player: it goes for the weakest or slowest computer truck near it, round to
-/// its side or back when the truck faces it, and charges only at an open side, at speed. It
-/// drives round walls as a computer truck does, but never jumps to a start place.
+/// The bench's good player: it goes for the weakest or slowest computer truck near it, at speed,
+/// round to its side when it faces the player (as computer trucks do). It drives round walls as a
+/// computer truck does, but never jumps to a start place.
 /// </summary>
 public class ArenaHunter : ArenaBotDriver
 {
     public ArenaHunter() => chaseSpeed = 24f;
 
     protected override bool restartsWhenStuck => false;
+
+    protected override bool flanks => true;
 
     protected override Transform? pickTarget(Vector3 position)
     {
@@ -153,24 +155,5 @@ public class ArenaHunter : ArenaBotDriver
             }
         }
         return current < float.MaxValue && bestScore > current * 0.6f ? target : best;
-    }
-
-    protected override Vector3 aimAt(Transform target, Vector3 position, float distance, float speed)
-    {
-        var aim = lead(target, position, distance, speed);
-        var toMe = (position - target.Position) with { Y = 0 };
-        if (toMe.LengthSquared() < 1e-4f) return aim;
-        toMe = Vector3.Normalize(toMe);
-        var facing = target.Forward with { Y = 0 };
-        if (facing.LengthSquared() < 1e-4f) return aim;
-        facing = Vector3.Normalize(facing);
-        // Its nose towards us: round to the side we are on, wide enough to turn in onto it.
-        if (Vector3.Dot(facing, toMe) > 0.5f)
-        {
-            var right = Vector3.Cross(facing, Vector3.UnitY);
-            var side = Vector3.Dot(right, toMe) >= 0f ? right : -right;
-            return target.Position + side * 16f + facing * 4f;
-        }
-        return aim;
     }
 }

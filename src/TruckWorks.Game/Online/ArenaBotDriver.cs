@@ -17,7 +17,7 @@ namespace TruckWorks.Game.Online;
 public class ArenaBotDriver : Behaviour
 {
     /// <summary>Fastest chase, m/s: rams hurt, and the truck still turns.</summary>
-    public float chaseSpeed = 20f;
+    public float chaseSpeed = 25f;
 
     /// <summary>How far ahead walls are looked for, m.</summary>
     public float lookAhead = 7f;
@@ -91,7 +91,7 @@ public class ArenaBotDriver : Behaviour
         var aim = target == null ? Vector3.Zero : aimAt(target, position, distance, speed);
         var error = PathFollower.HeadingError(position, forward, aim);
         // A drive-off ends far enough from the target for a run-up (or when its time is up); then the truck turns back.
-        if (mode == Mode.DriveOff && (now >= modeUntil || distance > runUpDistance || target == null)) enter(Mode.Chase, now);
+        if (mode == Mode.DriveOff && (now >= modeUntil || distance > DriveOffDistance || target == null)) enter(Mode.Chase, now);
         // Driving at a target, or away from it for the next ram.
         noteHeading(now, target != null && (mode is Mode.Chase or Mode.Detour && MathF.Abs(error) < HeadingAngle
             || mode is Mode.RunUp or Mode.Swing or Mode.DriveOff && distance < runUpDistance + 10f));
@@ -192,17 +192,18 @@ public class ArenaBotDriver : Behaviour
             }
         }
 
-        // Turn in slowly, then charge: at speed a truck would circle its target for ever.
-        var top = drivingOff ? DriveOffSpeed : chaseSpeed;
-        var wantSpeed = MathF.Abs(goalError) > 1f ? 3.5f : MathF.Abs(goalError) > 0.4f ? 6f : top;
+        // Turn in, then charge.
+        var wantSpeed = approachSpeed(MathF.Abs(goalError), drivingOff ? DriveOffSpeed : chaseSpeed);
         var throttle = speed < wantSpeed ? 1f : 0f;
         truck.Move(steerTo, throttle, speed > wantSpeed + 2f ? 0.5f : 0f);
     }
 
-    // How long a truck backs to swing its nose off the target after a ram, and drives off before turning back, s; its speed then, m/s.
+    // How long a truck backs to swing its nose off the target after a ram, and drives off before turning back, s;
+    // its speed then, m/s, and how far from the target it turns back, m.
     private const float SwingTime = 1.2f;
-    private const float DriveOffTime = 2.5f;
+    private const float DriveOffTime = 1.8f;
     private const float DriveOffSpeed = 11f;
+    private const float DriveOffDistance = 22f;
 
     // Radians off the line straight away from the target that a truck drives off along.
     private const float DriveOffAngle = 1.3f;
@@ -285,29 +286,14 @@ public class ArenaBotDriver : Behaviour
         longestWithoutTarget = MathF.Max(longestWithoutTarget, now - headingSince);
     }
 
-    /// <summary>Whether the truck goes round to the side of a target whose nose points at it (a hit there does little).</summary>
-    protected virtual bool flanks => false;
+    /// <summary>Where the truck drives to reach its target: by default where the target will be.</summary>
+    protected virtual Vector3 aimAt(Transform target, Vector3 position, float distance, float speed) => lead(target, position, distance, speed);
 
-    /// <summary>Where the truck drives to reach its target: where the target will be, or round to its side (<see cref="flanks"/>).</summary>
-    protected virtual Vector3 aimAt(Transform target, Vector3 position, float distance, float speed)
-    {
-        var aim = lead(target, position, distance, speed);
-        var toMe = (position - target.Position) with { Y = 0 };
-        var facing = target.Forward with { Y = 0 };
-        if (!flanks || distance < FlankCloser || toMe.LengthSquared() < 1e-4f || facing.LengthSquared() < 1e-4f) return aim;
-        toMe = Vector3.Normalize(toMe);
-        facing = Vector3.Normalize(facing);
-        if (Vector3.Dot(facing, toMe) < FlankFacing) return aim;
-        var right = Vector3.Cross(facing, Vector3.UnitY);
-        var side = Vector3.Dot(right, toMe) >= 0f ? right : -right;
-        return target.Position + side * FlankWidth + facing * 4f;
-    }
-
-    // Closer than this the truck rams whatever it meets, m; it goes round a target whose nose is within
-    // about 60 degrees of it, this far out to the side, m.
-    private const float FlankCloser = 12f;
-    private const float FlankFacing = 0.5f;
-    private const float FlankWidth = 16f;
+    /// <summary>
+    /// How fast the truck drives with its nose this far off where it drives to (radians), at most
+    /// <paramref name="top"/>: slowly while it turns in, so as not to circle its target for ever.
+    /// </summary>
+    protected virtual float approachSpeed(float error, float top) => error > 1.2f ? 5f : error > 0.6f ? 12f : top;
 
     /// <summary>Whether a truck caught for long starts again at a free start place (a computer truck's way).</summary>
     protected virtual bool restartsWhenStuck => true;

@@ -121,17 +121,15 @@ public static class ArenaFightRun
 }
 
 /// <summary>
-/// The bench's good player: it goes for the weakest or slowest computer truck near it, at speed,
-/// round to its side when it faces the player (as computer trucks do). It drives round walls as a
-/// computer truck does, but never jumps to a start place.
+/// The bench's good player: it goes for the slowest, weakest computer truck near it (one turning
+/// back from a drive-off, swinging round after a ram, or caught) and hits it at speed. It drives
+/// round walls as a computer truck does, but never jumps to a start place.
 /// </summary>
 public class ArenaHunter : ArenaBotDriver
 {
     public ArenaHunter() => chaseSpeed = 24f;
 
     protected override bool restartsWhenStuck => false;
-
-    protected override bool flanks => true;
 
     protected override Transform? pickTarget(Vector3 position)
     {
@@ -145,8 +143,8 @@ public class ArenaHunter : ArenaBotDriver
             var model = view.GetComponent<TruckController>();
             if (script == null || model == null || model.health <= 0f || script.destroyedHere || script.isDestroyed) continue;
             var speed = view.GetComponent<Rigidbody>()?.Velocity.Length() ?? 0f;
-            // Near, weak and slow is best.
-            var score = Vector3.Distance(view.Transform.Position, position) * (0.4f + model.health / 100f) * (speed < 5f ? 0.7f : 1f);
+            // Near, weak and slow is best: a slow truck hit at speed takes up to four times the damage.
+            var score = Vector3.Distance(view.Transform.Position, position) * (0.5f + model.health / 100f) * (speed < 5f ? 0.5f : 1f);
             if (view.Transform == target) current = score;
             if (score < bestScore)
             {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using TruckWorks.Net;
@@ -112,10 +113,14 @@ internal sealed class StateRelay(RoomServerOptions options, ServerClock clock, O
         return relayed;
     }
 
+    /// <summary>Where the room's other trucks last were (called under the room's lock).</summary>
+    private static List<Vector3> OtherTrucks(Room room, RoomView view) =>
+        room.Views.Values.Where(v => v.IsTruck && v != view).Select(v => v.Position).ToList();
+
     private bool RefusedMotion(RoomMember member, StateBatch.Entry entry, RoomView view, double now)
     {
         var why = TruckState.TryRead(entry, out var motion)
-            ? TruckMotion.Accept(view, motion, now)
+            ? TruckMotion.Accept(view, motion, now, options.StartPlaces, motion.Resets != view.Resets ? OtherTrucks(member.Room, view) : null)
             : $"{entry.ValueCount} values that are not a truck's state";
         if (why == null) return false;
         Interlocked.Increment(ref _motionRefused);

@@ -8,7 +8,8 @@ namespace TruckWorks.RoomServer;
 /// speed allows (with a margin), and no further than that speed carries it, both since its last
 /// accepted state (with room for packets that arrive bunched) and since an anchor that moves on
 /// once a second, so that a stream of small forged steps still adds up against the clock. An
-/// announced reset may move the truck a little more, once every few seconds. A refused state
+/// announced reset may move the truck a little more, once every few seconds, or put it at a free
+/// start place (a truck caught for long starts again there). A refused state
 /// changes nothing, so a truck that did jump is followed again once the time allows the move.
 /// </summary>
 internal static class TruckMotion
@@ -19,11 +20,22 @@ internal static class TruckMotion
     private const double Bunching = 0.25;
 
     /// <summary>Checks a state against the truck's record and takes it in when it passes; else says why not.</summary>
-    public static string? Accept(RoomView view, TruckState.Motion m, double now)
+    /// <param name="starts">The start places, where a reset may put the truck whatever the distance; null for none.</param>
+    /// <param name="trucks">The room's other trucks, where they last were: a start place next to one is not free.</param>
+    public static string? Accept(RoomView view, TruckState.Motion m, double now, IReadOnlyList<Vector3>? starts = null, IReadOnlyList<Vector3>? trucks = null)
     {
         var speed = m.Velocity.Length();
         if (speed > view.MaxSpeed) return $"a velocity of {speed:F1} m/s (at most {view.MaxSpeed:F1})";
         var reset = m.Resets != view.Resets && now - view.ResetAt >= TruckLimits.ResetInterval;
+        if (reset && starts is { Count: > 0 } && TruckStart.Refused(starts, m.Position, trucks ?? []) == null)
+        {
+            // Started again at a free start place: followed on from there.
+            view.Position = view.Anchor = m.Position;
+            view.At = view.AnchorAt = view.ResetAt = now;
+            view.Reported = true;
+            view.Resets = m.Resets;
+            return null;
+        }
         var extra = TruckLimits.PositionAllowance + (reset ? TruckLimits.ResetReach : 0);
         var sinceLast = Math.Max(0, now - view.At);
         var step = Vector3.Distance(m.Position, view.Position);

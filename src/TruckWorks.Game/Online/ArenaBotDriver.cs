@@ -10,14 +10,14 @@ namespace TruckWorks.Game.Online;
 
 /// <summary>
 /// Drives a computer truck in the arena straight through its truck model: at the nearest other
-/// truck to ram it, backing away for a new run-up once a ram has stopped it, backing off from
-/// walls it runs into or gets stuck on, and turning away from water ahead. It never touches the
-/// player's input state.
+/// truck (the player's or a computer's, no more than two computer trucks on one) to ram it,
+/// turning away and driving off for a new run-up after a ram, backing off from walls it runs into
+/// or gets stuck on, and turning away from water ahead. It never touches the player's input state.
 /// </summary>
 public class ArenaBotDriver : Behaviour
 {
     /// <summary>Fastest chase, m/s: rams hurt, and the truck still turns.</summary>
-    public float chaseSpeed = 20f;
+    public float chaseSpeed = 25f;
 
     /// <summary>How far ahead walls are looked for, m.</summary>
     public float lookAhead = 7f;
@@ -31,7 +31,7 @@ public class ArenaBotDriver : Behaviour
     public float runUpDistance = 30f;
     public float runUpTime = 2.5f;
 
-    private enum Mode { Chase, BackOff, RunUp, Detour }
+    private enum Mode { Chase, BackOff, RunUp, Detour, Swing, DriveOff }
 
     private readonly PathFollower steering = new() { SteerGain = 2.2f };
     private TruckController? truck;
@@ -45,7 +45,7 @@ public class ArenaBotDriver : Behaviour
     private float upsideDownSince = -1f;
     private WorldPlan? world;
 
-    /// <summary>What the truck is doing: "Chase", "BackOff" or "RunUp", for tests and the debugger.</summary>
+    /// <summary>What the truck is doing: "Chase", "BackOff", "RunUp", "Detour", "Swing" or "DriveOff", for tests and the debugger.</summary>
     public string state => mode.ToString();
 
     /// <summary>The truck chased last, for tests and the debugger.</summary>
@@ -88,21 +88,37 @@ public class ArenaBotDriver : Behaviour
 
         target = pickTarget(position);
         var distance = target == null ? float.MaxValue : Vector3.Distance(target.Position, position);
-        var aim = target == null ? Vector3.Zero : lead(target, position, distance, speed);
+        var aim = target == null ? Vector3.Zero : aimAt(target, position, distance, speed);
         var error = PathFollower.HeadingError(position, forward, aim);
-        // Driving at a target, or backing from it for the next ram.
-        noteHeading(now, target != null && (mode is Mode.Chase or Mode.Detour && MathF.Abs(error) < HeadingAngle || mode == Mode.RunUp && distance < runUpDistance + 10f));
+        // A drive-off ends far enough from the target for a run-up (or when its time is up); then the truck turns back.
+        if (mode == Mode.DriveOff && (now >= modeUntil || distance > DriveOffDistance || target == null)) enter(Mode.Chase, now);
+        // Driving at a target, or away from it for the next ram.
+        noteHeading(now, target != null && (mode is Mode.Chase or Mode.Detour && MathF.Abs(error) < HeadingAngle
+            || mode is Mode.RunUp or Mode.Swing or Mode.DriveOff && distance < runUpDistance + 10f));
 
         // Caught on something for a while: back in at a free start place.
-        if (now - headingSince > StuckReset && now - resetAt > StuckReset)
+        if (restartsWhenStuck && now - headingSince > StuckReset && now - resetAt > StuckReset)
         {
-            resetAt = now;
-            respawns++;
-            respawn();
-            headingSince = now;
-            enter(Mode.Chase, now);
+            restart();
             return;
         }
+
+        // After a ram: back a little with the wheels over, so that the nose swings off the target, then drive off.
+        if (mode == Mode.Swing)
+        {
+            var awayError = PathFollower.HeadingError(position, forward, runUpAim);
+            if (now < modeUntil && MathF.Abs(awayError) > 0.6f && !(speed < 1f && now - enteredAt > 0.8f))
+            {
+                truck.Move(-Math.Clamp(awayError * 2f, -1f, 1f), -1f, 0f);
+                return;
+            }
+            enter(Mode.DriveOff, now + DriveOffTime);
+        }
+        var drivingOff = mode == Mode.DriveOff;
+        // Where the truck drives now: at its target, or off to the side for a run-up.
+        var goal = drivingOff ? runUpAim : aim;
+        var goalDistance = drivingOff ? Vector3.Distance(runUpAim, position) : distance;
+        var goalError = drivingOff ? PathFollower.HeadingError(position, forward, goal) : error;
 
         // A run-up ends once far enough, or as soon as the nose is round and there is room to charge.
         var runUpDone = mode == Mode.RunUp && (distance > runUpDistance || distance > 18f && MathF.Abs(error) < 0.3f);
@@ -116,7 +132,7 @@ public class ArenaBotDriver : Behaviour
         if (mode == Mode.BackOff && now >= modeUntil && detourAim != Vector3.Zero) enter(Mode.Detour, now + DetourTime);
         if (mode is Mode.RunUp or Mode.BackOff && now < modeUntil && !runUpDone)
         {
-            // Backing for a run-up swings the nose round to the target; backing off a wall goes straight.
+            // Backing from a target behind swings the nose round to it; backing off a wall goes straight.
             var steer = mode == Mode.RunUp ? -Math.Clamp(error * 2f, -1f, 1f) : backOffSteer;
             truck.Move(steer, -1f, 0f);
             return;
@@ -125,12 +141,12 @@ public class ArenaBotDriver : Behaviour
         var detouring = mode == Mode.Detour && now < modeUntil
             && (now - enteredAt < 1f || wallDistance(position + Vector3.UnitY * 1.2f, Vector3.Normalize((aim - position) with { Y = 0 } + new Vector3(1e-4f, 0, 0)),
                 lookAhead + 8f).Distance < distance);
-        if (!detouring)
+        if (!detouring && !drivingOff)
         {
             mode = Mode.Chase;
             detourAim = Vector3.Zero;
         }
-        var steerTo = steering.SteerTowards(position, forward, detouring ? detourAim : aim);
+        var steerTo = steering.SteerTowards(position, forward, detouring ? detourAim : goal);
 
         // Water ahead: turn hard away from it instead.
         if (world != null)
@@ -139,9 +155,9 @@ public class ArenaBotDriver : Behaviour
             if (world.InWater(ahead.X, ahead.Z)) steerTo = steerTo >= 0f ? 1f : -1f;
         }
 
-        // A wall straight ahead (short of the target), or a truck that pushes and does not move: back off, turning.
+        // A wall straight ahead (short of where it drives), or a truck that pushes and does not move: back off, turning.
         var (wall, normal) = wallDistance(position + Vector3.UnitY * 1.2f, forward, lookAhead + speed * 0.3f);
-        var wallAhead = wall < distance - 2f;
+        var wallAhead = wall < goalDistance - 2f;
         if (speed < 1.2f) { if (stuckSince < 0f) stuckSince = now; }
         else stuckSince = -1f;
         if (wallAhead || stuckSince >= 0f && now - stuckSince > 2f)
@@ -156,23 +172,55 @@ public class ArenaBotDriver : Behaviour
             return;
         }
 
-
-        // After a ram, a ram that has stopped against its target, or a target too close beside
-        // it to turn onto: back away and come again at speed.
+        // After a ram, or a ram that has stopped against its target: turn away and drive off for the
+        // next run-up, side on to the target while it turns back. A target close behind: back round to it.
         var rammed = rammedAt > enteredAt && now - rammedAt > 0.25f;
-        if (target != null && now - enteredAt > 1f && (rammed || distance < shoveDistance && (speed < 5f || MathF.Abs(error) > 1.2f)
-            || distance < 30f && MathF.Abs(error) > 1.8f))
+        if (target != null && !drivingOff && now - enteredAt > 1f)
         {
-            enter(Mode.RunUp, now + runUpTime);
-            truck.Move(-Math.Clamp(error * 2f, -1f, 1f), -1f, 0f);
-            return;
+            if ((rammed || distance < shoveDistance && (speed < 5f || MathF.Abs(error) > 1.2f)))
+            {
+                runUpAim = runUpPoint(position, target.Position);
+                enter(Mode.Swing, now + SwingTime);
+                truck.Move(-Math.Clamp(PathFollower.HeadingError(position, forward, runUpAim) * 2f, -1f, 1f), -1f, 0f);
+                return;
+            }
+            if (distance < 30f && MathF.Abs(error) > 1.8f)
+            {
+                enter(Mode.RunUp, now + runUpTime);
+                truck.Move(-Math.Clamp(error * 2f, -1f, 1f), -1f, 0f);
+                return;
+            }
         }
 
-        // Turn in slowly, then charge: at speed a truck would circle its target for ever.
-        var wantSpeed = MathF.Abs(error) > 1f ? 3.5f : MathF.Abs(error) > 0.4f ? 6f : chaseSpeed;
+        // Turn in, then charge.
+        var wantSpeed = approachSpeed(MathF.Abs(goalError), drivingOff ? DriveOffSpeed : chaseSpeed);
         var throttle = speed < wantSpeed ? 1f : 0f;
         truck.Move(steerTo, throttle, speed > wantSpeed + 2f ? 0.5f : 0f);
     }
+
+    // How long a truck backs to swing its nose off the target after a ram, and drives off before turning back, s;
+    // its speed then, m/s, and how far from the target it turns back, m.
+    private const float SwingTime = 1.2f;
+    private const float DriveOffTime = 1.8f;
+    private const float DriveOffSpeed = 11f;
+    private const float DriveOffDistance = 22f;
+
+    // Radians off the line straight away from the target that a truck drives off along.
+    private const float DriveOffAngle = 1.3f;
+
+    private Vector3 runUpAim;
+
+    /// <summary>Where a truck drives off to after a ram: away from the target and well to one side, the side towards the middle of the arena.</summary>
+    private static Vector3 runUpPoint(Vector3 position, Vector3 from)
+    {
+        var back = (position - from) with { Y = 0 };
+        back = back.LengthSquared() > 1e-4f ? Vector3.Normalize(back) : Vector3.UnitX;
+        var left = position + Vector3.Transform(back, Quaternion.CreateFromAxisAngle(Vector3.UnitY, DriveOffAngle)) * DriveOffLength;
+        var right = position + Vector3.Transform(back, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -DriveOffAngle)) * DriveOffLength;
+        return (left with { Y = 0 }).LengthSquared() < (right with { Y = 0 }).LengthSquared() ? left : right;
+    }
+
+    private const float DriveOffLength = 35f;
 
     private void detourAt(float now, Vector3 position, Vector3 direction)
     {
@@ -196,6 +244,17 @@ public class ArenaBotDriver : Behaviour
     // Seconds without going for a target after which the truck starts again at a start place.
     private const float StuckReset = 5f;
 
+    /// <summary>Starts the truck again at a free start place, at rest, as a truck caught for long does.</summary>
+    public void restart()
+    {
+        var now = Time.GameTime;
+        resetAt = now;
+        respawns++;
+        respawn();
+        headingSince = now;
+        enter(Mode.Chase, now);
+    }
+
     private void respawn()
     {
         var starts = SceneObject.FindObjectsWithTag(Tags.StartPosition);
@@ -205,6 +264,8 @@ public class ArenaBotDriver : Behaviour
         var free = starts.Where(s => others.All(o => Vector3.DistanceSquared(o, s.Transform.Position) > 30f * 30f)).ToList();
         if (free.Count == 0) free = starts.ToList();
         var start = free[(respawns * 3 + (network?.networkView?.ViewId ?? 0)) % free.Count];
+        // Announced as a reset in the state stream: the room server lets a reset truck appear at a free start place.
+        truck!.resets++;
         Transform.Position = start.Transform.Position + Vector3.UnitY * 1.5f;
         Transform.Rotation = start.Transform.Rotation;
         body.Velocity = Vector3.Zero;
@@ -225,8 +286,20 @@ public class ArenaBotDriver : Behaviour
         longestWithoutTarget = MathF.Max(longestWithoutTarget, now - headingSince);
     }
 
-    // Where the target will be when this truck gets there, as far as a second ahead.
-    private static Vector3 lead(Transform target, Vector3 position, float distance, float speed)
+    /// <summary>Where the truck drives to reach its target: by default where the target will be.</summary>
+    protected virtual Vector3 aimAt(Transform target, Vector3 position, float distance, float speed) => lead(target, position, distance, speed);
+
+    /// <summary>
+    /// How fast the truck drives with its nose this far off where it drives to (radians), at most
+    /// <paramref name="top"/>: slowly while it turns in, so as not to circle its target for ever.
+    /// </summary>
+    protected virtual float approachSpeed(float error, float top) => error > 1.2f ? 5f : error > 0.6f ? 12f : top;
+
+    /// <summary>Whether a truck caught for long starts again at a free start place (a computer truck's way).</summary>
+    protected virtual bool restartsWhenStuck => true;
+
+    /// <summary>Where the target will be when this truck gets there, as far as a second ahead.</summary>
+    protected static Vector3 lead(Transform target, Vector3 position, float distance, float speed)
     {
         var velocity = target.SceneObject.GetComponent<Rigidbody>()?.Velocity ?? Vector3.Zero;
         var t = Math.Clamp(distance / MathF.Max(speed, 8f), 0f, 1f);
@@ -260,28 +333,44 @@ public class ArenaBotDriver : Behaviour
         return front;
     }
 
-    private const float BotDistanceFactor = 3f;
+    /// <summary>At most this many computer trucks go for one truck at once, while another is there to go for.</summary>
+    public const int MaxChasers = 2;
 
-    /// <summary>The nearest other live truck; the one chased stays chased unless another is much nearer.</summary>
-    private Transform? pickTarget(Vector3 position)
+    /// <summary>
+    /// The nearest other live truck, player or computer, that fewer than <see cref="MaxChasers"/>
+    /// other computer trucks already go for; the one chased stays chased unless another is much nearer.
+    /// </summary>
+    protected virtual Transform? pickTarget(Vector3 position)
     {
-        Transform? best = null;
+        Transform? best = null, nearest = null;
         var bestDistance = float.MaxValue;
+        var nearestDistance = float.MaxValue;
         var current = float.MaxValue;
+        var chasers = OnlineController.client.Views.Select(v => v.IsAlive ? v.GetComponent<ArenaBotDriver>() : null).OfType<ArenaBotDriver>().ToList();
         foreach (var view in OnlineController.client.Views)
         {
             if (!view.IsAlive || view.SceneObject == SceneObject) continue;
             var other = view.GetComponent<OnlineViewScript>();
             var model = view.GetComponent<TruckController>();
-            if (other == null || model == null || model.health <= 0f || other.destroyedHere) continue;
+            if (other == null || model == null || model.health <= 0f || other.destroyedHere || other.isDestroyed) continue;
             var d = Vector3.DistanceSquared(view.Transform.Position, position);
-            // Players come first: another computer truck is chased only when it is much nearer.
-            if ((other.botName.Length > 0 || view.GetComponent<ArenaBotDriver>() != null) && view.SceneObject.Tag != Tags.Player) d *= BotDistanceFactor * BotDistanceFactor;
+            if (d < nearestDistance)
+            {
+                nearestDistance = d;
+                nearest = view.Transform;
+            }
+            var taken = 0;
+            foreach (var c in chasers)
+                if (c != this && c.target == view.Transform && c.truck is { health: > 0f }) taken++;
+            // Nor one that goes for this truck: two that go for each other meet nose to nose.
+            var mutual = view.GetComponent<ArenaBotDriver>() is { } theirs && theirs.target == Transform;
+            if (taken >= MaxChasers || mutual) continue;
             if (view.Transform == target) current = d;
             if (d >= bestDistance) continue;
             bestDistance = d;
             best = view.Transform;
         }
+        best ??= nearest;
         return current < float.MaxValue && bestDistance > current * 0.5f * 0.5f ? target : best;
     }
 

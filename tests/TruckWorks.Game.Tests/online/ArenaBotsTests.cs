@@ -82,4 +82,51 @@ public class ArenaBotsTests : ArenaNet
         first.Disconnect();
         Assert.True(until(() => ownBots().Count == ArenaBots.DefaultBots, 500));
     }
+
+    [Fact]
+    public void Computer_trucks_spread_over_the_trucks_no_three_on_one_and_no_two_nose_to_nose()
+    {
+        startServer();
+        arenaFloor(10);
+        ArenaBots.setWanted(3);
+        joinWithTruck();
+        Assert.True(until(() => ownBots().Count == 3, 400));
+        var drivers = ownBots().Select(b => b.GetComponent<ArenaBotDriver>()!).ToList();
+        var atOthers = 0;
+        for (var i = 0; i < 500; i++)
+        {
+            frame();
+            var targets = drivers.Where(d => d.target != null).Select(d => d.target!).ToList();
+            Assert.All(targets.GroupBy(t => t), g => Assert.True(g.Count() <= ArenaBotDriver.MaxChasers, $"frame {i}: {g.Count()} on one truck"));
+            Assert.DoesNotContain(drivers, d => d.target?.SceneObject.GetComponent<ArenaBotDriver>() is { } t && t.target == d.Transform);
+            atOthers += drivers.Count(d => d.target?.SceneObject.GetComponent<ArenaBotDriver>() != null);
+        }
+        // They go for each other as well as for the player.
+        Assert.True(atOthers > 0, "no computer truck went for another");
+    }
+
+    [Fact]
+    public void A_computer_truck_started_again_at_a_free_start_place_is_followed_there_unrefused()
+    {
+        // The floor's ten start places are the server's.
+        var places = Enumerable.Range(0, 10).Select(i => new Vector3(i * 30f - 30f, 0, 0)).ToArray();
+        startServer(o => o.StartPlaces = places);
+        arenaFloor(10);
+        ArenaBots.setWanted(1);
+        joinWithTruck();
+        Assert.True(until(() => ownBots().Count == 1, 400));
+        var bot = ownBots()[0];
+        var driver = bot.GetComponent<ArenaBotDriver>()!;
+        frames(100);
+        var refused = server.Stats.MotionRefused;
+        var before = bot.Transform.Position;
+
+        driver.restart();
+        var after = bot.Transform.Position;
+        Assert.True(Vector3.Distance(before, after) > 25f, $"the truck went only from {before} to {after}");
+        Assert.True(ArenaStarts.AtPlace(places, after), $"the truck is at {after}");
+        frames(100);
+        Assert.Equal(refused, server.Stats.MotionRefused);
+        Assert.Equal(1, driver.respawns);
+    }
 }

@@ -37,6 +37,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly EffectsPainter _effects = new();
     private PostEffects? _post;
     private readonly ScaledTarget _scaled = new();
+    private readonly MultisampleTarget _multisample = new();
     private List<(RlMesh Mesh, Matrix4x4 World, Color32 Color)>? _capturing;
     private readonly MeshPass _pass = new();
     private readonly MeshUploads _meshes = new(new RaylibMeshUploader());
@@ -72,6 +73,15 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     /// <summary>Share of the window's width the last frame's 3D picture was drawn at (1 straight to the window).</summary>
     public float LastRenderScale { get; private set; } = 1f;
+
+    /// <summary>
+    /// Samples per pixel of the 3D picture's own multisampled target (0 or 1: none). The window
+    /// host sets it when it opens the window without multisampling; it holds for the run.
+    /// </summary>
+    public int Multisamples { get; set; }
+
+    /// <summary>Samples per pixel the last frame's 3D picture was drawn with (0: not multisampled off screen).</summary>
+    public int LastMultisamples { get; private set; }
 
     /// <summary>True when the last frame drew a camera's 3D picture (not only the interface).</summary>
     public bool LastDrewWorld { get; private set; }
@@ -125,8 +135,17 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             LastRenderScale = scaled ? (float)w / Math.Max(1, Screen.Width) : 1f;
             if (post) (_post ??= new PostEffects()).Begin(w, h);
             else if (scaled) _scaled.Begin(w, h);
+            var resolveTo = post ? _post!.Framebuffer : scaled ? _scaled.Framebuffer : 0u;
+            // The window's framebuffer may be larger than its size in points (a high-density screen).
+            var (fw, fh) = post || scaled ? (w, h) : (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            // A picture drawn smaller and stretched is not multisampled (it never was: the window's
+            // samples only reached its copy); four samples of every pixel cost a software renderer
+            // more than the smaller picture saves.
+            var multisampled = Multisamples > 1 && !scaled && _multisample.Begin(fw, fh, Multisamples, resolveTo);
+            LastMultisamples = multisampled ? Multisamples : 0;
             Raylib.ClearBackground(ToRl(cam.BackgroundColor));
             DrawWorld(cam, sun, shadowMode);
+            if (multisampled) _multisample.End();
             if (scaled && !post)
             {
                 _scaled.End();
@@ -547,6 +566,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _effects.Dispose();
         _post?.Dispose();
         _scaled.Dispose();
+        _multisample.Dispose();
         _ui.Dispose();
     }
 }

@@ -49,9 +49,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<TextMesh> _texts = new();
     private readonly List<Light> _lights = new();
-    // Opaque items by what their shader needs: +1 lights, +2 projectors; drawn in _groupOrder.
-    private readonly List<Item>[] _groups = [new(), new(), new(), new()];
-    private static readonly int[] _groupOrder = [0, 2, 1, 3];
+    // Opaque items by what their shader needs: 2 × (0 no lights, else 1 + the light-count bucket) + 1 with projectors.
+    private readonly List<Item>[] _groups = Enumerable.Range(0, 2 * (1 + LitShader.LightCounts.Length)).Select(_ => new List<Item>()).ToArray();
     private readonly Frustum[] _projVolumes = new Frustum[SpotProjector.MaxProjectors];
     private readonly int[] _objLights = new int[Light.MaxLightsPerObject];
     private readonly List<SpotProjector> _projectors = new();
@@ -386,17 +385,18 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         for (var g = 0; g < _groups.Length; g++) _groups[g].Clear();
         foreach (var item in _opaque)
         {
-            var lit = lights > 0 && RenderCulling.PickObjectLights(_reach.AsSpan(0, lights), item.Min, item.Max, cap, _objLights) > 0;
+            var n = lights > 0 ? RenderCulling.PickObjectLights(_reach.AsSpan(0, lights), item.Min, item.Max, cap, _objLights) : 0;
             var projected = projectors > 0 && RenderCulling.AnyReaches(_projVolumes.AsSpan(0, projectors), item.Min, item.Max);
-            _groups[(lit ? 1 : 0) + (projected ? 2 : 0)].Add(item);
+            _groups[2 * (n > 0 ? 1 + LitShader.LightBucket(n) : 0) + (projected ? 1 : 0)].Add(item);
         }
         var begun = false;
-        foreach (var g in _groupOrder)
+        for (var g = 0; g < _groups.Length; g++)
         {
             if (_groups[g].Count == 0) continue;
             if (begun) _pass.End();
-            var lit = (g & 1) != 0;
-            _lit.Select(shadowMode, lit ? lightMode : 0, (g & 2) != 0 ? projectors : 0, !QualitySettings.PixelLights);
+            var lit = g >= 2;
+            _lit.Select(shadowMode, lit ? lightMode : 0, (g & 1) != 0 ? projectors : 0, !QualitySettings.PixelLights,
+                lit ? LitShader.LightCounts[g / 2 - 1] : 0);
             PrepareVariant(pos, sunDir, sunColor, ambient, fogDensity, shadowMode, sun, lights, projectors);
             _lit.Begin(_pass);
             begun = true;
@@ -409,7 +409,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (_transparent.Count > 0)
         {
             if (begun) _pass.End();
-            _lit.Select(shadowMode, lights > 0 ? lightMode : 0, projectors, !QualitySettings.PixelLights);
+            _lit.Select(shadowMode, lights > 0 ? lightMode : 0, projectors, !QualitySettings.PixelLights, cap);
             PrepareVariant(pos, sunDir, sunColor, ambient, fogDensity, shadowMode, sun, lights, projectors);
             _lit.Begin(_pass);
             begun = true;

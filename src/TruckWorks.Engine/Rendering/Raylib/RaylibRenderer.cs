@@ -319,6 +319,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         if (_shadowEach.Count > 0)
         {
+            foreach (var item in _shadowEach)
+                if (_shadow.Covers(item.Centre, item.Radius)) _shadow.MarkLive(item.Centre, item.Radius);
             _shadow.BeginLive();
             DrawCasters(_shadowEach, bake: false);
             _shadow.End();

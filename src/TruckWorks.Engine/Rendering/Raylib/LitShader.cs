@@ -84,6 +84,13 @@ internal sealed unsafe class LitShader : IDisposable
         uniform float fogDensity;
         out float vertexFog;
         #endif
+        #if SHADOW_MODE > 0
+        // The sun's camera is orthographic: the shadow-map position is linear in the world
+        // position, so the vertices work it out and the pixels get it interpolated, exactly.
+        uniform mat4 lightVP;
+        uniform float shadowNormalOffset;
+        out vec3 shadowCoord;
+        #endif
         #if PROJECTORS > 0
         PROJECTOR_UNIFORMS
         uniform mat4 projVP[MAX_PROJECTORS];
@@ -111,6 +118,9 @@ internal sealed unsafe class LitShader : IDisposable
             fragColor = vertexColor;
         #if LIGHTS == 2
             vertexLight = pointLight(fragPos, fragNormal);
+        #endif
+        #if SHADOW_MODE > 0
+            shadowCoord = (lightVP * vec4(fragPos + fragNormal * shadowNormalOffset, 1.0)).xyz * 0.5 + 0.5;
         #endif
         #if CHEAP
             float fogDepth = length(viewPos - fragPos) * fogDensity;
@@ -197,19 +207,17 @@ internal sealed unsafe class LitShader : IDisposable
 
         #if SHADOW_MODE > 0
         uniform sampler2D shadowMap;
-        uniform mat4 lightVP;
         uniform float shadowStrength;
         uniform float shadowBias;
-        uniform float shadowNormalOffset;
         uniform float shadowTexel;
+        in vec3 shadowCoord;
         #endif
 
         out vec4 finalColor;
 
         #if SHADOW_MODE > 0
-        float sunVisibility(vec3 n) {
-            vec4 lp = lightVP * vec4(fragPos + n * shadowNormalOffset, 1.0);
-            vec3 s = lp.xyz / lp.w * 0.5 + 0.5;
+        float sunVisibility() {
+            vec3 s = shadowCoord;
             vec2 edge = abs(s.xy * 2.0 - 1.0);
             float fade = 1.0 - smoothstep(0.85, 1.0, max(edge.x, edge.y));
             if (fade <= 0.0 || s.z >= 1.0) return 1.0;
@@ -245,13 +253,17 @@ internal sealed unsafe class LitShader : IDisposable
         #if CHEAP
             float spec = 0.0;
         #else
-            vec3 viewDir = normalize(viewPos - fragPos);
-            vec3 halfDir = normalize(-lightDir + viewDir);
-            float spec = pow(max(dot(n, halfDir), 0.0), 32.0) * 0.25 * step(0.0, ndl);
+            vec3 toView = viewPos - fragPos;
+            float viewDist2 = dot(toView, toView);
+            vec3 halfDir = normalize(-lightDir + toView * inversesqrt(max(viewDist2, 1e-8)));
+            // The 32nd power by five squarings: pow() is a logarithm and an exponential per pixel.
+            float s = max(dot(n, halfDir), 0.0);
+            s *= s; s *= s; s *= s; s *= s; s *= s;
+            float spec = s * 0.25 * step(0.0, ndl);
         #endif
             float sun = 1.0;
         #if SHADOW_MODE > 0
-            if (diffuse > 0.0 && unlit < 0.5) sun = sunVisibility(n);
+            if (diffuse > 0.0 && unlit < 0.5) sun = sunVisibility();
         #endif
             vec3 light = ambient + lightColor * diffuse * sun;
             vec3 specular = lightColor * spec * sun;
@@ -272,8 +284,8 @@ internal sealed unsafe class LitShader : IDisposable
         #if CHEAP
             float fog = vertexFog;
         #else
-            float dist = length(viewPos - fragPos);
-            float fog = clamp(1.0 / exp(pow(dist * fogDensity, 2.0)), 0.0, 1.0);
+            // exp(-(distance * density)^2) as one exp2 of the squared distance: no root, no pow, no division.
+            float fog = exp2(-1.442695 * fogDensity * fogDensity * viewDist2);
         #endif
             finalColor = vec4(mix(fogColor, lit, fog), base.a);
         }

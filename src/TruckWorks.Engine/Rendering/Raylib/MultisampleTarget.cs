@@ -14,7 +14,7 @@ namespace TruckWorks.Engine.Rendering;
 /// table its library exports (on Linux). Where that table is not exported, <see cref="Available"/>
 /// is false and the window is multisampled instead.
 /// </summary>
-internal sealed unsafe class MultisampleTarget : IDisposable
+public sealed unsafe class MultisampleTarget : IDisposable
 {
     private const int Renderbuffer = 0x8D41, Framebuffer = 0x8D40;
     private const int ColorAttachment0 = 0x8CE0, DepthAttachment = 0x8D00;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Hosting;
+using TruckWorks.Engine.Rendering;
 using TruckWorks.Game;
 using TruckWorks.Engine.Rendering.Quality;
 using TruckWorks.Game.Content.Scenes;
@@ -63,6 +64,8 @@ internal static class WorldsBareBench
             }
             var camera = renderer.CapturedCamera;
             var bare = new List<double>();
+            // The engine draws "Fantastic" into a multisampled target of its own: so does bare Raylib here.
+            using var multisample = new MultisampleTarget();
             // Engine and bare frames in turn, so a change in the machine's load falls on both alike.
             for (var i = 0; i < Frames; i++)
             {
@@ -71,11 +74,14 @@ internal static class WorldsBareBench
                 engine.Add(clock.Elapsed.TotalMilliseconds - start);
                 start = clock.Elapsed.TotalMilliseconds;
                 Raylib.BeginDrawing();
+                var multisampled = renderer.Multisamples > 1
+                    && multisample.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), renderer.Multisamples, 0);
                 Raylib.ClearBackground(new Color(135, 190, 235, 255));
                 Raylib.BeginMode3D(camera);
                 // Raylib's default material (white): the colours change the picture, not the cost.
                 foreach (var (mesh, worldMatrix, _) in list) Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(worldMatrix));
                 Raylib.EndMode3D();
+                if (multisampled) multisample.End();
                 Raylib.EndDrawing();
                 bare.Add(clock.Elapsed.TotalMilliseconds - start);
             }

@@ -45,7 +45,11 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         // Multisampling is fixed when the window opens: a quality change shows at the next start.
-        if (options.Msaa && QualitySettings.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+        // The 3D picture gets its own multisampled target where the GL entry points can be found,
+        // so the window (interface, scaled copy) is not drawn four times over.
+        var samples = options.Msaa ? QualitySettings.AntiAliasing : 0;
+        var ownTarget = samples > 1 && MultisampleTarget.Available;
+        if (samples > 0 && !ownTarget) flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -59,7 +63,7 @@ public sealed class WindowHost(WindowOptions options) : IDisposable
         var monitor = Raylib.GetCurrentMonitor();
         Screen.SetMonitorSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         _refreshRate = Raylib.GetMonitorRefreshRate(monitor);
-        _renderer = new RaylibRenderer();
+        _renderer = new RaylibRenderer { Multisamples = ownTarget ? samples : 0 };
         PhysicsApi.Interpolation = options.Interpolation;
         InputState.Source = new Input.RaylibInputSource();
         // Without a sound device this logs once and the game runs silently.

@@ -11,35 +11,28 @@ internal sealed unsafe class LitShader : IDisposable
 {
     public const int ShadowSlot = 10;
 
-    // The frame's point and spot lights and the few of them that reach the object being drawn.
+    // The few point and spot lights that reach the object being drawn, OBJ_LIGHTS of them (a
+    // variant per count, unused slots dark): a loop of constant length over its own arrays is
+    // unrolled with every index fixed, where llvmpipe would gather an indexed uniform per lane.
     private const string LightLoop = """
-        #define MAX_LIGHTS 32
-        #define MAX_OBJECT_LIGHTS 8
-        uniform int objLightCount;
-        uniform int objLights[MAX_OBJECT_LIGHTS];
-        uniform vec3 pointPos[MAX_LIGHTS];
-        uniform vec3 pointDir[MAX_LIGHTS];
-        uniform vec3 pointColor[MAX_LIGHTS];
+        uniform vec3 objPos[OBJ_LIGHTS];
+        uniform vec3 objDir[OBJ_LIGHTS];
+        uniform vec3 objColor[OBJ_LIGHTS];
         // x: 1 / range, y: cosine of the outer cone (below -1 for a point light), z: 1 / (inner - outer cosine)
-        uniform vec3 pointParams[MAX_LIGHTS];
+        uniform vec3 objParams[OBJ_LIGHTS];
         vec3 pointLight(vec3 pos, vec3 n) {
             vec3 sum = vec3(0.0);
-            for (int k = 0; k < objLightCount; k++) {
-                int i = objLights[k];
-                vec3 toLight = pointPos[i] - pos;
-                // Most of an object lies outside most of its lights' reach.
-                float d2 = dot(toLight, toLight);
-                if (d2 * pointParams[i].x * pointParams[i].x >= 1.0) continue;
-                float d = sqrt(d2);
+            for (int i = 0; i < OBJ_LIGHTS; i++) {
+                vec3 toLight = objPos[i] - pos;
+                float d = length(toLight);
                 vec3 l = toLight / max(d, 1e-4);
-                float nl = dot(n, l);
-                if (nl <= 0.0) continue;
-                float att = clamp(1.0 - d * pointParams[i].x, 0.0, 1.0);
+                // Beyond the reach the attenuation is 0, behind the surface the angle term.
+                float att = clamp(1.0 - d * objParams[i].x, 0.0, 1.0);
                 att *= att;
-                if (pointParams[i].y > -1.5)
-                    att *= clamp((dot(-l, pointDir[i]) - pointParams[i].y) * pointParams[i].z, 0.0, 1.0);
+                if (objParams[i].y > -1.5)
+                    att *= clamp((dot(-l, objDir[i]) - objParams[i].y) * objParams[i].z, 0.0, 1.0);
                 // sqrt keeps grazing light (headlights on a road) visible.
-                sum += pointColor[i] * att * sqrt(nl);
+                sum += objColor[i] * (att * sqrt(max(dot(n, l), 0.0)));
             }
             return sum;
         }
@@ -91,6 +84,13 @@ internal sealed unsafe class LitShader : IDisposable
         uniform float fogDensity;
         out float vertexFog;
         #endif
+        #if SHADOW_MODE > 0
+        // The sun's camera is orthographic: the shadow-map position is linear in the world
+        // position, so the vertices work it out and the pixels get it interpolated, exactly.
+        uniform mat4 lightVP;
+        uniform float shadowNormalOffset;
+        out vec3 shadowCoord;
+        #endif
         #if PROJECTORS > 0
         PROJECTOR_UNIFORMS
         uniform mat4 projVP[MAX_PROJECTORS];
@@ -118,6 +118,9 @@ internal sealed unsafe class LitShader : IDisposable
             fragColor = vertexColor;
         #if LIGHTS == 2
             vertexLight = pointLight(fragPos, fragNormal);
+        #endif
+        #if SHADOW_MODE > 0
+            shadowCoord = (lightVP * vec4(fragPos + fragNormal * shadowNormalOffset, 1.0)).xyz * 0.5 + 0.5;
         #endif
         #if CHEAP
             float fogDepth = length(viewPos - fragPos) * fogDensity;
@@ -178,8 +181,6 @@ internal sealed unsafe class LitShader : IDisposable
     // Compiled once per combination of the SHADOW_MODE, LIGHTS and PROJECTORS switches: on
     // llvmpipe a branch on a uniform still costs the work of both sides.
     private const string FragmentBody = """
-        #define MAX_LIGHTS 32
-        #define MAX_OBJECT_LIGHTS 8
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -206,19 +207,17 @@ internal sealed unsafe class LitShader : IDisposable
 
         #if SHADOW_MODE > 0
         uniform sampler2D shadowMap;
-        uniform mat4 lightVP;
         uniform float shadowStrength;
         uniform float shadowBias;
-        uniform float shadowNormalOffset;
         uniform float shadowTexel;
+        in vec3 shadowCoord;
         #endif
 
         out vec4 finalColor;
 
         #if SHADOW_MODE > 0
-        float sunVisibility(vec3 n) {
-            vec4 lp = lightVP * vec4(fragPos + n * shadowNormalOffset, 1.0);
-            vec3 s = lp.xyz / lp.w * 0.5 + 0.5;
+        float sunVisibility() {
+            vec3 s = shadowCoord;
             vec2 edge = abs(s.xy * 2.0 - 1.0);
             float fade = 1.0 - smoothstep(0.85, 1.0, max(edge.x, edge.y));
             if (fade <= 0.0 || s.z >= 1.0) return 1.0;
@@ -254,13 +253,17 @@ internal sealed unsafe class LitShader : IDisposable
         #if CHEAP
             float spec = 0.0;
         #else
-            vec3 viewDir = normalize(viewPos - fragPos);
-            vec3 halfDir = normalize(-lightDir + viewDir);
-            float spec = pow(max(dot(n, halfDir), 0.0), 32.0) * 0.25 * step(0.0, ndl);
+            vec3 toView = viewPos - fragPos;
+            float viewDist2 = dot(toView, toView);
+            vec3 halfDir = normalize(-lightDir + toView * inversesqrt(max(viewDist2, 1e-8)));
+            // The 32nd power by five squarings: pow() is a logarithm and an exponential per pixel.
+            float s = max(dot(n, halfDir), 0.0);
+            s *= s; s *= s; s *= s; s *= s; s *= s;
+            float spec = s * 0.25 * step(0.0, ndl);
         #endif
             float sun = 1.0;
         #if SHADOW_MODE > 0
-            if (diffuse > 0.0 && unlit < 0.5) sun = sunVisibility(n);
+            if (diffuse > 0.0 && unlit < 0.5) sun = sunVisibility();
         #endif
             vec3 light = ambient + lightColor * diffuse * sun;
             vec3 specular = lightColor * spec * sun;
@@ -281,8 +284,8 @@ internal sealed unsafe class LitShader : IDisposable
         #if CHEAP
             float fog = vertexFog;
         #else
-            float dist = length(viewPos - fragPos);
-            float fog = clamp(1.0 / exp(pow(dist * fogDensity, 2.0)), 0.0, 1.0);
+            // exp(-(distance * density)^2) as one exp2 of the squared distance: no root, no pow, no division.
+            float fog = exp2(-1.442695 * fogDensity * fogDensity * viewDist2);
         #endif
             finalColor = vec4(mix(fogColor, lit, fog), base.a);
         }
@@ -293,19 +296,31 @@ internal sealed unsafe class LitShader : IDisposable
         public required Shader Shader;
         public int Mvp, Model, Normal, Colour;
         public int LightDir, LightColor, Ambient, ViewPos, FogColor, FogDensity, Emission, Unlit;
-        public int ObjLightCount, ObjLights, PointPos, PointDir, PointColor, PointParams;
+        public int ObjLights, ObjPos, ObjDir, ObjColor, ObjParams;
         public int ProjCount, ProjColor, ProjAxis, ProjOrigin;
         public readonly int[] ProjVP = new int[SpotProjector.MaxProjectors];
         public int ShadowMap, LightVP, ShadowStrength, ShadowBias, ShadowNormalOffset, ShadowTexel;
         public float LastEmission = float.NaN, LastUnlit = float.NaN;
         public int LastLightCount = -1;
         public readonly int[] LastLights = new int[Light.MaxLightsPerObject];
+        public int LastFrame = -1;
     }
 
     private readonly Dictionary<int, Variant> _variants = new();
     private Variant _v = null!;
 
     public LitShader() => Select(0, 0, 0);
+
+    /// <summary>Light counts a variant is compiled for; an object's lights round up to the next, the rest left dark.</summary>
+    public static readonly int[] LightCounts = [1, 2, 4, 8];
+
+    /// <summary>Index in <see cref="LightCounts"/> of the variant for <paramref name="lights"/> lights (at least 1).</summary>
+    public static int LightBucket(int lights)
+    {
+        for (var b = 0; b < LightCounts.Length; b++)
+            if (lights <= LightCounts[b]) return b;
+        return LightCounts.Length - 1;
+    }
 
     /// <summary>The shader of the chosen variant.</summary>
     public Shader Shader => _v.Shader;
@@ -317,17 +332,20 @@ internal sealed unsafe class LitShader : IDisposable
     /// <param name="lights">0 none, 1 per pixel, 2 per vertex.</param>
     /// <param name="cheap">Fog per vertex and no sun highlight.</param>
     /// <param name="projectors">How many projectors the frame has (0..<see cref="SpotProjector.MaxProjectors"/>).</param>
-    public void Select(int shadowMode, int lights, int projectors, bool cheap = false)
+    /// <param name="objectLights">With lights, how many an object may have (rounded up to one of <see cref="LightCounts"/>).</param>
+    public void Select(int shadowMode, int lights, int projectors, bool cheap = false, int objectLights = 1)
     {
         projectors = Math.Clamp(projectors, 0, SpotProjector.MaxProjectors);
-        var key = ((shadowMode * 3 + lights) * (SpotProjector.MaxProjectors + 1) + projectors) * 2 + (cheap ? 1 : 0);
+        var count = lights > 0 ? LightCounts[LightBucket(objectLights)] : 0;
+        var key = (((shadowMode * 3 + lights) * (SpotProjector.MaxProjectors + 1) + projectors) * 2 + (cheap ? 1 : 0)) * 16 + count;
         if (!_variants.TryGetValue(key, out var v))
         {
             // Cheap and unshadowed, nothing but the projectors is left to work out per pixel.
             var gouraud = cheap && shadowMode == 0 && lights != 1;
-            var header = $"#version 330\n#define SHADOW_MODE {shadowMode}\n#define LIGHTS {lights}\n#define PROJECTORS {projectors}\n#define CHEAP {(cheap ? 1 : 0)}\n#define GOURAUD {(gouraud ? 1 : 0)}\n";
+            var header = $"#version 330\n#define SHADOW_MODE {shadowMode}\n#define LIGHTS {lights}\n#define PROJECTORS {projectors}\n#define CHEAP {(cheap ? 1 : 0)}\n#define GOURAUD {(gouraud ? 1 : 0)}\n#define OBJ_LIGHTS {Math.Max(1, count)}\n";
             static string Fill(string body) => body.Replace("LIGHT_LOOP", LightLoop).Replace("PROJECTOR_UNIFORMS", ProjectorUniforms).Replace("PROJECTOR_COVER", ProjectorCover);
             v = Compile(header + Fill(VertexBody), header + Fill(gouraud ? GouraudFragment : FragmentBody));
+            v.ObjLights = count;
             _variants[key] = v;
         }
         _v = v;
@@ -350,12 +368,10 @@ internal sealed unsafe class LitShader : IDisposable
         v.FogDensity = L("fogDensity");
         v.Emission = L("emission");
         v.Unlit = L("unlit");
-        v.ObjLightCount = L("objLightCount");
-        v.ObjLights = L("objLights");
-        v.PointPos = L("pointPos");
-        v.PointDir = L("pointDir");
-        v.PointColor = L("pointColor");
-        v.PointParams = L("pointParams");
+        v.ObjPos = L("objPos");
+        v.ObjDir = L("objDir");
+        v.ObjColor = L("objColor");
+        v.ObjParams = L("objParams");
         v.ProjCount = L("projCount");
         v.ProjColor = L("projColor");
         v.ProjAxis = L("projAxis");
@@ -382,18 +398,22 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>True when the bound variant has the light loop.</summary>
-    public bool HasLights => _v.ObjLightCount >= 0;
+    public bool HasLights => _v.ObjPos >= 0;
 
-    /// <summary>The frame's point and spot lights (objects pick from them with <see cref="SetObjectLights"/>).</summary>
+    private Vector3[] _framePos = [], _frameDir = [], _frameColor = [], _frameParams = [];
+    private int _frame;
+    private readonly Vector3[] _pos = new Vector3[Light.MaxLightsPerObject], _dir = new Vector3[Light.MaxLightsPerObject];
+    private readonly Vector3[] _color = new Vector3[Light.MaxLightsPerObject], _params = new Vector3[Light.MaxLightsPerObject];
+
+    /// <summary>The frame's point and spot lights (objects pick from them with <see cref="SetObjectLights"/>); kept, not copied.</summary>
     public void SetPointLights(int count, Vector3[] pos, Vector3[] dir, Vector3[] color, Vector3[] param)
     {
-        if (count == 0 || _v.ObjLightCount < 0) return;
-        var sh = _v.Shader;
-        _v.LastLightCount = -1;
-        Raylib.SetShaderValueV(sh, _v.PointPos, pos, ShaderUniformDataType.Vec3, count);
-        Raylib.SetShaderValueV(sh, _v.PointDir, dir, ShaderUniformDataType.Vec3, count);
-        Raylib.SetShaderValueV(sh, _v.PointColor, color, ShaderUniformDataType.Vec3, count);
-        Raylib.SetShaderValueV(sh, _v.PointParams, param, ShaderUniformDataType.Vec3, count);
+        _framePos = pos;
+        _frameDir = dir;
+        _frameColor = color;
+        _frameParams = param;
+        // Every variant sends its objects' lights again.
+        _frame++;
     }
 
     /// <summary>Projector matrices are System.Numerics view-projections.</summary>
@@ -422,17 +442,40 @@ internal sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValue(sh, _v.ShadowTexel, texel, ShaderUniformDataType.Float);
     }
 
-    /// <summary>The frame lights that reach the next mesh, sent only when they change; inside a pass.</summary>
+    /// <summary>The frame lights that reach the next mesh (indices into <see cref="SetPointLights"/>'s arrays), sent only when they change; inside a pass.</summary>
     public void SetObjectLights(ReadOnlySpan<int> lights)
     {
-        if (_v.ObjLightCount < 0) return;
-        var n = lights.Length;
-        if (n == _v.LastLightCount && lights.SequenceEqual(_v.LastLights.AsSpan(0, n))) return;
+        if (_v.ObjPos < 0) return;
+        var n = Math.Min(lights.Length, _v.ObjLights);
+        lights = lights[..n];
+        if (_v.LastFrame == _frame && n == _v.LastLightCount && lights.SequenceEqual(_v.LastLights.AsSpan(0, n))) return;
+        _v.LastFrame = _frame;
         _v.LastLightCount = n;
         lights.CopyTo(_v.LastLights);
-        Rlgl.SetUniform(_v.ObjLightCount, &n, (int)ShaderUniformDataType.Int, 1);
-        if (n > 0)
-            fixed (int* p = lights) Rlgl.SetUniform(_v.ObjLights, p, (int)ShaderUniformDataType.Int, n);
+        var slots = _v.ObjLights;
+        for (var k = 0; k < slots; k++)
+        {
+            if (k < n)
+            {
+                var i = lights[k];
+                _pos[k] = _framePos[i];
+                _dir[k] = _frameDir[i];
+                _color[k] = _frameColor[i];
+                _params[k] = _frameParams[i];
+            }
+            else
+            {
+                // A dark light out of reach of everything.
+                _pos[k] = new Vector3(0f, -1e6f, 0f);
+                _dir[k] = Vector3.UnitY;
+                _color[k] = Vector3.Zero;
+                _params[k] = new Vector3(1f, -2f, 0f);
+            }
+        }
+        fixed (Vector3* p = _pos) Rlgl.SetUniform(_v.ObjPos, p, (int)ShaderUniformDataType.Vec3, slots);
+        fixed (Vector3* p = _dir) if (_v.ObjDir >= 0) Rlgl.SetUniform(_v.ObjDir, p, (int)ShaderUniformDataType.Vec3, slots);
+        fixed (Vector3* p = _color) Rlgl.SetUniform(_v.ObjColor, p, (int)ShaderUniformDataType.Vec3, slots);
+        fixed (Vector3* p = _params) Rlgl.SetUniform(_v.ObjParams, p, (int)ShaderUniformDataType.Vec3, slots);
     }
 
     /// <summary>Per-mesh values, sent only when they change; the variant must be bound (inside a pass).</summary>

@@ -69,6 +69,9 @@ internal sealed class PostEffects : IDisposable
     private RenderTexture2D _scene, _shafts;
     private int _width, _height;
 
+    /// <summary>The framebuffer the world goes into (after <see cref="Begin"/>).</summary>
+    public uint Framebuffer => _scene.Id;
+
     public PostEffects()
     {
         _shaft = Raylib.LoadShaderFromMemory(null, ShaftFragment.Replace("SAMPLES", ShaftSamples.ToString()));

@@ -37,6 +37,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly EffectsPainter _effects = new();
     private PostEffects? _post;
     private readonly ScaledTarget _scaled = new();
+    private readonly MultisampleTarget _multisample = new();
     private List<(RlMesh Mesh, Matrix4x4 World, Color32 Color)>? _capturing;
     private readonly MeshPass _pass = new();
     private readonly MeshUploads _meshes = new(new RaylibMeshUploader());
@@ -48,9 +49,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<TextMesh> _texts = new();
     private readonly List<Light> _lights = new();
-    // Opaque items by what their shader needs: +1 lights, +2 projectors; drawn in _groupOrder.
-    private readonly List<Item>[] _groups = [new(), new(), new(), new()];
-    private static readonly int[] _groupOrder = [0, 2, 1, 3];
+    // Opaque items by what their shader needs: 2 × (0 no lights, else 1 + the light-count bucket) + 1 with projectors.
+    private readonly List<Item>[] _groups = Enumerable.Range(0, 2 * (1 + LitShader.LightCounts.Length)).Select(_ => new List<Item>()).ToArray();
     private readonly Frustum[] _projVolumes = new Frustum[SpotProjector.MaxProjectors];
     private readonly int[] _objLights = new int[Light.MaxLightsPerObject];
     private readonly List<SpotProjector> _projectors = new();
@@ -72,6 +72,15 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     /// <summary>Share of the window's width the last frame's 3D picture was drawn at (1 straight to the window).</summary>
     public float LastRenderScale { get; private set; } = 1f;
+
+    /// <summary>
+    /// Samples per pixel of the 3D picture's own multisampled target (0 or 1: none). The window
+    /// host sets it when it opens the window without multisampling; it holds for the run.
+    /// </summary>
+    public int Multisamples { get; set; }
+
+    /// <summary>Samples per pixel the last frame's 3D picture was drawn with (0: not multisampled off screen).</summary>
+    public int LastMultisamples { get; private set; }
 
     /// <summary>True when the last frame drew a camera's 3D picture (not only the interface).</summary>
     public bool LastDrewWorld { get; private set; }
@@ -125,8 +134,17 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             LastRenderScale = scaled ? (float)w / Math.Max(1, Screen.Width) : 1f;
             if (post) (_post ??= new PostEffects()).Begin(w, h);
             else if (scaled) _scaled.Begin(w, h);
+            var resolveTo = post ? _post!.Framebuffer : scaled ? _scaled.Framebuffer : 0u;
+            // The window's framebuffer may be larger than its size in points (a high-density screen).
+            var (fw, fh) = post || scaled ? (w, h) : (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            // A picture drawn smaller and stretched is not multisampled (it never was: the window's
+            // samples only reached its copy); four samples of every pixel cost a software renderer
+            // more than the smaller picture saves.
+            var multisampled = Multisamples > 1 && !scaled && _multisample.Begin(fw, fh, Multisamples, resolveTo);
+            LastMultisamples = multisampled ? Multisamples : 0;
             Raylib.ClearBackground(ToRl(cam.BackgroundColor));
             DrawWorld(cam, sun, shadowMode);
+            if (multisampled) _multisample.End();
             if (scaled && !post)
             {
                 _scaled.End();
@@ -301,6 +319,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         if (_shadowEach.Count > 0)
         {
+            foreach (var item in _shadowEach)
+                if (_shadow.Covers(item.Centre, item.Radius)) _shadow.MarkLive(item.Centre, item.Radius);
             _shadow.BeginLive();
             DrawCasters(_shadowEach, bake: false);
             _shadow.End();
@@ -367,17 +387,18 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         for (var g = 0; g < _groups.Length; g++) _groups[g].Clear();
         foreach (var item in _opaque)
         {
-            var lit = lights > 0 && RenderCulling.PickObjectLights(_reach.AsSpan(0, lights), item.Min, item.Max, cap, _objLights) > 0;
+            var n = lights > 0 ? RenderCulling.PickObjectLights(_reach.AsSpan(0, lights), item.Min, item.Max, cap, _objLights) : 0;
             var projected = projectors > 0 && RenderCulling.AnyReaches(_projVolumes.AsSpan(0, projectors), item.Min, item.Max);
-            _groups[(lit ? 1 : 0) + (projected ? 2 : 0)].Add(item);
+            _groups[2 * (n > 0 ? 1 + LitShader.LightBucket(n) : 0) + (projected ? 1 : 0)].Add(item);
         }
         var begun = false;
-        foreach (var g in _groupOrder)
+        for (var g = 0; g < _groups.Length; g++)
         {
             if (_groups[g].Count == 0) continue;
             if (begun) _pass.End();
-            var lit = (g & 1) != 0;
-            _lit.Select(shadowMode, lit ? lightMode : 0, (g & 2) != 0 ? projectors : 0, !QualitySettings.PixelLights);
+            var lit = g >= 2;
+            _lit.Select(shadowMode, lit ? lightMode : 0, (g & 1) != 0 ? projectors : 0, !QualitySettings.PixelLights,
+                lit ? LitShader.LightCounts[g / 2 - 1] : 0);
             PrepareVariant(pos, sunDir, sunColor, ambient, fogDensity, shadowMode, sun, lights, projectors);
             _lit.Begin(_pass);
             begun = true;
@@ -390,7 +411,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (_transparent.Count > 0)
         {
             if (begun) _pass.End();
-            _lit.Select(shadowMode, lights > 0 ? lightMode : 0, projectors, !QualitySettings.PixelLights);
+            _lit.Select(shadowMode, lights > 0 ? lightMode : 0, projectors, !QualitySettings.PixelLights, cap);
             PrepareVariant(pos, sunDir, sunColor, ambient, fogDensity, shadowMode, sun, lights, projectors);
             _lit.Begin(_pass);
             begun = true;
@@ -547,6 +568,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _effects.Dispose();
         _post?.Dispose();
         _scaled.Dispose();
+        _multisample.Dispose();
         _ui.Dispose();
     }
 }

@@ -13,6 +13,9 @@ internal sealed class ScaledTarget : IDisposable
     private RenderTexture2D _target;
     private int _width, _height;
 
+    /// <summary>The framebuffer the picture goes into (after <see cref="Begin"/>).</summary>
+    public uint Framebuffer => _target.Id;
+
     public void Begin(int width, int height)
     {
         if (width != _width || height != _height)

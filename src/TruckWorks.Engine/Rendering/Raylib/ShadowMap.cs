@@ -56,6 +56,7 @@ internal sealed class ShadowMap : IDisposable
     private void Allocate(int size)
     {
         Size = size;
+        _liveStale = true;
         _cache = DepthTarget(size, out var cacheReady);
         _live = DepthTarget(size, out var liveReady);
         Ready = cacheReady && liveReady;
@@ -138,6 +139,8 @@ internal sealed class ShadowMap : IDisposable
     public void BeginCache()
     {
         _useLive = false;
+        _liveStale = true;
+        _next.Clear();
         Raylib.BeginTextureMode(_cache);
         Raylib.ClearBackground(Color.White);
         BeginCamera();
@@ -153,18 +156,77 @@ internal sealed class ShadowMap : IDisposable
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
     private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
-    /// <summary>Copies the cache into the live map and starts drawing moving casters over it.</summary>
+    // Texel rectangles of the live map that differ from the cache: where moving casters were drawn.
+    private readonly List<(int X, int Y, int W, int H)> _dirty = new(), _next = new();
+    private bool _liveStale = true;
+
+    /// <summary>
+    /// Marks where a moving caster's bounding sphere falls in the map; call for each before
+    /// <see cref="BeginLive"/>. Only these texels of the live map are drawn into this frame.
+    /// </summary>
+    public void MarkLive(Vector3 centre, float radius)
+    {
+        var rel = centre - Centre;
+        var scale = 0.5f * Size / Radius;
+        // Two texels more each way: the rasteriser's edge rules and the snapped placement.
+        var r = radius * scale + 2f;
+        var cx = (Vector3.Dot(rel, _right) + Radius) * scale;
+        var cy = (Vector3.Dot(rel, _lightUp) + Radius) * scale;
+        var x0 = Math.Clamp((int)MathF.Floor(cx - r), 0, Size);
+        var y0 = Math.Clamp((int)MathF.Floor(cy - r), 0, Size);
+        var x1 = Math.Clamp((int)MathF.Ceiling(cx + r), 0, Size);
+        var y1 = Math.Clamp((int)MathF.Ceiling(cy + r), 0, Size);
+        if (x1 > x0 && y1 > y0) Merge(_next, (x0, y0, x1 - x0, y1 - y0));
+    }
+
+    /// <summary>Adds a rectangle, joining it with any it overlaps (overlapping copies would copy texels twice).</summary>
+    internal static void Merge(List<(int X, int Y, int W, int H)> rects, (int X, int Y, int W, int H) r)
+    {
+        for (var i = 0; i < rects.Count; i++)
+        {
+            var o = rects[i];
+            if (r.X > o.X + o.W || o.X > r.X + r.W || r.Y > o.Y + o.H || o.Y > r.Y + r.H) continue;
+            var x0 = Math.Min(r.X, o.X);
+            var y0 = Math.Min(r.Y, o.Y);
+            r = (x0, y0, Math.Max(r.X + r.W, o.X + o.W) - x0, Math.Max(r.Y + r.H, o.Y + o.H) - y0);
+            rects.RemoveAt(i);
+            // The joined one may now reach others.
+            i = -1;
+        }
+        rects.Add(r);
+    }
+
+    /// <summary>
+    /// Brings the live map back to the cache where last frame's moving casters were drawn (all of
+    /// it after the cache was drawn again) and starts drawing this frame's moving casters over it.
+    /// </summary>
     public void BeginLive()
     {
         _useLive = true;
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(ReadFramebuffer, _cache.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, _live.Id);
-        BlitFramebuffer(0, 0, Size, Size, 0, 0, Size, Size, DepthBufferBit);
+        if (_liveStale)
+        {
+            BlitFramebuffer(0, 0, Size, Size, 0, 0, Size, Size, DepthBufferBit);
+            _liveStale = false;
+        }
+        else
+        {
+            foreach (var r in _next) Merge(_dirty, r);
+            // The library hands its "width" and "height" to GL as the far corner.
+            foreach (var (x, y, w, h) in _dirty) BlitFramebuffer(x, y, x + w, y + h, x, y, x + w, y + h, DepthBufferBit);
+        }
+        _dirty.Clear();
+        _dirty.AddRange(_next);
+        _next.Clear();
         Rlgl.DisableFramebuffer();
         Raylib.BeginTextureMode(_live);
         BeginCamera();
     }
+
+    /// <summary>Texels copied from the cache into the live map at the last <see cref="BeginLive"/> would be drawn over by this frame's.</summary>
+    internal IReadOnlyList<(int X, int Y, int W, int H)> LiveRects => _dirty;
 
     private void BeginCamera()
     {

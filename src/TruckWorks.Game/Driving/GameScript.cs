@@ -43,6 +43,7 @@ public class GameScript : Behaviour
         try
         {
             if (!OnlineController.isOnline()) createVehicleObjectOffline();
+            else GameManager.instance.forgetLastEnding();
             Resources.UnloadUnusedAssets();
         }
         catch (Exception ex)

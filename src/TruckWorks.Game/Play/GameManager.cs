@@ -38,6 +38,18 @@ public class GameManager
     private const int FreeModeSlot = 6;
     private const int RatingStarsThreshold = 7;
 
+    /// <summary>
+    /// A new game scene has not ended: the last run's ending goes at once. In the arena the run
+    /// itself starts only once the room is joined, and until then the result panels must not
+    /// take the old ending for the new run's.
+    /// </summary>
+    public void forgetLastEnding()
+    {
+        isGameFinished = false;
+        isWin = false;
+        failureReason = "";
+    }
+
     /// <summary>Starts a run of the current level.</summary>
     public void awakeGame()
     {

@@ -39,10 +39,14 @@ public class ArenaRestartTests : GameTestBase
             host.Step(200);
             Assert.Equal("Destroyed", GameManager.instance.failureReason);
             Assert.True(panelShown("DeathMenu"), "no death panel after the truck was destroyed");
+            // The arena records no run: nothing to watch.
+            var death = SceneObject.FindObjectsOfType<DeathPopupScript>().First(d => d.SceneObject.ActiveInHierarchy);
+            Assert.False(find(death.Transform, "WatchReplayButton")!.SceneObject.ActiveInHierarchy);
 
             UI_Control.instance!.Restart();
+            // Past the result panels' delay, counted from the new scene's first frames, before the room is joined.
             inRoom(host);
-            host.Step(20);
+            host.Step(150);
 
             Assert.False(GameManager.instance.isGameFinished);
             Assert.False(panelShown("DeathMenu"), "the death panel is still up after RESTART");
@@ -55,6 +59,14 @@ public class ArenaRestartTests : GameTestBase
         {
             RoomClient.Default.Dispose();
         }
+    }
+
+    private static Transform? find(Transform t, string name)
+    {
+        if (t.SceneObject.Name == name) return t;
+        foreach (var c in t.Children)
+            if (find(c, name) is { } f) return f;
+        return null;
     }
 
     private static bool panelShown(string name) =>

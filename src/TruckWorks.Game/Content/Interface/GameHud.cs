@@ -6,6 +6,7 @@ using TruckWorks.Game.Content.WorldBuilding;
 using TruckWorks.Game.Data;
 using TruckWorks.Game.Driving.Controls;
 using TruckWorks.Game.Menu;
+using TruckWorks.Game.Online;
 using TruckWorks.Game.Play;
 using TruckWorks.Game.Replays;
 using TruckWorks.Game.Services;
@@ -395,13 +396,29 @@ public static class GameHud
     }
 
     /// <summary>"Watch replay": the run that just ended, played back from its recording.</summary>
-    private static void watchReplayButton(SceneObject card, Vector2 position, UI_Control ui, PopupMenuScript popup) =>
-        PanelButton("WatchReplayButton", card, position, new Vector2(196, 64), "Watch replay", Neutral, () =>
+    private static void watchReplayButton(SceneObject card, Vector2 position, UI_Control ui, PopupMenuScript popup)
+    {
+        var button = PanelButton("WatchReplayButton", card, position, new Vector2(196, 64), "Watch replay", Neutral, () =>
         {
-            if (RunRecorder.Last == null) return;
+            if (!WatchReplayShown.hasRun()) return;
             popup.showLoadingMenu();
             ui.WatchReplay();
         });
+        card.AddComponent<WatchReplayShown>(w => w.button = button.SceneObject);
+    }
+
+    /// <summary>
+    /// "Watch replay" shows only when the run just ended was recorded: the arena records nothing,
+    /// and the last recording there would be of another level.
+    /// </summary>
+    public sealed class WatchReplayShown : Behaviour
+    {
+        public SceneObject? button;
+
+        public static bool hasRun() => RunRecorder.Last != null && !OnlineController.isOnline();
+
+        protected override void OnEnable() => button?.SetActive(hasRun());
+    }
 
     private static SceneObject buildLoadingPanel(SceneObject loadingPanel)
     {

@@ -89,7 +89,8 @@ public class WaypointerScript : Behaviour
         var line = route.Line;
         if (progress == null || progress.Line != line) progress = new RouteProgress(line, 4f + CourseRoute.Verge + route.halfWidths.DefaultIfEmpty(0f).Max());
         progress.Follow(truck);
-        if (!progress.OnRoad || !route.Covers(truck)) return goal;
+        // Near the road too (over the verge, among the trees beside it) the way on is down the road, not across the wood.
+        if (!progress.OnRoad) return goal;
         var goalAt = line.NearestDistance(goal, progress.At, line.Length);
         var onLine = line.PointAt(goalAt);
         if (Vector2.Distance(new Vector2(goal.X, goal.Z), new Vector2(onLine.X, onLine.Z)) > GoalOnRoad) return goal;

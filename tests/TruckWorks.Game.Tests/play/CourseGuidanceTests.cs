@@ -104,6 +104,8 @@ public class CourseGuidanceTests : GameTestBase
     // On the road before the bend: down the road, not across the corner at the goal.
     [InlineData(0f, -60f, 0f, -95f)]
     [InlineData(2f, -180f, 15f, -200f)]
+    // Beside the road, among the trees along it: down the road too, not across the wood.
+    [InlineData(9f, -60f, 0f, -95f)]
     // Round the bend, on along the road.
     [InlineData(50f, -201f, 85f, -200f)]
     // Near the goal, at the goal.

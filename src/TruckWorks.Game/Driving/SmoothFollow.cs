@@ -29,6 +29,9 @@ public class SmoothFollow : Behaviour
     /// <summary>How far the camera stays in front of what stands between it and the truck, metres.</summary>
     public const float Clearance = 0.5f;
 
+    /// <summary>Nearest the camera comes to the truck's own body, metres: pulled in further it would show the inside of the cab.</summary>
+    public const float OwnBodyGap = 1.5f;
+
     /// <summary>Share of its trailing distance the camera may be pulled in before it takes a way round what is in the way instead.</summary>
     public const float PullInShare = 0.45f;
 
@@ -149,7 +152,48 @@ public class SmoothFollow : Behaviour
         var dir = turned(toCamera, raise, swing) / length;
         var clear = Free(look, dir * length, length);
         if (clear >= length) return look + dir * length;
-        return look + dir * MathF.Max(clear - Clearance, 0.3f);
+        // Hemmed in all round: rather in what stands there (drawn from inside it shows nothing) than in the truck itself.
+        return look + dir * MathF.Min(length, MathF.Max(clear - Clearance, ownBodyExit(look, dir) + OwnBodyGap));
+    }
+
+    private Transform? ownBoxOf;
+    private (Vector3 Min, Vector3 Max) ownBox;
+
+    /// <summary>How far from <paramref name="look"/> along <paramref name="dir"/> the ray leaves the target's own drawn body (0 when it does not pass through it).</summary>
+    private float ownBodyExit(Vector3 look, Vector3 dir)
+    {
+        if (target == null) return 0f;
+        if (ownBoxOf != target)
+        {
+            ownBox = BodyBox(target);
+            ownBoxOf = target;
+        }
+        if (ownBox.Min.X > ownBox.Max.X) return 0f;
+        return Exit(target.InverseTransformPoint(look), target.InverseTransformDirection(dir), ownBox.Min, ownBox.Max);
+    }
+
+    /// <summary>Distance along a ray from <paramref name="o"/> to where it leaves an axis-aligned box; 0 when it never passes through it ahead.</summary>
+    private static float Exit(Vector3 o, Vector3 d, Vector3 min, Vector3 max)
+    {
+        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
+            var da = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            var lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
+            var hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
+            if (MathF.Abs(da) < 1e-8f)
+            {
+                if (oa < lo || oa > hi) return 0f;
+                continue;
+            }
+            var t0 = (lo - oa) / da;
+            var t1 = (hi - oa) / da;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            enter = MathF.Max(enter, t0);
+            exit = MathF.Min(exit, t1);
+        }
+        return enter <= exit && exit > 0f ? exit : 0f;
     }
 
     /// <summary><paramref name="toCamera"/> turned up over the truck by <paramref name="up"/> and round it by <paramref name="round"/> degrees, as long as before.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TruckWorks.Engine.Core;
+using TruckWorks.Game.Content.Geometry;
 
 namespace TruckWorks.Game.Play;
 
@@ -14,6 +15,20 @@ public sealed class CourseRoute : Behaviour
 
     /// <summary>Metres past the road's edge that still count as on it (a verge, a cut corner).</summary>
     public const float Verge = 3f;
+
+    private Polyline? _line;
+
+    /// <summary>The line along the roads, from the start on.</summary>
+    public Polyline Line
+    {
+        get
+        {
+            if (_line != null && _line.Points.Count == points.Length) return _line;
+            _line = new Polyline();
+            foreach (var p in points) _line.Add(p);
+            return _line;
+        }
+    }
 
     /// <summary>True when <paramref name="p"/> is on the course's roads, within <paramref name="margin"/> past their edges.</summary>
     public bool Covers(Vector3 p, float margin = Verge)

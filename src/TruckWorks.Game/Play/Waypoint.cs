@@ -19,6 +19,8 @@ public class Waypoint : Behaviour
     {
         if (!other.CompareTag(Tags.Player)) return;
         var truck = other.AttachedRigidbody?.SceneObject ?? other.Transform.Root.SceneObject;
-        if (counted.Add(truck)) controller?.SendMessage("ChangeTarget");
+        if (!counted.Add(truck)) return;
+        if (controller?.GetComponent<WaypointController>() is { } chain) chain.Reached(Transform);
+        else controller?.SendMessage("ChangeTarget");
     }
 }

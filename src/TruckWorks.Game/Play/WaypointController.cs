@@ -3,6 +3,8 @@ using System.Numerics;
 using TruckWorks.Engine.Core;
 using TruckWorks.Engine.Physics;
 using TruckWorks.Game.Content.Geometry;
+using TruckWorks.Game.Data;
+using TruckWorks.Game.Replays;
 
 namespace TruckWorks.Game.Play;
 
@@ -10,7 +12,9 @@ namespace TruckWorks.Game.Play;
 /// A chain of waypoints named "Waypoint 1", "Waypoint 2", … under this object, with an arrow
 /// that points at the current one. Reaching the last removes the arrow and the chain. Given the
 /// road the waypoints lie on, the arrow points a little way down that road instead: straight at
-/// a waypoint far round a bend it would point across the trees.
+/// a waypoint far round a bend it would point across the trees. A waypoint the truck has got
+/// past along the road without driving through its gate (round it, over the verge, through the
+/// trees) counts as reached, so the arrow never sends the truck back for it.
 /// </summary>
 public class WaypointController : Behaviour
 {
@@ -29,6 +33,16 @@ public class WaypointController : Behaviour
 
     /// <summary>How far down the road from the truck the arrow points (m).</summary>
     public const float LookAhead = 35f;
+
+    /// <summary>How far along the road past a waypoint the truck must be for the waypoint to count as reached without its gate (m).</summary>
+    public const float PassedBy = 10f;
+
+    /// <summary>Furthest the truck's place along the road is looked for ahead of where it was last (m): a road that bends back near itself is not jumped across.</summary>
+    public const float Stride = 15f;
+
+    /// <summary>Where along the road the truck is (m), followed from the start; below 0 before the first look.</summary>
+    public float progress = -1f;
+
 
     protected override void Start()
     {
@@ -74,6 +88,7 @@ public class WaypointController : Behaviour
 
     protected override void Update()
     {
+        follow(Registry.vehicleCurrentPosition);
         if (WaypointArrow != null && CurrentWaypoint != null && CurrentWaypoint.SceneObject.IsAlive)
             GuidanceArrow.Aim(WaypointArrow, aimPoint(WaypointArrow.Position));
     }
@@ -92,6 +107,40 @@ public class WaypointController : Behaviour
         return ahead with { Y = CurrentWaypoint!.Position.Y };
     }
 
+    /// <summary>
+    /// Follows the truck at <paramref name="at"/> along the road, a little at a time, and moves the target on
+    /// past every waypoint it has got <see cref="PassedBy"/> beyond.
+    /// </summary>
+    public void follow(Vector3 at)
+    {
+        if (route == null || route.Points.Count < 2 || waypointDistances.Length == 0) return;
+        progress = progress < 0f
+            ? route.NearestDistance(at, 0f, waypointDistances[0])
+            : route.NearestDistance(at, progress - LookAhead, progress + Stride);
+        while (CurrentWaypoint != null && nextWP >= 1 && nextWP - 1 < waypointDistances.Length
+               && progress > waypointDistances[nextWP - 1] + PassedBy)
+            passCurrent();
+    }
+
+    /// <summary>The truck entered the gate of <paramref name="waypoint"/>: it and any before it are reached; one already passed changes nothing.</summary>
+    public void Reached(Transform waypoint)
+    {
+        var index = Array.IndexOf(Waypoints, waypoint);
+        if (index < 0)
+        {
+            passCurrent();
+            return;
+        }
+        while (nextWP - 1 <= index && nextWP <= TotalWaypoints && CurrentWaypoint != null) passCurrent();
+    }
+
+    // The current waypoint is reached: a gate of the run (the ghost's gap is shown there), and the target moves on.
+    private void passCurrent()
+    {
+        RunRecorder.GatePassed();
+        ChangeTarget();
+    }
+
     public void ChangeTarget()
     {
         var n = nextWP;
@@ -103,6 +152,8 @@ public class WaypointController : Behaviour
         else if (n == TotalWaypoints)
         {
             if (WaypointArrow != null) SceneObject.Destroy(WaypointArrow.SceneObject);
+            CurrentWaypoint = null;
+            nextWP = n + 1;
             SceneObject.Destroy(SceneObject);
         }
     }

@@ -9,7 +9,9 @@ namespace TruckWorks.Game.Play;
 /// <summary>
 /// The 3D arrow in front of the camera that points at the current goal: always in a checkpoints
 /// level, and in an off-road or contract level whenever the truck is off the roads its route signs
-/// cover. The arrow itself is the first child; this object turns.
+/// cover. The arrow itself is the first child; this object turns. On the course's roads it points
+/// a little way down them, the way the course goes, rather than straight at a goal far round a
+/// bend across the trees; off them, and near the goal, it points at the goal.
 /// </summary>
 public class WaypointerScript : Behaviour
 {
@@ -22,6 +24,13 @@ public class WaypointerScript : Behaviour
     public const float BackOnRoad = 1f;
 
     private CourseRoute? route;
+    private RouteProgress? progress;
+
+    /// <summary>How far down the course's road from the truck the arrow points (m).</summary>
+    public const float LookAhead = 35f;
+
+    /// <summary>How far from the road's line a goal may lie and still be on the road (m).</summary>
+    public const float GoalOnRoad = 15f;
 
     private static string? gameType => GameManager.instance.getCurrentLevel()?.gameType;
 
@@ -55,7 +64,7 @@ public class WaypointerScript : Behaviour
         if (arrow == null) return;
         var type = gameType;
         if (type is not ("checkpoints" or "offroad" or "contract")) return;
-        if (type != "checkpoints" && (route == null || !route.IsAlive)) route = SceneObject.FindObjectOfType<CourseRoute>();
+        if (route == null || !route.IsAlive) route = SceneObject.FindObjectOfType<CourseRoute>();
         var wanted = Time.TimeScale != 0f && !PopupMenuScript.isLoadingNewSceen
             && guides(type, route, Registry.vehicleCurrentPosition, arrow.ActiveSelf);
         if (arrow.ActiveSelf != wanted) arrow.SetActive(wanted);
@@ -66,7 +75,27 @@ public class WaypointerScript : Behaviour
         // The repeating check stands still while the clock is stopped.
         if (Time.TimeScale == 0f) updateArrowActivation();
         if (arrow != null && arrow.ActiveSelf)
-            GuidanceArrow.Aim(Transform, GameManager.instance.goalPosition);
+            GuidanceArrow.Aim(Transform, aimPoint(Registry.vehicleCurrentPosition, GameManager.instance.goalPosition));
+    }
+
+    /// <summary>
+    /// Where the arrow points for a truck at <paramref name="truck"/> heading for <paramref name="goal"/>: on the
+    /// course's road with the goal further along it, <see cref="LookAhead"/> down the road; else at the goal.
+    /// </summary>
+    public Vector3 aimPoint(Vector3 truck, Vector3 goal)
+    {
+        if (route == null || !route.IsAlive) route = SceneObject.FindObjectOfType<CourseRoute>();
+        if (route == null || route.points.Length < 2) return goal;
+        var line = route.Line;
+        if (progress == null || progress.Line != line) progress = new RouteProgress(line, 4f + CourseRoute.Verge + route.halfWidths.DefaultIfEmpty(0f).Max());
+        progress.Follow(truck);
+        // Near the road too (over the verge, among the trees beside it) the way on is down the road, not across the wood.
+        if (!progress.OnRoad) return goal;
+        var goalAt = line.NearestDistance(goal, progress.At, line.Length);
+        var onLine = line.PointAt(goalAt);
+        if (Vector2.Distance(new Vector2(goal.X, goal.Z), new Vector2(onLine.X, onLine.Z)) > GoalOnRoad) return goal;
+        if (goalAt - progress.At <= LookAhead) return goal;
+        return line.PointAt(progress.At + LookAhead) with { Y = goal.Y };
     }
     /// <summary>Moves the arrow onto another camera at the same spot of the view.</summary>
     public void SwitchCamera(SceneObject camera)

@@ -185,6 +185,35 @@ public class SmoothFollowTests : GameTestBase
     }
 
     [Theory]
+    [InlineData("Ford F550")]
+    [InlineData("Belarus 922")]
+    [InlineData("Man TGX")]
+    public void Hemmed_in_on_every_side_the_camera_stays_out_of_the_real_trucks_own_body(string truckName)
+    {
+        var (cam, truck) = chase(truckName);
+        // Held where it stands: the walls must not shove it out from among them.
+        var body = truck.GetComponent<Rigidbody>()!;
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        // Walls and a roof hard against the truck's body all round (a wood it has pushed into): no way round them is free.
+        var (min, max) = SmoothFollow.BodyBox(truck.Transform);
+        var centre = (min + max) / 2f;
+        var size = max - min + new Vector3(2f, 0f, 2f);
+        void wall(Vector3 at, Vector3 extent) =>
+            SceneObject.Create("Wall", truck.Transform.TransformPoint(at), truck.Transform.Rotation).AddComponent<BoxCollider>(c => c.Size = extent);
+        wall(centre with { X = min.X - 0.3f }, new Vector3(0.5f, 30f, size.Z + 1f));
+        wall(centre with { X = max.X + 0.3f }, new Vector3(0.5f, 30f, size.Z + 1f));
+        wall(centre with { Z = min.Z - 0.3f }, new Vector3(size.X + 1f, 30f, 0.5f));
+        wall(centre with { Z = max.Z + 0.3f }, new Vector3(size.X + 1f, 30f, 0.5f));
+        wall(centre with { Y = max.Y + 0.3f }, new Vector3(size.X + 1f, 0.5f, size.Z + 1f));
+        _host.StepSeconds(4);
+
+        var p = truck.Transform.InverseTransformPoint(cam.Transform.Position);
+        Assert.False(inside(p, (min, max)), $"camera at {cam.Transform.Position} is inside the {truckName}");
+        Assert.True(Vector3.Distance(p, Vector3.Clamp(p, min, max)) >= 0.5f, $"camera at {cam.Transform.Position} is against the {truckName}");
+    }
+
+    [Theory]
     [InlineData("Scania R730", 0.8f)]
     [InlineData("Ford F550", 0.8f)]
     [InlineData("Caterpiller 777", 4f)]

@@ -92,6 +92,42 @@ public class CourseGuidanceTests : GameTestBase
         Assert.Equal(shown, arrow.ActiveSelf);
     }
 
+    // A signed road north (-Z) for 200 m, then east: the goal lies 150 m along the second stretch.
+    private static CourseRoute bend() =>
+        new SceneObject("Course Route").AddComponent<CourseRoute>(r =>
+        {
+            r.points = [new Vector3(0, 0, 0), new Vector3(0, 0, -100), new Vector3(0, 0, -200), new Vector3(100, 0, -200), new Vector3(200, 0, -200)];
+            r.halfWidths = [4f, 4f, 4f, 4f, 4f];
+        });
+
+    [Theory]
+    // On the road before the bend: down the road, not across the corner at the goal.
+    [InlineData(0f, -60f, 0f, -95f)]
+    [InlineData(2f, -180f, 15f, -200f)]
+    // Beside the road, among the trees along it: down the road too, not across the wood.
+    [InlineData(9f, -60f, 0f, -95f)]
+    // Round the bend, on along the road.
+    [InlineData(50f, -201f, 85f, -200f)]
+    // Near the goal, at the goal.
+    [InlineData(130f, -200f, 150f, -200f)]
+    // Off the road, straight at the goal.
+    [InlineData(60f, -60f, 150f, -200f)]
+    public void in_a_checkpoints_level_the_arrow_leads_down_the_courses_road_and_off_it_straight_at_the_goal(float x, float z, float aimX, float aimZ)
+    {
+        Runs.start(Runs.level("checkpoints"));
+        bend();
+        var (pointer, _, _) = arrowRig();
+        host.Step();
+        var goal = new Vector3(150, 1, -200);
+        // Driven there along the road from the start, as a truck gets there (off the road: from 60 m along).
+        static Vector3 onRoad(float s) => s <= 200f ? new Vector3(0, 0, -s) : new Vector3(s - 200f, 0, -200);
+        var reached = x == 60f ? 60f : z > -200f || x <= 0f ? -z : 200f + x;
+        for (var s = 0f; s < reached; s += 2f) pointer.aimPoint(onRoad(s), goal);
+        var aim = pointer.aimPoint(new Vector3(x, 0, z), goal);
+        Assert.Equal(aimX, aim.X, 1);
+        Assert.Equal(aimZ, aim.Z, 1);
+    }
+
     [Fact]
     public void off_the_road_the_arrow_shows_within_a_second_and_stays_until_the_truck_is_back_on_it()
     {

@@ -5,7 +5,9 @@ using TruckWorks.Engine.Physics;
 using TruckWorks.Game.Content.Geometry;
 using TruckWorks.Game.Content.Scenes;
 using TruckWorks.Game.Content.Trucks;
+using TruckWorks.Game.Data;
 using TruckWorks.Game.Play;
+using TruckWorks.Game.Replays;
 
 namespace TruckWorks.Game.Tests.play;
 
@@ -150,5 +152,75 @@ public class CourseWaypointTests : GameTestBase
         }
         Assert.Same(points[1].Transform, controller.CurrentWaypoint);
         Assert.Equal(2, controller.nextWP);
+    }
+
+    private static Polyline line(params Vector3[] points)
+    {
+        var road = new Polyline();
+        foreach (var p in points) road.Add(p);
+        return road;
+    }
+
+    [Fact]
+    public void a_waypoint_driven_round_counts_as_reached_once_and_the_arrow_points_on_not_back()
+    {
+        var arrow = SceneObject.Create("Waypoint Arrow", new Vector3(0, 3, 0), Quaternion.Identity);
+        var chain = SceneObject.Create("Waypoints", Vector3.Zero, Quaternion.Identity);
+        var points = new[] { 100f, 200f }.Select((x, i) => waypoint(chain.Transform, i + 1, new Vector3(x, 0, 0))).ToArray();
+        var controller = chain.AddComponent<WaypointController>(c =>
+        {
+            c.WaypointArrow = arrow.Transform;
+            c.TotalWaypoints = 2;
+            c.route = line(Vector3.Zero, new Vector3(300, 0, 0));
+            c.waypointDistances = [100f, 200f];
+        });
+        // Beside the road, well clear of the first gate, on past it.
+        for (var x = 0f; x <= 105f; x += 1f)
+        {
+            Registry.vehicleCurrentPosition = new Vector3(x, 1, 30);
+            host.Step();
+        }
+        Assert.Same(points[0].Transform, controller.CurrentWaypoint);
+        for (var x = 106f; x <= 130f; x += 1f)
+        {
+            Registry.vehicleCurrentPosition = new Vector3(x, 1, 30);
+            host.Step();
+        }
+        Assert.Same(points[1].Transform, controller.CurrentWaypoint);
+        Assert.Single(RunRecorder.Gates);
+        Assert.True(controller.aimPoint(new Vector3(130, 3, 30)).X > 130f);
+
+        // Backing into the gate already counted moves nothing on.
+        controller.Reached(points[0].Transform);
+        Assert.Same(points[1].Transform, controller.CurrentWaypoint);
+        Assert.Single(RunRecorder.Gates);
+        // Through the last gate: the chain and its arrow are done, one gate per waypoint.
+        controller.Reached(points[1].Transform);
+        host.Step();
+        Assert.Equal(2, RunRecorder.Gates.Count);
+        Assert.False(chain.IsAlive);
+        Assert.False(arrow.IsAlive);
+    }
+
+    [Fact]
+    public void beside_the_far_leg_of_a_hairpin_the_truck_is_still_on_the_near_leg()
+    {
+        var chain = SceneObject.Create("Waypoints", Vector3.Zero, Quaternion.Identity);
+        var points = new[] { new Vector3(80, 0, 0), new Vector3(40, 0, 20) }.Select((p, i) => waypoint(chain.Transform, i + 1, p)).ToArray();
+        // Out along z = 0 and back along z = 20: at (60, 18) the far leg is 2 m away, the near one 18 m.
+        var controller = chain.AddComponent<WaypointController>(c =>
+        {
+            c.TotalWaypoints = 2;
+            c.route = line(Vector3.Zero, new Vector3(100, 0, 0), new Vector3(100, 0, 20), new Vector3(0, 0, 20));
+            c.waypointDistances = [80f, 180f];
+        });
+        for (var x = 0f; x <= 60f; x += 1f)
+        {
+            Registry.vehicleCurrentPosition = new Vector3(x, 1, 18);
+            host.Step();
+        }
+        Assert.Equal(60f, controller.progress, 1);
+        Assert.Same(points[0].Transform, controller.CurrentWaypoint);
+        Assert.Empty(RunRecorder.Gates);
     }
 }

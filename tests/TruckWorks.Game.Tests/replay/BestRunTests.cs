@@ -12,6 +12,24 @@ namespace TruckWorks.Game.Tests.replay;
 /// <summary>The best run of a level kept for its ghost: which run is best, and a kept run that no longer replays is dropped.</summary>
 public class BestRunTests : GameTestBase
 {
+    /// <summary>As a new process: the autopilot drives the level again with the ghost of <paramref name="best"/> beside it.</summary>
+    private (Engine.Hosting.HeadlessHost Host, GameScript Driver, GhostTruck Ghost) driveBeside(BestRun best, string truck, int id)
+    {
+        restartProcess();
+        Preferences.Store = new MemoryPreferenceStore();
+        GameBoot.RegisterContent();
+        var level = GameDriver.SelectLevel(truck, id)!;
+        Autopilot.engaged = true;
+        Autopilot.EngageOnSceneLoads();
+        var host = new Engine.Hosting.HeadlessHost(1.0 / 50);
+        SceneManager.LoadScene(level.scene);
+        host.Step();
+        var driver = SceneObject.FindObjectOfType<GameScript>()!;
+        var ghost = driver.SceneObject.AddComponent<GhostTruck>(g => g.best = best);
+        host.Step();
+        return (host, driver, ghost);
+    }
+
     private static Replay run(bool won, int stars, int steps) => new() { Truck = "Ford F550", LevelId = 1, Won = won, Stars = stars, EndStep = steps };
 
     [Theory]
@@ -43,18 +61,7 @@ public class BestRunTests : GameTestBase
         var best = new BestRun(RunRecorder.Last!, RunRecorder.Poses.ToList(), RunRecorder.Gates.ToList());
         Assert.True(best.Gates.Count >= 3, $"{best.Gates.Count} checkpoints");
 
-        restartProcess();
-        Preferences.Store = new MemoryPreferenceStore();
-        GameBoot.RegisterContent();
-        var level = GameDriver.SelectLevel("Ford F550", 2)!;
-        Autopilot.engaged = true;
-        Autopilot.EngageOnSceneLoads();
-        var host = new Engine.Hosting.HeadlessHost(1.0 / 50);
-        SceneManager.LoadScene(level.scene);
-        host.Step();
-        var driver = SceneObject.FindObjectOfType<GameScript>()!;
-        var ghost = driver.SceneObject.AddComponent<GhostTruck>(g => g.best = best);
-        host.Step();
+        var (host, driver, ghost) = driveBeside(best, "Ford F550", 2);
         Assert.NotNull(ghost.body);
         Assert.Empty(ghost.body.GetComponentsInChildren<Collider>());
         var truck = driver.currentVehicleController!.Transform;
@@ -88,18 +95,7 @@ public class BestRunTests : GameTestBase
             Assert.Equal(best.Poses.Count, best.TrailerPoses.Count);
             Assert.True(best.Poses.Count > 500, $"{best.Poses.Count} poses");
 
-            restartProcess();
-            Preferences.Store = new MemoryPreferenceStore();
-            GameBoot.RegisterContent();
-            var level = GameDriver.SelectLevel("Scania R730", 2)!;
-            Autopilot.engaged = true;
-            Autopilot.EngageOnSceneLoads();
-            var host = new Engine.Hosting.HeadlessHost(1.0 / 50);
-            SceneManager.LoadScene(level.scene);
-            host.Step();
-            var driver = SceneObject.FindObjectOfType<GameScript>()!;
-            var ghost = driver.SceneObject.AddComponent<GhostTruck>(g => g.best = best);
-            host.Step();
+            var (host, driver, ghost) = driveBeside(best, "Scania R730", 2);
             Assert.NotNull(ghost.trailerBody);
             Assert.Empty(ghost.trailerBody.GetComponentsInChildren<Collider>());
             var truck = driver.currentVehicleController!.Transform;

@@ -43,7 +43,9 @@ internal static class TruckMotion
         if (step > stepReach) return $"a jump of {step:F1} m in {sinceLast:F2} s (at most {stepReach:F1})";
         var sinceAnchor = Math.Max(0, now - view.AnchorAt);
         var moved = Vector3.Distance(m.Position, view.Anchor);
-        var reach = view.MaxSpeed * sinceAnchor + extra;
+        // States that arrive bunched just after the anchor moved were sent over more time than the
+        // server saw pass; the window grows no faster than the clock once that time has gone.
+        var reach = view.MaxSpeed * Math.Max(sinceAnchor, Bunching) + extra;
         if (moved > reach) return $"a move of {moved:F1} m in {sinceAnchor:F2} s (at most {reach:F1})";
         view.Position = m.Position;
         view.At = now;

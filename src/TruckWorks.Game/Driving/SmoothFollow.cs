@@ -173,28 +173,8 @@ public class SmoothFollow : Behaviour
     }
 
     /// <summary>Distance along a ray from <paramref name="o"/> to where it leaves an axis-aligned box; 0 when it never passes through it ahead.</summary>
-    private static float Exit(Vector3 o, Vector3 d, Vector3 min, Vector3 max)
-    {
-        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
-        for (var axis = 0; axis < 3; axis++)
-        {
-            var oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
-            var da = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
-            var lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
-            var hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
-            if (MathF.Abs(da) < 1e-8f)
-            {
-                if (oa < lo || oa > hi) return 0f;
-                continue;
-            }
-            var t0 = (lo - oa) / da;
-            var t1 = (hi - oa) / da;
-            if (t0 > t1) (t0, t1) = (t1, t0);
-            enter = MathF.Max(enter, t0);
-            exit = MathF.Min(exit, t1);
-        }
-        return enter <= exit && exit > 0f ? exit : 0f;
-    }
+    private static float Exit(Vector3 o, Vector3 d, Vector3 min, Vector3 max) =>
+        Span(o, d, min, max) is (var enter, var exit) && enter <= exit && exit > 0f ? exit : 0f;
 
     /// <summary><paramref name="toCamera"/> turned up over the truck by <paramref name="up"/> and round it by <paramref name="round"/> degrees, as long as before.</summary>
     private static Vector3 turned(Vector3 toCamera, float up, float round)
@@ -280,7 +260,19 @@ public class SmoothFollow : Behaviour
     /// <summary>Where a ray from outside enters an axis-aligned box within <paramref name="max"/>; null when it misses or starts inside.</summary>
     public static float? Slab(Vector3 o, Vector3 d, Vector3 min, Vector3 max, float maxDistance)
     {
-        float enter = 0f, exit = maxDistance;
+        if (Span(o, d, min, max) is not (var enter, var exit)) return null;
+        enter = MathF.Max(enter, 0f);
+        exit = MathF.Min(exit, maxDistance);
+        return enter <= exit && enter > 0f ? enter : null;
+    }
+
+    /// <summary>
+    /// The stretch of a ray's line inside an axis-aligned box, as distances along it (the slab
+    /// method); null when the line runs parallel to a face outside the box.
+    /// </summary>
+    private static (float Enter, float Exit)? Span(Vector3 o, Vector3 d, Vector3 min, Vector3 max)
+    {
+        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
         for (var axis = 0; axis < 3; axis++)
         {
             var oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
@@ -297,9 +289,8 @@ public class SmoothFollow : Behaviour
             if (t0 > t1) (t0, t1) = (t1, t0);
             enter = MathF.Max(enter, t0);
             exit = MathF.Min(exit, t1);
-            if (enter > exit) return null;
         }
-        return enter > 0f ? enter : null;
+        return (enter, exit);
     }
 
     /// <summary>Linear interpolation with the factor clamped to 0..1.</summary>

@@ -70,34 +70,27 @@ public static class MenuWidgets
     }
 
     /// <summary>A flat panel of <paramref name="w"/> × <paramref name="h"/> design pixels centred on (x, y).</summary>
-    public static SceneObject Panel(SceneObject parent, string name, float x, float y, float w, float h, Color32 color, float lift = 0f)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform, false);
-        o.Transform.LocalPosition = At(x, y, lift);
-        o.AddComponent<MeshRenderer>(r =>
-        {
-            r.Mesh = MeshBuilder.Box(name, new Vector3(w * Unit, h * Unit, 0.02f), Color32.White);
-            r.Material = Flat(name, color);
-            r.CastShadows = false;
-        });
-        return o;
-    }
+    public static SceneObject Panel(SceneObject parent, string name, float x, float y, float w, float h, Color32 color, float lift = 0f) =>
+        Slab(parent, name, x, y, lift, new Vector3(w * Unit, h * Unit, 0.02f), Vector3.One, color);
 
     /// <summary>
     /// A bar of <paramref name="w"/> × <paramref name="h"/> design pixels centred on (x, y) that a
     /// <c>ProgressBarScript</c> can fill: a unit box stretched by its scale, so scale and position
     /// share one unit and the bar shrinks toward its left end.
     /// </summary>
-    public static SceneObject Bar(SceneObject parent, string name, float x, float y, float w, float h, Color32 color, float lift = 0f)
+    public static SceneObject Bar(SceneObject parent, string name, float x, float y, float w, float h, Color32 color, float lift = 0f) =>
+        Slab(parent, name, x, y, lift, new Vector3(1f, 1f, 0.02f), new Vector3(w * Unit, h * Unit, 1f), color);
+
+    /// <summary>A flat box of <paramref name="mesh"/> size, stretched by <paramref name="scale"/>, centred on (x, y).</summary>
+    private static SceneObject Slab(SceneObject parent, string name, float x, float y, float lift, Vector3 mesh, Vector3 scale, Color32 color)
     {
         var o = new SceneObject(name);
         o.Transform.SetParent(parent.Transform, false);
         o.Transform.LocalPosition = At(x, y, lift);
-        o.Transform.LocalScale = new Vector3(w * Unit, h * Unit, 1f);
+        o.Transform.LocalScale = scale;
         o.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = MeshBuilder.Box(name, new Vector3(1f, 1f, 0.02f), Color32.White);
+            r.Mesh = MeshBuilder.Box(name, mesh, Color32.White);
             r.Material = Flat(name, color);
             r.CastShadows = false;
         });

@@ -42,8 +42,10 @@ public class GameScript : Behaviour
         Registry.isReversing = false;
         try
         {
+            // The result panels must not take the last run's ending for this one's: in the arena the
+            // run itself starts only once the room is joined.
+            GameManager.instance.forgetLastEnding();
             if (!OnlineController.isOnline()) createVehicleObjectOffline();
-            else GameManager.instance.forgetLastEnding();
             Resources.UnloadUnusedAssets();
         }
         catch (Exception ex)

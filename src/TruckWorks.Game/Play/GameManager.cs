@@ -38,11 +38,7 @@ public class GameManager
     private const int FreeModeSlot = 6;
     private const int RatingStarsThreshold = 7;
 
-    /// <summary>
-    /// A new game scene has not ended: the last run's ending goes at once. In the arena the run
-    /// itself starts only once the room is joined, and until then the result panels must not
-    /// take the old ending for the new run's.
-    /// </summary>
+    /// <summary>A new game scene has not ended: the last run's ending goes (its own run may start later).</summary>
     public void forgetLastEnding()
     {
         isGameFinished = false;
@@ -57,10 +53,8 @@ public class GameManager
         if (Registry.getSelectedVehicle().Length == 0) Registry.setSelectedVehicle(defaultCar);
         Time.TimeScale = 1f;
 
-        isGameFinished = false;
-        isWin = false;
+        forgetLastEnding();
         checkPointInfo = "";
-        failureReason = "";
         gameInfo = "";
         // A wreck of the last run can raise these after that run ended: a new run starts undamaged.
         Registry.setInt("FullyDamaged", 0);

@@ -86,7 +86,12 @@ public static class RunRecorder
         Pending = null;
         Current = null;
         var truck = Registry.getSelectedVehicle();
-        if (OnlineController.isOnline()) return;
+        if (OnlineController.isOnline())
+        {
+            // An arena run is not recorded: the last recording is of another run, nothing to watch.
+            Last = null;
+            return;
+        }
         if (Playing != null)
         {
             Current = Playing;

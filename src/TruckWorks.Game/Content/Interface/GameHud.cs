@@ -6,7 +6,6 @@ using TruckWorks.Game.Content.WorldBuilding;
 using TruckWorks.Game.Data;
 using TruckWorks.Game.Driving.Controls;
 using TruckWorks.Game.Menu;
-using TruckWorks.Game.Online;
 using TruckWorks.Game.Play;
 using TruckWorks.Game.Replays;
 using TruckWorks.Game.Services;
@@ -400,24 +399,19 @@ public static class GameHud
     {
         var button = PanelButton("WatchReplayButton", card, position, new Vector2(196, 64), "Watch replay", Neutral, () =>
         {
-            if (!WatchReplayShown.hasRun()) return;
+            if (RunRecorder.Last == null) return;
             popup.showLoadingMenu();
             ui.WatchReplay();
         });
         card.AddComponent<WatchReplayShown>(w => w.button = button.SceneObject);
     }
 
-    /// <summary>
-    /// "Watch replay" shows only when the run just ended was recorded: the arena records nothing,
-    /// and the last recording there would be of another level.
-    /// </summary>
+    /// <summary>"Watch replay" shows only when the run just ended was recorded (the arena records none).</summary>
     public sealed class WatchReplayShown : Behaviour
     {
         public SceneObject? button;
 
-        public static bool hasRun() => RunRecorder.Last != null && !OnlineController.isOnline();
-
-        protected override void OnEnable() => button?.SetActive(hasRun());
+        protected override void OnEnable() => button?.SetActive(RunRecorder.Last != null);
     }
 
     private static SceneObject buildLoadingPanel(SceneObject loadingPanel)

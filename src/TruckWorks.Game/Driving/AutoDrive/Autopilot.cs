@@ -183,7 +183,7 @@ public class Autopilot : Behaviour
             target = MathF.Min(target, 2.5f);
             steer *= 0.4f;
         }
-        target *= pace * (_hands != null ? AutopilotHands.PaceShare : 1f);
+        target *= pace * (_buttons.Hands != null ? AutopilotHands.PaceShare : 1f);
 
         if (now < _reverseUntil)
         {
@@ -276,7 +276,6 @@ public class Autopilot : Behaviour
         _buttons.Press(gas, reverse: false, brake, steer);
     }
 
-    private AutopilotHands? _hands;
     private DelayedSight? _sight;
 
     /// <summary>The truck as the autopilot sees it: now, or in the human style as it was a moment ago.</summary>
@@ -290,7 +289,7 @@ public class Autopilot : Behaviour
             t.CurrentSpeed / TruckController.MphPerMetrePerSecond, yawRate, trailer?.Transform.Up,
             t.getRigidbody()?.Velocity ?? default, t.getRigidbody()?.AngularVelocity.Y ?? 0f);
         if (style != AutopilotStyle.Human) return current;
-        _buttons.Hands = _hands ??= new AutopilotHands();
+        _buttons.Hands ??= new AutopilotHands();
         _sight ??= new DelayedSight(AutopilotHands.SightDelay);
         // Seen late, the truck is judged where it will have got to by then, as a driver allows for it.
         return _sight.See(now, current).Ahead(_sight.Delay);

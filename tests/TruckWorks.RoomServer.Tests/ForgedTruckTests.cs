@@ -66,15 +66,7 @@ public sealed class ForgedTruckTests : NetTestBase
     private RawPeer Rogue(RoomClient watcher, Vector3 at)
     {
         var rogue = Raw(checking);
-        rogue.Send(w =>
-        {
-            w.PutKind(MessageKind.Instantiate);
-            w.Put(RogueTruck);
-            w.PutText(Ford, Protocol.MaxResourcePathBytes, "path");
-            w.PutVector3(at);
-            w.PutQuaternion(Quaternion.Identity);
-            w.Put((byte)0);
-        });
+        rogue.Send(w => RawPeer.PutInstantiate(w, RogueTruck, Ford, at));
         Until(() => watcher.GetView(RogueTruck) != null, "the rogue's truck");
         return rogue;
     }

@@ -69,12 +69,16 @@ internal sealed class RawPeer : IDisposable
         }
     }
 
-    public static void PutInstantiate(NetDataWriter w, int viewId, string path, params string[] ownerOnly)
+    public static void PutInstantiate(NetDataWriter w, int viewId, string path, params string[] ownerOnly) =>
+        PutInstantiate(w, viewId, path, System.Numerics.Vector3.Zero, ownerOnly);
+
+    /// <summary>A creation of <paramref name="path"/> as view <paramref name="viewId"/> at <paramref name="at"/>.</summary>
+    public static void PutInstantiate(NetDataWriter w, int viewId, string path, System.Numerics.Vector3 at, params string[] ownerOnly)
     {
         w.PutKind(MessageKind.Instantiate);
         w.Put(viewId);
         w.PutText(path, Protocol.MaxResourcePathBytes, "path");
-        w.PutVector3(System.Numerics.Vector3.Zero);
+        w.PutVector3(at);
         w.PutQuaternion(System.Numerics.Quaternion.Identity);
         w.Put((byte)ownerOnly.Length);
         foreach (var m in ownerOnly) w.PutText(m, Protocol.MaxMethodNameBytes, "method");

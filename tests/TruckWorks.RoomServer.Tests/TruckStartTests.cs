@@ -45,15 +45,7 @@ public sealed class TruckStartTests : NetTestBase
         var honest = victim.Instantiate(Ford, ArenaStarts.Places[0] + Lift, ArenaStarts.Facing(ArenaStarts.Places[0]));
         Until(() => server.Stats.Views == 1, "the honest truck");
         using var rogue = Raw();
-        rogue.Send(w =>
-        {
-            w.PutKind(MessageKind.Instantiate);
-            w.Put(RogueTruck);
-            w.PutText(Ford, Protocol.MaxResourcePathBytes, "path");
-            w.PutVector3(at);
-            w.PutQuaternion(Quaternion.Identity);
-            w.Put((byte)0);
-        });
+        rogue.Send(w => RawPeer.PutInstantiate(w, RogueTruck, Ford, at));
         Until(() => victim.GetView(RogueTruck) != null, $"the truck created {what}");
         var copy = victim.GetView(RogueTruck)!.Transform.Position;
 

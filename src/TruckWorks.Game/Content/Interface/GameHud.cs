@@ -406,12 +406,17 @@ public static class GameHud
         card.AddComponent<WatchReplayShown>(w => w.button = button.SceneObject);
     }
 
-    /// <summary>"Watch replay" shows only when the run just ended was recorded (the arena records none).</summary>
+    /// <summary>
+    /// "Watch replay" shows only when the run just ended was recorded (the arena records none);
+    /// checked while its panel is up, as the recording may end after the panel opened.
+    /// </summary>
     public sealed class WatchReplayShown : Behaviour
     {
         public SceneObject? button;
 
-        protected override void OnEnable() => button?.SetActive(RunRecorder.Last != null);
+        protected override void OnEnable() => Update();
+
+        protected override void Update() => button?.SetActive(RunRecorder.Last != null);
     }
 
     private static SceneObject buildLoadingPanel(SceneObject loadingPanel)
